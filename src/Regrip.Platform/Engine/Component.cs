@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Reflection;
+using Regrip.Platform.Facilities;
+
+namespace Regrip.Platform.Engine;
+
+/// <summary>
+/// Behaviour attached to a view. Hooks, in the order the loop calls them:
+/// <list type="number">
+/// <item><see cref="OnCreated"/>: once, when the view is first active in the hierarchy (even if the component is disabled).</item>
+/// <item><see cref="OnShown"/>: each time the view becomes active in the hierarchy while the component is enabled (right after <see cref="OnCreated"/> the first time).</item>
+/// <item><see cref="OnStarted"/>: once, in the tick phase of the first frame in which the component is shown, before its first tick.</item>
+/// <item><see cref="OnTick"/>: every frame while shown.</item>
+/// <item><see cref="OnHidden"/>: when the view leaves the active hierarchy, is destroyed, or the component is disabled; its frame tasks stop first.</item>
+/// <item><see cref="OnDestroyed"/>: once, at the end of the frame in which the view was destroyed, if <see cref="OnCreated"/> ran.</item>
+/// </list>
+/// Shown and hidden run synchronously inside <see cref="View.SetActive"/>.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    internal bool IsCreated;
+    internal bool IsStarted;
+    internal bool IsShownState;
+    internal bool IsDestroyedState;
+    internal readonly List<FrameTask> OwnTasks = new();
+
+    public View View { get; private set; } = null!;
+    public Scene Scene => View.Scene;
+    public PlatformServices Services => View.Scene.Services;
+    public GameClock Clock => View.Scene.Clock;
+    public bool IsShown => IsShownState;
+    public bool IsDestroyed => IsDestroyedState;
+
+    /// <summary>A disabled component gets no ticks; enabling it on an active view calls <see cref="OnShown"/>.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (View == null || !View.ActiveInHierarchy) return;
+            if (value) Scene.Lifecycle.OnViewShown(this);
+            else Scene.Lifecycle.OnViewHidden(this);
+        }
+    }
+
+    internal void Attach(View view) => View = view;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnShown() { }
+    protected internal virtual void OnStarted() { }
+    protected internal virtual void OnTick() { }
+    protected internal virtual void OnHidden() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a frame task; it runs up to its first yield at once, then once a frame. It stops when this component is hidden or destroyed.</summary>
+    public FrameTask StartTask(IEnumerator routine)
+    {
+        if (!IsShownState)
+            throw new InvalidOperationException($"Cannot start a frame task on '{View?.Path}': its component is not shown.");
+        return Scene.Tasks.Start(routine, this);
+    }
+
+    public void StopTask(FrameTask? task) => task?.Stop();
+
+    public void StopAllTasks()
+    {
+        for (int i = OwnTasks.Count - 1; i >= 0; i--) OwnTasks[i].Stop();
+        OwnTasks.Clear();
+    }
+
+    /// <summary>Copy for <see cref="View.Clone"/>. Fields are copied shallowly; bound events start empty; collections are copied.</summary>
+    internal Component CloneComponent()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.View = null!;
+        copy.IsCreated = copy.IsStarted = copy.IsShownState = copy.IsDestroyedState = false;
+        typeof(Component).GetField(nameof(OwnTasks), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(copy, new List<FrameTask>());
+        copy.OnCloned(this);
+        return copy;
+    }
+
+    /// <summary>Called on the copy right after it was made from <paramref name="original"/>.</summary>
+    protected virtual void OnCloned(Component original) { }
+
+    internal void RemapReferences(Dictionary<object, object> map)
+    {
+        for (var t = GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && !f.FieldType.IsClass) continue;
+                var value = f.GetValue(this);
+                if (value == null) continue;
+                if (value is IBoundEvent ev) { f.SetValue(this, ev.CreateEmpty()); continue; }
+                if (map.TryGetValue(value, out var mapped)) { f.SetValue(this, mapped); continue; }
+                if (value is Array arr && arr.Rank == 1 && IsSceneRefType(f.FieldType.GetElementType()!))
+                {
+                    var copy = (Array)arr.Clone();
+                    for (int i = 0; i < copy.Length; i++)
+                    {
+                        var item = copy.GetValue(i);
+                        if (item != null && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+                    }
+                    f.SetValue(this, copy);
+                }
+                else if (value is System.Collections.IList list && !f.FieldType.IsArray && f.FieldType.IsGenericType)
+                {
+                    var copy = (System.Collections.IList)Activator.CreateInstance(f.FieldType)!;
+                    foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
+                    f.SetValue(this, copy);
+                }
+            }
+        }
+    }
+
+    private static bool IsSceneRefType(Type t) => typeof(View).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(UI.RectTransform);
+
+    public override string ToString() => $"{GetType().Name} on {View}";
+}
+
+/// <summary>A component that also runs after the frame tasks (the tracker result fetch).</summary>
+public interface ILateTick
+{
+    void OnLateTick();
+}
