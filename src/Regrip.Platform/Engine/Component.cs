@@ -48,12 +48,18 @@ public abstract class Component
 
     internal void Attach(View view) => View = view;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnShown() { }
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void OnTick() { }
-    protected internal virtual void OnHidden() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    internal void InvokeCreated() => OnCreated();
+    protected virtual void OnShown() { }
+    internal void InvokeShown() => OnShown();
+    protected virtual void OnStarted() { }
+    internal void InvokeStarted() => OnStarted();
+    protected virtual void OnTick() { }
+    internal void InvokeTick() => OnTick();
+    protected virtual void OnHidden() { }
+    internal void InvokeHidden() => OnHidden();
+    protected virtual void OnDestroyed() { }
+    internal void InvokeDestroyed() => OnDestroyed();
 
     /// <summary>Starts a frame task; it runs up to its first yield at once, then once a frame. It stops when this component is hidden or destroyed.</summary>
     public FrameTask StartTask(IEnumerator routine)

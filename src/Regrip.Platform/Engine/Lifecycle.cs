@@ -17,7 +17,7 @@ public sealed class Lifecycle
         if (!c.IsCreated)
         {
             c.IsCreated = true;
-            c.OnCreated();
+            c.InvokeCreated();
             // OnCreated may have hidden or destroyed the view.
             if (!c.View.ActiveInHierarchy || c.IsDestroyedState) return;
         }
@@ -26,7 +26,7 @@ public sealed class Lifecycle
         shown.Add(c);
         if (c is ILateTick lt) late.Add(lt);
         if (!c.IsStarted) pendingStart.Add(c);
-        c.OnShown();
+        c.InvokeShown();
     }
 
     internal void OnViewHidden(Component c)
@@ -36,7 +36,7 @@ public sealed class Lifecycle
         shown.Remove(c);
         if (c is ILateTick lt) late.Remove(lt);
         c.StopAllTasks();
-        c.OnHidden();
+        c.InvokeHidden();
     }
 
     internal void DestroyComponent(Component c)
@@ -45,7 +45,7 @@ public sealed class Lifecycle
         OnViewHidden(c);
         c.IsDestroyedState = true;
         pendingStart.Remove(c);
-        if (c.IsCreated) c.OnDestroyed();
+        if (c.IsCreated) c.InvokeDestroyed();
     }
 
     internal void RunStartsAndTicks()
@@ -61,7 +61,7 @@ public sealed class Lifecycle
                 if (c.IsShownState && !c.IsStarted)
                 {
                     c.IsStarted = true;
-                    c.OnStarted();
+                    c.InvokeStarted();
                 }
             }
         }
@@ -70,7 +70,7 @@ public sealed class Lifecycle
         for (int i = 0; i < buffer.Count; i++)
         {
             var c = buffer[i];
-            if (c.IsShownState && c.IsStarted) c.OnTick();
+            if (c.IsShownState && c.IsStarted) c.InvokeTick();
         }
         buffer.Clear();
     }

@@ -258,7 +258,7 @@ public sealed class Dropdown : Selectable
         IsExpanded = false;
     }
 
-    protected internal override void OnHidden() => IsExpanded = false;
+    protected override void OnHidden() => IsExpanded = false;
 
     internal override void OnPointerUp(Vector2 p, bool inside)
     {
@@ -379,9 +379,9 @@ public sealed class InputField : Selectable
         IsFocused = false;
     }
 
-    protected internal override void OnShown() => Refresh();
+    protected override void OnShown() => Refresh();
 
-    protected internal override void OnHidden()
+    protected override void OnHidden()
     {
         if (IsFocused) Scene.Input.Focus(null);
     }

@@ -70,7 +70,7 @@ public sealed class ScrollRect : Component
         SetNormalized(n, true);
     }
 
-    protected internal override void OnTick()
+    protected override void OnTick()
     {
         if (IsDragging || !Inertia || Velocity == Vector2.Zero) return;
         float dt = Clock.UnscaledDeltaTime;
@@ -97,8 +97,8 @@ public sealed class GridLayoutGroup : Component
     /// <summary>Resize this view's height to the rows it needs (for scroll contents).</summary>
     public bool FitHeight { get; set; }
 
-    protected internal override void OnShown() => Layout();
-    protected internal override void OnTick() => Layout();
+    protected override void OnShown() => Layout();
+    protected override void OnTick() => Layout();
 
     public void Layout()
     {
