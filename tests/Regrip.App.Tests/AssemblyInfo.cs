@@ -1,0 +1,2 @@
+// Managers are static singletons: app tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
