@@ -38,7 +38,7 @@ public sealed class PingEchoService(ILogger? logger = null) : IEchoService
     }
 
     /// <summary>Tells a machine that cannot probe (no ping utility, no permission) from a probe that failed.</summary>
-    internal static EchoReply Classify(Exception e)
+    public static EchoReply Classify(Exception e)
     {
         if (e is OperationCanceledException) return new EchoReply(EchoStatus.Failed, "cancelled");
         var cause = e is PingException { InnerException: { } inner } ? inner : e;
