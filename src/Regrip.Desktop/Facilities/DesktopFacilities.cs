@@ -39,7 +39,7 @@ public sealed class DesktopFacilities : IDisposable
         try
         {
             var secure = SecureStoreFactory.Create(settings.DataFolder, loggerFactory, out var kind);
-            var http = new HttpTransport(logger: loggerFactory.CreateLogger("Regrip.Http"));
+            var http = new HttpTransport(settings.HttpTimeout, logger: loggerFactory.CreateLogger("Regrip.Http"));
             var echo = new PingEchoService(loggerFactory.CreateLogger("Regrip.Echo"));
             return new DesktopFacilities(keyValue, secure, kind, http, echo);
         }

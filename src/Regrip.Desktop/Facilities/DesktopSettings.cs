@@ -22,6 +22,9 @@ public sealed class DesktopSettings
     /// <summary>"simulated", "replay:FILE", or another source the tracker layer knows.</summary>
     public string TrackerSource { get; init; } = DefaultTrackerSource;
 
+    /// <summary>How long an HTTP request may take before it counts as a connection error (HttpTimeoutSeconds).</summary>
+    public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Every layered value, including keys beyond the named ones (for the program's own options).</summary>
     public IReadOnlyDictionary<string, string> Raw { get; init; } = new Dictionary<string, string>();
 
@@ -67,6 +70,14 @@ public sealed class DesktopSettings
         if (NonEmpty(config["Development"]) is { } dev && !TryParseBool(dev, out development))
             throw new SettingsException($"The setting Development has the value \"{dev}\"; use true or false.");
 
+        var httpTimeout = TimeSpan.FromSeconds(30);
+        if (NonEmpty(config["HttpTimeoutSeconds"]) is { } t)
+        {
+            if (!double.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 3600)
+                throw new SettingsException($"The setting HttpTimeoutSeconds has the value \"{t}\"; use a number of seconds between 0 and 3600.");
+            httpTimeout = TimeSpan.FromSeconds(seconds);
+        }
+
         var raw = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (key, value) in config.AsEnumerable())
             if (value != null) raw[key] = value;
@@ -78,6 +89,7 @@ public sealed class DesktopSettings
             DataFolder = Path.GetFullPath(dataFolder),
             Development = development,
             TrackerSource = NonEmpty(config["TrackerSource"]) ?? DefaultTrackerSource,
+            HttpTimeout = httpTimeout,
             Raw = raw,
         };
     }

@@ -10,8 +10,9 @@ namespace Regrip.Desktop.Facilities;
 /// <summary>
 /// Secrets in the operating system's credential store (Secret Service through libsecret on Linux,
 /// Keychain on macOS, DPAPI on Windows) through MSAL's cross-platform storage. All secrets of the
-/// app live in one entry as a JSON map; the map is cached, and every change writes it through.
-/// One process owns the entry at a time.
+/// app live in one entry as a JSON map, one entry per data folder (a second data folder, as tests
+/// and scripted runs use, never sees the user's own credentials). The map is cached, and every
+/// change writes it through; one process owns the entry at a time.
 /// </summary>
 public sealed class KeyringSecureStore : ISecureStore
 {
@@ -42,11 +43,12 @@ public sealed class KeyringSecureStore : ISecureStore
         try
         {
             // On Windows the DPAPI-protected blob is this file; on Linux and macOS it only marks changes.
-            var props = new StorageCreationPropertiesBuilder("regrip.keyring", dataFolder)
-                .WithLinuxKeyring(SchemaName, "default", EntryLabel,
+            var folder = Path.GetFullPath(dataFolder);
+            var props = new StorageCreationPropertiesBuilder("regrip.keyring", folder)
+                .WithLinuxKeyring(SchemaName, "default", EntryLabel + " (" + folder + ")",
                     new KeyValuePair<string, string>("application", "regrip"),
-                    new KeyValuePair<string, string>("content", "secrets"))
-                .WithMacKeyChain(ServiceName, AccountName)
+                    new KeyValuePair<string, string>("datafolder", folder))
+                .WithMacKeyChain(ServiceName, AccountName + ":" + folder)
                 .Build();
             var storage = Storage.Create(props, new TraceSource("Regrip.Keyring", SourceLevels.Off));
 

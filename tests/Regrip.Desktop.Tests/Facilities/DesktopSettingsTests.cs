@@ -5,7 +5,7 @@ namespace Regrip.Desktop.Tests.Facilities;
 
 public sealed class DesktopSettingsTests : IDisposable
 {
-    private static readonly string[] Names = ["BackendUrl", "EchoHost", "DataFolder", "Development", "TrackerSource", "WS_BASE"];
+    private static readonly string[] Names = ["BackendUrl", "EchoHost", "DataFolder", "Development", "TrackerSource", "WS_BASE", "HttpTimeoutSeconds"];
     private readonly TempFolder temp = new();
     private readonly Dictionary<string, string?> savedEnvironment = new();
 
@@ -37,7 +37,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(program, "appsettings.json"), $$"""
             { "BackendUrl": "https://file.example/", "EchoHost": "10.0.0.1", "TrackerSource": "replay:file.json",
-              "Development": "false", "DataFolder": "{{data.Replace("\\", "\\\\")}}" }
+              "Development": "false", "HttpTimeoutSeconds": 12.5, "DataFolder": "{{data.Replace("\\", "\\\\")}}" }
             """);
         File.WriteAllText(Path.Combine(data, "appsettings.json"), """{ "EchoHost": "10.0.0.2", "TrackerSource": "replay:data.json" }""");
         Environment.SetEnvironmentVariable("REGRIP_EchoHost", "127.0.0.2");
@@ -49,6 +49,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal("127.0.0.1", s.EchoHost);                   // command line over environment and both files
         Assert.True(s.Development);                              // environment over file
         Assert.Equal("replay:data.json", s.TrackerSource);       // data folder's file over the program's
+        Assert.Equal(TimeSpan.FromSeconds(12.5), s.HttpTimeout);
         Assert.Equal(data, s.DataFolder);                        // program's file
         Assert.Equal(new Dictionary<string, string>
         {
@@ -64,6 +65,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal("8.8.8.8", s.EchoHost);
         Assert.Equal("simulated", s.TrackerSource);
         Assert.Equal("", s.BackendUrl);
+        Assert.Equal(TimeSpan.FromSeconds(30), s.HttpTimeout);
         Assert.Equal(DesktopSettings.IsDebugBuild, s.Development);
         Assert.Equal("Regrip", Path.GetFileName(s.DataFolder));
         Assert.True(Path.IsPathFullyQualified(s.DataFolder));
@@ -80,15 +82,18 @@ public sealed class DesktopSettingsTests : IDisposable
     [Theory]
     [InlineData("maybe")]
     [InlineData("{ broken json")]
+    [InlineData("-3")]
     public void Bad_settings_give_a_clear_error(string bad)
     {
         var program = ProgramFolder();
         string[] args = [];
         if (bad.StartsWith('{')) File.WriteAllText(Path.Combine(program, "appsettings.json"), bad);
+        else if (bad == "-3") Environment.SetEnvironmentVariable("REGRIP_HttpTimeoutSeconds", bad);
         else args = ["--development", bad];
         var error = Assert.Throws<SettingsException>(() => DesktopSettings.Load(args, program));
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
-        if (!bad.StartsWith('{')) Assert.Contains("true or false", error.Message);
+        if (bad == "maybe") Assert.Contains("true or false", error.Message);
+        if (bad == "-3") Assert.Contains("HttpTimeoutSeconds", error.Message);
     }
 
     [Theory]

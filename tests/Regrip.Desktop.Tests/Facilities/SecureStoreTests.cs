@@ -37,6 +37,9 @@ public sealed class SecureStoreTests(ITestOutputHelper output) : IDisposable
             // The keyring holds it: nothing written beside the data carries it.
             foreach (var file in Directory.GetFiles(temp.Path))
                 Assert.DoesNotContain("eyJ.token", Encoding.Latin1.GetString(File.ReadAllBytes(file)));
+            // Each data folder has its own entry: another folder does not see it.
+            using (var other = new TempFolder())
+                Assert.Null(KeyringSecureStore.TryOpen(other.Path, null, out _)!.Get(key));
             fresh.Remove(key);
             Assert.Null(KeyringSecureStore.TryOpen(temp.Path, null, out _)!.Get(key));
         }
