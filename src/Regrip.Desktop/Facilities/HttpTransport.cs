@@ -9,7 +9,8 @@ using Regrip.Platform.Facilities;
 namespace Regrip.Desktop.Facilities;
 
 /// <summary>
-/// Requests on HttpClient. Headers go out in the given order, the body as raw UTF-8 JSON.
+/// Requests on HttpClient. Request headers go out in the given order (content headers such as
+/// Content-Type travel with the body, after them), the body as raw UTF-8 JSON.
 /// Every outcome is a result: an answer of any status, or a connection error with a message
 /// (DNS, refused, TLS, timeout, an answer too large). Certificates are validated as the system does.
 /// </summary>
@@ -92,11 +93,15 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         }
         foreach (var (name, value) in spec.Headers)
         {
-            // Content headers (a caller's own Content-Type) belong to the body.
-            if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) && message.Content != null)
+            // Content headers (Content-Type) belong to the body and go out after the request
+            // headers; the request headers (Authorization, ...) keep the given order. A GET
+            // carries its Content-Type on an empty body.
+            if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
             {
+                message.Content ??= new ByteArrayContent([]);
                 message.Content.Headers.Remove(name);
-                message.Content.Headers.TryAddWithoutValidation(name, value);
+                if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+                    throw new ArgumentException($"header {name} cannot be sent");
             }
             else if (!message.Headers.TryAddWithoutValidation(name, value))
                 throw new ArgumentException($"header {name} cannot be sent");

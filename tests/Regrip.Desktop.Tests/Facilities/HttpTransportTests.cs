@@ -27,7 +27,7 @@ public sealed class HttpTransportTests : IDisposable
         server.Reply(201, "{\"id\":7,\"name\":\"Jörg\"}");
         const string body = "{\"user\":\"Jörg ő ű\",\"n\":[1,2]}";
         var result = await transport.SendAsync(new HttpRequestSpec(verb, server.Url("1.0.0/user/login"),
-            [H("X-Zeta", "1"), H("Authorization", "Bearer abc.def"), H("Accept", "application/json"), H("X-Alpha", "2")], body));
+            [H("Content-Type", "application/json"), H("X-Zeta", "1"), H("Authorization", "Bearer abc.def"), H("Accept", "application/json"), H("X-Alpha", "2")], body));
 
         Assert.False(result.IsConnectionError, result.ConnectionError);
         Assert.Equal(201, result.Status);
@@ -38,7 +38,7 @@ public sealed class HttpTransportTests : IDisposable
         var names = request.Headers.Select(h => h.Key).ToList();
         Assert.Equal(["X-Zeta", "Authorization", "Accept", "X-Alpha"], names.Where(n => n is "X-Zeta" or "Authorization" or "Accept" or "X-Alpha"));
         Assert.Contains(H("Authorization", "Bearer abc.def"), request.Headers);
-        Assert.Contains(H("Content-Type", "application/json"), request.Headers);
+        Assert.Single(request.Headers, h => h.Key == "Content-Type" && h.Value == "application/json");
         Assert.Equal(Encoding.UTF8.GetBytes(body), request.Body);
     }
 
@@ -46,11 +46,14 @@ public sealed class HttpTransportTests : IDisposable
     public async Task Get_and_error_statuses_are_answers_not_connection_errors()
     {
         server.Reply(500, "{\"error\":\"boom\"}");
-        var failed = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, server.Url("1.0.0/user"), [H("Authorization", "Bearer t")], null));
+        var failed = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, server.Url("1.0.0/user"), [H("Content-Type", "application/json"), H("Authorization", "Bearer t")], null));
         Assert.False(failed.IsConnectionError);
         Assert.Equal(500, failed.Status);
         Assert.Equal("{\"error\":\"boom\"}", failed.Body);
         Assert.Equal("GET /1.0.0/user HTTP/1.1", server.Received.Single().RequestLine);
+        // The backend's GETs carry Content-Type without a body.
+        Assert.Contains(H("Content-Type", "application/json"), server.Received.Single().Headers);
+        Assert.Contains(H("Authorization", "Bearer t"), server.Received.Single().Headers);
         Assert.Empty(server.Received.Single().Body);
     }
 
