@@ -1,5 +1,9 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
@@ -76,9 +80,56 @@ public sealed class HttpTransportTests : IDisposable
         Assert.True(timedOut.IsConnectionError);
         Assert.Contains("no answer within", timedOut.ConnectionError);
 
+        // A server that does not speak TLS to an https address: the secure connection fails.
+        var plain = new TcpListener(IPAddress.Loopback, 0);
+        plain.Start();
+        var answerPlainly = Task.Run(async () =>
+        {
+            using var c = await plain.AcceptTcpClientAsync();
+            await c.GetStream().WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\n\r\n"u8.ToArray());
+        });
+        var tls = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, $"https://127.0.0.1:{((IPEndPoint)plain.LocalEndpoint).Port}/", [], null));
+        await answerPlainly;
+        plain.Stop();
+        Assert.True(tls.IsConnectionError);
+        Assert.Contains("secure connection failed", tls.ConnectionError);
+
         // Not an address at all.
         var invalid = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, "not a url", [], null));
         Assert.True(invalid.IsConnectionError);
+    }
+
+    [Fact]
+    public async Task A_server_with_an_untrusted_certificate_is_refused()
+    {
+        using var rsa = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var created = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var certificate = X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pfx), null);
+
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            await using var ssl = new SslStream(client.GetStream());
+            try
+            {
+                await ssl.AuthenticateAsServerAsync(certificate);
+                await ssl.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}"u8.ToArray());
+            }
+            catch (Exception e) when (e is AuthenticationException or IOException) { }
+        });
+
+        var result = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, $"https://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/", [], null));
+        await serve.WaitAsync(TimeSpan.FromSeconds(5));
+        listener.Stop();
+
+        Assert.True(result.IsConnectionError);
+        Assert.Contains("secure connection failed", result.ConnectionError);
     }
 
     [Fact]
