@@ -126,4 +126,17 @@ public class DictionaryTableTests
             .ToList();
         Assert.True(tooLong.Count == 0, "Texts too long for their widgets:\n" + string.Join("\n", tooLong));
     }
+
+    [Fact]
+    public void Texts_that_code_continues_end_with_a_space()
+    {
+        // "Week " + 2, "Cast off in " + "3 days!", "Cast off " + "today!": a trimmed cell glues the words.
+        var prefixes = Table().DictionaryList.Where(r => r.Key == "DATE_PREFIX" || r.Key.StartsWith("MILESTONE_")).ToList();
+        Assert.NotEmpty(prefixes);
+        Assert.All(prefixes, r =>
+        {
+            Assert.EndsWith(" ", r.GetValue(Languages.English));
+            Assert.EndsWith(" ", r.GetValue(Languages.German));
+        });
+    }
 }
