@@ -11,7 +11,10 @@ public sealed class DictionaryObjectComponent : DictionaryComponent
         foreach (var entry in DictionaryObjects) entry.SetActivity(language);
     }
 
-    protected override void OnStarted() => UpdateText();
+    protected override void OnStarted()
+    {
+        if (LanguageSystem.HasInstance) UpdateText();
+    }
 
     public override void OnEnableVirtual()
     {

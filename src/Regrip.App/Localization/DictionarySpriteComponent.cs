@@ -16,7 +16,10 @@ public sealed class DictionarySpriteComponent : DictionaryComponent
             if (entry.SetSprite(language, TargetImage)) return;
     }
 
-    protected override void OnStarted() => UpdateText();
+    protected override void OnStarted()
+    {
+        if (LanguageSystem.HasInstance) UpdateText();
+    }
 
     public override void OnEnableVirtual()
     {

@@ -68,7 +68,10 @@ public static class LanguageSwitchBuilder
             }
         }
 
-        protected override void OnStarted() => UpdateText();
+        protected override void OnStarted()
+    {
+        if (LanguageSystem.HasInstance) UpdateText();
+    }
 
         public override void OnEnableVirtual()
         {

@@ -156,4 +156,20 @@ public class LocalizedComponentTests
         Assert.Equal(1, dropdown.Value);
         Assert.Equal("No", caption.Value);
     }
+
+    [Fact]
+    public void A_label_shown_before_the_language_system_draws_once_it_exists()
+    {
+        using var host = new TestHost();
+        host.Resources.Files[DictionaryDatabase.AssetName] = Table;
+        var label = Label(host, "Early", "TITLE");
+        host.RunFrames(2);
+        Assert.Equal("", label.Value);
+
+        host.Scene.CreateView("Lang").AddComponent<LanguageSystem>();
+        host.RunFrames();
+        Assert.Equal("Settings", label.Value);
+        LanguageSystem.Instance.SetLanguage(Languages.German);
+        Assert.Equal("Einstellungen", label.Value);
+    }
 }
