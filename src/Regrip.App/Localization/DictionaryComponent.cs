@@ -20,12 +20,19 @@ public abstract class DictionaryComponent : Component
 
     private IEnumerator SubscribeWhenReady()
     {
-        while (!LanguageSystem.HasInstance) yield return null;
+        bool waited = false;
+        while (!LanguageSystem.HasInstance)
+        {
+            waited = true;
+            yield return null;
+        }
         if (!subscribed)
         {
             LanguageSystem.Instance.OnLanguageChanged += UpdateText;
             subscribed = true;
         }
+        // Shown before the language system existed: nothing could be drawn until now.
+        if (waited) UpdateText();
     }
 
     protected override void OnHidden()

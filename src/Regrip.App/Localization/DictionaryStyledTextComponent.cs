@@ -16,7 +16,10 @@ public sealed class DictionaryStyledTextComponent : DictionaryComponent
         myText.Value = LanguageSystem.Instance.GetValueByKey(Key);
     }
 
-    protected override void OnStarted() => UpdateText();
+    protected override void OnStarted()
+    {
+        if (LanguageSystem.HasInstance) UpdateText();
+    }
 
     public override void OnEnableVirtual()
     {
