@@ -123,9 +123,22 @@ public sealed class CapturingLoggerProvider : ILoggerProvider
     }
 }
 
+/// <summary>Resources a test sets in <see cref="Files"/>, over the app's packaged assets beside the test assembly.</summary>
 public sealed class DictionaryResources : IResourceStore
 {
+    private readonly FileResourceStore? assets;
+
+    public DictionaryResources()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Assets");
+        if (Directory.Exists(dir)) assets = new FileResourceStore(dir);
+    }
+
     public Dictionary<string, string> Files { get; } = new();
-    public string? ReadText(string name) => Files.TryGetValue(name, out var s) ? s : null;
-    public bool Exists(string name) => Files.ContainsKey(name);
+
+    /// <summary>Hide the packaged assets (a test of missing resources).</summary>
+    public bool UsePackagedAssets { get; set; } = true;
+
+    public string? ReadText(string name) => Files.TryGetValue(name, out var s) ? s : UsePackagedAssets ? assets?.ReadText(name) : null;
+    public bool Exists(string name) => Files.ContainsKey(name) || (UsePackagedAssets && assets?.Exists(name) == true);
 }

@@ -3,6 +3,9 @@ namespace Regrip.Platform.Engine;
 /// <summary>Keeps the lists of shown, to-be-started and late-ticking components and calls the hooks.</summary>
 public sealed class Lifecycle
 {
+    /// <summary>Where a hook's exception goes; the loop carries on with the next component, as a frame must.</summary>
+    internal Action<Exception, Component, string>? OnHookError;
+
     private readonly List<Component> shown = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<ILateTick> late = new();
@@ -18,7 +21,7 @@ public sealed class Lifecycle
         if (!c.IsCreated)
         {
             c.IsCreated = true;
-            c.InvokeCreated();
+            Guard(c, "Created", static x => x.InvokeCreated());
             // OnCreated may have hidden or destroyed the view.
             if (!c.View.ActiveInHierarchy || c.IsDestroyedState) return;
         }
@@ -27,7 +30,7 @@ public sealed class Lifecycle
         shown.Add(c);
         if (c is ILateTick lt) late.Add(lt);
         if (!c.IsStarted) pendingStart.Add(c);
-        c.InvokeShown();
+        Guard(c, "Shown", static x => x.InvokeShown());
     }
 
     internal void OnViewHidden(Component c)
@@ -37,7 +40,7 @@ public sealed class Lifecycle
         shown.Remove(c);
         if (c is ILateTick lt) late.Remove(lt);
         c.StopAllTasks();
-        c.InvokeHidden();
+        Guard(c, "Hidden", static x => x.InvokeHidden());
     }
 
     internal void DestroyComponent(Component c)
@@ -46,7 +49,7 @@ public sealed class Lifecycle
         OnViewHidden(c);
         c.IsDestroyedState = true;
         pendingStart.Remove(c);
-        if (c.IsCreated) c.InvokeDestroyed();
+        if (c.IsCreated) Guard(c, "Destroyed", static x => x.InvokeDestroyed());
     }
 
     internal void RunStartsAndTicks()
@@ -62,7 +65,7 @@ public sealed class Lifecycle
                 if (c.IsShownState && !c.IsStarted)
                 {
                     c.IsStarted = true;
-                    c.InvokeStarted();
+                    Guard(c, "Started", static x => x.InvokeStarted());
                 }
             }
         }
@@ -71,7 +74,7 @@ public sealed class Lifecycle
         for (int i = 0; i < buffer.Count; i++)
         {
             var c = buffer[i];
-            if (c.IsShownState && c.IsStarted) c.InvokeTick();
+            if (c.IsShownState && c.IsStarted) Guard(c, "Tick", static x => x.InvokeTick());
         }
         buffer.Clear();
     }
@@ -84,8 +87,18 @@ public sealed class Lifecycle
         for (int i = 0; i < lateBuffer.Count; i++)
         {
             var c = (Component)lateBuffer[i];
-            if (c.IsShownState && c.IsStarted) lateBuffer[i].OnLateTick();
+            if (c.IsShownState && c.IsStarted) Guard(c, "LateTick", static x => ((ILateTick)x).OnLateTick());
         }
         lateBuffer.Clear();
+    }
+
+    private void Guard(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex)
+        {
+            if (OnHookError == null) throw;
+            OnHookError(ex, c, hook);
+        }
     }
 }

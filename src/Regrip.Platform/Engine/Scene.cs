@@ -22,7 +22,7 @@ public sealed class Scene
         Services = services;
         Clock = new GameClock(services.WallClock);
         log = services.CreateLogger("Scene");
-        Lifecycle = new Lifecycle();
+        Lifecycle = new Lifecycle { OnHookError = (ex, c, hook) => log.LogError(ex, "{Hook} of {Component} failed", hook, c.ToString()) };
         Tasks = new FrameScheduler(Clock, (ex, t) => log.LogError(ex, "Frame task of {Owner} failed", t.Owner?.ToString() ?? "scene"));
         Tweens = new Tweener(Clock);
         CanvasSize = new Vector2(canvasWidth, canvasHeight);
@@ -33,7 +33,7 @@ public sealed class Scene
         Root.Rect.Pivot = Vector2.Zero;
         Root.Rect.SizeDelta = CanvasSize;
         Root.UpdateHierarchyActive();
-        Input = new UiInput(this);
+        Input = new UiInput(this, (ex, what) => log.LogError(ex, "Input handler of {Control} failed", what));
     }
 
     public PlatformServices Services { get; }

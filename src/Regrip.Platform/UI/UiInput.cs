@@ -20,7 +20,20 @@ public sealed class UiInput
     private Vector2 lastPosition;
     private bool dragging;
 
-    internal UiInput(Scene scene) => this.scene = scene;
+    private readonly Action<Exception, string> onError;
+
+    internal UiInput(Scene scene, Action<Exception, string> onError)
+    {
+        this.scene = scene;
+        this.onError = onError;
+    }
+
+    // A failing click handler is logged; input handling goes on.
+    private void Safe(Action a, object what)
+    {
+        try { a(); }
+        catch (Exception ex) { onError(ex, what.ToString() ?? "control"); }
+    }
 
     /// <summary>Distance in canvas pixels a press must move before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 24f;
@@ -85,7 +98,8 @@ public sealed class UiInput
         if (pressed != null)
         {
             pressed.IsPressed = true;
-            pressed.OnPointerDown(p);
+            var down = pressed;
+            Safe(() => down.OnPointerDown(p), down);
         }
     }
 
@@ -145,7 +159,7 @@ public sealed class UiInput
         if (pendingOption is { } po)
         {
             pendingOption = null;
-            if (po.dd.OptionRect(po.index).Contains(p)) po.dd.Choose(po.index);
+            if (po.dd.OptionRect(po.index).Contains(p)) Safe(() => po.dd.Choose(po.index), po.dd);
             return;
         }
         if (dragScroll != null) dragScroll.IsDragging = false;
@@ -154,7 +168,7 @@ public sealed class UiInput
         if (target == null) { dragScroll = null; return; }
         target.IsPressed = false;
         bool inside = target is Slider || ContainsForTouch(target.View, p);
-        target.OnPointerUp(p, inside && target.IsShown);
+        Safe(() => target.OnPointerUp(p, inside && target.IsShown), target);
         dragScroll = null;
     }
 

@@ -1,0 +1,176 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Regrip.Platform.Facilities;
+
+namespace Regrip.Desktop.Facilities;
+
+/// <summary>
+/// The key-value store on one SQLite file: one row a key, the value stored as SQLite INTEGER or
+/// TEXT so its type survives. WAL with synchronous=FULL makes every autocommitted write durable
+/// before the call returns (a killed process loses nothing it was told was written).
+/// A damaged or locked file raises <see cref="StoreException"/>; the file is never replaced.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+{
+    private readonly SqliteConnection connection;
+    private readonly ILogger logger;
+    private readonly object gate = new();
+    private bool disposed;
+
+    public string FilePath { get; }
+
+    public SqliteKeyValueStore(string filePath, TimeSpan? busyTimeout = null, ILogger? logger = null)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        this.logger = logger ?? NullLogger.Instance;
+        var timeout = busyTimeout ?? TimeSpan.FromSeconds(5);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One long-lived connection; pooling would keep the file open after Dispose.
+            Pooling = false,
+            // Microsoft.Data.Sqlite retries busy statements for this long (whole seconds).
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds)),
+        };
+        connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            connection.Open();
+            Execute($"PRAGMA busy_timeout = {(int)timeout.TotalMilliseconds}");
+            // Reading the header first: a file that is not a database fails here, before any write.
+            var check = Scalar("PRAGMA quick_check") as string;
+            if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+                throw new StoreException(Damaged($"the integrity check reported \"{check}\""));
+            var mode = Scalar("PRAGMA journal_mode = WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new StoreException($"The store file {FilePath} could not be switched to write-ahead logging (journal mode is \"{mode}\"). Check that the data folder is on a local disk that you can write to.");
+            Execute("PRAGMA synchronous = FULL");
+            // No declared type: BLOB affinity stores integers and text as they are given.
+            Execute("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw Wrap(e, "opened");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            connection.Dispose();
+            throw new StoreException($"The store file {FilePath} could not be opened: {e.Message}. Check that the data folder exists and that you may write to it.", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        this.logger.LogDebug("Key-value store opened at {Path}", FilePath);
+    }
+
+    public bool HasKey(string key) => Read(key) != null;
+
+    public string GetString(string key, string defaultValue = "") => Read(key) is string s ? s : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) => Read(key) is long l ? (int)l : defaultValue;
+
+    public void SetString(string key, string value) => Write(key, value ?? "");
+
+    public void SetInt(string key, int value) => Write(key, (long)value);
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Run("written", () => Execute("DELETE FROM kv WHERE key = $key", ("$key", key)));
+    }
+
+    public void DeleteAll() => Run("written", () => Execute("DELETE FROM kv"));
+
+    public IReadOnlyList<string> Keys => Run("read", () =>
+    {
+        using var cmd = Command("SELECT key FROM kv");
+        using var reader = cmd.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read()) keys.Add(reader.GetString(0));
+        return keys;
+    });
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            connection.Dispose();
+        }
+    }
+
+    private object? Read(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Run("read", () => Scalar("SELECT value FROM kv WHERE key = $key", ("$key", key)));
+    }
+
+    private void Write(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Run("written", () => Execute(
+            "INSERT INTO kv (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
+            ("$key", key), ("$value", value)));
+    }
+
+    private T Run<T>(string what, Func<T> action)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try { return action(); }
+            catch (SqliteException e) { throw Wrap(e, what); }
+        }
+    }
+
+    private void Run(string what, Action action) => Run(what, () => { action(); return 0; });
+
+    private SqliteCommand Command(string sql, params (string name, object value)[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private int Execute(string sql, params (string name, object value)[] parameters)
+    {
+        using var cmd = Command(sql, parameters);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql, params (string name, object value)[] parameters)
+    {
+        using var cmd = Command(sql, parameters);
+        var result = cmd.ExecuteScalar();
+        return result is DBNull ? null : result;
+    }
+
+    private string Damaged(string detail) =>
+        $"The store file {FilePath} is damaged or is not a Regrip store ({detail}). It has been left untouched. " +
+        "Move it aside or restore a backup, then start Regrip again to begin with a fresh store.";
+
+    private StoreException Wrap(SqliteException e, string what)
+    {
+        // Primary result code: the low byte of the extended code.
+        var code = e.SqliteErrorCode & 0xFF;
+        var message = code switch
+        {
+            5 or 6 => $"The store file {FilePath} could not be {what}: it is locked by another program (is a second Regrip running?). Close the other program and try again.",
+            11 or 26 => Damaged(e.Message),
+            8 => $"The store file {FilePath} could not be {what}: it is read-only. Check the file's permissions.",
+            13 => $"The store file {FilePath} could not be {what}: the disk is full. Free some space and try again.",
+            3 or 14 or 23 => $"The store file {FilePath} could not be {what}: it cannot be opened ({e.Message}). Check that the data folder exists and that you may write to it.",
+            _ => $"The store file {FilePath} could not be {what}: {e.Message}",
+        };
+        logger.LogError(e, "Key-value store error: {Message}", message);
+        return new StoreException(message, e);
+    }
+}
