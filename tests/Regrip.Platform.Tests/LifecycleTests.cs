@@ -173,4 +173,33 @@ public class LifecycleTests
         Assert.Equal("A.created A.shown A.hidden", string.Join(" ", log));
         Assert.False(p.ActiveInHierarchy);
     }
+
+    private sealed class Faulty : Component
+    {
+        public int Ticks;
+        protected override void OnTick() { Ticks++; throw new InvalidOperationException("tick broke"); }
+    }
+
+    [Fact]
+    public void A_failing_tick_or_tween_is_logged_and_the_frame_goes_on()
+    {
+        using var host = new TestHost();
+        var log = new List<string>();
+        var faulty = host.Scene.CreateView("bad").AddComponent<Faulty>();
+        Add(host.Scene.CreateView("good"), "G", log);
+        float tweened = 0;
+        host.Scene.Tweens.Value(0, 1, 10, _ => throw new InvalidOperationException("tween broke"));
+        host.Scene.Tweens.Value(0, 1, 10, v => tweened = v);
+        var doomed = host.Scene.CreateView("doomed");
+        host.RunFrames(2);
+        Assert.Equal(2, faulty.Ticks);
+        Assert.Equal("G.created G.shown G.started G.tick G.tick", string.Join(" ", log));
+        Assert.True(tweened > 0);
+        Assert.Contains("tick broke", host.Logs.AllText);
+        Assert.Contains("tween broke", host.Logs.AllText);
+        Assert.Equal(1, host.Scene.Tweens.Count);
+        doomed.Destroy();
+        host.RunFrames();
+        Assert.True(doomed.IsDestroyed); // end-of-frame work still ran
+    }
 }

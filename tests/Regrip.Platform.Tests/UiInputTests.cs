@@ -180,6 +180,20 @@ public class UiInputTests
     }
 
     [Fact]
+    public void A_dropdown_near_the_bottom_opens_upwards_and_stays_on_the_canvas()
+    {
+        using var host = new TestHost();
+        var v = Place(host.Scene.Root, "low", 100, 50, 600, 100);
+        v.AddComponent<Image>();
+        var dd = v.AddComponent<Dropdown>();
+        dd.Options.AddRange([new OptionData("A"), new OptionData("B")]);
+        Assert.True(dd.OptionRect(0).Y > dd.OptionRect(1).Y); // first option on top
+        Assert.True(dd.OptionRect(1).Y >= 150);
+        host.SelectOption("low", "B");
+        Assert.Equal(1, dd.Value);
+    }
+
+    [Fact]
     public void A_slider_follows_the_pointer_from_the_first_move()
     {
         using var host = new TestHost();

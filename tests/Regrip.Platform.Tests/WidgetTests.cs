@@ -179,10 +179,15 @@ public class WidgetTests
         Assert.Same(plain, host.Scene.Input.Focused);
 
         var submitted = new List<string>();
+        var ended = new List<string>();
         plain.OnSubmit.AddListener(submitted.Add);
+        plain.OnEndEdit.AddListener(ended.Add);
         host.Scene.Input.TypeText("hi");
         host.Scene.Input.PressKey(Key.Enter);
         Assert.Equal(["hi"], submitted);
-        Assert.False(second.IsFocused || first.IsFocused);
+        Assert.Null(host.Scene.Input.Focused);
+        Assert.False(plain.IsFocused);
+        host.Scene.Input.PressKey(Key.Tab); // moving on does not end the same edit twice
+        Assert.Equal(["hi"], ended);
     }
 }

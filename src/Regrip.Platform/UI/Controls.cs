@@ -293,7 +293,12 @@ public sealed class Dropdown : Selectable
     public RectF OptionRect(int i)
     {
         var b = View.Rect.WorldBounds;
-        return new RectF(b.X, b.Y - OptionHeight * (i + 1), b.Width, OptionHeight);
+        // The list opens downwards; when it would leave the canvas at the bottom it opens upwards.
+        float below = b.Y - OptionHeight * Options.Count;
+        bool up = below < 0 && b.YMax + OptionHeight * Options.Count <= Scene.CanvasSize.Y;
+        return up
+            ? new RectF(b.X, b.YMax + OptionHeight * (Options.Count - 1 - i), b.Width, OptionHeight)
+            : new RectF(b.X, b.Y - OptionHeight * (i + 1), b.Width, OptionHeight);
     }
 }
 

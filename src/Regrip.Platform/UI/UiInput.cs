@@ -215,7 +215,14 @@ public sealed class UiInput
             case Key.Right: f?.MoveCaret(1); break;
             case Key.Home: f?.MoveCaret(int.MinValue / 2); break;
             case Key.End: f?.MoveCaretToEnd(); break;
-            case Key.Enter: if (f != null && !f.MultiLine) f.Submit(); else f?.Insert("\n"); break;
+            case Key.Enter:
+                if (f == null) break;
+                if (f.MultiLine) { f.Insert("\n"); break; }
+                // Enter ends the edit: one end-edit, then submit, and the field lets go of the keyboard.
+                Focused = null;
+                f.IsFocused = false;
+                f.Submit();
+                break;
             case Key.Tab: FocusNext(1); break;
             case Key.ShiftTab: FocusNext(-1); break;
             case Key.Escape: Focus(null); break;
