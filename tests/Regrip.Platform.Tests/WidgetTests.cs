@@ -156,6 +156,14 @@ public class WidgetTests
         host.Scene.Input.PressKey(Key.End);
         host.Scene.Input.PressKey(Key.Backspace);
         Assert.True(placeholder.ActiveSelf);
+
+        host.Scene.Input.TypeText("a😀b");
+        host.Scene.Input.PressKey(Key.Left);
+        host.Scene.Input.PressKey(Key.Left); // over the emoji as one character
+        Assert.Equal(1, f.CaretPosition);
+        host.Scene.Input.PressKey(Key.Right);
+        host.Scene.Input.PressKey(Key.Backspace);
+        Assert.Equal("ab", f.Text);
     }
 
     [Fact]

@@ -387,7 +387,14 @@ public sealed class InputField : Selectable
         SetText(text.Remove(pos - n, n), true);
     }
 
-    public void MoveCaret(int delta) => CaretPosition = Math.Clamp(CaretPosition + delta, 0, text.Length);
+    public void MoveCaret(int delta)
+    {
+        int pos = Math.Clamp(CaretPosition + delta, 0, text.Length);
+        // Never stop between the halves of a surrogate pair (an emoji is one character to the user).
+        if (pos > 0 && pos < text.Length && char.IsLowSurrogate(text[pos]) && char.IsHighSurrogate(text[pos - 1]))
+            pos += delta < 0 ? -1 : 1;
+        CaretPosition = pos;
+    }
     public void MoveCaretToEnd() => CaretPosition = text.Length;
 
     public void Submit()
