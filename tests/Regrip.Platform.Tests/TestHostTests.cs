@@ -59,6 +59,12 @@ public class TestHostTests
         host.Type("name", "Ada");
         Assert.Same(field, host.Scene.Input.Focused);
         Assert.Equal("Ada", host.TextOf("name"));
+        host.Type("name", " L");
+        Assert.Equal("Ada L", host.TextOf("name"));
+        host.Key(Key.Escape);
+        field.Interactable = false;
+        Assert.Contains("did not take the keyboard", Assert.Throws<InvalidOperationException>(() => host.Type("name", "x")).Message);
+        Assert.Equal("Ada L", field.Text);
         var label = host.Scene.CreateView("label").AddComponent<Text>();
         label.Value = "<b>Bold</b> move";
         Assert.Equal("Bold move", host.TextOf("label"));

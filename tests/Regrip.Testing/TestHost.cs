@@ -193,6 +193,8 @@ public class TestHost : IDisposable
     {
         var field = View(path).GetComponentInChildren<InputField>() ?? throw new InvalidOperationException($"'{path}' has no input field.");
         if (Scene.Input.Focused != field) Press(field.View.Path);
+        if (Scene.Input.Focused != field)
+            throw new InvalidOperationException($"'{path}' did not take the keyboard after a tap (interactable: {field.IsInteractableInHierarchy}).");
         Scene.Input.TypeText(text);
         RunFrames();
     }
