@@ -24,6 +24,9 @@ public sealed class DesktopOptions
     /// <summary>Keep every store in memory (scripted runs leave nothing behind).</summary>
     public bool InMemory { get; set; }
 
+    /// <summary>Show the renderer's gallery instead of the app.</summary>
+    public bool Showcase { get; set; }
+
     public List<string> Rest { get; } = new();
 
     public bool IsScripted => ScriptPath != null || Frames != null || Screenshot != null;
@@ -58,6 +61,7 @@ public sealed class DesktopOptions
                 case "--no-vsync": o.VSync = false; break;
                 case "--render-interval": o.RenderInterval = NextInt(1); break;
                 case "--in-memory": o.InMemory = true; break;
+                case "--showcase": o.Showcase = true; break;
                 default: o.Rest.Add(a); break;
             }
         }
@@ -85,6 +89,7 @@ public sealed class DesktopOptions
           --no-vsync               do not wait for the display's vertical blank
           --render-interval N      draw every Nth frame (default 1)
           --in-memory              keep every store in memory
+          --showcase               show the renderer's gallery instead of the app
           --script FILE            run a script of commands (see README) and exit
           --frames N               run N frames and exit
           --screenshot FILE        after the frames, save the window as a PNG

@@ -32,7 +32,7 @@ public static class Program
         using var loggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
         var log = loggerFactory.CreateLogger("Desktop");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -56,7 +56,8 @@ public static class Program
             // The stores are in memory until the real facilities are wired in.
             var services = DevFacilities.Create(loggerFactory, fonts, pacing);
             var scene = new Scene(services);
-            AppScene.Build(scene);
+            if (options.Showcase) Showcase.Build(scene);
+            else AppScene.Build(scene);
 
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing);

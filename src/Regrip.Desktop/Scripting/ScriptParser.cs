@@ -7,7 +7,7 @@ public sealed record ScriptStep(int Line, string Name, string Arguments)
 {
     /// <summary>
     /// Splits the arguments into <paramref name="count"/> parts: the first count-1 are words (a
-    /// word in double quotes may hold spaces), the last is the rest of the line as written.
+    /// word in double quotes may hold spaces), the last is the rest of the line as written (without surrounding quotes, if it has them).
     /// </summary>
     public string[] Split(int count)
     {
@@ -33,7 +33,10 @@ public sealed record ScriptStep(int Line, string Name, string Arguments)
             parts[k] = sb.ToString();
         }
         while (i < s.Length && s[i] == ' ') i++;
-        parts[count - 1] = i < s.Length ? s[i..] : "";
+        var rest = i < s.Length ? s[i..] : "";
+        // Quotes around the last part keep spaces at its ends.
+        if (rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"') rest = rest[1..^1];
+        parts[count - 1] = rest;
         return parts;
     }
 
