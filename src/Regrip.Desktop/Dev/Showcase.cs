@@ -56,7 +56,7 @@ public static class Showcase
         for (int y = 0; y < 32; y++)
         for (int x = 0; x < 64; x++) pixels.SetPixel(x, y, new Color(x / 63f, y / 31f, 0.6f));
         pixels.MarkChanged();
-        raw.AddComponent(new RawImage { Texture = pixels });
+        raw.AddComponent(new RawImage { Texture = pixels, CornerRadius = 28, MirrorX = true });
 
         var faded = Shape(bg, "Faded", ImageShape.RoundedRectangle, new RectF(400, 820, 280, 180), Ink);
         faded.View.AddComponent(new CanvasGroup { Alpha = 0.35f });

@@ -103,6 +103,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var (u0, v0, u1, v1) = (0f, 0f, 1f, 1f);
             if (image.Filled && image.FillMethod == FillMethod.Horizontal) { if (image.FillOrigin == 0) u1 = image.FillAmount; else u0 = 1 - image.FillAmount; }
             if (image.Filled && image.FillMethod == FillMethod.Vertical) { if (image.FillOrigin == 0) v0 = 1 - image.FillAmount; else v1 = image.FillAmount; }
+            if (image.Shape is ImageShape.RoundedRectangle or ImageShape.Circle && !image.Filled)
+            {
+                float pxs = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+                if (image.Shape == ImageShape.Circle) { float d = MathF.Min(r.Width, r.Height); r = new RectF(r.Center.X - d / 2, r.Center.Y - d / 2, d, d); }
+                float radius = image.Shape == ImageShape.Circle ? r.Width / 2 : MathF.Min(image.CornerRadius, MathF.Min(r.Width, r.Height) / 2);
+                RoundedRect(r, radius, pxs);
+                DrawTexturedFan(tex, m, r, ToRaylib(color, alpha), false);
+                return;
+            }
             DrawTextured(tex, m, r, ToRaylib(color, alpha), u0, v0, u1, v1);
             return;
         }
@@ -283,12 +292,46 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    // The polygon in poly (a fan around poly[0]) with texture coordinates from its place in r.
+    private void DrawTexturedFan(Texture2D tex, Matrix3x2 m, RectF r, RColor c, bool mirror)
+    {
+        if (poly.Count < 3) return;
+        Vector2 Uv(Vector2 p)
+        {
+            float u = (p.X - r.X) / r.Width, v = 1 - (p.Y - r.Y) / r.Height;
+            return new Vector2(mirror ? 1 - u : u, v);
+        }
+        // Quads with the last corner doubled: Rlgl keeps a texture only on quad batches.
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var c0 = Vector2.Transform(poly[0], m);
+        var t0 = Uv(poly[0]);
+        for (int i = 1; i + 1 < poly.Count; i++)
+        {
+            var a = Vector2.Transform(poly[i], m); var ta = Uv(poly[i]);
+            var b = Vector2.Transform(poly[i + 1], m); var tb = Uv(poly[i + 1]);
+            Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(c0.X, c0.Y);
+            Rlgl.TexCoord2f(ta.X, ta.Y); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(tb.X, tb.Y); Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(tb.X, tb.Y); Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public void DrawRawImage(RawImage image, Matrix3x2 world, RectF local, float alpha)
     {
         if (image.Texture == null) return;
         var tex = Upload(image.Texture);
         var m = world * map.Matrix;
         var c = ToRaylib(image.Color, alpha);
+        if (image.CornerRadius > 0.5f)
+        {
+            RoundedRect(local, MathF.Min(image.CornerRadius, MathF.Min(local.Width, local.Height) / 2), MathF.Sqrt(MathF.Abs(m.GetDeterminant())));
+            DrawTexturedFan(tex, m, local, c, image.MirrorX);
+            return;
+        }
         if (image.MirrorX) DrawTextured(tex, m, local, c, 1, 0, 0, 1);
         else DrawTextured(tex, m, local, c, 0, 0, 1, 1);
     }

@@ -122,6 +122,9 @@ public sealed class ScriptedWindowTests : IDisposable
         Assert.True(Near(png.At(100, 5), 0xF4, 0xF7, 0xFB), $"canvas is {png.At(100, 5)}");
         // The gauge's green arc (#2EAD6B) on the canvas's left.
         Assert.True(png.Count(120, 280, 280, 430, c => Near(c, 0x2E, 0xAD, 0x6B, 12)) > 1000);
+        // The camera-style picture is mirrored (its red right edge shows on the left) with rounded corners.
+        Assert.True(png.At(135, 505).R > 180 && png.At(255, 505).R < 80, $"picture {png.At(135, 505)} .. {png.At(255, 505)}");
+        Assert.True(Near(png.At(121, 461), 0xF4, 0xF7, 0xFB), $"picture corner {png.At(121, 461)}");
         // The masked circle shows inside its box and is cut at the box's right edge.
         Assert.True(Near(png.At(565, 535), 0x2F, 0x6F, 0xEB), $"inside the mask {png.At(565, 535)}");
         Assert.True(Near(png.At(620, 535), 0xF4, 0xF7, 0xFB), $"outside the mask {png.At(620, 535)}");
