@@ -11,7 +11,10 @@ namespace Regrip.Desktop.Rendering;
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
     public const int MeasureSize = 64;
+    private const int KeepAtlases = 32;
     private readonly Dictionary<(bool bold, int size), Font> atlases = new();
+    private readonly Dictionary<(bool bold, int size), long> lastUsed = new();
+    private long frame;
     private readonly string regularPath;
     private readonly string boldPath;
     private readonly Font measureRegular;
@@ -44,6 +47,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     public Font Get(bool bold, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
+        lastUsed[(bold, pixelSize)] = frame;
         if (atlases.TryGetValue((bold, pixelSize), out var f)) return f;
         f = Raylib.LoadFontEx(bold ? boldPath : regularPath, pixelSize, Codepoints, Codepoints.Length);
         if (f.Texture.Id == 0) throw new InvalidOperationException($"Could not load the font at {pixelSize} px.");
@@ -53,6 +57,23 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     }
 
     public int AtlasCount => atlases.Count;
+
+    /// <summary>
+    /// Called before a frame is drawn (never inside one: queued draws still use the atlases).
+    /// Frees atlases of sizes unused for a while once there are many, e.g. after a zoom animation.
+    /// </summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (atlases.Count <= KeepAtlases) return;
+        foreach (var key in atlases.Keys.ToList())
+        {
+            if (key.size == MeasureSize || frame - lastUsed[key] < 120) continue;
+            Raylib.UnloadFont(atlases[key]);
+            atlases.Remove(key);
+            lastUsed.Remove(key);
+        }
+    }
 
     /// <summary>Codepoints of <paramref name="text"/> that the font would draw as the '?' fallback.</summary>
     public unsafe List<int> MissingGlyphs(string text, bool bold = false)

@@ -46,6 +46,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         map = mapping;
         time = scene.Clock.RealTime;
+        fonts.BeginFrame();
         Raylib.ClearBackground(ToRaylib(LetterboxColor, 1f));
         Rlgl.DisableBackfaceCulling();
         var area = map.CanvasArea;
