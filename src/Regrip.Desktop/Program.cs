@@ -2,6 +2,8 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Regrip.App.Scene;
 using Regrip.Desktop.Dev;
+using Regrip.Desktop.Facilities;
+using Regrip.Platform.Facilities;
 using Regrip.Desktop.Rendering;
 using Regrip.Desktop.Scripting;
 using Regrip.Desktop.Window;
@@ -29,8 +31,31 @@ public static class Program
             return 2;
         }
 
-        using var loggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
+        DesktopSettings? settings = null;
+        if (!options.InMemory)
+        {
+            try { settings = DesktopSettings.Load(options.Rest.ToArray()); }
+            catch (SettingsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        using var loggerFactory = settings != null
+            ? DesktopLogging.Create(settings)
+            : LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
         var log = loggerFactory.CreateLogger("Desktop");
+        DesktopFacilities? facilities = null;
+        if (settings != null)
+        {
+            try { facilities = DesktopFacilities.Create(settings, loggerFactory); }
+            catch (StoreException e)
+            {
+                log.LogError("{Message}", e.Message);
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -53,8 +78,9 @@ public static class Program
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
             var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
-            // The stores are in memory until the real facilities are wired in.
-            var services = DevFacilities.Create(loggerFactory, fonts, pacing);
+            var services = facilities != null && settings != null
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing)
+                : DevFacilities.Create(loggerFactory, fonts, pacing);
             var scene = new Scene(services);
             if (options.Showcase) Showcase.Build(scene);
             else AppScene.Build(scene);
@@ -72,7 +98,28 @@ public static class Program
         finally
         {
             Raylib.CloseWindow();
+            facilities?.Dispose();
         }
         return code;
     }
+
+    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing) => new()
+    {
+        KeyValue = f.KeyValue,
+        Secure = f.Secure,
+        Http = f.Http,
+        Echo = f.Echo,
+        Logging = logging,
+        Settings = settings.AsDictionary(),
+        System = new FixedSystemInfo(SystemLanguage(), settings.Development, "Desktop"),
+        Resources = AppAssets(),
+        TextMeasurer = fonts,
+        FramePacing = pacing,
+    };
+
+    internal static string SystemLanguage()
+        => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName is { Length: 2 } l && l != "iv" ? l : "en";
+
+    /// <summary>The app's packaged assets (dictionary, plans, clips) beside the program.</summary>
+    internal static IResourceStore AppAssets() => new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets"));
 }

@@ -19,7 +19,9 @@ public static class DevFacilities
         Logging = logging,
         TextMeasurer = measurer,
         FramePacing = pacing,
-        System = new FixedSystemInfo(Thread.CurrentThread.CurrentUICulture.TwoLetterISOLanguageName is { Length: 2 } l ? l : "en", development: true),
+        Resources = Program.AppAssets(),
+        Settings = new Dictionary<string, string> { ["EchoHost"] = "127.0.0.1", ["BackendUrl"] = "http://127.0.0.1:9/" },
+        System = new FixedSystemInfo(Program.SystemLanguage(), development: true),
     };
 }
 
