@@ -50,10 +50,11 @@ public sealed class CalendarMonthSetter : Component
 
 internal static class SelectorEntries
 {
-    /// <summary>Clones a list entry under its parent, labels it and shows it.</summary>
+    /// <summary>Clones a list entry under its parent, names and labels it after its text and shows it.</summary>
     public static View Add(View template, View parent, string label)
     {
         var entry = template.Clone(parent);
+        entry.Name = label;
         var labels = new List<Text>();
         foreach (var child in entry.Children) child.GetComponentsInChildren(labels);
         if (labels.Count > 0) labels[0].Value = label;

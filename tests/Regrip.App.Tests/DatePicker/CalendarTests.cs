@@ -202,4 +202,35 @@ public class CalendarTests
         Assert.Equal("02", f.Texts(f.Calendar.monthPanel)[1]);
         Assert.All(f.Texts(f.Calendar.weekdayPanel), t => Assert.Equal("", t));
     }
+
+    [Fact]
+    public void The_day_page_is_what_is_drawn_at_start_and_the_month_page_after_a_zoom()
+    {
+        using var f = new PickerFixture(new DateTime(2024, 6, 1), new DateTime(2024, 3, 5));
+        var texts = f.Test.Draw().Texts.ToList();
+        Assert.Contains("2024.03.05", texts);
+        Assert.Contains("31", texts);
+        Assert.DoesNotContain("jan.", texts);
+        Assert.DoesNotContain("2009", texts);
+
+        f.ZoomTo(1);
+        var calls = f.Test.Draw().Calls;
+        Assert.Contains(calls, c => c.Kind == "text" && c.Text == "jan." && c.Alpha == 1f);
+        Assert.DoesNotContain(calls, c => c.Text == "2009");
+    }
+
+    [Fact]
+    public void With_panels_flagged_as_shown_the_first_zoom_only_moves_the_panel_state()
+    {
+        using var f = new PickerFixture(new DateTime(2024, 6, 1), new DateTime(2024, 3, 5));
+        // A panel without startZoomedOut keeps the default flags: "shown" and not running.
+        var plain = new PickerTweens();
+        Assert.True(plain.isSmall && plain.isFull && !plain.isRunning);
+
+        f.Calendar.month!.isSmall = true;
+        f.Press("NavPanel/Info");
+        Assert.Equal(ActivePanel.month, f.Calendar.CurrentPanel);
+        Assert.False(f.Calendar.month.isRunning);
+        Assert.Equal("2024", f.NavText);
+    }
 }
