@@ -12,12 +12,17 @@ public sealed class CalendarInvoker : Component
     public float fontSizeMax = 60f;
     /// <summary>The chosen date as "yyyy.MM.dd"; empty while none is chosen.</summary>
     public string calendarDate = "";
+    /// <summary>Optional hint shown in the box while no date is chosen.</summary>
+    public View? placeholder;
+
+    protected override void OnShown() => placeholder?.SetActive(calendarDate.Length == 0);
 
     public void Open()
     {
         calendarHelper?.Open(d =>
         {
             calendarDate = d;
+            placeholder?.SetActive(false);
             if (dateText == null) return;
             dateText.Value = d;
             dateText.Color = targetColor;
@@ -28,6 +33,7 @@ public sealed class CalendarInvoker : Component
     public void ResetDate()
     {
         calendarDate = "";
+        placeholder?.SetActive(true);
         if (dateText != null) dateText.Value = "";
     }
 }

@@ -168,15 +168,13 @@ public static class DatePickerBuilder
         infoButton.OnClick.AddListener(calendar.ZoomIn);
         monthPill.OnClick.AddListener(() => { yearList.SetActive(false); monthList.SetActive(!monthList.ActiveSelf); });
         yearPill.OnClick.AddListener(() => { monthList.SetActive(false); yearList.SetActive(!yearList.ActiveSelf); });
-        var collapseLabel = collapse.View.Require("Label").RequireComponent<Text>();
         collapse.OnClick.AddListener(() =>
         {
             monthList.SetActive(false);
             yearList.SetActive(false);
             calendar.Shrink();
-            bool willBeFull = completePanel.isRunning ? !completePanel.isFull : completePanel.isFull;
-            collapseLabel.Value = willBeFull ? "\u2013" : "+";
         });
+        collapse.View.AddComponent(new CollapseGlyph { panel = completePanel, label = collapse.View.Require("Label").RequireComponent<Text>() });
 
         host.SetActive(false);
         return calendar;
@@ -215,10 +213,14 @@ public static class DatePickerBuilder
         dateText.RichText = true;
         dateText.View.Rect.Stretch(56, 24, 10, 10);
 
+        var hint = Label(box, "Hint", "----.--.--", 48, DatePickerColors.Muted, bold: false, TextAnchor.MiddleLeft);
+        hint.View.Rect.Stretch(56, 24, 10, 10);
+
         var invoker = field.AddComponent(new CalendarInvoker
         {
             calendarHelper = HostOf(host),
             dateText = dateText,
+            placeholder = hint.View,
             targetColor = targetColor ?? DatePickerColors.Text,
         });
         button.OnClick.AddListener(invoker.Open);
@@ -363,6 +365,20 @@ public static class DatePickerBuilder
         label.BestFit = true;
         t.SetActive(false);
         return t;
+    }
+
+    /// <summary>Shows "+" on the collapse button while the body is (or is becoming) collapsed, a dash otherwise.</summary>
+    private sealed class CollapseGlyph : Component
+    {
+        public PickerTweens? panel;
+        public Text? label;
+
+        protected override void OnTick()
+        {
+            if (panel == null || label == null) return;
+            bool expanding = panel.isRunning ? !panel.isFull : panel.isFull;
+            label.Value = expanding ? "\u2013" : "+";
+        }
     }
 
     /// <summary>Hides its view once its siblings' start hooks have run (the lists build their entries on start).</summary>

@@ -28,6 +28,8 @@ public class DateFieldTests
         Assert.Equal(60f, f.Surgery.dateText.FontSize);
         Assert.Equal("", f.Birth.calendarDate);
         Assert.Equal("", f.Test.TextOf("DatePickerDemo/BirthDate/Box/DateText"));
+        Assert.True(f.Test.IsVisible("DatePickerDemo/BirthDate/Box/Hint"));
+        Assert.False(f.Test.IsVisible("DatePickerDemo/SurgeryDate/Box/Hint"));
     }
 
     [Fact]
@@ -45,6 +47,7 @@ public class DateFieldTests
 
         Assert.Equal("", f.Surgery.calendarDate);
         Assert.Equal("", f.Test.TextOf("DatePickerDemo/SurgeryDate/Box/DateText"));
+        Assert.True(f.Test.IsVisible("DatePickerDemo/SurgeryDate/Box/Hint"));
         Assert.Equal(DatePickerColors.Success, f.Surgery.dateText!.Color);
         Assert.Equal(48f, f.Surgery.dateText.FontSize);
     }
