@@ -88,8 +88,7 @@ public sealed class Calendar : Component
     private void ReportMissingNames()
     {
         var problem = HungarianCalendarNames.Problem;
-        if (problem != null)
-            Services.CreateLogger("Calendar").LogError("Calendar names unavailable: {Problem}", problem);
+        HungarianCalendarNames.ReportIfMissing(Services.CreateLogger("Calendar"));
         if (NamesProblemText != null)
         {
             NamesProblemText.Value = problem == null ? "" : HungarianCalendarNames.UnavailableMessage;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Regrip.Platform.Engine;
 
 namespace Regrip.App.DatePicker;
@@ -17,6 +18,7 @@ public static class HungarianCalendarNames
     private static bool loaded;
     private static CultureInfo? culture;
     private static string? problem;
+    private static bool reported;
 
     public static CultureInfo? Culture { get { Load(); return culture; } }
 
@@ -29,12 +31,20 @@ public static class HungarianCalendarNames
     public static void UseSource(Func<CultureInfo> cultureSource)
     {
         source = cultureSource;
-        loaded = false;
+        loaded = reported = false;
         SingletonRegistry.Register(static () =>
         {
             source = () => new CultureInfo(CultureName);
-            loaded = false;
+            loaded = reported = false;
         });
+    }
+
+    /// <summary>Logs the missing names once; the scene calls it when it is built and the calendar when it starts.</summary>
+    public static void ReportIfMissing(ILogger log)
+    {
+        if (reported || Problem == null) return;
+        reported = true;
+        log.LogError("Calendar names unavailable: {Problem}", problem);
     }
 
     private static void Load()

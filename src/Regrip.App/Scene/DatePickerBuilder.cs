@@ -40,6 +40,8 @@ public static class DatePickerBuilder
     /// </summary>
     public static Calendar Build(View parent)
     {
+        // Say at start, not only on the first opening, when the names cannot be shown.
+        HungarianCalendarNames.ReportIfMissing(parent.Scene.Services.CreateLogger("Calendar"));
         var host = parent.AddChild("CalendarHost");
         host.Rect.Stretch();
         var helper = host.AddComponent(new CalendarHelper());

@@ -191,16 +191,23 @@ public class CalendarTests
     }
 
     [Fact]
-    public void Without_culture_data_the_picker_says_so_instead_of_showing_wrong_names()
+    public void Without_culture_data_the_picker_says_so_at_start_instead_of_showing_wrong_names()
     {
-        using var f = new PickerFixture(new DateTime(2024, 6, 1), new DateTime(2024, 3, 5),
-            beforeOpen: () => HungarianCalendarNames.UseSource(() => throw new System.Globalization.CultureNotFoundException("hu-HU")));
-        Assert.Contains("Error Calendar: Calendar names unavailable", f.Test.Logs.AllText);
-        Assert.Equal(HungarianCalendarNames.UnavailableMessage, f.Test.TextOf(PickerFixture.Card + "/Header/NamesProblem"));
-        Assert.True(f.Test.IsVisible(PickerFixture.Card + "/Header/NamesProblem"));
-        Assert.Equal("2024.03", f.NavText);
-        Assert.Equal("02", f.Texts(f.Calendar.monthPanel)[1]);
-        Assert.All(f.Texts(f.Calendar.weekdayPanel), t => Assert.Equal("", t));
+        using var host = new Regrip.Testing.TestHost(new DateTime(2024, 6, 1, 10, 0, 0));
+        HungarianCalendarNames.UseSource(() => throw new System.Globalization.CultureNotFoundException("hu-HU"));
+        var (calendar, birth, _) = DatePickerBuilder.BuildDemo(host.Scene);
+        calendar.SelectedDate = new DateTime(2024, 3, 5);
+        Assert.Single(host.Logs.Lines, l => l.StartsWith("Error Calendar: Calendar names unavailable"));
+
+        host.RunFrames();
+        host.Press("DatePickerDemo/BirthDate/Box");
+
+        Assert.Single(host.Logs.Lines, l => l.StartsWith("Error Calendar: Calendar names unavailable"));
+        Assert.True(host.IsVisible(PickerFixture.Card + "/Header/NamesProblem"));
+        Assert.Equal(HungarianCalendarNames.UnavailableMessage, host.TextOf(PickerFixture.Card + "/Header/NamesProblem"));
+        Assert.Equal("2024.03", host.TextOf(PickerFixture.Card + "/NavPanel/Info"));
+        Assert.Equal("02", calendar.monthPanel!.CalendarCells![1].View.Require("Text").RequireComponent<Text>().Value);
+        Assert.All(calendar.weekdayPanel!.CalendarCells!, c => Assert.Equal("", c.View.Require("Text").RequireComponent<Text>().Value));
     }
 
     [Fact]

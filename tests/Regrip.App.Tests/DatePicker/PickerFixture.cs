@@ -12,13 +12,12 @@ internal sealed class PickerFixture : IDisposable
     public const string Host = "DatePickerDemo/CalendarHost";
     public const string Card = Host + "/Calendar";
 
-    public PickerFixture(DateTime today, DateTime? selected = null, bool animate = true, Action? beforeOpen = null)
+    public PickerFixture(DateTime today, DateTime? selected = null, bool animate = true)
     {
         Test = new TestHost(today.AddHours(10));
         (Calendar, Birth, Surgery) = DatePickerBuilder.BuildDemo(Test.Scene);
         Calendar.zoomAnimation = Calendar.hideAnimation = animate;
         if (selected is { } s) Calendar.SelectedDate = s;
-        beforeOpen?.Invoke();
         Test.RunFrames();
         Test.Press("DatePickerDemo/BirthDate/Box");
     }
