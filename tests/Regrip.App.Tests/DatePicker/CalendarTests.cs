@@ -240,4 +240,24 @@ public class CalendarTests
         Assert.False(f.Calendar.month.isRunning);
         Assert.Equal("2024", f.NavText);
     }
+
+    [Fact]
+    public void Starting_collapsed_hides_the_body_until_expanded()
+    {
+        using var host = new Regrip.Testing.TestHost(new DateTime(2024, 6, 1, 10, 0, 0));
+        var (calendar, _, _) = DatePickerBuilder.BuildDemo(host.Scene);
+        calendar.startCalOpen = false;
+        host.RunFrames();
+        host.Press("DatePickerDemo/BirthDate/Box");
+        var body = calendar.completePanel!;
+        Assert.False(body.isFull);
+        Assert.Equal(0f, body.View.Rect.LocalScale.Y);
+        Assert.Equal("+", host.TextOf(PickerFixture.Card + "/Header/Collapse"));
+
+        host.Press(PickerFixture.Card + "/Header/Collapse");
+        host.Advance(1.1f);
+        Assert.True(body.isFull);
+        Assert.Equal(1f, body.View.Rect.LocalScale.Y);
+        Assert.Equal(1f, body.View.RequireComponent<CanvasGroup>().Alpha);
+    }
 }
