@@ -1,10 +1,125 @@
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Regrip.App.Scene;
+using Regrip.Desktop.Dev;
+using Regrip.Desktop.Facilities;
+using Regrip.Platform.Facilities;
+using Regrip.Desktop.Rendering;
+using Regrip.Desktop.Scripting;
+using Regrip.Desktop.Window;
+using Regrip.Platform.Engine;
+
 namespace Regrip.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit codes: 0 done, 1 a script step failed, 2 bad command line or script, 3 no window.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("Regrip desktop program: window not built yet.");
-        return 0;
+        if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        DesktopOptions options;
+        List<ScriptStep>? steps = null;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+            if (options.IsScripted) steps = ScriptParser.Parse(options.ScriptLines());
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        DesktopSettings? settings = null;
+        if (!options.InMemory)
+        {
+            try { settings = DesktopSettings.Load(options.Rest.ToArray()); }
+            catch (SettingsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        using var loggerFactory = settings != null
+            ? DesktopLogging.Create(settings)
+            : LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
+        var log = loggerFactory.CreateLogger("Desktop");
+        DesktopFacilities? facilities = null;
+        if (settings != null)
+        {
+            try { facilities = DesktopFacilities.Create(settings, loggerFactory); }
+            catch (StoreException e)
+            {
+                log.LogError("{Message}", e.Message);
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        int code = 0;
+        try
+        {
+            using var fonts = new FontSet();
+            var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
+            if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
+
+            var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
+            var services = facilities != null && settings != null
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing)
+                : DevFacilities.Create(loggerFactory, fonts, pacing);
+            var scene = new Scene(services);
+            if (options.Showcase) Showcase.Build(scene);
+            else AppScene.Build(scene);
+
+            using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
+            var host = new WindowHost(scene, renderer, pacing);
+            if (steps != null)
+            {
+                var runner = new ScriptRunner(host, Console.Out);
+                code = runner.Run(steps, Console.Error);
+            }
+            else host.RunInteractive();
+            scene.RequestQuit();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            facilities?.Dispose();
+        }
+        return code;
     }
+
+    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing) => new()
+    {
+        KeyValue = f.KeyValue,
+        Secure = f.Secure,
+        Http = f.Http,
+        Echo = f.Echo,
+        Logging = logging,
+        Settings = settings.AsDictionary(),
+        System = new FixedSystemInfo(SystemLanguage(), settings.Development, "Desktop"),
+        Resources = AppAssets(),
+        TextMeasurer = fonts,
+        FramePacing = pacing,
+    };
+
+    internal static string SystemLanguage()
+        => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName is { Length: 2 } l && l != "iv" ? l : "en";
+
+    /// <summary>The app's packaged assets (dictionary, plans, clips) beside the program.</summary>
+    internal static IResourceStore AppAssets() => new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets"));
 }

@@ -12,7 +12,13 @@ public static class SecureStoreFactory
     public static ISecureStore Create(string dataFolder, ILoggerFactory loggerFactory, out string kind, TimeSpan? keyringTimeout = null)
     {
         var logger = loggerFactory.CreateLogger("Regrip.SecureStore");
-        var keyring = KeyringSecureStore.TryOpen(dataFolder, logger, out var reason, keyringTimeout);
+        ISecureStore? keyring = null;
+        string? reason;
+        // Without a session bus the Secret Service cannot answer; asking would only wait for the timeout.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
+            reason = "no D-Bus session bus (DBUS_SESSION_BUS_ADDRESS is not set)";
+        else
+            keyring = KeyringSecureStore.TryOpen(dataFolder, logger, out reason, keyringTimeout);
         if (keyring != null)
         {
             kind = "system keyring";

@@ -24,6 +24,9 @@ public sealed class PlatformServices
     public IVideoPlayer? Video { get; init; }
     public IOffscreenRenderer? Offscreen { get; init; }
 
+    /// <summary>The host's frame rate and render interval; null where the host has no window.</summary>
+    public IFramePacing? FramePacing { get; init; }
+
     /// <summary>Named settings (backend address, echo host, ...), already layered by the host.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 

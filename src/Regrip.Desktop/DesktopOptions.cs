@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Regrip.Desktop;
+
+/// <summary>
+/// The program's own command-line switches: window, frame pacing and scripted mode. Other
+/// arguments (layered settings such as the backend address) are left for the settings reader.
+/// </summary>
+public sealed class DesktopOptions
+{
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    public int TargetFrameRate { get; set; } = 60;
+    public bool VSync { get; set; } = true;
+    public int RenderInterval { get; set; } = 1;
+
+    /// <summary>A script file to run instead of the interactive loop.</summary>
+    public string? ScriptPath { get; set; }
+
+    /// <summary>Shorthand: run this many frames (then take <see cref="Screenshot"/>, if given) and exit.</summary>
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+
+    /// <summary>Keep every store in memory (scripted runs leave nothing behind).</summary>
+    public bool InMemory { get; set; }
+
+    /// <summary>Show the renderer's gallery instead of the app.</summary>
+    public bool Showcase { get; set; }
+
+    public List<string> Rest { get; } = new();
+
+    public bool IsScripted => ScriptPath != null || Frames != null || Screenshot != null;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            int NextInt(int min)
+            {
+                var v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'.");
+                return n;
+            }
+            switch (a)
+            {
+                case "--script": o.ScriptPath = Next(); break;
+                case "--frames": o.Frames = NextInt(0); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--width": o.WindowWidth = NextInt(100); break;
+                case "--height": o.WindowHeight = NextInt(100); break;
+                case "--fps": o.TargetFrameRate = NextInt(0); break;
+                case "--vsync": o.VSync = true; break;
+                case "--no-vsync": o.VSync = false; break;
+                case "--render-interval": o.RenderInterval = NextInt(1); break;
+                case "--in-memory": o.InMemory = true; break;
+                case "--showcase": o.Showcase = true; break;
+                default: o.Rest.Add(a); break;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The script lines for the run: the file's, or the --frames/--screenshot shorthand.</summary>
+    public IReadOnlyList<string> ScriptLines()
+    {
+        var lines = new List<string>();
+        if (ScriptPath != null) lines.AddRange(File.ReadAllLines(ScriptPath));
+        if (Frames != null) lines.Add("frames " + Frames.Value.ToString(CultureInfo.InvariantCulture));
+        if (Screenshot != null)
+        {
+            if (Frames == null && ScriptPath == null) lines.Add("frames 2");
+            lines.Add("screenshot " + Screenshot);
+        }
+        return lines;
+    }
+
+    public const string Usage = """
+        Usage: Regrip.Desktop [options] [settings]
+          --width N --height N     window size in pixels (default 540 x 960)
+          --fps N                  target frame rate (0 = unlimited, default 60)
+          --no-vsync               do not wait for the display's vertical blank
+          --render-interval N      draw every Nth frame (default 1)
+          --in-memory              keep every store in memory
+          --showcase               show the renderer's gallery instead of the app
+          --script FILE            run a script of commands (see README) and exit
+          --frames N               run N frames and exit
+          --screenshot FILE        after the frames, save the window as a PNG
+        """;
+}

@@ -1,0 +1,110 @@
+using Raylib_cs;
+using Regrip.Platform.Facilities;
+
+namespace Regrip.Desktop.Rendering;
+
+/// <summary>
+/// The bundled DejaVu fonts, regular and bold. Glyph atlases are made per pixel size on first use,
+/// so text is drawn 1:1 at whatever scale the window has (crisp instead of scaled bitmaps).
+/// Measuring for layout uses one large atlas scaled, which also serves as the app's text measurer.
+/// </summary>
+public sealed class FontSet : ITextMeasurer, IDisposable
+{
+    public const int MeasureSize = 64;
+    private const int KeepAtlases = 32;
+    private readonly Dictionary<(bool bold, int size), Font> atlases = new();
+    private readonly Dictionary<(bool bold, int size), long> lastUsed = new();
+    private long frame;
+    private readonly string regularPath;
+    private readonly string boldPath;
+    private readonly Font measureRegular;
+    private readonly Font measureBold;
+
+    public FontSet(string? folder = null)
+    {
+        folder ??= Path.Combine(AppContext.BaseDirectory, "Fonts");
+        regularPath = Path.Combine(folder, "DejaVuSans.ttf");
+        boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regularPath) || !File.Exists(boldPath))
+            throw new FileNotFoundException($"The bundled fonts are missing from '{folder}'.");
+        measureRegular = Get(false, MeasureSize);
+        measureBold = Get(true, MeasureSize);
+    }
+
+    /// <summary>Every codepoint the texts may use: Latin-1, Latin Extended-A and common punctuation and arrows.</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A,
+            0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2194, 0x21BB, 0x2212, 0x2264, 0x2265, 0x2713, 0x2717, 0x25B2, 0x25BC, 0x25CF]);
+        return list.ToArray();
+    }
+
+    public Font Get(bool bold, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 512);
+        lastUsed[(bold, pixelSize)] = frame;
+        if (atlases.TryGetValue((bold, pixelSize), out var f)) return f;
+        f = Raylib.LoadFontEx(bold ? boldPath : regularPath, pixelSize, Codepoints, Codepoints.Length);
+        if (f.Texture.Id == 0) throw new InvalidOperationException($"Could not load the font at {pixelSize} px.");
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        atlases[(bold, pixelSize)] = f;
+        return f;
+    }
+
+    public int AtlasCount => atlases.Count;
+
+    /// <summary>
+    /// Called before a frame is drawn (never inside one: queued draws still use the atlases).
+    /// Frees atlases of sizes unused for a while once there are many, e.g. after a zoom animation.
+    /// </summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (atlases.Count <= KeepAtlases) return;
+        foreach (var key in atlases.Keys.ToList())
+        {
+            if (key.size == MeasureSize || frame - lastUsed[key] < 120) continue;
+            Raylib.UnloadFont(atlases[key]);
+            atlases.Remove(key);
+            lastUsed.Remove(key);
+        }
+    }
+
+    /// <summary>Codepoints of <paramref name="text"/> that the font would draw as the '?' fallback.</summary>
+    public unsafe List<int> MissingGlyphs(string text, bool bold = false)
+    {
+        var font = bold ? measureBold : measureRegular;
+        var missing = new List<int>();
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (cp == '?' || cp == ' ') continue;
+            int idx = Raylib.GetGlyphIndex(font, cp);
+            if (font.Glyphs[idx].Value != cp) missing.Add(cp);
+        }
+        return missing;
+    }
+
+    public float MeasureWidth(string text, float fontSize, bool bold)
+    {
+        if (text.Length == 0) return 0;
+        return Raylib.MeasureTextEx(bold ? measureBold : measureRegular, text, fontSize, 0).X;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    /// <summary>Width at an atlas's own size (what drawing at that size covers).</summary>
+    public float MeasureExact(string text, int pixelSize, bool bold)
+        => text.Length == 0 ? 0 : Raylib.MeasureTextEx(Get(bold, pixelSize), text, pixelSize, 0).X;
+
+    public void Dispose()
+    {
+        foreach (var f in atlases.Values) Raylib.UnloadFont(f);
+        atlases.Clear();
+    }
+}

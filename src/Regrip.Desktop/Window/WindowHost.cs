@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Regrip.Desktop.Rendering;
+using Regrip.Desktop.Scripting;
+using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
+
+namespace Regrip.Desktop.Window;
+
+/// <summary>
+/// The window's frame loop: input from Raylib into the scene, the scene's frame, then drawing
+/// (every frame or every Nth, as the pacing says). In scripted mode frames step with a fixed time.
+/// </summary>
+public sealed class WindowHost : IScriptHost
+{
+    private readonly RaylibRenderer renderer;
+    private readonly FramePacing pacing;
+    private int appliedFps = -1;
+    private bool? appliedVsync;
+    private Vector2 lastPointer = new(float.NaN);
+
+    public WindowHost(Scene scene, RaylibRenderer renderer, FramePacing pacing)
+    {
+        Scene = scene;
+        this.renderer = renderer;
+        this.pacing = pacing;
+    }
+
+    public Scene Scene { get; }
+
+    public CanvasMapping Mapping => CanvasMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Scene.CanvasSize.X, Scene.CanvasSize.Y);
+
+    public void RunInteractive()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        while (!Raylib.WindowShouldClose() && !Scene.QuitRequested)
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            ApplyPacing();
+            PumpInput(Mapping);
+            float dt = (float)Math.Clamp(frameStart - last, 0, 0.25);
+            last = frameStart;
+            Scene.RunFrame(dt);
+            if (pacing.ShouldDraw(frame)) Draw(null);
+            else Raylib.PollInputEvents();
+            frame++;
+            // Pacing is ours, not Raylib's, so skipped draws keep the same rhythm.
+            if (pacing.TargetFrameRate > 0)
+            {
+                double remaining = 1.0 / pacing.TargetFrameRate - (clock.Elapsed.TotalSeconds - frameStart);
+                if (remaining > 0) Raylib.WaitTime(remaining);
+            }
+        }
+    }
+
+    private void ApplyPacing()
+    {
+        if (appliedFps != 0) { Raylib.SetTargetFPS(0); appliedFps = 0; }
+        if (appliedVsync != pacing.VSync)
+        {
+            if (pacing.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVsync = pacing.VSync;
+        }
+    }
+
+    // ---- scripted mode ----
+
+    public void Step()
+    {
+        Scene.RunFrame(ScriptRunner.FrameSeconds);
+        Draw(null);
+    }
+
+    public void Screenshot(string path)
+    {
+        Scene.RunFrame(ScriptRunner.FrameSeconds);
+        Draw(path);
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 100 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Thread.Sleep(10);
+            Raylib.PollInputEvents();
+        }
+        Draw(null);
+    }
+
+    private void Draw(string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        renderer.DrawScene(Scene, Mapping);
+        if (screenshotPath != null)
+        {
+            // Read the back buffer before the swap; Raylib's own screenshot writes into the working folder.
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, screenshotPath);
+            Raylib.UnloadImage(img);
+            if (!ok) throw new ScriptException(null, $"Could not write the screenshot '{screenshotPath}'.");
+        }
+        Raylib.EndDrawing();
+    }
+
+    // ---- input ----
+
+    private void PumpInput(CanvasMapping map)
+    {
+        var input = Scene.Input;
+        var pos = map.WindowToCanvas(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(pos);
+        else if (pos != lastPointer) input.PointerMove(pos);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(pos);
+        lastPointer = pos;
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.Wheel(wheel, pos);
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.DebugOverlay = !renderer.DebugOverlay;
+
+        var typed = new StringBuilder();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 0x20 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
+        if (typed.Length > 0) input.TypeText(typed.ToString());
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Repeating(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
+        if (Repeating(KeyboardKey.Delete)) input.PressKey(Key.Delete);
+        if (Repeating(KeyboardKey.Left)) input.PressKey(Key.Left);
+        if (Repeating(KeyboardKey.Right)) input.PressKey(Key.Right);
+        if (Raylib.IsKeyPressed(KeyboardKey.Home)) input.PressKey(Key.Home);
+        if (Raylib.IsKeyPressed(KeyboardKey.End)) input.PressKey(Key.End);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressKey(Key.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.PressKey(shift ? Key.ShiftTab : Key.Tab);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) input.TypeText(clip);
+        }
+    }
+
+    private static bool Repeating(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+}
