@@ -15,15 +15,28 @@ public class TestHostTests
     }
 
     [Fact]
-    public void RunUntil_waits_for_background_work_in_real_time_without_spending_frames()
+    public void RunUntil_gives_background_work_real_time_within_the_frame_limit()
     {
         using var host = new TestHost();
         var f = host.Scene.CreateView("f").AddComponent<Fetcher>();
-        f.Begin(async () => { await Task.Delay(200); return "done"; });
-        long before = host.Scene.Clock.FrameCount;
-        host.RunUntil(() => f.Result != null, maxFrames: 3, what: "fetch");
+        f.Begin(async () => { await Task.Delay(400); return "done"; });
+        host.RunUntil(() => f.Result != null, maxFrames: 100, what: "fetch");
         Assert.Equal("done", f.Result);
-        Assert.True(host.Scene.Clock.FrameCount - before <= 3);
+    }
+
+    [Fact]
+    public void RunUntil_with_held_work_costs_only_short_slices()
+    {
+        using var host = new TestHost();
+        host.Http.Hold = true;
+        var f = host.Scene.CreateView("f").AddComponent<Fetcher>();
+        f.Begin(async () => (await host.Http.SendAsync(new(Facilities.HttpVerb.Get, "http://127.0.0.1/x", [], null))).Body);
+        var started = DateTime.UtcNow;
+        host.RunUntil(() => host.Scene.Clock.FrameCount >= 5);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2));
+        host.Http.ReleaseOne(Facilities.HttpResult.Answer(200, "ok"));
+        host.RunUntil(() => f.Result != null, maxFrames: 5);
+        Assert.Equal("ok", f.Result);
     }
 
     [Fact]

@@ -57,8 +57,10 @@ public class TestHost : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds; fails after <paramref name="maxFrames"/> frames. While
-    /// frame tasks wait for background work (HTTP, echo on the thread pool), it waits for that work
-    /// in real time (up to <paramref name="backgroundTimeout"/>, default 10 s) without spending frames.
+    /// frame tasks wait for background work (HTTP, echo on the thread pool), each frame first gives
+    /// that work up to 20 ms of real time to finish (at most <paramref name="backgroundTimeout"/> in
+    /// all, default 10 s), so real background work completes within the frame limit; work a test
+    /// holds back costs only those slices.
     /// </summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null, TimeSpan? backgroundTimeout = null)
     {
@@ -72,7 +74,7 @@ public class TestHost : IDisposable
             if (pending.Count > 0)
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left > TimeSpan.Zero) Task.WaitAny(pending.ToArray(), left);
+                if (left > TimeSpan.Zero) Task.WaitAny(pending.ToArray(), left < BackgroundSlice ? left : BackgroundSlice);
             }
             RunFrames();
         }
@@ -82,6 +84,8 @@ public class TestHost : IDisposable
         var waiting = pending.Count > 0 ? $" ({pending.Count} background task(s) still running)" : "";
         throw new TimeoutException($"Condition {what ?? ""} not met within {maxFrames} frames{waiting}. Shown views:\n{Tree()}");
     }
+
+    private static readonly TimeSpan BackgroundSlice = TimeSpan.FromMilliseconds(20);
 
     public View View(string path) => Scene.Root.Find(path) ?? throw new InvalidOperationException($"No view '{path}'. Shown views:\n{Tree()}");
 
