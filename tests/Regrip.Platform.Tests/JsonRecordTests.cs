@@ -143,6 +143,8 @@ public class JsonRecordTests
 
     public class WithDate { public DateTime when = new(2026, 1, 2); }
     public class Node { public int v; public Node next = null!; }
+    public class Boom { public int v; public Boom() => throw new InvalidOperationException("no defaults"); }
+    public class HasBoom { public Boom b = null!; }
 
     [Fact]
     public void Types_it_cannot_hold_are_refused_instead_of_written_empty()
@@ -151,5 +153,8 @@ public class JsonRecordTests
         Assert.Throws<JsonRecordException>(() => JsonRecord.Deserialize<WithDate>("""{ "when": {} }"""));
         // A record that contains itself would be written as defaults forever.
         Assert.Throws<JsonRecordException>(() => JsonRecord.Serialize(new Node()));
+        // A nested record that cannot be made is an error of the text's shape, so TryDeserialize reports it.
+        Assert.False(JsonRecord.TryDeserialize<HasBoom>("""{ "b": { "v": 1 } }""", out _, out var error));
+        Assert.Contains("b", error);
     }
 }

@@ -166,6 +166,7 @@ public sealed class FrameScheduler
 
     internal FrameTask Start(IEnumerator routine, Component? owner)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         var task = new FrameTask(routine, owner);
         owner?.OwnTasks.Add(task);
         try

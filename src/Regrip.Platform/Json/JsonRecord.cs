@@ -216,7 +216,7 @@ public static class JsonRecord
             return target;
         }
         catch (JsonRecordException) { throw; }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or MissingMethodException)
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or MissingMethodException or TargetInvocationException)
         {
             throw new JsonRecordException($"{path}: {ex.Message}", ex);
         }
