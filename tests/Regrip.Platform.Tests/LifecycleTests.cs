@@ -155,6 +155,8 @@ public class LifecycleTests
         host.RunFrames();
         Assert.Equal("A.tick B.tick A'.tick B'.tick B'.hidden A'.hidden B'.destroyed A'.destroyed", string.Join(" ", log));
         Assert.True(p.ActiveInHierarchy);
+        Assert.Throws<InvalidOperationException>(() => p.Clone(c));
+        Assert.Throws<InvalidOperationException>(() => host.Scene.Root.Clone());
     }
 
     [Fact]

@@ -189,10 +189,11 @@ public sealed class View
     /// <summary>Deep copy (views, rectangles and components) placed as the last child of <paramref name="newParent"/>.</summary>
     public View Clone(View? newParent = null)
     {
-        if (newParent != null && (newParent == this || newParent.IsDescendantOf(this)))
-            throw new InvalidOperationException($"Cannot clone '{Path}' into itself.");
+        var target = newParent ?? parent ?? Scene.Root;
+        if (target == this || target.IsDescendantOf(this))
+            throw new InvalidOperationException($"Cannot clone '{this}' into itself.");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(newParent ?? parent ?? Scene.Root, map);
+        var copy = CloneTree(target, map);
         // Fix references inside the copied subtree (a component pointing at a view or component of the original).
         foreach (var pair in map)
             if (pair.Value is Component c) c.RemapReferences(map);
