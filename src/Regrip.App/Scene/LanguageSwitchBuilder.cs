@@ -10,8 +10,8 @@ namespace Regrip.App.Scene;
 /// </summary>
 public static class LanguageSwitchBuilder
 {
-    public const float Width = 360;
-    public const float Height = 88;
+    public const float Width = 440;
+    public const float Height = 132;
 
     private static readonly Color Accent = Theme.Accent;
     private static readonly Color Track = Theme.Divider;
