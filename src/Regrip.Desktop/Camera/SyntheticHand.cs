@@ -90,7 +90,7 @@ public static class SyntheticHand
             float abduction = (finger.BaseAngle + spread * finger.SpreadAngle) * (1f - 0.6f * c);
             var inPlane = new Vector2(MathF.Sin(Rad(abduction)), MathF.Cos(Rad(abduction)));
             // Flexion of the three joints of a full fist (knuckle, middle, end joint), degrees.
-            float f1 = 90f * c, f2 = f1 + 105f * c, f3 = f2 + 70f * c;
+            float f1 = 85f * c, f2 = f1 + 100f * c, f3 = f2 + 45f * c;
             int b = 5 + 4 * f;
             p[b] = new Vector3(finger.Knuckle, 0);
             p[b + 1] = p[b] + finger.P1 * Bend(inPlane, f1);
