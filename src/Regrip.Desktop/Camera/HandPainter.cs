@@ -96,17 +96,21 @@ internal sealed class HandPainter
         float wAtSleeve = arm.WidthAtWrist + (arm.WidthFar - arm.WidthAtWrist) * sleeveAt / arm.Length;
         Quad(arm.Wrist, sleeveStart, arm.WidthAtWrist, wAtSleeve, normal, Skin);
         Quad(sleeveStart, far, wAtSleeve * 1.08f, arm.WidthFar * 1.08f, normal, Sleeve);
-        Capsule(arm.Wrist, arm.Wrist, arm.WidthAtWrist * 0.5f, Skin * 0.98f);
 
-        // Palm: the outline through the knuckles and the thumb's base, plus its thickness when seen edge-on.
+        // Palm: its thickness (seen when the hand is edge-on) under the outline through the knuckles and the thumb's base.
+        var palmSkin = Skin * 0.97f;
         var axis = pts[9] - pts[0];
         var across = axis.Length() > 1e-6f ? Vector2.Normalize(new Vector2(-axis.Y, axis.X)) : Vector2.UnitX;
         float side = Cross(axis, pts[17] - pts[0]) >= 0 ? 1f : -1f;
-        float heel = 28f * mm;
+        // The heel of the hand narrows as the hand turns edge-on, as the knuckle row does (60 mm across the palm).
+        float heel = MathF.Max(12f, 26f * Vector2.Distance(pts[5], pts[17]) / (60f * mm)) * mm;
+        heel = MathF.Min(heel, 26f * mm);
+        Capsule(arm.Wrist, arm.Wrist, arm.WidthAtWrist * 0.46f, palmSkin, 0f);
+        Capsule(pts[0], pts[9], 16f * mm, palmSkin, 0.1f);
+        Capsule(pts[5], pts[17], 9f * mm, palmSkin, 0.1f);
+        Capsule(pts[1], pts[2], 11f * mm, palmSkin, 0.1f);
         var outline = new[] { pts[0] + side * heel * across, pts[17], pts[13], pts[9], pts[5], pts[2], pts[1], pts[0] - side * heel * across };
-        Polygon(outline, Skin * 0.97f);
-        Capsule(pts[0], pts[9], 16f * mm, Skin * 0.96f);
-        Capsule(pts[5], pts[17], 9f * mm, Skin * 0.95f);
+        Polygon(outline, palmSkin);
 
         // Fingers, the farthest from the camera first.
         var order = new[] { 0, 1, 2, 3, 4 };
@@ -115,9 +119,8 @@ internal sealed class HandPainter
         {
             int b = f == 0 ? 1 : 1 + 4 * f;
             float r = (f == 0 ? 10.5f : f == 4 ? 8f : 9f) * mm;
-            if (f == 0) Capsule(pts[0] - 0.2f * (pts[0] - pts[1]), pts[1], 13f * mm, Skin * 0.95f);
-            else Capsule(pts[b], pts[b], r * 1.1f, Skin * 0.93f);
-            for (int s = 0; s < 3; s++)
+            if (f != 0) Capsule(pts[b], pts[b], r * 1.05f, palmSkin, 0.15f);
+            for (int s = f == 0 ? 1 : 0; s < 3; s++)
             {
                 int j = f == 0 ? 1 + s : b + s;
                 Capsule(pts[j], pts[j + 1], r * (1f - 0.08f * s), Skin);
@@ -133,7 +136,7 @@ internal sealed class HandPainter
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
-    private void Capsule(Vector2 a, Vector2 b, float radius, Vector3 colour)
+    private void Capsule(Vector2 a, Vector2 b, float radius, Vector3 colour, float rim = 0.28f)
     {
         if (radius <= 0) return;
         var ab = b - a;
@@ -143,7 +146,7 @@ internal sealed class HandPainter
         {
             float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
             float d2 = Vector2.DistanceSquared(q, a + t * ab);
-            return d2 <= r2 ? 1f - 0.28f * d2 / r2 : -1f;
+            return d2 <= r2 ? 1f - rim * d2 / r2 : -1f;
         }, colour);
     }
 
