@@ -72,6 +72,22 @@ public class SimulatedCameraTests
     }
 
     [Fact]
+    public void Non_blocking_fetch_is_not_starved_when_each_tick_brings_a_new_frame()
+    {
+        var camera = Camera();
+        camera.Start(Options);
+        var hands = new List<TrackerPoint[]>();
+        long first = camera.SubmitNextFrame();
+        Assert.False(camera.TryFetch(first, false, hands));
+        _now += 1 / 30.0;
+        long second = camera.SubmitNextFrame(); // a slow app: the next camera frame is due already
+        Assert.True(camera.TryFetch(first, false, hands));
+        Assert.Single(hands);
+        Assert.False(camera.TryFetch(second, false, hands));
+        Assert.False(camera.TryFetch(second + 1, true, hands)); // never submitted
+    }
+
+    [Fact]
     public void Pose_changes_reach_the_next_frame()
     {
         var camera = Camera();
