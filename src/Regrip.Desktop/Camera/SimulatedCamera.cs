@@ -146,12 +146,15 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         {
             var p = poses[i];
             if (p is null || hands.Count >= _trackerOptions.MaxNumHands) { _tracked[i] = false; continue; }
-            float confidence = p.PartlyOutOfView ? PartlyOutOfViewConfidence : InViewConfidence;
+            var landmarks = SyntheticHand.Landmarks(p, _aspect);
+            // A hand moved half out of the picture is lost; one poking out of it is hard to detect.
+            int outside = landmarks.Count(l => l.X < 0 || l.X > 1 || l.Y < 0 || l.Y > 1);
+            float confidence = outside > 10 ? 0f : p.PartlyOutOfView || outside > 0 ? PartlyOutOfViewConfidence : InViewConfidence;
             // A hand already tracked is kept down to the tracking confidence, a new one needs the detection confidence.
             float needed = _tracked[i] ? _trackerOptions.MinTrackingConfidence : _trackerOptions.MinDetectionConfidence;
-            bool found = confidence >= needed;
+            bool found = confidence > 0 && confidence >= needed;
             _tracked[i] = found;
-            if (found) hands.Add(SyntheticHand.Landmarks(p, _aspect));
+            if (found) hands.Add(landmarks);
         }
         return hands;
     }

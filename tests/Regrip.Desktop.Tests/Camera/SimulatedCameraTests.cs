@@ -118,6 +118,21 @@ public class SimulatedCameraTests
         if (expected == 2) Assert.True(hands[1][0].X < hands[0][0].X);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.62f, 0.5f, 1)]
+    [InlineData(0.5f, 0.30f, 0.5f, 0)]  // fingers out of the top: too little confidence for detection
+    [InlineData(0.5f, 0.30f, 0.2f, 1)]
+    [InlineData(1.3f, 0.62f, 0.0f, 0)]  // the hand has left the picture
+    public void Hand_leaving_the_picture_loses_confidence(float x, float y, float minDetection, int expected)
+    {
+        var camera = Camera();
+        camera.Pose = HandPose.Open with { WristX = x, WristY = y };
+        camera.Start(new HandTrackerOptions(1, 1, minDetection, minDetection));
+        var hands = new List<TrackerPoint[]>();
+        camera.TryFetch(camera.SubmitNextFrame(), true, hands);
+        Assert.Equal(expected, hands.Count);
+    }
+
     [Fact]
     public void Tracked_hand_is_kept_down_to_the_tracking_confidence()
     {
