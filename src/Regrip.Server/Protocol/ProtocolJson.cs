@@ -21,9 +21,26 @@ public static class ProtocolJson
         NumberHandling = JsonNumberHandling.Strict,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         MaxDepth = 32,
+        Converters = { new FiniteSingleConverter() },
     };
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+}
+
+/// <summary>Reads single-precision numbers and refuses those beyond its range, which would otherwise become infinities that cannot be written back.</summary>
+internal sealed class FiniteSingleConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var d = reader.GetDouble();
+        // Texts of the largest float written with more digits may round just above it.
+        if (Math.Abs(d) > float.MaxValue && Math.Abs(d) < 3.40282357e38)
+            d = Math.Sign(d) * float.MaxValue;
+        var f = (float)d;
+        return float.IsFinite(f) ? f : throw new JsonException("A number is outside the single-precision range.");
+    }
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
 }
