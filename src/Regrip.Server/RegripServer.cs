@@ -11,7 +11,7 @@ namespace Regrip.Server;
 /// <summary>Builds, runs and embeds the backend.</summary>
 public static class RegripServer
 {
-    /// <summary>The command-line program: settings from appsettings.json, the environment (REGRIP_ prefix) and the command line.</summary>
+    /// <summary>The command-line program: settings from the environment (also with the REGRIP_ prefix) and the command line.</summary>
     public static async Task RunAsync(string[] args)
     {
         var app = Build(args, overrides: null, hostConfiguration: true);
@@ -78,6 +78,8 @@ public static class RegripServer
         }
         if (overrides is not null)
             builder.Configuration.AddInMemoryCollection(overrides);
+        // Request lines are noise at this level; a deployment can lower it with Logging:LogLevel settings.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         var settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
         builder.WebHost.ConfigureKestrel(k =>
