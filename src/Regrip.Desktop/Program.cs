@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Regrip.App.Scene;
+using Regrip.Desktop.Camera;
 using Regrip.Desktop.Dev;
+using RegripServer = Regrip.Server.RegripServer;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
 using Regrip.Desktop.Rendering;
@@ -46,6 +48,22 @@ public static class Program
             : LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
         var log = loggerFactory.CreateLogger("Desktop");
         DesktopFacilities? facilities = null;
+        IAsyncDisposable? embeddedBackend = null;
+        if (settings != null && string.IsNullOrWhiteSpace(settings.BackendUrl))
+        {
+            // No backend configured: run the reference backend in this process, on loopback only.
+            try
+            {
+                var (address, handle) = RegripServer.StartEmbeddedAsync(Path.Combine(settings.DataFolder, "backend"), loggerFactory).GetAwaiter().GetResult();
+                embeddedBackend = handle;
+                settings = settings.With(address.ToString(), "127.0.0.1");
+                log.LogInformation("No backend address is set: started the built-in backend at {Address} (data in {Folder})", address, Path.Combine(settings.DataFolder, "backend"));
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
+            }
+        }
         if (settings != null)
         {
             try { facilities = DesktopFacilities.Create(settings, loggerFactory); }
@@ -78,18 +96,30 @@ public static class Program
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
             var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
+            var camera = new SimulatedCamera();
+            var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log);
             var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing)
-                : DevFacilities.Create(loggerFactory, fonts, pacing);
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, handSource, camera)
+                : DevFacilities.Create(loggerFactory, fonts, pacing, handSource, camera);
+            log.LogInformation("Camera: {Source}", handSource.Description);
             var scene = new Scene(services);
             if (options.Showcase) Showcase.Build(scene);
             else AppScene.Build(scene);
 
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing);
+            var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
+            host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
+            host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
+                runner.Register("pose", step =>
+                {
+                    if (!PoseCommand.TryApply("pose " + step.Arguments, camera.Pose, out var next, out var error))
+                        throw new ScriptException(step, error ?? "Bad pose.");
+                    camera.Pose = next;
+                });
                 code = runner.Run(steps, Console.Error);
             }
             else host.RunInteractive();
@@ -99,12 +129,34 @@ public static class Program
         {
             Raylib.CloseWindow();
             facilities?.Dispose();
+            embeddedBackend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
     }
 
-    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing) => new()
+    /// <summary>The hand tracker the settings ask for: the simulated camera, or a replay of recorded frames.</summary>
+    private static IHandTrackerSource HandSource(string source, SimulatedCamera camera, ILogger log)
     {
+        if (source.StartsWith("replay:", StringComparison.OrdinalIgnoreCase))
+        {
+            var file = source["replay:".Length..];
+            try { return ReplayHandSource.FromFile(file, loop: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            {
+                log.LogError("Cannot replay {File}: {Message}. Using the simulated camera instead.", file, e.Message);
+                return camera;
+            }
+        }
+        if (!source.Equals(DesktopSettings.DefaultTrackerSource, StringComparison.OrdinalIgnoreCase))
+            log.LogWarning("Unknown tracker source '{Source}'; using the simulated camera", source);
+        return camera;
+    }
+
+    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
+        IHandTrackerSource hands, ISegmentationSource segmentation) => new()
+    {
+        HandTracker = hands,
+        Segmentation = segmentation,
         KeyValue = f.KeyValue,
         Secure = f.Secure,
         Http = f.Http,

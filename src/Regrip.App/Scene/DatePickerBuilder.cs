@@ -8,16 +8,16 @@ namespace Regrip.App.Scene;
 /// <summary>The date picker's colours in one place, so they can follow the app theme later.</summary>
 public static class DatePickerColors
 {
-    public static Color Text = Color.FromHex("#1B2A41");
+    public static Color Text = Theme.TextPrimary;
     public static Color Muted = Color.FromHex("#8A96A8");
-    public static Color Page = Color.FromHex("#F4F7FB");
+    public static Color Page = Theme.Background;
     public static Color Card = Color.White;
-    public static Color Accent = Color.FromHex("#2F6FED");
-    public static Color AccentSoft = Color.FromHex("#DCE7FD");
+    public static Color Accent = Theme.Accent;
+    public static Color AccentSoft = Theme.AccentSoft;
     public static Color CellFill = Color.FromHex("#F4F7FB");
-    public static Color Success = Color.FromHex("#2E9E6A");
-    public static Color Error = Color.FromHex("#D64545");
-    public static Color Dim = Color.FromHex("#1B2A41").WithAlpha(0.45f);
+    public static Color Success = Theme.Success;
+    public static Color Error = Theme.Error;
+    public static Color Dim = Theme.Overlay;
 }
 
 /// <summary>

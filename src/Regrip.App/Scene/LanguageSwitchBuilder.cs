@@ -10,12 +10,12 @@ namespace Regrip.App.Scene;
 /// </summary>
 public static class LanguageSwitchBuilder
 {
-    public const float Width = 360;
-    public const float Height = 88;
+    public const float Width = 440;
+    public const float Height = 132;
 
-    private static readonly Color Accent = Color.FromHex("#2563EB");
-    private static readonly Color Track = Color.FromHex("#E3EAF5");
-    private static readonly Color IdleText = Color.FromHex("#1B2A41");
+    private static readonly Color Accent = Theme.Accent;
+    private static readonly Color Track = Theme.Divider;
+    private static readonly Color IdleText = Theme.TextPrimary;
 
     /// <summary>Builds the control as a child "LanguageSwitch" of <paramref name="parent"/>, centred; the caller places it.</summary>
     public static View Build(View parent)

@@ -10,8 +10,11 @@ namespace Regrip.Desktop.Dev;
 /// </summary>
 public static class DevFacilities
 {
-    public static PlatformServices Create(ILoggerFactory logging, ITextMeasurer measurer, IFramePacing pacing) => new()
+    public static PlatformServices Create(ILoggerFactory logging, ITextMeasurer measurer, IFramePacing pacing,
+        IHandTrackerSource? hands = null, ISegmentationSource? segmentation = null) => new()
     {
+        HandTracker = hands,
+        Segmentation = segmentation,
         KeyValue = new MemoryKeyValueStore(),
         Secure = new MemorySecureStore(),
         Http = new OfflineHttpTransport(),

@@ -35,8 +35,10 @@ public static class LoginRegisterScreen
         Ui.PlaceBottom(create.View, 480 - Theme.ButtonHeight - Theme.Gap, Theme.ButtonHeight);
 
         // Room for the language switch at the bottom of the start screen.
-        var language = root.AddChild("LanguageSwitch");
-        Ui.PlaceBottom(language, Theme.Margin, Theme.ButtonHeight);
+        var language = LanguageSwitchBuilder.Build(root);
+        language.Rect.AnchorMin = language.Rect.AnchorMax = new Vector2(0.5f, 0);
+        language.Rect.Pivot = new Vector2(0.5f, 0);
+        language.Rect.AnchoredPosition = new Vector2(0, Theme.Margin + 40);
         return root;
     }
 }

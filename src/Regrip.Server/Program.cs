@@ -1,0 +1,3 @@
+using Regrip.Server;
+
+return await RegripServer.RunAsync(args);
