@@ -17,6 +17,9 @@ public sealed class AppleSignInController : Component
     /// <summary>The Apple sign-in controls (set up in the scene).</summary>
     public View[] loginButton = [];
 
+    /// <summary>Receives the request of an Apple ID credential; <see cref="UserManager.AppleLogin"/> unless the scene sets another.</summary>
+    public Action<AppleLoginRequest>? onAppleLogin;
+
     private IAppleSignInClient? appleAuthManager;
     private ILogger log = null!;
 
@@ -76,7 +79,7 @@ public sealed class AppleSignInController : Component
                     request.user.name.firstName = apple.FullName.GivenName ?? "";
                     request.user.name.lastName = apple.FullName.FamilyName ?? "";
                 }
-                UserManager.Instance.AppleLogin(request);
+                (onAppleLogin ?? UserManager.Instance.AppleLogin)(request);
                 Utils.Log(Describe(apple));
                 return;
             case IPasswordCredential password:

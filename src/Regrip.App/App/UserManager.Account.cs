@@ -250,7 +250,9 @@ public sealed partial class UserManager
     /// <summary>The Apple sign-in hands over the credential's data; it carries the authorization code, so it is neither kept nor logged.</summary>
     public void AppleLogin(AppleLoginRequest _alr)
     {
-        _ = _alr;
+        // Apple sends the name at the first sign-in only: offer it in the form rather than ask again.
+        var name = (_alr.user.name.firstName + " " + _alr.user.name.lastName).Trim();
+        if (name.Length > 0 && socNameRegInputField.Text.Length == 0) socNameRegInputField.Text = name;
         UIManager.Instance.ShowScreen(SCREEN_TYPES.PERSONAL_SOCIAL);
     }
 
