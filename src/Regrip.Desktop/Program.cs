@@ -83,13 +83,18 @@ public static class Program
                 : DevFacilities.Create(loggerFactory, fonts, pacing);
             var scene = new Scene(services);
             if (options.Showcase) Showcase.Build(scene);
-            else AppScene.Build(scene);
+            else
+            {
+                AppScene.Build(scene);
+                if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
+            }
 
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing);
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
+                if (!options.Showcase) AppScriptCommands.Register(runner);
                 code = runner.Run(steps, Console.Error);
             }
             else host.RunInteractive();
@@ -116,6 +121,25 @@ public static class Program
         TextMeasurer = fonts,
         FramePacing = pacing,
     };
+
+    // After the session start has run (first frame), so the social form is what the user sees.
+    private static System.Collections.IEnumerator HandOverFacebookToken(string path, ILogger log)
+    {
+        yield return null;
+        string token;
+        try { token = File.ReadAllText(path).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The Facebook token file could not be read: {Error}", e.Message);
+            yield break;
+        }
+        if (token.Length == 0)
+        {
+            log.LogError("The Facebook token file is empty");
+            yield break;
+        }
+        Regrip.App.UserManager.Instance.FacebookLogin(token);
+    }
 
     internal static string SystemLanguage()
         => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName is { Length: 2 } l && l != "iv" ? l : "en";

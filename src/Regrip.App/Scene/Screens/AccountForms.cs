@@ -72,6 +72,8 @@ public static class AccountForms
         text.Bold = false;
         text.Color = Theme.TextSecondary;
         caption.AddComponent(new DictionaryTextComponent { Key = labelKey });
+        // Flush with the captions of the text inputs.
+        caption.Rect.AnchoredPosition = new System.Numerics.Vector2(0, caption.Rect.AnchoredPosition.Y);
         var box = field.Require("Box").RequireComponent<Image>();
         box.Color = Theme.InputFill;
         box.CornerRadius = Theme.InputRadius;

@@ -10,7 +10,7 @@ public static class TermsConditionsScreen
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.TERMS_CONDITIONS, "TITLE_TERMS_CONDITIONS", back: SCREEN_TYPES.REGISTER);
         var col = new Column(s.Body);
-        var card = col.Place(Ui.Card(s.Body, "Terms"), 1300);
+        var card = col.Place(Ui.Card(s.Body, "Terms"), 1000);
         Ui.Label(card, "Text", "TERMS_TEXT", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft).View.Rect.Stretch(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin);
         col.Place(Ui.OpensScreen(Ui.PrimaryButton(s.Body, "Accept", "BTN_ACCEPT_TERMS"), SCREEN_TYPES.REGISTER), Theme.ButtonHeight);
         return s.Root;
