@@ -250,3 +250,16 @@ public class HandRecordTests
         Assert.Equal(Regrip.Platform.Json.JsonRecord.Serialize(new HealtyMeasuredHandData()), Regrip.Platform.Json.JsonRecord.Serialize(back.sickHand));
     }
 }
+
+public class HandFrameJsonTests
+{
+    [Fact]
+    public void A_hand_frame_reads_back_from_its_json_line()
+    {
+        var hand = new HandLandmarks();
+        for (int i = 0; i < 21; i++) hand.landmark[i] = new Landmark(i / 21f, 1 - i / 21f, -0.01f * i);
+        var json = Regrip.Platform.Json.JsonRecord.Serialize(new HandFrame { hands = { hand } });
+        var back = Regrip.Platform.Json.JsonRecord.Deserialize<HandFrame>(json);
+        Assert.Equal(hand.landmark, back.hands.Single().landmark);
+    }
+}

@@ -76,6 +76,8 @@ public static class AppScene
     {
         var tracker = root.AddChild(SceneValues.TrackerView);
         tracker.Rect.Stretch();
+        // A dark backdrop until the first camera picture arrives (or when there is no camera).
+        tracker.AddComponent(new Image { Color = Theme.CameraBackdrop, RaycastTarget = false });
         var picture = tracker.AddChild("Camera");
         picture.Rect.Stretch();
         var cameraImage = picture.AddComponent(new RawImage { Color = Color.White, MirrorX = true, RaycastTarget = false });

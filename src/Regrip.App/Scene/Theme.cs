@@ -19,6 +19,7 @@ public static class Theme
     public static readonly Color Divider = Color.FromHex("#DCE3EB");
     public static readonly Color InputFill = Color.FromHex("#F7F9FC");
     public static readonly Color Overlay = Color.FromHex("#1B2A41").WithAlpha(0.55f);
+    public static readonly Color CameraBackdrop = Color.FromHex("#101A2A");
     public static readonly Color Marker = Color.FromHex("#1F7A8C");
 
     // Type scale (canvas pixels)
