@@ -314,4 +314,21 @@ public class RestApiTests
         Assert.Contains("The stored offline queue is not readable", host.Logs.AllText);
         Assert.Equal(Days(1), host.Http.Bodies());
     }
+
+    [Fact]
+    public void Signing_out_removes_the_stored_queue_and_its_unreadable_copy_but_not_the_queue_in_memory()
+    {
+        var secure = new InMemorySecureStore();
+        secure.Set(RestAPI.REST_API_PREFS, "not json");
+        using var host = RestFixture.Host(secure: secure).Launched();
+        host.Echo.SetOnline(false);
+        RestAPI.Instance.AddRequest(RestFixture.Day(1));
+        host.Advance(1.2f);
+        Assert.NotNull(secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
+
+        UserManager.Instance.LogOut();
+        Assert.Null(secure.Get(RestAPI.REST_API_PREFS));
+        Assert.Null(secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
+        Assert.Single(RestAPI.Instance.requests.list);
+    }
 }
