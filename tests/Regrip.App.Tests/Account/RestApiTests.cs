@@ -90,11 +90,11 @@ public class RestApiTests
             host.RunFrames(5);
             Assert.Empty(host.Http.Requests);                                   // nothing is sent at launch
 
-            rest.SendingAllDataToServer();
+            rest.AddRequest(RestFixture.Day(4, token: "tok-new"));
             host.RunUntil(() => !rest.currentlySending);
-            Assert.Equal(Days(1, 2, 3), host.Http.Bodies());
+            Assert.Equal(Days(1, 2, 3, 4), host.Http.Bodies());
             // Each goes with the headers stored for it.
-            Assert.All(host.Http.Requests, r => Assert.Equal("Bearer tok", r.Headers[1].Value));
+            Assert.Equal(["Bearer tok", "Bearer tok", "Bearer tok", "Bearer tok-new"], host.Http.Requests.Select(r => r.Headers[1].Value));
             Assert.Equal(0, secure.StoredCount());
         }
     }
