@@ -331,4 +331,24 @@ public class RestApiTests
         Assert.Null(secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
         Assert.Single(RestAPI.Instance.requests.list);
     }
+
+    private sealed class FullDiskSecureStore : ISecureStore
+    {
+        public string? Get(string key) => null;
+        public void Set(string key, string value) => throw new StoreException("The secrets file could not be written: No space left on device.");
+        public void Remove(string key) { }
+    }
+
+    [Fact]
+    public void A_queue_that_cannot_be_stored_is_still_sent_and_the_failure_logged()
+    {
+        using var host = new AppHost(configure: b => b.Secure = new FullDiskSecureStore());
+        host.Settings[RestAPI.BackendUrlSetting] = RestFixture.Backend;
+        host.Launched();
+        RestAPI.Instance.AddRequest(RestFixture.Day(1));
+        host.RunUntil(() => !RestAPI.Instance.currentlySending);
+
+        Assert.Equal(Days(1), host.Http.Bodies());
+        Assert.Contains("The offline queue could not be stored: The secrets file could not be written: No space left on device.", host.Logs.AllText);
+    }
 }
