@@ -21,6 +21,13 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
         return answer.Record!.token.accessToken;
     }
 
+    // Neither the token nor the password ever reaches a log line.
+    private static void AssertNoCredentialLogged(AppHost host, string token)
+    {
+        Assert.DoesNotContain(token, host.Logs.AllText);
+        Assert.DoesNotContain(Password, host.Logs.AllText);
+    }
+
     private static ServerAnswer<LoginResponse> Login(AppHost host, string email, string password = Password)
     {
         var rest = RestAPI.Instance;
@@ -78,6 +85,7 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
             host.Until(() => host.ShownScreens().SequenceEqual(["MENU"]), "the menu after the restore");
 
             Assert.Equal(JsonRecord.Serialize(hands), host.Store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS));
+            AssertNoCredentialLogged(host, login.Record.token.accessToken);
             Assert.Equal(23.5f, UserManager.Instance.basicHandData.sickHand.wristSideRight);
             Assert.Equal("{\n    \"feelingDatas\": [],\n    \"comments\": []\n}", host.Store.GetString(UserManager.FEELING_DATA));
             Assert.Null(host.Popup());
@@ -115,6 +123,7 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
         var user = UserManager.Instance;
         Assert.Equal([2, 0, 3, 1, 4], Assert.Single(user.questionareData.feelingDatas).feelingNumbers);
         Assert.Equal((0.5f, 0.25f, 0.125f), (user.improvedData.highestImprovement.fingerFist, user.improvedData.highestImprovement.fingerExtension, user.improvedData.highestImprovement.forearmMovement));
+        AssertNoCredentialLogged(host, token);
     }
 
     [Fact]
