@@ -1,4 +1,5 @@
 using System.Numerics;
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Scene.Screens;
 using Regrip.App.Tracking;
@@ -29,7 +30,10 @@ public static class AppScene
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
         var measure = Manager<HandMesureDataHelper>();
-        // Later managers (PowerManager, ExerciseLogic, RestAPI) are added here.
+        // Later managers (PowerManager, RestAPI) are added here.
+        var exerciseLogic = Manager<ExerciseLogic>();
+        ExerciseSetup.Configure(exerciseLogic);
+        Manager<Account.RestAPI>();
         var user = Manager<UserManager>();
 
         BuildTracker(root, measure);
@@ -45,8 +49,8 @@ public static class AppScene
             (SCREEN_TYPES.LOGIN_MESUREMENT, LoginMesurementScreen.Build(screens, camera)),
             (SCREEN_TYPES.MENU, MenuScreen.Build(screens)),
             (SCREEN_TYPES.TIMELINE, TimelineScreen.Build(screens)),
-            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens)),
-            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera)),
+            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens, exerciseLogic)),
+            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera, exerciseLogic, measure, managers)),
             (SCREEN_TYPES.QUESTIONARE_DAY, QuestionareDayScreen.Build(screens)),
             (SCREEN_TYPES.DONE, DoneScreen.Build(screens)),
             (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens)),
@@ -60,6 +64,7 @@ public static class AppScene
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
 
         Popups.Build(root, popups);
+        ExerciseSetup.WirePopups(popups);
 
         // Managers draw nothing; keep them last so the tree reads as the screen does.
         managers.SetAsLastSibling();

@@ -14,6 +14,9 @@ public interface IVideoPlayer
 
     /// <summary>Advances playback by the frame's real time and returns the frame to show.</summary>
     PixelImage? Update(float deltaSeconds);
+
+    /// <summary>Stops and lets go of the clip and its frame memory until the next <see cref="Open"/>.</summary>
+    void Close() => Stop();
 }
 
 /// <summary>Packaged text resources (plan files, dictionary table).</summary>
