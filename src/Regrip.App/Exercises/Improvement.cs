@@ -16,8 +16,9 @@ public static class Improvement
         if (float.IsNaN(numerator) || float.IsNaN(denominator)) return 0f;
         if (denominator == 0f) return numerator >= 0f ? 1f : 0f;
         float q = numerator / denominator;
-        if (float.IsNaN(q)) return 0f;
-        return Math.Clamp(q, 0f, 1f);
+        // Also turns −0 into 0, which would read "-0%".
+        if (!(q > 0f)) return 0f;
+        return MathF.Min(q, 1f);
     }
 
     /// <summary>The label text of a fraction: "{0:0}%" of fraction × 100.</summary>

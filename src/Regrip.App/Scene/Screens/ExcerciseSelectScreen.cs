@@ -25,7 +25,7 @@ public static class ExcerciseSelectScreen
         events.OnEnableEvent.AddListener(() => ExerciseLogic.Instance.RefreshTimeZoneData());
 
         var col = new Column(s.Body, top: 40);
-        col.Place(Ui.Label(s.Body, "Hint", "EXERCISE_SELECT_HINT", Theme.BodySize, Theme.TextSecondary).View, 60, 12);
+        col.Place(Ui.Label(s.Body, "Hint", "EXERCISE_SELECT_HINT", Theme.CaptionSize, Theme.TextSecondary).View, 60, 12);
         var notice = Ui.PlainLabel(s.Body, "PlanNotice", Theme.CaptionSize, Theme.Error, bold: true);
         col.Place(notice.View, 80, 12);
         notice.View.SetActive(false);
