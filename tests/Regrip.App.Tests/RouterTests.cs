@@ -54,4 +54,17 @@ public class RouterTests
         // A missing key is logged by the failing label; none may be.
         Assert.DoesNotContain("has no key", host.Logs.AllText);
     }
+
+    [Fact]
+    public void The_done_screen_leads_to_the_menu_and_quit_ends_the_application()
+    {
+        using var host = new AppHost().Launch();
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.DONE);
+        host.RunFrames();
+        host.Press("Screens/DONE/Body/BackToMenu");
+        Assert.Equal(["MENU"], host.ShownScreens());
+        Assert.False(host.Scene.QuitRequested);
+        UserManager.Instance.Quit();
+        Assert.True(host.Scene.QuitRequested);
+    }
 }
