@@ -1,3 +1,7 @@
+using System.Numerics;
+using Regrip.App.Localization;
+using Regrip.App.Scene.Screens;
+using Regrip.App.Tracking;
 using Regrip.Platform.Engine;
 using Regrip.Platform.UI;
 
@@ -5,20 +9,108 @@ namespace Regrip.App.Scene;
 
 /// <summary>
 /// Builds the application's one long-lived scene. Hosts (the desktop program, the test host) call
-/// <see cref="Build"/> once on a fresh scene, then run frames.
+/// <see cref="Build"/> once on a fresh scene, then run frames. Top-level views, in draw order:
+/// "Tracker" (camera picture and the 21 markers, behind the screens), "Screens" (one child per
+/// <see cref="SCREEN_TYPES"/> value, named as the value), "Popups", and "Managers" (the singletons,
+/// nothing drawn).
 /// </summary>
 public static class AppScene
 {
     public static void Build(Regrip.Platform.Engine.Scene scene)
     {
-        // Placeholder start screen until the screens are built.
-        var bg = scene.CreateView("Background");
-        bg.Rect.Stretch();
-        bg.AddComponent(new Image { Color = Color.FromHex("#F4F7FB") });
-        var title = scene.CreateView("Title", bg);
-        title.Rect.AnchorMin = new(0, 0.5f);
-        title.Rect.AnchorMax = new(1, 0.5f);
-        title.Rect.SizeDelta = new(-120, 200);
-        title.AddComponent(new Text { Value = "Regrip — Händedruck, Übung, Erfolg (ő ű)", FontSize = 64, Bold = true, Color = Color.FromHex("#1B2A41") });
+        Utils.Initialize(scene.Services);
+        var root = scene.Root;
+
+        // Managers first: every singleton on its own view, so a duplicate only removes itself.
+        var managers = root.AddChild(SceneValues.ManagersView);
+        T Manager<T>() where T : Component, new() => managers.AddChild(typeof(T).Name).AddComponent<T>();
+        Manager<LanguageSystem>();
+        var ui = Manager<UIManager>();
+        var popups = Manager<PopupManager>();
+        Manager<InternetConnectionChecker>();
+        var measure = Manager<HandMesureDataHelper>();
+        // Later managers (PowerManager, ExerciseLogic, RestAPI) are added here.
+        var user = Manager<UserManager>();
+
+        BuildTracker(root, measure);
+
+        var screens = root.AddChild(SceneValues.ScreensView);
+        screens.Rect.Stretch();
+        // Built hidden, so no screen's components run before the launch layout is chosen.
+        screens.SetActive(false);
+        bool camera = measure.handTracking.IsAvailable;
+        var table = new (SCREEN_TYPES id, View view)[]
+        {
+            (SCREEN_TYPES.LOGIN_REGISTER, LoginRegisterScreen.Build(screens)),
+            (SCREEN_TYPES.LOGIN_MESUREMENT, LoginMesurementScreen.Build(screens, camera)),
+            (SCREEN_TYPES.MENU, MenuScreen.Build(screens)),
+            (SCREEN_TYPES.TIMELINE, TimelineScreen.Build(screens)),
+            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens)),
+            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera)),
+            (SCREEN_TYPES.QUESTIONARE_DAY, QuestionareDayScreen.Build(screens)),
+            (SCREEN_TYPES.DONE, DoneScreen.Build(screens)),
+            (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens)),
+            (SCREEN_TYPES.TERMS_CONDITIONS, TermsConditionsScreen.Build(screens)),
+            (SCREEN_TYPES.REGISTER, RegisterScreen.Build(screens)),
+            (SCREEN_TYPES.REGISTER_DATA, RegisterDataScreen.Build(screens)),
+            (SCREEN_TYPES.QUESTIONARY_JOURNEY, QuestionaryJourneyScreen.Build(screens)),
+            (SCREEN_TYPES.ALL_CHALLENGES, AllChallengesScreen.Build(screens)),
+            (SCREEN_TYPES.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens)),
+        };
+        ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
+
+        Popups.Build(root, popups);
+
+        // Managers draw nothing; keep them last so the tree reads as the screen does.
+        managers.SetAsLastSibling();
+        ui.ShowScreen(SceneValues.LaunchScreen);
+        screens.SetActive(true);
+        _ = user;
+    }
+
+    private static void BuildTracker(View root, HandMesureDataHelper measure)
+    {
+        var tracker = root.AddChild(SceneValues.TrackerView);
+        tracker.Rect.Stretch();
+        // A dark backdrop until the first camera picture arrives (or when there is no camera).
+        tracker.AddComponent(new Image { Color = Theme.CameraBackdrop, RaycastTarget = false });
+        var picture = tracker.AddChild("Camera");
+        picture.Rect.Stretch();
+        var cameraImage = picture.AddComponent(new RawImage { Color = Color.White, MirrorX = true, RaycastTarget = false });
+
+        var hand = tracker.AddComponent(new HandTrackingSolution
+        {
+            modelComplexity = SceneValues.TrackerModelComplexity,
+            maxNumHands = SceneValues.TrackerMaxNumHands,
+            minDetectionConfidence = SceneValues.TrackerMinDetectionConfidence,
+            minTrackingConfidence = SceneValues.TrackerMinTrackingConfidence,
+            runningMode = SceneValues.TrackerRunningMode,
+            cameraImage = cameraImage,
+        });
+
+        var maskView = tracker.AddChild("Mask");
+        maskView.Rect.Stretch();
+        var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.5f), MirrorX = true, RaycastTarget = false });
+        var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
+        maskView.SetActive(false);
+
+        var markers = tracker.AddChild(SceneValues.MarkersView);
+        markers.Rect.Stretch();
+        var rects = new RectTransform[HandLandmarks.Count];
+        for (int i = 0; i < rects.Length; i++)
+        {
+            var m = markers.AddChild(((HAND_POINTS)i).ToString());
+            m.Rect.AnchorMin = m.Rect.AnchorMax = new Vector2(0, 1);
+            m.Rect.Pivot = new Vector2(0.5f, 0.5f);
+            m.Rect.SizeDelta = new Vector2(Theme.MarkerSize, Theme.MarkerSize);
+            m.AddComponent(new Image { Color = Theme.Marker, Shape = ImageShape.Circle, RaycastTarget = false });
+            m.SetActive(false);
+            rects[i] = m.Rect;
+        }
+
+        measure.handTracking = hand;
+        measure.selfieTracking = selfie;
+        measure.handRects = rects;
+        tracker.SetActive(false);
     }
 }

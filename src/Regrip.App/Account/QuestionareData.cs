@@ -1,0 +1,22 @@
+using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
+
+namespace Regrip.App.Account;
+
+/// <summary>All answered questionnaires (oldest first) and this run's comments; cached under "FEELING_DATA".</summary>
+public sealed class QuestionareData
+{
+    public const string FEELING_DATA = "FEELING_DATA";
+
+    public List<FeelingData> feelingDatas = new();
+    public List<string> comments = new();
+
+    /// <summary>Overwrites the members present in the stored JSON; without the key nothing changes.</summary>
+    public void Load(IKeyValueStore _store)
+    {
+        if (!_store.HasKey(FEELING_DATA)) return;
+        JsonRecord.Populate(_store.GetString(FEELING_DATA), this);
+    }
+
+    public void Save(IKeyValueStore _store) => _store.SetString(FEELING_DATA, JsonRecord.Serialize(this));
+}

@@ -1,0 +1,58 @@
+using Regrip.App.Localization;
+using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
+
+namespace Regrip.App;
+
+/// <summary>Opens the message popups; their own buttons close them (except <see cref="lostPass"/>).</summary>
+public sealed class PopupManager : SingletonBase<PopupManager>
+{
+    public View popupObj = null!;
+    public Text popupTitle = null!;
+    public Text popupMessage = null!;
+    public View skipObj = null!;
+    public View noInternetObj = null!;
+    public View lostPass = null!;
+    public View finishedPopup = null!;
+    public View signOut = null!;
+
+    /// <summary>Starts sending the offline queue before the sign-out confirmation (set once the REST client exists).</summary>
+    public Action? sendingAllDataToServer;
+
+    public void ShowPopup(string _message) => ShowPopup(_message, LanguageSystem.Instance.GetValueByKey("WARNING"));
+
+    public void ShowPopup(string _message, string _title)
+    {
+        popupTitle.Value = _title;
+        popupMessage.Value = _message;
+        Open(popupObj);
+    }
+
+    public void NoInternet() => Open(noInternetObj);
+
+    public void HideLostPasswordObj() => lostPass.SetActive(false);
+
+    public void ShowFinishedPopup() => Open(finishedPopup);
+
+    /// <summary>Bound to the sign-out button: asks the probe, then shows the confirmation or the no-internet popup.</summary>
+    public void SignOut()
+    {
+        InternetConnectionChecker.Instance.CheckInternet(connected =>
+        {
+            if (!connected)
+            {
+                NoInternet();
+                return;
+            }
+            sendingAllDataToServer?.Invoke();
+            Open(signOut);
+        });
+    }
+
+    // The popup opened last is drawn above the others.
+    private static void Open(View popup)
+    {
+        popup.SetAsLastSibling();
+        popup.SetActive(true);
+    }
+}

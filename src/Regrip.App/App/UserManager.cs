@@ -1,0 +1,170 @@
+using Microsoft.Extensions.Logging;
+using Regrip.App.Account;
+using Regrip.App.Tracking;
+using Regrip.Platform.Json;
+
+namespace Regrip.App;
+
+/// <summary>
+/// Owns the session record, the hand range record and the progress caches. This file holds the
+/// session part: the start at launch, <see cref="Load"/>, <see cref="EvaluateData"/>,
+/// <see cref="LogOut"/>, <see cref="Quit"/> and the storage rule for the credentials.
+/// </summary>
+public sealed partial class UserManager : SingletonBase<UserManager>
+{
+    public const string USER_PLAYER_PREFS = "USER_PLAYER_PREFS";
+    public const string HEALTY_HAND_PLAYER_PREFS = "HEALTY_HAND_PLAYER_PREFS";
+    public const string BEST_IMPROVED = BestImprovementResponse.BEST_IMPROVED;
+    public const string FEELING_DATA = QuestionareData.FEELING_DATA;
+
+    /// <summary>Secure-store key of the access token.</summary>
+    public const string USER_TOKEN = "USER_TOKEN";
+
+    /// <summary>Secure-store key of the offline request queue (owned by the REST client).</summary>
+    public const string REST_API_PREFS = "REST_API_PREFS";
+
+    /// <summary>Where an unreadable record's text is kept, so a broken record is never lost (suffix to its key).</summary>
+    public const string UNREADABLE_SUFFIX = "_UNREADABLE";
+
+    public UserData currentUserData = new();
+    public QuestionareData questionareData = new();
+    public BasicMeasuredData basicHandData = new();
+    public BestImprovementResponse improvedData = new();
+
+    private ILogger log = null!;
+
+    protected override void OnAwake() => log = Services.CreateLogger("UserManager");
+
+    /// <summary>Session start: runs once, after every component of the scene has been created.</summary>
+    protected override void OnStarted()
+    {
+        if (Services.KeyValue.HasKey(USER_PLAYER_PREFS))
+        {
+            Load();
+            return;
+        }
+        CheckConnectionForSignedOutUser();
+    }
+
+    private void CheckConnectionForSignedOutUser()
+    {
+        InternetConnectionChecker.Instance.CheckInternet(connected =>
+        {
+            if (!connected) PopupManager.Instance.NoInternet();
+        });
+    }
+
+    /// <summary>Restores the session from the key-value store and selects the first screen.</summary>
+    public void Load()
+    {
+        var store = Services.KeyValue;
+        var stored = ReadUserRecord();
+        if (stored == null)
+        {
+            // The session could not be read: the user starts signed out and is asked to sign in again.
+            currentUserData = new UserData();
+            UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN_REGISTER);
+            PopupManager.Instance.ShowPopup(Localization.LanguageSystem.Instance.GetValueByKey("SESSION_UNREADABLE"));
+            CheckConnectionForSignedOutUser();
+            return;
+        }
+        currentUserData = stored;
+        Utils.Log("LOADING USER -> " + JsonRecord.Serialize(currentUserData.WithoutCredentials()));
+
+        if (!store.HasKey(HEALTY_HAND_PLAYER_PREFS))
+        {
+            UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN_MESUREMENT);
+            return;
+        }
+        var handJson = store.GetString(HEALTY_HAND_PLAYER_PREFS);
+        Utils.Log("LOADING MEASURED DATA -> " + handJson);
+        if (JsonRecord.TryDeserialize<BasicMeasuredData>(handJson, out var hands, out var error))
+            basicHandData = hands;
+        else
+        {
+            KeepUnreadable(HEALTY_HAND_PLAYER_PREFS, handJson, error, secret: false);
+            basicHandData = new BasicMeasuredData();
+        }
+        LoadCache(FEELING_DATA, () => questionareData.Load(store));
+        LoadCache(BEST_IMPROVED, () => improvedData.Load(store));
+        EvaluateData();
+    }
+
+    /// <summary>
+    /// Reads the session record, applying the credential rule: the token comes from the secure
+    /// store; a record from an earlier version that still carries a token or a password is
+    /// rewritten without them (the token moves to the secure store first). Null when unreadable.
+    /// </summary>
+    private UserData? ReadUserRecord()
+    {
+        var store = Services.KeyValue;
+        var json = store.GetString(USER_PLAYER_PREFS);
+        if (!JsonRecord.TryDeserialize<UserData>(json, out var record, out var error))
+        {
+            // The text may hold credentials of an earlier version: it is kept in the secure store only.
+            KeepUnreadable(USER_PLAYER_PREFS, json, error, secret: true);
+            return null;
+        }
+        bool rewrite = false;
+        if (record.token.Length > 0)
+        {
+            Services.Secure.Set(USER_TOKEN, record.token);
+            rewrite = true;
+        }
+        if (record.password.Length > 0) rewrite = true;
+        record.password = "";
+        record.token = Services.Secure.Get(USER_TOKEN) ?? "";
+        if (rewrite)
+        {
+            store.SetString(USER_PLAYER_PREFS, JsonRecord.Serialize(record.WithoutCredentials()));
+            log.LogInformation("The stored session record was rewritten without credentials");
+        }
+        return record;
+    }
+
+    /// <summary>Stores <see cref="currentUserData"/>: the token into the secure store, the JSON without token and password.</summary>
+    public void SaveUserData()
+    {
+        if (currentUserData.token.Length > 0) Services.Secure.Set(USER_TOKEN, currentUserData.token);
+        Services.KeyValue.SetString(USER_PLAYER_PREFS, JsonRecord.Serialize(currentUserData.WithoutCredentials()));
+    }
+
+    private void LoadCache(string key, Action load)
+    {
+        try { load(); }
+        catch (JsonRecordException ex)
+        {
+            KeepUnreadable(key, Services.KeyValue.GetString(key), ex.Message, secret: false);
+        }
+    }
+
+    // Moves an unreadable record aside (never its text into a log line) so it is not read again and nothing is lost.
+    private void KeepUnreadable(string key, string text, string? error, bool secret)
+    {
+        log.LogError("The stored record {Key} is not readable ({Error}); its text is kept under {Backup}", key, error, key + UNREADABLE_SUFFIX);
+        if (secret) Services.Secure.Set(key + UNREADABLE_SUFFIX, text);
+        else Services.KeyValue.SetString(key + UNREADABLE_SUFFIX, text);
+        Services.KeyValue.DeleteKey(key);
+    }
+
+    /// <summary>Selects the menu when the healthy hand is measured, else the initial measurement.</summary>
+    private void EvaluateData()
+    {
+        basicHandData ??= new BasicMeasuredData();
+        UIManager.Instance.ShowScreen(basicHandData.healthyHand.isMeasured ? SCREEN_TYPES.MENU : SCREEN_TYPES.LOGIN_MESUREMENT);
+    }
+
+    /// <summary>Ends the session: every stored key, the token and the offline queue go.</summary>
+    public void LogOut()
+    {
+        Services.KeyValue.DeleteAll();
+        Services.Secure.Remove(USER_TOKEN);
+        Services.Secure.Remove(REST_API_PREFS);
+        Services.Secure.Remove(USER_PLAYER_PREFS + UNREADABLE_SUFFIX);
+        currentUserData = new UserData();
+        basicHandData = new BasicMeasuredData();
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN_REGISTER);
+    }
+
+    public void Quit() => Scene.RequestQuit();
+}

@@ -1,0 +1,14 @@
+using Regrip.Platform.Engine;
+
+namespace Regrip.App.Scene.Screens;
+
+/// <summary>All challenges of the programme.</summary>
+public static class AllChallengesScreen
+{
+    public static View Build(View screens)
+    {
+        var s = Ui.Screen(screens, SCREEN_TYPES.ALL_CHALLENGES, "TITLE_ALL_CHALLENGES", back: SCREEN_TYPES.MENU);
+        new Column(s.Body).Place(Ui.Card(s.Body, "Challenges"), 1400);
+        return s.Root;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
+
+namespace Regrip.App.Scene.Screens;
+
+/// <summary>The start screen of a signed-out user: app name, welcome, sign in, create account, language.</summary>
+public static class LoginRegisterScreen
+{
+    public static View Build(View screens)
+    {
+        var root = screens.AddChild(nameof(SCREEN_TYPES.LOGIN_REGISTER));
+        root.Rect.Stretch();
+        root.AddComponent(new Image { Color = Theme.Background });
+
+        // Brand mark: an accent ring around a soft disc.
+        var mark = root.AddChild("Logo");
+        mark.Rect.AnchorMin = mark.Rect.AnchorMax = new Vector2(0.5f, 1);
+        mark.Rect.Pivot = new Vector2(0.5f, 1);
+        mark.Rect.SizeDelta = new Vector2(260, 260);
+        mark.Rect.AnchoredPosition = new Vector2(0, -300);
+        mark.AddComponent(new Image { Color = Theme.AccentSoft, Shape = ImageShape.Circle, RaycastTarget = false });
+        var ring = mark.AddChild("Ring");
+        ring.Rect.Stretch(20, 20, 20, 20);
+        ring.AddComponent(new Image { Color = Theme.Accent, Shape = ImageShape.Ring, RingThickness = 0.22f, RaycastTarget = false });
+
+        var col = new Column(root, top: 620);
+        col.Place(Ui.Label(root, "AppName", "APP_NAME", Theme.DisplaySize, Theme.TextPrimary, bold: true), 140, Theme.SmallGap);
+        col.Place(Ui.Label(root, "Tagline", "APP_TAGLINE", Theme.HeadingSize, Theme.Accent), 80, Theme.Margin);
+        col.Place(Ui.Label(root, "Welcome", "LOGIN_REGISTER_WELCOME", Theme.BodySize, Theme.TextSecondary), 200);
+
+        var signIn = Ui.OpensScreen(Ui.PrimaryButton(root, "SignIn", "BUTTON_SIGN_IN"), SCREEN_TYPES.LOGIN);
+        Ui.PlaceBottom(signIn.View, 480, Theme.ButtonHeight);
+        var create = Ui.OpensScreen(Ui.SecondaryButton(root, "CreateAccount", "BUTTON_CREATE_ACCOUNT"), SCREEN_TYPES.REGISTER);
+        Ui.PlaceBottom(create.View, 480 - Theme.ButtonHeight - Theme.Gap, Theme.ButtonHeight);
+
+        // Room for the language switch at the bottom of the start screen.
+        var language = root.AddChild("LanguageSwitch");
+        Ui.PlaceBottom(language, Theme.Margin, Theme.ButtonHeight);
+        return root;
+    }
+}

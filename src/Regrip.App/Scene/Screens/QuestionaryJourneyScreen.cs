@@ -1,0 +1,14 @@
+using Regrip.Platform.Engine;
+
+namespace Regrip.App.Scene.Screens;
+
+/// <summary>The patient's journey of answered questionnaires.</summary>
+public static class QuestionaryJourneyScreen
+{
+    public static View Build(View screens)
+    {
+        var s = Ui.Screen(screens, SCREEN_TYPES.QUESTIONARY_JOURNEY, "TITLE_QUESTIONARY_JOURNEY", back: SCREEN_TYPES.MENU);
+        new Column(s.Body).Place(Ui.Card(s.Body, "Journey"), 1400);
+        return s.Root;
+    }
+}

@@ -1,0 +1,49 @@
+using Regrip.Platform.UI;
+
+namespace Regrip.App.Scene;
+
+/// <summary>The design system: one calm clinical palette, type scale, spacing and radii every screen uses.</summary>
+public static class Theme
+{
+    // Colours
+    public static readonly Color Background = Color.FromHex("#F2F5F9");
+    public static readonly Color Surface = Color.FromHex("#FFFFFF");
+    public static readonly Color HeaderBar = Color.FromHex("#FFFFFF");
+    public static readonly Color TextPrimary = Color.FromHex("#1B2A41");
+    public static readonly Color TextSecondary = Color.FromHex("#5A6B82");
+    public static readonly Color TextOnAccent = Color.FromHex("#FFFFFF");
+    public static readonly Color Accent = Color.FromHex("#1F7A8C");
+    public static readonly Color AccentSoft = Color.FromHex("#E1F0F3");
+    public static readonly Color Success = Color.FromHex("#2E9E5B");
+    public static readonly Color Error = Color.FromHex("#D14343");
+    public static readonly Color Divider = Color.FromHex("#DCE3EB");
+    public static readonly Color InputFill = Color.FromHex("#F7F9FC");
+    public static readonly Color Overlay = Color.FromHex("#1B2A41").WithAlpha(0.55f);
+    public static readonly Color CameraBackdrop = Color.FromHex("#101A2A");
+    public static readonly Color Marker = Color.FromHex("#1F7A8C");
+
+    // Type scale (canvas pixels)
+    public const float DisplaySize = 96f;
+    public const float TitleSize = 56f;
+    public const float HeadingSize = 48f;
+    public const float BodySize = 40f;
+    public const float CaptionSize = 32f;
+    public const float ButtonTextSize = 44f;
+
+    // Spacing
+    public const float Margin = 64f;
+    public const float Gap = 32f;
+    public const float SmallGap = 16f;
+
+    // Sizes and radii
+    public const float HeaderHeight = 200f;
+    public const float ButtonHeight = 140f;
+    public const float InputHeight = 130f;
+    public const float FieldLabelHeight = 56f;
+    public const float BackButtonWidth = 240f;
+    public const float CardRadius = 36f;
+    public const float ButtonRadius = 70f;
+    public const float InputRadius = 24f;
+    public const float PopupWidth = 920f;
+    public const float MarkerSize = 28f;
+}

@@ -1,0 +1,156 @@
+using Regrip.Platform.Engine;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.UI;
+
+namespace Regrip.App.Tracking;
+
+public enum ModelComplexity
+{
+    Lite = 0,
+    Full = 1,
+}
+
+public enum RunningMode
+{
+    /// <summary>Results only reach the tracker's own overlays; no event is raised.</summary>
+    Async,
+    /// <summary>Each frame waits for the result of the frame just submitted.</summary>
+    Sync,
+    /// <summary>Each frame asks once without waiting, until the result is there.</summary>
+    NonBlockingSync,
+}
+
+/// <summary>
+/// Wraps the platform's hand-landmark tracker: while started and shown, submits a camera frame
+/// each frame, fetches the result in the running mode and raises <see cref="OnHandMarkDetectedEvent"/>
+/// when at least one hand was found. Without a tracker source (<see cref="IsAvailable"/> false)
+/// it does nothing.
+/// </summary>
+public sealed class HandTrackingSolution : Component, ILateTick
+{
+    private float detectionConfidence = 0.5f;
+    private float trackingConfidence = 0.5f;
+    private Action<HandFrame>[] handlers = [];
+    private readonly List<TrackerPoint[]> fetched = new();
+    private long pendingFrame = -1;
+
+    public ModelComplexity modelComplexity = ModelComplexity.Full;
+    public int maxNumHands = 2;
+    public RunningMode runningMode = RunningMode.Sync;
+
+    /// <summary>The tracker to use; the platform's one when not set.</summary>
+    public IHandTrackerSource? source;
+
+    /// <summary>Shows the camera picture (optional).</summary>
+    public RawImage? cameraImage;
+
+    public float minDetectionConfidence
+    {
+        get => detectionConfidence;
+        set => detectionConfidence = Math.Clamp(value, 0f, 1f);
+    }
+
+    public float minTrackingConfidence
+    {
+        get => trackingConfidence;
+        set => trackingConfidence = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Raised once per camera frame that has a hand. The handler list is replaced as a whole, so handlers may come and go while it runs.</summary>
+    public event Action<HandFrame> OnHandMarkDetectedEvent
+    {
+        add => handlers = [.. handlers, value];
+        remove
+        {
+            int i = Array.IndexOf(handlers, value);
+            if (i < 0) return;
+            var l = handlers.ToList();
+            l.RemoveAt(i);
+            handlers = l.ToArray();
+        }
+    }
+
+    private IHandTrackerSource? Source => source ??= Services.HandTracker;
+
+    /// <summary>A camera and tracker exist on this device.</summary>
+    public bool IsAvailable => Source != null;
+
+    public bool IsRunning { get; private set; }
+
+    public HandTrackerOptions Options => new((int)modelComplexity, maxNumHands, minDetectionConfidence, minTrackingConfidence);
+
+    /// <summary>Starts taking camera frames afresh; false when there is no tracker.</summary>
+    public bool StartTracking()
+    {
+        var s = Source;
+        if (s == null) return false;
+        if (s.IsRunning) s.Stop();
+        s.Start(Options);
+        pendingFrame = -1;
+        IsRunning = true;
+        return true;
+    }
+
+    public void StopTracking()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        pendingFrame = -1;
+        Source?.Stop();
+    }
+
+    // The tracker runs only while its view is shown.
+    protected override void OnHidden() => StopTracking();
+
+    public void OnLateTick()
+    {
+        if (!IsRunning) return;
+        var s = Source!;
+        switch (runningMode)
+        {
+            case RunningMode.Async:
+                s.SubmitNextFrame();
+                break;
+            case RunningMode.Sync:
+            {
+                long frame = s.SubmitNextFrame();
+                if (frame >= 0)
+                {
+                    fetched.Clear();
+                    if (s.TryFetch(frame, true, fetched)) Deliver();
+                }
+                break;
+            }
+            case RunningMode.NonBlockingSync:
+                if (pendingFrame < 0) pendingFrame = s.SubmitNextFrame();
+                if (pendingFrame >= 0)
+                {
+                    fetched.Clear();
+                    if (s.TryFetch(pendingFrame, false, fetched))
+                    {
+                        pendingFrame = -1;
+                        Deliver();
+                    }
+                }
+                break;
+        }
+        if (cameraImage != null) cameraImage.Texture = s.CameraImage;
+    }
+
+    private void Deliver()
+    {
+        var current = handlers;
+        if (fetched.Count == 0 || current.Length == 0) return;
+        var frame = new HandFrame();
+        int n = Math.Min(fetched.Count, Math.Max(1, maxNumHands));
+        for (int h = 0; h < n; h++)
+        {
+            var points = fetched[h];
+            var hand = new HandLandmarks();
+            int count = Math.Min(points.Length, HandLandmarks.Count);
+            for (int i = 0; i < count; i++) hand.landmark[i] = new Landmark(points[i].X, points[i].Y, points[i].Z);
+            frame.hands.Add(hand);
+        }
+        for (int i = 0; i < current.Length; i++) current[i](frame);
+    }
+}

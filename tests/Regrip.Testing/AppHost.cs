@@ -1,0 +1,81 @@
+using Regrip.App.Scene;
+using Regrip.Platform.Drawing;
+using Regrip.Platform.Facilities;
+
+namespace Regrip.Testing;
+
+/// <summary>A test host that builds the real application scene. Set up stores and fakes first, then <see cref="Launch"/>.</summary>
+public sealed class AppHost : TestHost
+{
+    public AppHost(DateTime? now = null, Action<PlatformServicesBuilder>? configure = null) : base(now, configure) { }
+
+    /// <summary>Builds the scene and runs its first frame (the session start runs in it).</summary>
+    public AppHost Launch()
+    {
+        AppScene.Build(Scene);
+        RunFrames();
+        return this;
+    }
+
+    /// <summary>The screen views that are shown, by name.</summary>
+    public IReadOnlyList<string> ShownScreens()
+        => View(SceneValues.ScreensView).Children.Where(v => v.ActiveSelf).Select(v => v.Name).ToList();
+}
+
+/// <summary>A hand tracker fed by the test: each queued frame is one camera frame with the given hands.</summary>
+public sealed class ScriptedHandTracker : IHandTrackerSource
+{
+    private readonly Queue<List<TrackerPoint[]>> frames = new();
+    private readonly Dictionary<long, List<TrackerPoint[]>> submitted = new();
+    private long next;
+
+    public bool IsReady { get; set; } = true;
+    public string Description => "scripted frames";
+    public bool IsRunning { get; private set; }
+    public HandTrackerOptions? Options { get; private set; }
+    public int Starts { get; private set; }
+    public int Fetches { get; private set; }
+
+    /// <summary>Non-blocking fetches of a frame report "not ready" this many times before the outputs.</summary>
+    public int NotReadyFetches { get; set; }
+    private int notReadyLeft;
+
+    public PixelImage? CameraImage { get; set; }
+
+    /// <summary>Queues one camera frame holding these hands (none for a frame without a hand).</summary>
+    public void Enqueue(params TrackerPoint[][] hands) => frames.Enqueue(hands.ToList());
+
+    public int Queued => frames.Count;
+
+    public void Start(HandTrackerOptions options)
+    {
+        Options = options;
+        IsRunning = true;
+        Starts++;
+    }
+
+    public void Stop() => IsRunning = false;
+
+    public long SubmitNextFrame()
+    {
+        if (!IsRunning || frames.Count == 0) return -1;
+        long id = next++;
+        submitted[id] = frames.Dequeue();
+        notReadyLeft = NotReadyFetches;
+        return id;
+    }
+
+    public bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands)
+    {
+        Fetches++;
+        if (!submitted.TryGetValue(frame, out var result)) return false;
+        if (!block && notReadyLeft > 0) { notReadyLeft--; return false; }
+        submitted.Remove(frame);
+        hands.AddRange(result);
+        return true;
+    }
+
+    /// <summary>A hand of 21 points from (x, y) pairs in landmark order.</summary>
+    public static TrackerPoint[] Hand(Func<int, (float x, float y)> point)
+        => Enumerable.Range(0, 21).Select(i => { var (x, y) = point(i); return new TrackerPoint(x, y, 0); }).ToArray();
+}
