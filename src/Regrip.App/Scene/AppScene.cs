@@ -1,4 +1,5 @@
 using System.Numerics;
+using Regrip.App.Account;
 using Regrip.App.Localization;
 using Regrip.App.Scene.Screens;
 using Regrip.App.Tracking;
@@ -29,7 +30,9 @@ public static class AppScene
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
         var measure = Manager<HandMesureDataHelper>();
-        // Later managers (PowerManager, ExerciseLogic, RestAPI) are added here.
+        // Later managers (PowerManager, ExerciseLogic) are added here.
+        var rest = Manager<RestAPI>();
+        popups.sendingAllDataToServer = rest.SendingAllDataToServer;
         var user = Manager<UserManager>();
 
         BuildTracker(root, measure);
@@ -60,6 +63,7 @@ public static class AppScene
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
 
         Popups.Build(root, popups);
+        rest.loadingScreen = LoadingViewBuilder.Build(root);
 
         // Managers draw nothing; keep them last so the tree reads as the screen does.
         managers.SetAsLastSibling();
