@@ -93,9 +93,9 @@ public static class AppScene
         });
 
         var maskView = tracker.AddChild("Mask");
-        maskView.Rect.Stretch();
         var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.5f), MirrorX = true, RaycastTarget = false });
         var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
+        ForearmAxisBuilder.Build(maskView, maskImage);
         maskView.SetActive(false);
 
         var markers = tracker.AddChild(SceneValues.MarkersView);
