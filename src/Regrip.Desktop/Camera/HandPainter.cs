@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Facilities;
@@ -31,7 +33,8 @@ internal sealed class HandPainter
     public static void PaintPicture(PixelImage image, float aspect, IReadOnlyList<TrackerPoint[]> hands, IReadOnlyList<ForearmShape> arms)
     {
         var p = new HandPainter(image, aspect, quarterTurned: false, mask: false);
-        p.Background();
+        var background = Backgrounds.GetValue(image, p.Background);
+        Buffer.BlockCopy(background, 0, image.Pixels, 0, background.Length);
         for (int i = 0; i < hands.Count; i++) p.Hand(hands[i], arms[i]);
         image.MarkChanged();
     }
@@ -44,8 +47,8 @@ internal sealed class HandPainter
     public static void PaintMask(PixelImage image, float aspect, IReadOnlyList<TrackerPoint[]> hands, IReadOnlyList<ForearmShape> arms)
     {
         var p = new HandPainter(image, aspect, quarterTurned: true, mask: true);
-        var px = image.Pixels;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 0; px[i + 1] = 255; px[i + 2] = 0; px[i + 3] = 255; }
+        // RGBA (0, 255, 0, 255) as one little-endian word.
+        MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0xFF00FF00u : 0x00FF00FFu);
         for (int i = 0; i < hands.Count; i++) p.Hand(hands[i], arms[i]);
         image.MarkChanged();
     }
@@ -63,9 +66,12 @@ internal sealed class HandPainter
 
     private static Vector2 Iso(TrackerPoint p, float aspect) => new(p.X * aspect, p.Y);
 
-    private void Background()
+    // The backdrop of a picture is the same every frame: computed once per image.
+    private static readonly ConditionalWeakTable<PixelImage, byte[]> Backgrounds = new();
+
+    private byte[] Background(PixelImage image)
     {
-        var px = _image.Pixels;
+        var px = new byte[image.Pixels.Length];
         int w = _image.Width, h = _image.Height;
         var top = new Vector3(0.80f, 0.82f, 0.85f);
         var bottom = new Vector3(0.58f, 0.60f, 0.64f);
@@ -80,6 +86,7 @@ internal sealed class HandPainter
                 Put(px, (y * w + x) * 4, row * vignette);
             }
         }
+        return px;
     }
 
     private void Hand(TrackerPoint[] hand, ForearmShape arm)
@@ -95,7 +102,7 @@ internal sealed class HandPainter
         var far = arm.Wrist - arm.Up * arm.Length;
         float wAtSleeve = arm.WidthAtWrist + (arm.WidthFar - arm.WidthAtWrist) * sleeveAt / arm.Length;
         Quad(arm.Wrist, sleeveStart, arm.WidthAtWrist, wAtSleeve, normal, Skin);
-        Quad(sleeveStart, far, wAtSleeve * 1.08f, arm.WidthFar * 1.08f, normal, Sleeve);
+        Quad(sleeveStart, far, wAtSleeve, arm.WidthFar, normal, Sleeve);
 
         // Palm: its thickness (seen when the hand is edge-on) under the outline through the knuckles and the thumb's base.
         var palmSkin = Skin * 0.97f;
@@ -139,15 +146,7 @@ internal sealed class HandPainter
     private void Capsule(Vector2 a, Vector2 b, float radius, Vector3 colour, float rim = 0.28f)
     {
         if (radius <= 0) return;
-        var ab = b - a;
-        float len2 = ab.LengthSquared();
-        float r2 = radius * radius;
-        Paint(Vector2.Min(a, b) - new Vector2(radius), Vector2.Max(a, b) + new Vector2(radius), q =>
-        {
-            float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = Vector2.DistanceSquared(q, a + t * ab);
-            return d2 <= r2 ? 1f - rim * d2 / r2 : -1f;
-        }, colour);
+        Paint(Vector2.Min(a, b) - new Vector2(radius), Vector2.Max(a, b) + new Vector2(radius), new CapsuleShape(a, b, radius, rim), colour);
     }
 
     private void Quad(Vector2 from, Vector2 to, float widthFrom, float widthTo, Vector2 normal, Vector3 colour)
@@ -155,18 +154,10 @@ internal sealed class HandPainter
         var dir = to - from;
         float len = dir.Length();
         if (len < 1e-6f) return;
-        var unit = dir / len;
         var corners = new[] { from + normal * widthFrom / 2, to + normal * widthTo / 2, to - normal * widthTo / 2, from - normal * widthFrom / 2 };
         var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
         var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
-        Paint(min, max, q =>
-        {
-            float along = Vector2.Dot(q - from, unit);
-            if (along < 0 || along > len) return -1f;
-            float half = (widthFrom + (widthTo - widthFrom) * along / len) / 2;
-            float off = MathF.Abs(Vector2.Dot(q - from, normal)) / half;
-            return off <= 1f ? 1f - 0.3f * off * off : -1f;
-        }, colour);
+        Paint(min, max, new TaperShape(from, dir / len, normal, len, widthFrom, widthTo), colour);
     }
 
     private void Polygon(Vector2[] pts, Vector3 colour)
@@ -174,7 +165,43 @@ internal sealed class HandPainter
         var min = pts[0];
         var max = pts[0];
         foreach (var p in pts) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-        Paint(min, max, q =>
+        Paint(min, max, new PolygonShape(pts), colour);
+    }
+
+    /// <summary>A shape's shade (0..1, for rounding) at a point, negative outside it.</summary>
+    private interface IShape
+    {
+        float Shade(Vector2 q);
+    }
+
+    private readonly struct CapsuleShape(Vector2 a, Vector2 b, float radius, float rim) : IShape
+    {
+        private readonly Vector2 _ab = b - a;
+        private readonly float _len2 = (b - a).LengthSquared(), _r2 = radius * radius;
+
+        public float Shade(Vector2 q)
+        {
+            float t = _len2 > 1e-12f ? Math.Clamp(Vector2.Dot(q - a, _ab) / _len2, 0f, 1f) : 0f;
+            float d2 = Vector2.DistanceSquared(q, a + t * _ab);
+            return d2 <= _r2 ? 1f - rim * d2 / _r2 : -1f;
+        }
+    }
+
+    private readonly struct TaperShape(Vector2 from, Vector2 unit, Vector2 normal, float length, float widthFrom, float widthTo) : IShape
+    {
+        public float Shade(Vector2 q)
+        {
+            float along = Vector2.Dot(q - from, unit);
+            if (along < 0 || along > length) return -1f;
+            float half = (widthFrom + (widthTo - widthFrom) * along / length) / 2;
+            float off = MathF.Abs(Vector2.Dot(q - from, normal)) / half;
+            return off <= 1f ? 1f - 0.3f * off * off : -1f;
+        }
+    }
+
+    private readonly struct PolygonShape(Vector2[] pts) : IShape
+    {
+        public float Shade(Vector2 q)
         {
             bool inside = false;
             for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
@@ -184,11 +211,11 @@ internal sealed class HandPainter
                     inside = !inside;
             }
             return inside ? 1f : -1f;
-        }, colour);
+        }
     }
 
-    /// <summary>Visits the target pixels over an area; <paramref name="shade"/> is negative outside the shape.</summary>
-    private void Paint(Vector2 min, Vector2 max, Func<Vector2, float> shade, Vector3 colour)
+    /// <summary>Visits the target pixels over a shape's bounds, rows in parallel (each pixel is written by one row only).</summary>
+    private void Paint<TShape>(Vector2 min, Vector2 max, TShape shape, Vector3 colour) where TShape : struct, IShape
     {
         int w = _image.Width, h = _image.Height;
         float xmin = min.X / _aspect, xmax = max.X / _aspect; // normalised camera x
@@ -204,21 +231,26 @@ internal sealed class HandPainter
             j0 = (int)MathF.Floor(min.Y * h); j1 = (int)MathF.Ceiling(max.Y * h);
         }
         i0 = Math.Max(i0, 0); j0 = Math.Max(j0, 0); i1 = Math.Min(i1, w - 1); j1 = Math.Min(j1, h - 1);
+        if (i1 < i0 || j1 < j0) return;
         var px = _image.Pixels;
-        for (int j = j0; j <= j1; j++)
+        bool quarter = _quarterTurned, mask = _mask;
+        float aspect = _aspect;
+        void Row(int j)
         {
             for (int i = i0; i <= i1; i++)
             {
-                var q = _quarterTurned
-                    ? new Vector2((1f - (j + 0.5f) / h) * _aspect, (i + 0.5f) / w)
-                    : new Vector2((i + 0.5f) / w * _aspect, (j + 0.5f) / h);
-                float s = shade(q);
+                var q = quarter
+                    ? new Vector2((1f - (j + 0.5f) / h) * aspect, (i + 0.5f) / w)
+                    : new Vector2((i + 0.5f) / w * aspect, (j + 0.5f) / h);
+                float s = shape.Shade(q);
                 if (s < 0) continue;
                 int k = (j * w + i) * 4;
-                if (_mask) { px[k] = 255; px[k + 1] = 0; px[k + 2] = 0; px[k + 3] = 255; }
+                if (mask) { px[k] = 255; px[k + 1] = 0; px[k + 2] = 0; px[k + 3] = 255; }
                 else Put(px, k, colour * s);
             }
         }
+        if ((long)(i1 - i0 + 1) * (j1 - j0 + 1) < 40_000) { for (int j = j0; j <= j1; j++) Row(j); }
+        else Parallel.For(j0, j1 + 1, Row);
     }
 
     private static void Put(byte[] px, int k, Vector3 c)

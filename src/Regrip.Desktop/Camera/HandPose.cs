@@ -41,7 +41,8 @@ public sealed record HandPose
     /// <summary>Shows a left hand instead of a right one.</summary>
     public bool LeftHand { get; init; }
 
-    /// <summary>The hand is partly out of view: the tracker's detection confidence drops.</summary>
+    /// <summary>The hand is partly out of view: the tracker's detection confidence drops (as it does by
+    /// itself when landmarks leave the picture; with more than half of them outside the hand is lost).</summary>
     public bool PartlyOutOfView { get; init; }
 
     /// <summary>A second hand in the picture (reported when the tracker allows two hands).</summary>

@@ -22,9 +22,7 @@ public sealed class ReplayHandSource : IHandTrackerSource
     private readonly float _aspect;
     private readonly int _imageWidth, _imageHeight;
     private HandTrackerOptions _options = new(1, 2, 0.5f, 0.5f);
-    private long _lastFrame = -1;
-    private TrackerPoint[][] _current = [];
-    private readonly HashSet<long> _pending = [];
+    private readonly FrameOutputs _outputs = new();
     private PixelImage? _picture;
     private int _pictureOf = -1;
     private int _position = -1;
@@ -130,9 +128,8 @@ public sealed class ReplayHandSource : IHandTrackerSource
     {
         _options = options;
         _clock.Restart();
-        _lastFrame = -1;
         _position = -1;
-        _pending.Clear();
+        _outputs.Clear();
         Finished = false;
         IsRunning = true;
     }
@@ -140,7 +137,7 @@ public sealed class ReplayHandSource : IHandTrackerSource
     public void Stop()
     {
         IsRunning = false;
-        _pending.Clear();
+        _outputs.Clear();
     }
 
     public long SubmitNextFrame()
@@ -154,21 +151,15 @@ public sealed class ReplayHandSource : IHandTrackerSource
             return -1;
         }
         _position = (int)(frame % _frames.Count);
-        _current = _frames[_position];
-        _lastFrame = frame;
-        _pending.Add(frame);
+        _outputs.Add(frame, _frames[_position]);
         return frame;
     }
 
     /// <summary>As the live tracker: non-blocking fetches find the outputs one call later.</summary>
     public bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands)
     {
-        hands.Clear();
-        if (!IsRunning || frame != _lastFrame) return false;
-        if (!block && _pending.Remove(frame)) return false;
-        _pending.Remove(frame);
-        for (int i = 0; i < _current.Length && i < _options.MaxNumHands; i++) hands.Add((TrackerPoint[])_current[i].Clone());
-        return true;
+        if (!IsRunning) { hands.Clear(); return false; }
+        return _outputs.TryFetch(frame, block, hands, _options.MaxNumHands);
     }
 
     /// <summary>A picture drawn from the replayed landmarks, the forearm continuing the hand's axis.</summary>

@@ -19,8 +19,14 @@ public sealed record SimulatedCameraOptions
     /// Mask size: columns run down the screen, rows across it. 1440 rows across the screen make a
     /// forearm of a hand of size 0.25 or more well over 200 mask pixels wide.
     /// </summary>
-    public int MaskColumns { get; init; } = 1280;
+    public int MaskColumns { get; init; } = 960;
     public int MaskRows { get; init; } = 1440;
+
+    /// <summary>
+    /// Shortest time between two masks of a changing pose: segmentation models run slower than the
+    /// camera, and a mask of this size takes a while to draw. 0 draws every change.
+    /// </summary>
+    public double MaskIntervalSeconds { get; init; } = 0.1;
 }
 
 /// <summary>
@@ -39,15 +45,15 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     private readonly float _aspect;
     private HandTrackerOptions _trackerOptions = new(1, 2, 0.5f, 0.5f);
 
-    private long _lastFrame = -1;
-    private List<TrackerPoint[]> _lastHands = [];
-    private readonly HashSet<long> _pending = [];
+    private readonly FrameOutputs _outputs = new();
     private readonly bool[] _tracked = new bool[2];
 
     private PixelImage? _picture;
     private HandPose? _picturePose;
     private PixelImage? _mask;
     private HandPose? _maskPose;
+    private double _maskDrawnAt;
+    private HandPose? _framePose;
 
     public SimulatedCamera(SimulatedCameraOptions? options = null, Func<double>? now = null)
     {
@@ -80,9 +86,8 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         };
         // A start after a stop starts afresh: no frame or tracking state is carried over.
         _clock.Restart();
-        _lastFrame = -1;
-        _pending.Clear();
-        _lastHands = [];
+        _outputs.Clear();
+        _framePose = null;
         Array.Clear(_tracked);
         IsRunning = true;
     }
@@ -90,7 +95,7 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     public void Stop()
     {
         IsRunning = false;
-        _pending.Clear();
+        _outputs.Clear();
     }
 
     public long SubmitNextFrame()
@@ -98,9 +103,8 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         if (!IsRunning || !IsReady) return -1;
         long frame = _clock.NextDueFrame();
         if (frame < 0) return -1;
-        _lastFrame = frame;
-        _lastHands = Detect(Pose);
-        _pending.Add(frame);
+        _framePose = Pose;
+        _outputs.Add(frame, Detect(_framePose).ToArray());
         return frame;
     }
 
@@ -110,21 +114,21 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     /// </summary>
     public bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands)
     {
-        hands.Clear();
-        if (!IsRunning || frame != _lastFrame) return false;
-        if (!block && _pending.Remove(frame)) return false;
-        _pending.Remove(frame);
-        foreach (var h in _lastHands) hands.Add((TrackerPoint[])h.Clone());
-        return true;
+        if (!IsRunning) { hands.Clear(); return false; }
+        return _outputs.TryFetch(frame, block, hands, int.MaxValue);
     }
 
-    /// <summary>The camera picture of the current pose, in camera orientation (a mirrored view shows it as the markers are placed).</summary>
+    /// <summary>
+    /// The camera picture: of the last submitted frame while running, else of the current pose. It is
+    /// in camera orientation (x as the landmarks' x); a view that shows it mirrored, as the markers are
+    /// placed, matches the markers.
+    /// </summary>
     public PixelImage? CameraImage
     {
         get
         {
             if (!IsReady) return null;
-            var pose = Pose;
+            var pose = IsRunning && _framePose is not null ? _framePose : Pose;
             if (_picture is not null && pose == _picturePose) return _picture;
             _picture ??= new PixelImage(_options.ImageWidth, _options.ImageHeight);
             var (hands, arms) = Shapes(pose);
@@ -142,12 +146,15 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         {
             var p = poses[i];
             if (p is null || hands.Count >= _trackerOptions.MaxNumHands) { _tracked[i] = false; continue; }
-            float confidence = p.PartlyOutOfView ? PartlyOutOfViewConfidence : InViewConfidence;
+            var landmarks = SyntheticHand.Landmarks(p, _aspect);
+            // A hand moved half out of the picture is lost; one poking out of it is hard to detect.
+            int outside = landmarks.Count(l => l.X < 0 || l.X > 1 || l.Y < 0 || l.Y > 1);
+            float confidence = outside > 10 ? 0f : p.PartlyOutOfView || outside > 0 ? PartlyOutOfViewConfidence : InViewConfidence;
             // A hand already tracked is kept down to the tracking confidence, a new one needs the detection confidence.
             float needed = _tracked[i] ? _trackerOptions.MinTrackingConfidence : _trackerOptions.MinDetectionConfidence;
-            bool found = confidence >= needed;
+            bool found = confidence > 0 && confidence >= needed;
             _tracked[i] = found;
-            if (found) hands.Add(SyntheticHand.Landmarks(p, _aspect));
+            if (found) hands.Add(landmarks);
         }
         return hands;
     }
@@ -187,8 +194,9 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     {
         if (!SegmentationRunning || !IsReady) return null;
         var pose = Pose;
-        if (_mask is not null && pose == _maskPose) return _mask;
+        if (_mask is not null && (pose == _maskPose || _clock.Now - _maskDrawnAt < _options.MaskIntervalSeconds)) return _mask;
         _mask ??= new PixelImage(_options.MaskColumns, _options.MaskRows);
+        _maskDrawnAt = _clock.Now;
         var (hands, arms) = Shapes(pose);
         HandPainter.PaintMask(_mask, _aspect, hands, arms);
         _maskPose = pose;

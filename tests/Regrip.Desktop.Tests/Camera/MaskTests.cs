@@ -9,7 +9,7 @@ public class MaskTests
 
     private SimulatedCamera ReadyCamera()
     {
-        var camera = new SimulatedCamera(now: () => _now);
+        var camera = new SimulatedCamera(new SimulatedCameraOptions { MaskIntervalSeconds = 0 }, () => _now);
         _now = 1;
         ((ISegmentationSource)camera).Start();
         return camera;
@@ -80,6 +80,8 @@ public class MaskTests
         Assert.Same(first, seg.UpdateMask());
         Assert.Equal(version, first.Version);
         camera.Pose = camera.Pose with { WristBend = 20 };
+        Assert.Equal(version, seg.UpdateMask()!.Version); // the segmentation runs slower than the camera
+        _now += 0.1;
         Assert.True(seg.UpdateMask()!.Version > version);
         seg.Stop();
         Assert.False(seg.IsRunning);

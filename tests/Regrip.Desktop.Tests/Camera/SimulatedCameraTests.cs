@@ -72,6 +72,22 @@ public class SimulatedCameraTests
     }
 
     [Fact]
+    public void Non_blocking_fetch_is_not_starved_when_each_tick_brings_a_new_frame()
+    {
+        var camera = Camera();
+        camera.Start(Options);
+        var hands = new List<TrackerPoint[]>();
+        long first = camera.SubmitNextFrame();
+        Assert.False(camera.TryFetch(first, false, hands));
+        _now += 1 / 30.0;
+        long second = camera.SubmitNextFrame(); // a slow app: the next camera frame is due already
+        Assert.True(camera.TryFetch(first, false, hands));
+        Assert.Single(hands);
+        Assert.False(camera.TryFetch(second, false, hands));
+        Assert.False(camera.TryFetch(second + 1, true, hands)); // never submitted
+    }
+
+    [Fact]
     public void Pose_changes_reach_the_next_frame()
     {
         var camera = Camera();
@@ -100,6 +116,21 @@ public class SimulatedCameraTests
         Assert.True(camera.TryFetch(camera.SubmitNextFrame(), true, hands));
         Assert.Equal(expected, hands.Count);
         if (expected == 2) Assert.True(hands[1][0].X < hands[0][0].X);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.62f, 0.5f, 1)]
+    [InlineData(0.5f, 0.30f, 0.5f, 0)]  // fingers out of the top: too little confidence for detection
+    [InlineData(0.5f, 0.30f, 0.2f, 1)]
+    [InlineData(1.3f, 0.62f, 0.0f, 0)]  // the hand has left the picture
+    public void Hand_leaving_the_picture_loses_confidence(float x, float y, float minDetection, int expected)
+    {
+        var camera = Camera();
+        camera.Pose = HandPose.Open with { WristX = x, WristY = y };
+        camera.Start(new HandTrackerOptions(1, 1, minDetection, minDetection));
+        var hands = new List<TrackerPoint[]>();
+        camera.TryFetch(camera.SubmitNextFrame(), true, hands);
+        Assert.Equal(expected, hands.Count);
     }
 
     [Fact]
