@@ -43,7 +43,7 @@ public sealed class ExcercieseWrist : ExerciseBase
 
         var wrist = handRects[(int)HAND_POINTS.WRIST].View.WorldPosition;
         var knuckle = handRects[(int)HAND_POINTS.MIDDLE_FINGER_ONE].View.WorldPosition;
-        float b = WristSideAngle(wrist, knuckle, RawImageAlphaTest.topPoint, RawImageAlphaTest.bottomPoint, cam.Forward);
+        float b = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
 
         LayAlongHand(wrist, knuckle);
         if (!WristInsideIndicator()) return;
@@ -99,33 +99,11 @@ public sealed class ExcercieseWrist : ExerciseBase
 
     private void SetRightAnchor(float value) => SetBar(rightAnchor, value);
 
-    /// <summary>
-    /// The signed wrist side angle in degrees, −90..90: the angle between the hand's axis (wrist
-    /// to middle knuckle) and the forearm's axis (bottom to top), positive when (hand × forearm)
-    /// points along the camera's forward direction. A zero axis gives 0.
-    /// </summary>
-    public static float WristSideAngle(Vector2 wrist, Vector2 knuckle, Vector2 top, Vector2 bottom, Vector3 forward)
-    {
-        var h = Unit(new Vector3(knuckle - wrist, 0));
-        var f = Unit(new Vector3(top - bottom, 0));
-        float lengths = MathF.Sqrt(h.LengthSquared() * f.LengthSquared());
-        float angle = lengths < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(h, f) / lengths, -1f, 1f)) * 57.29578f;
-        float sign = Vector3.Dot(Vector3.Cross(h, f), forward) >= 0 ? 1f : -1f;
-        return Math.Clamp(sign * angle, -90f, 90f);
-    }
-
-    private static Vector3 Unit(Vector3 v)
-    {
-        float len = v.Length();
-        return len > 0.00001f ? v / len : Vector3.Zero;
-    }
-
     // The sign lies on the hand: centred between wrist and knuckle, its up axis from the knuckle towards the wrist.
     private void LayAlongHand(Vector2 wrist, Vector2 knuckle)
     {
         mainTarget.Position = (wrist + knuckle) / 2;
         var up = wrist - knuckle;
-        if (up.LengthSquared() > 1e-10f)
-            mainTarget.LocalRotation = MathF.Atan2(-up.X, up.Y) * 180f / MathF.PI;
+        if (up.LengthSquared() > 1e-10f) mainTarget.LocalRotation = RawImageAlphaTest.UpAlong(up);
     }
 }

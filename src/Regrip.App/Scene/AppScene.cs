@@ -1,4 +1,5 @@
 using System.Numerics;
+using Regrip.App.Account;
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Scene.Screens;
@@ -30,10 +31,11 @@ public static class AppScene
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
         var measure = Manager<HandMesureDataHelper>();
-        // Later managers (PowerManager, RestAPI) are added here.
+        // Later managers (PowerManager) are added here.
+        var rest = Manager<RestAPI>();
+        popups.sendingAllDataToServer = rest.SendingAllDataToServer;
         var exerciseLogic = Manager<ExerciseLogic>();
         ExerciseSetup.Configure(exerciseLogic);
-        Manager<Account.RestAPI>();
         var user = Manager<UserManager>();
 
         BuildTracker(root, measure);
@@ -65,6 +67,7 @@ public static class AppScene
 
         Popups.Build(root, popups);
         ExerciseSetup.WirePopups(popups);
+        rest.loadingScreen = LoadingViewBuilder.Build(root);
 
         // Managers draw nothing; keep them last so the tree reads as the screen does.
         managers.SetAsLastSibling();
@@ -94,9 +97,9 @@ public static class AppScene
         });
 
         var maskView = tracker.AddChild("Mask");
-        maskView.Rect.Stretch();
         var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.5f), MirrorX = true, RaycastTarget = false });
         var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
+        ForearmAxisBuilder.Build(maskView, maskImage);
         maskView.SetActive(false);
 
         var markers = tracker.AddChild(SceneValues.MarkersView);
