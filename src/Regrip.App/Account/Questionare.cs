@@ -17,7 +17,7 @@ public sealed class Questionare : Component
     /// <summary>Shown when a question has no answer; its own button closes it.</summary>
     public View errorPopup = null!;
 
-    /// <summary>Where the answers go: the daily plan's <c>SaveDailyProgressToServer</c> (wired in the scene).</summary>
+    /// <summary>Where the answers go: <c>ExerciseLogic.SaveDailyProgressToServer</c>, which stores the day record, queues it and shows the menu (wired in the scene).</summary>
     public Action<DayQuestionareRequest>? saveDailyProgressToServer;
 
     /// <summary>Bound to the submit button.</summary>

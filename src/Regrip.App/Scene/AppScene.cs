@@ -1,5 +1,6 @@
 using System.Numerics;
 using Regrip.App.Account;
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Scene.Screens;
 using Regrip.App.Tracking;
@@ -30,9 +31,11 @@ public static class AppScene
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
         var measure = Manager<HandMesureDataHelper>();
-        // Later managers (PowerManager, ExerciseLogic) are added here.
+        // Later managers (PowerManager) are added here.
         var rest = Manager<RestAPI>();
         popups.sendingAllDataToServer = rest.SendingAllDataToServer;
+        var exerciseLogic = Manager<ExerciseLogic>();
+        ExerciseSetup.Configure(exerciseLogic);
         var user = Manager<UserManager>();
 
         BuildTracker(root, measure);
@@ -50,8 +53,8 @@ public static class AppScene
             (SCREEN_TYPES.LOGIN_MESUREMENT, LoginMesurementScreen.Build(screens, camera)),
             (SCREEN_TYPES.MENU, MenuScreen.Build(screens)),
             (SCREEN_TYPES.TIMELINE, TimelineScreen.Build(screens)),
-            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens)),
-            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera)),
+            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens, exerciseLogic)),
+            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera, exerciseLogic, measure, managers)),
             (SCREEN_TYPES.QUESTIONARE_DAY, QuestionareDayScreen.Build(screens)),
             (SCREEN_TYPES.DONE, DoneScreen.Build(screens)),
             (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens, user)),
@@ -66,6 +69,7 @@ public static class AppScene
 
         var popupLayer = Popups.Build(root, popups);
         AccountPopups.Build(popupLayer, popups);
+        ExerciseSetup.WirePopups(popups);
         rest.loadingScreen = LoadingViewBuilder.Build(root);
 
         // Managers draw nothing; keep them last so the tree reads as the screen does.
@@ -95,9 +99,9 @@ public static class AppScene
         });
 
         var maskView = tracker.AddChild("Mask");
-        maskView.Rect.Stretch();
         var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.5f), MirrorX = true, RaycastTarget = false });
         var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
+        ForearmAxisBuilder.Build(maskView, maskImage);
         maskView.SetActive(false);
 
         var markers = tracker.AddChild(SceneValues.MarkersView);

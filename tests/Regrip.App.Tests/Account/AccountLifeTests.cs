@@ -1,4 +1,5 @@
 using Regrip.App.Account;
+using Regrip.App.Exercises;
 using Regrip.App.Tracking;
 using Regrip.Platform.Json;
 using Regrip.Server;
@@ -64,25 +65,19 @@ public sealed class AccountLifeTests : IAsyncLifetime
             user.SaveHealtyAndSickHandData();
             Until(a, () => a.Host.Logs.AllText.Contains("SAVING DONE -> "), "hand record uploaded");
 
-            // A questionnaire; the day record stands in for the daily plan's, sent through the offline queue.
+            // A run of the big fist exercise counted in today's day record, then the questionnaire, which sends the day record.
             a.Show(SCREEN_TYPES.QUESTIONARE_DAY);
-            var questionare = a.Host.View("Screens/QUESTIONARE_DAY").RequireComponent<Questionare>();
-            questionare.saveDailyProgressToServer = q =>
+            ExerciseLogic.Instance.timeZoneSaveJson.improvementPercents.Add(new MeasuredImprovementData
             {
-                var rest = RestAPI.Instance;
-                var day = $$"""
-                    { "date": "2026.03.02", "questionnaire": {{JsonRecord.Serialize(q)}}, "sets": [],
-                      "improvementPercents": [ { "exerciseIndex": 0, "fingerExtension": 0.3, "fingerFist": 0.42, "wristMovement": 0.2, "forearmMovement": 0.1 } ] }
-                    """;
-                rest.AddRequest(RestAPI.AuthorisedRequest(rest.USER_DAYLY_REQUEST, day, user.currentUserData.token));
-            };
+                exerciseIndex = 0, fingerFist = 0.42f, fingerExtension = 0.3f, wristMovement = 0.2f, forearmMovement = 0.1f,
+            });
             foreach (var (question, answer) in Scene.Screens.QuestionareDayScreen.QuestionKeys.Zip(new[] { 2, 0, 4, 1, 3 }))
                 a.Host.Press($"Screens/QUESTIONARE_DAY/Body/{question}/Answers/A{answer + 1}");
             a.Host.Press("Screens/QUESTIONARE_DAY/Body/Submit");
+            Assert.Equal("MENU", a.ShownScreen);
             Until(a, () => !RestAPI.Instance.currentlySending && RestAPI.Instance.requests.list.Count == 0, "day record sent");
 
             // Sign out from the menu.
-            a.Show(SCREEN_TYPES.MENU);
             a.Host.Press("Screens/MENU/Body/SignOut");
             Until(a, () => a.Host.IsVisible("Popups/SignOut"), "sign-out asked");
             a.Host.Press("Popups/SignOut/Card/Confirm");
@@ -115,7 +110,9 @@ public sealed class AccountLifeTests : IAsyncLifetime
             b.Type("Popups/LostPassword/Card/Email", email);
             b.Host.Press("Popups/LostPassword/Card/Send");
             Until(b, () => b.PopupShown && b.PopupTitle == AccountHost.Text("POPUP_INFORMATION"), "reset confirmed");
-            Assert.NotEmpty(Directory.GetFiles(Path.Combine(dataFolder, "mail")));
+            // The backend may write the mail after it answered.
+            var mail = Path.Combine(dataFolder, "mail");
+            Until(b, () => Directory.Exists(mail) && Directory.GetFiles(mail).Length > 0, "reset mail written");
             b.ClosePopup();
 
             // Deletion signs out, and the backend no longer knows the account.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Regrip.App.Account;
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.Platform.Engine;
 using Regrip.Platform.UI;
@@ -37,7 +38,13 @@ public static class QuestionareDayScreen
         var submit = col.Place(Ui.PrimaryButton(body, "Submit", "BTN_SUBMIT"), Theme.ButtonHeight);
 
         var error = Ui.Popup(s.Root, "Incomplete", "WARNING", "QUESTIONNAIRE_INCOMPLETE");
-        var questionare = s.Root.AddComponent(new Questionare { toggleButtons = groups, inputField = comment, errorPopup = error.Root });
+        var questionare = s.Root.AddComponent(new Questionare
+        {
+            toggleButtons = groups,
+            inputField = comment,
+            errorPopup = error.Root,
+            saveDailyProgressToServer = answers => ExerciseLogic.Instance.SaveDailyProgressToServer(answers),
+        });
         submit.OnClick.AddListener(questionare.Submit);
         comment.OnSubmit.AddListener(_ => questionare.Submit());
         return s.Root;
