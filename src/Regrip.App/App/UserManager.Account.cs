@@ -98,6 +98,8 @@ public sealed partial class UserManager
             removeImplantsDate = user.removeImplantsDate,
         };
         StoreUserData();
+        // The form keeps no password once it has served (the next user of the device sees none).
+        passInputField.Text = "";
         LoadHealtyAndSickHandAfterLogin();
     }
 
@@ -146,6 +148,7 @@ public sealed partial class UserManager
         answer.token.accessToken = "";
         Utils.Log("REGISTRATION COMPLETED -> " + JsonRecord.Serialize(answer));
         currentUserData.token = token;
+        passRegInputField.Text = "";
         UIManager.Instance.ShowScreen(SCREEN_TYPES.REGISTER_DATA);
     }
 

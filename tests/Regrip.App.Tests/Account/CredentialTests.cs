@@ -47,5 +47,7 @@ public class CredentialTests
         }
         Assert.Equal(LoginToken, a.Host.Secure.Get(UserManager.USER_TOKEN));
         Assert.Equal("", a.User.currentUserData.password);
+        // Neither form keeps a password once it has been sent.
+        Assert.Equal(("", ""), (a.User.passInputField.Text, a.User.passRegInputField.Text));
     }
 }
