@@ -125,5 +125,22 @@ public sealed class AccountHost : IDisposable
         Host.RunFrames();
     }
 
+    /// <summary>Presses the first view named <paramref name="name"/> under <paramref name="root"/>, wherever the screen's layout puts it.</summary>
+    public void PressNamed(string root, string name)
+    {
+        var found = Find(Host.View(root), name) ?? throw new InvalidOperationException($"No '{name}' under {root}.");
+        Host.Press(found.Path);
+
+        static Regrip.Platform.Engine.View? Find(Regrip.Platform.Engine.View v, string n)
+        {
+            foreach (var c in v.Children)
+            {
+                if (c.Name == n) return c;
+                if (Find(c, n) is { } deeper) return deeper;
+            }
+            return null;
+        }
+    }
+
     public void Dispose() => Host.Dispose();
 }

@@ -78,7 +78,7 @@ public sealed class AccountLifeTests : IAsyncLifetime
             Until(a, () => !RestAPI.Instance.currentlySending && RestAPI.Instance.requests.list.Count == 0, "day record sent");
 
             // Sign out from the menu.
-            a.Host.Press("Screens/MENU/Body/SignOut");
+            a.PressNamed("Screens/MENU", "SignOut");
             Until(a, () => a.Host.IsVisible("Popups/SignOut"), "sign-out asked");
             a.Host.Press("Popups/SignOut/Card/Confirm");
             Assert.Equal("LOGIN_REGISTER", a.ShownScreen);

@@ -31,7 +31,7 @@ public class OfflineTests
                 return () => a.Host.Press("Screens/PERSONAL_SOCIAL/Body/Save");
             case "deletion":
                 a.Show(SCREEN_TYPES.MENU);
-                a.Host.Press("Screens/MENU/Body/DeleteAccount");
+                a.PressNamed("Screens/MENU", "DeleteAccount");
                 return () => a.Host.Press("Popups/DeleteAccount/Card/Confirm");
             default:
                 a.Show(SCREEN_TYPES.LOGIN);

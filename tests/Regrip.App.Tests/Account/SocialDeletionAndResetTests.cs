@@ -80,7 +80,7 @@ public class SocialDeletionAndResetTests
         using var a = SignedIn();
         Assert.Equal("MENU", a.ShownScreen);
         a.Answers[DeletePath] = HttpResult.Answer(status, """{ "code": 0 }""");
-        a.Host.Press("Screens/MENU/Body/DeleteAccount");
+        a.PressNamed("Screens/MENU", "DeleteAccount");
         a.Submit("Popups/DeleteAccount/Card/Confirm");
 
         var post = Assert.Single(a.Sent(DeletePath));
