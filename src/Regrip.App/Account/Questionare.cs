@@ -24,16 +24,17 @@ public sealed class Questionare : Component
     public void Submit()
     {
         if (!CheckIfSubmittable()) return;
+        if (saveDailyProgressToServer == null)
+        {
+            // Nothing is added that could not be kept.
+            Services.CreateLogger("Questionare").LogError("The answers cannot be saved: the daily plan is not connected");
+            return;
+        }
         var numbers = toggleButtons.Select(t => t.currentlySelected).ToArray();
         var feelings = UserManager.Instance.questionareData;
         feelings.feelingDatas.Add(new FeelingData { feelingNumbers = numbers });
         feelings.comments.Add(inputField.Text);
         var request = new DayQuestionareRequest { numbers = (int[])numbers.Clone(), comment = inputField.Text };
-        if (saveDailyProgressToServer == null)
-        {
-            Services.CreateLogger("Questionare").LogError("The answers cannot be saved: the daily plan is not connected");
-            return;
-        }
         saveDailyProgressToServer(request);
     }
 
