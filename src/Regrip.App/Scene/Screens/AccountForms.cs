@@ -17,6 +17,15 @@ public static class AccountForms
         ["OP_TYPE_RADIUS", "OP_TYPE_FINGER", "OP_TYPE_METACARPAL", "OP_TYPE_TENDON", "OP_TYPE_CARPAL_TUNNEL", "OP_TYPE_OTHER"];
 
     public const float DateFieldHeight = 200f;
+
+    /// <summary>Fields lie directly on the page's background: white boxes stand out from it.</summary>
+    public static readonly Color FieldOnPage = Theme.Surface;
+
+    private static T OnPage<T>(T field) where T : Component
+    {
+        field.View.GetComponent<Image>()!.Color = FieldOnPage;
+        return field;
+    }
     public const float RowGap = 20f;
 
     /// <summary>A subtitle of up to two lines under the header.</summary>
@@ -26,7 +35,7 @@ public static class AccountForms
     /// <summary>A labelled text input at full width, in tab order <paramref name="tab"/>.</summary>
     public static InputField Input(Column col, View body, string name, string labelKey, string placeholderKey, int tab, ContentType type = ContentType.Standard)
     {
-        var field = Ui.Input(body, name, labelKey, placeholderKey, type);
+        var field = OnPage(Ui.Input(body, name, labelKey, placeholderKey, type));
         field.TabIndex = tab;
         col.Place(field.View.Parent!, Ui.FieldBlockHeight, RowGap);
         return field;
@@ -55,7 +64,7 @@ public static class AccountForms
     /// <summary>A labelled input for a half of a row.</summary>
     public static InputField HalfInput(View body, (float top, float height) row, bool left, string name, string labelKey, string placeholderKey, int tab)
     {
-        var field = Ui.Input(body, name, labelKey, placeholderKey);
+        var field = OnPage(Ui.Input(body, name, labelKey, placeholderKey));
         field.TabIndex = tab;
         Half(field.View.Parent!, row, left);
         return field;
@@ -75,7 +84,7 @@ public static class AccountForms
         // Flush with the captions of the text inputs.
         caption.Rect.AnchoredPosition = new System.Numerics.Vector2(0, caption.Rect.AnchoredPosition.Y);
         var box = field.Require("Box").RequireComponent<Image>();
-        box.Color = Theme.InputFill;
+        box.Color = FieldOnPage;
         box.CornerRadius = Theme.InputRadius;
         // The form sets the size; the picker's own default is larger than the inputs' text.
         invoker.fontSizeMax = Theme.BodySize + 4;
@@ -86,6 +95,7 @@ public static class AccountForms
     public static Dropdown Selector(View body, string name, string labelKey, string[] keys)
     {
         var dropdown = Ui.Dropdown(body, name, labelKey);
+        dropdown.View.GetComponent<Image>()!.Color = FieldOnPage;
         foreach (var _ in keys) dropdown.Options.Add(new OptionData(""));
         dropdown.View.AddComponent(new DropdownDict { dropDown = dropdown, options = keys.ToList() });
         dropdown.View.AddComponent(new CaptionFollowsLanguage { dropdown = dropdown });
