@@ -1,6 +1,15 @@
 using BenchmarkDotNet.Running;
 
+namespace Regrip.Bench;
+
 // Run: dotnet run -c Release --project bench/Regrip.Bench -- --filter '*'
 // Memory over refreshes (not a timing): dotnet run -c Release --project bench/Regrip.Bench -- refresh-memory
-if (args.Length > 0 && args[0] == "refresh-memory") Regrip.Bench.RefreshMemoryCheck.Run();
-else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// An explicit entry class: the referenced backend's web project makes its own Program public.
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+}
