@@ -3,8 +3,13 @@ using BenchmarkDotNet.Running;
 namespace Regrip.Bench;
 
 // Run: dotnet run -c Release --project bench/Regrip.Bench -- --filter '*'
+// Memory over refreshes (not a timing): dotnet run -c Release --project bench/Regrip.Bench -- refresh-memory
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

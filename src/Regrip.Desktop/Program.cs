@@ -134,6 +134,7 @@ public static class Program
         Offscreen = offscreen,
         HandTracker = camera,
         Segmentation = camera,
+        Video = new Video.ClipPlayer(AppAssets()),
         KeyValue = f.KeyValue,
         Secure = f.Secure,
         Http = f.Http,

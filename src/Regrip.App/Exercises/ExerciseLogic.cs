@@ -66,7 +66,29 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
 
     protected override void OnAwake() => log = Services.CreateLogger("ExerciseLogic");
 
-    protected override void OnStarted() => StartTask(Launch());
+    protected override void OnStarted() => launchTask = StartTask(Launch());
+
+    private FrameTask? launchTask;
+
+    /// <summary>
+    /// Forgets the signed-out user's day: counters, skips, the day record in memory and a record
+    /// still waiting for a token, so nothing of it reaches the next user's record or account.
+    /// </summary>
+    public void ClearDay()
+    {
+        StopTask(launchTask);
+        launchTask = null;
+        count = false;
+        time = 0f;
+        timeZoneSaveJson = new TimeZoneSaveJSON();
+        foreach (var d in timeZoneDatas)
+        {
+            Array.Clear(d.sets);
+            Array.Clear(d.isSkipped);
+            foreach (var b in d.buttons) b.Enabled = true;
+        }
+        RefreshTimeZoneData();
+    }
 
     private string Today => Clock.Now.ToString(DateFormat, CultureInfo.InvariantCulture);
 

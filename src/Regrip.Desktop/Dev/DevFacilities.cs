@@ -16,6 +16,7 @@ public static class DevFacilities
         Offscreen = offscreen,
         HandTracker = camera,
         Segmentation = camera,
+        Video = new Video.ClipPlayer(Program.AppAssets()),
         KeyValue = new MemoryKeyValueStore(),
         Secure = new MemorySecureStore(),
         Http = new OfflineHttpTransport(),

@@ -114,6 +114,27 @@ public class DayRecordTests
     }
 
     [Fact]
+    public void Signing_out_forgets_the_day_and_the_record_waiting_for_a_token()
+    {
+        using var f = new ExerciseFixture(token: "", before: f => f.Store.SetString("TIME_ZONE_JSON", ExerciseFixture.DayRecord(Yesterday, (0, 2))));
+        f.Logic.excerciseDuration = 0.1f;
+        f.OpenChoice();
+        f.StartAt(1);
+        f.FinishSet();
+        f.Host.RunFrames();
+
+        UserManager.Instance.LogOut();
+        Assert.All(f.Logic.timeZoneDatas, d => Assert.All(d.sets, s => Assert.Equal(0, s)));
+        Assert.Equal("", f.Logic.timeZoneSaveJson.date);
+        // The next user signs in: the earlier user's record is not sent with their token.
+        UserManager.Instance.currentUserData.token = "someone-else";
+        f.Host.RunFrames(3);
+        Assert.Empty(f.Queued);
+        f.OpenChoice();
+        Assert.StartsWith("Finger straightening [0/4]", f.Host.TextOf(f.Slot(0, 1)));
+    }
+
+    [Fact]
     public void A_record_left_waiting_by_a_launch_without_a_token_is_sent_at_a_later_launch()
     {
         var store = new InMemoryKeyValueStore();
