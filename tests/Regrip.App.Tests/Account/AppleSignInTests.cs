@@ -14,7 +14,7 @@ public class AppleSignInTests
         var apple = new FakeAppleSignIn(supported);
         var a = new AccountHost(configure: b => b.Extras[typeof(IAppleSignInPlatform)] = apple).Launch();
         a.Show(SCREEN_TYPES.LOGIN);
-        return (a, apple, a.Host.View("Screens/LOGIN").RequireComponent<AppleSignInController>());
+        return (a, apple, a.Host.View("Managers/AppleSignInController").RequireComponent<AppleSignInController>());
     }
 
     [Fact]
@@ -24,7 +24,7 @@ public class AppleSignInTests
         a.Show(SCREEN_TYPES.LOGIN);
         Assert.False(a.Host.IsVisible("Screens/LOGIN/Body/Apple"));
         Assert.False(a.Host.IsVisible("Screens/LOGIN/Body/Or"));
-        Assert.False(a.Host.View("Screens/LOGIN").RequireComponent<AppleSignInController>().HasClient);
+        Assert.False(a.Host.View("Managers/AppleSignInController").RequireComponent<AppleSignInController>().HasClient);
 
         var (b, apple, _) = Open(supported: false);
         using (b)
@@ -63,13 +63,15 @@ public class AppleSignInTests
     }
 
     [Fact]
-    public void A_later_sign_in_brings_only_identifier_and_code()
+    public void A_later_sign_in_brings_only_identifier_and_code_and_is_delivered_on_any_screen()
     {
         var (a, apple, controller) = Open();
         using var _ = a;
         AppleLoginRequest? handed = null;
         controller.onAppleLogin = r => handed = r;
         controller.SignInWithAppleButtonPressed();
+        // The answer arrives even when the user has gone on to another screen meanwhile.
+        a.Show(SCREEN_TYPES.REGISTER);
         apple.Answer(new FakeAppleSignIn.AppleId("001234.abcd", Encoding.UTF8.GetBytes(Code), null, null, null));
         a.Host.RunFrames(2);
         Assert.Equal(("001234.abcd", Code, "", "", ""), (handed!.sub, handed.code, handed.user.email, handed.user.name.firstName, handed.user.name.lastName));

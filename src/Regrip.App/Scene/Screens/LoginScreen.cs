@@ -30,7 +30,10 @@ public static class LoginScreen
         // Sign in with Apple, where the platform offers it; hidden otherwise.
         var or = col.Place(Ui.Label(body, "Or", "OR", Theme.CaptionSize, Theme.TextSecondary), 50, Theme.Gap);
         var apple = col.Place(Ui.SecondaryButton(body, "Apple", "BTN_APPLE"), Theme.ButtonHeight, Theme.Margin);
-        var controller = s.Root.AddComponent(new AppleSignInController { loginButton = [or.View, apple.View] });
+        // The controller lives with the managers, so the platform's answers are delivered every frame
+        // even while another screen is shown.
+        var managers = screens.Scene.Root.Find(SceneValues.ManagersView) ?? screens.Scene.Root;
+        var controller = managers.AddChild(nameof(AppleSignInController)).AddComponent(new AppleSignInController { loginButton = [or.View, apple.View] });
         apple.OnClick.AddListener(controller.SignInWithAppleButtonPressed);
 
         col.Place(Ui.Label(body, "NoAccount", "NO_ACCOUNT", Theme.BodySize, Theme.TextSecondary), 60, Theme.SmallGap);
