@@ -274,12 +274,9 @@ public sealed partial class UserManager
 
     private void OnDeletionAnswer(string _text)
     {
-        var message = ServerAnswer.ErrorMessage(_text);
-        if (message != null)
-        {
-            PopupManager.Instance.ShowPopup(message);
-            return;
-        }
+        // Only a JSON answer without a message confirms the deletion: an error page that merely
+        // contains a "{" must not wipe the device while the backend still holds the account.
+        if (ReadAnswer<ErrorResponse>(_text, "deletion") == null) return;
         PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey("DELETE_SUCCESS"));
         LogOut();
     }
@@ -302,12 +299,7 @@ public sealed partial class UserManager
     private void OnResetAnswer(string _text)
     {
         Utils.Log("--> " + _text);
-        var message = ServerAnswer.ErrorMessage(_text);
-        if (message != null)
-        {
-            PopupManager.Instance.ShowPopup(message);
-            return;
-        }
+        if (ReadAnswer<ErrorResponse>(_text, "password reset") == null) return;
         var language = LanguageSystem.Instance;
         PopupManager.Instance.ShowPopup(language.GetValueByKey("FORGOT_EMAIL_SENT"), language.GetValueByKey("POPUP_INFORMATION"));
         Utils.Log("PASSWORD RESET " + _text);

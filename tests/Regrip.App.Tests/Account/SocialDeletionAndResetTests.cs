@@ -92,14 +92,16 @@ public class SocialDeletionAndResetTests
         Assert.Null(a.Host.Secure.Get(UserManager.USER_TOKEN));
     }
 
-    [Fact]
-    public void Deletion_refused_by_the_backend_keeps_everything()
+    [Theory]
+    [InlineData("""{ "message": "Account is locked." }""", "Account is locked.")]
+    [InlineData("<html><style>body { color: red }</style>Bad gateway</html>", null)]
+    public void Deletion_refused_or_answered_with_an_error_page_keeps_everything(string answer, string? shown)
     {
         using var a = SignedIn();
-        a.Answers[DeletePath] = HttpResult.Answer(200, """{ "message": "Account is locked." }""");
+        a.Answers[DeletePath] = HttpResult.Answer(shown == null ? 502 : 200, answer);
         a.User.DeleteData();
         a.Settle();
-        Assert.Equal("Account is locked.", a.PopupMessage);
+        Assert.Equal(shown ?? AccountHost.Text("SERVER_ANSWER_UNREADABLE"), a.PopupMessage);
         Assert.Equal("MENU", a.ShownScreen);
         Assert.True(a.Host.Store.HasKey("TIME_ZONE_JSON"));
         Assert.Equal("tok-del-1", a.Host.Secure.Get(UserManager.USER_TOKEN));
