@@ -60,6 +60,28 @@ public class DayRecordTests
     }
 
     [Fact]
+    public void A_relaunch_on_the_same_day_brings_the_sets_back_but_not_the_skips()
+    {
+        var store = new InMemoryKeyValueStore();
+        using (var first = new ExerciseFixture(store: store))
+        {
+            first.Logic.excerciseDuration = 0.1f;
+            first.OpenChoice();
+            first.StartAt(1);
+            first.FinishSet();
+            first.Host.Press(first.Slot(0, 2));
+            first.Host.Press("Screens/EXCERCISE_SELECT/Starter/Skip");
+            first.Host.Press("Popups/Skip/Card/Confirm");
+            Assert.EndsWith("!", first.Host.TextOf(first.Slot(0, 2)));
+        }
+        using var second = new ExerciseFixture(now: new DateTime(2026, 3, 2, 10, 30, 0), store: store);
+        second.OpenChoice();
+        Assert.Equal("Finger straightening [1/4]", second.Host.TextOf(second.Slot(0, 1)));
+        Assert.Equal("Knuckle bends [0/4]", second.Host.TextOf(second.Slot(0, 2)));
+        Assert.False(second.Logic.timeZoneDatas[0].isSkipped[2]);
+    }
+
+    [Fact]
     public void An_unsent_record_is_queued_once_and_the_days_first_set_replaces_it()
     {
         var store = new InMemoryKeyValueStore();
