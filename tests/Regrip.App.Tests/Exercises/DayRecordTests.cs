@@ -235,6 +235,19 @@ public class DayRecordTests
     }
 
     [Fact]
+    public void A_second_unreadable_record_does_not_replace_the_first_kept_one()
+    {
+        using var f = new ExerciseFixture(before: f =>
+        {
+            f.Store.SetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE, "first");
+            f.Store.SetString("TIME_ZONE_JSON", "second");
+        });
+        f.Host.RunFrames();
+        Assert.Equal("first", f.Store.GetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE));
+        Assert.Equal("second", f.Store.GetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE + "_2"));
+    }
+
+    [Fact]
     public void The_restored_record_is_logged_in_every_build()
     {
         using var f = new ExerciseFixture(before: f =>
