@@ -66,7 +66,12 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
 
     protected override void OnAwake() => log = Services.CreateLogger("ExerciseLogic");
 
-    protected override void OnStarted() => launchTask = StartTask(Launch());
+    protected override void OnStarted()
+    {
+        // The exercise names on the choice screen follow a change of language at once.
+        if (LanguageSystem.HasInstance) LanguageSystem.Instance.OnLanguageChanged += RefreshTimeZoneData;
+        launchTask = StartTask(Launch());
+    }
 
     private FrameTask? launchTask;
 
