@@ -60,6 +60,28 @@ public class DayRecordTests
     }
 
     [Fact]
+    public void A_relaunch_on_the_same_day_brings_the_sets_back_but_not_the_skips()
+    {
+        var store = new InMemoryKeyValueStore();
+        using (var first = new ExerciseFixture(store: store))
+        {
+            first.Logic.excerciseDuration = 0.1f;
+            first.OpenChoice();
+            first.StartAt(1);
+            first.FinishSet();
+            first.Host.Press(first.Slot(0, 2));
+            first.Host.Press("Screens/EXCERCISE_SELECT/Starter/Skip");
+            first.Host.Press("Popups/Skip/Card/Confirm");
+            Assert.EndsWith("!", first.Host.TextOf(first.Slot(0, 2)));
+        }
+        using var second = new ExerciseFixture(now: new DateTime(2026, 3, 2, 10, 30, 0), store: store);
+        second.OpenChoice();
+        Assert.Equal("Finger straightening [1/4]", second.Host.TextOf(second.Slot(0, 1)));
+        Assert.Equal("Knuckle bends [0/4]", second.Host.TextOf(second.Slot(0, 2)));
+        Assert.False(second.Logic.timeZoneDatas[0].isSkipped[2]);
+    }
+
+    [Fact]
     public void An_unsent_record_is_queued_once_and_the_days_first_set_replaces_it()
     {
         var store = new InMemoryKeyValueStore();
@@ -210,6 +232,19 @@ public class DayRecordTests
         f.FinishSet();
         Assert.Equal(1, TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON")).sets[2].setNumber);
         Assert.True(f.Store.HasKey(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE));
+    }
+
+    [Fact]
+    public void A_second_unreadable_record_does_not_replace_the_first_kept_one()
+    {
+        using var f = new ExerciseFixture(before: f =>
+        {
+            f.Store.SetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE, "first");
+            f.Store.SetString("TIME_ZONE_JSON", "second");
+        });
+        f.Host.RunFrames();
+        Assert.Equal("first", f.Store.GetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE));
+        Assert.Equal("second", f.Store.GetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE + "_2"));
     }
 
     [Fact]
