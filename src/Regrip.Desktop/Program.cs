@@ -96,15 +96,23 @@ public static class Program
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
             var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
-            var camera = new SimulatedCamera();
+            using var offscreen = new OffscreenRenderer();
+            // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
+            Scene? sceneForClock = null;
+            var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
             var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log);
             var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, handSource, camera)
-                : DevFacilities.Create(loggerFactory, fonts, pacing, handSource, camera);
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, camera)
+                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, camera);
             log.LogInformation("Camera: {Source}", handSource.Description);
             var scene = new Scene(services);
+            sceneForClock = scene;
             if (options.Showcase) Showcase.Build(scene);
-            else AppScene.Build(scene);
+            else
+            {
+                AppScene.Build(scene);
+                if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
+            }
 
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing);
@@ -114,11 +122,13 @@ public static class Program
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
-                runner.Register("pose", step =>
+                if (!options.Showcase) AppScriptCommands.Register(runner);
+                if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
+                // Seeds the key-value store; before the first frame it decides what the session start finds.
+                if (!runner.CommandNames.Contains("store-set")) runner.Register("store-set", step =>
                 {
-                    if (!PoseCommand.TryApply("pose " + step.Arguments, camera.Pose, out var next, out var error))
-                        throw new ScriptException(step, error ?? "Bad pose.");
-                    camera.Pose = next;
+                    var p = step.Split(2);
+                    scene.Services.KeyValue.SetString(p[0], p[1]);
                 });
                 code = runner.Run(steps, Console.Error);
             }
@@ -152,11 +162,20 @@ public static class Program
         return camera;
     }
 
-    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
-        IHandTrackerSource hands, ISegmentationSource segmentation) => new()
+    /// <summary>A script's "pose ..." line: poses the simulated hand from the next camera frame on.</summary>
+    private static void PoseStep(SimulatedCamera camera, ScriptStep step)
     {
+        if (!PoseCommand.TryApply("pose " + step.Arguments, camera.Pose, out var pose, out var error)) throw new ScriptException(step, error);
+        camera.Pose = pose;
+    }
+
+    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
+        IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation) => new()
+    {
+        Offscreen = offscreen,
         HandTracker = hands,
         Segmentation = segmentation,
+        Video = new Video.ClipPlayer(AppAssets()),
         KeyValue = f.KeyValue,
         Secure = f.Secure,
         Http = f.Http,
@@ -168,6 +187,25 @@ public static class Program
         TextMeasurer = fonts,
         FramePacing = pacing,
     };
+
+    // After the session start has run (first frame), so the social form is what the user sees.
+    private static System.Collections.IEnumerator HandOverFacebookToken(string path, ILogger log)
+    {
+        yield return null;
+        string token;
+        try { token = File.ReadAllText(path).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The Facebook token file could not be read: {Error}", e.Message);
+            yield break;
+        }
+        if (token.Length == 0)
+        {
+            log.LogError("The Facebook token file is empty");
+            yield break;
+        }
+        Regrip.App.UserManager.Instance.FacebookLogin(token);
+    }
 
     internal static string SystemLanguage()
         => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName is { Length: 2 } l && l != "iv" ? l : "en";

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Regrip.App.Account;
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Scene.Screens;
 using Regrip.App.Tracking;
@@ -29,7 +31,11 @@ public static class AppScene
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
         var measure = Manager<HandMesureDataHelper>();
-        // Later managers (PowerManager, ExerciseLogic, RestAPI) are added here.
+        // Later managers (PowerManager) are added here.
+        var rest = Manager<RestAPI>();
+        popups.sendingAllDataToServer = rest.SendingAllDataToServer;
+        var exerciseLogic = Manager<ExerciseLogic>();
+        ExerciseSetup.Configure(exerciseLogic);
         var user = Manager<UserManager>();
 
         BuildTracker(root, measure);
@@ -39,33 +45,37 @@ public static class AppScene
         // Built hidden, so no screen's components run before the launch layout is chosen.
         screens.SetActive(false);
         bool camera = measure.handTracking.IsAvailable;
+        // One calendar host for every date field, drawn above the screens and below the popups.
+        var calendar = DatePickerBuilder.Build(root);
         var table = new (SCREEN_TYPES id, View view)[]
         {
             (SCREEN_TYPES.LOGIN_REGISTER, LoginRegisterScreen.Build(screens)),
             (SCREEN_TYPES.LOGIN_MESUREMENT, LoginMesurementScreen.Build(screens, camera)),
             (SCREEN_TYPES.MENU, MenuScreen.Build(screens)),
             (SCREEN_TYPES.TIMELINE, TimelineScreen.Build(screens)),
-            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens)),
-            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera)),
+            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens, exerciseLogic)),
+            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera, exerciseLogic, measure, managers)),
             (SCREEN_TYPES.QUESTIONARE_DAY, QuestionareDayScreen.Build(screens)),
             (SCREEN_TYPES.DONE, DoneScreen.Build(screens)),
-            (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens)),
+            (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens, user)),
             (SCREEN_TYPES.TERMS_CONDITIONS, TermsConditionsScreen.Build(screens)),
-            (SCREEN_TYPES.REGISTER, RegisterScreen.Build(screens)),
-            (SCREEN_TYPES.REGISTER_DATA, RegisterDataScreen.Build(screens)),
+            (SCREEN_TYPES.REGISTER, RegisterScreen.Build(screens, user, calendar)),
+            (SCREEN_TYPES.REGISTER_DATA, RegisterDataScreen.Build(screens, user, calendar)),
             (SCREEN_TYPES.QUESTIONARY_JOURNEY, QuestionaryJourneyScreen.Build(screens)),
             (SCREEN_TYPES.ALL_CHALLENGES, AllChallengesScreen.Build(screens)),
-            (SCREEN_TYPES.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens)),
+            (SCREEN_TYPES.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens, user, calendar)),
         };
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
 
-        Popups.Build(root, popups);
+        var popupLayer = Popups.Build(root, popups);
+        AccountPopups.Build(popupLayer, popups);
+        ExerciseSetup.WirePopups(popups);
+        rest.loadingScreen = LoadingViewBuilder.Build(root);
 
         // Managers draw nothing; keep them last so the tree reads as the screen does.
         managers.SetAsLastSibling();
         ui.ShowScreen(SceneValues.LaunchScreen);
         screens.SetActive(true);
-        _ = user;
     }
 
     private static void BuildTracker(View root, HandMesureDataHelper measure)
@@ -89,9 +99,10 @@ public static class AppScene
         });
 
         var maskView = tracker.AddChild("Mask");
-        maskView.Rect.Stretch();
-        var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.5f), MirrorX = true, RaycastTarget = false });
+        // A light tint: the patient sees the camera picture; the mask is for the forearm scans.
+        var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.2f), MirrorX = true, RaycastTarget = false });
         var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
+        ForearmAxisBuilder.Build(maskView, maskImage);
         maskView.SetActive(false);
 
         var markers = tracker.AddChild(SceneValues.MarkersView);

@@ -11,10 +11,12 @@ namespace Regrip.Desktop.Dev;
 public static class DevFacilities
 {
     public static PlatformServices Create(ILoggerFactory logging, ITextMeasurer measurer, IFramePacing pacing,
-        IHandTrackerSource? hands = null, ISegmentationSource? segmentation = null) => new()
+        IOffscreenRenderer? offscreen = null, IHandTrackerSource? hands = null, ISegmentationSource? segmentation = null) => new()
     {
+        Offscreen = offscreen,
         HandTracker = hands,
         Segmentation = segmentation,
+        Video = new Video.ClipPlayer(Program.AppAssets()),
         KeyValue = new MemoryKeyValueStore(),
         Secure = new MemorySecureStore(),
         Http = new OfflineHttpTransport(),

@@ -15,6 +15,8 @@ public static class MenuScreen
         col.Place(Ui.OpensScreen(Ui.SecondaryButton(s.Body, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight);
         var signOut = col.Place(Ui.SecondaryButton(s.Body, "SignOut", "BUTTON_SIGN_OUT"), Theme.ButtonHeight);
         signOut.OnClick.AddListener(() => PopupManager.Instance.SignOut());
+        var delete = col.Place(Ui.SecondaryButton(s.Body, "DeleteAccount", "BTN_DELETE_ACCOUNT"), Theme.ButtonHeight);
+        delete.OnClick.AddListener(() => AccountPopups.OpenDeleteAccount(delete.View.Scene));
         return s.Root;
     }
 }
