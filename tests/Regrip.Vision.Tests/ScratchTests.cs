@@ -1,3 +1,5 @@
+using OpenCvSharp;
+using Regrip.Vision.Hands;
 using Regrip.Vision.Models;
 using Xunit.Abstractions;
 
@@ -9,13 +11,22 @@ public class ScratchTests(ITestOutputHelper o)
     public void Dump()
     {
         var files = TestModels.Require();
-        foreach (var m in Enum.GetValues<VisionModel>())
+        var img = TestImages.Load(TestImages.HandPhoto);
+        using var tracker = new HandTracker(files, new HandTrackerSettings());
+        var hands = tracker.Process(img);
+        o.WriteLine($"hands {hands.Count}");
+        using var mat = Cv2.ImRead(TestImages.HandPhoto);
+        foreach (var h in hands)
         {
-            using var model = new OnnxModel(files.Get(m));
-            var rng = new Random(1);
-            for (int i = 0; i < model.Input.Length; i++) model.Input[i] = (float)rng.NextDouble();
-            model.Run();
-            o.WriteLine($"{m} in [{string.Join(",", model.InputShape)}] " + string.Join(" | ", model.Outputs.Select((x, k) => $"[{string.Join(",", model.OutputShapes[k])}] {string.Join(" ", x.Take(4).Select(v => v.ToString("G6")))}")));
+            o.WriteLine($"presence {h.Presence}");
+            for (int i = 0; i < 21; i++)
+            {
+                o.WriteLine($"{i}: {h.X[i]:F3} {h.Y[i]:F3}");
+                var p = new Point(h.X[i] * img.Width, h.Y[i] * img.Height);
+                mat.Circle(p, 4, Scalar.Red, -1);
+                mat.PutText(i.ToString(), p, HersheyFonts.HersheySimplex, 0.4, Scalar.Yellow);
+            }
         }
+        mat.SaveImage("/tmp/hand_out.png");
     }
 }
