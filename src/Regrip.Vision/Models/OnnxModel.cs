@@ -18,12 +18,19 @@ public sealed class OnnxModel : IDisposable
     private readonly string[] _outputNames;
     private readonly RunOptions _run = new();
 
-    public OnnxModel(byte[] tflite, int threads = 1)
+    public OnnxModel(byte[] tflite, int threads = 1) : this(Parse(tflite), threads) { }
+
+    private static TfLiteModel Parse(byte[] tflite)
     {
-        TfLiteModel model;
-        try { model = TfLiteModel.Read(tflite); }
+        try { return TfLiteModel.Read(tflite); }
         catch (TfLiteFormatException e) { throw new ModelUnavailableException($"The model file is damaged: {e.Message}", e); }
-        var onnx = TfLiteToOnnx.Convert(model);
+    }
+
+    internal OnnxModel(TfLiteModel model, int threads = 1)
+    {
+        byte[] onnx;
+        try { onnx = TfLiteToOnnx.Convert(model); }
+        catch (NotSupportedException e) { throw new ModelUnavailableException($"The model cannot be converted: {e.Message}", e); }
         var options = new SessionOptions { IntraOpNumThreads = threads, InterOpNumThreads = 1, GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL };
         options.AddSessionConfigEntry("session.intra_op.allow_spinning", "0");
         try { _session = new InferenceSession(onnx, options); }
