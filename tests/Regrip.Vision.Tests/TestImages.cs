@@ -7,7 +7,8 @@ namespace Regrip.Vision.Tests;
 internal static class TestImages
 {
     public const string HandPhoto = "/usr/share/doc/opencv-doc/opencv4/html/handSrc.jpg";
-    public const string PersonPhoto = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
+    public const string ExampleData = "/usr/share/doc/opencv-doc/examples/data";
+    public const string PersonPhoto = ExampleData + "/messi5.jpg";
 
     public static RgbImage Load(string path)
     {
