@@ -78,6 +78,7 @@ internal sealed class CaptureFeed : CameraFeed
     private readonly double _fps;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private long _frames;
+    private Mat? _first;
 
     public CaptureFeed(CameraSpec spec)
     {
@@ -86,7 +87,14 @@ internal sealed class CaptureFeed : CameraFeed
         {
             if (!File.Exists(spec.Path)) throw new CameraUnavailableException($"The video file {spec.Path} does not exist.");
             _capture = new VideoCapture(spec.Path!);
-            if (!_capture.IsOpened()) { _capture.Dispose(); throw new CameraUnavailableException($"The video file {spec.Path} cannot be played (not a video, or a format OpenCV cannot decode)."); }
+            // Some backends open anything; a file is playable once its first frame decodes.
+            _first = new Mat();
+            if (!_capture.IsOpened() || !_capture.Read(_first) || _first.Empty())
+            {
+                _first.Dispose();
+                _capture.Dispose();
+                throw new CameraUnavailableException($"The video file {spec.Path} cannot be played (not a video, or a format OpenCV cannot decode).");
+            }
             Description = $"video file {System.IO.Path.GetFileName(spec.Path)}";
         }
         else
@@ -116,7 +124,14 @@ internal sealed class CaptureFeed : CameraFeed
             if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(due, 0.5)));
         }
         bool ok;
-        try { ok = _capture.Read(frame) && !frame.Empty(); }
+        if (_first is not null)
+        {
+            _first.CopyTo(frame);
+            _first.Dispose();
+            _first = null;
+            ok = true;
+        }
+        else try { ok = _capture.Read(frame) && !frame.Empty(); }
         catch (OpenCVException) { ok = false; }
         if (ok) { _frames++; return FeedRead.Frame; }
         return _file ? FeedRead.Ended : FeedRead.Failed;
@@ -124,6 +139,7 @@ internal sealed class CaptureFeed : CameraFeed
 
     public override void Dispose()
     {
+        _first?.Dispose();
         _capture.Dispose();
         base.Dispose();
     }
