@@ -11,8 +11,9 @@ namespace Regrip.Desktop.RealCamera;
 
 /// <summary>
 /// A real camera feed with the real hand tracker and person segmentation. Frames are captured on
-/// one thread, hands and masks computed on two more, so the main thread only hands frames over and
-/// picks results up. Frames are cut to the screen's shape (centre crop) before anything else, so
+/// one thread, hands and masks computed on two more, as a camera pipeline runs: every captured
+/// frame goes through the hand tracker while it runs, and a submitted frame is the newest one whose
+/// hands are done, so even a blocking fetch never holds the main thread up. Frames are cut to the screen's shape (centre crop) before anything else, so
 /// landmarks, picture and mask all refer to what the screen shows. The picture is in camera
 /// orientation; the tracker view mirrors it, as it mirrors the markers.
 /// </summary>
@@ -34,8 +35,9 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
 
     // Guarded by _gate.
     private Frame? _latest;
-    private Frame? _pending;
+    private Frame? _done;
     private Frame? _submitted;
+    private int _generation;
     private long _nextId;
     private long _lastSubmittedId = -1;
     private readonly Dictionary<long, TrackerPoint[][]> _results = [];
@@ -102,7 +104,8 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
             _configure = new HandTrackerSettings(options.ModelComplexity != 0, options.MaxNumHands, options.MinDetectionConfidence, options.MinTrackingConfidence);
             _reset = true;
             _results.Clear();
-            _pending = null;
+            _done = _submitted = null;
+            _generation++;
             _running = true;
             Monitor.PulseAll(_gate);
         }
@@ -114,44 +117,33 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         {
             _running = false;
             _results.Clear();
-            _pending = null;
+            _done = _submitted = null;
+            _generation++;
             Monitor.PulseAll(_gate);
         }
     }
 
-    /// <summary>Hands the newest captured frame to the tracker, unless it has it already or is still busy with the last one.</summary>
+    /// <summary>The newest frame the tracker has finished since the last call, or -1.</summary>
     public long SubmitNextFrame()
     {
         lock (_gate)
         {
-            if (!_running || _latest is null || _latest.Id == _lastSubmittedId || _pending is not null) return -1;
-            _pending = _submitted = _latest;
-            _lastSubmittedId = _latest.Id;
-            Monitor.PulseAll(_gate);
-            return _latest.Id;
+            if (!_running || _done is null || _done.Id <= _lastSubmittedId) return -1;
+            _submitted = _done;
+            _lastSubmittedId = _done.Id;
+            return _done.Id;
         }
     }
 
     public bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands)
     {
         hands.Clear();
+        // Submitted frames are finished ones: whether blocking or not, the outputs are there or gone.
         lock (_gate)
         {
-            // A blocking fetch waits for the frame in hand, but never longer than a second (a stuck model must not freeze the window).
-            var deadline = DateTime.UtcNow.AddSeconds(1);
-            while (true)
-            {
-                if (!_running) return false;
-                if (_results.TryGetValue(frame, out var found))
-                {
-                    foreach (var h in found) hands.Add((TrackerPoint[])h.Clone());
-                    return true;
-                }
-                bool inFlight = _pending?.Id == frame;
-                var left = deadline - DateTime.UtcNow;
-                if (!block || !inFlight || left <= TimeSpan.Zero) return false;
-                Monitor.Wait(_gate, left);
-            }
+            if (!_running || !_results.TryGetValue(frame, out var found)) return false;
+            foreach (var h in found) hands.Add((TrackerPoint[])h.Clone());
+            return true;
         }
     }
 
@@ -259,16 +251,19 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
 
     private void HandLoop()
     {
+        long lastDone = -1;
         while (!_disposed)
         {
             Frame frame;
             HandTrackerSettings? configure;
             bool reset;
+            int generation;
             lock (_gate)
             {
-                while (!_disposed && _pending is null) Monitor.Wait(_gate, 500);
+                while (!_disposed && (!_running || _latest is null || _latest.Id <= lastDone)) Monitor.Wait(_gate, 500);
                 if (_disposed) return;
-                frame = _pending!;
+                frame = _latest!;
+                generation = _generation;
                 configure = _configure;
                 reset = _reset;
                 _configure = null;
@@ -286,18 +281,16 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
                 _log.LogError(e, "The hand tracker failed on a frame");
                 hands = [];
             }
+            lastDone = frame.Id;
             lock (_gate)
             {
-                if (_pending == frame)
+                // Outputs of a frame taken before a restart belong to the old run.
+                if (_running && generation == _generation)
                 {
-                    _pending = null;
-                    if (_running)
-                    {
-                        _results[frame.Id] = hands;
-                        foreach (var old in _results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) _results.Remove(old);
-                    }
+                    _results[frame.Id] = hands;
+                    _done = frame;
+                    foreach (var old in _results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) _results.Remove(old);
                 }
-                Monitor.PulseAll(_gate);
             }
         }
     }

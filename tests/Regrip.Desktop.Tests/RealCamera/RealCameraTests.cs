@@ -84,9 +84,10 @@ public class RealCameraTests : IDisposable
         Assert.InRange(hand[8].X, 455f / 640, 505f / 640);   // index fingertip, camera orientation
         Assert.InRange(hand[8].Y, 112f / 480, 162f / 480);
 
+        // A submitted frame is one the tracker has finished: a non-blocking fetch has it at once, so
+        // the window never waits on inference.
         frame = NextFrame(camera);
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!camera.TryFetch(frame, block: false, hands) && DateTime.UtcNow < until) Thread.Sleep(2);
+        Assert.True(camera.TryFetch(frame, block: false, hands));
         Assert.Single(hands);
 
         // The picture is the photo itself (RGB, not mirrored: the tracker view mirrors it).
