@@ -4,11 +4,13 @@ namespace Regrip.Vision.Tests;
 
 public class SegmentationTests
 {
-    [SkippableFact]
-    public void The_mask_covers_the_person_and_not_the_background()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_mask_covers_the_person_and_not_the_background(bool landscape)
     {
         var photo = TestImages.Load(TestImages.PersonPhoto);
-        using var segmenter = SelfieSegmenter.Load(TestModels.Require());
+        using var segmenter = SelfieSegmenter.Load(TestModels.Require(), landscape);
         var mask = segmenter.Run(photo);
         float Mean(float x0, float y0, float x1, float y1)
         {

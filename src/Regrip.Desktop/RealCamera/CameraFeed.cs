@@ -79,10 +79,13 @@ internal sealed class CaptureFeed : CameraFeed
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private long _frames;
     private Mat? _first;
+    private readonly int _index, _width, _height;
+    private TimeSpan _lastReopen;
 
     public CaptureFeed(CameraSpec spec)
     {
         _file = spec.Kind == CameraKind.Video;
+        (_index, _width, _height) = (spec.Index, spec.Width, spec.Height);
         if (_file)
         {
             if (!File.Exists(spec.Path)) throw new CameraUnavailableException($"The video file {spec.Path} does not exist.");
@@ -134,7 +137,27 @@ internal sealed class CaptureFeed : CameraFeed
         else try { ok = _capture.Read(frame) && !frame.Empty(); }
         catch (OpenCVException) { ok = false; }
         if (ok) { _frames++; return FeedRead.Frame; }
-        return _file ? FeedRead.Ended : FeedRead.Failed;
+        if (_file) return FeedRead.Ended;
+        Reopen();
+        return FeedRead.Failed;
+    }
+
+    /// <summary>A webcam unplugged and plugged in again comes back under its index: try to open it again now and then.</summary>
+    private void Reopen()
+    {
+        if (_clock.Elapsed - _lastReopen < TimeSpan.FromSeconds(2)) return;
+        _lastReopen = _clock.Elapsed;
+        try
+        {
+            _capture.Release();
+            _capture.Open(_index);
+            if (_width > 0)
+            {
+                _capture.Set(VideoCaptureProperties.FrameWidth, _width);
+                _capture.Set(VideoCaptureProperties.FrameHeight, _height);
+            }
+        }
+        catch (OpenCVException) { }
     }
 
     public override void Dispose()

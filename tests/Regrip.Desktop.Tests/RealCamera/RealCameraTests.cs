@@ -152,7 +152,7 @@ public class RealCameraTests : IDisposable
         camera.Start(new HandTrackerOptions(0, 1, 0.5f, 0.5f));
         var hands = new List<TrackerPoint[]>();
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (!_log.Lines.Any(l => l.Contains("has ended")) && DateTime.UtcNow < until)
+        while (!_log.Has("has ended") && DateTime.UtcNow < until)
         {
             long f = camera.SubmitNextFrame();
             if (f >= 0) Assert.True(camera.TryFetch(f, block: true, hands));
@@ -164,6 +164,44 @@ public class RealCameraTests : IDisposable
         Assert.Equal(-1, camera.SubmitNextFrame());
         Assert.NotNull(camera.CameraImage);
         Assert.True(camera.IsReady);
+    }
+
+    [SkippableFact]
+    public void A_camera_that_stops_delivering_keeps_the_last_picture_and_recovers()
+    {
+        var models = DesktopTestModels.Require();
+        var feed = new FlakyFeed();
+        using var camera = RealCameraSource.Create(feed, models, 1f, _log);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!_log.Has("stopped delivering") && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Contains(_log.Lines, l => l == "The flaky camera stopped delivering frames; showing the last frame until it is back.");
+        Assert.Equal(1, _log.Lines.Count(l => l.Contains("stopped delivering"))); // said once, not per failed read
+        var picture = camera.CameraImage;
+        Assert.NotNull(picture);
+        Assert.Equal(200 / 255f, picture.GetPixel(0, 0).B, 2);
+
+        feed.Working = true;
+        until = DateTime.UtcNow.AddSeconds(5);
+        while (!_log.Has("delivers frames again") && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Contains(_log.Info, l => l == "The flaky camera delivers frames again.");
+    }
+
+    /// <summary>Gives two frames, then fails until <see cref="Working"/> is set.</summary>
+    private sealed class FlakyFeed : CameraFeed
+    {
+        private int _reads;
+        public volatile bool Working;
+        public override string Description => "flaky camera";
+        public override double FramesPerSecond => 30;
+
+        public override FeedRead Read(Mat frame)
+        {
+            Thread.Sleep(10);
+            if (_reads++ >= 2 && !Working) return FeedRead.Failed;
+            using var blue = new Mat(32, 32, MatType.CV_8UC3, new Scalar(200, 0, 0)); // BGR
+            blue.CopyTo(frame);
+            return FeedRead.Frame;
+        }
     }
 
     private RealCameraSource Open(string setting, float aspect)
@@ -194,13 +232,15 @@ public class RealCameraTests : IDisposable
 
     private sealed class LogSink : ILogger
     {
+        /// <summary>Warnings and errors.</summary>
         public List<string> Lines { get; } = [];
+        public List<string> Info { get; } = [];
+        public bool Has(string text) { lock (Lines) return Lines.Concat(Info).Any(l => l.Contains(text)); }
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (!IsEnabled(logLevel)) return;
-            lock (Lines) Lines.Add(formatter(state, exception));
+            lock (Lines) (logLevel >= LogLevel.Warning ? Lines : Info).Add(formatter(state, exception));
         }
     }
 }
