@@ -51,7 +51,33 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     private PixelImage? _mask;
     private volatile bool _running, _segmenting;
 
-    private sealed record Frame(long Id, RgbImage Image);
+    /// <summary>
+    /// A captured frame, shared by the threads. Its pixel buffer goes back to the pool when the last
+    /// holder lets go, so capturing does not allocate a large buffer per frame.
+    /// </summary>
+    private sealed class Frame(long id, RgbImage image, Action<byte[]> recycle)
+    {
+        private int _refs = 1;
+        public long Id { get; } = id;
+        public RgbImage Image { get; } = image;
+        public Frame Acquire() { Interlocked.Increment(ref _refs); return this; }
+        public void Release() { if (Interlocked.Decrement(ref _refs) == 0) recycle(Image.Data); }
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> _buffers = [];
+
+    private void Recycle(byte[] buffer)
+    {
+        if (_buffers.Count < 8) _buffers.Add(buffer);
+    }
+
+    /// <summary>Points a slot at another frame (under the lock), keeping the holder counts right.</summary>
+    private static void Hold(ref Frame? slot, Frame? frame)
+    {
+        frame?.Acquire();
+        slot?.Release();
+        slot = frame;
+    }
 
     private RealCameraSource(CameraFeed feed, HandTracker tracker, SelfieSegmenter segmenter, float aspect, ILogger log)
     {
@@ -104,7 +130,8 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
             _configure = new HandTrackerSettings(options.ModelComplexity != 0, options.MaxNumHands, options.MinDetectionConfidence, options.MinTrackingConfidence);
             _reset = true;
             _results.Clear();
-            _done = _submitted = null;
+            Hold(ref _done, null);
+            Hold(ref _submitted, null);
             _generation++;
             _running = true;
             Monitor.PulseAll(_gate);
@@ -117,7 +144,8 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         {
             _running = false;
             _results.Clear();
-            _done = _submitted = null;
+            Hold(ref _done, null);
+            Hold(ref _submitted, null);
             _generation++;
             Monitor.PulseAll(_gate);
         }
@@ -129,7 +157,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         lock (_gate)
         {
             if (!_running || _done is null || _done.Id <= _lastSubmittedId) return -1;
-            _submitted = _done;
+            Hold(ref _submitted, _done);
             _lastSubmittedId = _done.Id;
             return _done.Id;
         }
@@ -153,20 +181,26 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         get
         {
             Frame? f;
-            lock (_gate) f = _running && _submitted is not null ? _submitted : _latest;
+            lock (_gate) f = (_running && _submitted is not null ? _submitted : _latest)?.Acquire();
             if (f is null) return null;
-            if (f.Id == _pictureId && _picture is not null) return _picture;
-            if (_picture is null || _picture.Width != f.Image.Width || _picture.Height != f.Image.Height) _picture = new PixelImage(f.Image.Width, f.Image.Height);
-            var src = f.Image.Data;
-            var dst = _picture.Pixels;
-            for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
-            {
-                dst[j] = src[i]; dst[j + 1] = src[i + 1]; dst[j + 2] = src[i + 2]; dst[j + 3] = 255;
-            }
-            _picture.MarkChanged();
-            _pictureId = f.Id;
-            return _picture;
+            try { return Picture(f); }
+            finally { f.Release(); }
         }
+    }
+
+    private PixelImage Picture(Frame f)
+    {
+        if (f.Id == _pictureId && _picture is not null) return _picture;
+        if (_picture is null || _picture.Width != f.Image.Width || _picture.Height != f.Image.Height) _picture = new PixelImage(f.Image.Width, f.Image.Height);
+        var src = f.Image.Data;
+        var dst = _picture.Pixels;
+        for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
+        {
+            dst[j] = src[i]; dst[j + 1] = src[i + 1]; dst[j + 2] = src[i + 2]; dst[j + 3] = 255;
+        }
+        _picture.MarkChanged();
+        _pictureId = f.Id;
+        return _picture;
     }
 
     // ---- segmentation ----
@@ -228,7 +262,8 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
             var image = Crop(bgr, rgb);
             lock (_gate)
             {
-                _latest = new Frame(_nextId++, image);
+                Hold(ref _latest, new Frame(_nextId++, image, Recycle));
+                _latest!.Release(); // the capture loop's own hold
                 Monitor.PulseAll(_gate);
             }
         }
@@ -243,7 +278,10 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         else ch = Math.Max(1, (int)MathF.Round(w / _aspect));
         using var roi = new Mat(bgr, new Rect((w - cw) / 2, (h - ch) / 2, cw, ch));
         Cv2.CvtColor(roi, rgb, ColorConversionCodes.BGR2RGB);
-        var data = new byte[cw * ch * 3];
+        int size = cw * ch * 3;
+        byte[]? data = null;
+        while (_buffers.TryTake(out var pooled)) if (pooled.Length == size) { data = pooled; break; }
+        data ??= new byte[size];
         if (rgb.IsContinuous()) System.Runtime.InteropServices.Marshal.Copy(rgb.Data, data, 0, data.Length);
         else for (int y = 0; y < ch; y++) System.Runtime.InteropServices.Marshal.Copy(rgb.Ptr(y), data, y * cw * 3, cw * 3);
         return new RgbImage(cw, ch, data);
@@ -262,7 +300,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
             {
                 while (!_disposed && (!_running || _latest is null || _latest.Id <= lastDone)) Monitor.Wait(_gate, 500);
                 if (_disposed) return;
-                frame = _latest!;
+                frame = _latest!.Acquire();
                 generation = _generation;
                 configure = _configure;
                 reset = _reset;
@@ -288,10 +326,11 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
                 if (_running && generation == _generation)
                 {
                     _results[frame.Id] = hands;
-                    _done = frame;
+                    Hold(ref _done, frame);
                     foreach (var old in _results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) _results.Remove(old);
                 }
             }
+            frame.Release();
         }
     }
 
@@ -314,7 +353,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
             {
                 while (!_disposed && (!_segmenting || _latest is null || _latest.Id == lastId)) Monitor.Wait(_gate, 500);
                 if (_disposed) return;
-                frame = _latest!;
+                frame = _latest!.Acquire();
             }
             lastId = frame.Id;
             var started = clock.Elapsed.TotalSeconds;
@@ -332,6 +371,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
             {
                 _log.LogError(e, "The segmentation failed on a frame");
             }
+            finally { frame.Release(); }
             // Masks are needed a few times a second, not at the camera's rate.
             double rest = MaskIntervalSeconds - (clock.Elapsed.TotalSeconds - started);
             if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
