@@ -80,6 +80,13 @@ public sealed partial class UserManager
     {
         var answer = ReadAnswer<LoginResponse>(_text, "login");
         if (answer == null) return;
+        if (answer.token.accessToken.Length == 0)
+        {
+            // Storing it would sign the user in to a session the backend does not know.
+            log.LogError("The backend's login answer has no access token");
+            PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey("SERVER_ANSWER_UNREADABLE"));
+            return;
+        }
         var user = answer.user;
         currentUserData = new UserData
         {

@@ -352,7 +352,12 @@ public sealed class InputField : Selectable
             sb.Append(ch);
         }
         var s = sb.ToString();
-        if (CharacterLimit > 0 && s.Length > CharacterLimit) s = s[..CharacterLimit];
+        if (CharacterLimit > 0 && s.Length > CharacterLimit)
+        {
+            // Never cut between the two halves of a surrogate pair: a lone half is not text (JSON writers refuse it).
+            int cut = char.IsHighSurrogate(s[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+            s = s[..cut];
+        }
         return s;
     }
 

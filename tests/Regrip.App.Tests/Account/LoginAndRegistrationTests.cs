@@ -27,6 +27,7 @@ public class LoginAndRegistrationTests
     public void Login_checks_emptiness_then_the_address_then_the_length(string _, string email, string password, string? key)
     {
         using var a = new AccountHost().Launch();
+        a.Answers[LoginPath] = HttpResult.Answer(200, """{"token": {"accessToken": "tok-1"}}""");
         a.FillLogin(email, password);
         a.Submit("Screens/LOGIN/Body/SignIn");
 
