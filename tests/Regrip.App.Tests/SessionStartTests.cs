@@ -74,7 +74,7 @@ public class SessionStartTests
             store.SetString("TIME_ZONE_JSON", "{}");
             store.SetInt("Language", 2);
             secure.Set(UserManager.USER_TOKEN, "tok");
-            secure.Set(UserManager.REST_API_PREFS, "[]");
+            secure.Set(UserManager.REST_API_PREFS, "{\"list\": []}");
             host.Launch();
             Assert.Equal(["MENU"], host.ShownScreens());
 

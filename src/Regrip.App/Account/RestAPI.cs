@@ -364,6 +364,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
         log.LogError("The stored offline queue is not readable ({Error}); its text is kept under {Backup}", error, REST_API_PREFS + UNREADABLE_SUFFIX);
         Services.Secure.Set(REST_API_PREFS + UNREADABLE_SUFFIX, text);
         Services.Secure.Remove(REST_API_PREFS);
+        if (PopupManager.HasInstance) PopupManager.Instance.StoredDataUnreadable();
     }
 
     private void ShowLoading()

@@ -30,6 +30,27 @@ public sealed class PopupManager : SingletonBase<PopupManager>
 
     public void NoInternet() => Open(noInternetObj);
 
+    private bool unreadableNoticeDue;
+
+    /// <summary>
+    /// A stored record could not be read and was set aside. Says so once, a frame later (records
+    /// are read while the scene is still being built), unless another message is already open.
+    /// </summary>
+    public void StoredDataUnreadable()
+    {
+        if (unreadableNoticeDue) return;
+        unreadableNoticeDue = true;
+        StartTask(ShowUnreadableNotice());
+    }
+
+    private System.Collections.IEnumerator ShowUnreadableNotice()
+    {
+        yield return null;
+        unreadableNoticeDue = false;
+        if (popupObj.ActiveSelf) yield break;
+        ShowPopup(LanguageSystem.Instance.GetValueByKey("STORED_DATA_UNREADABLE"));
+    }
+
     public void HideLostPasswordObj() => lostPass.SetActive(false);
 
     public void ShowFinishedPopup() => Open(finishedPopup);

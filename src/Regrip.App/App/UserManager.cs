@@ -149,6 +149,8 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         if (secret) Services.Secure.Set(key + UNREADABLE_SUFFIX, text);
         else Services.KeyValue.SetString(key + UNREADABLE_SUFFIX, text);
         Services.KeyValue.DeleteKey(key);
+        // The unreadable session has a message of its own.
+        if (!secret) PopupManager.Instance.StoredDataUnreadable();
     }
 
     /// <summary>Selects the menu when the healthy hand is measured, else the initial measurement.</summary>

@@ -185,6 +185,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         var key = TIME_ZONE_JSON_UNREADABLE;
         for (int n = 2; Store.HasKey(key) && Store.GetString(key) != text; n++) key = TIME_ZONE_JSON_UNREADABLE + "_" + n;
         Store.SetString(key, text);
+        if (PopupManager.HasInstance) PopupManager.Instance.StoredDataUnreadable();
         return key;
     }
 

@@ -225,6 +225,8 @@ public class DayRecordTests
         Assert.False(f.Store.HasKey("TIME_ZONE_JSON"));
         Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("Error") && l.Contains("TIME_ZONE_JSON_UNREADABLE"));
         Assert.Empty(f.Queued);
+        Assert.Equal("Some data saved on this device could not be read. It was set aside; nothing was deleted.", f.Host.TextOf("Popups/Popup/Card/Message"));
+        f.Host.Press("Popups/Popup/Card/Close");
 
         f.Logic.excerciseDuration = 0.1f;
         f.OpenChoice();
