@@ -116,7 +116,8 @@ public sealed partial class UserManager
         if (!basicHandData.healthyHand.isMeasured && !basicHandData.sickHand.isMeasured) return;
         var json = JsonRecord.Serialize(basicHandData);
         Utils.Log("SAVING MEASURED DATA -> " + json);
-        Services.KeyValue.SetString(HEALTY_HAND_PLAYER_PREFS, json);
+        // Uploaded even when the device refuses it: the backend's copy comes back at the next login.
+        StoreGuard.Write(Services, "hand range record", () => Services.KeyValue.SetString(HEALTY_HAND_PLAYER_PREFS, json));
         var rest = RestAPI.Instance;
         StartTask(rest.PostRequestTask(AuthorisedRequest(rest.USER_SICK_HEALTHY_HAND_WS, json), OnHandUploaded));
     }

@@ -130,7 +130,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
     {
         if (currentUserData.token.Length > 0) Services.Secure.Set(USER_TOKEN, currentUserData.token);
         else Services.Secure.Remove(USER_TOKEN);
-        Services.KeyValue.SetString(USER_PLAYER_PREFS, JsonRecord.Serialize(currentUserData.WithoutCredentials()));
+        StoreGuard.Write(Services, "session record", () => Services.KeyValue.SetString(USER_PLAYER_PREFS, JsonRecord.Serialize(currentUserData.WithoutCredentials())));
     }
 
     private void LoadCache(string key, Action load)

@@ -398,9 +398,13 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
             timeZoneSaveJson.improvementPercents.Add(result);
         }
         var json = timeZoneSaveJson.ToJson();
-        Store.SetString(TIME_ZONE_JSON, json);
+        // A refused write keeps the record in memory; the next finished set stores it whole.
+        StoreGuard.Write(Services, "day record", () =>
+        {
+            Store.SetString(TIME_ZONE_JSON, json);
+            Store.DeleteKey(RE_REQUEST);
+        });
         Utils.Log("LOCAL SAVING SETS -> " + json);
-        Store.DeleteKey(RE_REQUEST);
     }
 
     /// <summary>Called by the daily questionnaire: stores the day record with the answers, sends it and returns to the menu.</summary>
@@ -410,9 +414,13 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         timeZoneSaveJson.questionnaire = _questionare;
         _questionare.day = ProgrammeDay;
         var json = timeZoneSaveJson.ToJson();
-        Store.SetString(TIME_ZONE_JSON, json);
+        // The upload is queued even when the device's store refuses the record.
+        StoreGuard.Write(Services, "day record", () =>
+        {
+            Store.SetString(TIME_ZONE_JSON, json);
+            Store.SetInt(DAYLY_SETS_SAVED_ON_SERVER, 1);
+        });
         Utils.Log("SAVING SETS -> " + json);
-        Store.SetInt(DAYLY_SETS_SAVED_ON_SERVER, 1);
         QueueDayRecord(json);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
     }

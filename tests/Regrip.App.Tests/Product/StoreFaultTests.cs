@@ -1,0 +1,134 @@
+using Microsoft.Data.Sqlite;
+using Regrip.App.Exercises;
+using Regrip.App.Dashboard;
+using Regrip.App.Tests.Account;
+using Regrip.App.Tests.Exercises;
+using Regrip.App.Tracking;
+using Regrip.Desktop.Facilities;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
+using Regrip.Testing;
+
+namespace Regrip.App.Tests.Product;
+
+/// <summary>A store that refuses writes (a full disk, a locked file): the patient is told, the flow goes on, memory keeps everything, nothing half-written.</summary>
+public class StoreFaultTests
+{
+    /// <summary>Writes fail with the message the real store gives for a full disk while <see cref="Full"/> is set.</summary>
+    private sealed class FullDiskStore(IKeyValueStore inner) : IKeyValueStore
+    {
+        public bool Full { get; set; }
+        private void Check() { if (Full) throw new StoreException("The store file /data/regrip.db could not be written: the disk is full. Free some space and try again."); }
+        public bool HasKey(string key) => inner.HasKey(key);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) { Check(); inner.SetString(key, value); }
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) { Check(); inner.SetInt(key, value); }
+        public void DeleteKey(string key) { Check(); inner.DeleteKey(key); }
+        public void DeleteAll() { Check(); inner.DeleteAll(); }
+        public IReadOnlyList<string> Keys => inner.Keys;
+    }
+
+    private static AppHost Patient(IKeyValueStore store, ScriptedHandTracker tracker)
+    {
+        var host = new AppHost(new DateTime(2026, 3, 2, 9, 0, 0), b => { b.HandTracker = tracker; b.Video = new RecordingVideoPlayer(); b.KeyValue = store; });
+        host.Echo.SetOnline(false);
+        host.Settings["BackendUrl"] = "http://127.0.0.1:5999/";
+        store.SetString(UserManager.USER_PLAYER_PREFS, JsonRecord.Serialize(new UserData { startDate = ExerciseFixture.StartDate, name = "Anna" }));
+        host.Secure.Set(UserManager.USER_TOKEN, "tok");
+        store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(ExerciseFixture.Hands()));
+        RawImageAlphaTest.topPoint = new(0, 100);
+        RawImageAlphaTest.bottomPoint = new(0, 0);
+        MenuManager.CurrentDay = 2;
+        host.Launch();
+        ExerciseLogic.Instance.excerciseDuration = 0.1f;
+        return host;
+    }
+
+    private static void DoSet(AppHost host, int position)
+    {
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        host.RunFrames();
+        var logic = ExerciseLogic.Instance;
+        host.Press($"Screens/EXCERCISE_SELECT/Body/Slot{logic.CurrentTimeZoneIndex}/Exercise{position}");
+        host.Press("Screens/EXCERCISE_SELECT/Starter/Start");
+        host.RunUntil(() => !logic.count, maxFrames: 60, what: "set finished");
+        host.RunFrames(2);
+    }
+
+    private static int StoredSets(IKeyValueStore store, int entry)
+        => store.HasKey(ExerciseLogic.TIME_ZONE_JSON) ? TimeZoneSaveJSON.FromJson(store.GetString(ExerciseLogic.TIME_ZONE_JSON)).sets[entry].setNumber : 0;
+
+    [Fact]
+    public void A_full_disk_is_reported_the_set_stays_counted_and_the_next_write_stores_it()
+    {
+        var store = new FullDiskStore(new InMemoryKeyValueStore());
+        using var host = Patient(store, new ScriptedHandTracker());
+        store.Full = true;
+        DoSet(host, 2);
+
+        var popup = host.Popup();
+        Assert.NotNull(popup);
+        Assert.StartsWith(AccountHost.Text("STORE_WRITE_FAILED"), popup!.Value.Message);
+        Assert.Contains("the disk is full", popup.Value.Message);
+        Assert.Equal(0, StoredSets(store, 2));
+        Assert.Equal(1, ExerciseLogic.Instance.timeZoneSaveJson.sets[2].setNumber);
+        Assert.DoesNotContain(host.Logs.Lines, l => l.Contains("Exception"));
+
+        // Room again: the next set's write carries the earlier one too.
+        store.Full = false;
+        host.Press("Popups/Popup/Card/Close");
+        DoSet(host, 2);
+        Assert.Null(host.Popup());
+        Assert.Equal(2, StoredSets(store, 2));
+    }
+
+    [Fact]
+    public void A_questionnaire_answered_on_a_full_disk_is_still_queued_for_the_backend()
+    {
+        var store = new FullDiskStore(new InMemoryKeyValueStore());
+        using var host = Patient(store, new ScriptedHandTracker());
+        store.Full = true;
+        ExerciseLogic.Instance.SaveDailyProgressToServer(new Regrip.App.Account.DayQuestionareRequest { numbers = [1, 2, 3, 4, 0] });
+        host.RunFrames();
+
+        Assert.Contains("the disk is full", host.Popup()!.Value.Message);
+        var queued = Assert.Single(Regrip.App.Account.RestAPI.Instance.requests.list);
+        Assert.Contains("\"numbers\": [\n", queued.body.Replace("\r", ""));
+    }
+
+    [Fact]
+    public void A_store_file_locked_by_another_program_is_reported_and_left_as_it_was()
+    {
+        var folder = Directory.CreateTempSubdirectory("regrip-locked-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "regrip.db");
+            using var sqlite = new SqliteKeyValueStore(path, TimeSpan.FromMilliseconds(200));
+            using var host = Patient(sqlite, new ScriptedHandTracker());
+            DoSet(host, 2);
+            Assert.Equal(1, StoredSets(sqlite, 2));
+            var before = sqlite.GetString(ExerciseLogic.TIME_ZONE_JSON);
+
+            using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                other.Open();
+                using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN EXCLUSIVE"; begin.ExecuteNonQuery(); }
+                DoSet(host, 2);
+                Assert.Contains("locked by another program", host.Popup()!.Value.Message);
+            }
+            // Nothing half-written: the file holds the record of before the lock, memory the newer one.
+            Assert.Equal(before, sqlite.GetString(ExerciseLogic.TIME_ZONE_JSON));
+            Assert.Equal(2, ExerciseLogic.Instance.timeZoneSaveJson.sets[2].setNumber);
+
+            host.Press("Popups/Popup/Card/Close");
+            DoSet(host, 2);
+            Assert.Equal(3, StoredSets(sqlite, 2));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
+    }
+}
