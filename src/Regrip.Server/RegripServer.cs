@@ -43,13 +43,16 @@ public static class RegripServer
         return (running.BaseAddress, running);
     }
 
-    /// <summary>Starts on 127.0.0.1 on a free port with only the given settings (no files, no environment).</summary>
+    /// <summary>
+    /// Starts on 127.0.0.1 with only the given settings (no files, no environment), on a free port
+    /// unless <paramref name="port"/> names one (a restart at the same address).
+    /// </summary>
     public static async Task<RunningServer> StartAsync(IReadOnlyDictionary<string, string?> settings, ILoggerFactory? loggerFactory,
-        Action<IServiceCollection>? configureServices, CancellationToken ct = default)
+        Action<IServiceCollection>? configureServices, CancellationToken ct = default, int port = 0)
     {
         var app = Build([], settings, hostConfiguration: false, loggerFactory, configureServices);
         app.Urls.Clear();
-        app.Urls.Add("http://127.0.0.1:0");
+        app.Urls.Add($"http://127.0.0.1:{port}");
         try
         {
             await InitializeAsync(app, ct);
