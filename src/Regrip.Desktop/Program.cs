@@ -55,7 +55,7 @@ public static class Program
             // No backend configured: run the reference backend in this process, on loopback only.
             try
             {
-                var (address, handle) = RegripServer.StartEmbeddedAsync(Path.Combine(settings.DataFolder, "backend"), loggerFactory).GetAwaiter().GetResult();
+                var (address, handle) = StartBuiltInBackend(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
                 embeddedBackend = handle;
                 settings = settings.With(address.ToString(), "127.0.0.1");
                 log.LogInformation("No backend address is set: started the built-in backend at {Address} (data in {Folder})", address, Path.Combine(settings.DataFolder, "backend"));
@@ -97,6 +97,9 @@ public static class Program
             var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
+            // Scripts may set the date ("date 2026-03-02 09:00") to replay a day of the programme.
+            var clock = new ShiftedWallClock();
+            SwitchableEcho? echo = null;
             var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
             using var offscreen = new OffscreenRenderer();
             // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
@@ -108,8 +111,8 @@ public static class Program
             // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
             ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
             var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, segmentation)
-                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, segmentation);
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, segmentation, clock, echo = new SwitchableEcho(facilities.Echo))
+                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, segmentation, clock);
             log.LogInformation("Camera: {Source}", handSource.Description);
             var scene = new Scene(services);
             sceneForClock = scene;
@@ -131,6 +134,18 @@ public static class Program
                 if (!options.Showcase) AppScriptCommands.Register(runner);
                 if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
                 // Seeds the key-value store; before the first frame it decides what the session start finds.
+                // date yyyy-MM-dd [HH:mm]: the wall clock reads that time from now on; as the first line the session start sees it.
+                if (!runner.CommandNames.Contains("date")) runner.Register("date", step =>
+                {
+                    var when = ShiftedWallClock.Parse(step.Arguments) ?? throw new ScriptException(step, $"'{step.Arguments}' is not a date (yyyy-MM-dd or yyyy-MM-dd HH:mm).");
+                    clock.Set(when);
+                });
+                // network off|on: the connectivity probe fails while off (a day without a connection).
+                if (!runner.CommandNames.Contains("network")) runner.Register("network", step =>
+                {
+                    var on = step.Arguments.Trim() switch { "on" => true, "off" => false, _ => throw new ScriptException(step, "network takes on or off.") };
+                    if (echo != null) echo.Offline = !on;
+                });
                 if (!runner.CommandNames.Contains("store-set")) runner.Register("store-set", step =>
                 {
                     var p = step.Split(2);
@@ -178,8 +193,9 @@ public static class Program
     }
 
     private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
-        IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation) => new()
+        IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation, ShiftedWallClock clock, SwitchableEcho echo) => new()
     {
+        WallClock = clock,
         Offscreen = offscreen,
         HandTracker = hands,
         Segmentation = segmentation,
@@ -187,7 +203,7 @@ public static class Program
         KeyValue = f.KeyValue,
         Secure = f.Secure,
         Http = f.Http,
-        Echo = f.Echo,
+        Echo = echo,
         Logging = logging,
         Settings = settings.AsDictionary(),
         System = new FixedSystemInfo(SystemLanguage(), settings.Development, "Desktop"),
@@ -213,6 +229,24 @@ public static class Program
             yield break;
         }
         Regrip.App.UserManager.Instance.FacebookLogin(token);
+    }
+
+    /// <summary>
+    /// The built-in backend, at the port of its last run when that is free: queued uploads hold
+    /// whole addresses, so a new port each start would strand what an earlier run left queued.
+    /// </summary>
+    private static (Uri, IAsyncDisposable) StartBuiltInBackend(string folder, ILoggerFactory loggerFactory, ILogger log)
+    {
+        var portFile = Path.Combine(folder, "port");
+        if (File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), out var last) && last is > 0 and < 65536)
+        {
+            try { return RegripServer.StartEmbeddedAsync(folder, loggerFactory, port: last).GetAwaiter().GetResult(); }
+            catch (IOException e) { log.LogWarning("The built-in backend's port {Port} is taken ({Error}); using another", last, e.Message); }
+        }
+        var started = RegripServer.StartEmbeddedAsync(folder, loggerFactory).GetAwaiter().GetResult();
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(portFile, started.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return started;
     }
 
     internal static string SystemLanguage()

@@ -33,13 +33,13 @@ public static class RegripServer
     /// and mail folder in <paramref name="dataFolder"/>. Dispose the handle to stop it.
     /// </summary>
     public static async Task<(Uri BaseAddress, IAsyncDisposable Handle)> StartEmbeddedAsync(
-        string dataFolder, ILoggerFactory? loggerFactory = null, CancellationToken ct = default)
+        string dataFolder, ILoggerFactory? loggerFactory = null, CancellationToken ct = default, int port = 0)
     {
         var running = await StartAsync(new Dictionary<string, string?>
         {
             ["Storage:Provider"] = "sqlite",
             ["Storage:DataFolder"] = Path.GetFullPath(dataFolder),
-        }, loggerFactory, configureServices: null, ct);
+        }, loggerFactory, configureServices: null, ct, port);
         return (running.BaseAddress, running);
     }
 

@@ -14,6 +14,19 @@ public static class AppScriptCommands
             Regrip.App.UIManager.Instance.ShowScreen(id);
             runner.Host.Step();
         });
+        // wait-for PATH [SECONDS]: runs frames until the view is shown, giving the backend real time (default 30 s).
+        runner.Register("wait-for", s =>
+        {
+            var parts = s.Arguments.Trim().Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
+            double limit = parts.Length > 1 && double.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : 30;
+            var end = DateTime.UtcNow.AddSeconds(limit);
+            while (runner.Host.Scene.Root.Find(parts[0])?.ActiveInHierarchy != true)
+            {
+                if (DateTime.UtcNow > end) throw new ScriptException(s, $"'{parts[0]}' was not shown within {limit} s.");
+                runner.Host.Step();
+                Thread.Sleep(5);
+            }
+        });
         // facebook-login TOKEN: a Facebook sign-in carried out outside the program hands its token over.
         runner.Register("facebook-login", s =>
         {
