@@ -1,0 +1,80 @@
+using Microsoft.Extensions.Logging;
+using Regrip.App;
+using Regrip.App.Account;
+using Regrip.App.Exercises;
+using Regrip.App.Scene;
+using Regrip.Desktop.Camera;
+using Regrip.Desktop.Facilities;
+using Regrip.Platform.Engine;
+using Regrip.Platform.Facilities;
+
+/// <summary>
+/// Child process of the day crash test: one programme day on the real stores of DATA_FOLDER, the
+/// simulated hand moving: every set of the morning slot, then the questionnaire and its upload.
+/// Prints "set N" after each finished set (N sets in the day so far), "queued" once the day's upload
+/// is in the queue, "done" at the end. The test kills it at random moments.
+/// </summary>
+internal static class DayProbe
+{
+    public static int Run(string folder, string backendUrl, int day)
+    {
+        using var logging = LoggerFactory.Create(b => b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(LogLevel.Warning));
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        using var http = new HttpTransport(TimeSpan.FromSeconds(10));
+        var clock = new ShiftedWallClock();
+        clock.Set(new DateTime(2026, 3, 2, 9, 0, 0).AddDays(day));
+        Scene? scene = null;
+        var camera = new SimulatedCamera(now: () => scene?.Clock.RealTime ?? 0);
+        var services = new PlatformServices
+        {
+            KeyValue = store,
+            Secure = new EncryptedFileSecureStore(folder),
+            Http = http,
+            Echo = new LoopbackEcho(),
+            Logging = logging,
+            WallClock = clock,
+            HandTracker = camera,
+            Segmentation = camera,
+            Resources = new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets")),
+            Settings = new Dictionary<string, string> { [RestAPI.BackendUrlSetting] = backendUrl, ["EchoHost"] = "127.0.0.1" },
+        };
+        scene = new Scene(services);
+        AppScene.Build(scene);
+        var stdout = Console.Out;
+        void Frame() { scene.RunFrame(1 / 30f); }
+        void Say(string line) { stdout.Write(line + "\n"); stdout.Flush(); }
+        for (int i = 0; i < 20; i++) Frame();
+
+        var logic = ExerciseLogic.Instance;
+        logic.excerciseDuration = 0.3f;
+        int sets = 0;
+        for (int position = 0; position < ExerciseLogic.ExercisesPerSlot; position++)
+        {
+            for (int set = 0; set < ExerciseLogic.SetsPerExercise; set++)
+            {
+                UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+                Frame();
+                logic.ActivateExcercise(position);
+                Frame();
+                logic.StartExcercise();
+                int f = 0;
+                while (logic.count)
+                {
+                    camera.Pose = (f++ / 3) % 2 == 0 ? HandPose.Fist : HandPose.Open;
+                    Frame();
+                }
+                Say($"set {++sets}");
+            }
+        }
+        logic.SaveDailyProgressToServer(new DayQuestionareRequest { numbers = [day, 1, 2, 3, 4] });
+        Say("queued");
+        var rest = RestAPI.Instance;
+        for (int i = 0; i < 5 || rest.currentlySending; i++)
+        {
+            Thread.Sleep(1);
+            Frame();
+        }
+        Say($"done {rest.requests.list.Count}");
+        return 0;
+    }
+}
