@@ -99,6 +99,44 @@ public class HostileAnswerTests
         AssertNoCrashAndShortLines(host);
     }
 
+    public static TheoryData<string, string, bool> HandAnswers => new()
+    {
+        // case, hand answer, restored (else the restore stops with its popup and writes nothing)
+        { "a float beyond single precision", """{"healthyHand": {"isMeasured": true, "closingThumb": 1e400}}""", false },
+        { "a float beyond double", """{"healthyHand": {"isMeasured": true, "wristSideLeft": -1e999}}""", false },
+        { "an integer where a flag belongs", """{"healthyHand": {"isMeasured": 1}}""", false },
+        { "null members read as their defaults", """{"healthyHand": {"isMeasured": true, "closingThumb": 0.5, "openingThumb": null}, "sickHand": null}""", true },
+        { "unknown members", """{"version": 3, "healthyHand": {"isMeasured": true, "closingThumb": 0.5, "extra": [1, {"a": null}]}}""", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandAnswers))]
+    public void A_strange_hand_answer_in_the_restore_is_read_or_refused_whole(string _, string body, bool restored)
+    {
+        using var host = RestFixture.Host().Launched();
+        host.Http.Handler = r => new Uri(r.Url).AbsolutePath switch
+        {
+            "/1.0.0/hand" => HttpResult.Answer(200, body),
+            "/1.0.0/game/improvement" => HttpResult.Answer(200, """{"highestImprovement": {"fingerFist": 0.5}}"""),
+            _ => HttpResult.Answer(200, """{"feelings": [[1, 2, 3]]}"""),
+        };
+        UserManager.Instance.currentUserData.token = "tok-A";
+        UserManager.Instance.LoadHealtyAndSickHandAfterLogin();
+        host.RunFrames(8);
+
+        if (restored)
+        {
+            Assert.Equal(["MENU"], host.ShownScreens());
+            Assert.Equal(0.5f, UserManager.Instance.basicHandData.healthyHand.closingThumb);
+        }
+        else
+        {
+            Assert.Equal(AccountHost.Text("RESTORE_FAILED"), host.Popup()?.Message);
+            Assert.False(host.Store.HasKey(UserManager.HEALTY_HAND_PLAYER_PREFS));
+        }
+        AssertNoCrashAndShortLines(host);
+    }
+
     // No hook or frame task ended in an exception, and no log line quotes a whole page.
     internal static void AssertNoCrashAndShortLines(TestHost host)
     {
