@@ -90,12 +90,14 @@ public class LanguageSystemEdgeTests
     }
 
     [Fact]
-    public void A_stored_language_without_texts_fails_lookups()
+    public void A_damaged_stored_language_is_chosen_afresh_from_the_system_and_logged()
     {
         using var host = new TestHost();
         host.Store.SetInt("Language", 7);
         Start(host);
-        Assert.Throws<KeyNotFoundException>(() => LanguageSystem.Instance.GetValueByKey("WARNING"));
+        Assert.Equal("Warning", LanguageSystem.Instance.GetValueByKey("WARNING"));
+        Assert.Equal(1, host.Store.GetInt("Language"));
+        Assert.Contains(host.Logs.Lines, l => l.StartsWith("Error") && l.Contains("neither language"));
     }
 
     [Fact]

@@ -37,12 +37,15 @@ public sealed class LanguageSystem : SingletonBase<LanguageSystem>
             dictionaryReady = true;
         }
         var store = Services.KeyValue;
-        if (store.HasKey(languageSavingKey))
+        if (store.HasKey(languageSavingKey) && Enum.IsDefined((Languages)store.GetInt(languageSavingKey)))
         {
             currentLanguage = (Languages)store.GetInt(languageSavingKey);
         }
         else
         {
+            // A damaged value (neither language) would leave every text unreadable: chosen afresh, as on a first start.
+            if (store.HasKey(languageSavingKey))
+                Services.CreateLogger("LanguageSystem").LogError("The stored language {Value} is neither language; the system language is used", store.GetString(languageSavingKey, store.GetInt(languageSavingKey).ToString(System.Globalization.CultureInfo.InvariantCulture)));
             currentLanguage = IsGerman(Services.System.SystemLanguage) ? Languages.German : Languages.English;
             store.SetInt(languageSavingKey, (int)currentLanguage);
         }
