@@ -16,7 +16,8 @@ namespace Regrip.App.Tests.Product;
 public class DayCrashTests(LocalBackend backend, ITestOutputHelper output) : IClassFixture<LocalBackend>
 {
     private const int Days = 6;
-    private const int KillsPerDay = 8;
+    // REGRIP_KILLS_PER_DAY raises it for a longer local run.
+    private static readonly int KillsPerDay = int.TryParse(Environment.GetEnvironmentVariable("REGRIP_KILLS_PER_DAY"), out var n) && n > 0 ? n : 8;
 
     [Fact]
     public void Killed_at_random_moments_the_program_loses_no_set_no_upload_and_no_record()
