@@ -49,9 +49,9 @@ public class DayCrashTests(LocalBackend backend, ITestOutputHelper output) : ICl
                 // A kill after a random number of progress lines, sometimes already during the start-up.
                 int lines = random.Next(0, 24);
                 var acknowledged = RunProbe(folder, day, killAfterLines: lines, delayMs: random.Next(0, 40));
-                if (acknowledged.Done) break;
-                kills++;
-                AssertNothingLost(folder, day, acknowledged.Sets, acknowledged.Queued);
+                // A run that finished before its kill is the same day once more.
+                if (!acknowledged.Done) kills++;
+                AssertNothingLost(folder, day, acknowledged.Sets, acknowledged.Queued || acknowledged.Done);
             }
             var finished = RunProbe(folder, day, killAfterLines: -1, delayMs: 0);
             Assert.True(finished.Done, $"day {day + 1} did not finish");
