@@ -29,7 +29,10 @@ public static class AppScene
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
         var measure = Manager<HandMesureDataHelper>();
-        // Later managers (PowerManager, ExerciseLogic, RestAPI) are added here.
+        var power = Manager<PowerManager>();
+        power.disablePhysics = SceneValues.PowerDisablePhysics;
+        power.enableVSync = SceneValues.PowerEnableVSync;
+        // Later managers (ExerciseLogic, RestAPI) are added here.
         var user = Manager<UserManager>();
 
         BuildTracker(root, measure);
@@ -58,8 +61,14 @@ public static class AppScene
             (SCREEN_TYPES.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens)),
         };
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
+        foreach (var (id, view) in table)
+            view.AddComponent(new PowerManagerHelper { ScreenStatus = SceneValues.ScreenPower(id), scroll = view.GetComponentInChildren<ScrollRect>() });
+        MenuScreen.WireTimelineScreen(table.First(e => e.id == SCREEN_TYPES.MENU).view, table.First(e => e.id == SCREEN_TYPES.TIMELINE).view);
 
         Popups.Build(root, popups);
+        // The day's last session is over: once its popup is up, the app can rest.
+        power.activeConditions = [popups.finishedPopup];
+        popups.finishedPopup.AddComponent(new EnableEvents()).OnEnableEvent.AddListener(power.OnTimeStop);
 
         // Managers draw nothing; keep them last so the tree reads as the screen does.
         managers.SetAsLastSibling();
