@@ -90,6 +90,7 @@ public static class Program
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
+                DevCommands.Register(runner, host.RunPaced);
                 code = runner.Run(steps, Console.Error);
             }
             else host.RunInteractive();
