@@ -35,6 +35,7 @@ public class TestHost : IDisposable
     public FixedSystemInfo System { get; } = new("en", development: true);
     public DictionaryResources Resources { get; } = new();
     public Dictionary<string, string> Settings { get; } = new();
+    public FakeFramePacing FramePacing { get; } = new();
     public PlatformServices Services { get; }
     public Scene Scene { get; }
     public float FrameSeconds { get; set; } = DefaultFrame;
@@ -175,6 +176,7 @@ public sealed class PlatformServicesBuilder(TestHost host)
             Video = Video,
             Offscreen = Offscreen,
             Settings = host.Settings,
+            FramePacing = host.FramePacing,
         };
         foreach (var kv in Extras) s.Extras[kv.Key] = kv.Value;
         return s;
