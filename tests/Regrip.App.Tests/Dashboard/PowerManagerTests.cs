@@ -151,3 +151,25 @@ public class PowerManagerTests
         Assert.Equal((120, vsync, 1), f.Level);
     }
 }
+
+public class ScreenPowerLevelTests
+{
+    [Fact]
+    public void Each_screen_of_the_app_declares_its_level_and_the_menu_saves_power()
+    {
+        using var f = new MenuFixture(new DateTime(2026, 3, 4, 10, 0, 0));
+        var screens = f.Host.View(Regrip.App.Scene.SceneValues.ScreensView).Children;
+        Assert.All(screens, s => Assert.NotNull(s.GetComponent<PowerManagerHelper>()));
+        var menu = f.Host.View("Screens/MENU").RequireComponent<PowerManagerHelper>();
+        Assert.Same(menu, PowerManager.Instance.currentScreen);
+        Assert.NotNull(menu.scroll);
+        Assert.Equal((30, false, 60), (f.Host.FramePacing.TargetFrameRate, f.Host.FramePacing.VSync, f.Host.FramePacing.RenderInterval));
+
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
+        f.Host.RunFrames();
+        Assert.Equal((120, 1), (f.Host.FramePacing.TargetFrameRate, f.Host.FramePacing.RenderInterval));
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN);
+        f.Host.RunFrames();
+        Assert.Equal((30, 1), (f.Host.FramePacing.TargetFrameRate, f.Host.FramePacing.RenderInterval));
+    }
+}
