@@ -88,7 +88,7 @@ public sealed class MenuManager : Component
     public Image[] menuImages = [];
     public Text[] menuText = [];
 
-    /// <summary>Today's plan state; the scene points it at the exercise logic. Without it every tile stays white.</summary>
+    /// <summary>Today's plan state; the exercise logic when not set.</summary>
     public ITimeZoneProgress? timeZones;
 
     private Color[]? slotTextColors;
@@ -326,7 +326,7 @@ public sealed class MenuManager : Component
             slotTextColors = new Color[menuText.Length];
             for (int i = 0; i < menuText.Length; i++) slotTextColors[i] = menuText[i].Color;
         }
-        var tz = timeZones;
+        var tz = timeZones ?? (Exercises.ExerciseLogic.HasInstance ? new ExerciseLogicTimeZones(Exercises.ExerciseLogic.Instance) : null);
         int index = tz?.CurrentTimeZoneIndex ?? 0;
         for (int i = 0; i < Math.Min(3, menuImages.Length); i++)
         {

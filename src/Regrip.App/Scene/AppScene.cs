@@ -1,4 +1,6 @@
 using System.Numerics;
+using Regrip.App.Account;
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Scene.Screens;
 using Regrip.App.Tracking;
@@ -32,7 +34,10 @@ public static class AppScene
         var power = Manager<PowerManager>();
         power.disablePhysics = SceneValues.PowerDisablePhysics;
         power.enableVSync = SceneValues.PowerEnableVSync;
-        // Later managers (ExerciseLogic, RestAPI) are added here.
+        var rest = Manager<RestAPI>();
+        popups.sendingAllDataToServer = rest.SendingAllDataToServer;
+        var exerciseLogic = Manager<ExerciseLogic>();
+        ExerciseSetup.Configure(exerciseLogic);
         var user = Manager<UserManager>();
 
         BuildTracker(root, measure);
@@ -48,8 +53,8 @@ public static class AppScene
             (SCREEN_TYPES.LOGIN_MESUREMENT, LoginMesurementScreen.Build(screens, camera)),
             (SCREEN_TYPES.MENU, MenuScreen.Build(screens)),
             (SCREEN_TYPES.TIMELINE, TimelineScreen.Build(screens)),
-            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens)),
-            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera)),
+            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens, exerciseLogic)),
+            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera, exerciseLogic, measure, managers)),
             (SCREEN_TYPES.QUESTIONARE_DAY, QuestionareDayScreen.Build(screens)),
             (SCREEN_TYPES.DONE, DoneScreen.Build(screens)),
             (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens)),
@@ -66,6 +71,8 @@ public static class AppScene
         MenuScreen.WireTimelineScreen(table.First(e => e.id == SCREEN_TYPES.MENU).view, table.First(e => e.id == SCREEN_TYPES.TIMELINE).view);
 
         Popups.Build(root, popups);
+        ExerciseSetup.WirePopups(popups);
+        rest.loadingScreen = LoadingViewBuilder.Build(root);
         // The day's last session is over: once its popup is up, the app can rest.
         power.activeConditions = [popups.finishedPopup];
         popups.finishedPopup.AddComponent(new EnableEvents()).OnEnableEvent.AddListener(power.OnTimeStop);
@@ -98,9 +105,9 @@ public static class AppScene
         });
 
         var maskView = tracker.AddChild("Mask");
-        maskView.Rect.Stretch();
         var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.5f), MirrorX = true, RaycastTarget = false });
         var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
+        ForearmAxisBuilder.Build(maskView, maskImage);
         maskView.SetActive(false);
 
         var markers = tracker.AddChild(SceneValues.MarkersView);

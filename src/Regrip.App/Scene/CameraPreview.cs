@@ -42,5 +42,9 @@ public sealed class CameraPreview : Component
         helper.handTracking.View.SetActive(false);
     }
 
-    private void PlaceAll(HandFrame frame) => HandMesureDataHelper.Instance.PlaceMarkers(frame, AllMarkers);
+    // Cleared while a measurement places its own markers.
+    private void PlaceAll(HandFrame frame)
+    {
+        if (placeAllMarkers) HandMesureDataHelper.Instance.PlaceMarkers(frame, AllMarkers);
+    }
 }

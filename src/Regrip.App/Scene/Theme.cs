@@ -22,6 +22,12 @@ public static class Theme
     public static readonly Color CameraBackdrop = Color.FromHex("#101A2A");
     public static readonly Color Marker = Color.FromHex("#1F7A8C");
 
+    // Measurement overlays: the forearm axis and its edge points, the hand axis, the wrist zone.
+    public static readonly Color ForearmAxis = Color.FromHex("#F2B33D");
+    public static readonly Color HandAxis = Color.FromHex("#FFFFFF");
+    public static readonly Color ZoneInside = new(0, 1, 0, 1);
+    public static readonly Color ZoneOutside = new(1, 1, 1, 1);
+
     // Type scale (canvas pixels)
     public const float DisplaySize = 96f;
     public const float TitleSize = 56f;
@@ -46,4 +52,9 @@ public static class Theme
     public const float InputRadius = 24f;
     public const float PopupWidth = 920f;
     public const float MarkerSize = 28f;
+    public const float EdgePointSize = 36f;
+    public const float AxisWidth = 14f;
+    public const float ForearmAxisLength = 420f;
+    public const float HandAxisLength = 300f;
+    public const float ZoneSize = 440f;
 }

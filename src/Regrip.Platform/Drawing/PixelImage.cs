@@ -2,7 +2,8 @@ using Regrip.Platform.UI;
 
 namespace Regrip.Platform.Drawing;
 
-public enum PixelFormat { RGBA32, RGBAFloat, RGBAHalf, ARGB32, R8, Unknown }
+/// <summary>Pixel layouts; <see cref="BGRA32"/> is four bytes a pixel with red and blue swapped.</summary>
+public enum PixelFormat { RGBA32, RGBAFloat, RGBAHalf, ARGB32, R8, Unknown, BGRA32 }
 
 /// <summary>
 /// A CPU image: RGBA bytes, row 0 at the top. <see cref="Version"/> increases on every change so a
@@ -23,7 +24,7 @@ public sealed class PixelImage
     public int Height { get; }
     public PixelFormat Format { get; }
 
-    /// <summary>RGBA, 4 bytes a pixel, rows top to bottom.</summary>
+    /// <summary>RGBA (BGRA for <see cref="PixelFormat.BGRA32"/>), 4 bytes a pixel, rows top to bottom.</summary>
     public byte[] Pixels { get; }
 
     public int Version { get; private set; }

@@ -14,6 +14,9 @@ public interface IVideoPlayer
 
     /// <summary>Advances playback by the frame's real time and returns the frame to show.</summary>
     PixelImage? Update(float deltaSeconds);
+
+    /// <summary>Stops and lets go of the clip and its frame memory until the next <see cref="Open"/>.</summary>
+    void Close() => Stop();
 }
 
 /// <summary>Packaged text resources (plan files, dictionary table).</summary>
@@ -37,7 +40,17 @@ public interface IOffscreenRenderer
     bool SupportsFormat(PixelFormat format);
 
     /// <summary>Renders <paramref name="source"/> through <paramref name="material"/> into <paramref name="target"/> (same size) and reads it back.</summary>
+    /// <remarks>The bytes land in the target's layout: <see cref="PixelFormat.BGRA32"/> swaps red and blue.</remarks>
     void RenderAndReadBack(PixelImage source, UI.Material? material, PixelImage target);
+
+    /// <summary>The graphics interface the device renders with ("OpenGLCore", "Vulkan", "Metal", "Direct3D11", ...).</summary>
+    string GraphicsDeviceType => "OpenGLCore";
+
+    /// <summary>True when rendering happens in linear colour space, false for gamma.</summary>
+    bool LinearColorSpace => false;
+
+    /// <summary>Frees GPU resources kept between renders (the low-memory warning asks for it).</summary>
+    void ReleaseUnused() { }
 }
 
 /// <summary>Facts of the device the app runs on.</summary>

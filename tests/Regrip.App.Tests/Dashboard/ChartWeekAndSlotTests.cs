@@ -69,7 +69,7 @@ public class ChartWeekAndSlotTests
     {
         using var f = new MenuFixture(Wednesday);
         f.Manager.maxQuestionareValue = max;
-        UserManager.Instance.questionareData.feelingDatas.Add(new Account.FeelingData { feelingNumbers = answers });
+        UserManager.Instance.questionareData.feelingDatas.Add(new Regrip.App.Account.FeelingData { feelingNumbers = answers });
         f.Reshow();
         var m = f.Manager;
         var p = Assert.Single(m.pointList);

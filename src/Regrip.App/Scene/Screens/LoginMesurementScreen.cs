@@ -1,20 +1,142 @@
+using System.Numerics;
+using Regrip.App.Tracking;
 using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
 
 namespace Regrip.App.Scene.Screens;
 
-/// <summary>The initial measurement of the healthy hand: the camera shows through the screen.</summary>
+/// <summary>
+/// The initial measurement of the healthy hand. The camera shows through the screen; the step card
+/// at the top says what to do, the ring is the zone the wrist must stay in, and the panel at the
+/// bottom shows the phase's progress and live value. Between phases an instruction card waits for
+/// "Continue".
+/// </summary>
 public static class LoginMesurementScreen
 {
+    /// <summary>The zone's centre, in canvas pixels from the top-left: where the simulated and a typical real wrist sit.</summary>
+    public static readonly Vector2 ZoneCentre = new(540, -1190);
+
+    public static readonly PhaseTexts[] PhaseTextKeys =
+    [
+        new() { title = "MEASURE_PHASE1_TITLE", desc = "MEASURE_PHASE1_DESC" },
+        new() { title = "MEASURE_PHASE2_TITLE", desc = "MEASURE_PHASE2_DESC" },
+        new() { title = "MEASURE_PHASE3_TITLE", desc = "MEASURE_PHASE3_DESC" },
+    ];
+
     public static View Build(View screens, bool cameraAvailable)
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.LOGIN_MESUREMENT, "TITLE_LOGIN_MESUREMENT", opaque: false);
-        s.Root.AddComponent(new CameraPreview { placeAllMarkers = true });
+        // Before the start all 21 markers show that the hand is seen; the phases place their own.
+        var preview = s.Root.AddComponent(new CameraPreview { placeAllMarkers = true });
+        var cam = s.Root.AddComponent(new CameraComponent());
 
-        var intro = Ui.Card(s.Body, "Instructions");
-        Ui.PlaceBottom(intro, Theme.Margin, 220);
-        Ui.Label(intro, "Text", "MEASUREMENT_INTRO", Theme.BodySize).View.Rect.Stretch(Theme.Gap, Theme.Gap, Theme.SmallGap, Theme.SmallGap);
+        // Zone and hand axis live on the full-canvas root, in the markers' top-left space.
+        var zone = s.Root.AddChild("Zone");
+        zone.Rect.AnchorMin = zone.Rect.AnchorMax = new Vector2(0, 1);
+        zone.Rect.SizeDelta = new Vector2(Theme.ZoneSize, Theme.ZoneSize);
+        zone.Rect.AnchoredPosition = ZoneCentre;
+        var indicator = zone.AddComponent(new Image { Color = Theme.ZoneOutside, Shape = ImageShape.Ring, RingThickness = 0.05f, RaycastTarget = false });
+        var handAxis = s.Root.AddChild("HandAxis");
+        handAxis.Rect.AnchorMin = handAxis.Rect.AnchorMax = new Vector2(0, 1);
+        handAxis.Rect.SizeDelta = new Vector2(Theme.AxisWidth, Theme.HandAxisLength);
+        handAxis.AddComponent(new Image { Color = Theme.HandAxis, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.AxisWidth / 2, RaycastTarget = false });
+        handAxis.SetActive(false);
+        // Header, cards and popups draw over the zone.
+        zone.SetSiblingIndex(0);
+        handAxis.SetSiblingIndex(1);
+
+        var measuring = s.Body.AddChild("Measuring");
+        measuring.Rect.Stretch();
+        var step = Ui.Card(measuring, "Step");
+        Ui.PlaceTop(step, Theme.Gap, 360);
+        var stepTitle = Ui.PlainLabel(step, "Title", Theme.HeadingSize, Theme.Accent, bold: true, align: TextAnchor.UpperLeft);
+        stepTitle.View.Rect.Stretch(Theme.Gap, Theme.Gap, 260, Theme.Gap);
+        var stepDesc = Ui.PlainLabel(step, "Description", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft);
+        stepDesc.View.Rect.Stretch(Theme.Gap, Theme.Gap, Theme.Gap, 110);
+
+        var panel = Ui.Card(measuring, "Panel");
+        Ui.PlaceBottom(panel, Theme.Margin, 420);
+        var hint = Ui.Label(panel, "ZoneHint", "MEASURE_ZONE_HINT", Theme.CaptionSize, Theme.TextSecondary);
+        Ui.PlaceTop(hint.View, Theme.Gap, 50, Theme.Gap);
+        var slider = BuildProgress(panel);
+        var caption = Ui.Label(panel, "ValueCaption", "LABEL_LIVE_VALUE", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleLeft);
+        Ui.PlaceTop(caption.View, 170, 60, Theme.Gap);
+        var value = Ui.PlainLabel(panel, "Value", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleRight);
+        Ui.PlaceTop(value.View, 160, 80, Theme.Gap);
+        var start = Ui.PrimaryButton(panel, "Start", "BTN_START_MEASUREMENT");
+        Ui.PlaceBottom(start.View, Theme.Gap, Theme.ButtonHeight, Theme.Gap);
+
+        var instruction = s.Body.AddChild("Instruction");
+        instruction.Rect.Stretch();
+        instruction.AddComponent(new Image { Color = Theme.Overlay });
+        var card = Ui.Card(instruction, "Card");
+        card.Rect.AnchorMin = card.Rect.AnchorMax = card.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        card.Rect.SizeDelta = new Vector2(Theme.PopupWidth, 860);
+        var done = Ui.Label(card, "Done", "MEASURE_STEP_DONE", Theme.BodySize, Theme.Success, bold: true);
+        Ui.PlaceTop(done.View, Theme.Margin, 60, Theme.Margin);
+        var next = Ui.Label(card, "Next", "MEASURE_NEXT_TITLE", Theme.CaptionSize, Theme.TextSecondary);
+        Ui.PlaceTop(next.View, 150, 50, Theme.Margin);
+        var nextTitle = Ui.PlainLabel(card, "Title", Theme.TitleSize, Theme.Accent, bold: true);
+        Ui.PlaceTop(nextTitle.View, 210, 90, Theme.Margin);
+        var nextDesc = Ui.PlainLabel(card, "Description", Theme.BodySize, Theme.TextPrimary);
+        Ui.PlaceTop(nextDesc.View, 320, 300, Theme.Margin);
+        var proceed = Ui.PrimaryButton(card, "Continue", "BTN_CONTINUE");
+        Ui.PlaceBottom(proceed.View, Theme.Margin, Theme.ButtonHeight, Theme.Margin);
+        instruction.SetActive(false);
+
+        var m = s.Root.AddComponent(new HealthyMeasurement
+        {
+            measureHelper = HandMesureDataHelper.Instance,
+            sliderUI = slider,
+            distanceText = value,
+            mainTarget = handAxis.Rect,
+            cam = cam,
+            indicator = indicator,
+            phase3 = instruction,
+            phase2 = measuring,
+            titles = [stepTitle, nextTitle],
+            descs = [stepDesc, nextDesc],
+            numbersIndex = [0, 1, 2],
+            starterData = PhaseTextKeys,
+        });
+
+        start.OnClick.AddListener(() =>
+        {
+            start.View.SetActive(false);
+            preview.placeAllMarkers = false;
+            m.StartMesurement();
+        });
+        proceed.OnClick.AddListener(m.PhaseFinished);
+
+        // Each time the screen is shown: phase 1's texts and a fresh start.
+        var events = s.Root.AddComponent(new EnableEvents());
+        events.OnEnableEvent.AddListener(() =>
+        {
+            instruction.SetActive(false);
+            measuring.SetActive(true);
+            start.View.SetActive(true);
+            preview.placeAllMarkers = true;
+            slider.Value = 0;
+            value.Value = "";
+            m.OnLayerEnabled();
+        });
 
         ScreenCommon.CameraMissingNotice(s.Body, cameraAvailable);
         return s.Root;
+    }
+
+    private static Slider BuildProgress(View panel)
+    {
+        var track = panel.AddChild("Progress");
+        Ui.PlaceTop(track, 110, 24, Theme.Gap);
+        track.AddComponent(new Image { Color = Theme.Divider, Shape = ImageShape.RoundedRectangle, CornerRadius = 12, RaycastTarget = false });
+        var fill = track.AddChild("Fill");
+        fill.Rect.AnchorMin = new Vector2(0, 0);
+        fill.Rect.AnchorMax = new Vector2(0, 1);
+        fill.Rect.Pivot = new Vector2(0, 0.5f);
+        fill.Rect.SizeDelta = Vector2.Zero;
+        fill.AddComponent(new Image { Color = Theme.Accent, Shape = ImageShape.RoundedRectangle, CornerRadius = 12, RaycastTarget = false });
+        // Shows progress only: the patient does not drag it.
+        return track.AddComponent(new Slider { MinValue = 0, MaxValue = 1, FillRect = fill.Rect, Interactable = false });
     }
 }

@@ -1,0 +1,378 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Regrip.App.Localization;
+using Regrip.Platform.Engine;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
+
+namespace Regrip.App.Account;
+
+/// <summary>
+/// The application's only client of the backend: direct requests (frame tasks the caller starts,
+/// the answer text handed to a callback) and the offline queue, kept in the secure store under
+/// <see cref="REST_API_PREFS"/> and drained one entry at a time, oldest first, whenever the
+/// connectivity probe finds a connection.
+/// </summary>
+public sealed class RestAPI : SingletonBase<RestAPI>
+{
+    public const string REST_API_PREFS = "REST_API_PREFS";
+
+    /// <summary>The setting that holds the backend base address.</summary>
+    public const string BackendUrlSetting = "BackendUrl";
+
+    /// <summary>Title of the popups of failed direct requests.</summary>
+    public const string ErrorTitle = "ERROR";
+
+    /// <summary>Where an unreadable stored queue is kept (suffix to its key), so no entry is lost.</summary>
+    public const string UNREADABLE_SUFFIX = "_UNREADABLE";
+
+    /// <summary>Longest answer text shown in an error popup; longer texts are cut.</summary>
+    public const int PopupTextLimit = 300;
+
+    public const string ContentTypeHeader = "Content-Type";
+    public const string AuthorizationHeader = "Authorization";
+    public const string JsonContentType = "application/json";
+
+    // Paths under the base address.
+    public const string USER_REG_PATH = "1.0.0/user/registration";
+    public const string USER_LOGIN_PATH = "1.0.0/user/login";
+    public const string USER_SET_PERSONAL_DATA_PATH = "1.0.0/user/set-data";
+    public const string USER_SICK_HEALTHY_HAND_PATH = "1.0.0/hand/create";
+    public const string USER_FORGOT_PASS_PATH = "1.0.0/user/forgot-password";
+    public const string USER_DAYLY_REQUEST_PATH = "1.0.0/game/create";
+    public const string USER_GET_SICK_HEALTHY_HAND_PATH = "1.0.0/hand";
+    public const string USER_GET_IMPROVEMENT_PATH = "1.0.0/game/improvement";
+    public const string USER_GET_FEELING_PATH = "1.0.0/feeling/all";
+    public const string USER_DELETE_ALL_PATH = "1.0.0/user/delete";
+
+    /// <summary>The backend base address (ends in "/"); empty when none usable is configured.</summary>
+    public string WS_BASE { get; private set; } = "";
+
+    public string USER_REG_WS => WS_BASE + USER_REG_PATH;
+    public string USER_LOGIN_WS => WS_BASE + USER_LOGIN_PATH;
+    public string USER_SET_PERSONAL_DATA_WS => WS_BASE + USER_SET_PERSONAL_DATA_PATH;
+    public string USER_SICK_HEALTHY_HAND_WS => WS_BASE + USER_SICK_HEALTHY_HAND_PATH;
+    public string USER_FORGOT_PASS => WS_BASE + USER_FORGOT_PASS_PATH;
+    public string USER_DAYLY_REQUEST => WS_BASE + USER_DAYLY_REQUEST_PATH;
+    public string USER_GET_SICK_HEALTHY_HAND_WS => WS_BASE + USER_GET_SICK_HEALTHY_HAND_PATH;
+    public string USER_GET_IMPROVEMENT => WS_BASE + USER_GET_IMPROVEMENT_PATH;
+    public string USER_GET_FEELING => WS_BASE + USER_GET_FEELING_PATH;
+    public string USER_DELETE_ALL => WS_BASE + USER_DELETE_ALL_PATH;
+
+    /// <summary>The queue in memory, oldest first.</summary>
+    public RequestJSON requests = new();
+
+    /// <summary>Shown while a direct POST or PATCH or a drain is under way (set up in the scene).</summary>
+    public View? loadingScreen;
+
+    /// <summary>A drain has been requested (the probe is being asked) or is running.</summary>
+    public bool currentlySending;
+
+    /// <summary>Why nothing can be sent (no usable base address); null when the address is usable.</summary>
+    public string? BackendProblem { get; private set; }
+
+    private string? backendProblemKey;
+    private bool reportAtStart;
+    private ILogger log = null!;
+
+    protected override void OnAwake()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        log = Services.CreateLogger("RestAPI");
+        ConfigureBase(Services.Setting(BackendUrlSetting, ""));
+        LoadStoredQueue();
+    }
+
+    protected override void OnStarted()
+    {
+        // A wrong address is reported once, where the user sees it, before anything could be sent.
+        if (reportAtStart && PopupManager.HasInstance)
+            PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey(backendProblemKey!));
+    }
+
+    protected override void OnHidden()
+    {
+        // The drain's task stopped with this view: the flag must not stay set with no drain running.
+        currentlySending = false;
+        loadingScreen?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Whether requests may go to <paramref name="url"/>: an absolute HTTPS address, or plain HTTP to
+    /// a loopback host (127.0.0.0/8, ::1, localhost) only, so a bearer token never crosses a network
+    /// in the clear.
+    /// </summary>
+    public static bool IsAllowedAddress(string? url, out string problem)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            problem = $"'{url}' is not an absolute http(s) address";
+            return false;
+        }
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            problem = $"'{uri.GetLeftPart(UriPartial.Authority)}' uses plain HTTP; only HTTPS is accepted outside this machine";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(uri.UserInfo))
+        {
+            problem = "the address must not carry a user name or password";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    private void ConfigureBase(string address)
+    {
+        address = address.Trim();
+        if (address.Length == 0)
+        {
+            BackendProblem = "no backend address is configured (setting BackendUrl)";
+            backendProblemKey = "SERVER_ADDRESS_MISSING";
+            log.LogWarning("Nothing can be sent: {Problem}", BackendProblem);
+            return;
+        }
+        if (!IsAllowedAddress(address, out var problem) || address.Contains('?') || address.Contains('#'))
+        {
+            BackendProblem = "the backend address is refused: " + (problem.Length > 0 ? problem : "it must not carry a query or fragment");
+            backendProblemKey = "SERVER_ADDRESS_REFUSED";
+            reportAtStart = true;
+            log.LogError("Nothing will be sent: {Problem}", BackendProblem);
+            return;
+        }
+        WS_BASE = address.EndsWith('/') ? address : address + "/";
+    }
+
+    /// <summary>Why a request to <paramref name="url"/> must not be sent, or null.</summary>
+    private string? Refusal(string url)
+    {
+        if (BackendProblem != null) return BackendProblem;
+        return IsAllowedAddress(url, out var problem) ? null : problem;
+    }
+
+    private string RefusalText() => LanguageSystem.Instance.GetValueByKey(backendProblemKey ?? "SERVER_ADDRESS_REFUSED");
+
+    // ---- building requests -------------------------------------------------------------------
+
+    /// <summary>A request with "Content-Type" = "application/json" only.</summary>
+    public static RequestData JsonRequest(string _url, string _body = "")
+        => new() { url = _url, body = _body, headers = [new HeaderData(ContentTypeHeader, JsonContentType)] };
+
+    /// <summary>A request with "Content-Type" and then "Authorization" = "Bearer " + token (empty token: nothing after the space).</summary>
+    public static RequestData AuthorisedRequest(string _url, string _body, string _token)
+        => new()
+        {
+            token = _token ?? "",
+            url = _url,
+            body = _body,
+            headers = [new HeaderData(ContentTypeHeader, JsonContentType), new HeaderData(AuthorizationHeader, "Bearer " + (_token ?? ""))],
+        };
+
+    private static HttpRequestSpec Spec(HttpVerb verb, RequestData r)
+    {
+        var headers = (r.headers ?? []).Where(h => h != null).Select(h => new KeyValuePair<string, string>(h.name ?? "", h.value ?? "")).ToList();
+        return new HttpRequestSpec(verb, r.url ?? "", headers, verb == HttpVerb.Get ? null : r.body ?? "");
+    }
+
+    // ---- direct requests ---------------------------------------------------------------------
+
+    /// <summary>One direct POST; <paramref name="_result"/> receives an answer that contains "{".</summary>
+    public IEnumerator PostRequestTask(RequestData _request, Action<string>? _result = null) => SendWithBody(HttpVerb.Post, _request, _result);
+
+    /// <summary>One direct PATCH; as <see cref="PostRequestTask"/>.</summary>
+    public IEnumerator PatchRequestTask(RequestData _request, Action<string>? _result = null) => SendWithBody(HttpVerb.Patch, _request, _result);
+
+    private IEnumerator SendWithBody(HttpVerb verb, RequestData request, Action<string>? result)
+    {
+        ShowLoading();
+        var refusal = Refusal(request.url);
+        if (refusal != null)
+        {
+            log.LogError("Not sent: {Problem}", refusal);
+            PopupManager.Instance.ShowPopup(RefusalText(), ErrorTitle);
+            HideLoading();
+            yield break;
+        }
+        var send = Services.Http.SendAsync(Spec(verb, request));
+        yield return send;
+        var answer = send.Result;
+        if (answer.IsConnectionError)
+        {
+            log.LogError("Error While Sending: {Error}", answer.ConnectionError);
+            PopupManager.Instance.ShowPopup(answer.ConnectionError!, ErrorTitle);
+            HideLoading();
+            yield break;
+        }
+        if (answer.Body.Contains('{'))
+        {
+            try { result?.Invoke(answer.Body); }
+            finally { HideLoading(); }
+            yield break;
+        }
+        PopupManager.Instance.ShowPopup(PopupText(answer.Body), ErrorTitle);
+        HideLoading();
+    }
+
+    /// <summary>One direct GET, without the loading view; <paramref name="_result"/> receives every answer, whatever its status.</summary>
+    public IEnumerator GetRequestTask(RequestData _request, Action<string>? _result = null)
+    {
+        var refusal = Refusal(_request.url);
+        if (refusal != null)
+        {
+            log.LogError("Error While Sending: {Problem}", refusal);
+            yield break;
+        }
+        var send = Services.Http.SendAsync(Spec(HttpVerb.Get, _request));
+        yield return send;
+        var answer = send.Result;
+        if (answer.IsConnectionError)
+        {
+            log.LogError("Error While Sending: {Error}", answer.ConnectionError);
+            yield break;
+        }
+        _result?.Invoke(answer.Body);
+    }
+
+    // An empty answer says nothing to a user; a whole page would not fit a popup.
+    private static string PopupText(string body)
+    {
+        if (string.IsNullOrWhiteSpace(body)) return LanguageSystem.Instance.GetValueByKey("SERVER_EMPTY_ANSWER");
+        return body.Length > PopupTextLimit ? body[..PopupTextLimit] + "…" : body;
+    }
+
+    // ---- the offline queue -------------------------------------------------------------------
+
+    /// <summary>Appends to the queue, stores the whole queue, and starts a drain unless one is requested or running.</summary>
+    public void AddRequest(RequestData _newRequest)
+    {
+        requests.list.Add(_newRequest);
+        StoreQueue();
+        if (!currentlySending) SendToServerIfPossible();
+    }
+
+    /// <summary>Starts a drain unless one is requested or running.</summary>
+    public void SendingAllDataToServer()
+    {
+        if (!currentlySending) SendToServerIfPossible();
+    }
+
+    private void SendToServerIfPossible()
+    {
+        currentlySending = true;
+        StartTask(ProbeThenDrain());
+    }
+
+    private IEnumerator ProbeThenDrain()
+    {
+        var probe = InternetConnectionChecker.Instance;
+        bool connected;
+        while (true)
+        {
+            // The probe ignores a caller while it runs for someone else (also from inside its own
+            // callback): wait for it to end, then ask for an answer of our own.
+            if (probe.checking) yield return new WaitWhile(() => probe.checking);
+            bool? answer = null;
+            probe.CheckInternet(ok => answer = ok);
+            while (answer == null && probe.checking) yield return null;
+            if (answer is { } a)
+            {
+                connected = a;
+                break;
+            }
+            // The probe ended without answering (its task was stopped): ask again next frame.
+            yield return null;
+        }
+        if (!connected)
+        {
+            currentlySending = false;
+            yield break;
+        }
+        ShowLoading();
+        yield return SendQueueTask();
+    }
+
+    private IEnumerator SendQueueTask()
+    {
+        while (true)
+        {
+            if (requests.list.Count == 0)
+            {
+                StoreQueue();
+                currentlySending = false;
+                HideLoading();
+                yield break;
+            }
+            var entry = requests.list[0];
+            var refusal = Refusal(entry.url);
+            if (refusal != null)
+            {
+                // Kept for a later run with a usable address; never sent where it must not go.
+                log.LogError("Error While Sending: {Problem}", refusal);
+                currentlySending = false;
+                HideLoading();
+                yield break;
+            }
+            var send = Services.Http.SendAsync(Spec(HttpVerb.Post, entry));
+            yield return send;
+            var answer = send.Result;
+            if (answer.IsConnectionError)
+            {
+                log.LogError("Error While Sending: {Error}", answer.ConnectionError);
+                currentlySending = false;
+                HideLoading();
+                UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+                yield break;
+            }
+            // Answered, whatever the status: the entry is done. Only appends happen meanwhile, so it is still first.
+            requests.list.RemoveAt(0);
+            Utils.Log(answer.Body);
+        }
+    }
+
+    private void StoreQueue()
+    {
+        try
+        {
+            Services.Secure.Set(REST_API_PREFS, JsonRecord.Serialize(requests));
+        }
+        catch (Exception ex)
+        {
+            // The entries stay in memory and are still sent by the next drain.
+            log.LogError("The offline queue could not be stored: {Error}", ex.Message);
+        }
+    }
+
+    private void LoadStoredQueue()
+    {
+        string? text;
+        try { text = Services.Secure.Get(REST_API_PREFS); }
+        catch (Exception ex)
+        {
+            log.LogError("The stored offline queue could not be read: {Error}", ex.Message);
+            return;
+        }
+        if (text == null) return;
+        if (JsonRecord.TryDeserialize<RequestJSON>(text, out var stored, out var error))
+        {
+            stored.list.RemoveAll(r => r == null);
+            requests = stored;
+            return;
+        }
+        // Kept aside (it holds tokens, so in the secure store), so the next store does not overwrite it.
+        log.LogError("The stored offline queue is not readable ({Error}); its text is kept under {Backup}", error, REST_API_PREFS + UNREADABLE_SUFFIX);
+        Services.Secure.Set(REST_API_PREFS + UNREADABLE_SUFFIX, text);
+        Services.Secure.Remove(REST_API_PREFS);
+    }
+
+    private void ShowLoading()
+    {
+        if (loadingScreen == null) return;
+        loadingScreen.SetAsLastSibling();
+        loadingScreen.SetActive(true);
+    }
+
+    // Shared by every request and the drain: the first of overlapping ones to end hides it.
+    private void HideLoading() => loadingScreen?.SetActive(false);
+}

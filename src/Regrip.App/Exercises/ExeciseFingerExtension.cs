@@ -1,0 +1,4 @@
+namespace Regrip.App.Exercises;
+
+/// <summary>Guided: straightening all fingers fully and holding.</summary>
+public sealed class ExeciseFingerExtension : GuidedExercise { }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Regrip.App.Tracking;
+using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
+
+namespace Regrip.App.Exercises;
+
+/// <summary>
+/// One exercise of the plan. While it runs it receives every camera frame with a hand; when it
+/// stops it may hand back a result. The component lives for the whole run of the application, so
+/// its fields keep their values between runs unless <see cref="OnStart"/> resets them.
+/// </summary>
+public abstract class ExerciseBase : Component
+{
+    /// <summary>Shown while the exercise runs, hidden when it stops.</summary>
+    public View[] acivateObjs = [];
+
+    /// <summary>Hidden while the exercise runs, shown when it stops.</summary>
+    public View[] deactivateObjs = [];
+
+    /// <summary>Target area for the patient's wrist; its colour tells whether the wrist is inside.</summary>
+    public Image indicator = null!;
+
+    public HandMesureDataHelper measureHelper = null!;
+
+    public static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color Transparent = new(0, 0, 0, 0);
+    public static readonly Color Inside = new(0, 1, 0, 1);
+
+    protected HandTrackingSolution handTracking => measureHelper.handTracking;
+    protected SegmentationTracking selfieTracking => measureHelper.selfieTracking;
+    protected RectTransform[] handRects => measureHelper.handRects;
+
+    /// <summary>True between <see cref="OnStart"/> and <see cref="OnStop"/>.</summary>
+    public bool IsRunning { get; private set; }
+
+    public abstract void OnData(HandFrame landmarkList);
+
+    public abstract void OnStart();
+
+    public abstract void OnStop(out MeasuredImprovementData? improvement);
+
+    protected bool IsPositionInsideRect(Vector3 position, RectTransform rectangle) => HandMarkers.IsPositionInsideRect(position, rectangle);
+
+    protected bool IsPositionInsideRect(Vector2 position, RectTransform rectangle) => HandMarkers.IsPositionInsideRect(position, rectangle);
+
+    /// <summary>Start steps 3 to 6: trackers shown, subscribed and started; the run's views shown.</summary>
+    protected void StartTracking(bool withSegmentation)
+    {
+        handTracking.View.SetActive(true);
+        if (withSegmentation) selfieTracking.View.SetActive(true);
+        handTracking.OnHandMarkDetectedEvent += OnData;
+        handTracking.StartTracking();
+        if (withSegmentation) selfieTracking.StartTracking();
+        Utils.SetActive(acivateObjs, true);
+        Utils.SetActive(deactivateObjs, false);
+        IsRunning = true;
+    }
+
+    /// <summary>Stop steps 1 to 4: tracker stopped and unsubscribed, views hidden, the run's views swapped back.</summary>
+    protected void StopTracking(bool withSegmentation)
+    {
+        handTracking.StopTracking();
+        handTracking.OnHandMarkDetectedEvent -= OnData;
+        handTracking.View.SetActive(false);
+        if (withSegmentation)
+        {
+            selfieTracking.StopTracking();
+            selfieTracking.View.SetActive(false);
+        }
+        Utils.SetActive(acivateObjs, false);
+        Utils.SetActive(deactivateObjs, true);
+        IsRunning = false;
+    }
+
+    /// <summary>Places, shows and colours the markers of <paramref name="markers"/>, in list order.</summary>
+    protected void PlaceMarkers(HandFrame frame, (HAND_POINTS point, Color color)[] markers)
+    {
+        var hand = frame.hands[0].landmark;
+        var screen = Scene.CanvasSize;
+        foreach (var (point, color) in markers)
+        {
+            var rect = handRects[(int)point];
+            HandMarkers.PlaceMarker(rect, hand[(int)point], screen);
+            var image = rect.View.GetComponent<Image>();
+            if (image != null) image.Color = color;
+        }
+    }
+
+    /// <summary>The wrist gate: the indicator turns green when the wrist marker is inside it, white otherwise.</summary>
+    protected bool WristInsideIndicator()
+    {
+        var wrist = handRects[(int)HAND_POINTS.WRIST].View.WorldPosition;
+        bool inside = IsPositionInsideRect(wrist, indicator.View.Rect);
+        indicator.Color = inside ? Inside : White;
+        return inside;
+    }
+
+    protected Vector2 Anchored(HAND_POINTS point) => handRects[(int)point].AnchoredPosition;
+
+    /// <summary>Sets the x of the bar's upper anchor to the fraction, keeping its y.</summary>
+    protected static void SetBar(RectTransform bar, float fraction)
+        => bar.AnchorMax = new Vector2(fraction, bar.AnchorMax.Y);
+
+    protected static string WrongHandText() => Localization.LanguageSystem.Instance.GetValueByKey("MEASURING_WRONG_HAND");
+}

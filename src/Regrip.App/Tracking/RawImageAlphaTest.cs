@@ -1,0 +1,267 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Regrip.Platform.Drawing;
+using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
+
+namespace Regrip.App.Tracking;
+
+/// <summary>
+/// Finds the forearm in the segmentation mask and publishes its centre line as
+/// <see cref="topPoint"/> and <see cref="bottomPoint"/>. The mask view is quarter-turned: a column of
+/// the read-back image is a horizontal line across the screen, column 0 at the top, row 0 at the
+/// left edge. Every 20th frame the mask is rendered through the view's material, read back, and two
+/// column scans near the bottom of the screen find the forearm's left and right edges.
+/// </summary>
+public sealed class RawImageAlphaTest : Component
+{
+    public const int RefreshEveryFrames = 20;
+
+    private static Vector2 top, bottom;
+    private static bool resetRegistered, lowMemoryRegistered;
+    private static readonly HashSet<string> refusedDevices = new();
+
+    /// <summary>Upper end of the forearm axis, in the anchored space of the point markers.</summary>
+    public static Vector2 topPoint { get => top; set { EnsureResetRegistered(); top = value; } }
+
+    /// <summary>Lower end of the forearm axis; <c>topPoint − bottomPoint</c> points up the forearm towards the hand.</summary>
+    public static Vector2 bottomPoint { get => bottom; set { EnsureResetRegistered(); bottom = value; } }
+
+    public RawImage rawImg = null!;
+    public RectTransform rectImg = null!;
+    public RectTransform? mainTarget;
+    public PixelImage? renderTexture2;
+    public PixelImage? currentTexture;
+    public List<Vector2> posList = new();
+    public List<RectTransform> rects = new();
+    public Vector2 tempVector;
+    public int frameCounter;
+    public int minimumPixelsInARow = 200;
+    public int inARow;
+
+    private ILogger? log;
+    private ILogger Log => log ??= Services.CreateLogger(nameof(RawImageAlphaTest));
+
+    protected override void OnCreated() => EnsureResetRegistered();
+
+    protected override void OnStarted()
+    {
+        if (lowMemoryRegistered) return;
+        lowMemoryRegistered = true;
+        var scene = Scene;
+        scene.LowMemory += () => ReleaseUnusedResources(scene);
+    }
+
+    protected override void OnTick()
+    {
+        frameCounter++;
+        if (frameCounter < RefreshEveryFrames) return;
+        frameCounter = 0;
+        Refresh();
+    }
+
+    protected override void OnDestroyed()
+    {
+        renderTexture2 = null;
+        currentTexture = null;
+    }
+
+    /// <summary>One full read-back, scan and fit.</summary>
+    public void Refresh()
+    {
+        var source = rawImg.Texture;
+        if (source == null) return;
+
+        posList.Clear();
+        foreach (var r in rects) r.View.Destroy();
+        rects.Clear();
+
+        var offscreen = Services.Offscreen;
+        GraphicsFormat graphicsFormat;
+        PixelFormat textureFormat;
+        try
+        {
+            string device = offscreen?.GraphicsDeviceType ?? CpuDevice;
+            bool linear = offscreen?.LinearColorSpace ?? false;
+            graphicsFormat = GetSupportedGraphicsFormat(device, linear);
+            textureFormat = GetSupportedTextureFormat(device);
+        }
+        catch (NotSupportedException e)
+        {
+            // The next refresh tries again; the message is written once per interface.
+            if (refusedDevices.Add(offscreen?.GraphicsDeviceType ?? "")) Log.LogError("{Message}", e.Message);
+            return;
+        }
+
+        int w = source.Width, h = source.Height;
+        var renderFormat = graphicsFormat.Bgra ? PixelFormat.BGRA32 : PixelFormat.RGBA32;
+        // Images of an unchanged size and layout are reused rather than released and made anew.
+        if (renderTexture2 == null || renderTexture2.Width != w || renderTexture2.Height != h || renderTexture2.Format != renderFormat)
+            renderTexture2 = new PixelImage(w, h, renderFormat);
+        if (currentTexture == null || currentTexture.Width != w || currentTexture.Height != h || currentTexture.Format != textureFormat)
+            currentTexture = new PixelImage(w, h, textureFormat);
+
+        if (offscreen != null) offscreen.RenderAndReadBack(source, rawImg.Material, renderTexture2);
+        else if (rawImg.Material != null) rawImg.Material.RenderOnCpu(source, renderTexture2);
+        else source.CopyTo(renderTexture2);
+        renderTexture2.CopyTo(currentTexture);
+
+        Scan(currentTexture.Pixels, w, h);
+        foreach (var p in posList) rects.Add(SetPos(p));
+        DrawLineOfBestFit();
+    }
+
+    /// <summary>The two column scans over read-back pixels (4 bytes a pixel, index = column + row × width).</summary>
+    public void Scan(byte[] pixels, int width, int height)
+    {
+        int start = 9 * width / 10;
+
+        // Left edges: rows from 0 upward.
+        for (int x = start; x >= 0; x--)
+        {
+            inARow = 0;
+            for (int row = 0; row < height; row++)
+            {
+                if (IsBackground(pixels, x, row, width)) { inARow = 0; continue; }
+                inARow++;
+                if (row == 0 || row == 1) { x -= 50; break; }
+                if (inARow > minimumPixelsInARow)
+                {
+                    Add(new Vector2(x, row - minimumPixelsInARow));
+                    x -= 50;
+                    break;
+                }
+            }
+            if (posList.Count >= 2) break;
+        }
+
+        // Right edges: rows from the last one downward; stops when four points are found in all.
+        for (int x = start; x >= 0; x--)
+        {
+            inARow = 0;
+            for (int row = height - 1; row >= 0; row--)
+            {
+                if (IsBackground(pixels, x, row, width)) { inARow = 0; continue; }
+                inARow++;
+                if (row == height - 1 || row == height - 2) { x -= 50; break; }
+                if (inARow > minimumPixelsInARow)
+                {
+                    Add(new Vector2(x, row + minimumPixelsInARow));
+                    x -= 50;
+                    break;
+                }
+            }
+            if (posList.Count >= 4) break;
+        }
+    }
+
+    // Green at full 255 is background in both byte orders (green is the second byte of RGBA and BGRA).
+    private static bool IsBackground(byte[] pixels, int x, int row, int width) => pixels[(x + row * width) * 4 + 1] == 255;
+
+    private void Add(Vector2 p)
+    {
+        posList.Add(p);
+        tempVector = p;
+    }
+
+    /// <summary>A copy of the marker template at the screen position of image point (column, row).</summary>
+    public RectTransform SetPos(Vector2 point)
+    {
+        var copy = rectImg.View.Clone(rectImg.View.Parent);
+        copy.Name = rectImg.View.Name + " (" + (rects.Count) + ")";
+        var texture = rawImg.Texture!;
+        float wt = texture.Width, ht = texture.Height;
+        var screen = Scene.CanvasSize;
+        float wv = rawImg.View.Rect.Size.X;
+        copy.Rect.AnchoredPosition = new Vector2(point.Y / ht * screen.X, -0.5f * (screen.Y - wv) - point.X / wt * wv);
+        copy.SetActive(true);
+        return copy.Rect;
+    }
+
+    /// <summary>The axis from the four edge markers: left and right edges paired on each scanned line.</summary>
+    public void DrawLineOfBestFit()
+    {
+        if (rects.Count < 4) return;
+        topPoint = (rects[1].AnchoredPosition + rects[3].AnchoredPosition) / 2f;
+        bottomPoint = (rects[0].AnchoredPosition + rects[2].AnchoredPosition) / 2f;
+        if (mainTarget == null) return;
+        mainTarget.AnchoredPosition = (topPoint + bottomPoint) / 2f;
+        mainTarget.LocalRotation = UpAlong(bottomPoint - topPoint);
+    }
+
+    /// <summary>The z rotation (degrees, counter-clockwise) that turns a rectangle's up axis along <paramref name="direction"/>.</summary>
+    public static float UpAlong(Vector2 direction)
+        => direction.LengthSquared() <= 0 ? 0 : MathF.Atan2(-direction.X, direction.Y) * (180f / MathF.PI);
+
+    /// <summary>
+    /// Wrist side angle in degrees, −90..90: the angle from the hand (wrist marker to middle-finger
+    /// knuckle marker, world positions) to the forearm axis, signed by the camera's forward direction.
+    /// 0 before the first fit (the axis is then the zero vector).
+    /// </summary>
+    public static float WristSideAngle(Vector3 wrist, Vector3 middleKnuckle, Vector3 cameraForward)
+        => WristSideAngle(wrist, middleKnuckle, topPoint, bottomPoint, cameraForward);
+
+    public static float WristSideAngle(Vector3 wrist, Vector3 middleKnuckle, Vector2 axisTop, Vector2 axisBottom, Vector3 cameraForward)
+    {
+        var h = Unit(middleKnuckle - wrist);
+        var axis = axisTop - axisBottom;
+        var a = Unit(new Vector3(axis.X, axis.Y, 0));
+        float lengths = h.Length() * a.Length();
+        float unsigned = lengths < 1e-15f ? 0 : MathF.Acos(Math.Clamp(Vector3.Dot(h, a) / lengths, -1f, 1f)) * 57.29578f;
+        float sign = Vector3.Dot(cameraForward, Vector3.Cross(h, a)) >= 0 ? 1 : -1;
+        return Math.Clamp(sign * unsigned, -90f, 90f);
+    }
+
+    private static Vector3 Unit(Vector3 v)
+    {
+        float l = v.Length();
+        return l <= 0.00001f ? Vector3.Zero : v / l;
+    }
+
+    /// <summary>The graphics interface assumed when the host has no offscreen renderer (the CPU path).</summary>
+    public const string CpuDevice = "OpenGLCore";
+
+    private static readonly Dictionary<string, bool> BgraByDevice = new(StringComparer.Ordinal)
+    {
+        ["Direct3D11"] = true,
+        ["OpenGLES2"] = false,
+        ["OpenGLES3"] = false,
+        ["Metal"] = true,
+        ["OpenGLCore"] = false,
+        ["Direct3D12"] = true,
+        ["Vulkan"] = true,
+    };
+
+    /// <summary>The offscreen image's layout for a graphics interface: sRGB-encoded in linear colour space.</summary>
+    /// <exception cref="NotSupportedException">"Graphics device type {0} not supported" for any other interface.</exception>
+    public static GraphicsFormat GetSupportedGraphicsFormat(string deviceType, bool linearColorSpace)
+        => new(IsBgra(deviceType), linearColorSpace);
+
+    /// <summary>The plain texture layout matching <see cref="GetSupportedGraphicsFormat"/>: RGBA or BGRA, four 8-bit channels.</summary>
+    public static PixelFormat GetSupportedTextureFormat(string deviceType) => IsBgra(deviceType) ? PixelFormat.BGRA32 : PixelFormat.RGBA32;
+
+    private static bool IsBgra(string deviceType)
+        => BgraByDevice.TryGetValue(deviceType, out var bgra) ? bgra : throw new NotSupportedException(string.Format("Graphics device type {0} not supported", deviceType));
+
+    // Releases what nothing references any more: the offscreen renderer's cached GPU images, then
+    // the managed images dropped by earlier refreshes (large buffers, so the heap is compacted).
+    private static void ReleaseUnusedResources(Regrip.Platform.Engine.Scene scene)
+    {
+        scene.Services.Offscreen?.ReleaseUnused();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
+    }
+
+    private static void EnsureResetRegistered()
+    {
+        if (resetRegistered) return;
+        resetRegistered = true;
+        SingletonRegistry.Register(static () =>
+        {
+            top = bottom = Vector2.Zero;
+            lowMemoryRegistered = false;
+            refusedDevices.Clear();
+            resetRegistered = false;
+        });
+    }
+}

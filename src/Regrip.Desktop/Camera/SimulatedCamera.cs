@@ -1,0 +1,205 @@
+using Regrip.Platform.Drawing;
+using Regrip.Platform.Facilities;
+
+namespace Regrip.Desktop.Camera;
+
+/// <summary>Settings of the simulated camera.</summary>
+public sealed record SimulatedCameraOptions
+{
+    public double FramesPerSecond { get; init; } = 30;
+
+    /// <summary>Simulated start-up of the tracker platform (models loading, camera opening).</summary>
+    public double StartupSeconds { get; init; } = 0.5;
+
+    /// <summary>Camera picture size, portrait; its shape should match the app's canvas.</summary>
+    public int ImageWidth { get; init; } = 540;
+    public int ImageHeight { get; init; } = 960;
+
+    /// <summary>
+    /// Mask size: columns run down the screen, rows across it. 1440 rows across the screen make a
+    /// forearm of a hand of size 0.25 or more well over 200 mask pixels wide.
+    /// </summary>
+    public int MaskColumns { get; init; } = 960;
+    public int MaskRows { get; init; } = 1440;
+
+    /// <summary>
+    /// Shortest time between two masks of a changing pose: segmentation models run slower than the
+    /// camera, and a mask of this size takes a while to draw. 0 draws every change.
+    /// </summary>
+    public double MaskIntervalSeconds { get; init; } = 0.1;
+}
+
+/// <summary>
+/// Stands in for the phone's front camera and both trackers: a posable synthetic hand
+/// (<see cref="Pose"/>) yields per camera frame the 21 landmarks, a camera-like picture and the
+/// matching person mask.
+/// </summary>
+public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
+{
+    /// <summary>Detection confidence of a hand fully in view and of one partly out of view.</summary>
+    public const float InViewConfidence = 0.95f, PartlyOutOfViewConfidence = 0.35f;
+
+    private readonly SimulatedCameraOptions _options;
+    private readonly CameraClock _clock;
+    private readonly double _createdAt;
+    private readonly float _aspect;
+    private HandTrackerOptions _trackerOptions = new(1, 2, 0.5f, 0.5f);
+
+    private readonly FrameOutputs _outputs = new();
+    private readonly bool[] _tracked = new bool[2];
+
+    private PixelImage? _picture;
+    private HandPose? _picturePose;
+    private PixelImage? _mask;
+    private HandPose? _maskPose;
+    private double _maskDrawnAt;
+    private HandPose? _framePose;
+
+    public SimulatedCamera(SimulatedCameraOptions? options = null, Func<double>? now = null)
+    {
+        _options = options ?? new SimulatedCameraOptions();
+        _clock = new CameraClock(_options.FramesPerSecond, now);
+        _createdAt = _clock.Now;
+        _aspect = (float)_options.ImageWidth / _options.ImageHeight;
+    }
+
+    /// <summary>The pose shown from the next camera frame on.</summary>
+    public HandPose Pose { get; set; } = HandPose.Open;
+
+    public string Description => "simulated camera";
+
+    public bool IsReady => _clock.Now - _createdAt >= _options.StartupSeconds;
+
+    /// <summary>True while the hand tracker runs.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>The settings the hand tracker was last started with (confidences clamped to 0..1).</summary>
+    public HandTrackerOptions TrackerOptions => _trackerOptions;
+
+    public void Start(HandTrackerOptions options)
+    {
+        _trackerOptions = options with
+        {
+            MaxNumHands = Math.Max(0, options.MaxNumHands),
+            MinDetectionConfidence = Math.Clamp(options.MinDetectionConfidence, 0f, 1f),
+            MinTrackingConfidence = Math.Clamp(options.MinTrackingConfidence, 0f, 1f),
+        };
+        // A start after a stop starts afresh: no frame or tracking state is carried over.
+        _clock.Restart();
+        _outputs.Clear();
+        _framePose = null;
+        Array.Clear(_tracked);
+        IsRunning = true;
+    }
+
+    public void Stop()
+    {
+        IsRunning = false;
+        _outputs.Clear();
+    }
+
+    public long SubmitNextFrame()
+    {
+        if (!IsRunning || !IsReady) return -1;
+        long frame = _clock.NextDueFrame();
+        if (frame < 0) return -1;
+        _framePose = Pose;
+        _outputs.Add(frame, Detect(_framePose).ToArray());
+        return frame;
+    }
+
+    /// <summary>
+    /// Blocking: the outputs are there at once. Non-blocking: the first call for a frame finds the
+    /// tracker still busy; the outputs are there on the next call (the app's next frame).
+    /// </summary>
+    public bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands)
+    {
+        if (!IsRunning) { hands.Clear(); return false; }
+        return _outputs.TryFetch(frame, block, hands, int.MaxValue);
+    }
+
+    /// <summary>
+    /// The camera picture: of the last submitted frame while running, else of the current pose. It is
+    /// in camera orientation (x as the landmarks' x); a view that shows it mirrored, as the markers are
+    /// placed, matches the markers.
+    /// </summary>
+    public PixelImage? CameraImage
+    {
+        get
+        {
+            if (!IsReady) return null;
+            var pose = IsRunning && _framePose is not null ? _framePose : Pose;
+            if (_picture is not null && pose == _picturePose) return _picture;
+            _picture ??= new PixelImage(_options.ImageWidth, _options.ImageHeight);
+            var (hands, arms) = Shapes(pose);
+            HandPainter.PaintPicture(_picture, _aspect, hands, arms);
+            _picturePose = pose;
+            return _picture;
+        }
+    }
+
+    private List<TrackerPoint[]> Detect(HandPose pose)
+    {
+        var hands = new List<TrackerPoint[]>();
+        var poses = new[] { pose, pose.SecondHand };
+        for (int i = 0; i < poses.Length; i++)
+        {
+            var p = poses[i];
+            if (p is null || hands.Count >= _trackerOptions.MaxNumHands) { _tracked[i] = false; continue; }
+            var landmarks = SyntheticHand.Landmarks(p, _aspect);
+            // A hand moved half out of the picture is lost; one poking out of it is hard to detect.
+            int outside = landmarks.Count(l => l.X < 0 || l.X > 1 || l.Y < 0 || l.Y > 1);
+            float confidence = outside > 10 ? 0f : p.PartlyOutOfView || outside > 0 ? PartlyOutOfViewConfidence : InViewConfidence;
+            // A hand already tracked is kept down to the tracking confidence, a new one needs the detection confidence.
+            float needed = _tracked[i] ? _trackerOptions.MinTrackingConfidence : _trackerOptions.MinDetectionConfidence;
+            bool found = confidence > 0 && confidence >= needed;
+            _tracked[i] = found;
+            if (found) hands.Add(landmarks);
+        }
+        return hands;
+    }
+
+    /// <summary>Everything in front of the camera: the pictures show a second hand whatever the tracker reports.</summary>
+    private (List<TrackerPoint[]> Hands, List<ForearmShape> Arms) Shapes(HandPose pose)
+    {
+        var hands = new List<TrackerPoint[]>();
+        var arms = new List<ForearmShape>();
+        foreach (var p in new[] { pose, pose.SecondHand })
+        {
+            if (p is null) continue;
+            hands.Add(SyntheticHand.Landmarks(p, _aspect));
+            arms.Add(SyntheticHand.Forearm(p, _aspect));
+        }
+        return (hands, arms);
+    }
+
+    // ---- person segmentation ----
+
+    bool ISegmentationSource.IsRunning => SegmentationRunning;
+
+    /// <summary>True while the segmentation tracker runs.</summary>
+    public bool SegmentationRunning { get; private set; }
+
+    void ISegmentationSource.Start() => SegmentationRunning = true;
+
+    void ISegmentationSource.Stop() => SegmentationRunning = false;
+
+    /// <summary>
+    /// The person mask of the current pose, quarter-turned for the mask view: image column c lies
+    /// at screen height fraction (c + 0.5) / width from the top, image row r at screen width fraction
+    /// (r + 0.5) / height from the left (the screen shows the camera mirrored). Green is exactly 255
+    /// on the background and 0 on the forearm and hand. Null until ready and while not running.
+    /// </summary>
+    public PixelImage? UpdateMask()
+    {
+        if (!SegmentationRunning || !IsReady) return null;
+        var pose = Pose;
+        if (_mask is not null && (pose == _maskPose || _clock.Now - _maskDrawnAt < _options.MaskIntervalSeconds)) return _mask;
+        _mask ??= new PixelImage(_options.MaskColumns, _options.MaskRows);
+        _maskDrawnAt = _clock.Now;
+        var (hands, arms) = Shapes(pose);
+        HandPainter.PaintMask(_mask, _aspect, hands, arms);
+        _maskPose = pose;
+        return _mask;
+    }
+}

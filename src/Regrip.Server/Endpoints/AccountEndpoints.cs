@@ -1,0 +1,174 @@
+using Regrip.Server.Accounts;
+using Regrip.Server.Mail;
+using Regrip.Server.Protocol;
+using Regrip.Server.Storage;
+
+namespace Regrip.Server.Endpoints;
+
+/// <summary>Registration, login, profile, password reset and account deletion.</summary>
+public static class AccountEndpoints
+{
+    private const string WrongCredentials = "Wrong e-mail address or password.";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/1.0.0/user/registration", Register);
+        app.MapPost("/1.0.0/user/login", Login);
+        app.MapPatch("/1.0.0/user/set-data", SetData);
+        app.MapPost("/1.0.0/user/forgot-password", ForgotPassword);
+        app.MapPost("/1.0.0/user/reset-password", ResetPassword);
+        app.MapPost("/1.0.0/user/delete", Delete);
+    }
+
+    private static async Task<IResult> Register(HttpContext ctx, Backend b)
+    {
+        await b.LimitAddressAsync(ctx, "auth");
+        var request = await Wire.ReadAsync<UserRequest>(ctx);
+        var email = (request.EmailAddress ?? "").Trim();
+        var password = request.Password ?? "";
+        if (!Validation.IsEmail(email))
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.");
+        Validation.RequirePassword(password);
+
+        var id = await b.Store.CreateUserAsync(
+            new NewUser(Validation.EmailKey(email), email, b.Hasher.Hash(password), b.Today, b.Now), ctx.RequestAborted)
+            ?? throw new ProtocolError(StatusCodes.Status409Conflict, "An account with this e-mail address already exists.");
+        b.Log.LogInformation("Account {UserId} registered", id);
+        return await LoginAnswerAsync(b, id, ctx.RequestAborted);
+    }
+
+    private static async Task<IResult> Login(HttpContext ctx, Backend b)
+    {
+        await b.LimitAddressAsync(ctx, "auth");
+        var request = await Wire.ReadAsync<UserRequest>(ctx);
+        var email = (request.EmailAddress ?? "").Trim();
+        var password = request.Password ?? "";
+        if (email.Length == 0 || password.Length == 0)
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "Please enter your e-mail address and password.");
+        if (email.Length > Validation.MaxEmailLength || password.Length > Validation.MaxPasswordLength)
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials);
+
+        var key = Validation.EmailKey(email);
+        var accountBucket = "login-account:" + key;
+        if (await b.Limiter.IsExhaustedAsync(accountBucket, b.Settings.Auth.LoginFailuresPerAccount, ctx.RequestAborted))
+            throw Backend.TooManyAttempts();
+
+        var user = await b.Store.FindUserByEmailAsync(key, ctx.RequestAborted);
+        var needsRehash = false;
+        var ok = false;
+        if (user is null)
+            b.Hasher.VerifyNothing(password);
+        else
+            ok = b.Hasher.Verify(password, user.PasswordHash, out needsRehash);
+        if (!ok || user is null)
+        {
+            await b.Limiter.CountAsync(accountBucket, ctx.RequestAborted);
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials);
+        }
+
+        await b.Limiter.ClearAsync(accountBucket, ctx.RequestAborted);
+        if (needsRehash)
+            await b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ctx.RequestAborted);
+        var answer = await LoginAnswerAsync(b, user.Id, ctx.RequestAborted);
+        await b.Store.ClearFirstLoginAsync(user.Id, ctx.RequestAborted);
+        return answer;
+    }
+
+    private static async Task<IResult> LoginAnswerAsync(Backend b, long userId, CancellationToken ct)
+    {
+        var token = await b.IssueTokenAsync(userId, ct);
+        var u = await b.Store.GetUserAsync(userId, ct)
+            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials);
+        return Wire.Answer(new LoginResponse
+        {
+            Token = new LoginResponse.TokenData { AccessToken = token },
+            User = new LoginResponse.UserData
+            {
+                StartDate = u.StartDate, Name = u.Name, EmailAddress = u.Email, ZipCode = u.ZipCode, Gender = u.Gender,
+                OperationType = u.OperationType, BirthDate = u.BirthDate, SurgeryDate = u.SurgeryDate,
+                CastWearingDate = u.CastWearingDate, WhenToRemoveStitchesDate = u.WhenToRemoveStitchesDate,
+                WeigthTheArmDate = u.WeigthTheArmDate, RemoveImplantsDate = u.RemoveImplantsDate, FirstLogin = u.FirstLogin,
+            },
+        });
+    }
+
+    private static async Task<IResult> SetData(HttpContext ctx, Backend b)
+    {
+        var userId = await b.RequireUserAsync(ctx);
+        var r = await Wire.ReadAsync<PersonalDataRequest>(ctx);
+        var data = new PersonalDataRequest
+        {
+            Name = Validation.RequireText(r.Name, "name"),
+            ZipCode = Validation.RequireText(r.ZipCode, "zipCode"),
+            BirthDate = Validation.RequireDate(r.BirthDate, "birthDate"),
+            SurgeryDate = Validation.RequireDate(r.SurgeryDate, "surgeryDate"),
+            CastWearingDate = Validation.RequireDate(r.CastWearingDate, "castWearingDate"),
+            WhenToRemoveStitchesDate = Validation.RequireDate(r.WhenToRemoveStitchesDate, "whenToRemoveStitchesDate"),
+            WeigthTheArmDate = Validation.RequireDate(r.WeigthTheArmDate, "weigthTheArmDate"),
+            RemoveImplantsDate = Validation.RequireDate(r.RemoveImplantsDate, "removeImplantsDate"),
+            Gender = r.Gender,
+            OperationType = r.OperationType,
+        };
+        await b.Store.UpdateProfileAsync(userId, data, ctx.RequestAborted);
+        return Wire.Ok();
+    }
+
+    /// <summary>Answers the same whether or not the address has an account, so it cannot be used to probe for accounts.</summary>
+    private static async Task<IResult> ForgotPassword(HttpContext ctx, Backend b)
+    {
+        await b.LimitAddressAsync(ctx, "reset");
+        var request = await Wire.ReadAsync<ForgotPasswordRequest>(ctx);
+        var email = (request.Email ?? "").Trim();
+        if (!Validation.IsEmail(email))
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.");
+
+        var user = await b.Store.FindUserByEmailAsync(Validation.EmailKey(email), ctx.RequestAborted);
+        if (user is not null
+            && await b.Limiter.TryCountAsync("reset-account:" + user.Id, b.Settings.Auth.ResetMailsPerAccount, ctx.RequestAborted))
+        {
+            var token = OpaqueToken.Create();
+            var expires = b.Now + b.Settings.Auth.ResetTokenLifetimeMinutes * 60L;
+            await b.Store.AddResetTokenAsync(OpaqueToken.HashOf(token), user.Id, expires, ctx.RequestAborted);
+            var body =
+                "Hello,\r\n\r\nsomeone asked to reset the password of your Regrip account. To choose a new password, open this link:\r\n\r\n" +
+                b.Settings.Mail.ResetLinkBase + token + "\r\n\r\n" +
+                $"The link works once, for {b.Settings.Auth.ResetTokenLifetimeMinutes} minutes. If you did not ask for it, ignore this mail; your password stays as it is.\r\n";
+            try
+            {
+                await b.Mail.SendAsync(new OutgoingMail(user.Email, "Reset your Regrip password", body), ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The answer must not differ from the unknown-address case; the operator sees the failure.
+                b.Log.LogError("The reset mail for account {UserId} could not be sent: {Error}", user.Id, e.GetType().Name);
+            }
+        }
+        return Wire.Ok();
+    }
+
+    private static async Task<IResult> ResetPassword(HttpContext ctx, Backend b)
+    {
+        await b.LimitAddressAsync(ctx, "reset");
+        var request = await Wire.ReadAsync<ResetPasswordRequest>(ctx);
+        var password = request.Password ?? "";
+        Validation.RequirePassword(password);
+        var token = (request.Token ?? "").Trim();
+        var userId = token.Length is > 0 and <= 200 ? await b.Store.ConsumeResetTokenAsync(OpaqueToken.HashOf(token), b.Now, ctx.RequestAborted) : null;
+        if (userId is null)
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The reset link is invalid or has expired.");
+        await b.Store.SetPasswordHashAsync(userId.Value, b.Hasher.Hash(password), ctx.RequestAborted);
+        // Sessions opened with the old password end here.
+        await b.Store.DeleteTokensAsync(userId.Value, ctx.RequestAborted);
+        return Wire.Ok();
+    }
+
+    /// <summary>The body (the hand range record) is read but not used: the token alone names the account.</summary>
+    private static async Task<IResult> Delete(HttpContext ctx, Backend b)
+    {
+        var userId = await b.RequireUserAsync(ctx);
+        await Wire.ReadTextAsync(ctx);
+        await b.Store.DeleteUserAsync(userId, ctx.RequestAborted);
+        b.Log.LogInformation("Account {UserId} deleted", userId);
+        return Wire.Ok();
+    }
+}

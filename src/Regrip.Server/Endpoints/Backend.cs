@@ -1,0 +1,59 @@
+using Regrip.Server.Accounts;
+using Regrip.Server.Mail;
+using Regrip.Server.Storage;
+
+namespace Regrip.Server.Endpoints;
+
+/// <summary>What every handler needs, resolved once; it holds no per-user state.</summary>
+public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLimiter limiter, IMailSender mail,
+    TimeProvider clock, ServerSettings settings, ILogger<Backend> log)
+{
+    public IRegripStore Store { get; } = store;
+    public PasswordHasher Hasher { get; } = hasher;
+    public AttemptLimiter Limiter { get; } = limiter;
+    public IMailSender Mail { get; } = mail;
+    public TimeProvider Clock { get; } = clock;
+    public ServerSettings Settings { get; } = settings;
+    public ILogger Log { get; } = log;
+
+    public long Now => Clock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>Today in the server's local calendar, in the wire's date form.</summary>
+    public string Today => Clock.GetLocalNow().ToString("yyyy.MM.dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The user of the request's bearer token. The user is never taken from a body: every authorised
+    /// call acts on this user only.
+    /// </summary>
+    public async Task<long> RequireUserAsync(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        var token = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
+        if (token.Length == 0)
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.");
+        if (token.Length > 200)
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
+        return await Store.FindTokenUserAsync(OpaqueToken.HashOf(token), Now, ctx.RequestAborted)
+            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
+    }
+
+    /// <summary>Counts an attempt of the client's address; refuses once the window's allowance is used up.</summary>
+    public async Task LimitAddressAsync(HttpContext ctx, string purpose)
+    {
+        var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!await Limiter.TryCountAsync($"{purpose}-ip:{address}", Settings.Auth.AttemptsPerAddress, ctx.RequestAborted))
+            throw TooManyAttempts();
+    }
+
+    public static ProtocolError TooManyAttempts() =>
+        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.");
+
+    public async Task<string> IssueTokenAsync(long userId, CancellationToken ct)
+    {
+        var token = OpaqueToken.Create();
+        var lifetime = TimeSpan.FromDays(Settings.Auth.TokenLifetimeDays);
+        await Store.AddTokenAsync(OpaqueToken.HashOf(token), userId, Now + (long)lifetime.TotalSeconds, Now, ct);
+        return token;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Regrip.Server.Protocol;
+using Regrip.Server.Storage;
+
+namespace Regrip.Server.Endpoints;
+
+/// <summary>The user's hand range record, day records, best improvements and feelings.</summary>
+public static class DataEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/1.0.0/hand/create", SaveHand);
+        app.MapGet("/1.0.0/hand", GetHand);
+        app.MapPost("/1.0.0/game/create", SaveDay);
+        app.MapGet("/1.0.0/game/improvement", GetImprovement);
+        app.MapGet("/1.0.0/feeling/all", GetFeelings);
+    }
+
+    private static async Task<IResult> SaveHand(HttpContext ctx, Backend b)
+    {
+        var userId = await b.RequireUserAsync(ctx);
+        var hand = await Wire.ReadAsync<BasicMeasuredData>(ctx);
+        hand.HealthyHand ??= new HealtyMeasuredHandData();
+        hand.SickHand ??= new HealtyMeasuredHandData();
+        // Stored in the wire form, so the download gives back exactly what the application reads.
+        await b.Store.SaveHandAsync(userId, ProtocolJson.Serialize(hand), b.Now, ctx.RequestAborted);
+        return Wire.Ok();
+    }
+
+    /// <summary>A user who never uploaded gets a new record (nothing measured), which leads the application to the measurement.</summary>
+    private static async Task<IResult> GetHand(HttpContext ctx, Backend b)
+    {
+        var userId = await b.RequireUserAsync(ctx);
+        var stored = await b.Store.GetHandAsync(userId, ctx.RequestAborted);
+        return stored is null ? Wire.Answer(new BasicMeasuredData()) : Wire.AnswerText(stored);
+    }
+
+    /// <summary>
+    /// One record per day: the same day sent again (a second questionnaire, or a queue entry repeated
+    /// after a crash) replaces the earlier upload instead of counting twice.
+    /// </summary>
+    private static async Task<IResult> SaveDay(HttpContext ctx, Backend b)
+    {
+        var userId = await b.RequireUserAsync(ctx);
+        var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
+        day.Date = Validation.RequireDate(day.Date, "date");
+        if (day.Date.Length == 0)
+            day.Date = b.Today;
+        day.Questionnaire ??= new DayQuestionareRequest();
+        day.Questionnaire.Numbers ??= [];
+        day.Questionnaire.Comment = Validation.RequireText(day.Questionnaire.Comment, "comment");
+        day.Sets = (day.Sets ?? []).Select(s => s ?? new SetData()).ToArray();
+        day.ImprovementPercents = (day.ImprovementPercents ?? []).Where(i => i is not null).ToList();
+
+        var feeling = day.Questionnaire.Numbers.Length > 0 ? JsonSerializer.Serialize(day.Questionnaire.Numbers) : null;
+        var results = day.ImprovementPercents;
+        var row = new DayRow(day.Date, ProtocolJson.Serialize(day), feeling,
+            Best(results, r => r.FingerFist), Best(results, r => r.WristMovement),
+            Best(results, r => r.ForearmMovement), Best(results, r => r.FingerExtension));
+        await b.Store.SaveDayAsync(userId, row, b.Now, ctx.RequestAborted);
+        return Wire.Ok();
+    }
+
+    private static float Best(List<MeasuredImprovementData> results, Func<MeasuredImprovementData, float> value) =>
+        results.Count == 0 ? 0f : Math.Max(0f, results.Max(value));
+
+    private static async Task<IResult> GetImprovement(HttpContext ctx, Backend b)
+    {
+        var userId = await b.RequireUserAsync(ctx);
+        var best = await b.Store.GetBestImprovementAsync(userId, ctx.RequestAborted);
+        return Wire.Answer(new BestImprovementResponse { HighestImprovement = best });
+    }
+
+    private static async Task<IResult> GetFeelings(HttpContext ctx, Backend b)
+    {
+        var userId = await b.RequireUserAsync(ctx);
+        var stored = await b.Store.GetFeelingsAsync(userId, ctx.RequestAborted);
+        return Wire.Answer(new Feeling { Feelings = stored.Select(s => JsonSerializer.Deserialize<int[]>(s) ?? []).ToList() });
+    }
+}

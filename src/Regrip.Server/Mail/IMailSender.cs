@@ -1,0 +1,9 @@
+namespace Regrip.Server.Mail;
+
+public sealed record OutgoingMail(string To, string Subject, string Body);
+
+/// <summary>Where the backend's mails go: a file sink by default, SMTP when configured.</summary>
+public interface IMailSender
+{
+    Task SendAsync(OutgoingMail mail, CancellationToken ct);
+}

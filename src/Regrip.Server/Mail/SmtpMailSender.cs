@@ -1,0 +1,17 @@
+using System.Net;
+using System.Net.Mail;
+
+namespace Regrip.Server.Mail;
+
+/// <summary>Sends mails through the SMTP server of the settings; the credentials come only from there.</summary>
+public sealed class SmtpMailSender(SmtpSettings settings, string from) : IMailSender
+{
+    public async Task SendAsync(OutgoingMail mail, CancellationToken ct)
+    {
+        using var client = new SmtpClient(settings.Host, settings.Port) { EnableSsl = settings.EnableSsl };
+        if (settings.User.Length > 0)
+            client.Credentials = new NetworkCredential(settings.User, settings.Password);
+        using var message = new MailMessage(from, mail.To, mail.Subject, mail.Body);
+        await client.SendMailAsync(message, ct);
+    }
+}

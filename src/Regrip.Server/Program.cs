@@ -1,0 +1,3 @@
+using Regrip.Server;
+
+await RegripServer.RunAsync(args);

@@ -1,0 +1,6 @@
+namespace Regrip.Server.Protocol;
+
+public sealed class ForgotPasswordRequest
+{
+    public string Email { get; set; } = "";
+}

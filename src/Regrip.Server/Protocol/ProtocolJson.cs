@@ -1,0 +1,46 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Regrip.Server.Protocol;
+
+/// <summary>
+/// The wire form the application uses: camel-case member names in declaration order, indented by four
+/// spaces, missing members left at their defaults, unknown members ignored, names matched exactly.
+/// </summary>
+public static class ProtocolJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = false,
+        WriteIndented = true,
+        IndentSize = 4,
+        // Answers are JSON documents, never embedded in HTML; the application writes the same relaxed form.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = JsonNumberHandling.Strict,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        MaxDepth = 32,
+        Converters = { new FiniteSingleConverter() },
+    };
+
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+}
+
+/// <summary>Reads single-precision numbers and refuses those beyond its range, which would otherwise become infinities that cannot be written back.</summary>
+internal sealed class FiniteSingleConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var d = reader.GetDouble();
+        // Texts of the largest float written with more digits may round just above it.
+        if (Math.Abs(d) > float.MaxValue && Math.Abs(d) < 3.40282357e38)
+            d = Math.Sign(d) * float.MaxValue;
+        var f = (float)d;
+        return float.IsFinite(f) ? f : throw new JsonException("A number is outside the single-precision range.");
+    }
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}

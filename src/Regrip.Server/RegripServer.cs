@@ -1,0 +1,197 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Regrip.Server.Accounts;
+using Regrip.Server.Endpoints;
+using Regrip.Server.Mail;
+using Regrip.Server.Storage;
+
+namespace Regrip.Server;
+
+/// <summary>Builds, runs and embeds the backend.</summary>
+public static class RegripServer
+{
+    /// <summary>The command-line program: settings from appsettings.json, the environment (REGRIP_ prefix) and the command line.</summary>
+    public static async Task RunAsync(string[] args)
+    {
+        var app = Build(args, overrides: null, hostConfiguration: true);
+        await InitializeAsync(app);
+        await app.RunAsync();
+    }
+
+    /// <summary>
+    /// Starts the backend inside the calling process on 127.0.0.1 on a free port, with its SQLite file
+    /// and mail folder in <paramref name="dataFolder"/>. Dispose the handle to stop it.
+    /// </summary>
+    public static async Task<(Uri BaseAddress, IAsyncDisposable Handle)> StartEmbeddedAsync(
+        string dataFolder, ILoggerFactory? loggerFactory = null, CancellationToken ct = default)
+    {
+        var running = await StartAsync(new Dictionary<string, string?>
+        {
+            ["Storage:Provider"] = "sqlite",
+            ["Storage:DataFolder"] = Path.GetFullPath(dataFolder),
+        }, loggerFactory, configureServices: null, ct);
+        return (running.BaseAddress, running);
+    }
+
+    /// <summary>Starts on 127.0.0.1 on a free port with only the given settings (no files, no environment).</summary>
+    public static async Task<RunningServer> StartAsync(IReadOnlyDictionary<string, string?> settings, ILoggerFactory? loggerFactory,
+        Action<IServiceCollection>? configureServices, CancellationToken ct = default)
+    {
+        var app = Build([], settings, hostConfiguration: false, loggerFactory, configureServices);
+        app.Urls.Clear();
+        app.Urls.Add("http://127.0.0.1:0");
+        try
+        {
+            await InitializeAsync(app, ct);
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, bool hostConfiguration,
+        ILoggerFactory? loggerFactory = null, Action<IServiceCollection>? configureServices = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (!hostConfiguration)
+        {
+            // Embedded or under test: the host's own files and environment must not leak in.
+            builder.Configuration.Sources.Clear();
+            builder.Logging.ClearProviders();
+            if (loggerFactory is not null)
+                builder.Services.Replace(ServiceDescriptor.Singleton(loggerFactory));
+        }
+        else
+        {
+            builder.Configuration.AddEnvironmentVariables("REGRIP_");
+            builder.Configuration.AddCommandLine(args);
+        }
+        if (overrides is not null)
+            builder.Configuration.AddInMemoryCollection(overrides);
+
+        var settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.Limits.MaxRequestBodyBytes;
+        });
+
+        var s = builder.Services;
+        s.AddSingleton(settings);
+        s.AddSingleton(settings.Auth);
+        s.TryAddSingleton(TimeProvider.System);
+        s.AddSingleton<IRegripStore>(_ => CreateStore(settings.Storage));
+        s.AddSingleton(_ => new PasswordHasher(settings.Auth.Pbkdf2Iterations));
+        s.AddSingleton<AttemptLimiter>();
+        s.AddSingleton<IMailSender>(sp => CreateMailSender(settings, sp.GetRequiredService<TimeProvider>()));
+        s.AddSingleton<Backend>();
+        configureServices?.Invoke(s);
+
+        var app = builder.Build();
+        app.Use(HandleErrorsAsync);
+        app.UseStatusCodePages(async c =>
+        {
+            var status = c.HttpContext.Response.StatusCode;
+            await Wire.WriteErrorAsync(c.HttpContext, status, status switch
+            {
+                StatusCodes.Status404NotFound => "This address is not part of the Regrip service.",
+                StatusCodes.Status405MethodNotAllowed => "This method is not allowed here.",
+                _ => "The request could not be completed.",
+            });
+        });
+        AccountEndpoints.Map(app);
+        DataEndpoints.Map(app);
+        return app;
+    }
+
+    private static async Task InitializeAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
+        app.Logger.LogInformation("Regrip backend storage: {Provider}", settings.Storage.Provider);
+    }
+
+    internal static IRegripStore CreateStore(StorageSettings storage)
+    {
+        switch (storage.Provider.Trim().ToLowerInvariant())
+        {
+            case "sqlite":
+                return storage.ConnectionString.Length > 0
+                    ? new SqliteStore(storage.ConnectionString)
+                    : SqliteStore.ForFolder(storage.ResolveDataFolder());
+            case "postgres":
+            case "postgresql":
+                if (storage.ConnectionString.Length == 0)
+                    throw new InvalidOperationException("Storage:ConnectionString is required for the postgres provider.");
+                return new PostgresStore(storage.ConnectionString);
+            default:
+                throw new InvalidOperationException($"Unknown Storage:Provider '{storage.Provider}' (use sqlite or postgres).");
+        }
+    }
+
+    private static IMailSender CreateMailSender(ServerSettings settings, TimeProvider clock)
+    {
+        switch (settings.Mail.Sink.Trim().ToLowerInvariant())
+        {
+            case "file":
+                return new FileMailSender(Path.Combine(settings.Storage.ResolveDataFolder(), "mail"), settings.Mail.From, clock);
+            case "smtp":
+                if (settings.Mail.Smtp.Host.Length == 0)
+                    throw new InvalidOperationException("Mail:Smtp:Host is required for the smtp mail sink.");
+                return new SmtpMailSender(settings.Mail.Smtp, settings.Mail.From);
+            default:
+                throw new InvalidOperationException($"Unknown Mail:Sink '{settings.Mail.Sink}' (use file or smtp).");
+        }
+    }
+
+    private static async Task HandleErrorsAsync(HttpContext ctx, RequestDelegate next)
+    {
+        try
+        {
+            await next(ctx);
+        }
+        catch (ProtocolError e) when (!ctx.Response.HasStarted)
+        {
+            await Wire.WriteErrorAsync(ctx, e.Status, e.Message);
+        }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            await Wire.WriteErrorAsync(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? "The request is too large."
+                : "The request could not be read.");
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted)
+        {
+            ctx.RequestServices.GetRequiredService<ILogger<Backend>>()
+                .LogError(e, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+            await Wire.WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "The server could not complete the request. Please try again later.");
+        }
+    }
+}
+
+/// <summary>A started backend; disposing stops it.</summary>
+public sealed class RunningServer(WebApplication app, Uri baseAddress) : IAsyncDisposable
+{
+    public Uri BaseAddress { get; } = baseAddress;
+    public IServiceProvider Services => app.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,72 @@
+namespace Regrip.Server;
+
+/// <summary>All settings of the backend, bound from configuration (appsettings.json, environment, command line).</summary>
+public sealed class ServerSettings
+{
+    public StorageSettings Storage { get; set; } = new();
+    public AuthSettings Auth { get; set; } = new();
+    public LimitSettings Limits { get; set; } = new();
+    public MailSettings Mail { get; set; } = new();
+}
+
+public sealed class StorageSettings
+{
+    /// <summary>"sqlite" (embedded default, one file) or "postgres".</summary>
+    public string Provider { get; set; } = "sqlite";
+
+    /// <summary>Folder of the SQLite file and the mail sink; empty means "regrip-data" under the working folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Required for postgres; optional for sqlite (overrides the file in the data folder).</summary>
+    public string ConnectionString { get; set; } = "";
+
+    public string ResolveDataFolder() =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(DataFolder) ? Path.Combine(Environment.CurrentDirectory, "regrip-data") : DataFolder);
+}
+
+public sealed class AuthSettings
+{
+    public double TokenLifetimeDays { get; set; } = 30;
+
+    /// <summary>PBKDF2-HMAC-SHA256 iterations for new hashes; stored hashes below it are upgraded at the next login.</summary>
+    public int Pbkdf2Iterations { get; set; } = 600_000;
+
+    public int RateWindowSeconds { get; set; } = 900;
+
+    /// <summary>Failed logins of one account per window before further attempts are refused.</summary>
+    public int LoginFailuresPerAccount { get; set; } = 10;
+
+    /// <summary>Login, registration and reset attempts of one client address per window.</summary>
+    public int AttemptsPerAddress { get; set; } = 60;
+
+    public int ResetTokenLifetimeMinutes { get; set; } = 60;
+
+    /// <summary>Reset mails sent to one account per window; further requests get the same answer but no mail.</summary>
+    public int ResetMailsPerAccount { get; set; } = 3;
+}
+
+public sealed class LimitSettings
+{
+    public long MaxRequestBodyBytes { get; set; } = 256 * 1024;
+}
+
+public sealed class MailSettings
+{
+    /// <summary>"file" (mails written to the data folder's mail/ folder) or "smtp".</summary>
+    public string Sink { get; set; } = "file";
+    public string From { get; set; } = "no-reply@regrip.invalid";
+
+    /// <summary>The reset token is appended to this text to form the link in the mail.</summary>
+    public string ResetLinkBase { get; set; } = "regrip://reset-password?token=";
+
+    public SmtpSettings Smtp { get; set; } = new();
+}
+
+public sealed class SmtpSettings
+{
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+    public string User { get; set; } = "";
+    public string Password { get; set; } = "";
+    public bool EnableSsl { get; set; } = true;
+}

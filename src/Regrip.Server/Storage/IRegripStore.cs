@@ -1,0 +1,67 @@
+using Regrip.Server.Protocol;
+
+namespace Regrip.Server.Storage;
+
+/// <summary>
+/// Everything the backend keeps. Every call is one short statement or transaction against the database,
+/// nothing is cached in the process, so any number of instances can share one database.
+/// Times are Unix seconds.
+/// </summary>
+public interface IRegripStore
+{
+    /// <summary>Creates the tables and indexes that do not exist yet.</summary>
+    Task InitializeAsync(CancellationToken ct = default);
+
+    /// <summary>Creates the account; null when the address is already taken.</summary>
+    Task<long?> CreateUserAsync(NewUser user, CancellationToken ct = default);
+
+    Task<UserRecord?> FindUserByEmailAsync(string emailKey, CancellationToken ct = default);
+    Task<UserRecord?> GetUserAsync(long userId, CancellationToken ct = default);
+    Task UpdateProfileAsync(long userId, PersonalDataRequest data, CancellationToken ct = default);
+    Task SetPasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default);
+    Task ClearFirstLoginAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>Stores a bearer token's hash and drops the user's expired tokens.</summary>
+    Task AddTokenAsync(string tokenHash, long userId, long expiresAt, long now, CancellationToken ct = default);
+
+    /// <summary>The user of an unexpired token, or null.</summary>
+    Task<long?> FindTokenUserAsync(string tokenHash, long now, CancellationToken ct = default);
+
+    Task DeleteTokensAsync(long userId, CancellationToken ct = default);
+
+    Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default);
+    Task<string?> GetHandAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>Stores a day record, replacing an earlier upload of the same day.</summary>
+    Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default);
+
+    /// <summary>The greatest of each improvement over all stored days (zeros when there are none).</summary>
+    Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>The answer arrays (as JSON texts) of every day with a questionnaire, oldest day first.</summary>
+    Task<IReadOnlyList<string>> GetFeelingsAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>Counts one attempt in the bucket's current window and returns the window's count.</summary>
+    Task<int> CountAttemptAsync(string bucket, long windowStart, CancellationToken ct = default);
+
+    Task<int> GetAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default);
+    Task ClearAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default);
+
+    Task AddResetTokenAsync(string tokenHash, long userId, long expiresAt, CancellationToken ct = default);
+
+    /// <summary>Removes an unexpired reset token and returns its user; null when unknown or expired.</summary>
+    Task<long?> ConsumeResetTokenAsync(string tokenHash, long now, CancellationToken ct = default);
+
+    /// <summary>Deletes the account and every row that belongs to it, in one transaction.</summary>
+    Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default);
+}
+
+public sealed record NewUser(string EmailKey, string Email, string PasswordHash, string StartDate, long CreatedAt);
+
+public sealed record UserRecord(
+    long Id, string Email, string PasswordHash, string StartDate, string Name, string ZipCode, int Gender, int OperationType,
+    string BirthDate, string SurgeryDate, string CastWearingDate, string WhenToRemoveStitchesDate, string WeigthTheArmDate,
+    string RemoveImplantsDate, bool FirstLogin);
+
+/// <summary>One stored day: the record's text plus the values the downloads aggregate.</summary>
+public sealed record DayRow(string Date, string Body, string? FeelingJson, float FingerFist, float WristMovement, float ForearmMovement, float FingerExtension);

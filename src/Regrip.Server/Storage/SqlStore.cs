@@ -1,0 +1,326 @@
+using System.Data.Common;
+using Regrip.Server.Protocol;
+
+namespace Regrip.Server.Storage;
+
+/// <summary>
+/// The store in portable SQL, shared by both providers; a provider supplies connections, the key column
+/// type and the schema lock. Every statement is parameterised.
+/// </summary>
+public abstract class SqlStore : IRegripStore
+{
+    protected abstract DbConnection CreateConnection();
+
+    /// <summary>Column definition of an auto-numbered primary key.</summary>
+    protected abstract string IdentityColumn { get; }
+
+    /// <summary>Runs inside the schema transaction first, so concurrent instances do not race on creation.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    private string[] Schema =>
+    [
+        $"""
+        CREATE TABLE IF NOT EXISTS users (
+            id {IdentityColumn},
+            email_key TEXT NOT NULL UNIQUE,
+            email TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            start_date TEXT NOT NULL,
+            name TEXT NOT NULL DEFAULT '',
+            zip_code TEXT NOT NULL DEFAULT '',
+            gender INTEGER NOT NULL DEFAULT 0,
+            operation_type INTEGER NOT NULL DEFAULT 0,
+            birth_date TEXT NOT NULL DEFAULT '',
+            surgery_date TEXT NOT NULL DEFAULT '',
+            cast_wearing_date TEXT NOT NULL DEFAULT '',
+            remove_stitches_date TEXT NOT NULL DEFAULT '',
+            weight_arm_date TEXT NOT NULL DEFAULT '',
+            remove_implants_date TEXT NOT NULL DEFAULT '',
+            first_login INTEGER NOT NULL DEFAULT 1,
+            created_at BIGINT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS tokens (
+            token_hash TEXT PRIMARY KEY,
+            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            expires_at BIGINT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS tokens_user ON tokens(user_id)",
+        """
+        CREATE TABLE IF NOT EXISTS hands (
+            user_id BIGINT PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
+            body TEXT NOT NULL,
+            updated_at BIGINT NOT NULL)
+        """,
+        $"""
+        CREATE TABLE IF NOT EXISTS days (
+            id {IdentityColumn},
+            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            day_date TEXT NOT NULL,
+            body TEXT NOT NULL,
+            feeling TEXT NULL,
+            finger_fist REAL NOT NULL,
+            wrist_movement REAL NOT NULL,
+            forearm_movement REAL NOT NULL,
+            finger_extension REAL NOT NULL,
+            updated_at BIGINT NOT NULL,
+            UNIQUE (user_id, day_date))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS attempts (
+            bucket TEXT PRIMARY KEY,
+            window_start BIGINT NOT NULL,
+            hits INTEGER NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS attempts_window ON attempts(window_start)",
+        """
+        CREATE TABLE IF NOT EXISTS reset_tokens (
+            token_hash TEXT PRIMARY KEY,
+            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            expires_at BIGINT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS reset_tokens_user ON reset_tokens(user_id)",
+    ];
+
+    private const string UserColumns =
+        "id, email, password_hash, start_date, name, zip_code, gender, operation_type, birth_date, surgery_date, " +
+        "cast_wearing_date, remove_stitches_date, weight_arm_date, remove_implants_date, first_login";
+
+    public virtual async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await LockSchemaAsync(c, tx, ct);
+        foreach (var statement in Schema)
+            await ExecuteAsync(c, tx, statement, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<long?> CreateUserAsync(NewUser user, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var id = await ScalarAsync(c, null,
+            "INSERT INTO users (email_key, email, password_hash, start_date, created_at) VALUES (@k, @e, @h, @s, @t) " +
+            "ON CONFLICT (email_key) DO NOTHING RETURNING id", ct,
+            ("k", user.EmailKey), ("e", user.Email), ("h", user.PasswordHash), ("s", user.StartDate), ("t", user.CreatedAt));
+        return id is null ? null : Convert.ToInt64(id);
+    }
+
+    public Task<UserRecord?> FindUserByEmailAsync(string emailKey, CancellationToken ct = default) =>
+        ReadUserAsync($"SELECT {UserColumns} FROM users WHERE email_key = @k", ("k", emailKey), ct);
+
+    public Task<UserRecord?> GetUserAsync(long userId, CancellationToken ct = default) =>
+        ReadUserAsync($"SELECT {UserColumns} FROM users WHERE id = @k", ("k", userId), ct);
+
+    public async Task UpdateProfileAsync(long userId, PersonalDataRequest d, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null,
+            "UPDATE users SET name = @n, zip_code = @z, birth_date = @b, surgery_date = @s, cast_wearing_date = @c, " +
+            "remove_stitches_date = @r, weight_arm_date = @w, remove_implants_date = @i, gender = @g, operation_type = @o WHERE id = @u", ct,
+            ("n", d.Name), ("z", d.ZipCode), ("b", d.BirthDate), ("s", d.SurgeryDate), ("c", d.CastWearingDate),
+            ("r", d.WhenToRemoveStitchesDate), ("w", d.WeigthTheArmDate), ("i", d.RemoveImplantsDate),
+            ("g", d.Gender), ("o", d.OperationType), ("u", userId));
+    }
+
+    public async Task SetPasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "UPDATE users SET password_hash = @h WHERE id = @u", ct, ("h", passwordHash), ("u", userId));
+    }
+
+    public async Task ClearFirstLoginAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "UPDATE users SET first_login = 0 WHERE id = @u AND first_login <> 0", ct, ("u", userId));
+    }
+
+    public async Task AddTokenAsync(string tokenHash, long userId, long expiresAt, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u AND expires_at <= @n", ct, ("u", userId), ("n", now));
+        await ExecuteAsync(c, null, "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@h, @u, @x)", ct,
+            ("h", tokenHash), ("u", userId), ("x", expiresAt));
+    }
+
+    public async Task<long?> FindTokenUserAsync(string tokenHash, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var id = await ScalarAsync(c, null, "SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n", ct,
+            ("h", tokenHash), ("n", now));
+        return id is null ? null : Convert.ToInt64(id);
+    }
+
+    public async Task DeleteTokensAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
+    }
+
+    public async Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null,
+            "INSERT INTO hands (user_id, body, updated_at) VALUES (@u, @b, @t) " +
+            "ON CONFLICT (user_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at", ct,
+            ("u", userId), ("b", json), ("t", now));
+    }
+
+    public async Task<string?> GetHandAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync(c, null, "SELECT body FROM hands WHERE user_id = @u", ct, ("u", userId)) as string;
+    }
+
+    public async Task SaveDayAsync(long userId, DayRow d, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null,
+            "INSERT INTO days (user_id, day_date, body, feeling, finger_fist, wrist_movement, forearm_movement, finger_extension, updated_at) " +
+            "VALUES (@u, @d, @b, @f, @ff, @wm, @fm, @fe, @t) " +
+            "ON CONFLICT (user_id, day_date) DO UPDATE SET body = excluded.body, feeling = excluded.feeling, " +
+            "finger_fist = excluded.finger_fist, wrist_movement = excluded.wrist_movement, " +
+            "forearm_movement = excluded.forearm_movement, finger_extension = excluded.finger_extension, updated_at = excluded.updated_at", ct,
+            ("u", userId), ("d", d.Date), ("b", d.Body), ("f", d.FeelingJson), ("ff", d.FingerFist), ("wm", d.WristMovement),
+            ("fm", d.ForearmMovement), ("fe", d.FingerExtension), ("t", now));
+    }
+
+    public async Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT COALESCE(MAX(finger_fist), 0), COALESCE(MAX(wrist_movement), 0), COALESCE(MAX(forearm_movement), 0), " +
+            "COALESCE(MAX(finger_extension), 0) FROM days WHERE user_id = @u", ("u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return new BestImprovementResponse.Data
+        {
+            FingerFist = Convert.ToSingle(r.GetValue(0)),
+            WristMovement = Convert.ToSingle(r.GetValue(1)),
+            ForearmMovement = Convert.ToSingle(r.GetValue(2)),
+            FingerExtension = Convert.ToSingle(r.GetValue(3)),
+        };
+    }
+
+    public async Task<IReadOnlyList<string>> GetFeelingsAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT feeling FROM days WHERE user_id = @u AND feeling IS NOT NULL ORDER BY day_date, id", ("u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<string>();
+        while (await r.ReadAsync(ct))
+            list.Add(r.GetString(0));
+        return list;
+    }
+
+    public async Task<int> CountAttemptAsync(string bucket, long windowStart, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var hits = await ScalarAsync(c, null,
+            "INSERT INTO attempts (bucket, window_start, hits) VALUES (@k, @w, 1) " +
+            "ON CONFLICT (bucket) DO UPDATE SET hits = CASE WHEN attempts.window_start = excluded.window_start " +
+            "THEN attempts.hits + 1 ELSE 1 END, window_start = excluded.window_start RETURNING hits", ct,
+            ("k", bucket), ("w", windowStart));
+        return Convert.ToInt32(hits);
+    }
+
+    public async Task<int> GetAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var hits = await ScalarAsync(c, null, "SELECT hits FROM attempts WHERE bucket = @k AND window_start = @w", ct,
+            ("k", bucket), ("w", windowStart));
+        return hits is null ? 0 : Convert.ToInt32(hits);
+    }
+
+    public async Task ClearAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        // Also sweeps buckets of past windows, so the table stays small.
+        await ExecuteAsync(c, null, "DELETE FROM attempts WHERE bucket = @k OR window_start < @w", ct, ("k", bucket), ("w", windowStart));
+    }
+
+    public async Task AddResetTokenAsync(string tokenHash, long userId, long expiresAt, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "INSERT INTO reset_tokens (token_hash, user_id, expires_at) VALUES (@h, @u, @x)", ct,
+            ("h", tokenHash), ("u", userId), ("x", expiresAt));
+    }
+
+    public async Task<long?> ConsumeResetTokenAsync(string tokenHash, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var id = await ScalarAsync(c, null, "DELETE FROM reset_tokens WHERE token_hash = @h AND expires_at > @n RETURNING user_id", ct,
+            ("h", tokenHash), ("n", now));
+        return id is null ? null : Convert.ToInt64(id);
+    }
+
+    public async Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days" })
+            await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
+        var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
+        await tx.CommitAsync(ct);
+        return removed > 0;
+    }
+
+    private async Task<UserRecord?> ReadUserAsync(string sql, (string, object?) key, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, sql, key);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct))
+            return null;
+        return new UserRecord(
+            Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+            Convert.ToInt32(r.GetValue(6)), Convert.ToInt32(r.GetValue(7)), r.GetString(8), r.GetString(9), r.GetString(10),
+            r.GetString(11), r.GetString(12), r.GetString(13), Convert.ToInt32(r.GetValue(14)) != 0);
+    }
+
+    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = CreateConnection();
+        try
+        {
+            await c.OpenAsync(ct);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value ?? DBNull.Value;
+            if (value is null)
+                p.DbType = System.Data.DbType.String;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    private static async Task<int> ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        var value = await cmd.ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
+}

@@ -1,0 +1,317 @@
+using Regrip.App.Account;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
+using Regrip.Testing;
+
+namespace Regrip.App.Tests.Account;
+
+public class RestApiTests
+{
+    private static string[] Days(params int[] n) => n.Select(i => $"{{\n    \"day\": {i}\n}}").ToArray();
+
+    [Fact]
+    public void A_request_added_offline_is_stored_and_sent_by_the_next_drain_that_finds_a_connection()
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestAPI.Instance;
+        host.Echo.SetOnline(false);
+
+        rest.AddRequest(RestFixture.Day(1));
+        Assert.True(rest.currentlySending);
+        host.Advance(1.2f);
+
+        Assert.False(rest.currentlySending);
+        Assert.Empty(host.Http.Requests);
+        Assert.Equal(1, host.Secure.StoredCount());
+        Assert.DoesNotContain("REST_API_PREFS", host.Store.Dump());   // a credential: never in the plain store
+        Assert.False(host.LoadingShown());
+
+        host.Echo.SetOnline(true);
+        rest.AddRequest(RestFixture.Day(2));
+        host.RunUntil(() => !rest.currentlySending);
+
+        Assert.Equal(Days(1, 2), host.Http.Bodies());
+        var sent = host.Http.Requests[0];
+        Assert.Equal(HttpVerb.Post, sent.Method);
+        Assert.Equal("https://backend.test/1.0.0/game/create", sent.Url);
+        Assert.Equal(["Content-Type: application/json", "Authorization: Bearer tok"], sent.Headers.Select(h => $"{h.Key}: {h.Value}"));
+        Assert.Equal(0, host.Secure.StoredCount());
+        Assert.False(host.LoadingShown());
+    }
+
+    [Fact]
+    public void Every_answered_entry_is_removed_whatever_its_status()
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestAPI.Instance;
+        host.Http.Hold = true;
+        host.Http.Handler = r => r.Body!.Contains(": 2") ? HttpResult.Answer(500, "<h1>Internal error</h1>") : HttpResult.Answer(200, "{}");
+        for (int i = 1; i <= 3; i++) rest.AddRequest(RestFixture.Day(i));
+        Assert.True(host.LoadingShown());
+
+        for (int i = 0; i < 3; i++)
+        {
+            host.RunUntil(() => host.Http.HeldCount == 1);
+            host.Http.ReleaseOne();
+        }
+        host.RunUntil(() => !rest.currentlySending);
+
+        Assert.Equal(Days(1, 2, 3), host.Http.Bodies());
+        Assert.Empty(rest.requests.list);
+        Assert.Equal("{\n    \"list\": []\n}", host.Secure.Queue());
+        Assert.False(host.LoadingShown());
+    }
+
+    [Fact]
+    public void A_connection_lost_mid_drain_keeps_the_rest_and_a_restart_sends_the_stored_queue_again()
+    {
+        var secure = new InMemorySecureStore();
+        using (var host = RestFixture.Host(secure: secure).Launched())
+        {
+            var rest = RestAPI.Instance;
+            host.Http.Hold = true;
+            for (int i = 1; i <= 3; i++) rest.AddRequest(RestFixture.Day(i));
+            host.Http.ReleaseOne(HttpResult.Answer(200, "{}"));
+            host.RunUntil(() => host.Http.HeldCount == 1);
+            host.Http.ReleaseOne(HttpResult.Failed("Connection refused (backend.test:443)"));
+            host.RunUntil(() => !rest.currentlySending);
+
+            Assert.Equal(["MENU"], host.ShownScreens());
+            Assert.Contains("Error While Sending: Connection refused (backend.test:443)", host.Logs.AllText);
+            Assert.Equal(Days(2, 3), rest.requests.list.Select(r => r.body));   // the first is gone in memory only
+            Assert.Equal(3, secure.StoredCount());
+            Assert.False(host.LoadingShown());
+        }
+
+        using (var host = RestFixture.Host(secure: secure).Launched())
+        {
+            var rest = RestAPI.Instance;
+            Assert.Equal(3, rest.requests.list.Count);
+            host.RunFrames(5);
+            Assert.Empty(host.Http.Requests);                                   // nothing is sent at launch
+
+            rest.SendingAllDataToServer();
+            host.RunUntil(() => !rest.currentlySending);
+            Assert.Equal(Days(1, 2, 3), host.Http.Bodies());
+            // Each goes with the headers stored for it.
+            Assert.All(host.Http.Requests, r => Assert.Equal("Bearer tok", r.Headers[1].Value));
+            Assert.Equal(0, secure.StoredCount());
+        }
+    }
+
+    [Fact]
+    public void Requests_added_during_a_drain_are_sent_by_that_drain_after_the_older_ones()
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestAPI.Instance;
+        host.Http.Hold = true;
+        rest.AddRequest(RestFixture.Day(1));
+        rest.AddRequest(RestFixture.Day(2));
+        host.RunFrames(2);
+        rest.AddRequest(RestFixture.Day(3));
+        rest.AddRequest(RestFixture.Day(4));
+        Assert.Equal(4, host.Secure.StoredCount());
+
+        while (rest.currentlySending)
+        {
+            host.RunUntil(() => host.Http.HeldCount > 0 || !rest.currentlySending);
+            if (host.Http.HeldCount > 0) host.Http.ReleaseOne();
+        }
+
+        Assert.Single(host.Echo.Hosts);                                         // one probe, one drain
+        Assert.Equal(Days(1, 2, 3, 4), host.Http.Bodies());
+        Assert.Equal(0, host.Secure.StoredCount());
+    }
+
+    [Fact]
+    public void A_drain_asked_for_while_another_probe_runs_waits_for_it_and_still_sends()
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestAPI.Instance;
+        bool? otherAnswer = null;
+        host.Echo.Hold = true;
+        InternetConnectionChecker.Instance.CheckInternet(ok => otherAnswer = ok);   // someone else's probe
+
+        rest.AddRequest(RestFixture.Day(1));
+        rest.AddRequest(RestFixture.Day(2));                                    // only appended: a drain is requested
+        host.Advance(0.5f);
+        Assert.Empty(host.Http.Requests);
+        host.Echo.ReleaseAll(new EchoReply(EchoStatus.Success));
+        host.RunUntil(() => otherAnswer != null);
+        Assert.True(otherAnswer);
+
+        // The drain asks a probe of its own once the other one has ended.
+        host.RunUntil(() => host.Echo.HeldCount == 1);
+        host.Echo.ReleaseAll(new EchoReply(EchoStatus.Success));
+        host.RunUntil(() => !rest.currentlySending);
+        Assert.Equal(Days(1, 2), host.Http.Bodies());
+
+        // And the flag is free again: the next request starts a drain of its own.
+        host.Echo.Hold = false;
+        rest.AddRequest(RestFixture.Day(3));
+        host.RunUntil(() => !rest.currentlySending);
+        Assert.Equal(Days(1, 2, 3), host.Http.Bodies());
+    }
+
+    [Fact]
+    public void Signing_out_sends_the_queue_although_it_asks_from_inside_the_probes_answer()
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestAPI.Instance;
+        host.Echo.SetOnline(false);
+        rest.AddRequest(RestFixture.Day(1));
+        host.Advance(1.2f);
+        Assert.Empty(host.Http.Requests);
+
+        host.Echo.SetOnline(true);
+        PopupManager.Instance.SignOut();
+        host.RunUntil(() => host.Http.Requests.Count == 1 && !rest.currentlySending);
+
+        Assert.True(host.IsVisible("Popups/SignOut"));
+        Assert.Equal(Days(1), host.Http.Bodies());
+        Assert.Equal(0, host.Secure.StoredCount());
+    }
+
+    public static TheoryData<string, HttpResult, string?, string?> DirectAnswers => new()
+    {
+        // case, answer, popup message (title "ERROR"), or null when the callback gets the text
+        { "plain text", HttpResult.Answer(503, "Service Unavailable"), "Service Unavailable", null },
+        { "empty body", HttpResult.Answer(200, ""), "The server sent an empty answer. Please try again later.", null },
+        { "long page without braces", HttpResult.Answer(502, new string('x', 5000)), new string('x', RestAPI.PopupTextLimit) + "…", null },
+        { "connection error", HttpResult.Failed("Name or service not known (backend.test:443)"), "Name or service not known (backend.test:443)", null },
+        { "error status with JSON", HttpResult.Answer(500, """{"message": "Token expired"}"""), null, """{"message": "Token expired"}""" },
+        { "success", HttpResult.Answer(200, "{}"), null, "{}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectAnswers))]
+    public void A_direct_post_hands_json_answers_to_its_caller_and_shows_the_rest_as_an_error(string _, HttpResult result, string? popup, string? handed)
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestAPI.Instance;
+        string? received = null;
+        host.Http.Hold = true;
+        var request = RestAPI.AuthorisedRequest(rest.USER_SICK_HEALTHY_HAND_WS, "{\n    \"a\": 1\n}", "tok");
+        UserManager.Instance.StartTask(rest.PostRequestTask(request, t => received = t));
+        Assert.True(host.LoadingShown());
+        host.RunFrames(2);
+        Assert.True(host.LoadingShown());
+
+        host.Http.ReleaseOne(result);
+        host.RunFrames(2);
+
+        Assert.False(host.LoadingShown());
+        Assert.Equal(handed, received);
+        Assert.Equal(popup == null ? null : ("ERROR", popup), host.Popup());
+        var sent = Assert.Single(host.Http.Requests);
+        Assert.Equal((HttpVerb.Post, "{\n    \"a\": 1\n}"), (sent.Method, sent.Body));
+    }
+
+    [Fact]
+    public void A_direct_patch_is_sent_as_patch()
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestAPI.Instance;
+        string? received = null;
+        UserManager.Instance.StartTask(rest.PatchRequestTask(RestAPI.AuthorisedRequest(rest.USER_SET_PERSONAL_DATA_WS, "{}", ""), t => received = t));
+        host.RunFrames(2);
+        var sent = Assert.Single(host.Http.Requests);
+        Assert.Equal((HttpVerb.Patch, "https://backend.test/1.0.0/user/set-data", "Bearer "), (sent.Method, sent.Url, sent.Headers[1].Value));
+        Assert.Equal("{}", received);
+    }
+
+    [Fact]
+    public void A_direct_get_hands_over_any_answer_and_only_logs_a_connection_error()
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestAPI.Instance;
+        const string page = "<!DOCTYPE html><html><head><title>404 Not Found</title></head><body>Not Found</body></html>";
+        var received = new List<string>();
+        host.Http.Handler = _ => HttpResult.Answer(404, page);
+        UserManager.Instance.StartTask(rest.GetRequestTask(RestAPI.JsonRequest(rest.USER_GET_FEELING), received.Add));
+        host.RunFrames(2);
+        Assert.Equal([page], received);
+        Assert.False(host.LoadingShown());
+        var sent = Assert.Single(host.Http.Requests);
+        Assert.Equal((HttpVerb.Get, (string?)null, "Content-Type"), (sent.Method, sent.Body, sent.Headers[0].Key));
+
+        host.Http.Handler = _ => HttpResult.Failed("Connection refused");
+        UserManager.Instance.StartTask(rest.GetRequestTask(RestAPI.JsonRequest(rest.USER_GET_FEELING), received.Add));
+        host.RunFrames(2);
+        Assert.Single(received);
+        Assert.Null(host.Popup());
+        Assert.Contains("Error RestAPI: Error While Sending: Connection refused", host.Logs.AllText);
+    }
+
+    [Theory]
+    [InlineData("https://backend.example/", true)]
+    [InlineData("https://backend.example:8443/api/", true)]
+    [InlineData("http://127.0.0.1:5000/", true)]
+    [InlineData("http://127.8.9.10/", true)]
+    [InlineData("http://[::1]:5000/", true)]
+    [InlineData("http://localhost:5000/", true)]
+    [InlineData("http://backend.example/", false)]
+    [InlineData("http://10.0.0.1/", false)]
+    [InlineData("http://128.0.0.1/", false)]
+    [InlineData("https://user:secret@backend.example/", false)]
+    [InlineData("ftp://backend.example/", false)]
+    [InlineData("1.0.0/user/login", false)]
+    [InlineData("", false)]
+    public void Only_https_or_plain_http_to_this_machine_is_accepted(string url, bool allowed)
+        => Assert.Equal(allowed, RestAPI.IsAllowedAddress(url, out _));
+
+    [Fact]
+    public void An_insecure_backend_address_is_reported_at_start_and_nothing_is_sent()
+    {
+        using var host = RestFixture.Host("http://backend.example/1.0.0").Launched();
+        var rest = RestAPI.Instance;
+        Assert.Equal(("Warning", "The server address is not secure (HTTPS is required). Nothing will be sent until it is corrected."), host.Popup());
+        Assert.Contains("plain HTTP", host.Logs.AllText);
+        host.View("Popups/Popup").SetActive(false);
+
+        rest.AddRequest(RestAPI.AuthorisedRequest("http://backend.example/1.0.0/game/create", "{}", "tok"));
+        host.RunFrames(3);
+        UserManager.Instance.StartTask(rest.PostRequestTask(RestAPI.JsonRequest("http://backend.example/1.0.0/user/login", "{}")));
+        host.RunFrames(3);
+
+        Assert.Empty(host.Http.Requests);
+        Assert.Equal(1, host.Secure.StoredCount());                               // kept, not lost
+        Assert.False(rest.currentlySending);
+        Assert.Equal("ERROR", host.Popup()?.Title);
+    }
+
+    [Fact]
+    public void Without_a_backend_address_nothing_is_sent_and_a_request_says_why()
+    {
+        using var host = RestFixture.Host(backend: null).Launched();
+        var rest = RestAPI.Instance;
+        Assert.Null(host.Popup());
+        string? received = null;
+        UserManager.Instance.StartTask(rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_LOGIN_WS, "{}"), t => received = t));
+        host.RunFrames(2);
+        Assert.Empty(host.Http.Requests);
+        Assert.Null(received);
+        Assert.Equal(("ERROR", "No server address is set up, so nothing can be sent. Please check the settings."), host.Popup());
+    }
+
+    [Fact]
+    public void A_base_address_without_its_final_slash_gets_one()
+    {
+        using var host = RestFixture.Host("https://backend.test/api").Launched();
+        Assert.Equal("https://backend.test/api/1.0.0/user/login", RestAPI.Instance.USER_LOGIN_WS);
+    }
+
+    [Fact]
+    public void An_unreadable_stored_queue_is_kept_aside_and_not_overwritten()
+    {
+        var secure = new InMemorySecureStore();
+        secure.Set(RestAPI.REST_API_PREFS, "{\"list\": [ {\"url\": \"https://backend.test/1.0.0/game/cre");
+        using var host = RestFixture.Host(secure: secure).Launched();
+        RestAPI.Instance.AddRequest(RestFixture.Day(1));
+        host.RunUntil(() => !RestAPI.Instance.currentlySending);
+
+        Assert.StartsWith("{\"list\": [ {\"url\"", secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
+        Assert.Contains("The stored offline queue is not readable", host.Logs.AllText);
+        Assert.Equal(Days(1), host.Http.Bodies());
+    }
+}

@@ -1,0 +1,154 @@
+using System.Net;
+using System.Text.Json;
+using Regrip.Platform.Json;
+
+namespace Regrip.Server.Tests;
+
+public sealed class DataTests : IAsyncLifetime
+{
+    private TestServer _s = null!;
+    public async Task InitializeAsync() => _s = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await _s.DisposeAsync();
+
+    private static readonly string[] HandMembers =
+    [
+        "isMeasured", "closingMeasured", "closingThumb", "closingIndex", "closingMiddle", "closingRing", "closingPinky",
+        "openingMeasured", "openingThumb", "openingIndex", "openingMiddle", "openingRing", "openingPinky",
+        "wristMeasured", "wristSideLeft", "wristSideRight", "forearmMeasured", "rightMax", "leftMax",
+    ];
+
+    [Fact]
+    public async Task A_user_without_an_upload_gets_a_new_hand_record_and_empty_progress()
+    {
+        var token = await _s.RegisterAsync("new@example.org");
+        var hand = await _s.GetAsync("/1.0.0/hand", token);
+        Assert.Equal(HttpStatusCode.OK, hand.Status);
+        Assert.Equal(["healthyHand", "sickHand"], hand.Members());
+        Assert.Equal(HandMembers, hand.Members("healthyHand"));
+        Assert.Equal(JsonRecord.Serialize(new BasicMeasuredData()), hand.Text);
+
+        var best = await _s.GetAsync("/1.0.0/game/improvement", token);
+        Assert.Equal(["highestImprovement"], best.Members());
+        Assert.Equal(["fingerFist", "wristMovement", "forearmMovement", "fingerExtension"], best.Members("highestImprovement"));
+        Assert.Equal(JsonRecord.Serialize(new BestImprovementResponse()), best.Text);
+
+        var feelings = await _s.GetAsync("/1.0.0/feeling/all", token);
+        Assert.Equal(["feelings"], feelings.Members());
+        Assert.Equal(0, JsonDocument.Parse(feelings.Text).RootElement.GetProperty("feelings").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task The_hand_record_comes_back_as_the_same_text_it_was_sent_as()
+    {
+        var token = await _s.RegisterAsync("hand@example.org");
+        var record = new BasicMeasuredData();
+        record.healthyHand = new HealtyMeasuredHandData
+        {
+            isMeasured = true, closingMeasured = true, closingThumb = 0.123456789f, closingIndex = 0.31f, closingMiddle = 0.3f,
+            closingRing = 0.29f, closingPinky = 0.27f, openingMeasured = true, openingThumb = 1.2f, openingIndex = 1.9f,
+            openingMiddle = 2.01f, openingRing = 1.8f, openingPinky = 1.5f, wristMeasured = true, wristSideLeft = -31.5f,
+            wristSideRight = 42.25f, forearmMeasured = true, rightMax = -0.8f, leftMax = 0.75f,
+        };
+        record.sickHand.wristMeasured = true;
+        record.sickHand.wristSideLeft = -1e-7f;
+        var sent = JsonRecord.Serialize(record);
+
+        var up = await _s.SendAsync(HttpMethod.Post, "/1.0.0/hand/create", sent, token);
+        Assert.Equal(HttpStatusCode.OK, up.Status);
+        Assert.Equal(JsonRecord.Serialize(new ErrorResponse()), up.Text);
+
+        var down = await _s.GetAsync("/1.0.0/hand", token);
+        Assert.Equal(sent, down.Text);
+        Assert.Equal(float.MaxValue, down.Read<BasicMeasuredData>().sickHand.closingThumb);
+
+        // A record with members missing reads with defaults, as the application reads it.
+        await _s.SendAsync(HttpMethod.Post, "/1.0.0/hand/create", """{"healthyHand": {"isMeasured": true, "closingRing": 3.4028234663852886E+38}}""", token);
+        var partial = (await _s.GetAsync("/1.0.0/hand", token)).Read<BasicMeasuredData>();
+        Assert.True(partial.healthyHand.isMeasured);
+        Assert.Equal(float.MaxValue, partial.healthyHand.closingPinky);
+        Assert.Equal(float.MaxValue, partial.healthyHand.closingRing);
+        Assert.False(partial.sickHand.isMeasured);
+    }
+
+    private static TimeZoneSaveJSON Day(string date, int[] numbers, params MeasuredImprovementData[] results)
+    {
+        var day = new TimeZoneSaveJSON { date = date, improvementPercents = [.. results] };
+        if (numbers.Length > 0)
+            day.questionnaire = new DayQuestionareRequest { day = 1, numbers = numbers, comment = "geht so" };
+        day.sets[0] = new SetData { setNumber = 4, exerciseType = 0 };
+        return day;
+    }
+
+    [Fact]
+    public async Task Day_records_give_the_best_improvements_and_the_feelings_oldest_first()
+    {
+        var token = await _s.RegisterAsync("days@example.org");
+        var uploads = new[]
+        {
+            Day("2026.03.13", [1, 2, 3], new MeasuredImprovementData { exerciseIndex = 0, fingerFist = 0.4f, fingerExtension = 0.2f }),
+            Day("2026.03.11", [0, 0, 4], new MeasuredImprovementData { exerciseIndex = 1, wristMovement = 0.55f },
+                new MeasuredImprovementData { exerciseIndex = 2, forearmMovement = 0.125f, fingerFist = 0.1f }),
+            Day("2026.03.12", []),
+        };
+        foreach (var d in uploads)
+        {
+            var a = await _s.PostAsync("/1.0.0/game/create", d, token);
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal("", a.Message);
+        }
+
+        var best = (await _s.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement;
+        Assert.Equal((0.4f, 0.55f, 0.125f, 0.2f), (best.fingerFist, best.wristMovement, best.forearmMovement, best.fingerExtension));
+
+        var feelings = await _s.GetAsync("/1.0.0/feeling/all", token);
+        Assert.Equal("[[0,0,4],[1,2,3]]", JsonSerializer.Serialize(JsonDocument.Parse(feelings.Text).RootElement.GetProperty("feelings")));
+
+        // The same day sent again (second questionnaire, or a queue entry repeated) replaces it.
+        await _s.PostAsync("/1.0.0/game/create", Day("2026.03.13", [4, 4, 4], new MeasuredImprovementData { fingerFist = 0.3f }), token);
+        feelings = await _s.GetAsync("/1.0.0/feeling/all", token);
+        Assert.Equal("[[0,0,4],[4,4,4]]", JsonSerializer.Serialize(JsonDocument.Parse(feelings.Text).RootElement.GetProperty("feelings")));
+        best = (await _s.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement;
+        Assert.Equal(0.3f, best.fingerFist);
+
+        // The stored day is the record in the application's form.
+        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.13' AND body = $b",
+            ("$b", JsonRecord.Serialize(Day("2026.03.13", [4, 4, 4], new MeasuredImprovementData { fingerFist = 0.3f })))));
+    }
+
+    [Fact]
+    public async Task A_day_record_without_a_date_is_filed_under_the_servers_today()
+    {
+        var token = await _s.RegisterAsync("nodate@example.org");
+        Assert.Equal(HttpStatusCode.OK, (await _s.PostAsync("/1.0.0/game/create", Day("", [2]), token)).Status);
+        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.14'"));
+    }
+
+    [Theory]
+    [InlineData("/1.0.0/game/create", "", "The request has no body.")]
+    [InlineData("/1.0.0/game/create", "{\"date\": ", "The request body is not valid JSON of the expected form.")]
+    [InlineData("/1.0.0/game/create", "[1, 2]", "The request body is not valid JSON of the expected form.")]
+    [InlineData("/1.0.0/game/create", "null", "The request body must be a JSON object.")]
+    [InlineData("/1.0.0/game/create", "{\"sets\": \"many\"}", "The request body is not valid JSON of the expected form.")]
+    [InlineData("/1.0.0/game/create", "{\"date\": \"14.03.2026\"}", "date must be a date of the form yyyy.MM.dd.")]
+    [InlineData("/1.0.0/hand/create", "{\"healthyHand\": {\"closingThumb\": 1e39}}", "The request body is not valid JSON of the expected form.")]
+    [InlineData("/1.0.0/hand/create", "<html>", "The request body is not valid JSON of the expected form.")]
+    public async Task Bad_bodies_are_refused_with_a_message_and_nothing_is_stored(string path, string body, string message)
+    {
+        var token = await _s.RegisterAsync($"bad{Guid.NewGuid():N}@example.org");
+        var a = await _s.SendAsync(HttpMethod.Post, path, body, token);
+        Assert.Equal(HttpStatusCode.BadRequest, a.Status);
+        Assert.Equal(message, a.Message);
+        Assert.Equal(0, _s.CountRows("SELECT (SELECT COUNT(*) FROM days) + (SELECT COUNT(*) FROM hands)"));
+    }
+
+    [Fact]
+    public async Task Unknown_paths_and_methods_answer_the_error_shape()
+    {
+        var notFound = await _s.GetAsync("/1.0.0/nothing", null);
+        Assert.Equal(HttpStatusCode.NotFound, notFound.Status);
+        Assert.NotEqual("", notFound.Message);
+        var wrongMethod = await _s.GetAsync("/1.0.0/user/login", null);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, wrongMethod.Status);
+        Assert.NotEqual("", wrongMethod.Message);
+    }
+}

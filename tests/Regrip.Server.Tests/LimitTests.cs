@@ -1,0 +1,64 @@
+using System.Net;
+using Regrip.Platform.Json;
+
+namespace Regrip.Server.Tests;
+
+public sealed class LimitTests
+{
+    private const string TooMany = "Too many attempts. Please wait a few minutes and try again.";
+
+    [Fact]
+    public async Task Failed_logins_of_one_account_are_limited_per_window()
+    {
+        await using var s = await TestServer.StartAsync(new()
+        {
+            ["Auth:LoginFailuresPerAccount"] = "3", ["Auth:AttemptsPerAddress"] = "100", ["Auth:RateWindowSeconds"] = "600",
+        });
+        await s.RegisterAsync("jan@example.org", "right-password");
+        await s.RegisterAsync("kim@example.org", "right-password");
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await s.LoginAsync("jan@example.org", "guess-" + i)).Status);
+
+        var blocked = await s.LoginAsync("JAN@example.org", "right-password");
+        Assert.Equal(HttpStatusCode.TooManyRequests, blocked.Status);
+        Assert.Equal(TooMany, blocked.Message);
+        // Another account from the same address is not affected.
+        Assert.Equal(HttpStatusCode.OK, (await s.LoginAsync("kim@example.org", "right-password")).Status);
+
+        s.Clock.Now = s.Clock.Now.AddSeconds(601);
+        Assert.Equal(HttpStatusCode.OK, (await s.LoginAsync("jan@example.org", "right-password")).Status);
+    }
+
+    [Fact]
+    public async Task Attempts_from_one_address_are_limited_across_accounts()
+    {
+        await using var s = await TestServer.StartAsync(new() { ["Auth:AttemptsPerAddress"] = "4", ["Auth:RateWindowSeconds"] = "600" });
+        await s.RegisterAsync("lea@example.org");
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await s.LoginAsync($"user{i}@example.org", "whatever-1")).Status);
+        var blocked = await s.LoginAsync("lea@example.org", "secret-pass-1");
+        Assert.Equal(HttpStatusCode.TooManyRequests, blocked.Status);
+        Assert.Equal(TooMany, blocked.Message);
+        Assert.Equal(HttpStatusCode.TooManyRequests,
+            (await s.PostAsync("/1.0.0/user/registration", new UserRequest { emailAddress = "max@example.org", password = "12345678" })).Status);
+    }
+
+    [Fact]
+    public async Task Bodies_over_the_size_limit_are_refused_with_a_message()
+    {
+        await using var s = await TestServer.StartAsync(new() { ["Limits:MaxRequestBodyBytes"] = "65536" });
+        var token = await s.RegisterAsync("nina@example.org");
+        var day = new TimeZoneSaveJSON { date = "2026.03.14", questionnaire = new DayQuestionareRequest { comment = "" } };
+        day.improvementPercents = Enumerable.Range(0, 1000).Select(i => new MeasuredImprovementData { exerciseIndex = i % 15, fingerFist = 0.5f }).ToList();
+        var body = JsonRecord.Serialize(day);
+        Assert.True(body.Length > 65536);
+
+        var refused = await s.SendAsync(HttpMethod.Post, "/1.0.0/game/create", body, token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.Status);
+        Assert.Equal("The request is too large.", refused.Message);
+        Assert.Equal(0, s.CountRows("SELECT COUNT(*) FROM days"));
+
+        day.improvementPercents = day.improvementPercents.Take(100).ToList();
+        Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/game/create", day, token)).Status);
+    }
+}
