@@ -165,4 +165,21 @@ public class ChartWeekAndSlotTests
             Assert.Equal(expected[i] == W ? textColour : Color.White, m.menuText[i].Color);
         }
     }
+
+    [Theory]
+    [InlineData(13, "aww")]
+    [InlineData(18, "asw")]
+    public void The_tiles_show_the_sets_done_today_from_the_stored_day_record(int hour, string expected)
+    {
+        // Morning done, one exercise of the midday slot begun.
+        int[] sets = [4, 4, 4, 4, 4, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+        using var f = new MenuFixture(new DateTime(2026, 12, 30, hour, 0, 0), setsToday: sets);
+        f.Host.RunFrames(2);
+        var m = f.Manager;
+        for (int i = 0; i < 3; i++)
+        {
+            var bg = expected[i] switch { A => m.activeBGColor, S => m.skippedBGColor, _ => Color.White };
+            Assert.Equal(bg, f.Host.ColorOf(MenuFixture.Menu + $"TimeSlots/Slot{i}"));
+        }
+    }
 }

@@ -15,9 +15,16 @@ public sealed class MenuFixture : IDisposable
 
     public readonly AppHost Host;
 
-    public MenuFixture(DateTime now, Action<UserData>? user = null, int[][]? feelings = null, BestImprovementResponse.Data? best = null)
+    public MenuFixture(DateTime now, Action<UserData>? user = null, int[][]? feelings = null, BestImprovementResponse.Data? best = null, int[]? setsToday = null)
     {
         Host = new AppHost(now);
+        Host.Secure.Set(UserManager.USER_TOKEN, "token");
+        if (setsToday != null)
+        {
+            var day = new Regrip.App.Exercises.TimeZoneSaveJSON { date = Date(now, 0) };
+            for (int k = 0; k < setsToday.Length; k++) day.sets[k] = new Regrip.App.Exercises.SetData { setNumber = setsToday[k], exerciseType = k % 5 };
+            Host.Store.SetString(Regrip.App.Exercises.ExerciseLogic.TIME_ZONE_JSON, day.ToJson());
+        }
         var record = new UserData { name = "Anna", startDate = Date(now, 0) };
         user?.Invoke(record);
         Host.Store.SetString(UserManager.USER_PLAYER_PREFS, JsonRecord.Serialize(record));
