@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Regrip.App;
 using Regrip.App.Account;
+using Regrip.App.Exercises;
 using Regrip.App.Tracking;
 using Regrip.Platform.Engine;
 using Regrip.Platform.Json;
@@ -12,7 +13,7 @@ namespace Regrip.Desktop.Scripting;
 /// Script commands for demos and measurements:
 /// <c>date yyyy.MM.dd HH:mm</c> sets the app's clock (it runs on from there);
 /// <c>seed-history</c> stores a signed-in patient ten days into the programme with a week of
-/// questionnaires and best improvements (before the first frame, so the session start reads it);
+/// questionnaires, best improvements and today's morning session done (before the first frame, so the session start reads it);
 /// <c>power SCREEN LEVEL</c> sets the frame-rate level a screen declares;
 /// <c>scroll PATH Y</c> moves a scroll view (1 = top, 0 = bottom);
 /// <c>idle SECONDS</c> runs the real paced loop and prints the frames run and drawn and the CPU time used.
@@ -93,6 +94,11 @@ public static class DevCommands
         best.highestImprovement.fingerExtension = 0.35f;
         best.highestImprovement.forearmMovement = 0.4f;
         store.SetString(UserManager.BEST_IMPROVED, JsonRecord.Serialize(best));
+        // Today: the morning session done, two sets of the first midday exercise.
+        var record = new TimeZoneSaveJSON { date = D(0) };
+        for (int k = 0; k < 5; k++) record.sets[k] = new SetData { setNumber = 4, exerciseType = k };
+        record.sets[5] = new SetData { setNumber = 2, exerciseType = 0 };
+        store.SetString(ExerciseLogic.TIME_ZONE_JSON, record.ToJson());
     }
 
     /// <summary>The system clock moved to a chosen moment; it keeps running from there.</summary>
