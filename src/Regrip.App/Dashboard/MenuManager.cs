@@ -71,6 +71,9 @@ public sealed class MenuManager : Component
     public Color minColor = Color.White;
     public Color maxColor = Color.Black;
 
+    /// <summary>Shown instead of the chart while no questionnaire is stored. Optional.</summary>
+    public View? feelingsEmpty;
+
     /// <summary>The chart's content (parent of the points and lines); moved so the newest points stay in view. Optional.</summary>
     public RectTransform? chartContent;
 
@@ -234,6 +237,7 @@ public sealed class MenuManager : Component
         if (pointTemplate == null || line == null || !UserManager.HasInstance) return;
         var list = UserManager.Instance.questionareData.feelingDatas;
         int n = list.Count;
+        feelingsEmpty?.SetActive(n == 0);
         int first = n >= 8 ? n - 7 : 0;
         for (int b = first; b < n; b++)
         {

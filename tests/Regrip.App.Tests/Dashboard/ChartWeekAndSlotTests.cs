@@ -76,6 +76,16 @@ public class ChartWeekAndSlotTests
         Assert.Empty(m.lineList);
         Assert.Equal(m.minRect + (m.maxRect - m.minRect) * fraction, p.Rect.AnchoredPosition.Y, 3);
         Assert.Equal(1.5f, p.Rect.LocalScale.X);
+        Assert.False(f.Host.IsVisible(MenuFixture.Menu + "Feelings/Chart/Empty"));
+    }
+
+    [Fact]
+    public void Without_a_questionnaire_the_chart_says_where_the_answers_will_appear()
+    {
+        using var f = new MenuFixture(Wednesday);
+        Assert.Empty(f.Manager.pointList);
+        Assert.Empty(f.Manager.lineList);
+        Assert.Equal(MenuFixture.T("MENU_FEELINGS_EMPTY"), f.Host.TextOf(MenuFixture.Menu + "Feelings/Chart/Empty"));
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public static class MenuScreen
         var card = timelineRoot.Find("Body/Timeline");
         if (card == null) return;
         var col = new Column(card, top: Theme.Margin, side: Theme.Gap);
-        var heading = Ui.Label(card, "Heading", "TITLE_TIMELINE", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleLeft);
+        var heading = Ui.Label(card, "Heading", "LABEL_NEXT_MILESTONE", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleLeft);
         col.Place(heading.View, 80);
         var bar = Bar(card, "Bar");
         col.Place(bar.View, 44, Theme.Margin);
@@ -352,6 +352,10 @@ public static class MenuScreen
         dot.Rect.SizeDelta = new Vector2(14, 14);
         dot.AddComponent(new Image { Color = Color.White, Shape = ImageShape.Circle, RaycastTarget = false });
         point.SetActive(false);
+
+        var empty = Ui.Label(chart, "Empty", "MENU_FEELINGS_EMPTY", Theme.BodySize, Theme.TextSecondary);
+        empty.View.Rect.Stretch(Theme.Gap, Theme.Gap, 0, 0);
+        menu.feelingsEmpty = empty.View;
 
         menu.pointTemplate = point;
         menu.line = line;
