@@ -110,6 +110,8 @@ public sealed partial class ExerciseLogic
         exercises[currExerciseIndex].OnStop(out improvementListData);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
         EndOfRunViews();
+        // A debug run of an exercise beyond the slot's five has no place in the day to count in.
+        if (!InSlot) return;
         var data = timeZoneDatas[currentTimeZoneIndex];
         data.sets[currSelectedIndex] += 1;
         ColorExerciseButtonsIfSetsDone();
@@ -142,13 +144,16 @@ public sealed partial class ExerciseLogic
         if (exercise.IsRunning) exercise.OnStop(out improvementListData);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
         EndOfRunViews();
-        timeZoneDatas[currentTimeZoneIndex].isSkipped[currSelectedIndex] = true;
         count = false;
         time = 0f;
+        if (!InSlot) return;
+        timeZoneDatas[currentTimeZoneIndex].isSkipped[currSelectedIndex] = true;
         ColorExerciseButtonsIfSetsDone();
         RefreshChallenges();
         CheckIfChallengeFinished();
     }
+
+    private bool InSlot => currSelectedIndex >= 0 && currSelectedIndex < ExercisesPerSlot;
 
     private void EndOfRunViews()
     {

@@ -32,6 +32,8 @@ public static class PlanFile
         else
         {
             var lines = text.Split('\n');
+            // The newline that ends the last line starts no day of its own.
+            if (lines[^1].Trim().Length == 0) lines = lines[..^1];
             for (int d = 0; d < Days; d++)
             {
                 if (d >= lines.Length)

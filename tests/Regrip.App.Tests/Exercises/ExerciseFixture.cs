@@ -1,3 +1,4 @@
+using Regrip.App.Account;
 using Regrip.App.Dashboard;
 using Regrip.App.Exercises;
 using Regrip.App.Tracking;
@@ -16,22 +17,26 @@ public sealed class ExerciseFixture : IDisposable
 {
     public const string StartDate = "2026.03.01";
 
-    public ExerciseFixture(DateTime? now = null, int currentDay = 2, BasicMeasuredData? hands = null, Action<AppHost>? before = null, string token = "tok")
+    public ExerciseFixture(DateTime? now = null, int currentDay = 2, BasicMeasuredData? hands = null, Action<ExerciseFixture>? before = null, string token = "tok", InMemoryKeyValueStore? store = null)
     {
-        Host = new AppHost(now ?? new DateTime(2026, 3, 2, 9, 0, 0), b => { b.HandTracker = Tracker; b.Video = Video; });
+        Store = store ?? new InMemoryKeyValueStore();
+        Host = new AppHost(now ?? new DateTime(2026, 3, 2, 9, 0, 0), b => { b.HandTracker = Tracker; b.Video = Video; b.KeyValue = Store; });
         Host.Echo.SetOnline(false);
         Host.Settings["BackendUrl"] = "http://127.0.0.1:5999/";
-        Host.Store.SetString("USER_PLAYER_PREFS", JsonRecord.Serialize(new UserData { startDate = StartDate, name = "Anna" }));
+        Store.SetString("USER_PLAYER_PREFS", JsonRecord.Serialize(new UserData { startDate = StartDate, name = "Anna" }));
         if (token.Length > 0) Host.Secure.Set("USER_TOKEN", token);
-        Host.Store.SetString("HEALTY_HAND_PLAYER_PREFS", JsonRecord.Serialize(hands ?? Hands()));
+        Store.SetString("HEALTY_HAND_PLAYER_PREFS", JsonRecord.Serialize(hands ?? Hands()));
         RawImageAlphaTest.topPoint = new(0, 100);
         RawImageAlphaTest.bottomPoint = new(0, 0);
         MenuManager.CurrentDay = currentDay;
-        before?.Invoke(Host);
+        before?.Invoke(this);
         Host.Launch();
     }
 
     public AppHost Host { get; }
+
+    /// <summary>The key-value store the app uses (may outlive the host, for a relaunch).</summary>
+    public InMemoryKeyValueStore Store { get; }
     public ScriptedHandTracker Tracker { get; } = new();
     public RecordingVideoPlayer Video { get; } = new();
     public ExerciseLogic Logic => ExerciseLogic.Instance;
@@ -103,6 +108,17 @@ public sealed class ExerciseFixture : IDisposable
     public void FinishSet()
     {
         Host.RunUntil(() => !Logic.count, maxFrames: (int)(Logic.excerciseDuration / Host.FrameSeconds) + 5, what: "set finished");
+    }
+
+    /// <summary>The offline queue's requests, oldest first.</summary>
+    public List<RequestData> Queued => RestAPI.Instance.requests.list;
+
+    /// <summary>A day record as the app stores it.</summary>
+    public static string DayRecord(string date, params (int entry, int sets)[] entries)
+    {
+        var r = new TimeZoneSaveJSON { date = date };
+        foreach (var (k, n) in entries) r.sets[k] = new SetData { setNumber = n, exerciseType = k % 5 };
+        return r.ToJson();
     }
 
     public void Dispose()

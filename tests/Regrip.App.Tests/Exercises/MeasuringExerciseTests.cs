@@ -60,7 +60,7 @@ public class BigFistTests
             Assert.Equal(storedFinger, v, 4);
         Assert.Equal(storedThumb, sick.closingThumb, 4);
         Assert.Equal(storedThumb, sick.openingThumb, 4);
-        var stored = JsonRecord.Deserialize<BasicMeasuredData>(f.Host.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
+        var stored = JsonRecord.Deserialize<BasicMeasuredData>(f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
         Assert.True(stored.sickHand.closingMeasured);
         Assert.Equal(storedFinger, stored.sickHand.closingIndex, 4);
     }
@@ -94,7 +94,7 @@ public class BigFistTests
         var best = UserManager.Instance.improvedData.highestImprovement;
         Assert.Equal(fistScore, best.fingerFist, 4);
         Assert.Equal(extensionScore, best.fingerExtension, 4);
-        Assert.Contains("fingerFist", f.Host.Store.GetString("BEST_IMPROVED"));
+        Assert.Contains("fingerFist", f.Store.GetString("BEST_IMPROVED"));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class BigFistTests
     {
         using var f = new ExerciseFixture();
         var fist = (ExerciseBigFist)f.Logic.exercises[0];
-        var before = f.Host.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
+        var before = f.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
         fist.OnStart();
         f.Feed(Fist(f, 1f, 1f, 1f, 1f, wrist: ExerciseFixture.Zone + new Vector2(400, 0)));
         Assert.Equal(ExerciseBase.White, fist.indicator.Color);
@@ -110,7 +110,7 @@ public class BigFistTests
 
         Assert.Null(result);
         Assert.False(UserManager.Instance.basicHandData.sickHand.closingMeasured);
-        Assert.Equal(before, f.Host.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
+        Assert.Equal(before, f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
 
         fist.OnStart();
         f.Feed(Fist(f, 1f, 1f, 1f, 1f));
@@ -186,7 +186,7 @@ public class WristExerciseTests
         Assert.Equal(30f, sick.wristSideRight, 3);
         Assert.Equal(0f, sick.wristSideLeft);
         Assert.True(sick.wristMeasured);
-        Assert.Contains("\"wristMeasured\": true", f.Host.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
+        Assert.Contains("\"wristMeasured\": true", f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
     }
 
     [Fact]

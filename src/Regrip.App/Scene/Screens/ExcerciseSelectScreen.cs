@@ -60,7 +60,7 @@ public static class ExcerciseSelectScreen
         name.View.Rect.Stretch(0, 560, 0, 0);
         var time = Ui.PlainLabel(header, "Hours", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleLeft);
         time.View.Rect.Stretch(360, 220, 0, 0);
-        time.Value = $"{hours.minTime:00}:00–{hours.maxTime % 24:00}:00";
+        time.Value = $"{hours.minTime:00}:00–{hours.maxTime:00}:00";
         badge = header.AddChild("Now");
         var b = badge.Rect;
         b.AnchorMin = b.AnchorMax = b.Pivot = new Vector2(1, 0.5f);

@@ -85,13 +85,14 @@ public static class ExeciseMeasureScreen
     private static Text ScoreCard(View panel, out RectTransform bar)
     {
         var card = Ui.Card(panel, "Score");
-        Ui.PlaceTop(card, Theme.Gap, 210);
+        Ui.PlaceTop(card, Theme.Gap, 250);
         var caption = Ui.Label(card, "Caption", "EXERCISE_IMPROVEMENT", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleLeft);
-        Ui.PlaceTop(caption.View, Theme.Gap, 50, Theme.Gap);
-        var value = Ui.PlainLabel(card, "Value", Theme.DisplaySize * 0.75f, Theme.Accent, bold: true, align: TextAnchor.MiddleRight);
-        Ui.PlaceTop(value.View, Theme.SmallGap, 90, Theme.Gap);
+        Ui.PlaceTop(caption.View, 20, 44, Theme.Gap);
+        // The percentage, or the notice that the injured hand's first range is being taken.
+        var value = Ui.PlainLabel(card, "Value", Theme.DisplaySize * 0.75f, Theme.Accent, bold: true, align: TextAnchor.MiddleLeft);
+        Ui.PlaceTop(value.View, 64, 90, Theme.Gap);
         var track = card.AddChild("Bar");
-        Ui.PlaceBottom(track, Theme.Gap, 36, Theme.Gap);
+        Ui.PlaceBottom(track, 28, 36, Theme.Gap);
         track.AddComponent(new Image { Color = Theme.AccentSoft, Shape = ImageShape.RoundedRectangle, CornerRadius = 18 });
         var fill = track.AddChild("Fill");
         fill.Rect.AnchorMin = Vector2.Zero;

@@ -1,0 +1,117 @@
+using Regrip.App.Exercises;
+using Regrip.App.Localization;
+using Regrip.App.Tracking;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.UI;
+
+namespace Regrip.App.Tests.Exercises;
+
+public class GuidedExerciseTests
+{
+    [Theory]
+    [InlineData(4, typeof(ExeciseFingerExtension))]
+    [InlineData(5, typeof(ExeciseMCP))]
+    [InlineData(6, typeof(ExeciseSmallFist))]
+    [InlineData(7, typeof(ExercireFingerSpread))]
+    [InlineData(8, typeof(ExerciseFingerHyperExtension))]
+    [InlineData(9, typeof(ExerciseFingerTip))]
+    [InlineData(10, typeof(ExerciseTendonGlide))]
+    public void A_guided_exercise_shows_the_hand_and_its_views_while_it_runs_and_returns_nothing(int number, Type type)
+    {
+        using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
+        var exercise = f.Logic.exercises[number - 1];
+        Assert.IsType(type, exercise);
+        var panel = f.Host.View("Screens/EXECISE_MEASURE/Body/Exercises/" + type.Name);
+        var handRecord = f.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
+
+        exercise.OnStart();
+        Assert.True(f.Tracker.IsRunning);
+        Assert.True(f.Host.IsVisible("Tracker"));
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.False(f.Host.IsVisible("Tracker/Mask"));
+        var w = ExerciseFixture.Zone;
+        f.Feed(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X, w.Y + 100)));
+        exercise.OnStop(out var result);
+
+        Assert.Null(result);
+        Assert.False(f.Tracker.IsRunning);
+        Assert.False(f.Host.IsVisible("Tracker"));
+        Assert.False(panel.ActiveSelf);
+        Assert.All(HandMesureDataHelper.Instance.handRects, r => Assert.False(r.View.ActiveSelf));
+        Assert.Equal(handRecord, f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
+        Assert.False(f.Store.HasKey("BEST_IMPROVED"));
+    }
+
+    [Fact]
+    public void The_exercise_logic_is_one_of_the_scenes_managers()
+    {
+        using var f = new ExerciseFixture();
+        Assert.Same(ExerciseLogic.Instance, f.Host.View("Managers/ExerciseLogic").GetComponent<ExerciseLogic>());
+    }
+}
+
+public class ExerciseLayoutTests
+{
+    // Word wrap as a reader sees it (the same measure the shell's layout test uses).
+    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m)
+    {
+        int lines = 0;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            lines++;
+            float x = 0;
+            foreach (var word in paragraph.Split(' '))
+            {
+                float w = m.MeasureWidth(word + " ", size, bold);
+                if (x > 0 && x + w > width) { lines++; x = 0; }
+                x += w;
+            }
+        }
+        return lines;
+    }
+
+    [Theory]
+    [InlineData(Languages.English)]
+    [InlineData(Languages.German)]
+    public void The_starter_page_and_every_exercise_panel_fit_their_texts(Languages language)
+    {
+        using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
+        LanguageSystem.Instance.SetLanguage(language);
+        var m = f.Host.Services.TextMeasurer;
+        var problems = new List<string>();
+        void Check()
+        {
+            var labels = new List<DictionaryTextComponent>();
+            f.Scene.Root.GetComponentsInChildren(labels, includeInactive: false);
+            foreach (var label in labels)
+            {
+                var text = label.View.GetComponent<Text>()!;
+                var size = label.View.Rect.Size;
+                float needed = Lines(text.Value, size.X, text.FontSize, text.Bold, m) * m.LineHeight(text.FontSize);
+                if (needed > size.Y + 0.5f) problems.Add($"{label.View.Path}: \"{text.Value}\" needs {needed:0} of {size.Y:0}");
+            }
+            var buttons = new List<Button>();
+            f.Scene.Root.GetComponentsInChildren(buttons, includeInactive: false);
+            problems.AddRange(buttons.Where(b => b.View.Rect.Size.Y < 120).Select(b => b.View.Path + " is a small touch target"));
+        }
+        f.OpenChoice();
+        f.Host.View("Screens/EXCERCISE_SELECT/Body/PlanNotice").SetActive(true);
+        Check();
+        f.Video.Available = [];
+        f.Logic.DebugActivateExcercise(0);
+        f.Host.View("Screens/EXCERCISE_SELECT/Starter/CameraWarning").SetActive(true);
+        f.Host.RunFrames();
+        Check();
+        for (int i = 0; i < f.Logic.exercises.Length; i++)
+        {
+            f.OpenChoice();
+            f.Logic.DebugActivateExcercise(i);
+            f.Host.Press("Screens/EXCERCISE_SELECT/Starter/Start");
+            Check();
+            f.Logic.SkipExcercise();
+            f.Host.RunFrames();
+        }
+        Assert.Empty(problems);
+    }
+}
