@@ -29,6 +29,13 @@ public class TimelineAndGaugeTests
     }
 
     [Fact]
+    public void The_programme_day_is_not_shared_between_hosts()
+    {
+        using (new MenuFixture(Now, u => u.startDate = MenuFixture.Date(Now, -20))) Assert.Equal(21, MenuManager.CurrentDay);
+        Assert.Equal(0, MenuManager.CurrentDay);
+    }
+
+    [Fact]
     public void Ten_days_in_with_the_cast_off_on_day_14_it_is_day_11_and_three_days_to_go()
     {
         using var f = new MenuFixture(Now, u =>
