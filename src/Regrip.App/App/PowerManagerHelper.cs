@@ -17,12 +17,20 @@ public sealed class PowerManagerHelper : Component
 
     private FrameTask? pending;
     private ScrollRect? listening;
+    private PowerManager? manager;
+
+    /// <summary>The helper that was current when this one took over (a popup over a screen), given back when this one hides.</summary>
+    private PowerManagerHelper? previous;
 
     protected override void OnShown()
     {
         ConditionsFinished = true;
-        var manager = PowerManager.HasInstance ? PowerManager.Instance : Scene.Root.GetComponentInChildren<PowerManager>();
-        if (manager != null) manager.currentScreen = this;
+        manager = PowerManager.HasInstance ? PowerManager.Instance : Scene.Root.GetComponentInChildren<PowerManager>();
+        if (manager != null)
+        {
+            if (manager.currentScreen != this) previous = manager.currentScreen;
+            manager.currentScreen = this;
+        }
         if (scroll != null && listening != scroll)
         {
             listening?.OnValueChanged.RemoveListener(OnScroll);
@@ -35,6 +43,10 @@ public sealed class PowerManagerHelper : Component
     {
         StopTask(pending);
         pending = null;
+        // A closed popup hands the level back to the screen still shown under it.
+        if (manager != null && manager.currentScreen == this && previous != null && previous.View.ActiveInHierarchy)
+            manager.currentScreen = previous;
+        previous = null;
     }
 
     private void OnScroll(Vector2 _position)
@@ -55,5 +67,6 @@ public sealed class PowerManagerHelper : Component
     {
         pending = null;
         listening = null;
+        previous = null;
     }
 }

@@ -73,6 +73,10 @@ public static class AppScene
         Popups.Build(root, popups);
         ExerciseSetup.WirePopups(popups);
         rest.loadingScreen = LoadingViewBuilder.Build(root);
+        // A popup opened without a touch (an answer, a probe) must be drawn at once, not at the next
+        // power-saving frame; the one after the day's last session may rest.
+        foreach (var popup in root.Require(SceneValues.PopupsView).Children)
+            popup.AddComponent(new PowerManagerHelper { ScreenStatus = popup == popups.finishedPopup ? POWER_STATUS.POWER_SAVING : POWER_STATUS.LOW_FPS });
         // The day's last session is over: once its popup is up, the app can rest.
         power.activeConditions = [popups.finishedPopup];
         popups.finishedPopup.AddComponent(new EnableEvents()).OnEnableEvent.AddListener(power.OnTimeStop);

@@ -173,3 +173,20 @@ public class ScreenPowerLevelTests
         Assert.Equal((30, 1), (f.Host.FramePacing.TargetFrameRate, f.Host.FramePacing.RenderInterval));
     }
 }
+
+public class PopupPowerLevelTests
+{
+    [Fact]
+    public void A_popup_opened_without_a_touch_is_drawn_every_frame_and_closing_it_gives_the_menu_its_level_back()
+    {
+        using var f = new MenuFixture(new DateTime(2026, 3, 4, 10, 0, 0));
+        var pacing = f.Host.FramePacing;
+        Assert.Equal(60, pacing.RenderInterval);
+        PopupManager.Instance.ShowPopup("Server message");
+        f.Host.RunFrames();
+        Assert.Equal((30, 1), (pacing.TargetFrameRate, pacing.RenderInterval));
+        PopupManager.Instance.popupObj.SetActive(false);
+        f.Host.RunFrames();
+        Assert.Equal((30, 60), (pacing.TargetFrameRate, pacing.RenderInterval));
+    }
+}
