@@ -95,6 +95,7 @@ public sealed class MenuManager : Component
     public ITimeZoneProgress? timeZones;
 
     private Color[]? slotTextColors;
+    private bool hasStartDate;
     private ILogger? log;
 
     private static readonly Color White = new(1, 1, 1, 1);
@@ -124,7 +125,8 @@ public sealed class MenuManager : Component
         if (title != null)
             title.Value = T("HELLO") + "\n" + (user?.name ?? "") + "!";
         if (dayText != null)
-            dayText.Value = CurrentDay >= 1 ? $"{T("MENU_DAY")} {CurrentDay.ToString(CultureInfo.InvariantCulture)} / {ProgrammeDays}" : "";
+            // Without a start date the day is only the plan's stand-in: not shown as the patient's day.
+            dayText.Value = hasStartDate && CurrentDay >= 1 ? $"{T("MENU_DAY")} {CurrentDay.ToString(CultureInfo.InvariantCulture)} / {ProgrammeDays}" : "";
     }
 
     private void TimelineRefresh()
@@ -135,7 +137,8 @@ public sealed class MenuManager : Component
         lineList.Clear();
 
         var user = UserManager.HasInstance ? UserManager.Instance.currentUserData : null;
-        if (TryParseDate(user?.startDate, out var start))
+        hasStartDate = TryParseDate(user?.startDate, out var start);
+        if (hasStartDate)
         {
             var span = Clock.Now - start;
             int days = (int)span.TotalDays; // truncated toward zero

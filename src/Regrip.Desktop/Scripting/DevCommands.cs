@@ -12,7 +12,7 @@ namespace Regrip.Desktop.Scripting;
 /// <summary>
 /// Script commands for demos and measurements:
 /// <c>date yyyy.MM.dd HH:mm</c> sets the app's clock (it runs on from there);
-/// <c>seed-history</c> stores a signed-in patient ten days into the programme with a week of
+/// <c>seed-history [social]</c> stores a signed-in patient ten days into the programme with a week of
 /// questionnaires, best improvements and today's morning session done (before the first frame, so the session start reads it);
 /// <c>power SCREEN LEVEL</c> sets the frame-rate level a screen declares;
 /// <c>scroll PATH Y</c> moves a scroll view (1 = top, 0 = bottom);
@@ -29,7 +29,7 @@ public static class DevCommands
                 throw new ScriptException(s, $"'{s.Arguments}' is not a time of the form yyyy.MM.dd HH:mm.");
             scene.Clock.Wall = new ShiftedClock(at);
         });
-        runner.Register("seed-history", _ => SeedHistory(scene));
+        runner.Register("seed-history", s => SeedHistory(scene, social: s.Arguments.Trim() == "social"));
         runner.Register("power", s =>
         {
             var p = s.Split(2);
@@ -64,7 +64,7 @@ public static class DevCommands
         });
     }
 
-    private static void SeedHistory(Scene scene)
+    private static void SeedHistory(Scene scene, bool social)
     {
         var store = scene.Services.KeyValue;
         var today = scene.Clock.Today;
@@ -79,6 +79,8 @@ public static class DevCommands
             castWearingDate = D(3),
             weigthTheArmDate = D(24),
         };
+        // A social sign-in's session has no programme start date.
+        if (social) user.startDate = "";
         store.SetString(UserManager.USER_PLAYER_PREFS, JsonRecord.Serialize(user));
         scene.Services.Secure.Set(UserManager.USER_TOKEN, "seeded-session");
         var hands = new BasicMeasuredData();

@@ -106,6 +106,7 @@ public class TimelineAndGaugeTests
             best: new BestImprovementResponse.Data { wristMovement = 0.5f });
         Assert.Equal(1, MenuManager.CurrentDay);
         Assert.Equal(MenuFixture.T("MENU_NO_START_DATE"), f.Host.TextOf(Card + "NextMilestone"));
+        Assert.Equal("", f.Host.TextOf(Card + "Day"));
         Assert.DoesNotContain(f.Manager.timelineData, m => m.descText!.View.ActiveSelf);
         Assert.Equal(2, f.Manager.pointList.Count);
         Assert.Equal("50%", f.Host.TextOf(MenuFixture.Menu + "Gauges/Wrist/Percent"));
