@@ -212,7 +212,9 @@ public sealed class MenuManager : Component
     private void RefreshMeasurements()
     {
         if (!UserManager.HasInstance) return;
-        var h = UserManager.Instance.improvedData.highestImprovement;
+        var h = UserManager.Instance.improvedData?.highestImprovement;
+        // A stored record with a null member reads as nothing reached yet.
+        h ??= new Account.BestImprovementResponse.Data();
 
         wristPercent = h.wristMovement;
         if (wristFillAmount != null) wristFillAmount.FillAmount = wristPercent;
@@ -238,7 +240,7 @@ public sealed class MenuManager : Component
     private void SetupQuestionare()
     {
         if (pointTemplate == null || line == null || !UserManager.HasInstance) return;
-        var list = UserManager.Instance.questionareData.feelingDatas;
+        var list = UserManager.Instance.questionareData?.feelingDatas ?? [];
         int n = list.Count;
         feelingsEmpty?.SetActive(n == 0);
         int first = n >= 8 ? n - 7 : 0;
@@ -249,7 +251,7 @@ public sealed class MenuManager : Component
             pointList.Add(point);
 
             float sum = 0;
-            foreach (var x in list[b].feelingNumbers ?? []) sum += x;
+            foreach (var x in list[b]?.feelingNumbers ?? []) sum += x;
             float v = ChartFraction(sum, maxQuestionareValue);
             point.Rect.AnchoredPosition = new Vector2(distance * (b + 1), minRect + (maxRect - minRect) * v);
             var pointImage = point.GetComponent<Image>();

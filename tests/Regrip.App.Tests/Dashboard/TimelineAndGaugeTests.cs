@@ -154,6 +154,21 @@ public class TimelineAndGaugeTests
     }
 
     [Fact]
+    public void Records_with_empty_members_show_nothing_reached_yet()
+    {
+        using var f = new MenuFixture(Now);
+        f.Host.Store.SetString(UserManager.BEST_IMPROVED, """{ "highestImprovement": null }""");
+        f.Host.Store.SetString(UserManager.FEELING_DATA, """{ "feelingDatas": [ null, { "feelingNumbers": null }, { "feelingNumbers": [4] } ] }""");
+        UserManager.Instance.improvedData.Load(f.Host.Store);
+        UserManager.Instance.questionareData.Load(f.Host.Store);
+        f.Reshow();
+        f.Host.RunFrames(3);
+        Assert.Equal("0%", f.Host.TextOf(MenuFixture.Menu + "Gauges/Wrist/Percent"));
+        Assert.Equal(3, f.Manager.pointList.Count);
+        Assert.DoesNotContain(f.Host.Logs.Lines, l => l.StartsWith("Error"));
+    }
+
+    [Fact]
     public void A_language_change_on_the_open_menu_relocalizes_the_week_at_once_and_the_milestone_when_shown_again()
     {
         using var f = new MenuFixture(Now, u =>
