@@ -123,7 +123,7 @@ public sealed class MenuManager : Component
     {
         var user = UserManager.HasInstance ? UserManager.Instance.currentUserData : null;
         if (title != null)
-            title.Value = T("HELLO") + "\n" + (user?.name ?? "") + "!";
+            title.Value = string.IsNullOrWhiteSpace(user?.name) ? T("HELLO") + "!" : T("HELLO") + "\n" + user.name + "!";
         if (dayText != null)
             // Without a start date the day is only the plan's stand-in: not shown as the patient's day.
             dayText.Value = hasStartDate && CurrentDay >= 1 ? $"{T("MENU_DAY")} {CurrentDay.ToString(CultureInfo.InvariantCulture)} / {ProgrammeDays}" : "";
@@ -171,6 +171,7 @@ public sealed class MenuManager : Component
     {
         for (int i = 0; i < timelineData.Length && i < milestoneDates.Length; i++)
         {
+            if (milestoneDates[i] == MilestoneDate.Fixed) continue;
             string? date = milestoneDates[i] switch
             {
                 MilestoneDate.StitchesRemoved => user.whenToRemoveStitchesDate,
@@ -179,7 +180,6 @@ public sealed class MenuManager : Component
                 MilestoneDate.ImplantRemoval => user.removeImplantsDate,
                 _ => null,
             };
-            if (milestoneDates[i] == MilestoneDate.Fixed) continue;
             timelineData[i].day = TryParseDate(date, out var d) ? (d.Date - start.Date).Days + 1 : int.MinValue;
         }
     }
