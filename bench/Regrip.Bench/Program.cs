@@ -1,4 +1,15 @@
 using BenchmarkDotNet.Running;
 
+namespace Regrip.Bench;
+
 // Run: dotnet run -c Release --project bench/Regrip.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Memory over refreshes (not a timing): dotnet run -c Release --project bench/Regrip.Bench -- refresh-memory
+// An explicit entry class: the referenced backend's web project makes its own Program public.
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+}

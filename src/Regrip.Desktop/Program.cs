@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Regrip.App.Scene;
+using Regrip.Desktop.Camera;
 using Regrip.Desktop.Dev;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
@@ -78,10 +79,15 @@ public static class Program
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
             var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
+            using var offscreen = new OffscreenRenderer();
+            // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
+            Scene? sceneForClock = null;
+            var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
             var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing)
-                : DevFacilities.Create(loggerFactory, fonts, pacing);
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, camera)
+                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, camera);
             var scene = new Scene(services);
+            sceneForClock = scene;
             if (options.Showcase) Showcase.Build(scene);
             else AppScene.Build(scene);
 
@@ -91,6 +97,13 @@ public static class Program
             {
                 var runner = new ScriptRunner(host, Console.Out);
                 DevCommands.Register(runner, host.RunPaced);
+                if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
+                // Seeds the key-value store; before the first frame it decides what the session start finds.
+                if (!runner.CommandNames.Contains("store-set")) runner.Register("store-set", step =>
+                {
+                    var p = step.Split(2);
+                    scene.Services.KeyValue.SetString(p[0], p[1]);
+                });
                 code = runner.Run(steps, Console.Error);
             }
             else host.RunInteractive();
@@ -104,8 +117,20 @@ public static class Program
         return code;
     }
 
-    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing) => new()
+    /// <summary>A script's "pose ..." line: poses the simulated hand from the next camera frame on.</summary>
+    private static void PoseStep(SimulatedCamera camera, ScriptStep step)
     {
+        if (!PoseCommand.TryApply("pose " + step.Arguments, camera.Pose, out var pose, out var error)) throw new ScriptException(step, error);
+        camera.Pose = pose;
+    }
+
+    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
+        IOffscreenRenderer offscreen, SimulatedCamera camera) => new()
+    {
+        Offscreen = offscreen,
+        HandTracker = camera,
+        Segmentation = camera,
+        Video = new Video.ClipPlayer(AppAssets()),
         KeyValue = f.KeyValue,
         Secure = f.Secure,
         Http = f.Http,

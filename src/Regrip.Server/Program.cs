@@ -1,3 +1,3 @@
 using Regrip.Server;
 
-await RegripServer.RunAsync(args);
+return await RegripServer.RunAsync(args);

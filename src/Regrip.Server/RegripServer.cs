@@ -11,12 +11,21 @@ namespace Regrip.Server;
 /// <summary>Builds, runs and embeds the backend.</summary>
 public static class RegripServer
 {
-    /// <summary>The command-line program: settings from appsettings.json, the environment (REGRIP_ prefix) and the command line.</summary>
-    public static async Task RunAsync(string[] args)
+    /// <summary>The command-line program: settings from the environment (also with the REGRIP_ prefix) and the command line.</summary>
+    public static async Task<int> RunAsync(string[] args)
     {
-        var app = Build(args, overrides: null, hostConfiguration: true);
-        await InitializeAsync(app);
-        await app.RunAsync();
+        try
+        {
+            var app = Build(args, overrides: null, hostConfiguration: true);
+            await InitializeAsync(app);
+            await app.RunAsync();
+            return 0;
+        }
+        catch (SettingsException e)
+        {
+            await Console.Error.WriteLineAsync("Regrip backend: " + e.Message);
+            return 2;
+        }
     }
 
     /// <summary>
@@ -78,8 +87,22 @@ public static class RegripServer
         }
         if (overrides is not null)
             builder.Configuration.AddInMemoryCollection(overrides);
+        // Request lines are noise at this level; a deployment can lower it with Logging:LogLevel settings.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
-        var settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
+        ServerSettings settings;
+        try
+        {
+            settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new SettingsException("a setting has a value of the wrong kind: " + (e.InnerException?.Message ?? e.Message));
+        }
+        if (settings.Auth.Pbkdf2Iterations < 1 || settings.Auth.TokenLifetimeDays <= 0 || settings.Limits.MaxRequestBodyBytes < 1024
+            || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1)
+            throw new SettingsException("Auth:Pbkdf2Iterations, Auth:TokenLifetimeDays, Auth:RateWindowSeconds, " +
+                                        "Auth:ResetTokenLifetimeMinutes must be positive and Limits:MaxRequestBodyBytes at least 1024.");
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -90,10 +113,12 @@ public static class RegripServer
         s.AddSingleton(settings);
         s.AddSingleton(settings.Auth);
         s.TryAddSingleton(TimeProvider.System);
-        s.AddSingleton<IRegripStore>(_ => CreateStore(settings.Storage));
+        var store = CreateStore(settings.Storage);
+        var mail = CreateMailSender(settings, TimeProvider.System);
+        s.AddSingleton<IRegripStore>(_ => store); // a factory, so the container disposes it
         s.AddSingleton(_ => new PasswordHasher(settings.Auth.Pbkdf2Iterations));
         s.AddSingleton<AttemptLimiter>();
-        s.AddSingleton<IMailSender>(sp => CreateMailSender(settings, sp.GetRequiredService<TimeProvider>()));
+        s.AddSingleton<IMailSender>(_ => mail);
         s.AddSingleton<Backend>();
         configureServices?.Invoke(s);
 
@@ -118,7 +143,10 @@ public static class RegripServer
     {
         var settings = app.Services.GetRequiredService<ServerSettings>();
         await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
-        app.Logger.LogInformation("Regrip backend storage: {Provider}", settings.Storage.Provider);
+        if (settings.Storage.Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && settings.Storage.ConnectionString.Length == 0)
+            app.Logger.LogInformation("Regrip backend storage: SQLite in {Folder}", settings.Storage.ResolveDataFolder());
+        else
+            app.Logger.LogInformation("Regrip backend storage: {Provider}", settings.Storage.Provider);
     }
 
     internal static IRegripStore CreateStore(StorageSettings storage)
@@ -132,10 +160,10 @@ public static class RegripServer
             case "postgres":
             case "postgresql":
                 if (storage.ConnectionString.Length == 0)
-                    throw new InvalidOperationException("Storage:ConnectionString is required for the postgres provider.");
+                    throw new SettingsException("Storage:ConnectionString is required for the postgres provider.");
                 return new PostgresStore(storage.ConnectionString);
             default:
-                throw new InvalidOperationException($"Unknown Storage:Provider '{storage.Provider}' (use sqlite or postgres).");
+                throw new SettingsException($"Unknown Storage:Provider '{storage.Provider}' (use sqlite or postgres).");
         }
     }
 
@@ -147,10 +175,10 @@ public static class RegripServer
                 return new FileMailSender(Path.Combine(settings.Storage.ResolveDataFolder(), "mail"), settings.Mail.From, clock);
             case "smtp":
                 if (settings.Mail.Smtp.Host.Length == 0)
-                    throw new InvalidOperationException("Mail:Smtp:Host is required for the smtp mail sink.");
+                    throw new SettingsException("Mail:Smtp:Host is required for the smtp mail sink.");
                 return new SmtpMailSender(settings.Mail.Smtp, settings.Mail.From);
             default:
-                throw new InvalidOperationException($"Unknown Mail:Sink '{settings.Mail.Sink}' (use file or smtp).");
+                throw new SettingsException($"Unknown Mail:Sink '{settings.Mail.Sink}' (use file or smtp).");
         }
     }
 
@@ -182,6 +210,9 @@ public static class RegripServer
         }
     }
 }
+
+/// <summary>A setting that is missing or wrong; the program reports it without a stack trace.</summary>
+public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>A started backend; disposing stops it.</summary>
 public sealed class RunningServer(WebApplication app, Uri baseAddress) : IAsyncDisposable

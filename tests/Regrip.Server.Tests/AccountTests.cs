@@ -119,6 +119,10 @@ public sealed class AccountTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.OK, (await _s.PostAsync("/1.0.0/game/create", day, token)).Status);
         }
         await _s.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = "fritz@example.org" });
+        await _s.WaitForMailsAsync(1);
+        await _s.LoginAsync("fritz@example.org", "wrong-password");
+        Assert.Equal(2, _s.CountRows("SELECT COUNT(*) FROM attempts WHERE bucket LIKE '%-account:fritz@example.org'"));
+        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM reset_tokens"));
         var id = _s.CountRows("SELECT id FROM users WHERE email_key = 'fritz@example.org'");
 
         var delete = await _s.PostAsync("/1.0.0/user/delete", new BasicMeasuredData(), gone);
@@ -128,6 +132,7 @@ public sealed class AccountTests : IAsyncLifetime
         foreach (var table in new[] { "tokens", "hands", "days", "reset_tokens" })
             Assert.Equal(0, _s.CountRows($"SELECT COUNT(*) FROM {table} WHERE user_id = $u", ("$u", id)));
         Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM users WHERE id = $u", ("$u", id)));
+        Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM attempts WHERE bucket LIKE '%fritz@example.org'"));
         Assert.Equal(HttpStatusCode.Unauthorized, (await _s.GetAsync("/1.0.0/hand", gone)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await _s.LoginAsync("fritz@example.org", "secret-pass-1")).Status);
 

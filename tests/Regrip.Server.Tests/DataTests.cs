@@ -116,6 +116,20 @@ public sealed class DataTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Concurrent_uploads_are_all_stored()
+    {
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(u => _s.RegisterAsync($"busy{u}@example.org")));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 80).Select(i =>
+            _s.PostAsync("/1.0.0/game/create", Day(new DateOnly(2026, 1, 1).AddDays(i / 4).ToString("yyyy.MM.dd"), [i]), tokens[i % 4])));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        foreach (var token in tokens)
+        {
+            var feelings = JsonDocument.Parse((await _s.GetAsync("/1.0.0/feeling/all", token)).Text).RootElement.GetProperty("feelings");
+            Assert.Equal(20, feelings.GetArrayLength());
+        }
+    }
+
+    [Fact]
     public async Task A_day_record_without_a_date_is_filed_under_the_servers_today()
     {
         var token = await _s.RegisterAsync("nodate@example.org");

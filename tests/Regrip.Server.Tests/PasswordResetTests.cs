@@ -12,13 +12,13 @@ public sealed class PasswordResetTests
         await s.RegisterAsync("olga@example.org", "old-password");
 
         var unknown = await s.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = "nobody@example.org" });
-        Assert.Empty(s.MailFiles());
         var known = await s.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = "Olga@example.org" });
         Assert.Equal(HttpStatusCode.OK, known.Status);
         Assert.Equal((unknown.Status, unknown.Text), (known.Status, known.Text));
         Assert.Equal("", known.Message);
 
-        var mail = File.ReadAllText(Assert.Single(s.MailFiles()));
+        // One mail, for the known address: the unknown one, answered first, got none.
+        var mail = File.ReadAllText(Assert.Single(await s.WaitForMailsAsync(1)));
         Assert.Contains("To: olga@example.org", mail);
         var token = Regex.Match(mail, @"reset-password\?token=([A-Za-z0-9_-]{43})").Groups[1].Value;
         Assert.NotEqual("", token);
@@ -47,7 +47,7 @@ public sealed class PasswordResetTests
         await s.RegisterAsync("paul@example.org");
         for (var i = 0; i < 4; i++)
             Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = "paul@example.org" })).Status);
-        Assert.Equal(2, s.MailFiles().Length);
+        Assert.Equal(2, (await s.WaitForMailsAsync(2)).Length);
 
         var token = Regex.Match(File.ReadAllText(s.MailFiles()[0]), @"token=([A-Za-z0-9_-]{43})").Groups[1].Value;
         s.Clock.Now = s.Clock.Now.AddMinutes(61);

@@ -57,7 +57,7 @@ public sealed class PostgresStoreTests
 
         // Password reset through the other instance, then deletion.
         await one.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = "rosa@example.org" });
-        var resetToken = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Assert.Single(one.MailFiles())), @"token=([A-Za-z0-9_-]{43})").Groups[1].Value;
+        var resetToken = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Assert.Single(await one.WaitForMailsAsync(1))), @"token=([A-Za-z0-9_-]{43})").Groups[1].Value;
         Assert.Equal(HttpStatusCode.OK, (await two.SendAsync(HttpMethod.Post, "/1.0.0/user/reset-password",
             $$"""{"token": "{{resetToken}}", "password": "fresh-password"}""")).Status);
         var fresh = (await one.LoginAsync("rosa@example.org", "fresh-password")).Read<LoginResponse>().token.accessToken;

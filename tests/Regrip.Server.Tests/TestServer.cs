@@ -106,6 +106,15 @@ public sealed class TestServer : IAsyncDisposable
     public string[] MailFiles() =>
         Directory.Exists(Path.Combine(DataFolder, "mail")) ? Directory.GetFiles(Path.Combine(DataFolder, "mail")) : [];
 
+    /// <summary>Reset mails are written after the answer has gone out: waits until <paramref name="count"/> are there.</summary>
+    public async Task<string[]> WaitForMailsAsync(int count)
+    {
+        for (var i = 0; i < 100 && MailFiles().Length < count; i++)
+            await Task.Delay(50);
+        await Task.Delay(100);
+        return MailFiles().Order().ToArray();
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

@@ -160,6 +160,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         Services.KeyValue.DeleteAll();
         Services.Secure.Remove(USER_TOKEN);
         Services.Secure.Remove(REST_API_PREFS);
+        Services.Secure.Remove(REST_API_PREFS + Account.RestAPI.UNREADABLE_SUFFIX);
         Services.Secure.Remove(USER_PLAYER_PREFS + UNREADABLE_SUFFIX);
         currentUserData = new UserData();
         basicHandData = new BasicMeasuredData();

@@ -109,7 +109,8 @@ public static class AppScene
         });
 
         var maskView = tracker.AddChild("Mask");
-        var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.5f), MirrorX = true, RaycastTarget = false });
+        // A light tint: the patient sees the camera picture; the mask is for the forearm scans.
+        var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.2f), MirrorX = true, RaycastTarget = false });
         var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
         ForearmAxisBuilder.Build(maskView, maskImage);
         maskView.SetActive(false);

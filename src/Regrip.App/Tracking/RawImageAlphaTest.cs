@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Engine;
@@ -71,10 +72,7 @@ public sealed class RawImageAlphaTest : Component
     {
         var source = rawImg.Texture;
         if (source == null) return;
-
-        posList.Clear();
-        foreach (var r in rects) r.View.Destroy();
-        rects.Clear();
+        ClearPoints();
 
         var offscreen = Services.Offscreen;
         GraphicsFormat graphicsFormat;
@@ -105,20 +103,37 @@ public sealed class RawImageAlphaTest : Component
         else if (rawImg.Material != null) rawImg.Material.RenderOnCpu(source, renderTexture2);
         else source.CopyTo(renderTexture2);
         renderTexture2.CopyTo(currentTexture);
+        ScanAndFit(currentTexture.Pixels, w, h);
+    }
 
-        Scan(currentTexture.Pixels, w, h);
+    /// <summary>The part of a refresh after the read-back: scans, marker copies, fit.</summary>
+    public void ScanAndFit(byte[] pixels, int width, int height)
+    {
+        ClearPoints();
+        Scan(pixels, width, height);
         foreach (var p in posList) rects.Add(SetPos(p));
         DrawLineOfBestFit();
+    }
+
+    private void ClearPoints()
+    {
+        posList.Clear();
+        foreach (var r in rects) r.View.Destroy();
+        rects.Clear();
     }
 
     /// <summary>The two column scans over read-back pixels (4 bytes a pixel, index = column + row × width).</summary>
     public void Scan(byte[] pixels, int width, int height)
     {
         int start = 9 * width / 10;
+        // Columns without a single arm pixel yield nothing in either scan; finding them in one pass
+        // along the rows spares the column walks (across rows, cache-unfriendly) over empty columns.
+        var hasArm = MarkArmColumns(pixels, width, height);
 
         // Left edges: rows from 0 upward.
         for (int x = start; x >= 0; x--)
         {
+            if (hasArm[x] == 0) continue;
             inARow = 0;
             for (int row = 0; row < height; row++)
             {
@@ -138,6 +153,7 @@ public sealed class RawImageAlphaTest : Component
         // Right edges: rows from the last one downward; stops when four points are found in all.
         for (int x = start; x >= 0; x--)
         {
+            if (hasArm[x] == 0) continue;
             inARow = 0;
             for (int row = height - 1; row >= 0; row--)
             {
@@ -153,6 +169,33 @@ public sealed class RawImageAlphaTest : Component
             }
             if (posList.Count >= 4) break;
         }
+    }
+
+    private uint[] armColumns = [];
+
+    // Per column a non-zero value when some row holds an arm pixel (green below 255).
+    private uint[] MarkArmColumns(byte[] pixels, int width, int height)
+    {
+        if (armColumns.Length != width) armColumns = new uint[width];
+        var acc = armColumns.AsSpan();
+        acc.Clear();
+        var all = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, width * height * 4));
+        uint green = BitConverter.IsLittleEndian ? 0x0000FF00u : 0x00FF0000u;
+        var greenV = new Vector<uint>(green);
+        int lanes = Vector<uint>.Count;
+        for (int row = 0; row < height; row++)
+        {
+            var line = all.Slice(row * width, width);
+            int c = 0;
+            for (; c <= width - lanes; c += lanes)
+            {
+                var a = new Vector<uint>(acc.Slice(c, lanes));
+                var v = new Vector<uint>(line.Slice(c, lanes));
+                (a | Vector.AndNot(greenV, v)).CopyTo(acc.Slice(c, lanes));
+            }
+            for (; c < width; c++) acc[c] |= green & ~line[c];
+        }
+        return armColumns;
     }
 
     // Green at full 255 is background in both byte orders (green is the second byte of RGBA and BGRA).

@@ -10,8 +10,13 @@ namespace Regrip.Desktop.Dev;
 /// </summary>
 public static class DevFacilities
 {
-    public static PlatformServices Create(ILoggerFactory logging, ITextMeasurer measurer, IFramePacing pacing) => new()
+    public static PlatformServices Create(ILoggerFactory logging, ITextMeasurer measurer, IFramePacing pacing,
+        IOffscreenRenderer? offscreen = null, Camera.SimulatedCamera? camera = null) => new()
     {
+        Offscreen = offscreen,
+        HandTracker = camera,
+        Segmentation = camera,
+        Video = new Video.ClipPlayer(Program.AppAssets()),
         KeyValue = new MemoryKeyValueStore(),
         Secure = new MemorySecureStore(),
         Http = new OfflineHttpTransport(),

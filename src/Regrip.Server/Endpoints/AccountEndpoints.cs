@@ -122,28 +122,36 @@ public static class AccountEndpoints
         if (!Validation.IsEmail(email))
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.");
 
-        var user = await b.Store.FindUserByEmailAsync(Validation.EmailKey(email), ctx.RequestAborted);
-        if (user is not null
-            && await b.Limiter.TryCountAsync("reset-account:" + user.Id, b.Settings.Auth.ResetMailsPerAccount, ctx.RequestAborted))
+        var key = Validation.EmailKey(email);
+        var user = await b.Store.FindUserByEmailAsync(key, ctx.RequestAborted);
+        // Counted for unknown addresses too, so both cases do the same work before the answer.
+        var withinLimit = await b.Limiter.TryCountAsync("reset-account:" + key, b.Settings.Auth.ResetMailsPerAccount, ctx.RequestAborted);
+        if (user is not null && withinLimit)
+        {
+            // The link is made and mailed once the answer has gone out, so its time does not tell the cases apart.
+            ctx.Response.OnCompleted(() => SendResetMailAsync(b, user));
+        }
+        return Wire.Ok();
+    }
+
+    private static async Task SendResetMailAsync(Backend b, UserRecord user)
+    {
+        try
         {
             var token = OpaqueToken.Create();
             var expires = b.Now + b.Settings.Auth.ResetTokenLifetimeMinutes * 60L;
-            await b.Store.AddResetTokenAsync(OpaqueToken.HashOf(token), user.Id, expires, ctx.RequestAborted);
+            await b.Store.AddResetTokenAsync(OpaqueToken.HashOf(token), user.Id, expires);
             var body =
                 "Hello,\r\n\r\nsomeone asked to reset the password of your Regrip account. To choose a new password, open this link:\r\n\r\n" +
                 b.Settings.Mail.ResetLinkBase + token + "\r\n\r\n" +
                 $"The link works once, for {b.Settings.Auth.ResetTokenLifetimeMinutes} minutes. If you did not ask for it, ignore this mail; your password stays as it is.\r\n";
-            try
-            {
-                await b.Mail.SendAsync(new OutgoingMail(user.Email, "Reset your Regrip password", body), ctx.RequestAborted);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                // The answer must not differ from the unknown-address case; the operator sees the failure.
-                b.Log.LogError("The reset mail for account {UserId} could not be sent: {Error}", user.Id, e.GetType().Name);
-            }
+            await b.Mail.SendAsync(new OutgoingMail(user.Email, "Reset your Regrip password", body), CancellationToken.None);
         }
-        return Wire.Ok();
+        catch (Exception e)
+        {
+            // The answer has already gone out; the operator sees the failure, never the link.
+            b.Log.LogError("The reset mail for account {UserId} could not be sent: {Error}", user.Id, e.GetType().Name);
+        }
     }
 
     private static async Task<IResult> ResetPassword(HttpContext ctx, Backend b)
@@ -167,7 +175,15 @@ public static class AccountEndpoints
     {
         var userId = await b.RequireUserAsync(ctx);
         await Wire.ReadTextAsync(ctx);
+        var user = await b.Store.GetUserAsync(userId, ctx.RequestAborted);
         await b.Store.DeleteUserAsync(userId, ctx.RequestAborted);
+        if (user is not null)
+        {
+            // The counters are named by the address; they go with the account.
+            var key = Validation.EmailKey(user.Email);
+            await b.Limiter.ClearAsync("login-account:" + key, ctx.RequestAborted);
+            await b.Limiter.ClearAsync("reset-account:" + key, ctx.RequestAborted);
+        }
         b.Log.LogInformation("Account {UserId} deleted", userId);
         return Wire.Ok();
     }

@@ -14,6 +14,12 @@ public abstract class SqlStore : IRegripStore
     /// <summary>Column definition of an auto-numbered primary key.</summary>
     protected abstract string IdentityColumn { get; }
 
+    /// <summary>
+    /// Held around every write. SQLite takes one writer at a time; queueing writers here instead of letting
+    /// them collide on the file lock and back off keeps the latency of a busy moment flat.
+    /// </summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Runs inside the schema transaction first, so concurrent instances do not race on creation.</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
@@ -98,6 +104,7 @@ public abstract class SqlStore : IRegripStore
 
     public async Task<long?> CreateUserAsync(NewUser user, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         var id = await ScalarAsync(c, null,
             "INSERT INTO users (email_key, email, password_hash, start_date, created_at) VALUES (@k, @e, @h, @s, @t) " +
@@ -114,6 +121,7 @@ public abstract class SqlStore : IRegripStore
 
     public async Task UpdateProfileAsync(long userId, PersonalDataRequest d, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null,
             "UPDATE users SET name = @n, zip_code = @z, birth_date = @b, surgery_date = @s, cast_wearing_date = @c, " +
@@ -125,18 +133,21 @@ public abstract class SqlStore : IRegripStore
 
     public async Task SetPasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null, "UPDATE users SET password_hash = @h WHERE id = @u", ct, ("h", passwordHash), ("u", userId));
     }
 
     public async Task ClearFirstLoginAsync(long userId, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null, "UPDATE users SET first_login = 0 WHERE id = @u AND first_login <> 0", ct, ("u", userId));
     }
 
     public async Task AddTokenAsync(string tokenHash, long userId, long expiresAt, long now, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u AND expires_at <= @n", ct, ("u", userId), ("n", now));
         await ExecuteAsync(c, null, "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@h, @u, @x)", ct,
@@ -153,12 +164,14 @@ public abstract class SqlStore : IRegripStore
 
     public async Task DeleteTokensAsync(long userId, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
     }
 
     public async Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null,
             "INSERT INTO hands (user_id, body, updated_at) VALUES (@u, @b, @t) " +
@@ -174,6 +187,7 @@ public abstract class SqlStore : IRegripStore
 
     public async Task SaveDayAsync(long userId, DayRow d, long now, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null,
             "INSERT INTO days (user_id, day_date, body, feeling, finger_fist, wrist_movement, forearm_movement, finger_extension, updated_at) " +
@@ -216,6 +230,7 @@ public abstract class SqlStore : IRegripStore
 
     public async Task<int> CountAttemptAsync(string bucket, long windowStart, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         var hits = await ScalarAsync(c, null,
             "INSERT INTO attempts (bucket, window_start, hits) VALUES (@k, @w, 1) " +
@@ -235,6 +250,7 @@ public abstract class SqlStore : IRegripStore
 
     public async Task ClearAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         // Also sweeps buckets of past windows, so the table stays small.
         await ExecuteAsync(c, null, "DELETE FROM attempts WHERE bucket = @k OR window_start < @w", ct, ("k", bucket), ("w", windowStart));
@@ -242,6 +258,7 @@ public abstract class SqlStore : IRegripStore
 
     public async Task AddResetTokenAsync(string tokenHash, long userId, long expiresAt, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null, "INSERT INTO reset_tokens (token_hash, user_id, expires_at) VALUES (@h, @u, @x)", ct,
             ("h", tokenHash), ("u", userId), ("x", expiresAt));
@@ -249,6 +266,7 @@ public abstract class SqlStore : IRegripStore
 
     public async Task<long?> ConsumeResetTokenAsync(string tokenHash, long now, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         var id = await ScalarAsync(c, null, "DELETE FROM reset_tokens WHERE token_hash = @h AND expires_at > @n RETURNING user_id", ct,
             ("h", tokenHash), ("n", now));
@@ -257,6 +275,7 @@ public abstract class SqlStore : IRegripStore
 
     public async Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days" })

@@ -7,6 +7,7 @@ namespace Regrip.Server.Storage;
 public sealed class SqliteStore : SqlStore
 {
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writer = new(1, 1);
 
     public SqliteStore(string connectionString)
     {
@@ -21,6 +22,22 @@ public sealed class SqliteStore : SqlStore
     }
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct);
+        return new Release(_writer);
+    }
+
+    private sealed class Release(SemaphoreSlim semaphore) : IDisposable
+    {
+        private int _done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0)
+                semaphore.Release();
+        }
+    }
 
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 

@@ -90,11 +90,11 @@ public class RestApiTests
             host.RunFrames(5);
             Assert.Empty(host.Http.Requests);                                   // nothing is sent at launch
 
-            rest.SendingAllDataToServer();
+            rest.AddRequest(RestFixture.Day(4, token: "tok-new"));
             host.RunUntil(() => !rest.currentlySending);
-            Assert.Equal(Days(1, 2, 3), host.Http.Bodies());
+            Assert.Equal(Days(1, 2, 3, 4), host.Http.Bodies());
             // Each goes with the headers stored for it.
-            Assert.All(host.Http.Requests, r => Assert.Equal("Bearer tok", r.Headers[1].Value));
+            Assert.Equal(["Bearer tok", "Bearer tok", "Bearer tok", "Bearer tok-new"], host.Http.Requests.Select(r => r.Headers[1].Value));
             Assert.Equal(0, secure.StoredCount());
         }
     }
@@ -313,5 +313,42 @@ public class RestApiTests
         Assert.StartsWith("{\"list\": [ {\"url\"", secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
         Assert.Contains("The stored offline queue is not readable", host.Logs.AllText);
         Assert.Equal(Days(1), host.Http.Bodies());
+    }
+
+    [Fact]
+    public void Signing_out_removes_the_stored_queue_and_its_unreadable_copy_but_not_the_queue_in_memory()
+    {
+        var secure = new InMemorySecureStore();
+        secure.Set(RestAPI.REST_API_PREFS, "not json");
+        using var host = RestFixture.Host(secure: secure).Launched();
+        host.Echo.SetOnline(false);
+        RestAPI.Instance.AddRequest(RestFixture.Day(1));
+        host.Advance(1.2f);
+        Assert.NotNull(secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
+
+        UserManager.Instance.LogOut();
+        Assert.Null(secure.Get(RestAPI.REST_API_PREFS));
+        Assert.Null(secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
+        Assert.Single(RestAPI.Instance.requests.list);
+    }
+
+    private sealed class FullDiskSecureStore : ISecureStore
+    {
+        public string? Get(string key) => null;
+        public void Set(string key, string value) => throw new StoreException("The secrets file could not be written: No space left on device.");
+        public void Remove(string key) { }
+    }
+
+    [Fact]
+    public void A_queue_that_cannot_be_stored_is_still_sent_and_the_failure_logged()
+    {
+        using var host = new AppHost(configure: b => b.Secure = new FullDiskSecureStore());
+        host.Settings[RestAPI.BackendUrlSetting] = RestFixture.Backend;
+        host.Launched();
+        RestAPI.Instance.AddRequest(RestFixture.Day(1));
+        host.RunUntil(() => !RestAPI.Instance.currentlySending);
+
+        Assert.Equal(Days(1), host.Http.Bodies());
+        Assert.Contains("The offline queue could not be stored: The secrets file could not be written: No space left on device.", host.Logs.AllText);
     }
 }

@@ -17,7 +17,7 @@ public sealed class MeasurementFlow : IDisposable
     public const string ContinueButton = Screen + "/Body/Instruction/Card/Continue";
     public const string Instruction = Screen + "/Body/Instruction";
     public const string Measuring = Screen + "/Body/Measuring";
-    public const string ValueText = Screen + "/Body/Measuring/Panel/Value";
+    public const string ValueText = Screen + "/Body/Measuring/Panel/Row/Value";
 
     /// <summary>Centre of the wrist zone in world pixels.</summary>
     public static readonly Vector2 Zone = new(540, 1920 - 1190);

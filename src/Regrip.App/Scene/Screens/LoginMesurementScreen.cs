@@ -48,21 +48,26 @@ public static class LoginMesurementScreen
         var measuring = s.Body.AddChild("Measuring");
         measuring.Rect.Stretch();
         var step = Ui.Card(measuring, "Step");
-        Ui.PlaceTop(step, Theme.Gap, 360);
+        Ui.PlaceTop(step, Theme.Gap, 330);
         var stepTitle = Ui.PlainLabel(step, "Title", Theme.HeadingSize, Theme.Accent, bold: true, align: TextAnchor.UpperLeft);
         stepTitle.View.Rect.Stretch(Theme.Gap, Theme.Gap, 260, Theme.Gap);
         var stepDesc = Ui.PlainLabel(step, "Description", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft);
         stepDesc.View.Rect.Stretch(Theme.Gap, Theme.Gap, Theme.Gap, 110);
 
+        // Kept low and slim so the forearm's axis and edge points near the bottom stay in view.
         var panel = Ui.Card(measuring, "Panel");
-        Ui.PlaceBottom(panel, Theme.Margin, 420);
+        Ui.PlaceBottom(panel, Theme.Gap, 250);
         var hint = Ui.Label(panel, "ZoneHint", "MEASURE_ZONE_HINT", Theme.CaptionSize, Theme.TextSecondary);
-        Ui.PlaceTop(hint.View, Theme.Gap, 50, Theme.Gap);
-        var slider = BuildProgress(panel);
-        var caption = Ui.Label(panel, "ValueCaption", "LABEL_LIVE_VALUE", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleLeft);
-        Ui.PlaceTop(caption.View, 170, 60, Theme.Gap);
-        var value = Ui.PlainLabel(panel, "Value", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleRight);
-        Ui.PlaceTop(value.View, 160, 80, Theme.Gap);
+        Ui.PlaceTop(hint.View, Theme.SmallGap, 50, Theme.Gap);
+        // The progress row shows once the measurement runs; until then the start button takes its place.
+        var row = panel.AddChild("Row");
+        row.Rect.Stretch();
+        row.SetActive(false);
+        var caption = Ui.Label(row, "ValueCaption", "LABEL_LIVE_VALUE", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleRight);
+        Ui.PlaceTop(caption.View, 80, 50, Theme.Gap);
+        var value = Ui.PlainLabel(row, "Value", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleRight);
+        Ui.PlaceTop(value.View, 140, 80, Theme.Gap);
+        var slider = BuildProgress(row);
         var start = Ui.PrimaryButton(panel, "Start", "BTN_START_MEASUREMENT");
         Ui.PlaceBottom(start.View, Theme.Gap, Theme.ButtonHeight, Theme.Gap);
 
@@ -103,6 +108,7 @@ public static class LoginMesurementScreen
         start.OnClick.AddListener(() =>
         {
             start.View.SetActive(false);
+            row.SetActive(true);
             preview.placeAllMarkers = false;
             m.StartMesurement();
         });
@@ -115,6 +121,7 @@ public static class LoginMesurementScreen
             instruction.SetActive(false);
             measuring.SetActive(true);
             start.View.SetActive(true);
+            row.SetActive(false);
             preview.placeAllMarkers = true;
             slider.Value = 0;
             value.Value = "";
@@ -128,7 +135,11 @@ public static class LoginMesurementScreen
     private static Slider BuildProgress(View panel)
     {
         var track = panel.AddChild("Progress");
-        Ui.PlaceTop(track, 110, 24, Theme.Gap);
+        track.Rect.AnchorMin = new Vector2(0, 0);
+        track.Rect.AnchorMax = new Vector2(0.58f, 0);
+        track.Rect.Pivot = new Vector2(0, 0);
+        track.Rect.SizeDelta = new Vector2(-Theme.Gap, 28);
+        track.Rect.AnchoredPosition = new Vector2(Theme.Gap, 78);
         track.AddComponent(new Image { Color = Theme.Divider, Shape = ImageShape.RoundedRectangle, CornerRadius = 12, RaycastTarget = false });
         var fill = track.AddChild("Fill");
         fill.Rect.AnchorMin = new Vector2(0, 0);

@@ -1,0 +1,149 @@
+// Bounded load run of the backend on loopback: "/1.0.0/game/create" (day record upserts) and
+// "/1.0.0/hand" (authorised reads). Starts its own backend unless --target names one on 127.0.0.1.
+//   dotnet run -c Release --project bench/Regrip.LoadTest -- [--requests 20000] [--concurrency 64]
+//       [--seconds 30] [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Regrip.Server;
+
+var requests = IntArg("--requests", 20_000);
+var concurrency = IntArg("--concurrency", 64);
+var seconds = IntArg("--seconds", 30);
+var target = StringArg("--target");
+var postgres = StringArg("--postgres");
+
+RunningServer? server = null;
+var folder = Path.Combine(Path.GetTempPath(), "regrip-load-" + Guid.NewGuid().ToString("N"));
+Uri baseAddress;
+if (target is null)
+{
+    var settings = new Dictionary<string, string?> { ["Storage:DataFolder"] = folder };
+    if (postgres is not null)
+    {
+        settings["Storage:Provider"] = "postgres";
+        settings["Storage:ConnectionString"] = postgres;
+    }
+    server = await RegripServer.StartAsync(settings, null, null);
+    baseAddress = server.BaseAddress;
+}
+else
+{
+    baseAddress = new Uri(target.EndsWith('/') ? target : target + "/");
+    if (!IPAddress.TryParse(baseAddress.Host, out var ip) || !IPAddress.IsLoopback(ip))
+    {
+        Console.Error.WriteLine("The load tool only runs against a loopback address (127.0.0.1).");
+        return 2;
+    }
+}
+
+try
+{
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, UseProxy = false })
+    {
+        BaseAddress = baseAddress,
+    };
+    Console.WriteLine($"Backend {baseAddress} ({(target is not null ? "external" : postgres is not null ? "PostgreSQL" : "SQLite")}), " +
+                      $"{requests} requests per endpoint, {concurrency} concurrent, at most {seconds} s each");
+
+    // One account per worker group, so day upserts spread over users as in real use.
+    var users = Math.Min(concurrency, 8);
+    var tokens = new string[users];
+    var run = Guid.NewGuid().ToString("N")[..8];
+    for (var u = 0; u < users; u++)
+    {
+        var body = $"{{\n    \"emailAddress\": \"load{u}-{run}@example.org\",\n    \"password\": \"load-test-password\"\n}}";
+        using var r = await http.PostAsync("1.0.0/user/registration", new StringContent(body, Encoding.UTF8, "application/json"));
+        using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
+        tokens[u] = doc.RootElement.GetProperty("token").GetProperty("accessToken").GetString()!;
+        using var hand = Authorised(HttpMethod.Post, "1.0.0/hand/create", tokens[u], HandRecord());
+        (await http.SendAsync(hand)).Dispose();
+    }
+
+    await Measure("POST /1.0.0/game/create", i =>
+        Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(new DateOnly(2026, 1, 1).AddDays(i / users % 400), i)));
+    await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, "1.0.0/hand", tokens[i % users], null));
+
+    async Task Measure(string name, Func<int, HttpRequestMessage> make)
+    {
+        var latencies = new double[requests];
+        var next = -1;
+        var failures = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var total = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
+        {
+            int i;
+            while (!stop.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < requests)
+            {
+                using var request = make(i);
+                var t = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var response = await http.SendAsync(request, stop.Token);
+                    await response.Content.ReadAsStringAsync(stop.Token);
+                    if (response.StatusCode != HttpStatusCode.OK)
+                        Interlocked.Increment(ref failures);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+                latencies[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+        }));
+        total.Stop();
+        var done = latencies.Where(l => l > 0).Order().ToArray();
+        double P(double q) => done.Length == 0 ? 0 : done[Math.Min(done.Length - 1, (int)Math.Ceiling(q * done.Length) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {done.Length} requests in {total.Elapsed.TotalSeconds:F2} s = {done.Length / total.Elapsed.TotalSeconds:F0} req/s, " +
+            $"p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms, non-200 {failures}"));
+    }
+}
+finally
+{
+    if (server is not null)
+        await server.DisposeAsync();
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    if (Directory.Exists(folder))
+        Directory.Delete(folder, true);
+}
+return 0;
+
+static HttpRequestMessage Authorised(HttpMethod method, string path, string token, string? body)
+{
+    var r = new HttpRequestMessage(method, path) { Content = new StringContent(body ?? "", Encoding.UTF8, "application/json") };
+    r.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+    return r;
+}
+
+static string HandRecord()
+{
+    static string Hand() =>
+        "{\n        \"isMeasured\": true,\n        \"closingMeasured\": true,\n        \"closingThumb\": 0.31,\n        \"closingIndex\": 0.3,\n" +
+        "        \"closingMiddle\": 0.29,\n        \"closingRing\": 0.28,\n        \"closingPinky\": 0.27,\n        \"openingMeasured\": true,\n" +
+        "        \"openingThumb\": 1.2,\n        \"openingIndex\": 1.9,\n        \"openingMiddle\": 2,\n        \"openingRing\": 1.8,\n" +
+        "        \"openingPinky\": 1.5,\n        \"wristMeasured\": true,\n        \"wristSideLeft\": -31.5,\n        \"wristSideRight\": 42.25,\n" +
+        "        \"forearmMeasured\": true,\n        \"rightMax\": -0.8,\n        \"leftMax\": 0.75\n    }";
+    return "{\n    \"healthyHand\": " + Hand() + ",\n    \"sickHand\": " + Hand() + "\n}";
+}
+
+static string DayRecord(DateOnly date, int i)
+{
+    var sets = string.Join(",\n", Enumerable.Range(0, 15).Select(k => $"        {{\n            \"setNumber\": {k % 5},\n            \"exerciseType\": {k % 5}\n        }}"));
+    return "{\n    \"date\": \"" + date.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture) + "\",\n" +
+           "    \"questionnaire\": {\n        \"day\": 1,\n        \"numbers\": [\n            1,\n            3,\n            2\n        ],\n        \"comment\": \"\"\n    },\n" +
+           "    \"sets\": [\n" + sets + "\n    ],\n" +
+           "    \"improvementPercents\": [\n        {\n            \"exerciseIndex\": 0,\n            \"fingerExtension\": 0.25,\n" +
+           $"            \"fingerFist\": 0.{i % 10},\n            \"wristMovement\": 0,\n            \"forearmMovement\": 0\n        }}\n    ]\n}}";
+}
+
+int IntArg(string name, int fallback) => StringArg(name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+
+string? StringArg(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Regrip.Desktop.Tests.Exercises;
+
+/// <summary>One set of a guided exercise in the real window: choice, starter page with its clip, the timed set, the count.</summary>
+public sealed class ScriptedExerciseTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("regrip-exercise-").FullName;
+
+    [SkippableFact]
+    public void A_set_runs_from_the_choice_screen_and_is_counted_and_stored()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display (DISPLAY unset) and not in CI.");
+        var now = DateTime.Now;
+        int slot = now.Hour >= 17 ? 2 : now.Hour >= 12 ? 1 : 0;
+        // Day 2 of the plans, second exercise of each slot.
+        var title = new[] { "Finger straightening", "Hook fist", "Tendon glides" }[slot];
+        var start = now.AddDays(-1).ToString("yyyy.MM.dd");
+        var script = $$$"""
+            store-set USER_PLAYER_PREFS {"startDate": "{{{start}}}"}
+            store-set HEALTY_HAND_PLAYER_PREFS {"healthyHand": {"isMeasured": true}}
+            frames 30
+            expect-visible Screens/MENU
+            press Screens/MENU/Body/Scroll/Content/StartExercises
+            expect-text Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1 "{{{title}}} [0/4]"
+            press Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1
+            wait 1
+            expect-visible Screens/EXCERCISE_SELECT/Starter/Video/Picture
+            screenshot starter.png
+            press Screens/EXCERCISE_SELECT/Starter/Start
+            expect-visible Screens/EXECISE_MEASURE/Body/Run/Skip
+            pose fist 0.5
+            wait 10
+            screenshot set.png
+            wait 10.5
+            expect-text Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1 "{{{title}}} [1/4]"
+            store
+            """;
+        var scriptPath = Path.Combine(dir, "exercise.txt");
+        File.WriteAllText(scriptPath, script);
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--in-memory", "--script", scriptPath }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120))) { p.Kill(entireProcessTree: true); throw new TimeoutException("The script did not finish."); }
+
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}\n{stdout.Result}");
+        Assert.Matches("TIME_ZONE_JSON.*\"setNumber\": 1", stdout.Result.Replace("\n", " "));
+        Assert.True(File.Exists(Path.Combine(dir, "starter.png")));
+        Assert.True(File.Exists(Path.Combine(dir, "set.png")));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}

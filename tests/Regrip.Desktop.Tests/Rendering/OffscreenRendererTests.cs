@@ -1,0 +1,112 @@
+using System.Numerics;
+using Raylib_cs;
+using Regrip.Desktop.Rendering;
+using Regrip.Desktop.Tests.Tracking;
+using Regrip.Platform.Drawing;
+using Xunit.Abstractions;
+using Material = Regrip.Platform.UI.Material;
+using UiColor = Regrip.Platform.UI.Color;
+
+namespace Regrip.Desktop.Tests.Rendering;
+
+/// <summary>The GPU render and read-back in a hidden window (Xvfb in CI), checked against the CPU path.</summary>
+public sealed class OffscreenRendererTests(ITestOutputHelper output)
+{
+    private static void WithWindow(Action<OffscreenRenderer> body)
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci,
+            "No display (DISPLAY unset) and not in CI: the GPU tests need X; run them through .ci/run.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "offscreen test");
+        Assert.True(Raylib.IsWindowReady(), "No GL window could be opened.");
+        try
+        {
+            using var renderer = new OffscreenRenderer();
+            body(renderer);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    // Rows differ from top to bottom and columns from left to right, so a flip or shift shows.
+    private static PixelImage Gradient(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+            img.SetPixel(x, y, new UiColor(x / (float)(w - 1), y / (float)(h - 1), (x * 7 + y * 3) % 256 / 255f, 1));
+        return img;
+    }
+
+    public static IEnumerable<object?[]> Materials()
+    {
+        yield return [null];
+        yield return [new Material("plain")];
+        yield return [new Material("tinted") { Tint = new UiColor(1, 0.5f, 1, 1) }];
+        yield return [new Material("offset") { TextureOffset = new Vector2(0.25f, 0.5f) }];
+        yield return [new Material("mask") { PixelFunction = c => c.G > 0.5f ? new UiColor(0, 1, 0, 1) : new UiColor(0.2f, 0.1f, 0, 1) }];
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Materials))]
+    public void The_gpu_read_back_equals_the_cpu_path_row_for_row(Material? material)
+    {
+        WithWindow(gpu =>
+        {
+            var source = Gradient(96, 40);
+            var expected = new PixelImage(96, 40);
+            if (material != null) material.RenderOnCpu(source, expected); else source.CopyTo(expected);
+            var actual = new PixelImage(96, 40);
+            gpu.RenderAndReadBack(source, material, actual);
+            int worst = 0;
+            for (int i = 0; i < actual.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(actual.Pixels[i] - expected.Pixels[i]));
+            Assert.True(worst <= 1, $"largest channel difference {worst}");
+            // Not flipped: unshifted, row 0 keeps the source's top row (green 0), the last row its bottom one.
+            if (material is null or { Name: "plain" })
+            {
+                Assert.Equal(0, actual.Pixels[1]);
+                Assert.Equal(255, actual.Pixels[(39 * 96) * 4 + 1]);
+            }
+        });
+    }
+
+    [SkippableFact]
+    public void A_bgra_target_gets_red_and_blue_swapped()
+    {
+        WithWindow(gpu =>
+        {
+            var source = new PixelImage(8, 8);
+            source.Fill(new UiColor(1, 0.5f, 0, 1));
+            var target = new PixelImage(8, 8, Regrip.Platform.Drawing.PixelFormat.BGRA32);
+            gpu.RenderAndReadBack(source, null, target);
+            Assert.Equal(new byte[] { 0, 128, 255, 255 }, target.Pixels[..4]);
+            Assert.Equal("OpenGLCore", gpu.GraphicsDeviceType);
+        });
+    }
+
+    [SkippableFact]
+    public void A_thousand_renders_keep_two_textures()
+    {
+        WithWindow(gpu =>
+        {
+            var source = Gradient(320, 180);
+            var target = new PixelImage(320, 180);
+            for (int i = 0; i < 10; i++) gpu.RenderAndReadBack(source, null, target);
+            int live = gpu.LiveTextures, made = gpu.TexturesCreated;
+            for (int i = 0; i < 1000; i++) { source.MarkChanged(); gpu.RenderAndReadBack(source, null, target); }
+            Assert.Equal(2, live);
+            Assert.Equal(live, gpu.LiveTextures);
+            Assert.Equal(made, gpu.TexturesCreated);
+            gpu.ReleaseUnused();
+            Assert.Equal(0, gpu.LiveTextures);
+        });
+    }
+
+    [SkippableFact]
+    public void The_wrist_side_angle_through_the_gpu_read_back_follows_the_bend_within_three_degrees()
+        => WithWindow(gpu => WristAccuracyTests.Check(WristAccuracyTests.Table(gpu), output));
+}

@@ -1,0 +1,59 @@
+using Microsoft.Extensions.Logging;
+using Regrip.App.Account;
+using Regrip.App.Scene;
+using Regrip.Desktop.Facilities;
+using Regrip.Platform.Engine;
+using Regrip.Platform.Facilities;
+
+// Child process of the queue crash test: the app scene, headless, on the real SQLite and
+// encrypted-file stores of DATA_FOLDER, drains the stored offline queue to BACKEND_URL and prints
+// the number of entries left in memory whenever it changes, then "done". The test kills it mid-drain.
+if (args.Length != 2)
+{
+    Console.Error.WriteLine("usage: Regrip.QueueProbe DATA_FOLDER BACKEND_URL");
+    return 2;
+}
+var folder = args[0];
+// Logs go to standard error: standard output is the progress the test reads.
+using var logging = LoggerFactory.Create(b => b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(LogLevel.Warning));
+using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+using var http = new HttpTransport(TimeSpan.FromSeconds(10));
+var services = new PlatformServices
+{
+    KeyValue = store,
+    Secure = new EncryptedFileSecureStore(folder),
+    Http = http,
+    Echo = new LoopbackEcho(),
+    Logging = logging,
+    Resources = new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets")),
+    Settings = new Dictionary<string, string> { [RestAPI.BackendUrlSetting] = args[1], ["EchoHost"] = "127.0.0.1" },
+};
+var scene = new Scene(services);
+AppScene.Build(scene);
+scene.RunFrame(1 / 60f);
+
+var rest = RestAPI.Instance;
+var stdout = Console.Out;
+int last = -1;
+rest.SendingAllDataToServer();
+while (rest.currentlySending)
+{
+    if (rest.requests.list.Count != last)
+    {
+        last = rest.requests.list.Count;
+        stdout.Write($"remaining {last}\n");
+        stdout.Flush();
+    }
+    Thread.Sleep(1);
+    scene.RunFrame(1 / 60f);
+}
+stdout.Write($"done {rest.requests.list.Count}\n");
+stdout.Flush();
+return 0;
+
+/// <summary>Always online: the test's backend is on this machine, and no echo leaves it.</summary>
+internal sealed class LoopbackEcho : IEchoService
+{
+    public Task<EchoReply> SendAsync(string host, int timeoutMs, CancellationToken cancellationToken = default)
+        => Task.FromResult(new EchoReply(EchoStatus.Success, "loopback"));
+}
