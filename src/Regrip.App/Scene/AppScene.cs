@@ -77,6 +77,8 @@ public static class AppScene
         // power-saving frame; the one after the day's last session may rest.
         foreach (var popup in root.Require(SceneValues.PopupsView).Children)
             popup.AddComponent(new PowerManagerHelper { ScreenStatus = popup == popups.finishedPopup ? POWER_STATUS.POWER_SAVING : POWER_STATUS.LOW_FPS });
+        // The request spinner turns while it is up.
+        rest.loadingScreen?.AddComponent(new PowerManagerHelper { ScreenStatus = POWER_STATUS.LOW_FPS });
         // The day's last session is over: once its popup is up, the app can rest.
         power.activeConditions = [popups.finishedPopup];
         popups.finishedPopup.AddComponent(new EnableEvents()).OnEnableEvent.AddListener(power.OnTimeStop);
