@@ -42,6 +42,13 @@ public sealed class MenuManager : Component
     /// <summary>Per milestone (same order as <see cref="timelineData"/>): the treatment date that places it, if any.</summary>
     public MilestoneDate[] milestoneDates = [];
 
+    /// <summary>Hidden template of a milestone's mark on the timeline bar (its parent spans the bar); optional.</summary>
+    public View? milestoneMarker;
+    public Color markerPastColor = Color.White;
+    public Color markerAheadColor = Color.Black;
+    public Color markerNextColor = Color.Black;
+    public List<View> markerList = new();
+
     /// <summary>Shows "Day N / 60"; optional.</summary>
     public Text? dayText;
 
@@ -154,6 +161,8 @@ public sealed class MenuManager : Component
             Log.LogWarning("The session's start date '{StartDate}' is not a date of the form {Format}; the timeline is skipped", user?.startDate ?? "", DateFormat);
             if (CurrentDay < 1) CurrentDay = 1;
             foreach (var m in timelineData) m.descText?.View.SetActive(false);
+            foreach (var v in markerList) v.Destroy();
+            markerList.Clear();
             if (menuDescText != null) menuDescText.Value = T("MENU_NO_START_DATE");
         }
         RefreshGreetingAndDay();
@@ -190,6 +199,7 @@ public sealed class MenuManager : Component
         TimelineData? next = null;
         foreach (var m in timelineData)
             if (m.day >= CurrentDay) { next = m; break; }
+        PlaceMarkers(next);
         if (next == null) return;
 
         string text;
@@ -207,6 +217,27 @@ public sealed class MenuManager : Component
             next.descText.Value = text;
         }
         if (menuDescText != null) menuDescText.Value = text;
+    }
+
+    // One mark per milestone inside the programme, at its day along the bar; the next one stands out.
+    private void PlaceMarkers(TimelineData? next)
+    {
+        foreach (var v in markerList) v.Destroy();
+        markerList.Clear();
+        if (milestoneMarker?.Parent == null) return;
+        foreach (var m in timelineData)
+        {
+            if (m.day < 1 || m.day > ProgrammeDays) continue;
+            var mark = milestoneMarker.Clone(milestoneMarker.Parent);
+            float x = m.day / (float)ProgrammeDays;
+            mark.Rect.AnchorMin = new Vector2(x, mark.Rect.AnchorMin.Y);
+            mark.Rect.AnchorMax = new Vector2(x, mark.Rect.AnchorMax.Y);
+            var image = mark.GetComponent<Image>();
+            if (image != null) image.Color = m == next ? markerNextColor : m.day <= CurrentDay ? markerPastColor : markerAheadColor;
+            if (m == next) mark.Rect.LocalScale *= 1.4f;
+            mark.SetActive(true);
+            markerList.Add(mark);
+        }
     }
 
     private void RefreshMeasurements()

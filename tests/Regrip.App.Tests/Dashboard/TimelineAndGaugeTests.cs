@@ -49,6 +49,10 @@ public class TimelineAndGaugeTests
         Assert.EndsWith("<color=blue>3 days!", f.Manager.menuDescText!.Value);
         Assert.Equal("Cast off in 3 days!", f.Host.TextOf(Card + "NextMilestone"));
         Assert.Equal(14, f.Manager.timelineData.Single(m => m.description == "MILESTONE_CAST").day);
+        // Marks on the bar for the milestones inside the programme: start, stitches (day 8), cast off, end.
+        var marks = f.Manager.markerList;
+        Assert.Equal([1 / 60f, 8 / 60f, 14 / 60f, 1f], marks.Select(v => v.Rect.AnchorMin.X));
+        Assert.Equal([f.Manager.markerPastColor, f.Manager.markerPastColor, f.Manager.markerNextColor, f.Manager.markerAheadColor], marks.Select(v => v.RequireComponent<Image>().Color));
     }
 
     [Fact]

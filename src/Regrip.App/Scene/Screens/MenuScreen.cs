@@ -161,6 +161,18 @@ public static class MenuScreen
         var bar = Bar(card, "Bar");
         Ui.PlaceTop(bar.View, 200, 40, Theme.Gap);
         menu.timelineSliders = [bar];
+        var marks = bar.View.AddChild("Milestones");
+        marks.Rect.Stretch();
+        var mark = marks.AddChild("Mark");
+        mark.Rect.AnchorMin = new Vector2(0, 0.5f);
+        mark.Rect.AnchorMax = new Vector2(0, 0.5f);
+        mark.Rect.SizeDelta = new Vector2(24, 24);
+        mark.AddComponent(new Image { Color = Theme.TextSecondary, Shape = ImageShape.Circle, RaycastTarget = false });
+        mark.SetActive(false);
+        menu.milestoneMarker = mark;
+        menu.markerPastColor = Color.White;
+        menu.markerAheadColor = Theme.TextSecondary;
+        menu.markerNextColor = Values.WristNeedle;
 
         var next = Ui.PlainLabel(card, "NextMilestone", Theme.BodySize + 4, Theme.TextPrimary, align: TextAnchor.MiddleLeft);
         next.RichText = true;
