@@ -164,6 +164,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         Services.Secure.Remove(USER_PLAYER_PREFS + UNREADABLE_SUFFIX);
         currentUserData = new UserData();
         basicHandData = new BasicMeasuredData();
+        if (Exercises.ExerciseLogic.HasInstance) Exercises.ExerciseLogic.Instance.ClearDay();
         UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN_REGISTER);
     }
 

@@ -66,7 +66,34 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
 
     protected override void OnAwake() => log = Services.CreateLogger("ExerciseLogic");
 
-    protected override void OnStarted() => StartTask(Launch());
+    protected override void OnStarted()
+    {
+        // The exercise names on the choice screen follow a change of language at once.
+        if (LanguageSystem.HasInstance) LanguageSystem.Instance.OnLanguageChanged += RefreshTimeZoneData;
+        launchTask = StartTask(Launch());
+    }
+
+    private FrameTask? launchTask;
+
+    /// <summary>
+    /// Forgets the signed-out user's day: counters, skips, the day record in memory and a record
+    /// still waiting for a token, so nothing of it reaches the next user's record or account.
+    /// </summary>
+    public void ClearDay()
+    {
+        StopTask(launchTask);
+        launchTask = null;
+        count = false;
+        time = 0f;
+        timeZoneSaveJson = new TimeZoneSaveJSON();
+        foreach (var d in timeZoneDatas)
+        {
+            Array.Clear(d.sets);
+            Array.Clear(d.isSkipped);
+            foreach (var b in d.buttons) b.Enabled = true;
+        }
+        RefreshTimeZoneData();
+    }
 
     private string Today => Clock.Now.ToString(DateFormat, CultureInfo.InvariantCulture);
 
@@ -100,8 +127,8 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         catch (JsonRecordException ex)
         {
             // Kept aside, not overwritten by the next set: the text may still be repaired and sent.
-            log.LogError("The stored day record is not readable ({Error}); its text is kept under {Key} and today starts with a new record", ex.Message, TIME_ZONE_JSON_UNREADABLE);
-            Store.SetString(TIME_ZONE_JSON_UNREADABLE, text);
+            var key = KeepUnreadable(text);
+            log.LogError("The stored day record is not readable ({Error}); its text is kept under {Key} and today starts with a new record", ex.Message, key);
             Store.DeleteKey(TIME_ZONE_JSON);
             timeZoneSaveJson = new TimeZoneSaveJSON();
             return null;
@@ -146,10 +173,19 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     {
         if (!Store.HasKey(TIME_ZONE_JSON_UNSENT)) return new UnsentDayRecords();
         if (JsonRecord.TryDeserialize<UnsentDayRecords>(Store.GetString(TIME_ZONE_JSON_UNSENT), out var r, out var error)) return r;
-        log.LogError("The waiting day records are not readable ({Error}); they are kept under {Key}", error, TIME_ZONE_JSON_UNREADABLE);
-        Store.SetString(TIME_ZONE_JSON_UNREADABLE, Store.GetString(TIME_ZONE_JSON_UNSENT));
+        var key = KeepUnreadable(Store.GetString(TIME_ZONE_JSON_UNSENT));
+        log.LogError("The waiting day records are not readable ({Error}); they are kept under {Key}", error, key);
         Store.DeleteKey(TIME_ZONE_JSON_UNSENT);
         return new UnsentDayRecords();
+    }
+
+    // An earlier unreadable text is never overwritten: a later one goes under a numbered key.
+    private string KeepUnreadable(string text)
+    {
+        var key = TIME_ZONE_JSON_UNREADABLE;
+        for (int n = 2; Store.HasKey(key) && Store.GetString(key) != text; n++) key = TIME_ZONE_JSON_UNREADABLE + "_" + n;
+        Store.SetString(key, text);
+        return key;
     }
 
     private static bool TryRead(string text, out TimeZoneSaveJSON record)

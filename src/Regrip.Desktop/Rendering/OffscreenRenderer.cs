@@ -120,11 +120,33 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
     {
         if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
         if (hasTarget) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0) throw new InvalidOperationException("The GPU refused the render texture.");
+        target = LoadColorOnlyTarget(w, h);
         hasTarget = true;
         TexturesCreated++;
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+    }
+
+    // A framebuffer with a colour texture and no depth buffer (a flat image needs none).
+    private static RenderTexture2D LoadColorOnlyTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) throw new InvalidOperationException("The GPU refused the framebuffer.");
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete || tex == 0)
+        {
+            Raylib.UnloadRenderTexture(rt);
+            throw new InvalidOperationException("The GPU refused the render texture.");
+        }
+        return rt;
     }
 
     /// <summary>Frees the kept textures; the next render makes them again.</summary>

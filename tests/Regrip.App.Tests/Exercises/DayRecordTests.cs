@@ -60,6 +60,28 @@ public class DayRecordTests
     }
 
     [Fact]
+    public void A_relaunch_on_the_same_day_brings_the_sets_back_but_not_the_skips()
+    {
+        var store = new InMemoryKeyValueStore();
+        using (var first = new ExerciseFixture(store: store))
+        {
+            first.Logic.excerciseDuration = 0.1f;
+            first.OpenChoice();
+            first.StartAt(1);
+            first.FinishSet();
+            first.Host.Press(first.Slot(0, 2));
+            first.Host.Press("Screens/EXCERCISE_SELECT/Starter/Skip");
+            first.Host.Press("Popups/Skip/Card/Confirm");
+            Assert.EndsWith("!", first.Host.TextOf(first.Slot(0, 2)));
+        }
+        using var second = new ExerciseFixture(now: new DateTime(2026, 3, 2, 10, 30, 0), store: store);
+        second.OpenChoice();
+        Assert.Equal("Finger straightening [1/4]", second.Host.TextOf(second.Slot(0, 1)));
+        Assert.Equal("Knuckle bends [0/4]", second.Host.TextOf(second.Slot(0, 2)));
+        Assert.False(second.Logic.timeZoneDatas[0].isSkipped[2]);
+    }
+
+    [Fact]
     public void An_unsent_record_is_queued_once_and_the_days_first_set_replaces_it()
     {
         var store = new InMemoryKeyValueStore();
@@ -111,6 +133,27 @@ public class DayRecordTests
         Assert.Equal("Bearer late", request.headers[1].value);
         Assert.False(f.Store.HasKey("RE_REQUEST"));
         Assert.False(f.Store.HasKey(ExerciseLogic.TIME_ZONE_JSON_UNSENT));
+    }
+
+    [Fact]
+    public void Signing_out_forgets_the_day_and_the_record_waiting_for_a_token()
+    {
+        using var f = new ExerciseFixture(token: "", before: f => f.Store.SetString("TIME_ZONE_JSON", ExerciseFixture.DayRecord(Yesterday, (0, 2))));
+        f.Logic.excerciseDuration = 0.1f;
+        f.OpenChoice();
+        f.StartAt(1);
+        f.FinishSet();
+        f.Host.RunFrames();
+
+        UserManager.Instance.LogOut();
+        Assert.All(f.Logic.timeZoneDatas, d => Assert.All(d.sets, s => Assert.Equal(0, s)));
+        Assert.Equal("", f.Logic.timeZoneSaveJson.date);
+        // The next user signs in: the earlier user's record is not sent with their token.
+        UserManager.Instance.currentUserData.token = "someone-else";
+        f.Host.RunFrames(3);
+        Assert.Empty(f.Queued);
+        f.OpenChoice();
+        Assert.StartsWith("Finger straightening [0/4]", f.Host.TextOf(f.Slot(0, 1)));
     }
 
     [Fact]
@@ -189,6 +232,19 @@ public class DayRecordTests
         f.FinishSet();
         Assert.Equal(1, TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON")).sets[2].setNumber);
         Assert.True(f.Store.HasKey(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE));
+    }
+
+    [Fact]
+    public void A_second_unreadable_record_does_not_replace_the_first_kept_one()
+    {
+        using var f = new ExerciseFixture(before: f =>
+        {
+            f.Store.SetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE, "first");
+            f.Store.SetString("TIME_ZONE_JSON", "second");
+        });
+        f.Host.RunFrames();
+        Assert.Equal("first", f.Store.GetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE));
+        Assert.Equal("second", f.Store.GetString(ExerciseLogic.TIME_ZONE_JSON_UNREADABLE + "_2"));
     }
 
     [Fact]

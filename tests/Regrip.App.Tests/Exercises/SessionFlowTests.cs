@@ -39,6 +39,15 @@ public class SessionFlowTests
     }
 
     [Fact]
+    public void The_choice_follows_a_change_of_language()
+    {
+        using var f = new ExerciseFixture();
+        f.OpenChoice();
+        Regrip.App.Localization.LanguageSystem.Instance.SetLanguage(Regrip.App.Localization.Languages.German);
+        Assert.Equal("Finger strecken [0/4]", f.Host.TextOf(f.Slot(0, 1)));
+    }
+
+    [Fact]
     public void Four_sets_disable_the_exercise_and_mark_it_done()
     {
         using var f = new ExerciseFixture();

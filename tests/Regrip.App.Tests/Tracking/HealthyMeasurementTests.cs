@@ -286,3 +286,18 @@ internal sealed class Tolerance : IEqualityComparer<float>
     public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-5f;
     public int GetHashCode(float f) => 0;
 }
+
+public class HealthyMeasurementWithoutCameraTests
+{
+    [Fact]
+    public void Without_a_camera_the_screen_shows_only_the_camera_notice()
+    {
+        using var host = new AppHost();
+        host.Store.SetString("USER_PLAYER_PREFS", "{}");
+        host.Launch();
+        host.RunFrames();
+        Assert.True(host.IsVisible(Screen + "/Body/CameraMissing"));
+        Assert.False(host.IsVisible(StartButton));
+        Assert.False(host.IsVisible(Screen + "/Zone"));
+    }
+}

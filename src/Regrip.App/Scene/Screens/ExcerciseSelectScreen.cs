@@ -12,7 +12,7 @@ namespace Regrip.App.Scene.Screens;
 /// </summary>
 public static class ExcerciseSelectScreen
 {
-    private const float SlotHeight = 490f;
+    private const float SlotHeight = 510f;
     private const float SlotHeaderHeight = 80f;
     private const float ExerciseButtonHeight = 120f;
     private const float Padding = 24f;
@@ -25,10 +25,13 @@ public static class ExcerciseSelectScreen
         events.OnEnableEvent.AddListener(() => ExerciseLogic.Instance.RefreshTimeZoneData());
 
         var col = new Column(s.Body, top: 40);
-        col.Place(Ui.Label(s.Body, "Hint", "EXERCISE_SELECT_HINT", Theme.CaptionSize, Theme.TextSecondary).View, 60, 12);
-        var notice = Ui.PlainLabel(s.Body, "PlanNotice", Theme.CaptionSize, Theme.Error, bold: true);
-        col.Place(notice.View, 80, 12);
-        notice.View.SetActive(false);
+        col.Place(Ui.Label(s.Body, "Hint", "EXERCISE_SELECT_HINT", Theme.CaptionSize, Theme.TextSecondary).View, 80, 12);
+        // A notice about the plan takes the hint's place, on the screen's own background.
+        var noticeView = s.Body.AddChild("PlanNotice");
+        Ui.PlaceTop(noticeView, 40, 80);
+        noticeView.AddComponent(new Image { Color = Theme.Background, RaycastTarget = false });
+        var notice = noticeView.AddComponent(new Text { FontSize = Theme.CaptionSize, Color = Theme.Error, Bold = true });
+        noticeView.SetActive(false);
         logic.planNotice = notice;
 
         var datas = new TimeZoneData[ExerciseLogic.TimeSlots];
@@ -37,7 +40,7 @@ public static class ExcerciseSelectScreen
         var slots = ExerciseValues.TimeSlots();
         for (int i = 0; i < ExerciseLogic.TimeSlots; i++)
         {
-            var card = col.Place(SlotCard(s.Body, i, slots[i], out datas[i], out badges[i]), SlotHeight, 16);
+            var card = col.Place(SlotCard(s.Body, i, slots[i], out datas[i], out badges[i]), SlotHeight, 24);
             groups[i] = card.AddComponent(new CanvasGroup());
         }
         logic.timeZoneDatas = datas;
@@ -55,7 +58,7 @@ public static class ExcerciseSelectScreen
         card.AddComponent(new Image { Color = Theme.AccentSoft, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.CardRadius });
 
         var header = card.AddChild("Header");
-        Ui.PlaceTop(header, Padding / 2, SlotHeaderHeight, Padding);
+        Ui.PlaceTop(header, Padding, SlotHeaderHeight, Padding);
         var name = Ui.Label(header, "Name", ExerciseValues.TimeSlotKeys[slot], Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleLeft);
         name.View.Rect.Stretch(0, 560, 0, 0);
         var time = Ui.PlainLabel(header, "Hours", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleLeft);
@@ -82,7 +85,7 @@ public static class ExcerciseSelectScreen
             var r = v.Rect;
             r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
             r.SizeDelta = new Vector2(cell, ExerciseButtonHeight);
-            r.AnchoredPosition = new Vector2(Padding + (j % 2) * (cell + Theme.SmallGap), -(Padding / 2 + SlotHeaderHeight + Theme.SmallGap + (j / 2) * (ExerciseButtonHeight + 12)));
+            r.AnchoredPosition = new Vector2(Padding + (j % 2) * (cell + Theme.SmallGap), -(Padding + SlotHeaderHeight + Theme.SmallGap + (j / 2) * (ExerciseButtonHeight + 12)));
             var img = v.AddComponent(new Image { Color = Color.White, Shape = ImageShape.RoundedRectangle, CornerRadius = 28 });
             var button = v.AddComponent(new Button { TargetGraphic = img });
             button.OnClick.AddListener(() => ExerciseLogic.Instance.ActivateExcercise(position));

@@ -119,7 +119,9 @@ public static class LoginMesurementScreen
         events.OnEnableEvent.AddListener(() =>
         {
             instruction.SetActive(false);
-            measuring.SetActive(true);
+            // Without a camera nothing can be measured: the screen shows only the camera notice.
+            measuring.SetActive(cameraAvailable);
+            zone.SetActive(cameraAvailable);
             start.View.SetActive(true);
             row.SetActive(false);
             preview.placeAllMarkers = true;
