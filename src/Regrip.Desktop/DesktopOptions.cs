@@ -27,6 +27,13 @@ public sealed class DesktopOptions
     /// <summary>Show the renderer's gallery instead of the app.</summary>
     public bool Showcase { get; set; }
 
+    /// <summary>
+    /// A file holding the token of a Facebook sign-in carried out outside the program; it is handed
+    /// to the app after the first frame. A file rather than the token itself, so the token never
+    /// shows in the process list or the shell history.
+    /// </summary>
+    public string? FacebookTokenFile { get; set; }
+
     public List<string> Rest { get; } = new();
 
     public bool IsScripted => ScriptPath != null || Frames != null || Screenshot != null;
@@ -62,6 +69,7 @@ public sealed class DesktopOptions
                 case "--render-interval": o.RenderInterval = NextInt(1); break;
                 case "--in-memory": o.InMemory = true; break;
                 case "--showcase": o.Showcase = true; break;
+                case "--facebook-token-file": o.FacebookTokenFile = Next(); break;
                 default: o.Rest.Add(a); break;
             }
         }
@@ -90,6 +98,7 @@ public sealed class DesktopOptions
           --render-interval N      draw every Nth frame (default 1)
           --in-memory              keep every store in memory
           --showcase               show the renderer's gallery instead of the app
+          --facebook-token-file F  hand the Facebook sign-in token in file F to the app
           --script FILE            run a script of commands (see README) and exit
           --frames N               run N frames and exit
           --screenshot FILE        after the frames, save the window as a PNG

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Regrip.App.Scene;
 using Regrip.Desktop.Camera;
 using Regrip.Desktop.Dev;
+using RegripServer = Regrip.Server.RegripServer;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
 using Regrip.Desktop.Rendering;
@@ -47,6 +48,22 @@ public static class Program
             : LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
         var log = loggerFactory.CreateLogger("Desktop");
         DesktopFacilities? facilities = null;
+        IAsyncDisposable? embeddedBackend = null;
+        if (settings != null && string.IsNullOrWhiteSpace(settings.BackendUrl))
+        {
+            // No backend configured: run the reference backend in this process, on loopback only.
+            try
+            {
+                var (address, handle) = RegripServer.StartEmbeddedAsync(Path.Combine(settings.DataFolder, "backend"), loggerFactory).GetAwaiter().GetResult();
+                embeddedBackend = handle;
+                settings = settings.With(address.ToString(), "127.0.0.1");
+                log.LogInformation("No backend address is set: started the built-in backend at {Address} (data in {Folder})", address, Path.Combine(settings.DataFolder, "backend"));
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
+            }
+        }
         if (settings != null)
         {
             try { facilities = DesktopFacilities.Create(settings, loggerFactory); }
@@ -83,19 +100,29 @@ public static class Program
             // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
             Scene? sceneForClock = null;
             var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
+            var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log);
             var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, camera)
-                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, camera);
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, camera)
+                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, camera);
+            log.LogInformation("Camera: {Source}", handSource.Description);
             var scene = new Scene(services);
             sceneForClock = scene;
             if (options.Showcase) Showcase.Build(scene);
-            else AppScene.Build(scene);
+            else
+            {
+                AppScene.Build(scene);
+                if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
+            }
 
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing);
+            var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
+            host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
+            host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
+                if (!options.Showcase) AppScriptCommands.Register(runner);
                 DevCommands.Register(runner, host.RunPaced);
                 if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
                 // Seeds the key-value store; before the first frame it decides what the session start finds.
@@ -113,8 +140,27 @@ public static class Program
         {
             Raylib.CloseWindow();
             facilities?.Dispose();
+            embeddedBackend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
+    }
+
+    /// <summary>The hand tracker the settings ask for: the simulated camera, or a replay of recorded frames.</summary>
+    private static IHandTrackerSource HandSource(string source, SimulatedCamera camera, ILogger log)
+    {
+        if (source.StartsWith("replay:", StringComparison.OrdinalIgnoreCase))
+        {
+            var file = source["replay:".Length..];
+            try { return ReplayHandSource.FromFile(file, loop: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            {
+                log.LogError("Cannot replay {File}: {Message}. Using the simulated camera instead.", file, e.Message);
+                return camera;
+            }
+        }
+        if (!source.Equals(DesktopSettings.DefaultTrackerSource, StringComparison.OrdinalIgnoreCase))
+            log.LogWarning("Unknown tracker source '{Source}'; using the simulated camera", source);
+        return camera;
     }
 
     /// <summary>A script's "pose ..." line: poses the simulated hand from the next camera frame on.</summary>
@@ -125,11 +171,11 @@ public static class Program
     }
 
     private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
-        IOffscreenRenderer offscreen, SimulatedCamera camera) => new()
+        IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation) => new()
     {
         Offscreen = offscreen,
-        HandTracker = camera,
-        Segmentation = camera,
+        HandTracker = hands,
+        Segmentation = segmentation,
         Video = new Video.ClipPlayer(AppAssets()),
         KeyValue = f.KeyValue,
         Secure = f.Secure,
@@ -142,6 +188,25 @@ public static class Program
         TextMeasurer = fonts,
         FramePacing = pacing,
     };
+
+    // After the session start has run (first frame), so the social form is what the user sees.
+    private static System.Collections.IEnumerator HandOverFacebookToken(string path, ILogger log)
+    {
+        yield return null;
+        string token;
+        try { token = File.ReadAllText(path).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The Facebook token file could not be read: {Error}", e.Message);
+            yield break;
+        }
+        if (token.Length == 0)
+        {
+            log.LogError("The Facebook token file is empty");
+            yield break;
+        }
+        Regrip.App.UserManager.Instance.FacebookLogin(token);
+    }
 
     internal static string SystemLanguage()
         => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName is { Length: 2 } l && l != "iv" ? l : "en";

@@ -136,7 +136,7 @@ public class SessionStartTests
 
         // Later writes follow the same rule.
         user.password = "typed-at-registration";
-        UserManager.Instance.SaveUserData();
+        UserManager.Instance.StoreUserData();
         Assert.DoesNotContain("typed-at-registration", host.Store.Dump());
         Assert.DoesNotContain("tok-7f3a-secret", host.Store.Dump());
     }

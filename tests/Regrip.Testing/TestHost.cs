@@ -56,33 +56,142 @@ public class TestHost : IDisposable
         RunFrames(Math.Max(1, frames));
     }
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    /// <summary>
+    /// Runs frames until the condition holds; fails after <paramref name="maxFrames"/> frames. While
+    /// frame tasks wait for background work (HTTP, echo on the thread pool), each frame first gives
+    /// that work up to 20 ms of real time to finish (at most <paramref name="backgroundTimeout"/> in
+    /// all, default 10 s), so real background work completes within the frame limit; work a test
+    /// holds back costs only those slices.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null, TimeSpan? backgroundTimeout = null)
     {
+        var deadline = DateTime.UtcNow + (backgroundTimeout ?? TimeSpan.FromSeconds(10));
+        var pending = new List<Task>();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            // Background tasks (HTTP, echo) complete on the thread pool; give them a moment.
-            Thread.Sleep(0);
+            pending.Clear();
+            Scene.Tasks.CollectPendingBackgroundTasks(pending);
+            if (pending.Count > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left > TimeSpan.Zero) Task.WaitAny(pending.ToArray(), left < BackgroundSlice ? left : BackgroundSlice);
+            }
             RunFrames();
         }
-        if (!condition()) throw new TimeoutException($"Condition {(what ?? "")} not met within {maxFrames} frames.");
+        if (condition()) return;
+        pending.Clear();
+        Scene.Tasks.CollectPendingBackgroundTasks(pending);
+        var waiting = pending.Count > 0 ? $" ({pending.Count} background task(s) still running)" : "";
+        throw new TimeoutException($"Condition {what ?? ""} not met within {maxFrames} frames{waiting}. Shown views:\n{Tree()}");
     }
+
+    private static readonly TimeSpan BackgroundSlice = TimeSpan.FromMilliseconds(20);
 
     public View View(string path) => Scene.Root.Find(path) ?? throw new InvalidOperationException($"No view '{path}'. Shown views:\n{Tree()}");
 
     public bool IsVisible(string path) => Scene.Root.Find(path)?.ActiveInHierarchy == true;
 
-    /// <summary>Presses a view as a tap at its centre would; fails when something else takes the tap.</summary>
+    /// <summary>Whether the control on the view at <paramref name="path"/> accepts input now.</summary>
+    public bool IsInteractable(string path)
+        => View(path).GetComponent<Selectable>() is { } s ? s.IsInteractableInHierarchy : throw new InvalidOperationException($"'{path}' has no control.");
+
+    /// <summary>
+    /// Presses a view as a tap at its centre would, then runs a frame. Fails, naming what lies
+    /// there, when the tap would go elsewhere: another view on top, a closed scroll viewport, an
+    /// open dropdown list. A disabled control is tapped (and does nothing), as a user would.
+    /// </summary>
     public void Press(string path)
     {
         var v = View(path);
         if (!v.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is not shown.");
         var p = v.Rect.WorldBounds.Center;
+        var open = OpenDropdown();
+        if (open != null && open.View != v)
+            throw new InvalidOperationException($"A tap at the centre of '{path}' lands on the open list of '{open.View.Path}'.");
         var hit = Scene.Input.HitTest(p);
-        if (hit == null || (hit != v && !hit.IsDescendantOf(v) && !v.IsDescendantOf(hit)))
-            throw new InvalidOperationException($"A tap at the centre of '{path}' lands on '{hit?.Path ?? "nothing"}'.");
+        var own = FindControl(v);
+        bool ok = own != null
+            ? hit != null && FindControl(hit) == own
+            : hit != null && (hit == v || hit.IsDescendantOf(v) || v.IsDescendantOf(hit));
+        if (!ok)
+            throw new InvalidOperationException($"A tap at the centre of '{path}' ({p.X:0.#}, {p.Y:0.#}) lands on '{hit?.Path ?? "nothing"}'.");
         Scene.Input.Tap(p);
+        RunFrames();
+    }
+
+    /// <summary>A tap at a canvas point (origin bottom-left), then a frame.</summary>
+    public void PressAt(Vector2 point)
+    {
+        Scene.Input.Tap(point);
+        RunFrames();
+    }
+
+    /// <summary>The view a tap at <paramref name="point"/> lands on, or null.</summary>
+    public View? ViewAt(Vector2 point) => Scene.Input.HitTest(point);
+
+    /// <summary>Scrolls the scroll view at <paramref name="path"/> by canvas pixels (positive y shows what is below), then runs a frame.</summary>
+    public void ScrollBy(string path, Vector2 pixels)
+    {
+        var scroll = View(path).GetComponent<ScrollRect>() ?? throw new InvalidOperationException($"'{path}' has no scroll view.");
+        scroll.ScrollBy(pixels);
+        RunFrames();
+    }
+
+    /// <summary>Turns the mouse wheel over the view at <paramref name="path"/> (positive y scrolls towards the top).</summary>
+    public void Wheel(string path, float notches)
+    {
+        Scene.Input.Wheel(new Vector2(0, notches), View(path).Rect.WorldBounds.Center);
+        RunFrames();
+    }
+
+    /// <summary>Opens the dropdown at <paramref name="path"/> by a tap and taps the option with that text.</summary>
+    public void SelectOption(string path, string optionText)
+    {
+        var dd = View(path).GetComponent<Dropdown>() ?? throw new InvalidOperationException($"'{path}' has no dropdown.");
+        int index = dd.Options.FindIndex(o => o.Text == optionText);
+        if (index < 0)
+            throw new InvalidOperationException($"Dropdown '{path}' has no option \"{optionText}\"; it has: {string.Join(", ", dd.Options.Select(o => "\"" + o.Text + "\""))}.");
+        SelectOption(path, index);
+    }
+
+    /// <summary>Opens the dropdown at <paramref name="path"/> by a tap and taps option <paramref name="index"/>.</summary>
+    public void SelectOption(string path, int index)
+    {
+        var dd = View(path).GetComponent<Dropdown>() ?? throw new InvalidOperationException($"'{path}' has no dropdown.");
+        if (index < 0 || index >= dd.Options.Count) throw new ArgumentOutOfRangeException(nameof(index), $"Dropdown '{path}' has {dd.Options.Count} options.");
+        if (!dd.IsExpanded) Press(path);
+        if (!dd.IsExpanded) throw new InvalidOperationException($"Dropdown '{path}' did not open (not interactable?).");
+        PressAt(dd.OptionRect(index).Center);
+    }
+
+    private Dropdown? OpenDropdown()
+    {
+        var all = new List<Dropdown>();
+        Scene.Root.GetComponentsInChildren(all, includeInactive: false);
+        return all.FirstOrDefault(d => d.IsExpanded && d.IsShown);
+    }
+
+    private static Selectable? FindControl(View v)
+    {
+        for (var x = v; x != null; x = x.Parent)
+            foreach (var c in x.Components)
+                if (c is Selectable s && s.IsShown) return s;
+        return null;
+    }
+
+    /// <summary>A press at <paramref name="from"/>, moves towards <paramref name="to"/> with a frame after each, and a release.</summary>
+    /// <summary>Scrolls every scroll view above the view so that it sits in their middle, as a user would before tapping it.</summary>
+    public void ScrollIntoView(string path)
+    {
+        var v = View(path);
+        for (var p = v.Parent; p != null; p = p.Parent)
+        {
+            var scroll = p.GetComponent<ScrollRect>();
+            if (scroll == null) continue;
+            var delta = p.Rect.WorldBounds.Center - v.Rect.WorldBounds.Center;
+            scroll.ScrollBy(new Vector2(scroll.Horizontal ? delta.X : 0, scroll.Vertical ? delta.Y : 0));
+        }
         RunFrames();
     }
 
@@ -103,6 +212,8 @@ public class TestHost : IDisposable
     {
         var field = View(path).GetComponentInChildren<InputField>() ?? throw new InvalidOperationException($"'{path}' has no input field.");
         if (Scene.Input.Focused != field) Press(field.View.Path);
+        if (Scene.Input.Focused != field)
+            throw new InvalidOperationException($"'{path}' did not take the keyboard after a tap (interactable: {field.IsInteractableInHierarchy}).");
         Scene.Input.TypeText(text);
         RunFrames();
     }

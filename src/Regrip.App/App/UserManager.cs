@@ -122,10 +122,14 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         return record;
     }
 
-    /// <summary>Stores <see cref="currentUserData"/>: the token into the secure store, the JSON without token and password.</summary>
-    public void SaveUserData()
+    /// <summary>
+    /// Stores <see cref="currentUserData"/>: the token into the secure store (an empty token removes
+    /// a stored one, so no earlier session's token outlives its record), the JSON without token and password.
+    /// </summary>
+    public void StoreUserData()
     {
         if (currentUserData.token.Length > 0) Services.Secure.Set(USER_TOKEN, currentUserData.token);
+        else Services.Secure.Remove(USER_TOKEN);
         Services.KeyValue.SetString(USER_PLAYER_PREFS, JsonRecord.Serialize(currentUserData.WithoutCredentials()));
     }
 

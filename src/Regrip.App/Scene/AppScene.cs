@@ -47,6 +47,8 @@ public static class AppScene
         // Built hidden, so no screen's components run before the launch layout is chosen.
         screens.SetActive(false);
         bool camera = measure.handTracking.IsAvailable;
+        // One calendar host for every date field, drawn above the screens and below the popups.
+        var calendar = DatePickerBuilder.Build(root);
         var table = new (SCREEN_TYPES id, View view)[]
         {
             (SCREEN_TYPES.LOGIN_REGISTER, LoginRegisterScreen.Build(screens)),
@@ -57,20 +59,21 @@ public static class AppScene
             (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera, exerciseLogic, measure, managers)),
             (SCREEN_TYPES.QUESTIONARE_DAY, QuestionareDayScreen.Build(screens)),
             (SCREEN_TYPES.DONE, DoneScreen.Build(screens)),
-            (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens)),
+            (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens, user)),
             (SCREEN_TYPES.TERMS_CONDITIONS, TermsConditionsScreen.Build(screens)),
-            (SCREEN_TYPES.REGISTER, RegisterScreen.Build(screens)),
-            (SCREEN_TYPES.REGISTER_DATA, RegisterDataScreen.Build(screens)),
+            (SCREEN_TYPES.REGISTER, RegisterScreen.Build(screens, user, calendar)),
+            (SCREEN_TYPES.REGISTER_DATA, RegisterDataScreen.Build(screens, user, calendar)),
             (SCREEN_TYPES.QUESTIONARY_JOURNEY, QuestionaryJourneyScreen.Build(screens)),
             (SCREEN_TYPES.ALL_CHALLENGES, AllChallengesScreen.Build(screens)),
-            (SCREEN_TYPES.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens)),
+            (SCREEN_TYPES.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens, user, calendar)),
         };
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
         foreach (var (id, view) in table)
             view.AddComponent(new PowerManagerHelper { ScreenStatus = SceneValues.ScreenPower(id), scroll = view.GetComponentInChildren<ScrollRect>() });
         MenuScreen.WireTimelineScreen(table.First(e => e.id == SCREEN_TYPES.MENU).view, table.First(e => e.id == SCREEN_TYPES.TIMELINE).view);
 
-        Popups.Build(root, popups);
+        var popupLayer = Popups.Build(root, popups);
+        AccountPopups.Build(popupLayer, popups);
         ExerciseSetup.WirePopups(popups);
         rest.loadingScreen = LoadingViewBuilder.Build(root);
         // A popup opened without a touch (an answer, a probe) must be drawn at once, not at the next
@@ -87,7 +90,6 @@ public static class AppScene
         managers.SetAsLastSibling();
         ui.ShowScreen(SceneValues.LaunchScreen);
         screens.SetActive(true);
-        _ = user;
     }
 
     private static void BuildTracker(View root, HandMesureDataHelper measure)

@@ -11,11 +11,11 @@ namespace Regrip.Desktop.Dev;
 public static class DevFacilities
 {
     public static PlatformServices Create(ILoggerFactory logging, ITextMeasurer measurer, IFramePacing pacing,
-        IOffscreenRenderer? offscreen = null, Camera.SimulatedCamera? camera = null) => new()
+        IOffscreenRenderer? offscreen = null, IHandTrackerSource? hands = null, ISegmentationSource? segmentation = null) => new()
     {
         Offscreen = offscreen,
-        HandTracker = camera,
-        Segmentation = camera,
+        HandTracker = hands,
+        Segmentation = segmentation,
         Video = new Video.ClipPlayer(Program.AppAssets()),
         KeyValue = new MemoryKeyValueStore(),
         Secure = new MemorySecureStore(),

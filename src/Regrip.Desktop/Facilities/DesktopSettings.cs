@@ -44,6 +44,18 @@ public sealed class DesktopSettings
         ["--tracker-source"] = "TrackerSource",
     };
 
+    /// <summary>A copy pointing at another backend and echo host (the built-in backend on loopback).</summary>
+    public DesktopSettings With(string backendUrl, string echoHost) => new()
+    {
+        BackendUrl = backendUrl,
+        EchoHost = echoHost,
+        DataFolder = DataFolder,
+        Development = Development,
+        TrackerSource = TrackerSource,
+        HttpTimeout = HttpTimeout,
+        Raw = Raw,
+    };
+
     /// <summary>The named settings as <c>PlatformServices.Settings</c> takes them.</summary>
     public IReadOnlyDictionary<string, string> AsDictionary() => new Dictionary<string, string>
     {

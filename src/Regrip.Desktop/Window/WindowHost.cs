@@ -30,6 +30,12 @@ public sealed class WindowHost : IScriptHost
 
     public Scene Scene { get; }
 
+    /// <summary>Runs in interactive frames after input, before the scene's frame (camera posing).</summary>
+    public Action<float>? BeforeFrame { get; set; }
+
+    /// <summary>Draws over the scene in window pixels (the camera legend).</summary>
+    public Action? DrawOverlay { get; set; }
+
     public CanvasMapping Mapping => CanvasMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Scene.CanvasSize.X, Scene.CanvasSize.Y);
 
     public void RunInteractive() => RunPaced(double.PositiveInfinity);
@@ -50,6 +56,7 @@ public sealed class WindowHost : IScriptHost
             PumpInput(Mapping);
             float dt = (float)Math.Clamp(frameStart - last, 0, 0.25);
             last = frameStart;
+            BeforeFrame?.Invoke(dt);
             Scene.RunFrame(dt);
             if (pacing.ShouldDraw(frame)) { Draw(null); drawn++; }
             else Raylib.PollInputEvents();
@@ -112,6 +119,7 @@ public sealed class WindowHost : IScriptHost
     {
         Raylib.BeginDrawing();
         renderer.DrawScene(Scene, Mapping);
+        DrawOverlay?.Invoke();
         if (screenshotPath != null)
         {
             // Read the back buffer before the swap; Raylib's own screenshot writes into the working folder.

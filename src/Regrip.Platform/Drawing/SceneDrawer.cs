@@ -69,7 +69,7 @@ public static class SceneDrawer
                 int end = text.IndexOf('>', i);
                 if (end > i)
                 {
-                    var tag = text.Substring(i + 1, end - i - 1).Trim();
+                    var tag = text.Substring(i + 1, end - i - 1);
                     var lower = tag.ToLowerInvariant();
                     bool handled = true;
                     if (lower == "b") { Flush(); bold++; }

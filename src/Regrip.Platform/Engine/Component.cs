@@ -112,15 +112,26 @@ public abstract class Component
                     }
                     f.SetValue(this, copy);
                 }
-                else if (value is System.Collections.IList list && !f.FieldType.IsArray && f.FieldType.IsGenericType)
+                else if (value is IList list && !value.GetType().IsArray && value.GetType().IsGenericType)
                 {
-                    var copy = (System.Collections.IList)Activator.CreateInstance(f.FieldType)!;
+                    // The copy gets its own list (the memberwise copy shares the original's).
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
                     foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
+                    f.SetValue(this, copy);
+                }
+                else if (value is IDictionary dict && value.GetType().IsGenericType)
+                {
+                    var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                    foreach (DictionaryEntry entry in dict)
+                        copy[entry.Key] = entry.Value != null && map.TryGetValue(entry.Value, out var m) ? m : entry.Value;
                     f.SetValue(this, copy);
                 }
             }
         }
     }
+
+    /// <summary>Runs on every copied component once all references of the copied subtree point at the copies.</summary>
+    internal virtual void AfterCloneRemap() { }
 
     private static bool IsSceneRefType(Type t) => typeof(View).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(UI.RectTransform);
 

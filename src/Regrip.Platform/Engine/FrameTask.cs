@@ -51,45 +51,70 @@ public sealed class FrameTask
 
     public void Stop()
     {
+        if (IsDone && stack.Count == 0) return;
         IsDone = true;
-        stack.Clear();
         waitingOn = null;
+        // Disposing runs the routines' finally blocks; a routine that stops itself is disposed once its step returns.
+        if (!stepping) DisposeStack();
+    }
+
+    private bool stepping;
+
+    private void DisposeStack()
+    {
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Error ??= ex; }
+        }
     }
 
     /// <summary>Advances the routine if its wait is over. Returns false once the task has ended.</summary>
     internal bool Step(GameClock clock)
     {
         if (IsDone) return false;
-        if (!WaitIsOver(clock)) return true;
-        waitingOn = null;
+        stepping = true;
         try
         {
+            if (!WaitIsOver(clock)) return true;
+            waitingOn = null;
             while (stack.Count > 0)
             {
                 var top = stack.Peek();
-                if (!top.MoveNext())
+                bool more = top.MoveNext();
+                if (IsDone) return false;
+                if (!more)
                 {
                     stack.Pop();
-                    if (IsDone) return false;
+                    (top as IDisposable)?.Dispose();
                     continue;
                 }
-                if (IsDone) return false;
                 var y = top.Current;
                 if (y is IEnumerator nested) { stack.Push(nested); continue; }
                 SetWait(y, clock);
                 // A task that is already complete, or a finished frame task, still resumes next frame: one step per frame.
                 return true;
             }
+            IsDone = true;
+            return false;
         }
         catch (Exception ex)
         {
             Error = ex;
-            Stop();
+            IsDone = true;
+            waitingOn = null;
             throw;
         }
-        IsDone = true;
-        return false;
+        finally
+        {
+            stepping = false;
+            if (IsDone) DisposeStack();
+        }
     }
+
+    /// <summary>The background task this routine waits for, if it is waiting for one that has not completed.</summary>
+    internal Task? PendingBackgroundTask => !IsDone && waitingOn is Task { IsCompleted: false } t ? t : null;
 
     private void SetWait(object? y, GameClock clock)
     {
@@ -129,11 +154,19 @@ public sealed class FrameScheduler
 
     public int Count => tasks.Count;
 
+    /// <summary>Background tasks that running frame tasks wait for and that have not completed yet.</summary>
+    internal void CollectPendingBackgroundTasks(List<Task> into)
+    {
+        foreach (var t in tasks)
+            if (t.PendingBackgroundTask is { } bg) into.Add(bg);
+    }
+
     /// <summary>Starts a task owned by no component (it runs until it ends or is stopped).</summary>
     public FrameTask Start(IEnumerator routine) => Start(routine, null);
 
     internal FrameTask Start(IEnumerator routine, Component? owner)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         var task = new FrameTask(routine, owner);
         owner?.OwnTasks.Add(task);
         try

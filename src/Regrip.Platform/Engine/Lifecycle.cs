@@ -16,7 +16,8 @@ public sealed class Lifecycle
 
     internal void OnViewShown(Component c)
     {
-        if (c.IsDestroyedState) return;
+        // An earlier hook of this view may have hidden or destroyed it meanwhile.
+        if (c.IsDestroyedState || !c.View.ActiveInHierarchy) return;
         if (!c.IsCreated)
         {
             c.IsCreated = true;

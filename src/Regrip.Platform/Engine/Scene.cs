@@ -24,7 +24,7 @@ public sealed class Scene
         log = services.CreateLogger("Scene");
         Lifecycle = new Lifecycle { OnHookError = (ex, c, hook) => log.LogError(ex, "{Hook} of {Component} failed", hook, c.ToString()) };
         Tasks = new FrameScheduler(Clock, (ex, t) => log.LogError(ex, "Frame task of {Owner} failed", t.Owner?.ToString() ?? "scene"));
-        Tweens = new Tweener(Clock);
+        Tweens = new Tweener(Clock) { OnError = ex => log.LogError(ex, "Tween callback failed") };
         CanvasSize = new Vector2(canvasWidth, canvasHeight);
         SafeArea = new RectF(0, 0, canvasWidth, canvasHeight);
         Root = new View(this, "root");
@@ -66,6 +66,8 @@ public sealed class Scene
 
     public void SetCanvasSize(float w, float h)
     {
+        // A safe area that was the whole canvas stays the whole canvas.
+        if (SafeArea == new RectF(0, 0, CanvasSize.X, CanvasSize.Y)) SafeArea = new RectF(0, 0, w, h);
         CanvasSize = new Vector2(w, h);
         Root.Rect.SizeDelta = CanvasSize;
     }

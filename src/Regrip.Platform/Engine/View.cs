@@ -106,13 +106,13 @@ public sealed class View
         if (now)
         {
             // Parent's components are shown before children's, as a reader of the tree expects.
-            for (int i = 0; i < components.Count; i++) Scene.Lifecycle.OnViewShown(components[i]);
-            for (int i = 0; i < children.Count; i++) children[i].UpdateHierarchyActive();
+            for (int i = 0; i < components.Count && activeInHierarchy; i++) Scene.Lifecycle.OnViewShown(components[i]);
+            for (int i = 0; i < children.Count && activeInHierarchy; i++) children[i].UpdateHierarchyActive();
         }
         else
         {
-            for (int i = 0; i < children.Count; i++) children[i].UpdateHierarchyActive();
-            for (int i = 0; i < components.Count; i++) Scene.Lifecycle.OnViewHidden(components[i]);
+            for (int i = 0; i < children.Count && !activeInHierarchy; i++) children[i].UpdateHierarchyActive();
+            for (int i = 0; i < components.Count && !activeInHierarchy; i++) Scene.Lifecycle.OnViewHidden(components[i]);
         }
     }
 
@@ -189,11 +189,16 @@ public sealed class View
     /// <summary>Deep copy (views, rectangles and components) placed as the last child of <paramref name="newParent"/>.</summary>
     public View Clone(View? newParent = null)
     {
+        var target = newParent ?? parent ?? Scene.Root;
+        if (target == this || target.IsDescendantOf(this))
+            throw new InvalidOperationException($"Cannot clone '{this}' into itself.");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(newParent ?? parent ?? Scene.Root, map);
+        var copy = CloneTree(target, map);
         // Fix references inside the copied subtree (a component pointing at a view or component of the original).
         foreach (var pair in map)
             if (pair.Value is Component c) c.RemapReferences(map);
+        foreach (var pair in map)
+            if (pair.Value is Component c) c.AfterCloneRemap();
         if (copy.activeSelf) copy.UpdateHierarchyActive();
         return copy;
     }
@@ -221,16 +226,24 @@ public sealed class View
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].DestroyNow();
-        bool wasActive = activeInHierarchy;
+        // The whole subtree leaves the hierarchy first (hidden hooks, children before parents, as
+        // SetActive(false) calls them), then every component gets its destroyed hook.
         IsDestroyed = true;
-        if (wasActive)
+        if (activeInHierarchy)
         {
             activeInHierarchy = false;
+            for (int i = 0; i < children.Count; i++) children[i].UpdateHierarchyActive();
             for (int i = 0; i < components.Count; i++) Scene.Lifecycle.OnViewHidden(components[i]);
         }
-        for (int i = 0; i < components.Count; i++) Scene.Lifecycle.DestroyComponent(components[i]);
+        DestroyComponents();
         parent?.children.Remove(this);
+    }
+
+    private void DestroyComponents()
+    {
+        IsDestroyed = true;
+        for (int i = children.Count - 1; i >= 0; i--) children[i].DestroyComponents();
+        for (int i = 0; i < components.Count; i++) Scene.Lifecycle.DestroyComponent(components[i]);
     }
 
     public override string ToString() => Path.Length == 0 ? "<root>" : Path;

@@ -37,7 +37,7 @@ public static class JsonRecord
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, WriterOptions))
-            WriteValue(w, record, type);
+            WriteValue(w, record, type, 0);
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
@@ -97,9 +97,15 @@ public static class JsonRecord
         return list.ToArray();
     });
 
-    private static void WriteValue(Utf8JsonWriter w, object? value, Type type)
+    private const int MaxDepth = 64;
+
+    private static void WriteValue(Utf8JsonWriter w, object? value, Type type, int depth)
     {
-        var underlying = Nullable.GetUnderlyingType(type) ?? type;
+        // A record that contains itself (directly or through a missing member written as defaults) has no end.
+        if (depth > MaxDepth) throw new JsonRecordException($"Record nesting deeper than {MaxDepth} (a record containing itself?) at {type.Name}.");
+        var nullable = Nullable.GetUnderlyingType(type);
+        if (nullable != null && value == null) { w.WriteNullValue(); return; }
+        var underlying = nullable ?? type;
         if (underlying == typeof(string)) { w.WriteStringValue((string?)value ?? ""); return; }
         if (underlying == typeof(bool)) { w.WriteBooleanValue(value is true); return; }
         if (underlying == typeof(int)) { w.WriteNumberValue(value is int i ? i : 0); return; }
@@ -112,18 +118,25 @@ public static class JsonRecord
         {
             w.WriteStartArray();
             if (value is IEnumerable e)
-                foreach (var item in e) WriteValue(w, item, element);
+                foreach (var item in e) WriteValue(w, item, element, depth + 1);
             w.WriteEndArray();
             return;
         }
-        if (underlying.IsClass || (underlying.IsValueType && !underlying.IsPrimitive))
+        // Framework types (dates, decimals, dictionaries, ...) have no public fields to write: refuse
+        // them rather than write an empty object and lose the value.
+        bool framework = underlying.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
+        if (!framework && (underlying.IsClass || (underlying.IsValueType && !underlying.IsPrimitive)))
         {
-            value ??= Activator.CreateInstance(underlying);
+            if (value == null)
+            {
+                try { value = Activator.CreateInstance(underlying); }
+                catch (MissingMethodException ex) { throw new JsonRecordException($"{underlying.Name} has no parameterless constructor for its defaults.", ex); }
+            }
             w.WriteStartObject();
             foreach (var f in FieldsOf(underlying))
             {
                 w.WritePropertyName(f.Name);
-                WriteValue(w, f.GetValue(value), f.FieldType);
+                WriteValue(w, f.GetValue(value), f.FieldType, depth + 1);
             }
             w.WriteEndObject();
             return;
@@ -162,7 +175,7 @@ public static class JsonRecord
         try
         {
             if (e.ValueKind == JsonValueKind.Null)
-                return underlying == typeof(string) ? "" : existing;
+                return underlying == typeof(string) ? "" : Nullable.GetUnderlyingType(type) != null ? null : existing;
             if (underlying == typeof(string))
                 return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Mismatch(path, "a string", e);
             if (underlying == typeof(bool))
@@ -195,13 +208,15 @@ public static class JsonRecord
                 list.CopyTo(arr, 0);
                 return arr;
             }
+            if (underlying.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)))
+                throw new JsonRecordException($"{path}: a {underlying.Name} is not a record type.");
             if (e.ValueKind != JsonValueKind.Object) throw Mismatch(path, "an object", e);
             var target = existing ?? Activator.CreateInstance(underlying)!;
             PopulateObject(e, target, path);
             return target;
         }
         catch (JsonRecordException) { throw; }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or MissingMethodException)
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or MissingMethodException or TargetInvocationException)
         {
             throw new JsonRecordException($"{path}: {ex.Message}", ex);
         }

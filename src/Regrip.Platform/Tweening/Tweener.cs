@@ -53,6 +53,9 @@ public sealed class Tweener(GameClock clock)
 {
     private readonly List<Tween> running = new();
 
+    /// <summary>Where a callback's exception goes; the failing tween ends, the others go on.</summary>
+    internal Action<Exception>? OnError;
+
     public int Count => running.Count;
 
     public Tween Value(float from, float to, float duration, Action<float> onUpdate, Action? onComplete = null, Ease ease = Ease.OutQuad, bool realTime = false)
@@ -76,9 +79,17 @@ public sealed class Tweener(GameClock clock)
         {
             var t = running[i];
             if (!t.IsRunning) continue;
-            t.Elapsed += t.UseRealTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
-            if (t.Elapsed >= t.Duration) t.Complete();
-            else t.OnUpdate?.Invoke(t.From + (t.To - t.From) * Easing.Apply(t.Ease, t.Elapsed / t.Duration));
+            try
+            {
+                t.Elapsed += t.UseRealTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
+                if (t.Elapsed >= t.Duration) t.Complete();
+                else t.OnUpdate?.Invoke(t.From + (t.To - t.From) * Easing.Apply(t.Ease, t.Elapsed / t.Duration));
+            }
+            catch (Exception ex) when (OnError != null)
+            {
+                t.Cancel();
+                OnError(ex);
+            }
         }
         running.RemoveAll(static t => !t.IsRunning);
     }

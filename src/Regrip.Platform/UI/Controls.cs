@@ -11,7 +11,7 @@ public abstract class Selectable : Component
     /// <summary>The graphic tinted by state (its view's image when not set).</summary>
     public Graphic? TargetGraphic { get; set; }
 
-    /// <summary>Position in keyboard (tab) order; lower first, 0 means not in the order.</summary>
+    /// <summary>Position in keyboard (tab) order: numbered controls first, lower first; 0 (the default) after them in tree order.</summary>
     public int TabIndex { get; set; }
 
     /// <summary>True when the control accepts input: interactable, enabled, shown, and no group above forbids it.</summary>
@@ -58,8 +58,14 @@ public sealed class Button : Selectable
 
 public sealed class ToggleGroup : Component
 {
-    internal readonly List<Toggle> Toggles = new();
+    internal List<Toggle> Toggles = new();
     public bool AllowSwitchOff { get; set; }
+
+    /// <summary>The toggles of this group that are on (at most one).</summary>
+    public IEnumerable<Toggle> ActiveToggles => Toggles.Where(t => t.IsOn);
+
+    // Copied toggles join their group again after the references of the copy are fixed.
+    protected override void OnCloned(Component original) => Toggles = new List<Toggle>();
 
     internal void NotifyOn(Toggle t)
     {
@@ -75,17 +81,27 @@ public sealed class Toggle : Selectable
 
     public BoundEvent<bool> OnValueChanged { get; private set; } = new();
 
+    private View? checkmark;
+
     /// <summary>The view shown while on (a checkmark); optional.</summary>
-    public View? Checkmark { get; set; }
+    public View? Checkmark
+    {
+        get => checkmark;
+        set { checkmark = value; checkmark?.SetActive(isOn); }
+    }
 
     public ToggleGroup? Group
     {
         get => group;
         set
         {
+            if (group == value) return;
             group?.Toggles.Remove(this);
             group = value;
-            group?.Toggles.Add(this);
+            if (group == null) return;
+            group.Toggles.Add(this);
+            // Joining while on turns the others of the group off, so at most one stays on.
+            if (isOn) group.NotifyOn(this);
         }
     }
 
@@ -107,10 +123,14 @@ public sealed class Toggle : Selectable
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    protected override void OnCloned(Component original)
+    protected override void OnCloned(Component original) => OnValueChanged = new BoundEvent<bool>();
+
+    internal override void AfterCloneRemap()
     {
-        OnValueChanged = new BoundEvent<bool>();
+        // The copy belongs to the copied group when the group was copied with it, else to the original's.
+        var g = group;
         group = null;
+        if (g != null) { g.Toggles.Add(this); group = g; if (isOn) g.NotifyOn(this); }
     }
 
     internal override void OnPointerUp(Vector2 p, bool inside)
@@ -273,7 +293,12 @@ public sealed class Dropdown : Selectable
     public RectF OptionRect(int i)
     {
         var b = View.Rect.WorldBounds;
-        return new RectF(b.X, b.Y - OptionHeight * (i + 1), b.Width, OptionHeight);
+        // The list opens downwards; when it would leave the canvas at the bottom it opens upwards.
+        float below = b.Y - OptionHeight * Options.Count;
+        bool up = below < 0 && b.YMax + OptionHeight * Options.Count <= Scene.CanvasSize.Y;
+        return up
+            ? new RectF(b.X, b.YMax + OptionHeight * (Options.Count - 1 - i), b.Width, OptionHeight)
+            : new RectF(b.X, b.Y - OptionHeight * (i + 1), b.Width, OptionHeight);
     }
 }
 
@@ -332,7 +357,7 @@ public sealed class InputField : Selectable
     }
 
     /// <summary>What the label shows: the text, or bullets for a password.</summary>
-    public string DisplayText => ContentType == ContentType.Password ? new string('\u2022', text.Length) : text;
+    public string DisplayText => ContentType == ContentType.Password ? new string('\u2022', text.EnumerateRunes().Count()) : text;
 
     public void Refresh()
     {
@@ -362,7 +387,14 @@ public sealed class InputField : Selectable
         SetText(text.Remove(pos - n, n), true);
     }
 
-    public void MoveCaret(int delta) => CaretPosition = Math.Clamp(CaretPosition + delta, 0, text.Length);
+    public void MoveCaret(int delta)
+    {
+        int pos = Math.Clamp(CaretPosition + delta, 0, text.Length);
+        // Never stop between the halves of a surrogate pair (an emoji is one character to the user).
+        if (pos > 0 && pos < text.Length && char.IsLowSurrogate(text[pos]) && char.IsHighSurrogate(text[pos - 1]))
+            pos += delta < 0 ? -1 : 1;
+        CaretPosition = pos;
+    }
     public void MoveCaretToEnd() => CaretPosition = text.Length;
 
     public void Submit()

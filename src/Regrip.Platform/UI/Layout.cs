@@ -70,8 +70,12 @@ public sealed class ScrollRect : Component
         SetNormalized(n, true);
     }
 
+    // The content may change size (a list filled later); keep it placed for the current position.
+    protected override void OnShown() => ApplyToContent();
+
     protected override void OnTick()
     {
+        ApplyToContent();
         if (IsDragging || !Inertia || Velocity == Vector2.Zero) return;
         float dt = Clock.UnscaledDeltaTime;
         ScrollBy(Velocity * dt);
@@ -100,6 +104,14 @@ public sealed class GridLayoutGroup : Component
     protected override void OnShown() => Layout();
     protected override void OnTick() => Layout();
 
+    private int CountShown()
+    {
+        int n = 0;
+        var ch = View.Children;
+        for (int i = 0; i < ch.Count; i++) if (ch[i].ActiveSelf) n++;
+        return n;
+    }
+
     public void Layout()
     {
         var rect = View.Rect;
@@ -107,6 +119,7 @@ public sealed class GridLayoutGroup : Component
         int columns = Constraint switch
         {
             GridConstraint.FixedColumnCount => Math.Max(1, ConstraintCount),
+            GridConstraint.FixedRowCount => Math.Max(1, (CountShown() + Math.Max(1, ConstraintCount) - 1) / Math.Max(1, ConstraintCount)),
             _ => Math.Max(1, (int)((width + Spacing.X) / MathF.Max(1, CellSize.X + Spacing.X))),
         };
         int i = 0;

@@ -66,24 +66,33 @@ public sealed class UiInput
     public void PointerDown(Vector2 p)
     {
         Touch();
+        if (pressed != null) pressed.IsPressed = false;
+        if (dragScroll != null) dragScroll.IsDragging = false;
+        pressed = null;
+        dragScroll = null;
+        pendingOption = null;
+        swallowRelease = false;
         IsPointerDown = true;
         PressedThisFrame = true;
         pressPosition = lastPosition = p;
         dragging = false;
         PointerPressed?.Invoke(p);
 
-        // An open dropdown list sits above everything: a press elsewhere closes it.
+        // An open dropdown list sits above everything and takes the press: on an option it chooses
+        // it (on release), anywhere else it only closes the list.
         var open = FindOpenDropdown();
         if (open != null)
         {
             for (int i = 0; i < open.Options.Count; i++)
-                if (open.OptionRect(i).Contains(p)) { pressed = null; pendingOption = (open, i); return; }
+                if (open.OptionRect(i).Contains(p)) { pendingOption = (open, i); return; }
             open.Hide();
+            swallowRelease = true;
+            return;
         }
 
         var hit = HitTest(p);
-        pressed = hit != null ? FindUp<Selectable>(hit, s => s.IsInteractableInHierarchy) : null;
-        dragScroll = hit != null ? FindUp<ScrollRect>(hit, s => s.IsShown) : null;
+        pressed = hit != null ? ControlAt(hit) : null;
+        dragScroll = hit != null ? FindUp<ScrollRect>(hit, static s => s.IsShown) : null;
         if (dragScroll != null) dragScroll.Velocity = Vector2.Zero;
         if (Focused != null && pressed != Focused) Focus(null);
         if (pressed != null)
@@ -92,6 +101,19 @@ public sealed class UiInput
             var down = pressed;
             Safe(() => down.OnPointerDown(p), down);
         }
+    }
+
+    private bool swallowRelease;
+
+    /// <summary>
+    /// The control a press on <paramref name="hit"/> goes to: the nearest shown control on it or
+    /// above it; none when that control does not accept input (a disabled button inside a card
+    /// does not click the card).
+    /// </summary>
+    public static Selectable? ControlAt(View hit)
+    {
+        var s = FindUp<Selectable>(hit, static s => s.IsShown);
+        return s != null && s.IsInteractableInHierarchy ? s : null;
     }
 
     private (Dropdown dd, int index)? pendingOption;
@@ -113,6 +135,7 @@ public sealed class UiInput
             }
             if (dragScroll != null) dragScroll.IsDragging = true;
         }
+        if (pressed is Slider && !dragging) pressed.OnDrag(p, delta);
         if (dragging)
         {
             if (pressed != null) pressed.OnDrag(p, delta);
@@ -133,6 +156,7 @@ public sealed class UiInput
         IsPointerDown = false;
         ReleasedThisFrame = true;
         PointerReleased?.Invoke(p);
+        if (swallowRelease) { swallowRelease = false; return; }
         if (pendingOption is { } po)
         {
             pendingOption = null;
@@ -192,7 +216,14 @@ public sealed class UiInput
             case Key.Right: f?.MoveCaret(1); break;
             case Key.Home: f?.MoveCaret(int.MinValue / 2); break;
             case Key.End: f?.MoveCaretToEnd(); break;
-            case Key.Enter: if (f != null && !f.MultiLine) f.Submit(); else f?.Insert("\n"); break;
+            case Key.Enter:
+                if (f == null) break;
+                if (f.MultiLine) { f.Insert("\n"); break; }
+                // Enter ends the edit: one end-edit, then submit, and the field lets go of the keyboard.
+                Focused = null;
+                f.IsFocused = false;
+                f.Submit();
+                break;
             case Key.Tab: FocusNext(1); break;
             case Key.ShiftTab: FocusNext(-1); break;
             case Key.Escape: Focus(null); break;

@@ -55,12 +55,5 @@ public sealed class MenuFixture : IDisposable
         Host.RunFrames();
     }
 
-    /// <summary>Scrolls the menu (1 = top, 0 = bottom).</summary>
-    public void ScrollTo(float y)
-    {
-        Host.View("Screens/MENU/Body/Scroll").RequireComponent<Regrip.Platform.UI.ScrollRect>().NormalizedPosition = new System.Numerics.Vector2(0, y);
-        Host.RunFrames();
-    }
-
     public void Dispose() => Host.Dispose();
 }

@@ -180,7 +180,7 @@ public class TimelineAndGaugeTests
             u.startDate = MenuFixture.Date(Now, -10);
             u.castWearingDate = MenuFixture.Date(Now, 3);
         });
-        f.ScrollTo(0);
+        f.Host.ScrollIntoView(MenuFixture.Menu + "LanguageSwitch/German");
         f.Host.Press(MenuFixture.Menu + "LanguageSwitch/German");
         Assert.Equal(Languages.German, LanguageSystem.Instance.CurrentLanguage);
         Assert.Equal("Woche 2\nIhres Programms", f.Host.TextOf(MenuFixture.Menu + "Week/Title"));

@@ -90,7 +90,7 @@ public static class MenuScreen
         BuildWeek(col, menu);
         BuildFeelings(col, menu);
 
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight, Theme.Margin);
+        col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight);
 
         // Signing out is always in reach, in the header where the other screens have their back button.
         var signOut = Ui.SecondaryButton(s.Header, "SignOut", "BUTTON_SIGN_OUT");
@@ -100,6 +100,9 @@ public static class MenuScreen
         sr.SizeDelta = new Vector2(Theme.BackButtonWidth, Theme.ButtonHeight - 20);
         sr.AnchoredPosition = new Vector2(-Theme.Gap, 0);
         signOut.OnClick.AddListener(() => PopupManager.Instance.SignOut());
+        // Account matters at the end of the home, away from the daily actions.
+        var delete = col.Place(Ui.SecondaryButton(content, "DeleteAccount", "BTN_DELETE_ACCOUNT"), Theme.ButtonHeight, Theme.Margin);
+        delete.OnClick.AddListener(() => AccountPopups.OpenDeleteAccount(delete.View.Scene));
         var language = LanguageSwitchBuilder.Build(content);
         var lr = language.Rect;
         lr.AnchorMin = lr.AnchorMax = new Vector2(0.5f, 1);

@@ -1,17 +1,37 @@
+using Regrip.App.DatePicker;
 using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
 
 namespace Regrip.App.Scene.Screens;
 
-/// <summary>The registration form.</summary>
+/// <summary>The registration form (first step): name, e-mail, password, date of birth, gender, postal code.</summary>
 public static class RegisterScreen
 {
-    public static View Build(View screens)
+    public static View Build(View screens, UserManager user, Calendar calendar)
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.REGISTER, "TITLE_REGISTER", back: SCREEN_TYPES.LOGIN_REGISTER);
-        var col = new Column(s.Body);
-        // The name, e-mail and password fields and the register button go here.
-        col.Place(Ui.Card(s.Body, "Form"), 900);
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(s.Body, "Terms", "TITLE_TERMS_CONDITIONS"), SCREEN_TYPES.TERMS_CONDITIONS), Theme.ButtonHeight);
+        var body = s.Body;
+        var col = new Column(body);
+        AccountForms.Subtitle(col, body, "REGISTER_SUBTITLE");
+        user.nameRegInputField = AccountForms.Input(col, body, "Name", "LABEL_NAME", "PH_NAME", 1, ContentType.Name);
+        user.emailRegInputField = AccountForms.Input(col, body, "Email", "LABEL_EMAIL", "PH_EMAIL", 2, ContentType.Email);
+        user.passRegInputField = AccountForms.Input(col, body, "Password", "LABEL_PASSWORD", "PH_PASSWORD", 3, ContentType.Password);
+
+        var row = AccountForms.Row(col, Ui.FieldBlockHeight);
+        user.birthDateCalendar = AccountForms.DateField(body, "BirthDate", calendar, "LABEL_BIRTH_DATE");
+        AccountForms.Half(user.birthDateCalendar.View, row, left: true);
+        user.dropdownReg = AccountForms.Selector(body, "Gender", "LABEL_GENDER", AccountForms.GenderKeys);
+        AccountForms.Half(user.dropdownReg.View.Parent!, row, left: false);
+
+        user.zipcodeRegInputField = AccountForms.Input(col, body, "ZipCode", "LABEL_ZIPCODE", "PH_OPTIONAL", 4);
+
+        foreach (var f in new[] { user.nameRegInputField, user.emailRegInputField, user.passRegInputField, user.zipcodeRegInputField })
+            f.OnSubmit.AddListener(_ => UserManager.Instance.Register());
+
+        col.Place(Ui.Label(body, "AcceptTerms", "ACCEPT_TERMS_TEXT", Theme.CaptionSize, Theme.TextSecondary), 90, Theme.SmallGap);
+        AccountForms.Submit(col, body, "Register", "BTN_REGISTER", () => UserManager.Instance.Register());
+        col.Space(Theme.SmallGap - Theme.Gap);
+        col.Place(Ui.OpensScreen(Ui.SecondaryButton(body, "Terms", "TITLE_TERMS_CONDITIONS"), SCREEN_TYPES.TERMS_CONDITIONS), Theme.ButtonHeight);
         return s.Root;
     }
 }

@@ -3,14 +3,16 @@ using Regrip.Platform.UI;
 
 namespace Regrip.App.Scene.Screens;
 
-/// <summary>The terms and conditions.</summary>
+/// <summary>The terms and conditions, reached from the registration form.</summary>
 public static class TermsConditionsScreen
 {
     public static View Build(View screens)
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.TERMS_CONDITIONS, "TITLE_TERMS_CONDITIONS", back: SCREEN_TYPES.REGISTER);
-        var card = new Column(s.Body).Place(Ui.Card(s.Body, "Terms"), 1500);
+        var col = new Column(s.Body);
+        var card = col.Place(Ui.Card(s.Body, "Terms"), 1000);
         Ui.Label(card, "Text", "TERMS_TEXT", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft).View.Rect.Stretch(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin);
+        col.Place(Ui.OpensScreen(Ui.PrimaryButton(s.Body, "Accept", "BTN_ACCEPT_TERMS"), SCREEN_TYPES.REGISTER), Theme.ButtonHeight);
         return s.Root;
     }
 }

@@ -1,0 +1,68 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Regrip.Platform.Drawing;
+using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
+using Regrip.Testing;
+
+namespace Regrip.Bench;
+
+/// <summary>A steady frame of a widget screen (scroll list of 200 grid rows with labels and buttons, a running tween) and its draw walk.</summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+public class ScreenBenchmarks
+{
+    private sealed class NullRenderer : IRenderer
+    {
+        public int Calls;
+        public void PushClip(RectF worldRect) => Calls++;
+        public void PopClip() => Calls++;
+        public void DrawImage(Image image, Matrix3x2 world, RectF local, float alpha) => Calls++;
+        public void DrawRawImage(RawImage image, Matrix3x2 world, RectF local, float alpha) => Calls++;
+        public void DrawText(Text text, Matrix3x2 world, RectF local, float alpha) => Calls++;
+        public void DrawDropdownList(Dropdown dropdown, float alpha) => Calls++;
+        public void DrawCaret(InputField field, Matrix3x2 world, RectF local, float alpha) => Calls++;
+    }
+
+    private TestHost host = null!;
+    private readonly NullRenderer renderer = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new TestHost();
+        var list = host.Scene.CreateView("list");
+        list.Rect.Stretch(0, 0, 200, 200);
+        list.AddComponent<Image>();
+        var scroll = list.AddComponent<ScrollRect>();
+        var content = list.AddChild("content");
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(1000, 120);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.FitHeight = true;
+        scroll.Content = content.Rect;
+        for (int i = 0; i < 200; i++)
+        {
+            var row = content.AddChild("row" + i);
+            row.AddComponent<Image>();
+            row.AddComponent<Button>();
+            row.AddChild("label").AddComponent<Text>().Value = "Row " + i;
+        }
+        var fader = host.Scene.CreateView("fader").AddComponent<CanvasGroup>();
+        host.Scene.Tweens.Value(0, 1, 1e9f, v => fader.Alpha = v, ease: Regrip.Platform.Tweening.Ease.Linear);
+        host.RunFrames(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Description = "Scene.RunFrame, scroll list of 200 rows")]
+    public void Frame() => host.Scene.RunFrame(1f / 60f);
+
+    [Benchmark(Description = "SceneDrawer.Draw, scroll list of 200 rows")]
+    public int Draw()
+    {
+        SceneDrawer.Draw(host.Scene, renderer);
+        return renderer.Calls;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Regrip.App.Account;
+
+public sealed class AppleName
+{
+    public string firstName = "";
+    public string lastName = "";
+}

@@ -1,0 +1,7 @@
+namespace Regrip.App.Account;
+
+public sealed class AppleUser
+{
+    public string email = "";
+    public AppleName name = new();
+}

@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Logging;
+using Regrip.Platform.Engine;
+using Regrip.Platform.UI;
+
+namespace Regrip.App.Account;
+
+/// <summary>
+/// The daily questionnaire: one answer group per question and a free comment. A submit adds the
+/// answers to the feelings in memory and hands them to the day record, which stores and uploads them.
+/// </summary>
+public sealed class Questionare : Component
+{
+    /// <summary>One answer group per question, in question order.</summary>
+    public ToggleHelperButtons[] toggleButtons = [];
+    public InputField inputField = null!;
+
+    /// <summary>Shown when a question has no answer; its own button closes it.</summary>
+    public View errorPopup = null!;
+
+    /// <summary>Where the answers go: <c>ExerciseLogic.SaveDailyProgressToServer</c>, which stores the day record, queues it and shows the menu (wired in the scene).</summary>
+    public Action<DayQuestionareRequest>? saveDailyProgressToServer;
+
+    /// <summary>Bound to the submit button.</summary>
+    public void Submit()
+    {
+        if (!CheckIfSubmittable()) return;
+        if (saveDailyProgressToServer == null)
+        {
+            // Nothing is added that could not be kept.
+            Services.CreateLogger("Questionare").LogError("The answers cannot be saved: the daily plan is not connected");
+            return;
+        }
+        var numbers = toggleButtons.Select(t => t.currentlySelected).ToArray();
+        var feelings = UserManager.Instance.questionareData;
+        feelings.feelingDatas.Add(new FeelingData { feelingNumbers = numbers });
+        feelings.comments.Add(inputField.Text);
+        var request = new DayQuestionareRequest { numbers = (int[])numbers.Clone(), comment = inputField.Text };
+        saveDailyProgressToServer(request);
+    }
+
+    private bool CheckIfSubmittable()
+    {
+        foreach (var group in toggleButtons)
+        {
+            if (group.currentlySelected != -1) continue;
+            errorPopup.SetAsLastSibling();
+            errorPopup.SetActive(true);
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Regrip.App.Account;
+
+/// <summary>Base of request records that carry no fields of their own.</summary>
+public abstract class RequestObject
+{
+}
