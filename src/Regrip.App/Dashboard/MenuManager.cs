@@ -78,6 +78,10 @@ public sealed class MenuManager : Component
     public Color minColor = Color.White;
     public Color maxColor = Color.Black;
 
+    /// <summary>Colour of a point whose day sum is 0 and of one at the maximum.</summary>
+    public Color pointLowColor = Color.White;
+    public Color pointHighColor = Color.Black;
+
     /// <summary>Shown instead of the chart while no questionnaire is stored. Optional.</summary>
     public View? feelingsEmpty;
 
@@ -286,7 +290,7 @@ public sealed class MenuManager : Component
             float v = ChartFraction(sum, maxQuestionareValue);
             point.Rect.AnchoredPosition = new Vector2(distance * (b + 1), minRect + (maxRect - minRect) * v);
             var pointImage = point.GetComponent<Image>();
-            if (pointImage != null) pointImage.Color = Color.Lerp(minColor, maxColor, v);
+            if (pointImage != null) pointImage.Color = Color.Lerp(pointLowColor, pointHighColor, v);
             if (b == n - 1) point.Rect.LocalScale *= 1.5f;
 
             if (b == first) continue;

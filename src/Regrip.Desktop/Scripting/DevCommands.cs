@@ -87,7 +87,7 @@ public static class DevCommands
         hands.healthyHand.isMeasured = true;
         store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hands));
         var feelings = new QuestionareData();
-        foreach (var day in new[] { new[] { 1, 1, 0, 1, 0 }, [2, 1, 1, 2, 1], [2, 2, 1, 2, 2], [3, 2, 2, 2, 2], [2, 3, 3, 2, 3], [3, 3, 3, 3, 3], [4, 3, 4, 3, 3] })
+        foreach (var day in new[] { new[] { 4, 3, 4, 3, 3 }, [3, 3, 3, 3, 3], [3, 3, 2, 3, 2], [3, 2, 2, 2, 2], [2, 2, 1, 2, 2], [2, 1, 1, 2, 1], [1, 1, 0, 1, 1] })
             feelings.feelingDatas.Add(new FeelingData { feelingNumbers = day });
         store.SetString(UserManager.FEELING_DATA, JsonRecord.Serialize(feelings));
         var best = new BestImprovementResponse();
@@ -96,7 +96,7 @@ public static class DevCommands
         best.highestImprovement.fingerExtension = 0.35f;
         best.highestImprovement.forearmMovement = 0.4f;
         store.SetString(UserManager.BEST_IMPROVED, JsonRecord.Serialize(best));
-        // Today: the morning session done, two sets of the first midday exercise.
+        // Complaints easing over the week. Today: the morning session done, two sets of the first midday exercise.
         var record = new TimeZoneSaveJSON { date = D(0) };
         for (int k = 0; k < 5; k++) record.sets[k] = new SetData { setNumber = 4, exerciseType = k };
         record.sets[5] = new SetData { setNumber = 2, exerciseType = 0 };

@@ -75,6 +75,7 @@ public class ChartWeekAndSlotTests
         var p = Assert.Single(m.pointList);
         Assert.Empty(m.lineList);
         Assert.Equal(m.minRect + (m.maxRect - m.minRect) * fraction, p.Rect.AnchoredPosition.Y, 3);
+        Assert.Equal(Color.Lerp(m.pointLowColor, m.pointHighColor, fraction), p.RequireComponent<Image>().Color);
         Assert.Equal(1.5f, p.Rect.LocalScale.X);
         Assert.False(f.Host.IsVisible(MenuFixture.Menu + "Feelings/Chart/Empty"));
     }

@@ -31,8 +31,12 @@ public static class MenuScreen
         public const float FistMinScale = 0.4f;
         public const float FistMaxScale = 1f;
 
-        /// <summary>Day sum at the top of the chart: five questions of five answers (0..4).</summary>
-        public const int MaxQuestionareValue = 20;
+        /// <summary>Day sum at the top of the chart: every question at its last answer (answers count from 0).</summary>
+        public static readonly int MaxQuestionareValue = QuestionareDayScreen.QuestionKeys.Length * (QuestionareDayScreen.AnswersPerQuestion - 1);
+
+        // Points by their day's sum: few complaints green, many amber.
+        public static readonly Color FeelingGood = Theme.Success;
+        public static readonly Color FeelingPoor = Color.FromHex("#E39B36");
         public const int ChartStep = 110;
         public const int ChartBottom = 40;
         public const int ChartTop = 240;
@@ -68,6 +72,8 @@ public static class MenuScreen
             maxRect = Values.ChartTop,
             minColor = Values.ChartOld,
             maxColor = Values.ChartNew,
+            pointLowColor = Values.FeelingGood,
+            pointHighColor = Values.FeelingPoor,
             activeBGColor = Values.PastDay,
             activeTextColor = Values.PastDayText,
             inactiveBGColor = Values.FutureDay,
@@ -334,6 +340,8 @@ public static class MenuScreen
         var card = col.Place(Ui.Card(col.Parent, "Feelings"), 420, Theme.Gap);
         var heading = Ui.Label(card, "Title", "MENU_FEELINGS_TITLE", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleLeft);
         Ui.PlaceTop(heading.View, Theme.Gap, 70, Theme.Gap);
+        var hint = Ui.Label(card, "Hint", "MENU_FEELINGS_HINT", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleRight);
+        Ui.PlaceTop(hint.View, Theme.Gap, 70, Theme.Gap);
 
         var chart = card.AddChild("Chart");
         Ui.PlaceTop(chart, 110, Values.ChartTop + 40, Theme.Gap);
