@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Regrip.App.Scene;
 using Regrip.Desktop.Camera;
+using Regrip.Desktop.RealCamera;
 using Regrip.Desktop.Dev;
 using RegripServer = Regrip.Server.RegripServer;
 using Regrip.Desktop.Facilities;
@@ -89,6 +90,7 @@ public static class Program
         Raylib.SetExitKey(KeyboardKey.Null);
 
         int code = 0;
+        IDisposable? ownedSource = null;
         try
         {
             using var fonts = new FontSet();
@@ -100,10 +102,14 @@ public static class Program
             // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
             Scene? sceneForClock = null;
             var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
-            var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log);
+            var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log,
+                settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), (float)options.WindowWidth / options.WindowHeight);
+            ownedSource = handSource as IDisposable;
+            // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
+            ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
             var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, camera)
-                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, camera);
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, segmentation)
+                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, segmentation);
             log.LogInformation("Camera: {Source}", handSource.Description);
             var scene = new Scene(services);
             sceneForClock = scene;
@@ -139,15 +145,17 @@ public static class Program
         finally
         {
             Raylib.CloseWindow();
+            ownedSource?.Dispose();
             facilities?.Dispose();
             embeddedBackend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
     }
 
-    /// <summary>The hand tracker the settings ask for: the simulated camera, or a replay of recorded frames.</summary>
-    private static IHandTrackerSource HandSource(string source, SimulatedCamera camera, ILogger log)
+    /// <summary>The hand tracker the settings ask for: the simulated camera, a replay of recorded frames, or a real camera.</summary>
+    private static IHandTrackerSource HandSource(string source, SimulatedCamera camera, ILogger log, string dataFolder, float aspect)
     {
+        if (RealCameraSetup.TryOpen(source, dataFolder, aspect, log, out var real)) return real ?? (IHandTrackerSource)camera;
         if (source.StartsWith("replay:", StringComparison.OrdinalIgnoreCase))
         {
             var file = source["replay:".Length..];

@@ -18,6 +18,9 @@ public static class ForearmAxisBuilder
 
     public static RawImageAlphaTest Build(View maskView, RawImage maskImage)
     {
+        // The segmentation tracker already draws background at full green and the person below it,
+        // so the scans read the mask through a plain material.
+        maskImage.Material ??= new Material("SegmentationMask");
         var canvas = maskView.Scene.CanvasSize;
         var r = maskView.Rect;
         r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);

@@ -50,7 +50,7 @@ public static class LoginMesurementScreen
         var step = Ui.Card(measuring, "Step");
         Ui.PlaceTop(step, Theme.Gap, 330);
         var stepTitle = Ui.PlainLabel(step, "Title", Theme.HeadingSize, Theme.Accent, bold: true, align: TextAnchor.UpperLeft);
-        stepTitle.View.Rect.Stretch(Theme.Gap, Theme.Gap, 260, Theme.Gap);
+        Ui.PlaceTop(stepTitle.View, Theme.Gap, 70, Theme.Gap);
         var stepDesc = Ui.PlainLabel(step, "Description", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft);
         stepDesc.View.Rect.Stretch(Theme.Gap, Theme.Gap, Theme.Gap, 110);
 

@@ -1,0 +1,84 @@
+using Regrip.Vision.Imaging;
+using Regrip.Vision.Models;
+
+namespace Regrip.Vision.Hands;
+
+/// <summary>21 landmarks of one hand in normalised image coordinates (x, y; z relative depth) and the hand presence score.</summary>
+public sealed record HandLandmarks(float[] X, float[] Y, float[] Z, float Presence);
+
+/// <summary>
+/// The landmark model: samples the rotated hand rectangle into its 224×224 input and projects the
+/// 21 landmarks back into the image.
+/// </summary>
+public sealed class HandLandmarker : IDisposable
+{
+    public const int Count = 21;
+    private const int Size = 224;
+    private readonly OnnxModel _model;
+    private readonly int _landmarks, _presence;
+
+    public HandLandmarker(OnnxModel model)
+    {
+        if (model.InputShape is not [1, Size, Size, 3])
+            throw new ModelUnavailableException("The hand landmark model does not have the expected input.");
+        _model = model;
+        // Outputs: image landmarks [1,63], presence [1,1], handedness [1,1], world landmarks [1,63].
+        _landmarks = Array.FindIndex(model.Outputs, o => o.Length == Count * 3);
+        _presence = Array.FindIndex(model.Outputs, o => o.Length == 1);
+        if (_landmarks < 0 || _presence < 0) throw new ModelUnavailableException("The hand landmark model does not have the expected outputs.");
+    }
+
+    public HandLandmarks Run(RgbImage image, HandRect rect)
+    {
+        // Crop side in pixels (square in pixels by construction).
+        float side = rect.Width * image.Width;
+        float c = MathF.Cos(rect.Rotation), s = MathF.Sin(rect.Rotation);
+        float k = side / Size;
+        // Image point of crop pixel (u, v): centre + R·((u, v) − Size/2)·k.
+        float cx = rect.CenterX * image.Width, cy = rect.CenterY * image.Height;
+        var map = new AffineSampler.Map(c * k, -s * k, cx - (c - s) * side / 2, s * k, c * k, cy - (s + c) * side / 2);
+        AffineSampler.Sample(image, map, _model.Input, Size, Size);
+        _model.Run();
+        var raw = _model.Outputs[_landmarks];
+        float presence = _model.Outputs[_presence][0];
+        var x = new float[Count];
+        var y = new float[Count];
+        var z = new float[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            float lx = raw[3 * i] / Size - 0.5f, ly = raw[3 * i + 1] / Size - 0.5f;
+            x[i] = (c * lx - s * ly) * rect.Width + rect.CenterX;
+            y[i] = (s * lx + c * ly) * rect.Height + rect.CenterY;
+            z[i] = raw[3 * i + 2] / Size * rect.Width;
+        }
+        return new HandLandmarks(x, y, z, presence);
+    }
+
+    /// <summary>The crop for the next frame from this frame's landmarks (wrist, palm and finger bases).</summary>
+    public static HandRect NextRect(HandLandmarks hand, int imageWidth, int imageHeight)
+    {
+        int[] subset = [0, 1, 2, 3, 5, 6, 9, 10, 13, 14, 17, 18];
+        float Px(int i) => hand.X[i] * imageWidth;
+        float Py(int i) => hand.Y[i] * imageHeight;
+        float x1 = ((Px(5) + Px(13)) / 2 + Px(9)) / 2, y1 = ((Py(5) + Py(13)) / 2 + Py(9)) / 2;
+        float rotation = HandRect.UprightRotation(Px(0), Py(0), x1, y1);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var i in subset) { minX = MathF.Min(minX, Px(i)); maxX = MathF.Max(maxX, Px(i)); minY = MathF.Min(minY, Py(i)); maxY = MathF.Max(maxY, Py(i)); }
+        float acx = (minX + maxX) / 2, acy = (minY + maxY) / 2;
+        float rc = MathF.Cos(-rotation), rs = MathF.Sin(-rotation);
+        float pminX = float.MaxValue, pmaxX = float.MinValue, pminY = float.MaxValue, pmaxY = float.MinValue;
+        foreach (var i in subset)
+        {
+            float ox = Px(i) - acx, oy = Py(i) - acy;
+            float px = ox * rc - oy * rs, py = ox * rs + oy * rc;
+            pminX = MathF.Min(pminX, px); pmaxX = MathF.Max(pmaxX, px); pminY = MathF.Min(pminY, py); pmaxY = MathF.Max(pmaxY, py);
+        }
+        float pcx = (pminX + pmaxX) / 2, pcy = (pminY + pmaxY) / 2;
+        float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+        float cx = pcx * c - pcy * s + acx, cy = pcx * s + pcy * c + acy;
+        var rect = new HandRect(cx / imageWidth, cy / imageHeight, (pmaxX - pminX) / imageWidth, (pmaxY - pminY) / imageHeight, rotation);
+        return rect.Transform(imageWidth, imageHeight, -0.1f, 2.0f);
+    }
+
+    public void Dispose() => _model.Dispose();
+}

@@ -1,0 +1,68 @@
+using Microsoft.ML.OnnxRuntime;
+using Regrip.Vision.Onnx;
+using Regrip.Vision.TfLite;
+
+namespace Regrip.Vision.Models;
+
+/// <summary>
+/// A TFLite model converted to ONNX and run by ONNX Runtime on the CPU: one float input, float
+/// outputs in the model's order. Input and output buffers are allocated once and reused.
+/// Not thread-safe: one caller at a time.
+/// </summary>
+public sealed class OnnxModel : IDisposable
+{
+    private readonly InferenceSession _session;
+    private readonly OrtValue _inputValue;
+    private readonly OrtValue[] _outputValues;
+    private readonly string[] _inputNames;
+    private readonly string[] _outputNames;
+    private readonly RunOptions _run = new();
+
+    public OnnxModel(byte[] tflite, int threads = 1) : this(Parse(tflite), threads) { }
+
+    private static TfLiteModel Parse(byte[] tflite)
+    {
+        try { return TfLiteModel.Read(tflite); }
+        catch (TfLiteFormatException e) { throw new ModelUnavailableException($"The model file is damaged: {e.Message}", e); }
+    }
+
+    internal OnnxModel(TfLiteModel model, int threads = 1)
+    {
+        byte[] onnx;
+        try { onnx = TfLiteToOnnx.Convert(model); }
+        catch (NotSupportedException e) { throw new ModelUnavailableException($"The model cannot be converted: {e.Message}", e); }
+        var options = new SessionOptions { IntraOpNumThreads = threads, InterOpNumThreads = 1, GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL };
+        options.AddSessionConfigEntry("session.intra_op.allow_spinning", "0");
+        try { _session = new InferenceSession(onnx, options); }
+        catch (OnnxRuntimeException e) { throw new ModelUnavailableException($"The model could not be loaded: {e.Message}", e); }
+
+        var inShape = model.Tensors[model.Inputs[0]].Shape;
+        InputShape = inShape;
+        Input = new float[inShape.Aggregate(1, (a, b) => a * b)];
+        _inputNames = [_session.InputMetadata.Keys.First()];
+        _inputValue = OrtValue.CreateTensorValueFromMemory(Input, inShape.Select(d => (long)d).ToArray());
+        _outputNames = _session.OutputMetadata.Keys.ToArray();
+        OutputShapes = model.Outputs.Select(o => model.Tensors[o].Shape).ToArray();
+        Outputs = OutputShapes.Select(s => new float[s.Aggregate(1, (a, b) => a * b)]).ToArray();
+        _outputValues = Outputs.Select((o, i) => OrtValue.CreateTensorValueFromMemory(o, OutputShapes[i].Select(d => (long)d).ToArray())).ToArray();
+    }
+
+    public int[] InputShape { get; }
+    public int[][] OutputShapes { get; }
+
+    /// <summary>Fill before <see cref="Run"/> (NHWC).</summary>
+    public float[] Input { get; }
+
+    /// <summary>Filled by <see cref="Run"/>, in the model's output order.</summary>
+    public float[][] Outputs { get; }
+
+    public void Run() => _session.Run(_run, _inputNames, [_inputValue], _outputNames, _outputValues);
+
+    public void Dispose()
+    {
+        _inputValue.Dispose();
+        foreach (var v in _outputValues) v.Dispose();
+        _run.Dispose();
+        _session.Dispose();
+    }
+}

@@ -1,0 +1,36 @@
+using System.Text;
+
+namespace Regrip.Vision.Onnx;
+
+/// <summary>The protobuf wire format, as far as writing an ONNX model needs it.</summary>
+internal sealed class ProtoWriter
+{
+    private readonly MemoryStream _out = new();
+
+    public byte[] ToArray() => _out.ToArray();
+
+    private void Varint(ulong v)
+    {
+        while (v >= 0x80) { _out.WriteByte((byte)(v | 0x80)); v >>= 7; }
+        _out.WriteByte((byte)v);
+    }
+
+    private void Tag(int field, int wire) => Varint((ulong)((field << 3) | wire));
+
+    public ProtoWriter Int(int field, long value) { Tag(field, 0); Varint((ulong)value); return this; }
+
+    public ProtoWriter Float(int field, float value)
+    {
+        Tag(field, 5);
+        Span<byte> b = stackalloc byte[4];
+        BitConverter.TryWriteBytes(b, value);
+        _out.Write(b);
+        return this;
+    }
+
+    public ProtoWriter Bytes(int field, ReadOnlySpan<byte> value) { Tag(field, 2); Varint((ulong)value.Length); _out.Write(value); return this; }
+
+    public ProtoWriter String(int field, string value) => Bytes(field, Encoding.UTF8.GetBytes(value));
+
+    public ProtoWriter Message(int field, ProtoWriter message) => Bytes(field, message.ToArray());
+}
