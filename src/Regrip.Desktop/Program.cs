@@ -132,6 +132,7 @@ public static class Program
             {
                 var runner = new ScriptRunner(host, Console.Out);
                 if (!options.Showcase) AppScriptCommands.Register(runner);
+                DevCommands.Register(runner, host.RunPaced);
                 if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
                 // Seeds the key-value store; before the first frame it decides what the session start finds.
                 // date yyyy-MM-dd [HH:mm]: the wall clock reads that time from now on; as the first line the session start sees it.

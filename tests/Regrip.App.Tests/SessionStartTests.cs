@@ -78,7 +78,7 @@ public class SessionStartTests
             host.Launch();
             Assert.Equal(["MENU"], host.ShownScreens());
 
-            host.Press("Screens/MENU/Body/SignOut");
+            host.Press("Screens/MENU/Header/SignOut");
             host.Advance(0.2f);
             Assert.True(host.IsVisible("Popups/SignOut"));
             host.Press("Popups/SignOut/Card/Confirm");
@@ -105,7 +105,7 @@ public class SessionStartTests
         host.Store.SetString("HEALTY_HAND_PLAYER_PREFS", HandRecord(true, false));
         host.Echo.SetOnline(false);
         host.Launch();
-        host.Press("Screens/MENU/Body/SignOut");
+        host.Press("Screens/MENU/Header/SignOut");
         host.Advance(1.2f);
         Assert.True(host.IsVisible("Popups/NoInternet"));
         Assert.False(host.IsVisible("Popups/SignOut"));

@@ -142,3 +142,11 @@ public sealed class DictionaryResources : IResourceStore
     public string? ReadText(string name) => Files.TryGetValue(name, out var s) ? s : UsePackagedAssets ? assets?.ReadText(name) : null;
     public bool Exists(string name) => Files.ContainsKey(name) || (UsePackagedAssets && assets?.Exists(name) == true);
 }
+
+/// <summary>Frame pacing of a host without a window: records what the app asked for.</summary>
+public sealed class FakeFramePacing : IFramePacing
+{
+    public int TargetFrameRate { get; set; } = 60;
+    public bool VSync { get; set; } = true;
+    public int RenderInterval { get; set; } = 1;
+}

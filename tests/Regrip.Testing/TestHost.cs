@@ -35,6 +35,7 @@ public class TestHost : IDisposable
     public FixedSystemInfo System { get; } = new("en", development: true);
     public DictionaryResources Resources { get; } = new();
     public Dictionary<string, string> Settings { get; } = new();
+    public FakeFramePacing FramePacing { get; } = new();
     public PlatformServices Services { get; }
     public Scene Scene { get; }
     public float FrameSeconds { get; set; } = DefaultFrame;
@@ -180,6 +181,20 @@ public class TestHost : IDisposable
     }
 
     /// <summary>A press at <paramref name="from"/>, moves towards <paramref name="to"/> with a frame after each, and a release.</summary>
+    /// <summary>Scrolls every scroll view above the view so that it sits in their middle, as a user would before tapping it.</summary>
+    public void ScrollIntoView(string path)
+    {
+        var v = View(path);
+        for (var p = v.Parent; p != null; p = p.Parent)
+        {
+            var scroll = p.GetComponent<ScrollRect>();
+            if (scroll == null) continue;
+            var delta = p.Rect.WorldBounds.Center - v.Rect.WorldBounds.Center;
+            scroll.ScrollBy(new Vector2(scroll.Horizontal ? delta.X : 0, scroll.Vertical ? delta.Y : 0));
+        }
+        RunFrames();
+    }
+
     public void Drag(Vector2 from, Vector2 to, int steps = 5)
     {
         Scene.Input.PointerDown(from);
@@ -272,6 +287,7 @@ public sealed class PlatformServicesBuilder(TestHost host)
             Video = Video,
             Offscreen = Offscreen,
             Settings = host.Settings,
+            FramePacing = host.FramePacing,
         };
         foreach (var kv in Extras) s.Extras[kv.Key] = kv.Value;
         return s;

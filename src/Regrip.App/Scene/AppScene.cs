@@ -31,7 +31,9 @@ public static class AppScene
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
         var measure = Manager<HandMesureDataHelper>();
-        // Later managers (PowerManager) are added here.
+        var power = Manager<PowerManager>();
+        power.disablePhysics = SceneValues.PowerDisablePhysics;
+        power.enableVSync = SceneValues.PowerEnableVSync;
         var rest = Manager<RestAPI>();
         popups.sendingAllDataToServer = rest.SendingAllDataToServer;
         var exerciseLogic = Manager<ExerciseLogic>();
@@ -66,11 +68,23 @@ public static class AppScene
             (SCREEN_TYPES.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens, user, calendar)),
         };
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
+        foreach (var (id, view) in table)
+            view.AddComponent(new PowerManagerHelper { ScreenStatus = SceneValues.ScreenPower(id), scroll = view.GetComponentInChildren<ScrollRect>() });
+        MenuScreen.WireTimelineScreen(table.First(e => e.id == SCREEN_TYPES.MENU).view, table.First(e => e.id == SCREEN_TYPES.TIMELINE).view);
 
         var popupLayer = Popups.Build(root, popups);
         AccountPopups.Build(popupLayer, popups);
         ExerciseSetup.WirePopups(popups);
         rest.loadingScreen = LoadingViewBuilder.Build(root);
+        // A popup opened without a touch (an answer, a probe) must be drawn at once, not at the next
+        // power-saving frame; the one after the day's last session may rest.
+        foreach (var popup in root.Require(SceneValues.PopupsView).Children)
+            popup.AddComponent(new PowerManagerHelper { ScreenStatus = popup == popups.finishedPopup ? POWER_STATUS.POWER_SAVING : POWER_STATUS.LOW_FPS });
+        // The request spinner turns while it is up.
+        rest.loadingScreen?.AddComponent(new PowerManagerHelper { ScreenStatus = POWER_STATUS.LOW_FPS });
+        // The day's last session is over: once its popup is up, the app can rest.
+        power.activeConditions = [popups.finishedPopup];
+        popups.finishedPopup.AddComponent(new EnableEvents()).OnEnableEvent.AddListener(power.OnTimeStop);
 
         // Managers draw nothing; keep them last so the tree reads as the screen does.
         managers.SetAsLastSibling();

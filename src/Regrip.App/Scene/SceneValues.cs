@@ -21,4 +21,16 @@ public static class SceneValues
     public const string ScreensView = "Screens";
     public const string PopupsView = "Popups";
     public const string MarkersView = "handRects";
+
+    // Frame-rate policy: screens that measure want the full rate, forms a steady 30, calm screens save power.
+    public const bool PowerDisablePhysics = true;
+    public const bool PowerEnableVSync = true;
+
+    public static POWER_STATUS ScreenPower(SCREEN_TYPES _screen) => _screen switch
+    {
+        SCREEN_TYPES.LOGIN_MESUREMENT or SCREEN_TYPES.EXECISE_MEASURE => POWER_STATUS.MAX_FPS,
+        SCREEN_TYPES.LOGIN or SCREEN_TYPES.REGISTER or SCREEN_TYPES.REGISTER_DATA or SCREEN_TYPES.PERSONAL_SOCIAL
+            or SCREEN_TYPES.QUESTIONARE_DAY or SCREEN_TYPES.EXCERCISE_SELECT => POWER_STATUS.LOW_FPS,
+        _ => POWER_STATUS.POWER_SAVING,
+    };
 }

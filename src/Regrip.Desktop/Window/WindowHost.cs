@@ -38,12 +38,18 @@ public sealed class WindowHost : IScriptHost
 
     public CanvasMapping Mapping => CanvasMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Scene.CanvasSize.X, Scene.CanvasSize.Y);
 
-    public void RunInteractive()
+    public void RunInteractive() => RunPaced(double.PositiveInfinity);
+
+    /// <summary>
+    /// Runs the real-time loop (pacing, vertical sync and render interval honoured) until the window
+    /// closes, the app quits or <paramref name="seconds"/> have passed. Returns the frames run and drawn.
+    /// </summary>
+    public (long frames, long drawn) RunPaced(double seconds)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
-        long frame = 0;
-        while (!Raylib.WindowShouldClose() && !Scene.QuitRequested)
+        long frame = 0, drawn = 0;
+        while (!Raylib.WindowShouldClose() && !Scene.QuitRequested && clock.Elapsed.TotalSeconds < seconds)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             ApplyPacing();
@@ -52,16 +58,25 @@ public sealed class WindowHost : IScriptHost
             last = frameStart;
             BeforeFrame?.Invoke(dt);
             Scene.RunFrame(dt);
-            if (pacing.ShouldDraw(frame)) Draw(null);
+            if (pacing.ShouldDraw(frame)) { Draw(null); drawn++; }
             else Raylib.PollInputEvents();
             frame++;
             // Pacing is ours, not Raylib's, so skipped draws keep the same rhythm.
             if (pacing.TargetFrameRate > 0)
             {
                 double remaining = 1.0 / pacing.TargetFrameRate - (clock.Elapsed.TotalSeconds - frameStart);
-                if (remaining > 0) Raylib.WaitTime(remaining);
+                if (remaining > 0) Sleep(remaining);
             }
         }
+        return (frame, drawn);
+    }
+
+    // Sleeps the thread rather than spinning (Raylib's wait spins the last part): an idle screen
+    // should cost next to nothing. The scheduler may wake us a little late; the next frame's
+    // measured time absorbs that.
+    private static void Sleep(double seconds)
+    {
+        if (seconds >= 0.001) Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }
 
     private void ApplyPacing()

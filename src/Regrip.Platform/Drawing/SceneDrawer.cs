@@ -98,6 +98,7 @@ public static class SceneDrawer
         {
             case "red": c = new Color(1, 0, 0); return true;
             case "green": c = new Color(0, 0.5f, 0); return true;
+            case "blue": c = new Color(0, 0, 1); return true;
             case "white": c = Color.White; return true;
             case "black": c = Color.Black; return true;
             case "yellow": c = new Color(1, 0.92f, 0.016f); return true;

@@ -139,8 +139,9 @@ public sealed class UiInput
         if (dragging)
         {
             if (pressed != null) pressed.OnDrag(p, delta);
-            else if (dragScroll != null)
+            else if (dragScroll != null && delta != Vector2.Zero)
             {
+                // A release where the finger last moved must not stop a fling.
                 dragScroll.ScrollBy(new Vector2(dragScroll.Horizontal ? delta.X : 0, dragScroll.Vertical ? delta.Y : 0));
                 float dt = MathF.Max(scene.Clock.UnscaledDeltaTime, 1f / 120f);
                 dragScroll.Velocity = delta / dt;

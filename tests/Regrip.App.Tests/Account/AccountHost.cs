@@ -129,6 +129,7 @@ public sealed class AccountHost : IDisposable
     public void PressNamed(string root, string name)
     {
         var found = Find(Host.View(root), name) ?? throw new InvalidOperationException($"No '{name}' under {root}.");
+        Host.ScrollIntoView(found.Path);
         Host.Press(found.Path);
 
         static Regrip.Platform.Engine.View? Find(Regrip.Platform.Engine.View v, string n)

@@ -31,6 +31,8 @@ public sealed class ExerciseFixture : IDisposable
         MenuManager.CurrentDay = currentDay;
         before?.Invoke(this);
         Host.Launch();
+        // The menu shown at launch counts the day from the start date; the test's day wins.
+        if (currentDay > 0) MenuManager.CurrentDay = currentDay;
     }
 
     public AppHost Host { get; }

@@ -22,7 +22,7 @@ public sealed class ScriptedExerciseTests : IDisposable
             store-set HEALTY_HAND_PLAYER_PREFS {"healthyHand": {"isMeasured": true}}
             frames 30
             expect-visible Screens/MENU
-            press Screens/MENU/Body/StartExercises
+            press Screens/MENU/Body/Scroll/Content/StartExercises
             expect-text Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1 "{{{title}}} [0/4]"
             press Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1
             wait 1
