@@ -97,8 +97,6 @@ public static class Program
             var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
-            // Scripts may set the date ("date 2026-03-02 09:00") to replay a day of the programme.
-            var clock = new ShiftedWallClock();
             SwitchableEcho? echo = null;
             var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
             using var offscreen = new OffscreenRenderer();
@@ -111,8 +109,8 @@ public static class Program
             // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
             ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
             var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, segmentation, clock, echo = new SwitchableEcho(facilities.Echo))
-                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, segmentation, clock);
+                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
+                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, segmentation);
             log.LogInformation("Camera: {Source}", handSource.Description);
             var scene = new Scene(services);
             sceneForClock = scene;
@@ -135,12 +133,6 @@ public static class Program
                 DevCommands.Register(runner, host.RunPaced);
                 if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
                 // Seeds the key-value store; before the first frame it decides what the session start finds.
-                // date yyyy-MM-dd [HH:mm]: the wall clock reads that time from now on; as the first line the session start sees it.
-                if (!runner.CommandNames.Contains("date")) runner.Register("date", step =>
-                {
-                    var when = ShiftedWallClock.Parse(step.Arguments) ?? throw new ScriptException(step, $"'{step.Arguments}' is not a date (yyyy-MM-dd or yyyy-MM-dd HH:mm).");
-                    clock.Set(when);
-                });
                 // network off|on: the connectivity probe fails while off (a day without a connection).
                 if (!runner.CommandNames.Contains("network")) runner.Register("network", step =>
                 {
@@ -194,9 +186,8 @@ public static class Program
     }
 
     private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
-        IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation, ShiftedWallClock clock, SwitchableEcho echo) => new()
+        IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation, SwitchableEcho echo) => new()
     {
-        WallClock = clock,
         Offscreen = offscreen,
         HandTracker = hands,
         Segmentation = segmentation,

@@ -21,8 +21,7 @@ internal static class DayProbe
         using var logging = LoggerFactory.Create(b => b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(LogLevel.Warning));
         using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
         using var http = new HttpTransport(TimeSpan.FromSeconds(10));
-        var clock = new ShiftedWallClock();
-        clock.Set(new DateTime(2026, 3, 2, 9, 0, 0).AddDays(day));
+        var clock = new ShiftedClock(new DateTime(2026, 3, 2, 9, 0, 0).AddDays(day));
         Scene? scene = null;
         var camera = new SimulatedCamera(now: () => scene?.Clock.RealTime ?? 0);
         var services = new PlatformServices
@@ -76,5 +75,12 @@ internal static class DayProbe
         }
         Say($"done {rest.requests.list.Count}");
         return 0;
+    }
+
+    /// <summary>The system clock moved to the probe's day; it runs on from there.</summary>
+    private sealed class ShiftedClock(DateTime at) : IWallClock
+    {
+        private readonly TimeSpan offset = at - DateTime.Now;
+        public DateTime Now => DateTime.Now + offset;
     }
 }

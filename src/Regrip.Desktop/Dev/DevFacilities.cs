@@ -11,10 +11,8 @@ namespace Regrip.Desktop.Dev;
 public static class DevFacilities
 {
     public static PlatformServices Create(ILoggerFactory logging, ITextMeasurer measurer, IFramePacing pacing,
-        IOffscreenRenderer? offscreen = null, IHandTrackerSource? hands = null, ISegmentationSource? segmentation = null,
-        Regrip.Platform.Engine.IWallClock? clock = null) => new()
+        IOffscreenRenderer? offscreen = null, IHandTrackerSource? hands = null, ISegmentationSource? segmentation = null) => new()
     {
-        WallClock = clock ?? new Regrip.Platform.Engine.SystemWallClock(),
         Offscreen = offscreen,
         HandTracker = hands,
         Segmentation = segmentation,

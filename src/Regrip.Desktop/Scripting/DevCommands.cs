@@ -25,8 +25,15 @@ public static class DevCommands
         var scene = runner.Host.Scene;
         runner.Register("date", s =>
         {
-            if (!DateTime.TryParseExact(s.Arguments.Trim(), "yyyy.MM.dd HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
-                throw new ScriptException(s, $"'{s.Arguments}' is not a time of the form yyyy.MM.dd HH:mm.");
+            var text = s.Arguments.Trim();
+            DateTime at;
+            // "+N HH:mm": N days after today, for replays against a backend that runs on the real date.
+            if (text.StartsWith('+') && text.Split(' ', 2) is [var days, var time]
+                && int.TryParse(days[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                && TimeSpan.TryParseExact(time, @"hh\:mm", CultureInfo.InvariantCulture, out var t))
+                at = DateTime.Today.AddDays(n) + t;
+            else if (!DateTime.TryParseExact(text, "yyyy.MM.dd HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out at))
+                throw new ScriptException(s, $"'{s.Arguments}' is not a time of the form yyyy.MM.dd HH:mm or +DAYS HH:mm.");
             scene.Clock.Wall = new ShiftedClock(at);
         });
         runner.Register("seed-history", s => SeedHistory(scene, social: s.Arguments.Trim() == "social"));
