@@ -53,13 +53,17 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
         return r;
     }
 
+    private static int SavingDoneCount(AppHost host) => host.Logs.Lines.Count(l => l.Contains("SAVING DONE"));
+
     private static void Upload(AppHost host, string token, BasicMeasuredData hands)
     {
         var user = UserManager.Instance;
         user.currentUserData.token = token;
         user.basicHandData = hands;
+        // Wait for this upload's own answer: an earlier upload's line is already in the log.
+        int before = SavingDoneCount(host);
         user.SaveHealtyAndSickHandData();
-        host.Until(() => host.Logs.AllText.Contains("SAVING DONE"), "hand upload");
+        host.Until(() => SavingDoneCount(host) > before, "hand upload");
         Assert.Null(host.Popup());
     }
 
