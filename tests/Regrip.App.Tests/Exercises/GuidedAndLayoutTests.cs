@@ -53,23 +53,7 @@ public class GuidedExerciseTests
 
 public class ExerciseLayoutTests
 {
-    // Word wrap as a reader sees it (the same measure the shell's layout test uses).
-    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m)
-    {
-        int lines = 0;
-        foreach (var paragraph in text.Split('\n'))
-        {
-            lines++;
-            float x = 0;
-            foreach (var word in paragraph.Split(' '))
-            {
-                float w = m.MeasureWidth(word + " ", size, bold);
-                if (x > 0 && x + w > width) { lines++; x = 0; }
-                x += w;
-            }
-        }
-        return lines;
-    }
+    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) => Regrip.Testing.TextFit.Lines(text, width, size, bold, m);
 
     [Theory]
     [InlineData(Languages.English)]

@@ -62,6 +62,7 @@ public sealed class DesktopSettingsTests : IDisposable
     public void Defaults_apply_when_nothing_is_set()
     {
         var s = DesktopSettings.Load([], ProgramFolder());
+        // Only the setting's default is read here; nothing is pinged.
         Assert.Equal("8.8.8.8", s.EchoHost);
         Assert.Equal("simulated", s.TrackerSource);
         Assert.Equal("", s.BackendUrl);

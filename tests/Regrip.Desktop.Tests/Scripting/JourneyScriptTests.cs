@@ -19,7 +19,7 @@ public sealed class JourneyScriptTests : IDisposable
         var work = Path.Combine(dir, Path.GetFileNameWithoutExtension(script));
         Directory.CreateDirectory(work);
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--script", script, "--DataFolder", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--script", script, "--DataFolder", Path.Combine(dir, "data"), "--EchoHost", "127.0.0.1" }) psi.ArgumentList.Add(a);
         psi.Environment["LANG"] = "en_GB.UTF-8";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
