@@ -4,12 +4,14 @@ namespace Regrip.Bench;
 
 // Run: dotnet run -c Release --project bench/Regrip.Bench -- --filter '*'
 // Memory over refreshes (not a timing): dotnet run -c Release --project bench/Regrip.Bench -- refresh-memory
+// A steady frame of the wrist exercise (time and bytes per frame): dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
+        else if (args.Length > 0 && args[0] == "wrist-frame") WristFrameCheck.Run(args);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Regrip.App.Exercises;
 
 /// <summary>How far a run got from the sick hand's starting range towards the healthy hand's range.</summary>
@@ -23,5 +25,22 @@ public static class Improvement
 
     /// <summary>The label text of a fraction: "{0:0}%" of fraction × 100.</summary>
     public static string Percent(float fraction)
-        => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0}", fraction * 100f) + "%";
+    {
+        // The live labels ask every camera frame: the texts of 0..100 % are made once and reused.
+        Span<char> digits = stackalloc char[16];
+        if (!(fraction * 100f).TryFormat(digits, out int length, "0", CultureInfo.InvariantCulture))
+            return string.Format(CultureInfo.InvariantCulture, "{0:0}", fraction * 100f) + "%";
+        var text = digits[..length];
+        int whole = 0;
+        foreach (char c in text)
+        {
+            if (c is < '0' or > '9' || whole > WholePercents) { whole = -1; break; }
+            whole = whole * 10 + (c - '0');
+        }
+        if (whole is < 0 or > WholePercents) return string.Concat(text, "%");
+        return PercentTexts[whole] ??= string.Concat(text, "%");
+    }
+
+    private const int WholePercents = 100;
+    private static readonly string?[] PercentTexts = new string?[WholePercents + 1];
 }

@@ -33,6 +33,9 @@ public sealed class HandTrackingSolution : Component, ILateTick
     private Action<HandFrame>[] handlers = [];
     private readonly List<TrackerPoint[]> fetched = new();
     private long pendingFrame = -1;
+    // One frame and its hands, filled afresh for every camera frame: a steady frame allocates nothing.
+    private readonly HandFrame frame = new();
+    private HandLandmarks[] handPool = [];
 
     public ModelComplexity modelComplexity = ModelComplexity.Full;
     public int maxNumHands = 2;
@@ -56,7 +59,11 @@ public sealed class HandTrackingSolution : Component, ILateTick
         set => trackingConfidence = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Raised once per camera frame that has a hand. The handler list is replaced as a whole, so handlers may come and go while it runs.</summary>
+    /// <summary>
+    /// Raised once per camera frame that has a hand. The handler list is replaced as a whole, so
+    /// handlers may come and go while it runs. The frame is filled anew for the next camera frame:
+    /// a handler copies what it keeps.
+    /// </summary>
     public event Action<HandFrame> OnHandMarkDetectedEvent
     {
         add => handlers = [.. handlers, value];
@@ -141,14 +148,18 @@ public sealed class HandTrackingSolution : Component, ILateTick
     {
         var current = handlers;
         if (fetched.Count == 0 || current.Length == 0) return;
-        var frame = new HandFrame();
         int n = Math.Min(fetched.Count, Math.Max(1, maxNumHands));
+        if (handPool.Length < n) Array.Resize(ref handPool, n);
+        frame.hands.Clear();
         for (int h = 0; h < n; h++)
         {
             var points = fetched[h];
-            var hand = new HandLandmarks();
+            var hand = handPool[h] ??= new HandLandmarks();
+            var landmark = hand.landmark;
             int count = Math.Min(points.Length, HandLandmarks.Count);
-            for (int i = 0; i < count; i++) hand.landmark[i] = new Landmark(points[i].X, points[i].Y, points[i].Z);
+            for (int i = 0; i < count; i++) landmark[i] = new Landmark(points[i].X, points[i].Y, points[i].Z);
+            // A tracker that reports fewer points leaves the rest at zero, as a fresh hand has them.
+            Array.Clear(landmark, count, HandLandmarks.Count - count);
             frame.hands.Add(hand);
         }
         for (int i = 0; i < current.Length; i++) current[i](frame);

@@ -180,6 +180,9 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     /// <summary>True while the segmentation tracker runs.</summary>
     public bool SegmentationRunning { get; private set; }
 
+    /// <summary>How many masks were drawn so far (a moving pose redraws at most every <see cref="SimulatedCameraOptions.MaskIntervalSeconds"/>).</summary>
+    public long MasksDrawn { get; private set; }
+
     void ISegmentationSource.Start() => SegmentationRunning = true;
 
     void ISegmentationSource.Stop() => SegmentationRunning = false;
@@ -200,6 +203,7 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         var (hands, arms) = Shapes(pose);
         HandPainter.PaintMask(_mask, _aspect, hands, arms);
         _maskPose = pose;
+        MasksDrawn++;
         return _mask;
     }
 }
