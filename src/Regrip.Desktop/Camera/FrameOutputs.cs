@@ -6,34 +6,91 @@ namespace Regrip.Desktop.Camera;
 /// Tracker outputs of the last few submitted frames. A non-blocking fetch finds a frame's outputs
 /// still being computed on its first try and ready on the next; outputs are also ready once a later
 /// frame was submitted, so a caller that submits every frame before fetching is never starved.
+/// The kept frames and the fetched hands live in buffers that are reused, so a running camera
+/// allocates nothing per frame; a fetch hands out copies that stay valid until the next fetch.
 /// </summary>
 internal sealed class FrameOutputs
 {
     private const int Kept = 4;
-    private readonly Dictionary<long, (TrackerPoint[][] Hands, bool Ready)> _frames = [];
 
-    public void Clear() => _frames.Clear();
-
-    public void Add(long frame, TrackerPoint[][] hands)
+    private sealed class Entry
     {
-        foreach (var key in _frames.Keys.ToList())
+        public long Frame = -1;
+        public bool Ready;
+        public int Count;
+        public readonly List<TrackerPoint[]> Hands = [];
+    }
+
+    private readonly Entry[] _entries = [new(), new(), new(), new()];
+    private readonly List<TrackerPoint[]> _fetched = [];
+    private Entry? _current;
+
+    public void Clear()
+    {
+        foreach (var e in _entries) e.Frame = -1;
+        _current = null;
+    }
+
+    /// <summary>Starts the outputs of a newly submitted frame (no hands yet; add them with <see cref="AddHand"/>).</summary>
+    public void Begin(long frame)
+    {
+        Entry? free = null;
+        foreach (var e in _entries)
         {
-            if (key <= frame - Kept) _frames.Remove(key);
-            else _frames[key] = (_frames[key].Hands, true);
+            if (e.Frame < 0) { free ??= e; continue; }
+            if (e.Frame <= frame - Kept || e.Frame == frame) { e.Frame = -1; free ??= e; }
+            else e.Ready = true;
         }
-        _frames[frame] = (hands, false);
+        // Frame numbers rise, so at most Kept - 1 later ones remain and a slot is always free.
+        var slot = free ?? _entries[0];
+        slot.Frame = frame;
+        slot.Ready = false;
+        slot.Count = 0;
+        _current = slot;
+    }
+
+    /// <summary>The buffer of the next hand of the frame begun last, <paramref name="points"/> long.</summary>
+    public TrackerPoint[] AddHand(int points)
+    {
+        var e = _current ?? throw new InvalidOperationException("No frame begun.");
+        var buffer = Buffer(e.Hands, e.Count, points);
+        e.Count++;
+        return buffer;
+    }
+
+    public void Add(long frame, IReadOnlyList<TrackerPoint[]> hands)
+    {
+        Begin(frame);
+        for (int i = 0; i < hands.Count; i++) hands[i].CopyTo(AddHand(hands[i].Length), 0);
     }
 
     public bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands, int maxHands)
     {
         hands.Clear();
-        if (!_frames.TryGetValue(frame, out var entry)) return false;
+        Entry? entry = null;
+        foreach (var e in _entries)
+            if (e.Frame >= 0 && e.Frame == frame) { entry = e; break; }
+        if (entry is null) return false;
         if (!block && !entry.Ready)
         {
-            _frames[frame] = (entry.Hands, true);
+            entry.Ready = true;
             return false;
         }
-        for (int i = 0; i < entry.Hands.Length && i < maxHands; i++) hands.Add((TrackerPoint[])entry.Hands[i].Clone());
+        for (int i = 0; i < entry.Count && i < maxHands; i++)
+        {
+            var source = entry.Hands[i];
+            var copy = Buffer(_fetched, i, source.Length);
+            source.CopyTo(copy, 0);
+            hands.Add(copy);
+        }
         return true;
+    }
+
+    // The list's buffer at index, grown or replaced when the hand has another number of points.
+    private static TrackerPoint[] Buffer(List<TrackerPoint[]> buffers, int index, int points)
+    {
+        if (index == buffers.Count) buffers.Add(new TrackerPoint[points]);
+        else if (buffers[index].Length != points) buffers[index] = new TrackerPoint[points];
+        return buffers[index];
     }
 }

@@ -11,7 +11,7 @@ namespace Regrip.Desktop.Camera;
 /// Shapes live in image-height units (x·aspect, y) so they stay round in any target resolution;
 /// every target pixel is mapped back into that space and tested against the shapes.
 /// </summary>
-internal sealed class HandPainter
+internal readonly struct HandPainter
 {
     private static readonly Vector3 Skin = new(0.93f, 0.76f, 0.64f);
     private static readonly Vector3 Sleeve = new(0.27f, 0.38f, 0.55f);
@@ -33,7 +33,7 @@ internal sealed class HandPainter
     public static void PaintPicture(PixelImage image, float aspect, IReadOnlyList<TrackerPoint[]> hands, IReadOnlyList<ForearmShape> arms)
     {
         var p = new HandPainter(image, aspect, quarterTurned: false, mask: false);
-        var background = Backgrounds.GetValue(image, p.Background);
+        var background = Backgrounds.GetValue(image, static i => Background(i));
         Buffer.BlockCopy(background, 0, image.Pixels, 0, background.Length);
         for (int i = 0; i < hands.Count; i++) p.Hand(hands[i], arms[i]);
         image.MarkChanged();
@@ -69,10 +69,10 @@ internal sealed class HandPainter
     // The backdrop of a picture is the same every frame: computed once per image.
     private static readonly ConditionalWeakTable<PixelImage, byte[]> Backgrounds = new();
 
-    private byte[] Background(PixelImage image)
+    private static byte[] Background(PixelImage image)
     {
         var px = new byte[image.Pixels.Length];
-        int w = _image.Width, h = _image.Height;
+        int w = image.Width, h = image.Height;
         var top = new Vector3(0.80f, 0.82f, 0.85f);
         var bottom = new Vector3(0.58f, 0.60f, 0.64f);
         for (int y = 0; y < h; y++)
@@ -92,7 +92,7 @@ internal sealed class HandPainter
     private void Hand(TrackerPoint[] hand, ForearmShape arm)
     {
         float mm = arm.HandLength / SyntheticHand.HandLengthMm;
-        var pts = new Vector2[21];
+        Span<Vector2> pts = stackalloc Vector2[21];
         for (int i = 0; i < 21; i++) pts[i] = Iso(hand[i], _aspect);
 
         // Forearm: skin near the wrist, then a sleeve.
@@ -116,12 +116,21 @@ internal sealed class HandPainter
         Capsule(pts[0], pts[9], 16f * mm, palmSkin, 0.1f);
         Capsule(pts[5], pts[17], 9f * mm, palmSkin, 0.1f);
         Capsule(pts[1], pts[2], 11f * mm, palmSkin, 0.1f);
-        var outline = new[] { pts[0] + side * heel * across, pts[17], pts[13], pts[9], pts[5], pts[2], pts[1], pts[0] - side * heel * across };
+        // The outline's buffer is the painting thread's own: the shape reads it while rows are painted in parallel.
+        var outline = t_outline ??= new Vector2[8];
+        outline[0] = pts[0] + side * heel * across; outline[1] = pts[17]; outline[2] = pts[13]; outline[3] = pts[9];
+        outline[4] = pts[5]; outline[5] = pts[2]; outline[6] = pts[1]; outline[7] = pts[0] - side * heel * across;
         Polygon(outline, palmSkin);
 
-        // Fingers, the farthest from the camera first.
-        var order = new[] { 0, 1, 2, 3, 4 };
-        Array.Sort(order, (a, b) => Depth(hand, b).CompareTo(Depth(hand, a)));
+        // Fingers, the farthest from the camera first (an insertion sort, stable as the sort of five was).
+        Span<int> order = [0, 1, 2, 3, 4];
+        Span<float> depth = [Depth(hand, 0), Depth(hand, 1), Depth(hand, 2), Depth(hand, 3), Depth(hand, 4)];
+        for (int i = 1; i < order.Length; i++)
+        {
+            int t = order[i], j = i - 1;
+            while (j >= 0 && depth[order[j]].CompareTo(depth[t]) < 0) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = t;
+        }
         foreach (int f in order)
         {
             int b = f == 0 ? 1 : 1 + 4 * f;
@@ -154,9 +163,9 @@ internal sealed class HandPainter
         var dir = to - from;
         float len = dir.Length();
         if (len < 1e-6f) return;
-        var corners = new[] { from + normal * widthFrom / 2, to + normal * widthTo / 2, to - normal * widthTo / 2, from - normal * widthFrom / 2 };
-        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
-        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        Vector2 c0 = from + normal * widthFrom / 2, c1 = to + normal * widthTo / 2, c2 = to - normal * widthTo / 2, c3 = from - normal * widthFrom / 2;
+        var min = Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3));
+        var max = Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3));
         Paint(min, max, new TaperShape(from, dir / len, normal, len, widthFrom, widthTo), colour);
     }
 
@@ -214,7 +223,7 @@ internal sealed class HandPainter
         }
     }
 
-    /// <summary>Visits the target pixels over a shape's bounds, rows in parallel (each pixel is written by one row only).</summary>
+    /// <summary>Visits the target pixels over a shape's bounds, large ones' rows in parallel (each pixel is written by one row only).</summary>
     private void Paint<TShape>(Vector2 min, Vector2 max, TShape shape, Vector3 colour) where TShape : struct, IShape
     {
         int w = _image.Width, h = _image.Height;
@@ -232,10 +241,18 @@ internal sealed class HandPainter
         }
         i0 = Math.Max(i0, 0); j0 = Math.Max(j0, 0); i1 = Math.Min(i1, w - 1); j1 = Math.Min(j1, h - 1);
         if (i1 < i0 || j1 < j0) return;
-        var px = _image.Pixels;
-        bool quarter = _quarterTurned, mask = _mask;
-        float aspect = _aspect;
-        void Row(int j)
+        var rows = new ShapeRows<TShape>(_image.Pixels, w, h, i0, i1, _quarterTurned, _mask, _aspect, shape, colour);
+        if ((long)(i1 - i0 + 1) * (j1 - j0 + 1) < 40_000) { for (int j = j0; j <= j1; j++) rows.Row(j); }
+        else RowWorkers.For(j0, j1 + 1, rows);
+    }
+
+    [ThreadStatic] private static Vector2[]? t_outline;
+
+    // One shape's pixels row by row; a value, so the serial path allocates nothing.
+    private readonly struct ShapeRows<TShape>(byte[] px, int w, int h, int i0, int i1, bool quarter, bool mask, float aspect, TShape shape, Vector3 colour)
+        : IRowJob where TShape : struct, IShape
+    {
+        public void Row(int j)
         {
             for (int i = i0; i <= i1; i++)
             {
@@ -249,8 +266,6 @@ internal sealed class HandPainter
                 else Put(px, k, colour * s);
             }
         }
-        if ((long)(i1 - i0 + 1) * (j1 - j0 + 1) < 40_000) { for (int j = j0; j <= j1; j++) Row(j); }
-        else Parallel.For(j0, j1 + 1, Row);
     }
 
     private static void Put(byte[] px, int k, Vector3 c)

@@ -162,6 +162,8 @@ public sealed class ReplayHandSource : IHandTrackerSource
         return _outputs.TryFetch(frame, block, hands, _options.MaxNumHands);
     }
 
+    private readonly List<ForearmShape> _arms = [];
+
     /// <summary>A picture drawn from the replayed landmarks, the forearm continuing the hand's axis.</summary>
     public PixelImage? CameraImage
     {
@@ -171,7 +173,9 @@ public sealed class ReplayHandSource : IHandTrackerSource
             if (_picture is not null && _pictureOf == _position) return _picture;
             _picture ??= new PixelImage(_imageWidth, _imageHeight);
             var hands = _frames[_position];
-            HandPainter.PaintPicture(_picture, _aspect, hands, hands.Select(h => HandPainter.GuessForearm(h, _aspect)).ToList());
+            _arms.Clear();
+            foreach (var h in hands) _arms.Add(HandPainter.GuessForearm(h, _aspect));
+            HandPainter.PaintPicture(_picture, _aspect, hands, _arms);
             _pictureOf = _position;
             return _picture;
         }

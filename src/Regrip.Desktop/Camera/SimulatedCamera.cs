@@ -104,7 +104,8 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         long frame = _clock.NextDueFrame();
         if (frame < 0) return -1;
         _framePose = Pose;
-        _outputs.Add(frame, Detect(_framePose).ToArray());
+        _outputs.Begin(frame);
+        Detect(_framePose);
         return frame;
     }
 
@@ -138,39 +139,52 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         }
     }
 
-    private List<TrackerPoint[]> Detect(HandPose pose)
+    // The hands the tracker reports for a pose, written straight into the frame's outputs.
+    private void Detect(HandPose pose)
     {
-        var hands = new List<TrackerPoint[]>();
-        var poses = new[] { pose, pose.SecondHand };
-        for (int i = 0; i < poses.Length; i++)
+        int reported = 0;
+        for (int i = 0; i < 2; i++)
         {
-            var p = poses[i];
-            if (p is null || hands.Count >= _trackerOptions.MaxNumHands) { _tracked[i] = false; continue; }
-            var landmarks = SyntheticHand.Landmarks(p, _aspect);
+            var p = i == 0 ? pose : pose.SecondHand;
+            if (p is null || reported >= _trackerOptions.MaxNumHands) { _tracked[i] = false; continue; }
+            var landmarks = _detected;
+            SyntheticHand.Landmarks(p, _aspect, landmarks);
             // A hand moved half out of the picture is lost; one poking out of it is hard to detect.
-            int outside = landmarks.Count(l => l.X < 0 || l.X > 1 || l.Y < 0 || l.Y > 1);
+            int outside = 0;
+            foreach (var l in landmarks) if (l.X < 0 || l.X > 1 || l.Y < 0 || l.Y > 1) outside++;
             float confidence = outside > 10 ? 0f : p.PartlyOutOfView || outside > 0 ? PartlyOutOfViewConfidence : InViewConfidence;
             // A hand already tracked is kept down to the tracking confidence, a new one needs the detection confidence.
             float needed = _tracked[i] ? _trackerOptions.MinTrackingConfidence : _trackerOptions.MinDetectionConfidence;
             bool found = confidence > 0 && confidence >= needed;
             _tracked[i] = found;
-            if (found) hands.Add(landmarks);
+            if (!found) continue;
+            landmarks.CopyTo(_outputs.AddHand(landmarks.Length), 0);
+            reported++;
         }
-        return hands;
     }
+
+    private readonly TrackerPoint[] _detected = new TrackerPoint[21];
+
+    // Shapes of the pose's hands and forearms for the painters, in buffers kept between pictures.
+    private readonly TrackerPoint[][] _shapeBuffers = [new TrackerPoint[21], new TrackerPoint[21]];
+    private readonly List<TrackerPoint[]> _shapeHands = new(2);
+    private readonly List<ForearmShape> _shapeArms = new(2);
 
     /// <summary>Everything in front of the camera: the pictures show a second hand whatever the tracker reports.</summary>
     private (List<TrackerPoint[]> Hands, List<ForearmShape> Arms) Shapes(HandPose pose)
     {
-        var hands = new List<TrackerPoint[]>();
-        var arms = new List<ForearmShape>();
-        foreach (var p in new[] { pose, pose.SecondHand })
+        _shapeHands.Clear();
+        _shapeArms.Clear();
+        for (int i = 0; i < 2; i++)
         {
+            var p = i == 0 ? pose : pose.SecondHand;
             if (p is null) continue;
-            hands.Add(SyntheticHand.Landmarks(p, _aspect));
-            arms.Add(SyntheticHand.Forearm(p, _aspect));
+            var hand = _shapeBuffers[i];
+            SyntheticHand.Landmarks(p, _aspect, hand);
+            _shapeHands.Add(hand);
+            _shapeArms.Add(SyntheticHand.Forearm(p, _aspect));
         }
-        return (hands, arms);
+        return (_shapeHands, _shapeArms);
     }
 
     // ---- person segmentation ----

@@ -49,15 +49,22 @@ public static class SyntheticHand
     /// <summary>The 21 landmarks of <paramref name="pose"/>, x/y normalised to the camera image.</summary>
     public static TrackerPoint[] Landmarks(HandPose pose, float imageAspect = DefaultImageAspect)
     {
-        var local = LocalJoints(pose);
-        var frame = Frame.Of(pose, imageAspect);
         var result = new TrackerPoint[21];
+        Landmarks(pose, imageAspect, result);
+        return result;
+    }
+
+    /// <summary>The 21 landmarks of <paramref name="pose"/> written into <paramref name="result"/> (21 points), for a camera that reuses its buffers.</summary>
+    public static void Landmarks(HandPose pose, float imageAspect, Span<TrackerPoint> result)
+    {
+        Span<Vector3> local = stackalloc Vector3[21];
+        LocalJoints(pose, local);
+        var frame = Frame.Of(pose, imageAspect);
         for (int i = 0; i < 21; i++)
         {
             var (iso, depth) = frame.Project(local[i]);
             result[i] = new TrackerPoint(iso.X / imageAspect, iso.Y, -depth / imageAspect);
         }
-        return result;
     }
 
     /// <summary>The forearm drawn under the hand: it runs from the wrist down the picture.</summary>
@@ -71,9 +78,8 @@ public static class SyntheticHand
     }
 
     /// <summary>Joint positions in the hand's own frame (u, v, n: n out of the palm), millimetres.</summary>
-    private static Vector3[] LocalJoints(HandPose pose)
+    private static void LocalJoints(HandPose pose, Span<Vector3> p)
     {
-        var p = new Vector3[21];
         p[0] = Vector3.Zero;
 
         // The thumb moves between the stretched, spread-out thumb and the thumb of a fist, whose tip
@@ -82,7 +88,7 @@ public static class SyntheticHand
         for (int j = 0; j < 4; j++) p[1 + j] = Vector3.Lerp(ThumbOpen[j], ThumbClosed[j], tc);
 
         float spread = Clamp01(pose.Spread);
-        float[] closing = [Clamp01(pose.Index), Clamp01(pose.Middle), Clamp01(pose.Ring), Clamp01(pose.Pinky)];
+        Span<float> closing = [Clamp01(pose.Index), Clamp01(pose.Middle), Clamp01(pose.Ring), Clamp01(pose.Pinky)];
         for (int f = 0; f < 4; f++)
         {
             var finger = Fingers[f];
@@ -97,7 +103,6 @@ public static class SyntheticHand
             p[b + 2] = p[b + 1] + finger.P2 * Bend(inPlane, f2);
             p[b + 3] = p[b + 2] + finger.P3 * Bend(inPlane, f3);
         }
-        return p;
     }
 
     private static Vector3 Direction(float alphaDeg, float elevationDeg)

@@ -83,7 +83,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.View = null!;
         copy.IsCreated = copy.IsStarted = copy.IsShownState = copy.IsDestroyedState = false;
-        typeof(Component).GetField(nameof(OwnTasks), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(copy, new List<FrameTask>());
+        OwnTasksField.SetValue(copy, new List<FrameTask>());
         copy.OnCloned(this);
         return copy;
     }
@@ -91,41 +91,52 @@ public abstract class Component
     /// <summary>Called on the copy right after it was made from <paramref name="original"/>.</summary>
     protected virtual void OnCloned(Component original) { }
 
+    private static readonly FieldInfo OwnTasksField = typeof(Component).GetField(nameof(OwnTasks), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    // Per component type, the fields a copy may have to point elsewhere: references only (a struct
+    // never is a view, a component, an event or a collection of them), readonly ones only when of a class.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> RemappedFields = new();
+
+    private static FieldInfo[] FieldsToRemap(Type type) => RemappedFields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && !(f.IsInitOnly && !f.FieldType.IsClass)) fields.Add(f);
+        return fields.ToArray();
+    });
+
     internal void RemapReferences(Dictionary<object, object> map)
     {
-        for (var t = GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        foreach (var f in FieldsToRemap(GetType()))
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var value = f.GetValue(this);
+            if (value == null) continue;
+            if (value is IBoundEvent ev) { f.SetValue(this, ev.CreateEmpty()); continue; }
+            if (map.TryGetValue(value, out var mapped)) { f.SetValue(this, mapped); continue; }
+            if (value is Array arr && arr.Rank == 1 && IsSceneRefType(f.FieldType.GetElementType()!))
             {
-                if (f.IsInitOnly && !f.FieldType.IsClass) continue;
-                var value = f.GetValue(this);
-                if (value == null) continue;
-                if (value is IBoundEvent ev) { f.SetValue(this, ev.CreateEmpty()); continue; }
-                if (map.TryGetValue(value, out var mapped)) { f.SetValue(this, mapped); continue; }
-                if (value is Array arr && arr.Rank == 1 && IsSceneRefType(f.FieldType.GetElementType()!))
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
                 {
-                    var copy = (Array)arr.Clone();
-                    for (int i = 0; i < copy.Length; i++)
-                    {
-                        var item = copy.GetValue(i);
-                        if (item != null && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
-                    }
-                    f.SetValue(this, copy);
+                    var item = copy.GetValue(i);
+                    if (item != null && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
                 }
-                else if (value is IList list && !value.GetType().IsArray && value.GetType().IsGenericType)
-                {
-                    // The copy gets its own list (the memberwise copy shares the original's).
-                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
-                    f.SetValue(this, copy);
-                }
-                else if (value is IDictionary dict && value.GetType().IsGenericType)
-                {
-                    var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
-                    foreach (DictionaryEntry entry in dict)
-                        copy[entry.Key] = entry.Value != null && map.TryGetValue(entry.Value, out var m) ? m : entry.Value;
-                    f.SetValue(this, copy);
-                }
+                f.SetValue(this, copy);
+            }
+            else if (value is IList list && !value.GetType().IsArray && value.GetType().IsGenericType)
+            {
+                // The copy gets its own list (the memberwise copy shares the original's).
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
+                f.SetValue(this, copy);
+            }
+            else if (value is IDictionary dict && value.GetType().IsGenericType)
+            {
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                foreach (DictionaryEntry entry in dict)
+                    copy[entry.Key] = entry.Value != null && map.TryGetValue(entry.Value, out var m) ? m : entry.Value;
+                f.SetValue(this, copy);
             }
         }
     }

@@ -29,7 +29,8 @@ public interface IHandTrackerSource
 
     /// <summary>
     /// Outputs of the submitted frame: hands (each 21 points), or none. When <paramref name="block"/>
-    /// is false and outputs are not ready yet, returns false.
+    /// is false and outputs are not ready yet, returns false. The arrays may be the source's own
+    /// buffers, filled anew by its next fetch: a caller copies what it keeps.
     /// </summary>
     bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands);
 
