@@ -16,11 +16,12 @@ namespace Regrip.Bench;
 
 /// <summary>
 /// A steady frame of the wrist exercise, headless: the real scene, a signed-in user with the
-/// healthy hand and the injured hand's baseline stored, the wrist set running, the simulated camera
+/// healthy hand and the injured hand's baseline stored (--baseline: the first run, which records it), the wrist set running, the simulated camera
 /// as hand tracker and segmentation (a new camera frame every frame, the wrist bending to and fro),
 /// the forearm refresh every 20th frame on the CPU read-back, and the draw walk into a null
 /// renderer. Per frame: the time of Scene.RunFrame plus the draw walk, and the bytes allocated.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame [--frames N] [--warmup N] [--allocations]
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame [--frames N] [--warmup N] [--baseline] [--allocations]
+/// With --window (under xvfb-run -a) the frame is drawn by the desktop renderer into a hidden window and the refresh reads back on the GPU.
 /// </summary>
 public static class WristFrameCheck
 {
@@ -29,7 +30,9 @@ public static class WristFrameCheck
     public static void Run(string[] args)
     {
         int frames = Option(args, "--frames", 5000), warmup = Option(args, "--warmup", 300);
-        using var rig = new WristRig();
+        bool baseline = args.Contains("--baseline");
+        using var window = args.Contains("--window") ? WindowDrawing.Open() : null;
+        using var rig = new WristRig(baseline, window);
         rig.Run(warmup, null);
         using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
         sampler?.Start();
@@ -41,7 +44,11 @@ public static class WristFrameCheck
         allThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreads;
         gen0 = GC.CollectionCount(0) - gen0; gen1 = GC.CollectionCount(1) - gen1; gen2 = GC.CollectionCount(2) - gen2;
 
-        Console.WriteLine($"wrist exercise, {frames:N0} frames after {warmup:N0} warm-up frames, {FrameSeconds * 1000:0.##} ms of frame time each");
+        Console.WriteLine($"wrist exercise ({(baseline ? "first run: the injured hand's baseline" : "scored run: baseline stored")}), " +
+                          $"{frames:N0} frames after {warmup:N0} warm-up frames, {FrameSeconds * 1000:0.##} ms of frame time each");
+        Console.WriteLine(window == null
+            ? "drawing: the draw walk into a null renderer; forearm refresh: CPU read-back"
+            : $"drawing: the desktop renderer into a hidden {window.Width} x {window.Height} window; forearm refresh: GPU read-back");
         Console.WriteLine($"camera frames delivered {rig.Delivered:N0}, frames without a new camera frame {rig.Missed:N0}, " +
                           $"set still running {rig.Exercise.IsRunning}, set restarts {rig.Restarts}, label \"{rig.Label.Value}\"");
         Console.WriteLine($"GC collections during the run: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
@@ -98,14 +105,18 @@ public sealed class WristRig : IDisposable
     private readonly HandPose[] poses = new HandPose[PoseCycle];
     private readonly AppHost host;
     private readonly MeteredCamera camera;
-    private readonly CpuOffscreenRenderer offscreen = new();
+    private readonly IOffscreenRenderer offscreen;
     private readonly NullRenderer renderer = new();
+    private readonly WindowDrawing? window;
+    private readonly RawImageAlphaTest scanner;
     private readonly ExerciseLogic logic;
     private int frame;
     private long lastDelivered;
 
-    public WristRig()
+    public WristRig(bool baseline = false, WindowDrawing? window = null)
     {
+        this.window = window;
+        offscreen = window?.Offscreen ?? new CpuOffscreenRenderer();
         var small = HandPose.Open with { Size = 0.3f };
         for (int i = 0; i < PoseCycle; i++)
         {
@@ -124,11 +135,12 @@ public sealed class WristRig : IDisposable
         });
         scene = host.Scene;
 
-        // Signed in, the healthy hand and the injured hand's wrist baseline stored: every frame scores.
+        // Signed in, the healthy hand and the injured hand's wrist baseline stored: every frame scores
+        // (a first run records the baseline instead).
         MenuManager.CurrentDay = 2;
         host.Store.SetString(UserManager.USER_PLAYER_PREFS, """{ "startDate": "2026.03.01", "name": "Bench", "emailAddress": "bench@example.org" }""");
         host.Secure.Set(UserManager.USER_TOKEN, "bench-token");
-        host.Store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(Hands()));
+        host.Store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(Hands(baseline)));
         host.Launch();
         host.RunFrames(30); // the camera's start-up
 
@@ -143,6 +155,7 @@ public sealed class WristRig : IDisposable
         host.Press("Screens/EXCERCISE_SELECT/Starter/Start");
         if (!Exercise.IsRunning) throw new InvalidOperationException("The wrist set did not start:\n" + host.Tree());
         Label = Exercise.distanceTexts[0];
+        scanner = host.View("Tracker/Mask").RequireComponent<RawImageAlphaTest>();
     }
 
     public ExcercieseWrist Exercise { get; }
@@ -151,14 +164,15 @@ public sealed class WristRig : IDisposable
     public long Delivered => camera.Delivered;
     public int Missed { get; private set; }
 
-    private static BasicMeasuredData Hands()
+    private static BasicMeasuredData Hands(bool baseline)
     {
         var r = new BasicMeasuredData();
         var h = r.healthyHand;
         h.isMeasured = h.closingMeasured = h.openingMeasured = h.wristMeasured = true;
         h.wristSideRight = 40; h.wristSideLeft = -40;
         var s = r.sickHand;
-        s.isMeasured = s.wristMeasured = true;
+        s.isMeasured = true;
+        s.wristMeasured = !baseline;
         s.wristSideRight = 10; s.wristSideLeft = -10;
         return r;
     }
@@ -170,14 +184,14 @@ public sealed class WristRig : IDisposable
         {
             Keep();
             camera.Inner.Pose = poses[frame++ % PoseCycle];
-            int renders = offscreen.Renders;
             long masks = camera.Inner.MasksDrawn;
             camera.ResetMeter();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
             scene.RunFrame(FrameSeconds);
-            SceneDrawer.Draw(scene, renderer);
+            if (window != null) window.Draw(scene);
+            else SceneDrawer.Draw(scene, renderer);
             long end = Stopwatch.GetTimestamp();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (camera.Delivered == lastDelivered) Missed++;
@@ -189,7 +203,8 @@ public sealed class WristRig : IDisposable
                 CameraMs = camera.Ticks * 1000.0 / Stopwatch.Frequency,
                 Bytes = bytes,
                 CameraBytes = camera.Bytes,
-                Refresh = offscreen.Renders != renders,
+                // A refresh starts the counter of shown frames afresh.
+                Refresh = scanner.frameCounter == 0,
                 MaskDrawn = camera.Inner.MasksDrawn != masks,
             };
         }
@@ -293,5 +308,48 @@ public sealed class MeteredCamera(SimulatedCamera inner) : IHandTrackerSource, I
         var mask = Segmentation.UpdateMask();
         m.Stop();
         return mask;
+    }
+}
+
+/// <summary>The desktop program's drawing: a hidden Raylib window, its renderer and the GPU offscreen renderer.</summary>
+public sealed class WindowDrawing : IDisposable
+{
+    private readonly Regrip.Desktop.Rendering.FontSet fonts;
+    private readonly Regrip.Desktop.Rendering.RaylibRenderer renderer;
+    private readonly Regrip.Desktop.Rendering.OffscreenRenderer offscreen;
+
+    private WindowDrawing()
+    {
+        fonts = new Regrip.Desktop.Rendering.FontSet();
+        renderer = new Regrip.Desktop.Rendering.RaylibRenderer(fonts, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        offscreen = new Regrip.Desktop.Rendering.OffscreenRenderer();
+    }
+
+    public int Width => Raylib_cs.Raylib.GetScreenWidth();
+    public int Height => Raylib_cs.Raylib.GetScreenHeight();
+    public IOffscreenRenderer Offscreen => offscreen;
+
+    public static WindowDrawing Open()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(540, 960, "wrist frame");
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("No window (run under xvfb-run -a).");
+        return new WindowDrawing();
+    }
+
+    public void Draw(Regrip.Platform.Engine.Scene scene)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.DrawScene(scene, Regrip.Desktop.Window.CanvasMapping.Fit(Width, Height, scene.CanvasSize.X, scene.CanvasSize.Y));
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        offscreen.Dispose();
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
     }
 }

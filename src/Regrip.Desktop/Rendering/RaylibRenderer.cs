@@ -400,6 +400,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public TextKey Key;
         public TextBlock? Block;
         public int PixelSize;
+
+        // The layout before the last one: a label that goes back and forth between two texts (a
+        // live value, a blinking hint) finds both laid out.
+        public TextKey PreviousKey;
+        public TextBlock? PreviousBlock;
+        public int PreviousPixelSize;
+
+        public void Swap()
+        {
+            (Key, PreviousKey) = (PreviousKey, Key);
+            (Block, PreviousBlock) = (PreviousBlock, Block);
+            (PixelSize, PreviousPixelSize) = (PreviousPixelSize, PixelSize);
+        }
     }
 
     private readonly record struct TextKey(string Value, UiColor Color, bool Bold, bool Rich, float Size, float Min, bool BestFit, bool Wrap, float Spacing, TextAnchor Anchor, float W, float H, float Scale);
@@ -410,14 +423,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var key = new TextKey(t.Value, t.Color, t.Bold, t.RichText, t.FontSize, t.MinFontSize, t.BestFit, t.Wrap, t.LineSpacing, t.Alignment, local.Width, local.Height, k);
         var cache = textCache.GetOrCreateValue(t);
         if (cache.Block != null && cache.Key == key) return (cache.Block, cache.PixelSize);
+        cache.Swap();
+        if (cache.Block != null && cache.Key == key) return (cache.Block, cache.PixelSize);
+        var (block, px) = Relayout(t, local, k);
+        cache.Key = key;
+        cache.Block = block;
+        cache.PixelSize = px;
+        return (block, px);
+    }
+
+    // Apart from the cache look-up, so that a frame whose labels are all cached allocates nothing.
+    private (TextBlock block, int px) Relayout(Text t, RectF local, float k)
+    {
         var runs = SceneDrawer.ParseRichText(t.Value, t.Color, t.Bold, t.RichText);
         float size = t.FontSize;
         if (t.BestFit) size = TextLayout.BestFitSize(runs, local.Width, local.Height, t.FontSize, t.MinFontSize, t.Wrap, t.LineSpacing, fonts.MeasureWidth);
         int px = Math.Max(4, (int)MathF.Round(size * k));
         var block = TextLayout.Layout(runs, local.Width * k, local.Height * k, px, t.Wrap, t.LineSpacing, t.Alignment, (s, _, bold) => fonts.MeasureExact(s, px, bold));
-        cache.Key = key;
-        cache.Block = block;
-        cache.PixelSize = px;
         return (block, px);
     }
 
