@@ -5,6 +5,7 @@ namespace Regrip.Bench;
 // Run: dotnet run -c Release --project bench/Regrip.Bench -- --filter '*'
 // Memory over refreshes (not a timing): dotnet run -c Release --project bench/Regrip.Bench -- refresh-memory
 // A steady frame of the wrist exercise (time and bytes per frame): dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame
+//   [--baseline] [--allocations] [--window, under xvfb-run -a]
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {

@@ -16,12 +16,13 @@ namespace Regrip.Bench;
 
 /// <summary>
 /// A steady frame of the wrist exercise, headless: the real scene, a signed-in user with the
-/// healthy hand and the injured hand's baseline stored (--baseline: the first run, which records it), the wrist set running, the simulated camera
-/// as hand tracker and segmentation (a new camera frame every frame, the wrist bending to and fro),
-/// the forearm refresh every 20th frame on the CPU read-back, and the draw walk into a null
-/// renderer. Per frame: the time of Scene.RunFrame plus the draw walk, and the bytes allocated.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame [--frames N] [--warmup N] [--baseline] [--allocations]
-/// With --window (under xvfb-run -a) the frame is drawn by the desktop renderer into a hidden window and the refresh reads back on the GPU.
+/// healthy hand and the injured hand's baseline stored (--baseline: the first run, which records
+/// it), the wrist set running, the simulated camera as hand tracker and segmentation (a new camera
+/// frame every frame, the wrist bending to and fro), the forearm refresh every 20th frame on the CPU
+/// read-back, and the draw walk into a null renderer. Per frame: the time of Scene.RunFrame plus the
+/// draw walk, and the bytes allocated. With --window (under xvfb-run -a) the desktop renderer draws
+/// into a hidden window and the refresh reads back on the GPU.
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame [--frames N] [--warmup N] [--baseline] [--window] [--allocations]
 /// </summary>
 public static class WristFrameCheck
 {
@@ -62,7 +63,7 @@ public static class WristFrameCheck
         Report("other frames", samples.Where(s => !s.Refresh && !s.MaskDrawn));
         Report("all but refresh", samples.Where(s => !s.Refresh));
         Console.WriteLine();
-        Console.WriteLine("time: Scene.RunFrame + draw walk; app: the same less the time and bytes spent inside the simulated camera");
+        Console.WriteLine("time: Scene.RunFrame + drawing (the draw walk; with --window the desktop renderer's frame); app: the same less the time and bytes spent inside the simulated camera");
         Console.WriteLine("(its landmarks, picture and mask stand in for the platform's trackers, which run outside the app).");
         Console.WriteLine("mask drawn: frames on which the camera drew a new mask (at most every 0.1 s of a moving pose).");
         sampler?.Print();
@@ -71,7 +72,7 @@ public static class WristFrameCheck
     private static void Report(string name, IEnumerable<Sample> group)
     {
         var g = group.ToArray();
-        if (g.Length == 0) { Console.WriteLine($"{name,-20} {0,10}"); return; }
+        if (g.Length == 0) { Console.WriteLine($"{name,-16} {0,7} |"); return; }
         var t = g.Select(s => s.Ms).Order().ToArray();
         var app = g.Select(s => s.Ms - s.CameraMs).Order().ToArray();
         var b = g.Select(s => s.Bytes).Order().ToArray();
