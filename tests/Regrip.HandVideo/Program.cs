@@ -35,8 +35,9 @@ static void Probe(string file, int every)
     var models = new ModelFiles(folder);
     using var tracker = new HandTracker(models, new HandTrackerSettings(true, 1, 0.5f, 0.5f));
     using var segmenter = SelfieSegmenter.Load(models);
-    using var capture = new VideoCapture(file);
-    double fps = capture.Get(VideoCaptureProperties.Fps);
+    // A still image is probed as a one-frame video.
+    using var capture = new VideoCapture(file, file.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? VideoCaptureAPIs.IMAGES : VideoCaptureAPIs.ANY);
+    double fps = capture.Get(VideoCaptureProperties.Fps) is > 0 and var f ? f : 15;
     using var bgr = new Mat();
     using var rgb = new Mat();
     Console.WriteLine("t      closing bend  turn | hand  reach12 thumb  turnRatio axisDeg | mask arm  bg    hand");
@@ -78,9 +79,25 @@ static void Probe(string file, int every)
                 return n == 0 ? 0 : (double)person / n;
             }
             mask = $"| {Share(0.42, 0.58, 0.85, 0.97),4:0.00} {Share(0.0, 0.12, 0.3, 0.97),4:0.00} {Share(0.4, 0.6, 0.35, 0.55),4:0.00}";
+            if (every > 0 && i % every == 0) DrawMask(bgr, prob, mw, mh, Path.ChangeExtension(file, null) + $"_{i:0000}_mask.png");
         }
         Console.WriteLine($"{t,5:0.00}  {pose.Closing,5:0.00} {pose.BendDegrees,5:0.0} {pose.Turn,5:0.00} |{hand}{mask}");
     }
+}
+
+// The picture with the person probability above one half tinted red.
+static void DrawMask(Mat bgr, float[] prob, int mw, int mh, string path)
+{
+    using var copy = bgr.Clone();
+    int width = copy.Width, height = copy.Height;
+    for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            if (prob[(y * mh / height) * mw + x * mw / width] <= 0.5f) continue;
+            var c = copy.At<Vec3b>(y, x);
+            copy.Set(y, x, new Vec3b((byte)(c.Item0 / 2), (byte)(c.Item1 / 2), (byte)Math.Min(255, c.Item2 / 2 + 128)));
+        }
+    Cv2.ImWrite(path, copy);
 }
 
 static void Draw(Mat bgr, HandLandmarks h, string path)
