@@ -3,13 +3,14 @@ using OpenCvSharp;
 namespace Regrip.HandVideo;
 
 /// <summary>
-/// A patient's hand in front of a camera, made from one photo of an open hand: the photo is turned
-/// upright (fingers up, wrist at the bottom), its cut-off wrist edge is drawn on down to the bottom
-/// of the picture as a forearm, and the hand moves over it in a repeating cycle of
-/// <see cref="CycleSeconds"/>: closing and opening (the fingers shortened towards the knuckles, as a
-/// closing hand foreshortens), bending the wrist to one side and the other (the hand turned about
-/// the wrist while the forearm stays), and turning the forearm (the hand narrowed towards edge-on
-/// and through to the back, mirrored). Portrait, the window's shape, so no camera crop applies.
+/// A patient's hand in front of a camera, made from one photo of an open hand: the hand is cut out
+/// of the photo by its skin colour, turned upright (fingers up, wrist at the bottom) in front of a
+/// still wall, its cut-off wrist edge is drawn on down to the bottom of the picture as a forearm,
+/// and the hand moves over it in a repeating cycle of <see cref="CycleSeconds"/>: closing and
+/// opening (the fingers shortened towards the knuckles, as a closing hand foreshortens), bending the
+/// wrist to one side and the other (the hand turned about the wrist while the forearm stays), and
+/// turning the forearm (the hand narrowed towards edge-on and through to the back, mirrored).
+/// Portrait, the window's shape, so no camera crop applies.
 /// </summary>
 public static class HandVideo
 {
@@ -48,7 +49,7 @@ public static class HandVideo
     /// <summary>Writes <paramref name="seconds"/> of the cycle as an MJPG video.</summary>
     public static void Write(string photoPath, string videoPath, double seconds, double fps = 15)
     {
-        using var source = Source(photoPath);
+        var source = new Cutout(photoPath);
         using var writer = new VideoWriter(videoPath, FourCC.MJPG, fps, new Size(Width, Height));
         if (!writer.IsOpened()) throw new InvalidOperationException($"OpenCV cannot write an MJPG video to {videoPath}.");
         // The cycle repeats frame for frame when it lasts a whole number of frames: render it once.
@@ -77,81 +78,124 @@ public static class HandVideo
         }
     }
 
-    // Room above the photo's top edge (the picture's left), so turning the hand shows no border.
-    private const int Margin = 240;
-
     /// <summary>
-    /// The photo with a margin above it: the thumb tip touches the top edge, so the margin carries on
-    /// the background on either side of it instead of smearing the thumb out.
+    /// The photo as BGRA with the hand cut out: alpha from the skin colour (the wall behind it is grey,
+    /// skin is redder than blue), so the hand moves in front of a still background as it would in
+    /// front of a fixed camera.
     /// </summary>
-    public static Mat Source(string photoPath)
+    public sealed class Cutout
     {
-        using var photo = Cv2.ImRead(photoPath, ImreadModes.Color);
-        if (photo.Empty()) throw new FileNotFoundException("The hand photo cannot be read.", photoPath);
-        var source = new Mat();
-        Cv2.CopyMakeBorder(photo, source, Margin, 0, 0, 0, BorderTypes.Replicate);
-        const int thumbFrom = 150, thumbTo = 320;
-        var left = photo.At<Vec3b>(0, thumbFrom);
-        var right = photo.At<Vec3b>(0, thumbTo);
-        for (int x = thumbFrom; x <= thumbTo; x++)
+        public Cutout(string photoPath)
         {
-            double u = (double)(x - thumbFrom) / (thumbTo - thumbFrom);
-            var c = new Vec3b((byte)(left.Item0 + (right.Item0 - left.Item0) * u), (byte)(left.Item1 + (right.Item1 - left.Item1) * u), (byte)(left.Item2 + (right.Item2 - left.Item2) * u));
-            for (int y = 0; y < Margin; y++) source.Set(y, x, c);
+            using var photo = Cv2.ImRead(photoPath, ImreadModes.Color);
+            if (photo.Empty()) throw new FileNotFoundException("The hand photo cannot be read.", photoPath);
+            (PhotoWidth, PhotoHeight) = (photo.Width, photo.Height);
+            Pixels = new byte[PhotoWidth * PhotoHeight * 3];
+            System.Runtime.InteropServices.Marshal.Copy(photo.Data, Pixels, 0, Pixels.Length);
+            var alpha = new float[PhotoWidth * PhotoHeight];
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                int b = Pixels[i * 3], r = Pixels[i * 3 + 2];
+                alpha[i] = Math.Clamp((r - b - 14) / 16f, 0f, 1f);
+            }
+            // The palm's pale patches are not wall: whatever part of the not-skin the wall around the
+            // photo's corners and right edge does not reach is a hole in the hand.
+            using var wall = new Mat(PhotoHeight + 2, PhotoWidth + 2, MatType.CV_8UC1, Scalar.All(0));
+            using var binary = new Mat(PhotoHeight, PhotoWidth, MatType.CV_8UC1);
+            var bits = new byte[alpha.Length];
+            for (int i = 0; i < bits.Length; i++) bits[i] = alpha[i] > 0.5f ? (byte)255 : (byte)0;
+            System.Runtime.InteropServices.Marshal.Copy(bits, 0, binary.Data, bits.Length);
+            foreach (var seed in new[] { new Point(0, 0), new Point(PhotoWidth - 1, 0), new Point(0, PhotoHeight - 1), new Point(PhotoWidth - 1, PhotoHeight - 1), new Point(PhotoWidth - 1, PhotoHeight / 2) })
+                if (bits[seed.Y * PhotoWidth + seed.X] == 0) Cv2.FloodFill(binary, wall, seed, Scalar.All(128), out _, Scalar.All(0), Scalar.All(0), FloodFillFlags.MaskOnly | (FloodFillFlags)(255 << 8));
+            var reached = new byte[(PhotoWidth + 2) * (PhotoHeight + 2)];
+            System.Runtime.InteropServices.Marshal.Copy(wall.Data, reached, 0, reached.Length);
+            for (int y = 0; y < PhotoHeight; y++)
+                for (int x = 0; x < PhotoWidth; x++)
+                    if (reached[(y + 1) * (PhotoWidth + 2) + x + 1] == 0) alpha[y * PhotoWidth + x] = 1;
+            using var a = Mat.FromPixelData(PhotoHeight, PhotoWidth, MatType.CV_32FC1, alpha);
+            using var soft = new Mat();
+            Cv2.GaussianBlur(a, soft, new Size(5, 5), 0);
+            Alpha = new float[alpha.Length];
+            System.Runtime.InteropServices.Marshal.Copy(soft.Data, Alpha, 0, Alpha.Length);
+            // The wall: a vertical gradient between the photo's plain top-right and bottom-right corners.
+            var top = photo.At<Vec3b>(15, PhotoWidth - 15);
+            var bottom = photo.At<Vec3b>(PhotoHeight - 15, PhotoWidth - 15);
+            Background = new byte[Width * Height * 3];
+            for (int y = 0; y < Height; y++)
+            {
+                double u = (double)y / (Height - 1);
+                for (int x = 0; x < Width; x++)
+                {
+                    // A little darker towards the sides, as a lit wall is.
+                    double shade = 1 - 0.08 * Math.Pow((x - Width / 2.0) / (Width / 2.0), 2);
+                    int k = (y * Width + x) * 3;
+                    Background[k] = (byte)((top.Item0 + (bottom.Item0 - top.Item0) * u) * shade);
+                    Background[k + 1] = (byte)((top.Item1 + (bottom.Item1 - top.Item1) * u) * shade);
+                    Background[k + 2] = (byte)((top.Item2 + (bottom.Item2 - top.Item2) * u) * shade);
+                }
+            }
         }
-        return source;
+
+        public int PhotoWidth { get; }
+        public int PhotoHeight { get; }
+        public byte[] Pixels { get; }
+        public float[] Alpha { get; }
+        public byte[] Background { get; }
+
+        /// <summary>Bilinear colour and alpha at a photo position; nothing outside the photo.</summary>
+        public float Sample(double x, double y, Span<float> bgr)
+        {
+            if (x < 0 || y < 0 || x > PhotoWidth - 1 || y > PhotoHeight - 1) return 0;
+            int x0 = Math.Min((int)x, PhotoWidth - 2), y0 = Math.Min((int)y, PhotoHeight - 2);
+            float fx = (float)(x - x0), fy = (float)(y - y0);
+            float w00 = (1 - fx) * (1 - fy), w10 = fx * (1 - fy), w01 = (1 - fx) * fy, w11 = fx * fy;
+            int i00 = y0 * PhotoWidth + x0, i10 = i00 + 1, i01 = i00 + PhotoWidth, i11 = i01 + 1;
+            for (int c = 0; c < 3; c++)
+                bgr[c] = Pixels[i00 * 3 + c] * w00 + Pixels[i10 * 3 + c] * w10 + Pixels[i01 * 3 + c] * w01 + Pixels[i11 * 3 + c] * w11;
+            return Alpha[i00] * w00 + Alpha[i10] * w10 + Alpha[i01] * w01 + Alpha[i11] * w11;
+        }
     }
 
-    /// <summary>One picture of the hand in <paramref name="pose"/>, from <see cref="Source"/>.</summary>
-    public static void Render(Mat source, Pose pose, Mat frame)
+    /// <summary>One picture of the hand in <paramref name="pose"/>.</summary>
+    public static void Render(Cutout cut, Pose pose, Mat frame)
     {
-        int n = Width * Height;
-        float[] hx = new float[n], hy = new float[n], fx = new float[n], fy = new float[n];
+        var o = (byte[])cut.Background.Clone();
         double a = pose.BendDegrees * Math.PI / 180, cos = Math.Cos(a), sin = Math.Sin(a);
         double keep = 1 - pose.Closing;
         // A turning forearm narrows a little too, though less than the flat hand.
         double armWidth = 0.75 + 0.25 * Math.Abs(pose.Turn);
+        Span<float> arm = stackalloc float[3];
+        Span<float> hand = stackalloc float[3];
         for (int y = 0; y < Height; y++)
         {
             for (int x = 0; x < Width; x++)
             {
-                int i = y * Width + x;
                 double dx = x - WristCanvasX, dy = y - WristCanvasY;
-                // The forearm: the photo's wrist edge carried on downwards, unmoved by the bend.
-                double ax = WristX - dy / Scale;
-                fx[i] = (float)ax;
-                fy[i] = (float)(Margin + AxisY + dx / Scale / armWidth / (1 + ForearmWidening * Math.Max(0, -ax)));
-                // The hand: turned about the wrist by the bend, narrowed by the turn, fingers shortened by the closing.
+                float armAlpha = 0;
+                if (dy > -16)
+                {
+                    // The forearm: the photo's wrist edge carried on downwards, unmoved by the bend.
+                    double ay = AxisY + dx / Scale / armWidth / (1 + ForearmWidening * Math.Max(0, dy / Scale));
+                    armAlpha = cut.Sample(0, ay, arm) * (float)Math.Clamp((dy + 16) / 10, 0, 1);
+                }
+                // The hand: turned about the wrist by the bend, narrowed by the turn, fingers shortened by
+                // the closing; just below the wrist it carries its own edge on, to meet the forearm.
                 double rx = cos * dx + sin * dy, ry = -sin * dx + cos * dy;
                 double px = WristX - ry / Scale;
                 if (px > KnuckleX) px = KnuckleX + (px - KnuckleX) / keep;
-                hx[i] = (float)px;
-                hy[i] = (float)(Margin + AxisY + rx / Scale / pose.Turn);
+                float handAlpha = px < -24 / Scale ? 0 : cut.Sample(Math.Max(px, 0), AxisY + rx / Scale / pose.Turn, hand)
+                    * (float)Math.Clamp((px + 24 / Scale) / (12 / Scale), 0, 1);
+                int k = (y * Width + x) * 3;
+                for (int c = 0; c < 3; c++)
+                {
+                    float v = o[k + c];
+                    v += (arm[c] - v) * armAlpha;
+                    v += (hand[c] - v) * handAlpha;
+                    o[k + c] = (byte)Math.Clamp(v + 0.5f, 0, 255);
+                }
             }
         }
-        using var hand = Remap(source, hx, hy);
-        using var arm = Remap(source, fx, fy);
-        // Hand above the wrist line, forearm below, cross-faded over a few pixels.
         frame.Create(Height, Width, MatType.CV_8UC3);
-        var h = new byte[n * 3];
-        var f = new byte[n * 3];
-        var o = new byte[n * 3];
-        System.Runtime.InteropServices.Marshal.Copy(hand.Data, h, 0, h.Length);
-        System.Runtime.InteropServices.Marshal.Copy(arm.Data, f, 0, f.Length);
-        for (int y = 0; y < Height; y++)
-        {
-            double w = Math.Clamp((y - WristCanvasY + 6) / 12, 0, 1);
-            for (int k = y * Width * 3; k < (y + 1) * Width * 3; k++) o[k] = (byte)(h[k] + (f[k] - h[k]) * w + 0.5);
-        }
         System.Runtime.InteropServices.Marshal.Copy(o, 0, frame.Data, o.Length);
-    }
-
-    private static Mat Remap(Mat source, float[] xs, float[] ys)
-    {
-        using var mapX = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, xs);
-        using var mapY = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, ys);
-        var result = new Mat();
-        Cv2.Remap(source, result, mapX, mapY, InterpolationFlags.Linear, BorderTypes.Replicate);
-        return result;
     }
 }
