@@ -20,5 +20,6 @@ dotnet "$root/tests/Regrip.HandVideo/bin/Debug/net10.0/Regrip.HandVideo.dll" wri
     --DataFolder "$out/data" --EchoHost 127.0.0.1 >"$out/output.txt" 2>"$out/log.txt") \
   || { echo "failed (see $out/log.txt)"; grep -v " dbug: \| info: " "$out/log.txt" | tail -20; exit 1; }
 grep -h "Using the real camera\|has ended" "$out/log.txt" || true
-grep "HEALTY_HAND_PLAYER_PREFS" "$out/output.txt" | head -c 2000; echo
+# What was stored: the healthy hand (and the injured hand's baseline from the big fist).
+sed -n '/^HEALTY_HAND_PLAYER_PREFS = /,/^}"$/p' "$out/output.txt"
 echo "Screenshots in $out"
