@@ -79,9 +79,9 @@ public static class HandVideo
     }
 
     /// <summary>
-    /// The photo as BGRA with the hand cut out: alpha from the skin colour (the wall behind it is grey,
-    /// skin is redder than blue), so the hand moves in front of a still background as it would in
-    /// front of a fixed camera.
+    /// The photo with the hand cut out: its colours, an alpha from the skin colour (the wall behind it
+    /// is grey, skin is redder than blue) and the still wall the hand moves in front of, as it would
+    /// in front of a fixed camera.
     /// </summary>
     public sealed class Cutout
     {
