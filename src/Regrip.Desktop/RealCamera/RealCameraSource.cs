@@ -381,11 +381,17 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     public void Dispose()
     {
         lock (_gate) { _disposed = true; Monitor.PulseAll(_gate); }
-        _hands.Join(2000);
-        _masks.Join(2000);
-        _capture.Join(2000);
-        _feed.Dispose();
-        _tracker.Dispose();
-        _segmenter.Dispose();
+        // Native models and the feed are freed only once the thread using them has ended: a thread
+        // still inside an inference or a camera read (a busy machine, a hung webcam) keeps what it
+        // uses, which leaks rather than crashes the process under it.
+        bool hands = _hands.Join(StopWait), masks = _masks.Join(StopWait), capture = _capture.Join(StopWait);
+        if (capture) _feed.Dispose();
+        if (hands) _tracker.Dispose();
+        if (masks) _segmenter.Dispose();
+        if (!(hands && masks && capture))
+            _log.LogWarning("The camera threads did not stop within {Seconds} s; their resources are left to the process's end.", StopWait.TotalSeconds);
     }
+
+    /// <summary>How long <see cref="Dispose"/> waits for each thread.</summary>
+    internal TimeSpan StopWait { get; set; } = TimeSpan.FromSeconds(5);
 }

@@ -186,6 +186,43 @@ public class RealCameraTests : IDisposable
         Assert.Contains(_log.Info, l => l == "The flaky camera delivers frames again.");
     }
 
+    [SkippableFact]
+    public void Closing_while_a_camera_read_hangs_leaves_the_feed_to_its_thread()
+    {
+        var models = DesktopTestModels.Require();
+        var feed = new HangingFeed();
+        var camera = RealCameraSource.Create(feed, models, 1f, _log);
+        camera.StopWait = TimeSpan.FromMilliseconds(300);
+        Assert.True(feed.Reading.Wait(TimeSpan.FromSeconds(5)));
+        camera.Dispose();
+        // Freed under a read still running, a native capture would crash the process.
+        Assert.False(feed.Disposed);
+        Assert.Contains(_log.Lines, l => l.Contains("did not stop within 0.3 s"));
+        feed.Release.Set();
+    }
+
+    /// <summary>Its first read blocks until <see cref="Release"/> is set, as a hung webcam's does.</summary>
+    private sealed class HangingFeed : CameraFeed
+    {
+        public readonly ManualResetEventSlim Reading = new(), Release = new();
+        public volatile bool Disposed;
+        public override string Description => "hanging camera";
+        public override double FramesPerSecond => 30;
+
+        public override FeedRead Read(Mat frame)
+        {
+            Reading.Set();
+            Release.Wait();
+            return FeedRead.Ended;
+        }
+
+        public override void Dispose()
+        {
+            Disposed = true;
+            base.Dispose();
+        }
+    }
+
     /// <summary>Gives two frames, then fails until <see cref="Working"/> is set.</summary>
     private sealed class FlakyFeed : CameraFeed
     {
