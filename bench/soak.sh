@@ -18,7 +18,8 @@ rounds=$(( minutes * 60 / idle + 2 ))
 {
   sed -n '/^date /,/^# The first big fist/p' "$root/scripts/journey/day1.script" | grep -v '^screenshot\|^#'
   # The day stays the same: the time slot is chosen once per run. A sign-out and sign-in every five
-  # rounds clears the day's sets, so the five exercises of the morning never run out.
+  # rounds clears the day's sets, so the five exercises of the morning never run out. The login
+  # form keeps the e-mail address after a sign-out, so it is typed only the first time.
   for ((i = 0; i < rounds; i++)); do
     cat <<ROUND
 show MENU
@@ -62,7 +63,7 @@ wait-for Popups/SignOut
 press Popups/SignOut/Card/Confirm
 wait-for Screens/LOGIN_REGISTER
 press Screens/LOGIN_REGISTER/SignIn
-type Screens/LOGIN/Body/Email zoe@example.org
+$( (( i == 4 )) && echo "type Screens/LOGIN/Body/Email zoe@example.org" )
 type Screens/LOGIN/Body/Password "Hand-Heal-2026!"
 press Screens/LOGIN/Body/SignIn
 wait-for Screens/MENU
@@ -90,7 +91,10 @@ while kill -0 "$runner" 2>/dev/null; do
     echo "$now,$(awk '/^VmRSS/ {print $2}' "/proc/$pid/status")" >> "$out/resident.csv"
   fi
   if (( now >= minutes * 60 )); then
-    kill -INT "$pid" 2>/dev/null || true
+    # Time is up: the rounds left are spares.
+    kill -TERM "$pid" 2>/dev/null || true
+    sleep 5
+    kill -KILL "$pid" 2>/dev/null || true
     break
   fi
   sleep 5
