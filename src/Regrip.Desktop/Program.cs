@@ -130,7 +130,7 @@ public static class Program
             {
                 var runner = new ScriptRunner(host, Console.Out);
                 if (!options.Showcase) AppScriptCommands.Register(runner);
-                DevCommands.Register(runner, host.RunPaced);
+                DevCommands.Register(runner, host.RunPaced, () => renderer.LiveTextures);
                 if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
                 // Seeds the key-value store; before the first frame it decides what the session start finds.
                 // network off|on: the connectivity probe fails while off (a day without a connection).

@@ -25,7 +25,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly FontSet fonts;
     private readonly ILogger log;
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
-    private readonly Dictionary<PixelImage, (Texture2D tex, int version)> uploads = new(ReferenceEqualityComparer.Instance);
+    // Textures of images drawn lately; an image not drawn for EvictAfterFrames drawn frames lets go of
+    // its texture, so screens that come and go (instruction clips, camera pictures) do not pile up.
+    private readonly Dictionary<PixelImage, (Texture2D tex, int version, long drawn)> uploads = new(ReferenceEqualityComparer.Instance);
+    private const int EvictAfterFrames = 120;
+    private long drawnFrames;
     private readonly Dictionary<string, Texture2D?> files = new();
     private readonly ConditionalWeakTable<Text, CachedText> textCache = new();
     private readonly List<Vector2> poly = new();
@@ -57,6 +61,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (DebugOverlay) DrawOverlay(scene.Root);
         clips.Clear();
         Raylib.EndScissorMode();
+        if (++drawnFrames % EvictAfterFrames == 0) EvictUnused();
+    }
+
+    /// <summary>GPU textures held for images drawn within the last frames.</summary>
+    public int LiveTextures => uploads.Count;
+
+    private void EvictUnused()
+    {
+        // Removing while enumerating is allowed for Dictionary and allocates nothing.
+        foreach (var (img, u) in uploads)
+        {
+            if (drawnFrames - u.drawn <= EvictAfterFrames) continue;
+            Raylib.UnloadTexture(u.tex);
+            uploads.Remove(img);
+        }
     }
 
     // ---- clipping ----
@@ -373,11 +392,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (uploads.TryGetValue(img, out var u))
         {
-            if (u.version == img.Version) return u.tex;
+            if (u.version == img.Version)
+            {
+                if (u.drawn != drawnFrames) uploads[img] = (u.tex, u.version, drawnFrames);
+                return u.tex;
+            }
             if (u.tex.Width == img.Width && u.tex.Height == img.Height)
             {
                 fixed (byte* p = img.Pixels) Raylib.UpdateTexture(u.tex, p);
-                uploads[img] = (u.tex, img.Version);
+                uploads[img] = (u.tex, img.Version, drawnFrames);
                 return u.tex;
             }
             Raylib.UnloadTexture(u.tex);
@@ -389,7 +412,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             tex = Raylib.LoadTextureFromImage(rimg);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        uploads[img] = (tex, img.Version);
+        uploads[img] = (tex, img.Version, drawnFrames);
         return tex;
     }
 

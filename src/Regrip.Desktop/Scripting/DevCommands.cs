@@ -16,11 +16,12 @@ namespace Regrip.Desktop.Scripting;
 /// questionnaires, best improvements and today's morning session done (before the first frame, so the session start reads it);
 /// <c>power SCREEN LEVEL</c> sets the frame-rate level a screen declares;
 /// <c>scroll PATH Y</c> moves a scroll view (1 = top, 0 = bottom);
-/// <c>idle SECONDS</c> runs the real paced loop and prints the frames run and drawn and the CPU time used.
+/// <c>idle SECONDS</c> runs the real paced loop and prints the frames run and drawn and the CPU time used;
+/// <c>memory</c> prints the process's resident memory, the managed heap still live after a full collection and the textures the renderer holds.
 /// </summary>
 public static class DevCommands
 {
-    public static void Register(ScriptRunner runner, Func<double, (long frames, long drawn)> runPaced)
+    public static void Register(ScriptRunner runner, Func<double, (long frames, long drawn)> runPaced, Func<int>? liveTextures = null)
     {
         var scene = runner.Host.Scene;
         runner.Register("date", s =>
@@ -68,6 +69,14 @@ public static class DevCommands
             var level = PowerManager.HasInstance ? PowerManager.Instance.AppliedStatus?.ToString() ?? "none" : "none";
             runner.Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"idle {wall.Elapsed.TotalSeconds:0.00} s level {level}: frames {frames}, drawn {drawn}, cpu {cpu:0.000} s"));
+        });
+        runner.Register("memory", _ =>
+        {
+            var process = Process.GetCurrentProcess();
+            long live = GC.GetTotalMemory(forceFullCollection: true);
+            process.Refresh();
+            runner.Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"memory at {scene.Clock.FrameCount} frames: resident {process.WorkingSet64 / 1024} KiB, managed live {live / 1024} KiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, textures {liveTextures?.Invoke() ?? 0}"));
         });
     }
 

@@ -141,6 +141,26 @@ public sealed class ScriptedWindowTests : IDisposable
         Assert.Contains("shows \"Deutsch\", expected \"Hello\"", stderr);
     }
 
+    [SkippableFact]
+    public void Starter_pages_opened_one_after_another_leave_no_textures_or_frames_behind()
+    {
+        SkipWithoutDisplay();
+        // Each starter page plays its own instruction clip into a new frame image.
+        var steps = new System.Text.StringBuilder("date 2026.12.30 13:00\nseed-history\nframes 5\nshow EXCERCISE_SELECT\nframes 5\n");
+        for (int round = 0; round < 2; round++)
+            for (int j = 1; j <= 4; j++)
+                steps.Append($"press Screens/EXCERCISE_SELECT/Body/Slot1/Exercise{j}\nframes 20\npress Screens/EXCERCISE_SELECT/Starter/Header/Back\nframes 125\nmemory\n");
+        var (code, stdout, stderr) = RunProgram(steps.ToString());
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var samples = System.Text.RegularExpressions.Regex.Matches(stdout, @"managed live (\d+) KiB.*textures (\d+)")
+            .Select(m => (live: long.Parse(m.Groups[1].Value), textures: int.Parse(m.Groups[2].Value))).ToList();
+        Assert.Equal(8, samples.Count);
+        // Back on the list only the few images it shows keep a texture.
+        Assert.All(samples, s => Assert.InRange(s.textures, 0, 3));
+        // A clip frame is 0.9 MB: four more starters must not keep four of them.
+        Assert.True(samples[^1].live - samples[3].live < 1536, $"managed heap grew from {samples[3].live} to {samples[^1].live} KiB");
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
