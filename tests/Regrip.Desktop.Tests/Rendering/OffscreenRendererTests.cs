@@ -17,18 +17,58 @@ public sealed class OffscreenRendererTests(ITestOutputHelper output)
         bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci,
             "No display (DISPLAY unset) and not in CI: the GPU tests need X; run them through .ci/run.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "offscreen test");
-        Assert.True(Raylib.IsWindowReady(), "No GL window could be opened.");
-        try
+        GlThread.Run(() =>
         {
             using var renderer = new OffscreenRenderer();
             body(renderer);
-        }
-        finally
+        });
+    }
+
+    /// <summary>
+    /// One thread owns the GL window for the whole test run and never ends. The GL driver leaves
+    /// per-thread cleanup behind on every thread that drew; once a window is closed the driver is
+    /// unloaded, and a pool thread ending later would run that cleanup in unmapped code and take
+    /// the test process down.
+    /// </summary>
+    private static class GlThread
+    {
+        private static readonly System.Collections.Concurrent.BlockingCollection<(Action work, TaskCompletionSource done)> queue = new();
+        private static readonly Lazy<Thread> thread = new(() =>
         {
-            Raylib.CloseWindow();
+            var t = new Thread(Loop) { IsBackground = true, Name = "GL" };
+            t.Start();
+            return t;
+        });
+
+        public static void Run(Action work)
+        {
+            _ = thread.Value;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            queue.Add((work, done));
+            // Rethrows the work's own exception (an assertion) on the test's thread.
+            done.Task.GetAwaiter().GetResult();
+        }
+
+        private static void Loop()
+        {
+            bool open = false;
+            foreach (var (work, done) in queue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    if (!open)
+                    {
+                        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+                        Raylib.InitWindow(64, 64, "offscreen test");
+                        Assert.True(Raylib.IsWindowReady(), "No GL window could be opened.");
+                        open = true;
+                    }
+                    work();
+                    done.SetResult();
+                }
+                catch (Exception ex) { done.SetException(ex); }
+            }
         }
     }
 
