@@ -146,7 +146,16 @@ public static class Program
                 });
                 code = runner.Run(steps, Console.Error);
             }
-            else host.RunInteractive();
+            else
+            {
+                if (options.ExitAfterFirstFrame) host.FirstFramePresented = () =>
+                {
+                    Console.Out.WriteLine(DesktopOptions.FirstFrameMarker);
+                    Console.Out.Flush();
+                    scene.RequestQuit();
+                };
+                host.RunInteractive();
+            }
             scene.RequestQuit();
         }
         finally

@@ -33,6 +33,9 @@ public sealed class WindowHost : IScriptHost
     /// <summary>Runs in interactive frames after input, before the scene's frame (camera posing).</summary>
     public Action<float>? BeforeFrame { get; set; }
 
+    /// <summary>Runs once, right after the first interactive frame has been drawn and presented.</summary>
+    public Action? FirstFramePresented { get; set; }
+
     /// <summary>Draws over the scene in window pixels (the camera legend).</summary>
     public Action? DrawOverlay { get; set; }
 
@@ -58,7 +61,11 @@ public sealed class WindowHost : IScriptHost
             last = frameStart;
             BeforeFrame?.Invoke(dt);
             Scene.RunFrame(dt);
-            if (pacing.ShouldDraw(frame)) { Draw(null); drawn++; }
+            if (pacing.ShouldDraw(frame))
+            {
+                Draw(null);
+                if (drawn++ == 0 && FirstFramePresented is { } presented) { FirstFramePresented = null; presented(); }
+            }
             else Raylib.PollInputEvents();
             frame++;
             // Pacing is ours, not Raylib's, so skipped draws keep the same rhythm.
