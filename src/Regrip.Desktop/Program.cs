@@ -4,7 +4,6 @@ using Regrip.App.Scene;
 using Regrip.Desktop.Camera;
 using Regrip.Desktop.RealCamera;
 using Regrip.Desktop.Dev;
-using RegripServer = Regrip.Server.RegripServer;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
 using Regrip.Desktop.Rendering;
@@ -34,48 +33,8 @@ public static class Program
             return 2;
         }
 
-        DesktopSettings? settings = null;
-        if (!options.InMemory)
-        {
-            try { settings = DesktopSettings.Load(options.Rest.ToArray()); }
-            catch (SettingsException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 2;
-            }
-        }
-        using var loggerFactory = settings != null
-            ? DesktopLogging.Create(settings)
-            : LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
-        var log = loggerFactory.CreateLogger("Desktop");
-        DesktopFacilities? facilities = null;
-        IAsyncDisposable? embeddedBackend = null;
-        if (settings != null && string.IsNullOrWhiteSpace(settings.BackendUrl))
-        {
-            // No backend configured: run the reference backend in this process, on loopback only.
-            try
-            {
-                var (address, handle) = StartBuiltInBackend(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
-                embeddedBackend = handle;
-                settings = settings.With(address.ToString(), "127.0.0.1");
-                log.LogInformation("No backend address is set: started the built-in backend at {Address} (data in {Folder})", address, Path.Combine(settings.DataFolder, "backend"));
-            }
-            catch (Exception e)
-            {
-                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
-            }
-        }
-        if (settings != null)
-        {
-            try { facilities = DesktopFacilities.Create(settings, loggerFactory); }
-            catch (StoreException e)
-            {
-                log.LogError("{Message}", e.Message);
-                Console.Error.WriteLine(e.Message);
-                return 2;
-            }
-        }
-
+        // Settings, logging, the built-in backend and the stores need no window: prepare them while it opens.
+        var preparing = Task.Run(() => Startup.Prepare(options));
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -84,16 +43,25 @@ public static class Program
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
-            return 3;
+            var unused = preparing.GetAwaiter().GetResult();
+            unused.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return unused.ExitCode != 0 ? unused.ExitCode : 3;
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         int code = 0;
         IDisposable? ownedSource = null;
+        Startup? start = null;
         try
         {
             using var fonts = new FontSet();
+            start = preparing.GetAwaiter().GetResult();
+            if (start.ExitCode != 0) return start.ExitCode;
+            var settings = start.Settings;
+            var facilities = start.Facilities;
+            var loggerFactory = start.LoggerFactory!;
+            var log = loggerFactory.CreateLogger("Desktop");
             var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
@@ -109,7 +77,7 @@ public static class Program
             // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
             ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
             var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
+                ? RealServices(settings, facilities, start.Backend, loggerFactory, fonts, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
                 : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, segmentation);
             log.LogInformation("Camera: {Source}", handSource.Description);
             var scene = new Scene(services);
@@ -162,8 +130,9 @@ public static class Program
         {
             Raylib.CloseWindow();
             ownedSource?.Dispose();
-            facilities?.Dispose();
-            embeddedBackend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Waits for the preparation when something failed before it was taken, so nothing it opened is left behind.
+            if (start == null && !preparing.IsFaulted) { try { start = preparing.GetAwaiter().GetResult(); } catch (Exception) when (preparing.IsFaulted) { } }
+            start?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
     }
@@ -194,7 +163,7 @@ public static class Program
         camera.Pose = pose;
     }
 
-    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
+    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, BuiltInBackend? backend, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
         IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation, SwitchableEcho echo) => new()
     {
         Offscreen = offscreen,
@@ -203,7 +172,8 @@ public static class Program
         Video = new Video.ClipPlayer(AppAssets()),
         KeyValue = f.KeyValue,
         Secure = f.Secure,
-        Http = f.Http,
+        // Requests to the built-in backend wait until it has started.
+        Http = backend?.Gate(f.Http) ?? f.Http,
         Echo = echo,
         Logging = logging,
         Settings = settings.AsDictionary(),
@@ -230,24 +200,6 @@ public static class Program
             yield break;
         }
         Regrip.App.UserManager.Instance.FacebookLogin(token);
-    }
-
-    /// <summary>
-    /// The built-in backend, at the port of its last run when that is free: queued uploads hold
-    /// whole addresses, so a new port each start would strand what an earlier run left queued.
-    /// </summary>
-    private static (Uri, IAsyncDisposable) StartBuiltInBackend(string folder, ILoggerFactory loggerFactory, ILogger log)
-    {
-        var portFile = Path.Combine(folder, "port");
-        if (File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), out var last) && last is > 0 and < 65536)
-        {
-            try { return RegripServer.StartEmbeddedAsync(folder, loggerFactory, port: last).GetAwaiter().GetResult(); }
-            catch (IOException e) { log.LogWarning("The built-in backend's port {Port} is taken ({Error}); using another", last, e.Message); }
-        }
-        var started = RegripServer.StartEmbeddedAsync(folder, loggerFactory).GetAwaiter().GetResult();
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(portFile, started.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return started;
     }
 
     internal static string SystemLanguage()

@@ -1,0 +1,76 @@
+using Microsoft.Extensions.Logging;
+using Regrip.Desktop.Facilities;
+using Regrip.Platform.Facilities;
+
+namespace Regrip.Desktop;
+
+/// <summary>
+/// What the program prepares while its window opens (none of it needs the window): the layered
+/// settings, logging, the built-in backend (which goes on starting in the background) and the
+/// stores in the data folder.
+/// </summary>
+internal sealed class Startup : IAsyncDisposable
+{
+    private Startup(ILoggerFactory? loggerFactory) => LoggerFactory = loggerFactory;
+
+    /// <summary>Null only when <see cref="ExitCode"/> is set before logging existed (bad settings).</summary>
+    public ILoggerFactory? LoggerFactory { get; }
+
+    /// <summary>Null in memory.</summary>
+    public DesktopSettings? Settings { get; private set; }
+
+    public DesktopFacilities? Facilities { get; private set; }
+    public BuiltInBackend? Backend { get; private set; }
+
+    /// <summary>Non-zero when the program cannot go on (the reason is already on standard error).</summary>
+    public int ExitCode { get; private set; }
+
+    public static Startup Prepare(DesktopOptions options)
+    {
+        DesktopSettings? settings = null;
+        if (!options.InMemory)
+        {
+            try { settings = DesktopSettings.Load(options.Rest.ToArray()); }
+            catch (SettingsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return new Startup(null) { ExitCode = 2 };
+            }
+        }
+        var loggerFactory = settings != null
+            ? DesktopLogging.Create(settings)
+            : Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
+        var start = new Startup(loggerFactory) { Settings = settings };
+        if (settings == null) return start;
+        var log = loggerFactory.CreateLogger("Desktop");
+        if (string.IsNullOrWhiteSpace(settings.BackendUrl))
+        {
+            // No backend configured: run the reference backend in this process, on loopback only.
+            try
+            {
+                DesktopFacilities.EnsureDataFolder(settings.DataFolder);
+                start.Backend = BuiltInBackend.Start(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
+                start.Settings = settings = settings.With(start.Backend.Address.ToString(), "127.0.0.1");
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
+            }
+        }
+        try { start.Facilities = DesktopFacilities.Create(settings, loggerFactory); }
+        catch (StoreException e)
+        {
+            log.LogError("{Message}", e.Message);
+            Console.Error.WriteLine(e.Message);
+            start.ExitCode = 2;
+        }
+        return start;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Facilities?.Dispose();
+        if (Backend != null) await Backend.DisposeAsync().ConfigureAwait(false);
+        LoggerFactory?.Dispose();
+    }
+}
