@@ -33,8 +33,15 @@ public static class Program
             return 2;
         }
 
-        // Settings, logging, the built-in backend and the stores need no window: prepare them while it opens.
-        var preparing = Task.Run(() => Startup.Prepare(options));
+        // Settings, logging, the built-in backend, the stores and the scene (a model: no drawing) need no
+        // window: they are prepared on the thread pool while the window opens, and handed over before the
+        // first frame. From then on everything runs on this thread.
+        var measurer = new LateTextMeasurer();
+        var preparing = Task.Run(() =>
+        {
+            var start = Startup.Prepare(options);
+            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer) : null);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -43,7 +50,9 @@ public static class Program
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
-            var unused = preparing.GetAwaiter().GetResult();
+            measurer.Fail(new InvalidOperationException("No window could be opened."));
+            var (unused, unusedParts) = preparing.GetAwaiter().GetResult();
+            (unusedParts?.HandSource as IDisposable)?.Dispose();
             unused.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return unused.ExitCode != 0 ? unused.ExitCode : 3;
         }
@@ -53,44 +62,32 @@ public static class Program
         int code = 0;
         IDisposable? ownedSource = null;
         Startup? start = null;
+        OffscreenRenderer? offscreen = null;
         try
         {
-            using var fonts = new FontSet();
-            start = preparing.GetAwaiter().GetResult();
-            if (start.ExitCode != 0) return start.ExitCode;
-            var settings = start.Settings;
-            var facilities = start.Facilities;
+            FontSet fonts;
+            try { fonts = new FontSet(); }
+            catch (Exception e)
+            {
+                measurer.Fail(e);
+                throw;
+            }
+            using var ownedFonts = fonts;
+            measurer.Resolve(fonts);
+            (start, var parts) = preparing.GetAwaiter().GetResult();
+            ownedSource = parts?.HandSource as IDisposable;
+            offscreen = parts?.Offscreen;
+            if (start.ExitCode != 0 || parts == null) return start.ExitCode;
+            var (scene, camera, handSource, echo, pacing) = (parts.Scene, parts.Camera, parts.HandSource, parts.Echo, parts.Pacing);
             var loggerFactory = start.LoggerFactory!;
             var log = loggerFactory.CreateLogger("Desktop");
             var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
-            SwitchableEcho? echo = null;
-            var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
-            using var offscreen = new OffscreenRenderer();
-            // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
-            Scene? sceneForClock = null;
-            var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
-            var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log,
-                settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), (float)options.WindowWidth / options.WindowHeight);
-            ownedSource = handSource as IDisposable;
-            // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
-            ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
-            var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, start.Backend, loggerFactory, fonts, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
-                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, segmentation);
-            log.LogInformation("Camera: {Source}", handSource.Description);
-            var scene = new Scene(services);
-            sceneForClock = scene;
-            if (options.Showcase) Showcase.Build(scene);
-            else
-            {
-                AppScene.Build(scene);
-                if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
-            }
-
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing);
+            // The built-in backend starts once the patient sees the window; requests wait for it.
+            if (start.Backend is { } backend) host.FirstFramePresented += backend.Launch;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
             host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
@@ -116,7 +113,7 @@ public static class Program
             }
             else
             {
-                if (options.ExitAfterFirstFrame) host.FirstFramePresented = () =>
+                if (options.ExitAfterFirstFrame) host.FirstFramePresented += () =>
                 {
                     Console.Out.WriteLine(DesktopOptions.FirstFrameMarker);
                     Console.Out.Flush();
@@ -128,13 +125,53 @@ public static class Program
         }
         finally
         {
+            // Waits for the preparation when something failed before it was taken, so nothing it opened is left behind.
+            if (start == null && !preparing.IsFaulted)
+            {
+                try { (start, var parts) = preparing.GetAwaiter().GetResult(); ownedSource = parts?.HandSource as IDisposable; offscreen = parts?.Offscreen; }
+                catch (Exception) when (preparing.IsFaulted) { }
+            }
+            offscreen?.Dispose();
             Raylib.CloseWindow();
             ownedSource?.Dispose();
-            // Waits for the preparation when something failed before it was taken, so nothing it opened is left behind.
-            if (start == null && !preparing.IsFaulted) { try { start = preparing.GetAwaiter().GetResult(); } catch (Exception) when (preparing.IsFaulted) { } }
             start?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
+    }
+
+    /// <summary>What the first frame needs besides the window, built off the main thread while the window opens.</summary>
+    private sealed record SceneParts(Scene Scene, SimulatedCamera Camera, IHandTrackerSource HandSource, SwitchableEcho? Echo, FramePacing Pacing, OffscreenRenderer Offscreen);
+
+    private static SceneParts BuildScene(DesktopOptions options, Startup start, ITextMeasurer measurer)
+    {
+        var settings = start.Settings;
+        var facilities = start.Facilities;
+        var loggerFactory = start.LoggerFactory!;
+        var log = loggerFactory.CreateLogger("Desktop");
+        SwitchableEcho? echo = null;
+        var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
+        // Creates its textures on first use, on the main thread.
+        var offscreen = new OffscreenRenderer();
+        // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
+        Scene? sceneForClock = null;
+        var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
+        var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log,
+            settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), (float)options.WindowWidth / options.WindowHeight);
+        // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
+        ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
+        var services = facilities != null && settings != null
+            ? RealServices(settings, facilities, start.Backend, loggerFactory, measurer, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
+            : DevFacilities.Create(loggerFactory, measurer, pacing, offscreen, handSource, segmentation);
+        log.LogInformation("Camera: {Source}", handSource.Description);
+        var scene = new Scene(services);
+        sceneForClock = scene;
+        if (options.Showcase) Showcase.Build(scene);
+        else
+        {
+            AppScene.Build(scene);
+            if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
+        }
+        return new SceneParts(scene, camera, handSource, echo, pacing, offscreen);
     }
 
     /// <summary>The hand tracker the settings ask for: the simulated camera, a replay of recorded frames, or a real camera.</summary>
@@ -163,7 +200,7 @@ public static class Program
         camera.Pose = pose;
     }
 
-    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, BuiltInBackend? backend, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
+    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, BuiltInBackend? backend, ILoggerFactory logging, ITextMeasurer measurer, FramePacing pacing,
         IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation, SwitchableEcho echo) => new()
     {
         Offscreen = offscreen,
@@ -179,7 +216,7 @@ public static class Program
         Settings = settings.AsDictionary(),
         System = new FixedSystemInfo(SystemLanguage(), settings.Development, "Desktop"),
         Resources = AppAssets(),
-        TextMeasurer = fonts,
+        TextMeasurer = measurer,
         FramePacing = pacing,
     };
 

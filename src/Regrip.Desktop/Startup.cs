@@ -6,8 +6,8 @@ namespace Regrip.Desktop;
 
 /// <summary>
 /// What the program prepares while its window opens (none of it needs the window): the layered
-/// settings, logging, the built-in backend (which goes on starting in the background) and the
-/// stores in the data folder.
+/// settings, logging, the built-in backend's address (its server starts after the first frame) and
+/// the stores in the data folder.
 /// </summary>
 internal sealed class Startup : IAsyncDisposable
 {
@@ -49,7 +49,7 @@ internal sealed class Startup : IAsyncDisposable
             try
             {
                 DesktopFacilities.EnsureDataFolder(settings.DataFolder);
-                start.Backend = BuiltInBackend.Start(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
+                start.Backend = BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
                 start.Settings = settings = settings.With(start.Backend.Address.ToString(), "127.0.0.1");
             }
             catch (Exception e)

@@ -11,47 +11,61 @@ namespace Regrip.Desktop.Facilities;
 /// The reference backend run inside the program on 127.0.0.1 when no backend address is set. Its
 /// address is fixed at once (the port of its last run when that is free: queued uploads hold whole
 /// addresses, so a new port each start would strand what an earlier run left queued); the server
-/// itself starts on the thread pool, so the window does not wait for it. Requests wait for it
-/// through <see cref="Gate"/>.
+/// itself starts on the thread pool when <see cref="Launch"/> is called, once the first frame is on
+/// screen, so the window neither waits for it nor shares the processor with it while it opens.
+/// Requests wait for it through <see cref="Gate"/>.
 /// </summary>
 public sealed class BuiltInBackend : IAsyncDisposable
 {
     public const string PortFileName = "port";
 
-    private readonly Task<IAsyncDisposable?> started;
+    private readonly TaskCompletionSource<IAsyncDisposable?> started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string folder;
+    private readonly int port;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly ILogger log;
+    private int launched;
 
-    private BuiltInBackend(Uri address, Task<IAsyncDisposable?> started)
+    private BuiltInBackend(string folder, int port, ILoggerFactory loggerFactory, ILogger log)
     {
-        Address = address;
-        this.started = started;
+        this.folder = folder;
+        this.port = port;
+        this.loggerFactory = loggerFactory;
+        this.log = log;
+        Address = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/");
     }
 
     public Uri Address { get; }
 
     /// <summary>Completes once the server answers or has failed to start (never faults).</summary>
-    public Task Ready => started;
+    public Task Ready => started.Task;
 
-    public static BuiltInBackend Start(string folder, ILoggerFactory loggerFactory, ILogger log)
+    /// <summary>Fixes the address; the server starts at <see cref="Launch"/>.</summary>
+    public static BuiltInBackend Prepare(string folder, ILoggerFactory loggerFactory, ILogger log)
+        => new(folder, ChoosePort(folder, log), loggerFactory, log);
+
+    /// <summary>Starts the server on the thread pool (once; later calls do nothing).</summary>
+    public void Launch()
     {
-        int port = ChoosePort(folder, log);
-        var address = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/");
-        var started = Task.Run(async () =>
+        if (Interlocked.Exchange(ref launched, 1) != 0) return;
+        _ = Task.Run(async () => started.SetResult(await StartServer().ConfigureAwait(false)));
+    }
+
+    private async Task<IAsyncDisposable?> StartServer()
+    {
+        try
         {
-            try
-            {
-                var (_, handle) = await RegripServer.StartEmbeddedAsync(folder, loggerFactory, port: port).ConfigureAwait(false);
-                Directory.CreateDirectory(folder);
-                await File.WriteAllTextAsync(Path.Combine(folder, PortFileName), port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
-                log.LogInformation("No backend address is set: started the built-in backend at {Address} (data in {Folder})", address, folder);
-                return handle;
-            }
-            catch (Exception e)
-            {
-                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
-                return (IAsyncDisposable?)null;
-            }
-        });
-        return new BuiltInBackend(address, started);
+            var (_, handle) = await RegripServer.StartEmbeddedAsync(folder, loggerFactory, port: port).ConfigureAwait(false);
+            Directory.CreateDirectory(folder);
+            await File.WriteAllTextAsync(Path.Combine(folder, PortFileName), port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+            log.LogInformation("No backend address is set: started the built-in backend at {Address} (data in {Folder})", Address, folder);
+            return handle;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
+            return null;
+        }
     }
 
     /// <summary>A transport whose requests wait until the server has started.</summary>
@@ -77,9 +91,11 @@ public sealed class BuiltInBackend : IAsyncDisposable
         finally { listener.Stop(); }
     }
 
+    /// <summary>Stops the server (after its start, when that is still going on); nothing to do when it never launched.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (await started.ConfigureAwait(false) is { } handle) await handle.DisposeAsync().ConfigureAwait(false);
+        if (Interlocked.Exchange(ref launched, 1) == 0) started.TrySetResult(null);
+        if (await started.Task.ConfigureAwait(false) is { } handle) await handle.DisposeAsync().ConfigureAwait(false);
     }
 
     private sealed class GatedTransport(IHttpTransport inner, Task ready) : IHttpTransport

@@ -33,7 +33,7 @@ public sealed class WindowHost : IScriptHost
     /// <summary>Runs in interactive frames after input, before the scene's frame (camera posing).</summary>
     public Action<float>? BeforeFrame { get; set; }
 
-    /// <summary>Runs once, right after the first interactive frame has been drawn and presented.</summary>
+    /// <summary>Runs once, right after the first frame has been drawn and presented (interactive or scripted).</summary>
     public Action? FirstFramePresented { get; set; }
 
     /// <summary>Draws over the scene in window pixels (the camera legend).</summary>
@@ -61,11 +61,7 @@ public sealed class WindowHost : IScriptHost
             last = frameStart;
             BeforeFrame?.Invoke(dt);
             Scene.RunFrame(dt);
-            if (pacing.ShouldDraw(frame))
-            {
-                Draw(null);
-                if (drawn++ == 0 && FirstFramePresented is { } presented) { FirstFramePresented = null; presented(); }
-            }
+            if (pacing.ShouldDraw(frame)) { Draw(null); drawn++; }
             else Raylib.PollInputEvents();
             frame++;
             // Pacing is ours, not Raylib's, so skipped draws keep the same rhythm.
@@ -137,6 +133,11 @@ public sealed class WindowHost : IScriptHost
             if (!ok) throw new ScriptException(null, $"Could not write the screenshot '{screenshotPath}'.");
         }
         Raylib.EndDrawing();
+        if (FirstFramePresented is { } presented)
+        {
+            FirstFramePresented = null;
+            presented();
+        }
     }
 
     // ---- input ----
