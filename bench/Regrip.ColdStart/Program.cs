@@ -1,8 +1,11 @@
 // Cold start to the first presented frame: the Regrip program against a bare Raylib window of the
 // same size, opened by this program (same Raylib-cs, same runtime, same build configuration).
-// Spawns the programs in turn (bare, Regrip with its real stores, Regrip in memory), one warm-up
-// run each to fill the file cache, then N measured runs each, and prints median, min and p90 of
-// the time from spawn to the first-frame marker on standard output. Needs a display (Xvfb).
+// Spawns the programs in turn, one warm-up run each to fill the file cache, then N measured runs
+// each, and prints median, min and p90 of the time from spawn to the first-frame marker on
+// standard output. Needs a display (Xvfb). Regrip runs three ways: its real default start on an
+// empty data folder (a patient's very first start), on a data folder that one earlier start has
+// used (every later start: the stores exist, and so does the list of methods to compile ahead),
+// and --in-memory.
 //   bash bench/coldstart.sh [RUNS]
 //   dotnet bin/Release/net10.0/Regrip.ColdStart.dll [--runs 15] [--desktop PATH/Regrip.Desktop.dll]
 //   dotnet bin/Release/net10.0/Regrip.ColdStart.dll --bare        (the bare window alone)
@@ -29,8 +32,9 @@ string self = typeof(Subject).Assembly.Location;
 var subjects = new Subject[]
 {
     new("bare Raylib window", _ => [self, "--bare"]),
-    new("Regrip (real stores)", data => [desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]),
-    new("Regrip (--in-memory)", _ => [desktop, "--exit-after-first-frame", "--in-memory", "--EchoHost", "127.0.0.1"]),
+    new("Regrip, first start", data => [desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]),
+    new("Regrip, later start", data => [desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { EarlierStart = true },
+    new("Regrip, --in-memory", _ => [desktop, "--exit-after-first-frame", "--in-memory", "--EchoHost", "127.0.0.1"]),
 };
 
 Console.WriteLine($"Cold start to the first presented frame, {Width} x {Height}, {runs} runs each after one warm-up, alternating.");
@@ -40,29 +44,38 @@ for (int i = 0; i < runs; i++)
     foreach (var s in subjects) s.Times.Add(Measure(s));
 
 Console.WriteLine();
-Console.WriteLine($"{"program",-22} {"median",9} {"min",9} {"p90",9}");
+Console.WriteLine($"{"program",-22} {"median",9} {"min",9} {"p90",9}  ratio of medians to bare");
 foreach (var s in subjects)
 {
     var t = s.Times.Order().ToArray();
-    Console.WriteLine($"{s.Name,-22} {Ms(Percentile(t, 0.5)),9} {Ms(t[0]),9} {Ms(Percentile(t, 0.9)),9}");
+    double ratio = Percentile(t, 0.5) / Percentile(subjects[0].Times.Order().ToArray(), 0.5);
+    string verdict = s == subjects[0] ? "" : $"  {ratio.ToString("0.00", CultureInfo.InvariantCulture)} ({(ratio <= Limit ? "within" : "ABOVE")} {Limit.ToString(CultureInfo.InvariantCulture)})";
+    Console.WriteLine($"{s.Name,-22} {Ms(Percentile(t, 0.5)),9} {Ms(t[0]),9} {Ms(Percentile(t, 0.9)),9}{verdict}");
 }
-double bare = Percentile(subjects[0].Times.Order().ToArray(), 0.5);
-bool within = true;
-foreach (var s in subjects.Skip(1))
-{
-    double ratio = Percentile(s.Times.Order().ToArray(), 0.5) / bare;
-    within &= ratio <= Limit;
-    Console.WriteLine($"ratio of medians, {s.Name} / bare: {ratio.ToString("0.00", CultureInfo.InvariantCulture)} ({(ratio <= Limit ? "within" : "ABOVE")} {Limit.ToString(CultureInfo.InvariantCulture)})");
-}
+// The goal is the start a patient makes every day; the very first one is shown beside it.
+bool within = subjects.Where(s => s.Name != "Regrip, first start").Skip(1)
+    .All(s => Percentile(s.Times.Order().ToArray(), 0.5) <= Limit * Percentile(subjects[0].Times.Order().ToArray(), 0.5));
 Console.WriteLine($"Load average after the runs: {LoadAverage()}.");
 return within ? 0 : 1;
 
 // One run: spawn, wait for the marker on standard output, then for a clean exit. Each run gets its
-// own empty data folder, removed afterwards.
+// own empty data folder (used by one unmeasured start first, for a later start), removed afterwards.
 static double Measure(Subject s)
 {
     var data = Path.Combine(Path.GetTempPath(), "regrip-coldstart-" + Guid.NewGuid().ToString("N"));
     try
+    {
+        if (s.EarlierStart) Run(s, data);
+        return Run(s, data);
+    }
+    finally
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    }
+}
+
+static double Run(Subject s, string data)
+{
     {
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in s.Arguments(data)) start.ArgumentList.Add(a);
@@ -79,10 +92,6 @@ static double Measure(Subject s)
         if (seen == null || p.ExitCode != 0)
             throw new InvalidOperationException($"{s.Name} exited with {p.ExitCode} {(seen == null ? "without the marker" : "")}:\n{errors.Result}");
         return seen.Value;
-    }
-    finally
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     }
 }
 
@@ -136,5 +145,8 @@ string? StringArg(string name)
 
 sealed record Subject(string Name, Func<string, string[]> Arguments)
 {
+    /// <summary>Measure the second start on the run's data folder.</summary>
+    public bool EarlierStart { get; init; }
+
     public List<double> Times { get; } = new();
 }

@@ -37,6 +37,7 @@ internal sealed class Startup : IAsyncDisposable
                 return new Startup(null) { ExitCode = 2 };
             }
         }
+        if (settings != null) RecordStartup(settings.DataFolder);
         var loggerFactory = settings != null
             ? DesktopLogging.Create(settings)
             : Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
@@ -65,6 +66,21 @@ internal sealed class Startup : IAsyncDisposable
             start.ExitCode = 2;
         }
         return start;
+    }
+
+    public const string JitProfileFileName = "startup.jitprofile";
+
+    /// <summary>
+    /// Records which methods a start compiles, in the data folder, and compiles the last start's list
+    /// on background threads ahead of use (multicore JIT): a later start does not wait for the
+    /// compiler on its way to the first frame. The runtime writes the list when the program exits.
+    /// </summary>
+    private static void RecordStartup(string dataFolder)
+    {
+        try { DesktopFacilities.EnsureDataFolder(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
     }
 
     public async ValueTask DisposeAsync()
