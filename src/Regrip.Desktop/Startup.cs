@@ -44,26 +44,29 @@ internal sealed class Startup : IAsyncDisposable
         var start = new Startup(loggerFactory) { Settings = settings };
         if (settings == null) return start;
         var log = loggerFactory.CreateLogger("Desktop");
-        if (string.IsNullOrWhiteSpace(settings.BackendUrl))
-        {
-            // No backend configured: run the reference backend in this process, on loopback only.
-            try
-            {
-                DesktopFacilities.EnsureDataFolder(settings.DataFolder);
-                start.Backend = BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
-                start.Settings = settings = settings.With(start.Backend.Address.ToString(), "127.0.0.1");
-            }
-            catch (Exception e)
-            {
-                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
-            }
-        }
+        // No backend configured: run the reference backend in this process, on loopback only. Its port is
+        // chosen while the stores open (neither needs the other).
+        var backend = string.IsNullOrWhiteSpace(settings.BackendUrl)
+            ? Task.Run(() => BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log))
+            : null;
         try { start.Facilities = DesktopFacilities.Create(settings, loggerFactory); }
         catch (StoreException e)
         {
             log.LogError("{Message}", e.Message);
             Console.Error.WriteLine(e.Message);
             start.ExitCode = 2;
+        }
+        if (backend != null)
+        {
+            try
+            {
+                start.Backend = backend.GetAwaiter().GetResult();
+                start.Settings = settings.With(start.Backend.Address.ToString(), "127.0.0.1");
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
+            }
         }
         return start;
     }
