@@ -33,14 +33,14 @@ public static class Program
             return 2;
         }
 
-        // Settings, logging, the built-in backend, the stores and the scene (a model: no drawing) need no
+        // The fonts' glyphs, settings, logging, the stores and the scene (a model: no drawing) need no
         // window: they are prepared on the thread pool while the window opens, and handed over before the
         // first frame. From then on everything runs on this thread.
-        var measurer = new LateTextMeasurer();
+        var fontsLoading = Task.Run(() => new FontSet());
         var preparing = Task.Run(() =>
         {
             var start = Startup.Prepare(options);
-            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer) : null);
+            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, fontsLoading.GetAwaiter().GetResult()) : null);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -50,8 +50,11 @@ public static class Program
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
-            measurer.Fail(new InvalidOperationException("No window could be opened."));
-            var (unused, unusedParts) = preparing.GetAwaiter().GetResult();
+            // Nothing prepared is used; wait for it to settle, to close what it opened.
+            ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
+            if (fontsLoading.IsCompletedSuccessfully) fontsLoading.Result.Dispose();
+            if (!preparing.IsCompletedSuccessfully) return 3;
+            var (unused, unusedParts) = preparing.Result;
             (unusedParts?.HandSource as IDisposable)?.Dispose();
             unused.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return unused.ExitCode != 0 ? unused.ExitCode : 3;
@@ -65,15 +68,8 @@ public static class Program
         OffscreenRenderer? offscreen = null;
         try
         {
-            FontSet fonts;
-            try { fonts = new FontSet(); }
-            catch (Exception e)
-            {
-                measurer.Fail(e);
-                throw;
-            }
-            using var ownedFonts = fonts;
-            measurer.Resolve(fonts);
+            using var fonts = fontsLoading.GetAwaiter().GetResult();
+            fonts.UploadTextures();
             (start, var parts) = preparing.GetAwaiter().GetResult();
             ownedSource = parts?.HandSource as IDisposable;
             offscreen = parts?.Offscreen;
@@ -142,7 +138,7 @@ public static class Program
     /// <summary>What the first frame needs besides the window, built off the main thread while the window opens.</summary>
     private sealed record SceneParts(Scene Scene, SimulatedCamera Camera, IHandTrackerSource HandSource, SwitchableEcho? Echo, FramePacing Pacing, OffscreenRenderer Offscreen);
 
-    private static SceneParts BuildScene(DesktopOptions options, Startup start, ITextMeasurer measurer)
+    private static SceneParts BuildScene(DesktopOptions options, Startup start, FontSet measurer)
     {
         var settings = start.Settings;
         var facilities = start.Facilities;

@@ -7,13 +7,17 @@ namespace Regrip.Desktop.Rendering;
 /// The bundled DejaVu fonts, regular and bold. Glyph atlases are made per pixel size on first use,
 /// so text is drawn 1:1 at whatever scale the window has (crisp instead of scaled bitmaps).
 /// Measuring for layout uses one large atlas scaled, which also serves as the app's text measurer.
+/// The constructor rasterizes those two without the window (any thread; measuring works at once);
+/// <see cref="UploadTextures"/> hands them to the GPU on the window's thread before the first draw.
 /// </summary>
-public sealed class FontSet : ITextMeasurer, IDisposable
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const int MeasureSize = 64;
     private const int KeepAtlases = 32;
+    private const int GlyphPadding = 4;
     private readonly Dictionary<(bool bold, int size), Font> atlases = new();
     private readonly Dictionary<(bool bold, int size), long> lastUsed = new();
+    private readonly List<((bool bold, int size) key, Font font, Image atlas)> pending = new();
     private long frame;
     private readonly string regularPath;
     private readonly string boldPath;
@@ -27,8 +31,49 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         if (!File.Exists(regularPath) || !File.Exists(boldPath))
             throw new FileNotFoundException($"The bundled fonts are missing from '{folder}'.");
-        measureRegular = Get(false, MeasureSize);
-        measureBold = Get(true, MeasureSize);
+        measureRegular = Rasterize(false, MeasureSize);
+        measureBold = Rasterize(true, MeasureSize);
+    }
+
+    // What LoadFontEx does, without its texture upload: the glyphs, their rectangles in the atlas,
+    // each glyph's image cut from the atlas; the atlas image waits for UploadTextures.
+    private Font Rasterize(bool bold, int pixelSize)
+    {
+        var data = File.ReadAllBytes(bold ? boldPath : regularPath);
+        var font = new Font { BaseSize = pixelSize, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            font.Glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, cps, Codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) throw new InvalidOperationException($"Could not load the font at {pixelSize} px.");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, pixelSize, GlyphPadding, 0);
+        font.Recs = recs;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        lock (pending) pending.Add(((bold, pixelSize), font, atlas));
+        return font;
+    }
+
+    /// <summary>Creates the textures of the atlases rasterized so far. On the window's thread, before drawing.</summary>
+    public void UploadTextures()
+    {
+        lock (pending)
+        {
+            foreach (var (key, font, atlas) in pending)
+            {
+                var f = font;
+                f.Texture = Raylib.LoadTextureFromImage(atlas);
+                Raylib.UnloadImage(atlas);
+                if (f.Texture.Id == 0) throw new InvalidOperationException($"Could not load the font at {key.size} px.");
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                atlases[key] = f;
+                lastUsed[key] = frame;
+            }
+            pending.Clear();
+        }
     }
 
     /// <summary>Every codepoint the texts may use: Latin-1, Latin Extended-A and common punctuation and arrows.</summary>
@@ -76,7 +121,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>Codepoints of <paramref name="text"/> that the font would draw as the '?' fallback.</summary>
-    public unsafe List<int> MissingGlyphs(string text, bool bold = false)
+    public List<int> MissingGlyphs(string text, bool bold = false)
     {
         var font = bold ? measureBold : measureRegular;
         var missing = new List<int>();
@@ -106,5 +151,16 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         foreach (var f in atlases.Values) Raylib.UnloadFont(f);
         atlases.Clear();
+        lock (pending)
+        {
+            // Never uploaded (no window): only the glyphs and rectangles to free.
+            foreach (var (_, font, atlas) in pending)
+            {
+                Raylib.UnloadImage(atlas);
+                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+                Raylib.MemFree(font.Recs);
+            }
+            pending.Clear();
+        }
     }
 }
