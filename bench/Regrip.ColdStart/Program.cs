@@ -5,7 +5,7 @@
 // standard output. Needs a display (Xvfb). Regrip runs three ways: its real default start on an
 // empty data folder (a patient's very first start), on a data folder that one earlier start has
 // used (every later start: the stores exist, and so does the list of methods to compile ahead),
-// and --in-memory.
+// and --in-memory. Exits with 1 when a ratio of medians is above 1.5.
 //   bash bench/coldstart.sh [RUNS]
 //   dotnet bin/Release/net10.0/Regrip.ColdStart.dll [--runs 15] [--desktop PATH/Regrip.Desktop.dll]
 //   dotnet bin/Release/net10.0/Regrip.ColdStart.dll --bare        (the bare window alone)
@@ -52,8 +52,7 @@ foreach (var s in subjects)
     string verdict = s == subjects[0] ? "" : $"  {ratio.ToString("0.00", CultureInfo.InvariantCulture)} ({(ratio <= Limit ? "within" : "ABOVE")} {Limit.ToString(CultureInfo.InvariantCulture)})";
     Console.WriteLine($"{s.Name,-22} {Ms(Percentile(t, 0.5)),9} {Ms(t[0]),9} {Ms(Percentile(t, 0.9)),9}{verdict}");
 }
-// The goal is the start a patient makes every day; the very first one is shown beside it.
-bool within = subjects.Where(s => s.Name != "Regrip, first start").Skip(1)
+bool within = subjects.Skip(1)
     .All(s => Percentile(s.Times.Order().ToArray(), 0.5) <= Limit * Percentile(subjects[0].Times.Order().ToArray(), 0.5));
 Console.WriteLine($"Load average after the runs: {LoadAverage()}.");
 return within ? 0 : 1;
