@@ -69,7 +69,6 @@ public static class Program
         try
         {
             using var fonts = fontsLoading.GetAwaiter().GetResult();
-            fonts.UploadTextures();
             (start, var parts) = preparing.GetAwaiter().GetResult();
             ownedSource = parts?.HandSource as IDisposable;
             offscreen = parts?.Offscreen;

@@ -7,8 +7,8 @@ namespace Regrip.Desktop.Rendering;
 /// The bundled DejaVu fonts, regular and bold. Glyph atlases are made per pixel size on first use,
 /// so text is drawn 1:1 at whatever scale the window has (crisp instead of scaled bitmaps).
 /// Measuring for layout uses one large atlas scaled, which also serves as the app's text measurer.
-/// The constructor rasterizes those two without the window (any thread; measuring works at once);
-/// <see cref="UploadTextures"/> hands them to the GPU on the window's thread before the first draw.
+/// The constructor rasterizes those two without the window (any thread; measuring needs no texture);
+/// their textures are made on the window's thread when text is first drawn at that size.
 /// </summary>
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
@@ -17,7 +17,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private const int GlyphPadding = 4;
     private readonly Dictionary<(bool bold, int size), Font> atlases = new();
     private readonly Dictionary<(bool bold, int size), long> lastUsed = new();
-    private readonly List<((bool bold, int size) key, Font font, Image atlas)> pending = new();
+    private readonly Dictionary<(bool bold, int size), (Font font, Image atlas)> pending = new();
     private long frame;
     private readonly string regularPath;
     private readonly string boldPath;
@@ -36,7 +36,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     // What LoadFontEx does, without its texture upload: the glyphs, their rectangles in the atlas,
-    // each glyph's image cut from the atlas; the atlas image waits for UploadTextures.
+    // each glyph's image cut from the atlas; the atlas image waits for its texture.
     private Font Rasterize(bool bold, int pixelSize)
     {
         var data = File.ReadAllBytes(bold ? boldPath : regularPath);
@@ -53,27 +53,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
-        lock (pending) pending.Add(((bold, pixelSize), font, atlas));
+        pending[(bold, pixelSize)] = (font, atlas);
         return font;
-    }
-
-    /// <summary>Creates the textures of the atlases rasterized so far. On the window's thread, before drawing.</summary>
-    public void UploadTextures()
-    {
-        lock (pending)
-        {
-            foreach (var (key, font, atlas) in pending)
-            {
-                var f = font;
-                f.Texture = Raylib.LoadTextureFromImage(atlas);
-                Raylib.UnloadImage(atlas);
-                if (f.Texture.Id == 0) throw new InvalidOperationException($"Could not load the font at {key.size} px.");
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                atlases[key] = f;
-                lastUsed[key] = frame;
-            }
-            pending.Clear();
-        }
     }
 
     /// <summary>Every codepoint the texts may use: Latin-1, Latin Extended-A and common punctuation and arrows.</summary>
@@ -94,7 +75,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         pixelSize = Math.Clamp(pixelSize, 4, 512);
         lastUsed[(bold, pixelSize)] = frame;
         if (atlases.TryGetValue((bold, pixelSize), out var f)) return f;
-        f = Raylib.LoadFontEx(bold ? boldPath : regularPath, pixelSize, Codepoints, Codepoints.Length);
+        if (pending.Remove((bold, pixelSize), out var rasterized))
+        {
+            f = rasterized.font;
+            f.Texture = Raylib.LoadTextureFromImage(rasterized.atlas);
+            Raylib.UnloadImage(rasterized.atlas);
+        }
+        else f = Raylib.LoadFontEx(bold ? boldPath : regularPath, pixelSize, Codepoints, Codepoints.Length);
         if (f.Texture.Id == 0) throw new InvalidOperationException($"Could not load the font at {pixelSize} px.");
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         atlases[(bold, pixelSize)] = f;
@@ -151,16 +138,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         foreach (var f in atlases.Values) Raylib.UnloadFont(f);
         atlases.Clear();
-        lock (pending)
+        // Never drawn at their size: only the atlas image, glyphs and rectangles to free.
+        foreach (var (font, atlas) in pending.Values)
         {
-            // Never uploaded (no window): only the glyphs and rectangles to free.
-            foreach (var (_, font, atlas) in pending)
-            {
-                Raylib.UnloadImage(atlas);
-                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-                Raylib.MemFree(font.Recs);
-            }
-            pending.Clear();
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
         }
+        pending.Clear();
     }
 }
