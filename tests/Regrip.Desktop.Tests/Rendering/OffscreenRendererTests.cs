@@ -10,26 +10,40 @@ using UiColor = Regrip.Platform.UI.Color;
 namespace Regrip.Desktop.Tests.Rendering;
 
 /// <summary>The GPU render and read-back in a hidden window (Xvfb in CI), checked against the CPU path.</summary>
-public sealed class OffscreenRendererTests(ITestOutputHelper output)
+public sealed class OffscreenRendererTests(ITestOutputHelper output, OffscreenRendererTests.HiddenWindow window) : IClassFixture<OffscreenRendererTests.HiddenWindow>
 {
-    private static void WithWindow(Action<OffscreenRenderer> body)
+    /// <summary>
+    /// One hidden GL window for all these tests: opening a new one after closing the last now and then
+    /// crashed the test process inside the GL driver (InitWindow, a stale GL entry point).
+    /// </summary>
+    public sealed class HiddenWindow : IDisposable
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci,
-            "No display (DISPLAY unset) and not in CI: the GPU tests need X; run them through .ci/run.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "offscreen test");
-        Assert.True(Raylib.IsWindowReady(), "No GL window could be opened.");
-        try
+        public static bool Displayed => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+        public bool Ready { get; }
+
+        public HiddenWindow()
         {
-            using var renderer = new OffscreenRenderer();
-            body(renderer);
+            if (!Displayed) return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "offscreen test");
+            Ready = Raylib.IsWindowReady();
         }
-        finally
+
+        public void Dispose()
         {
-            Raylib.CloseWindow();
+            if (Ready) Raylib.CloseWindow();
         }
+    }
+
+    private void WithWindow(Action<OffscreenRenderer> body)
+    {
+        Skip.If(!HiddenWindow.Displayed, "No display (DISPLAY unset) and not in CI: the GPU tests need X; run them through .ci/run.");
+        Assert.True(window.Ready, "No GL window could be opened.");
+        using var renderer = new OffscreenRenderer();
+        body(renderer);
     }
 
     // Rows differ from top to bottom and columns from left to right, so a flip or shift shows.
