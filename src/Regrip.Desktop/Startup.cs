@@ -1,5 +1,9 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Regrip.Desktop.Facilities;
+using Regrip.Desktop.Rendering;
+using Regrip.Platform.Engine;
 using Regrip.Platform.Facilities;
 
 namespace Regrip.Desktop;
@@ -37,7 +41,7 @@ internal sealed class Startup : IAsyncDisposable
                 return new Startup(null) { ExitCode = 2 };
             }
         }
-        if (settings != null) RecordStartup(settings.DataFolder);
+        if (settings == null || !RecordStartup(settings.DataFolder)) _ = Task.Run(WarmDrawPath);
         var loggerFactory = settings != null
             ? DesktopLogging.Create(settings)
             : Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
@@ -78,12 +82,33 @@ internal sealed class Startup : IAsyncDisposable
     /// on background threads ahead of use (multicore JIT): a later start does not wait for the
     /// compiler on its way to the first frame. The runtime writes the list when the program exits.
     /// </summary>
-    private static void RecordStartup(string dataFolder)
+    /// <returns>Whether a last start's list is there to compile ahead.</returns>
+    private static bool RecordStartup(string dataFolder)
     {
         try { DesktopFacilities.EnsureDataFolder(dataFolder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        bool recorded = File.Exists(Path.Combine(dataFolder, JitProfileFileName));
         System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
         System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
+        return recorded;
+    }
+
+    /// <summary>
+    /// Without a last start's list (the first start, or in memory): compiles the drawing and the
+    /// engine's frame on a spare core while the window opens, so the first frame does not wait for it.
+    /// </summary>
+    private static void WarmDrawPath()
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var types = typeof(RaylibRenderer).Assembly.GetTypes().Where(t => t.Namespace is "Regrip.Desktop.Rendering" or "Regrip.Desktop.Window")
+            .Concat(typeof(Scene).Assembly.GetTypes().Where(t => t.Namespace is "Regrip.Platform.Drawing" or "Regrip.Platform.UI" or "Regrip.Platform.Engine"));
+        foreach (var type in types.Where(t => !t.ContainsGenericParameters))
+            foreach (var method in type.GetMethods(declared).Where(m => !m.IsAbstract && !m.ContainsGenericParameters))
+            {
+                // Best effort: a method that cannot be prepared ahead is compiled when first called.
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException) { }
+            }
     }
 
     public async ValueTask DisposeAsync()
