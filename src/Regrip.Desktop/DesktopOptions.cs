@@ -34,6 +34,15 @@ public sealed class DesktopOptions
     /// </summary>
     public string? FacebookTokenFile { get; set; }
 
+    /// <summary>
+    /// Quit cleanly once the first frame has been drawn and presented, after printing
+    /// <see cref="FirstFrameMarker"/> on standard output (the cold-start benchmark waits for it).
+    /// </summary>
+    public bool ExitAfterFirstFrame { get; set; }
+
+    /// <summary>The line printed on standard output when the first frame is on screen.</summary>
+    public const string FirstFrameMarker = "regrip: first frame presented";
+
     public List<string> Rest { get; } = new();
 
     public bool IsScripted => ScriptPath != null || Frames != null || Screenshot != null;
@@ -70,9 +79,11 @@ public sealed class DesktopOptions
                 case "--in-memory": o.InMemory = true; break;
                 case "--showcase": o.Showcase = true; break;
                 case "--facebook-token-file": o.FacebookTokenFile = Next(); break;
+                case "--exit-after-first-frame": o.ExitAfterFirstFrame = true; break;
                 default: o.Rest.Add(a); break;
             }
         }
+        if (o.ExitAfterFirstFrame && o.IsScripted) throw new ArgumentException("--exit-after-first-frame is for the interactive window, not with a script.");
         return o;
     }
 
@@ -99,6 +110,8 @@ public sealed class DesktopOptions
           --in-memory              keep every store in memory
           --showcase               show the renderer's gallery instead of the app
           --facebook-token-file F  hand the Facebook sign-in token in file F to the app
+          --exit-after-first-frame quit once the first frame is on screen, after printing
+                                   "regrip: first frame presented" (cold-start benchmark)
           --script FILE            run a script of commands (see README) and exit
           --frames N               run N frames and exit
           --screenshot FILE        after the frames, save the window as a PNG

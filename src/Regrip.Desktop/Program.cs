@@ -4,7 +4,6 @@ using Regrip.App.Scene;
 using Regrip.Desktop.Camera;
 using Regrip.Desktop.RealCamera;
 using Regrip.Desktop.Dev;
-using RegripServer = Regrip.Server.RegripServer;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
 using Regrip.Desktop.Rendering;
@@ -34,48 +33,15 @@ public static class Program
             return 2;
         }
 
-        DesktopSettings? settings = null;
-        if (!options.InMemory)
+        // The fonts' glyphs, settings, logging, the stores and the scene (a model: no drawing) need no
+        // window: they are prepared on the thread pool while the window opens, and handed over before the
+        // first frame. From then on everything runs on this thread.
+        var fontsLoading = Task.Run(() => new FontSet());
+        var preparing = Task.Run(() =>
         {
-            try { settings = DesktopSettings.Load(options.Rest.ToArray()); }
-            catch (SettingsException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 2;
-            }
-        }
-        using var loggerFactory = settings != null
-            ? DesktopLogging.Create(settings)
-            : LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
-        var log = loggerFactory.CreateLogger("Desktop");
-        DesktopFacilities? facilities = null;
-        IAsyncDisposable? embeddedBackend = null;
-        if (settings != null && string.IsNullOrWhiteSpace(settings.BackendUrl))
-        {
-            // No backend configured: run the reference backend in this process, on loopback only.
-            try
-            {
-                var (address, handle) = StartBuiltInBackend(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
-                embeddedBackend = handle;
-                settings = settings.With(address.ToString(), "127.0.0.1");
-                log.LogInformation("No backend address is set: started the built-in backend at {Address} (data in {Folder})", address, Path.Combine(settings.DataFolder, "backend"));
-            }
-            catch (Exception e)
-            {
-                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
-            }
-        }
-        if (settings != null)
-        {
-            try { facilities = DesktopFacilities.Create(settings, loggerFactory); }
-            catch (StoreException e)
-            {
-                log.LogError("{Message}", e.Message);
-                Console.Error.WriteLine(e.Message);
-                return 2;
-            }
-        }
-
+            var start = Startup.Prepare(options);
+            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, fontsLoading.GetAwaiter().GetResult()) : null);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -84,45 +50,39 @@ public static class Program
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
-            return 3;
+            // Nothing prepared is used; wait for it to settle, to close what it opened.
+            ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
+            if (fontsLoading.IsCompletedSuccessfully) fontsLoading.Result.Dispose();
+            if (!preparing.IsCompletedSuccessfully) return 3;
+            var (unused, unusedParts) = preparing.Result;
+            (unusedParts?.HandSource as IDisposable)?.Dispose();
+            unused.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return unused.ExitCode != 0 ? unused.ExitCode : 3;
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         int code = 0;
         IDisposable? ownedSource = null;
+        Startup? start = null;
+        OffscreenRenderer? offscreen = null;
         try
         {
-            using var fonts = new FontSet();
+            using var fonts = fontsLoading.GetAwaiter().GetResult();
+            (start, var parts) = preparing.GetAwaiter().GetResult();
+            ownedSource = parts?.HandSource as IDisposable;
+            offscreen = parts?.Offscreen;
+            if (start.ExitCode != 0 || parts == null) return start.ExitCode;
+            var (scene, camera, handSource, echo, pacing) = (parts.Scene, parts.Camera, parts.HandSource, parts.Echo, parts.Pacing);
+            var loggerFactory = start.LoggerFactory!;
+            var log = loggerFactory.CreateLogger("Desktop");
             var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
-            SwitchableEcho? echo = null;
-            var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
-            using var offscreen = new OffscreenRenderer();
-            // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
-            Scene? sceneForClock = null;
-            var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
-            var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log,
-                settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), (float)options.WindowWidth / options.WindowHeight);
-            ownedSource = handSource as IDisposable;
-            // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
-            ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
-            var services = facilities != null && settings != null
-                ? RealServices(settings, facilities, loggerFactory, fonts, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
-                : DevFacilities.Create(loggerFactory, fonts, pacing, offscreen, handSource, segmentation);
-            log.LogInformation("Camera: {Source}", handSource.Description);
-            var scene = new Scene(services);
-            sceneForClock = scene;
-            if (options.Showcase) Showcase.Build(scene);
-            else
-            {
-                AppScene.Build(scene);
-                if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
-            }
-
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing);
+            // The built-in backend starts once the patient sees the window; requests wait for it.
+            if (start.Backend is { } backend) host.FirstFramePresented += backend.Launch;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
             host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
@@ -146,17 +106,67 @@ public static class Program
                 });
                 code = runner.Run(steps, Console.Error);
             }
-            else host.RunInteractive();
+            else
+            {
+                if (options.ExitAfterFirstFrame) host.FirstFramePresented += () =>
+                {
+                    Console.Out.WriteLine(DesktopOptions.FirstFrameMarker);
+                    Console.Out.Flush();
+                    scene.RequestQuit();
+                };
+                host.RunInteractive();
+            }
             scene.RequestQuit();
         }
         finally
         {
+            // Waits for the preparation when something failed before it was taken, so nothing it opened is left behind.
+            if (start == null && !preparing.IsFaulted)
+            {
+                try { (start, var parts) = preparing.GetAwaiter().GetResult(); ownedSource = parts?.HandSource as IDisposable; offscreen = parts?.Offscreen; }
+                catch (Exception) when (preparing.IsFaulted) { }
+            }
+            offscreen?.Dispose();
             Raylib.CloseWindow();
             ownedSource?.Dispose();
-            facilities?.Dispose();
-            embeddedBackend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            start?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
+    }
+
+    /// <summary>What the first frame needs besides the window, built off the main thread while the window opens.</summary>
+    private sealed record SceneParts(Scene Scene, SimulatedCamera Camera, IHandTrackerSource HandSource, SwitchableEcho? Echo, FramePacing Pacing, OffscreenRenderer Offscreen);
+
+    private static SceneParts BuildScene(DesktopOptions options, Startup start, FontSet measurer)
+    {
+        var settings = start.Settings;
+        var facilities = start.Facilities;
+        var loggerFactory = start.LoggerFactory!;
+        var log = loggerFactory.CreateLogger("Desktop");
+        SwitchableEcho? echo = null;
+        var pacing = new FramePacing { TargetFrameRate = options.TargetFrameRate, VSync = options.VSync, RenderInterval = options.RenderInterval };
+        // Creates its textures on first use, on the main thread.
+        var offscreen = new OffscreenRenderer();
+        // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
+        Scene? sceneForClock = null;
+        var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
+        var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log,
+            settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), (float)options.WindowWidth / options.WindowHeight);
+        // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
+        ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
+        var services = facilities != null && settings != null
+            ? RealServices(settings, facilities, start.Backend, loggerFactory, measurer, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
+            : DevFacilities.Create(loggerFactory, measurer, pacing, offscreen, handSource, segmentation);
+        log.LogInformation("Camera: {Source}", handSource.Description);
+        var scene = new Scene(services);
+        sceneForClock = scene;
+        if (options.Showcase) Showcase.Build(scene);
+        else
+        {
+            AppScene.Build(scene);
+            if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
+        }
+        return new SceneParts(scene, camera, handSource, echo, pacing, offscreen);
     }
 
     /// <summary>The hand tracker the settings ask for: the simulated camera, a replay of recorded frames, or a real camera.</summary>
@@ -185,7 +195,7 @@ public static class Program
         camera.Pose = pose;
     }
 
-    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, ILoggerFactory logging, FontSet fonts, FramePacing pacing,
+    private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, BuiltInBackend? backend, ILoggerFactory logging, ITextMeasurer measurer, FramePacing pacing,
         IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation, SwitchableEcho echo) => new()
     {
         Offscreen = offscreen,
@@ -194,13 +204,14 @@ public static class Program
         Video = new Video.ClipPlayer(AppAssets()),
         KeyValue = f.KeyValue,
         Secure = f.Secure,
-        Http = f.Http,
+        // Requests to the built-in backend wait until it has started.
+        Http = backend?.Gate(f.Http) ?? f.Http,
         Echo = echo,
         Logging = logging,
         Settings = settings.AsDictionary(),
         System = new FixedSystemInfo(SystemLanguage(), settings.Development, "Desktop"),
         Resources = AppAssets(),
-        TextMeasurer = fonts,
+        TextMeasurer = measurer,
         FramePacing = pacing,
     };
 
@@ -221,24 +232,6 @@ public static class Program
             yield break;
         }
         Regrip.App.UserManager.Instance.FacebookLogin(token);
-    }
-
-    /// <summary>
-    /// The built-in backend, at the port of its last run when that is free: queued uploads hold
-    /// whole addresses, so a new port each start would strand what an earlier run left queued.
-    /// </summary>
-    private static (Uri, IAsyncDisposable) StartBuiltInBackend(string folder, ILoggerFactory loggerFactory, ILogger log)
-    {
-        var portFile = Path.Combine(folder, "port");
-        if (File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), out var last) && last is > 0 and < 65536)
-        {
-            try { return RegripServer.StartEmbeddedAsync(folder, loggerFactory, port: last).GetAwaiter().GetResult(); }
-            catch (IOException e) { log.LogWarning("The built-in backend's port {Port} is taken ({Error}); using another", last, e.Message); }
-        }
-        var started = RegripServer.StartEmbeddedAsync(folder, loggerFactory).GetAwaiter().GetResult();
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(portFile, started.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return started;
     }
 
     internal static string SystemLanguage()

@@ -35,10 +35,19 @@ public sealed class DesktopFacilities : IDisposable
     public static DesktopFacilities Create(DesktopSettings settings, ILoggerFactory loggerFactory)
     {
         EnsureDataFolder(settings.DataFolder);
-        var keyValue = new SqliteKeyValueStore(Path.Combine(settings.DataFolder, StoreFileName), logger: loggerFactory.CreateLogger("Regrip.KeyValueStore"));
+        // The keyring answers over D-Bus: ask it while the key-value store opens.
+        var opening = Task.Run(() => (store: SecureStoreFactory.Create(settings.DataFolder, loggerFactory, out var kind), kind));
+        SqliteKeyValueStore keyValue;
+        try { keyValue = new SqliteKeyValueStore(Path.Combine(settings.DataFolder, StoreFileName), logger: loggerFactory.CreateLogger("Regrip.KeyValueStore")); }
+        catch
+        {
+            // Not left running against a folder the caller is about to report.
+            opening.ContinueWith(t => _ = t.Exception, TaskScheduler.Default).Wait();
+            throw;
+        }
         try
         {
-            var secure = SecureStoreFactory.Create(settings.DataFolder, loggerFactory, out var kind);
+            var (secure, kind) = opening.GetAwaiter().GetResult();
             var http = new HttpTransport(settings.HttpTimeout, logger: loggerFactory.CreateLogger("Regrip.Http"));
             var echo = new PingEchoService(loggerFactory.CreateLogger("Regrip.Echo"));
             return new DesktopFacilities(keyValue, secure, kind, http, echo);

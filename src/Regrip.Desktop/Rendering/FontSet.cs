@@ -7,13 +7,17 @@ namespace Regrip.Desktop.Rendering;
 /// The bundled DejaVu fonts, regular and bold. Glyph atlases are made per pixel size on first use,
 /// so text is drawn 1:1 at whatever scale the window has (crisp instead of scaled bitmaps).
 /// Measuring for layout uses one large atlas scaled, which also serves as the app's text measurer.
+/// The constructor rasterizes those two without the window (any thread; measuring needs no texture);
+/// their textures are made on the window's thread when text is first drawn at that size.
 /// </summary>
-public sealed class FontSet : ITextMeasurer, IDisposable
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const int MeasureSize = 64;
     private const int KeepAtlases = 32;
+    private const int GlyphPadding = 4;
     private readonly Dictionary<(bool bold, int size), Font> atlases = new();
     private readonly Dictionary<(bool bold, int size), long> lastUsed = new();
+    private readonly Dictionary<(bool bold, int size), (Font font, Image atlas)> pending = new();
     private long frame;
     private readonly string regularPath;
     private readonly string boldPath;
@@ -27,8 +31,30 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         if (!File.Exists(regularPath) || !File.Exists(boldPath))
             throw new FileNotFoundException($"The bundled fonts are missing from '{folder}'.");
-        measureRegular = Get(false, MeasureSize);
-        measureBold = Get(true, MeasureSize);
+        measureRegular = Rasterize(false, MeasureSize);
+        measureBold = Rasterize(true, MeasureSize);
+    }
+
+    // What LoadFontEx does, without its texture upload: the glyphs, their rectangles in the atlas,
+    // each glyph's image cut from the atlas; the atlas image waits for its texture.
+    private Font Rasterize(bool bold, int pixelSize)
+    {
+        var data = File.ReadAllBytes(bold ? boldPath : regularPath);
+        var font = new Font { BaseSize = pixelSize, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            font.Glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, cps, Codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) throw new InvalidOperationException($"Could not load the font at {pixelSize} px.");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, pixelSize, GlyphPadding, 0);
+        font.Recs = recs;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        pending[(bold, pixelSize)] = (font, atlas);
+        return font;
     }
 
     /// <summary>Every codepoint the texts may use: Latin-1, Latin Extended-A and common punctuation and arrows.</summary>
@@ -49,7 +75,13 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         pixelSize = Math.Clamp(pixelSize, 4, 512);
         lastUsed[(bold, pixelSize)] = frame;
         if (atlases.TryGetValue((bold, pixelSize), out var f)) return f;
-        f = Raylib.LoadFontEx(bold ? boldPath : regularPath, pixelSize, Codepoints, Codepoints.Length);
+        if (pending.Remove((bold, pixelSize), out var rasterized))
+        {
+            f = rasterized.font;
+            f.Texture = Raylib.LoadTextureFromImage(rasterized.atlas);
+            Raylib.UnloadImage(rasterized.atlas);
+        }
+        else f = Raylib.LoadFontEx(bold ? boldPath : regularPath, pixelSize, Codepoints, Codepoints.Length);
         if (f.Texture.Id == 0) throw new InvalidOperationException($"Could not load the font at {pixelSize} px.");
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         atlases[(bold, pixelSize)] = f;
@@ -76,7 +108,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>Codepoints of <paramref name="text"/> that the font would draw as the '?' fallback.</summary>
-    public unsafe List<int> MissingGlyphs(string text, bool bold = false)
+    public List<int> MissingGlyphs(string text, bool bold = false)
     {
         var font = bold ? measureBold : measureRegular;
         var missing = new List<int>();
@@ -106,5 +138,13 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         foreach (var f in atlases.Values) Raylib.UnloadFont(f);
         atlases.Clear();
+        // Never drawn at their size: only the atlas image, glyphs and rectangles to free.
+        foreach (var (font, atlas) in pending.Values)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
+        pending.Clear();
     }
 }

@@ -33,6 +33,9 @@ public sealed class WindowHost : IScriptHost
     /// <summary>Runs in interactive frames after input, before the scene's frame (camera posing).</summary>
     public Action<float>? BeforeFrame { get; set; }
 
+    /// <summary>Runs once, right after the first frame has been drawn and presented (interactive or scripted).</summary>
+    public Action? FirstFramePresented { get; set; }
+
     /// <summary>Draws over the scene in window pixels (the camera legend).</summary>
     public Action? DrawOverlay { get; set; }
 
@@ -130,6 +133,11 @@ public sealed class WindowHost : IScriptHost
             if (!ok) throw new ScriptException(null, $"Could not write the screenshot '{screenshotPath}'.");
         }
         Raylib.EndDrawing();
+        if (FirstFramePresented is { } presented)
+        {
+            FirstFramePresented = null;
+            presented();
+        }
     }
 
     // ---- input ----

@@ -1,0 +1,120 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Microsoft.Extensions.Logging;
+using Regrip.Desktop.Facilities;
+using Regrip.Desktop.Rendering;
+using Regrip.Platform.Engine;
+using Regrip.Platform.Facilities;
+
+namespace Regrip.Desktop;
+
+/// <summary>
+/// What the program prepares while its window opens (none of it needs the window): the layered
+/// settings, logging, the built-in backend's address (its server starts after the first frame) and
+/// the stores in the data folder.
+/// </summary>
+internal sealed class Startup : IAsyncDisposable
+{
+    private Startup(ILoggerFactory? loggerFactory) => LoggerFactory = loggerFactory;
+
+    /// <summary>Null only when <see cref="ExitCode"/> is set before logging existed (bad settings).</summary>
+    public ILoggerFactory? LoggerFactory { get; }
+
+    /// <summary>Null in memory.</summary>
+    public DesktopSettings? Settings { get; private set; }
+
+    public DesktopFacilities? Facilities { get; private set; }
+    public BuiltInBackend? Backend { get; private set; }
+
+    /// <summary>Non-zero when the program cannot go on (the reason is already on standard error).</summary>
+    public int ExitCode { get; private set; }
+
+    public static Startup Prepare(DesktopOptions options)
+    {
+        DesktopSettings? settings = null;
+        if (!options.InMemory)
+        {
+            try { settings = DesktopSettings.Load(options.Rest.ToArray()); }
+            catch (SettingsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return new Startup(null) { ExitCode = 2 };
+            }
+        }
+        if (settings == null || !RecordStartup(settings.DataFolder)) _ = Task.Run(WarmDrawPath);
+        var loggerFactory = settings != null
+            ? DesktopLogging.Create(settings)
+            : Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
+        var start = new Startup(loggerFactory) { Settings = settings };
+        if (settings == null) return start;
+        var log = loggerFactory.CreateLogger("Desktop");
+        // No backend configured: run the reference backend in this process, on loopback only. Its port is
+        // chosen while the stores open (neither needs the other).
+        var backend = string.IsNullOrWhiteSpace(settings.BackendUrl)
+            ? Task.Run(() => BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log))
+            : null;
+        try { start.Facilities = DesktopFacilities.Create(settings, loggerFactory); }
+        catch (StoreException e)
+        {
+            log.LogError("{Message}", e.Message);
+            Console.Error.WriteLine(e.Message);
+            start.ExitCode = 2;
+        }
+        if (backend != null)
+        {
+            try
+            {
+                start.Backend = backend.GetAwaiter().GetResult();
+                start.Settings = settings.With(start.Backend.Address.ToString(), "127.0.0.1");
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "The built-in backend could not start; accounts and uploads will wait until a backend is reachable");
+            }
+        }
+        return start;
+    }
+
+    public const string JitProfileFileName = "startup.jitprofile";
+
+    /// <summary>
+    /// Records which methods a start compiles, in the data folder, and compiles the last start's list
+    /// on background threads ahead of use (multicore JIT): a later start does not wait for the
+    /// compiler on its way to the first frame. The runtime writes the list when the program exits.
+    /// </summary>
+    /// <returns>Whether a last start's list is there to compile ahead.</returns>
+    private static bool RecordStartup(string dataFolder)
+    {
+        try { DesktopFacilities.EnsureDataFolder(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        bool recorded = File.Exists(Path.Combine(dataFolder, JitProfileFileName));
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
+        return recorded;
+    }
+
+    /// <summary>
+    /// Without a last start's list (the first start, or in memory): compiles the drawing and the
+    /// engine's frame on a spare core while the window opens, so the first frame does not wait for it.
+    /// </summary>
+    private static void WarmDrawPath()
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var types = typeof(RaylibRenderer).Assembly.GetTypes().Where(t => t.Namespace is "Regrip.Desktop.Rendering" or "Regrip.Desktop.Window")
+            .Concat(typeof(Scene).Assembly.GetTypes().Where(t => t.Namespace is "Regrip.Platform.Drawing" or "Regrip.Platform.UI" or "Regrip.Platform.Engine"));
+        foreach (var type in types.Where(t => !t.ContainsGenericParameters))
+            foreach (var method in type.GetMethods(declared).Where(m => !m.IsAbstract && !m.ContainsGenericParameters))
+            {
+                // Best effort: a method that cannot be prepared ahead is compiled when first called.
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException) { }
+            }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Facilities?.Dispose();
+        if (Backend != null) await Backend.DisposeAsync().ConfigureAwait(false);
+        LoggerFactory?.Dispose();
+    }
+}
