@@ -3,13 +3,44 @@
 # registers and measures the healthy hand once, then for MINUTES of wall time alternates idling on
 # the menu (the real paced loop) with a day's exercise and questionnaire, one program day per round.
 # Each round prints the resident memory and the managed heap live after a full collection; an outside
-# sampler records the resident memory every 5 s. Memory counts as flat when the last rounds stay
-# within 5 % of the rounds after the warm-up.
+# sampler records the resident memory every 5 s. Memory counts as flat when the last two minutes
+# stay within 5 % of the two minutes after the warm-up.
 #   bash bench/soak.sh [MINUTES]     (default 30; results in out/soak/)
+#   bash bench/soak.sh --summary     (the summary of the last run again)
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
-minutes="${1:-30}"
 out="$root/out/soak"
+
+# The first sixth of the run (five minutes of thirty) is warm-up: methods reach their optimized
+# code, caches and the backend's database fill. Its next two minutes are the baseline; the last two
+# minutes are compared with it. The managed heap is compared by rounds (live after a full collection).
+summarize() {
+  awk -F, 'NR > 1 { t[n] = $1; r[n] = $2; n++ }
+    END {
+      if (n < 12) { printf "only %d resident samples: the soak did not run long enough\n", n; exit 1 }
+      end = t[n - 1]; warm = end / 6; base_to = warm + 120; last_from = end - 120
+      for (i = 0; i < n; i++) {
+        if (t[i] >= warm && t[i] < base_to) { b += r[i]; nb++ }
+        if (t[i] >= last_from) { l += r[i]; nl++ }
+        if (t[i] >= warm && r[i] > rmax) rmax = r[i]
+      }
+      b /= nb; l /= nl; d = (l - b) / b
+      printf "resident over %d s: after %d s of warm-up %.0f KiB, in the last two minutes %.0f KiB (%+.1f %%), highest %d KiB\n", end, warm, b, l, d * 100, rmax
+      printf "%s\n", (d <= 0.05 && d >= -0.05) ? "resident memory flat within 5 %" : "resident memory NOT flat within 5 %"
+    }' "$out/resident.csv"
+  grep '^memory' "$out/output.txt" | awk '
+    { match($0, /managed live [0-9]+/); h[n] = substr($0, RSTART + 13, RLENGTH - 13); match($0, /managed committed [0-9]+/); c[n] = substr($0, RSTART + 18, RLENGTH - 18); n++ }
+    END {
+      k = int(n / 6); if (k < 1) k = 1
+      for (i = k; i < k + 3 && i < n; i++) { h0 += h[i]; c0 += c[i]; m0++ }
+      for (i = n - 3; i < n; i++) { h1 += h[i]; c1 += c[i] }
+      h0 /= m0; c0 /= m0; h1 /= 3; c1 /= 3
+      printf "%d rounds; managed live after warm-up %.0f KiB, at the end %.0f KiB (%+.1f %%); managed committed %.0f -> %.0f KiB\n", n, h0, h1, (h1 - h0) * 100 / h0, c0, c1
+    }'
+}
+if [ "${1:-}" = --summary ]; then summarize | tee "$out/summary.txt"; exit 0; fi
+
+minutes="${1:-30}"
 rm -rf "$out"; mkdir -p "$out/data"
 idle="${SOAK_IDLE:-30}"
 # Enough rounds to fill the time even if the exercises took none; the sampler stops the run on time.
@@ -101,19 +132,5 @@ while kill -0 "$runner" 2>/dev/null; do
 done
 wait "$runner" 2>/dev/null || true
 
-grep '^memory' "$out/output.txt" > "$out/memory.txt" || true
-if grep -q "^Script failed\|error" "$out/output.txt"; then grep -i "failed\|error" "$out/output.txt" | head -5; fi
-# Rounds after the first three (warm-up: JIT, caches, the backend's first requests) against the last three.
-awk -v minutes="$minutes" '
-  /^memory/ { match($0, /resident [0-9]+/); r[n] = substr($0, RSTART + 9, RLENGTH - 9); match($0, /managed live [0-9]+/); h[n] = substr($0, RSTART + 13, RLENGTH - 13); n++ }
-  END {
-    if (n < 8) { printf "only %d memory samples: the soak did not run long enough\n", n; exit 1 }
-    for (i = 3; i < 6; i++) { r0 += r[i] / 3; h0 += h[i] / 3 }
-    for (i = n - 3; i < n; i++) { r1 += r[i] / 3; h1 += h[i] / 3 }
-    for (i = 3; i < n; i++) { if (r[i] > rmax) rmax = r[i]; if (h[i] > hmax) hmax = h[i] }
-    printf "%d rounds in %d min\n", n, minutes
-    printf "resident: after warm-up %.0f KiB, at the end %.0f KiB (%+.1f %%), highest %d KiB\n", r0, r1, (r1 - r0) * 100 / r0, rmax
-    printf "managed live: after warm-up %.0f KiB, at the end %.0f KiB (%+.1f %%), highest %d KiB\n", h0, h1, (h1 - h0) * 100 / h0, hmax
-    d = (r1 - r0) / r0; if (d < 0) d = -d
-    printf "%s\n", d <= 0.05 ? "resident memory flat within 5 %" : "resident memory NOT flat within 5 %"
-  }' "$out/memory.txt" | tee "$out/summary.txt"
+if grep "^Script failed" "$out/log.txt"; then exit 1; fi
+summarize | tee "$out/summary.txt"
