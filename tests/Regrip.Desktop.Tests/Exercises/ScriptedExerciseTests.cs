@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Regrip.Desktop.Tests.Exercises;
 
 /// <summary>One set of a guided exercise in the real window: choice, starter page with its clip, the timed set, the count.</summary>
@@ -10,8 +8,7 @@ public sealed class ScriptedExerciseTests : IDisposable
     [SkippableFact]
     public void A_set_runs_from_the_choice_screen_and_is_counted_and_stored()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display (DISPLAY unset) and not in CI.");
+        Display.SkipIfMissing();
         var now = DateTime.Now;
         int slot = now.Hour >= 17 ? 2 : now.Hour >= 12 ? 1 : 0;
         // Day 2 of the plans, second exercise of each slot.
@@ -39,15 +36,11 @@ public sealed class ScriptedExerciseTests : IDisposable
             """;
         var scriptPath = Path.Combine(dir, "exercise.txt");
         File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--in-memory", "--script", scriptPath }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120))) { p.Kill(entireProcessTree: true); throw new TimeoutException("The script did not finish."); }
+        var (code, stdout, stderr) = ProgramRun.Run(["--in-memory", "--script", scriptPath], TimeSpan.FromSeconds(120),
+            "The script did not finish.", workingDirectory: dir);
 
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}\n{stdout.Result}");
-        Assert.Matches("TIME_ZONE_JSON.*\"setNumber\": 1", stdout.Result.Replace("\n", " "));
+        Assert.True(code == 0, $"exit {code}: {stderr}\n{stdout}");
+        Assert.Matches("TIME_ZONE_JSON.*\"setNumber\": 1", stdout.Replace("\n", " "));
         Assert.True(File.Exists(Path.Combine(dir, "starter.png")));
         Assert.True(File.Exists(Path.Combine(dir, "set.png")));
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Regrip.App;
 using Regrip.App.Exercises;
 using Regrip.App.Tracking;
@@ -31,12 +30,11 @@ public sealed class VideoCameraJourneyTests : IDisposable
     [SkippableFact]
     public void The_video_hand_is_measured_by_the_real_tracker_and_its_first_big_fist_is_stored()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display (DISPLAY unset) and not in CI.");
+        Display.SkipIfMissing();
         DesktopTestModels.Require();
         if (!File.Exists(HandPhoto))
         {
-            if (ci) throw new FileNotFoundException("CI must install opencv-doc.", HandPhoto);
+            if (Display.InCi) throw new FileNotFoundException("CI must install opencv-doc.", HandPhoto);
             Skip.If(true, $"{HandPhoto} is missing: install Debian's opencv-doc.");
         }
         // Long enough for the whole run: the video plays from the program's start.
@@ -44,21 +42,11 @@ public sealed class VideoCameraJourneyTests : IDisposable
         Regrip.HandVideo.HandVideo.Write(HandPhoto, video, seconds: 110);
 
         var data = Path.Combine(dir, "data");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--script", Script(), "--tracker-source", "video:" + video,
-                     "--DataFolder", data, "--EchoHost", "127.0.0.1" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["LANG"] = "en_GB.UTF-8";
-        using (var p = Process.Start(psi)!)
-        {
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(180))) { p.Kill(entireProcessTree: true); throw new TimeoutException("The video camera run did not finish."); }
-            var log = stderr.Result;
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {string.Join("\n", log.Split('\n').Where(l => !l.Contains(" dbug: ") && !l.Contains(" info: ")).TakeLast(15))}");
-            Assert.Contains("Using the real camera: video file hand.avi", log);
-            Assert.DoesNotContain("Using the simulated camera instead", log);
-        }
+        var (code, _, log) = ProgramRun.Run(["--script", Script(), "--tracker-source", "video:" + video, "--DataFolder", data, "--EchoHost", "127.0.0.1"],
+            TimeSpan.FromSeconds(180), "The video camera run did not finish.", workingDirectory: dir, environment: env => env["LANG"] = "en_GB.UTF-8");
+        Assert.True(code == 0, $"exit {code}: {string.Join("\n", log.Split('\n').Where(l => !l.Contains(" dbug: ") && !l.Contains(" info: ")).TakeLast(15))}");
+        Assert.Contains("Using the real camera: video file hand.avi", log);
+        Assert.DoesNotContain("Using the simulated camera instead", log);
         Assert.True(File.Exists(Path.Combine(dir, "09_big_fist.png")));
 
         using var store = new SqliteKeyValueStore(Path.Combine(data, "regrip.db"));

@@ -14,9 +14,7 @@ public sealed class OffscreenRendererTests(ITestOutputHelper output)
 {
     private static void WithWindow(Action<OffscreenRenderer> body)
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci,
-            "No display (DISPLAY unset) and not in CI: the GPU tests need X; run them through .ci/run.");
+        Display.SkipIfMissing();
         GlThread.Run(() =>
         {
             using var renderer = new OffscreenRenderer();

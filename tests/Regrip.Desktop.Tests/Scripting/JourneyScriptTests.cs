@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Regrip.Desktop.Tests.Scripting;
 
 /// <summary>scripts/journey in the real window: six program runs on one data folder, the built-in backend on loopback.</summary>
@@ -18,22 +16,16 @@ public sealed class JourneyScriptTests : IDisposable
     {
         var work = Path.Combine(dir, Path.GetFileNameWithoutExtension(script));
         Directory.CreateDirectory(work);
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--script", script, "--DataFolder", Path.Combine(dir, "data"), "--EchoHost", "127.0.0.1" }) psi.ArgumentList.Add(a);
-        psi.Environment["LANG"] = "en_GB.UTF-8";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(180))) { p.Kill(entireProcessTree: true); throw new TimeoutException(script + " did not finish."); }
-        Assert.True(p.ExitCode == 0, $"{Path.GetFileName(script)} exit {p.ExitCode}: {string.Join("\n", stderr.Result.Split('\n').Where(l => !l.Contains(" dbug: ") && !l.Contains(" info: ")).TakeLast(15))}");
-        return (stdout.Result, stderr.Result);
+        var (code, stdout, stderr) = ProgramRun.Run(["--script", script, "--DataFolder", Path.Combine(dir, "data"), "--EchoHost", "127.0.0.1"],
+            TimeSpan.FromSeconds(180), script + " did not finish.", workingDirectory: work, environment: env => env["LANG"] = "en_GB.UTF-8");
+        Assert.True(code == 0, $"{Path.GetFileName(script)} exit {code}: {string.Join("\n", stderr.Split('\n').Where(l => !l.Contains(" dbug: ") && !l.Contains(" info: ")).TakeLast(15))}");
+        return (stdout, stderr);
     }
 
     [SkippableFact]
     public void Six_days_run_through_and_the_login_on_an_empty_store_restores_every_day()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display (DISPLAY unset) and not in CI.");
+        Display.SkipIfMissing();
         var scripts = Directory.GetFiles(ScriptsFolder(), "day*.script").Order().ToList();
         Assert.Equal(6, scripts.Count);
         var outputs = new List<string>();

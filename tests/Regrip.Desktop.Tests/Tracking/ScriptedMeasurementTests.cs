@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Regrip.Desktop.Tests.Tracking;
 
 /// <summary>A whole healthy-hand measurement in the real window, the simulated hand posed by the script.</summary>
@@ -40,19 +38,14 @@ public sealed class ScriptedMeasurementTests : IDisposable
     [SkippableFact]
     public void The_measurement_runs_through_its_three_phases_and_stores_the_healthy_hand()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display (DISPLAY unset) and not in CI.");
+        Display.SkipIfMissing();
         var scriptPath = Path.Combine(dir, "measure.txt");
         File.WriteAllText(scriptPath, Script);
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--in-memory", "--script", scriptPath }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120))) { p.Kill(entireProcessTree: true); throw new TimeoutException("The script did not finish."); }
+        var (code, stdout, stderr) = ProgramRun.Run(["--in-memory", "--script", scriptPath], TimeSpan.FromSeconds(120),
+            "The script did not finish.", workingDirectory: dir);
 
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-        var store = stdout.Result;
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var store = stdout;
         Assert.Contains("HEALTY_HAND_PLAYER_PREFS", store);
         Assert.Contains("\"isMeasured\": true", store);
         Assert.Matches("\"wristSideLeft\": -(29\\.9|30[,\\s.])", store);

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Regrip.Desktop.Tests.Window;
 
 /// <summary>
@@ -12,27 +10,17 @@ public sealed class FirstFrameExitTests : IDisposable
     private readonly string data = Directory.CreateTempSubdirectory("regrip-firstframe-").FullName;
 
     private (int code, string stdout, string stderr) Start()
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1" })
-            psi.ArgumentList.Add(a);
-        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("REGRIP_", StringComparison.OrdinalIgnoreCase)).ToList()) psi.Environment.Remove(key);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not exit after its first frame within 90 s.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+        => ProgramRun.Run(["--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"], TimeSpan.FromSeconds(90),
+            "The program did not exit after its first frame within 90 s.",
+            environment: env =>
+            {
+                foreach (var key in env.Keys.Where(k => k.StartsWith("REGRIP_", StringComparison.OrdinalIgnoreCase)).ToList()) env.Remove(key);
+            });
 
     [SkippableFact]
     public void The_program_reports_its_first_frame_and_exits_cleanly_with_the_backend_started_and_stopped()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display: run the window tests through .ci/run.");
+        Display.SkipIfMissing();
 
         var (code, stdout, stderr) = Start();
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Regrip.Desktop.Tests.Window;
@@ -11,8 +10,7 @@ public sealed partial class PowerSavingWindowTests : IDisposable
     [SkippableFact]
     public void On_the_idle_menu_power_saving_draws_one_frame_in_sixty_while_full_rate_draws_each()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display: run through .ci/run.");
+        Display.SkipIfMissing();
         var output = Run("""
             seed-history
             frames 5
@@ -38,18 +36,10 @@ public sealed partial class PowerSavingWindowTests : IDisposable
     {
         var scriptPath = Path.Combine(dir, "steps.txt");
         File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll"), "--in-memory", "--script", scriptPath }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not finish its script within 90 s.");
-        }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-        return stdout.Result;
+        var (code, stdout, stderr) = ProgramRun.Run(["--in-memory", "--script", scriptPath], TimeSpan.FromSeconds(90),
+            "The program did not finish its script within 90 s.", workingDirectory: dir);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        return stdout;
     }
 
     [GeneratedRegex(@"^idle [0-9.]+ s level (\w+): frames (\d+), drawn (\d+),", RegexOptions.Multiline)]

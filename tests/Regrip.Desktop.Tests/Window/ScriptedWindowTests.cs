@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Regrip.Desktop.Tests.Window;
@@ -11,33 +10,12 @@ public sealed class ScriptedWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("regrip-window-").FullName;
 
-    private static void SkipWithoutDisplay()
-    {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci,
-            "No display (DISPLAY unset) and not in CI: the window tests need X; run them through .ci/run.");
-    }
-
     private (int code, string stdout, string stderr) RunProgram(string script, params string[] args)
     {
         var scriptPath = Path.Combine(dir, "steps.txt");
         File.WriteAllText(scriptPath, script);
-        var dll = Path.Combine(AppContext.BaseDirectory, "Regrip.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--in-memory");
-        psi.ArgumentList.Add("--script");
-        psi.ArgumentList.Add(scriptPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not finish its script within 90 s.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return ProgramRun.Run(["--in-memory", "--script", scriptPath, .. args], TimeSpan.FromSeconds(90),
+            "The program did not finish its script within 90 s.", workingDirectory: dir);
     }
 
     private sealed class Png : IDisposable
@@ -73,7 +51,7 @@ public sealed class ScriptedWindowTests : IDisposable
     [SkippableFact]
     public void The_gallery_shows_its_background_and_crisp_dark_heading_text()
     {
-        SkipWithoutDisplay();
+        Display.SkipIfMissing();
         var shot = Path.Combine(dir, "gallery.png");
         var (code, stdout, stderr) = RunProgram($"frames 3\nexpect-visible Showcase/Heading\nscreenshot {shot}\n", "--showcase");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
@@ -97,7 +75,7 @@ public sealed class ScriptedWindowTests : IDisposable
     [SkippableFact]
     public void The_app_scene_runs_and_draws()
     {
-        SkipWithoutDisplay();
+        Display.SkipIfMissing();
         var shot = Path.Combine(dir, "app.png");
         var (code, stdout, stderr) = RunProgram($"frames 3\ntree\nscreenshot {shot}\n");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
@@ -110,7 +88,7 @@ public sealed class ScriptedWindowTests : IDisposable
     [SkippableFact]
     public void A_wider_window_gets_side_bars_and_presses_reach_the_scene()
     {
-        SkipWithoutDisplay();
+        Display.SkipIfMissing();
         var shot = Path.Combine(dir, "wide.png");
         var (code, stdout, stderr) = RunProgram($"size 720 960\nframes 2\npress Showcase/Button\nexpect-text Showcase/Dropdown Deutsch\nscreenshot {shot}\n", "--showcase");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
@@ -135,7 +113,7 @@ public sealed class ScriptedWindowTests : IDisposable
     [SkippableFact]
     public void A_failed_expectation_exits_non_zero_and_says_what_it_saw()
     {
-        SkipWithoutDisplay();
+        Display.SkipIfMissing();
         var (code, _, stderr) = RunProgram("frames 1\nexpect-text Showcase/Dropdown Hello\nframes 1\n", "--showcase");
         Assert.Equal(1, code);
         Assert.Contains("shows \"Deutsch\", expected \"Hello\"", stderr);
@@ -144,7 +122,7 @@ public sealed class ScriptedWindowTests : IDisposable
     [SkippableFact]
     public void Starter_pages_opened_one_after_another_leave_no_textures_or_frames_behind()
     {
-        SkipWithoutDisplay();
+        Display.SkipIfMissing();
         // Each starter page plays its own instruction clip into a new frame image.
         var steps = new System.Text.StringBuilder("date 2026.12.30 13:00\nseed-history\nframes 5\nshow EXCERCISE_SELECT\nframes 5\n");
         for (int round = 0; round < 2; round++)
