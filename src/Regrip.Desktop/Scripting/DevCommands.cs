@@ -76,7 +76,7 @@ public static class DevCommands
             long live = GC.GetTotalMemory(forceFullCollection: true);
             process.Refresh();
             runner.Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"memory at {scene.Clock.FrameCount} frames: resident {process.WorkingSet64 / 1024} KiB, managed live {live / 1024} KiB, managed committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1024} KiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, textures {liveTextures?.Invoke() ?? 0}"));
+                $"memory at {scene.Clock.FrameCount} frames: resident {process.WorkingSet64 / 1024} KiB, managed live {live / 1024} KiB, managed committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1024} KiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, textures {liveTextures?.Invoke() ?? 0}{Regrip.Desktop.Window.NativeHeap.Describe()}"));
         });
     }
 

@@ -20,6 +20,8 @@ public sealed class WindowHost : IScriptHost
     private int appliedFps = -1;
     private bool? appliedVsync;
     private Vector2 lastPointer = new(float.NaN);
+    private const long TrimIntervalMs = 60_000;
+    private long lastTrim = Environment.TickCount64;
 
     public WindowHost(Scene scene, RaylibRenderer renderer, FramePacing pacing)
     {
@@ -64,6 +66,12 @@ public sealed class WindowHost : IScriptHost
             if (pacing.ShouldDraw(frame)) { Draw(null); drawn++; }
             else Raylib.PollInputEvents();
             frame++;
+            // A calm screen (drawn only now and then) is the moment to hand freed native memory back.
+            if (pacing.RenderInterval > 1 && Environment.TickCount64 - lastTrim >= TrimIntervalMs)
+            {
+                NativeHeap.Trim();
+                lastTrim = Environment.TickCount64;
+            }
             // Pacing is ours, not Raylib's, so skipped draws keep the same rhythm.
             if (pacing.TargetFrameRate > 0)
             {
