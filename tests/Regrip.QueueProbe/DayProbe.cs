@@ -1,10 +1,8 @@
-using Microsoft.Extensions.Logging;
 using Regrip.App;
 using Regrip.App.Account;
 using Regrip.App.Exercises;
 using Regrip.App.Scene;
 using Regrip.Desktop.Camera;
-using Regrip.Desktop.Facilities;
 using Regrip.Platform.Engine;
 using Regrip.Platform.Facilities;
 
@@ -18,26 +16,11 @@ internal static class DayProbe
 {
     public static int Run(string folder, string backendUrl, int day)
     {
-        using var logging = LoggerFactory.Create(b => b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(LogLevel.Warning));
-        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
-        using var http = new HttpTransport(TimeSpan.FromSeconds(10));
         var clock = new ShiftedClock(new DateTime(2026, 3, 2, 9, 0, 0).AddDays(day));
         Scene? scene = null;
         var camera = new SimulatedCamera(now: () => scene?.Clock.RealTime ?? 0);
-        var services = new PlatformServices
-        {
-            KeyValue = store,
-            Secure = new EncryptedFileSecureStore(folder),
-            Http = http,
-            Echo = new LoopbackEcho(),
-            Logging = logging,
-            WallClock = clock,
-            HandTracker = camera,
-            Segmentation = camera,
-            Resources = new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets")),
-            Settings = new Dictionary<string, string> { [RestAPI.BackendUrlSetting] = backendUrl, ["EchoHost"] = "127.0.0.1" },
-        };
-        scene = new Scene(services);
+        using var device = new ProbeDevice(folder, backendUrl, clock, camera);
+        scene = new Scene(device.Services);
         AppScene.Build(scene);
         var stdout = Console.Out;
         void Frame() { scene.RunFrame(1 / 30f); }

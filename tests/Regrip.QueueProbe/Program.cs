@@ -1,7 +1,5 @@
-using Microsoft.Extensions.Logging;
 using Regrip.App.Account;
 using Regrip.App.Scene;
-using Regrip.Desktop.Facilities;
 using Regrip.Platform.Engine;
 using Regrip.Platform.Facilities;
 
@@ -15,21 +13,8 @@ if (args.Length != 2)
     return 2;
 }
 var folder = args[0];
-// Logs go to standard error: standard output is the progress the test reads.
-using var logging = LoggerFactory.Create(b => b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(LogLevel.Warning));
-using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
-using var http = new HttpTransport(TimeSpan.FromSeconds(10));
-var services = new PlatformServices
-{
-    KeyValue = store,
-    Secure = new EncryptedFileSecureStore(folder),
-    Http = http,
-    Echo = new LoopbackEcho(),
-    Logging = logging,
-    Resources = new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets")),
-    Settings = new Dictionary<string, string> { [RestAPI.BackendUrlSetting] = args[1], ["EchoHost"] = "127.0.0.1" },
-};
-var scene = new Scene(services);
+using var device = new ProbeDevice(folder, args[1]);
+var scene = new Scene(device.Services);
 AppScene.Build(scene);
 scene.RunFrame(1 / 60f);
 

@@ -45,19 +45,10 @@ public static class AccountPopups
         closeLabel.GetComponent<Text>()!.Color = Theme.Accent;
         closeLabel.GetComponent<DictionaryTextComponent>()!.Key = "BUTTON_CANCEL";
         float half = (width - 2 * Theme.Margin - Theme.Gap) / 2;
-        PlaceHalf(close, half, left: true);
+        Ui.PlaceHalf(close, half, left: true);
 
         var send = Ui.PrimaryButton(card, "Send", "BTN_SEND_RESET");
-        PlaceHalf(send.View, half, left: false);
+        Ui.PlaceHalf(send.View, half, left: false);
         send.OnClick.AddListener(() => UserManager.Instance.LostPassword(email));
-    }
-
-    private static void PlaceHalf(View v, float width, bool left)
-    {
-        var r = v.Rect;
-        r.AnchorMin = r.AnchorMax = new Vector2(left ? 0 : 1, 0);
-        r.Pivot = new Vector2(left ? 0 : 1, 0);
-        r.SizeDelta = new Vector2(width, Theme.ButtonHeight);
-        r.AnchoredPosition = new Vector2(left ? Theme.Margin : -Theme.Margin, Theme.Margin);
     }
 }

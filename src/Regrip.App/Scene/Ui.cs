@@ -226,7 +226,8 @@ public static class Ui
         return new PopupParts(root, card, title, message, close, confirm);
     }
 
-    private static void PlaceHalf(View v, float width, bool left)
+    /// <summary>Places a button in the left or right half of a card's bottom row.</summary>
+    public static void PlaceHalf(View v, float width, bool left)
     {
         var r = v.Rect;
         r.AnchorMin = r.AnchorMax = new Vector2(left ? 0 : 1, 0);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Regrip.App.Account;
 using Regrip.Desktop.Facilities;
+using Regrip.Platform.Json;
 using Regrip.Server;
 using Regrip.Testing;
 
@@ -31,6 +32,23 @@ public sealed class LocalBackend : IAsyncLifetime
     }
 
     /// <summary>An app host whose requests go over real HTTP to this backend.</summary>
+    /// <summary>Registers a new account through the app's client and returns its access token.</summary>
+    public string RegisterUser(string prefix)
+    {
+        using var host = Host();
+        var rest = RestAPI.Instance;
+        var body = JsonRecord.Serialize(new UserRequest { emailAddress = $"{prefix}-{Guid.NewGuid():N}@example.org", password = "correct horse battery" });
+        return ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_REG_WS, body), t), "registration")).Record!.token.accessToken;
+    }
+
+    /// <summary>A fresh data folder of a device, inside the backend's temporary folder.</summary>
+    public string NewDeviceFolder()
+    {
+        var folder = Path.Combine(Folder, "device-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     public AppHost Host(InMemoryKeyValueStore? store = null, InMemorySecureStore? secure = null)
     {
         var http = new HttpTransport(TimeSpan.FromSeconds(20));

@@ -19,15 +19,8 @@ public class QueueCrashTests(LocalBackend backend) : IClassFixture<LocalBackend>
     [Fact]
     public void A_drain_killed_midway_loses_no_entry_and_the_next_run_sends_the_rest()
     {
-        string token;
-        using (var host = backend.Host())
-        {
-            var rest = RestAPI.Instance;
-            var body = JsonRecord.Serialize(new UserRequest { emailAddress = $"crash-{Guid.NewGuid():N}@example.org", password = "correct horse battery" });
-            token = ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_REG_WS, body), t), "registration")).Record!.token.accessToken;
-        }
-        var folder = Path.Combine(backend.Folder, "device-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var token = backend.RegisterUser("crash");
+        var folder = backend.NewDeviceFolder();
         var queue = new RequestJSON();
         for (int i = 0; i < Entries; i++)
             queue.list.Add(RestAPI.AuthorisedRequest(backend.BaseUrl + RestAPI.USER_DAYLY_REQUEST_PATH, DayRecord(i), token));

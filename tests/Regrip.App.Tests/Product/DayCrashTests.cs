@@ -22,15 +22,8 @@ public class DayCrashTests(LocalBackend backend, ITestOutputHelper output) : ICl
     [Fact]
     public void Killed_at_random_moments_the_program_loses_no_set_no_upload_and_no_record()
     {
-        string token;
-        using (var host = backend.Host())
-        {
-            var rest = RestAPI.Instance;
-            var body = JsonRecord.Serialize(new UserRequest { emailAddress = $"kill-{Guid.NewGuid():N}@example.org", password = "correct horse battery" });
-            token = ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_REG_WS, body), t), "registration")).Record!.token.accessToken;
-        }
-        var folder = Path.Combine(backend.Folder, "device-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var token = backend.RegisterUser("kill");
+        var folder = backend.NewDeviceFolder();
         using (var seed = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db")))
         {
             seed.SetString(UserManager.USER_PLAYER_PREFS, JsonRecord.Serialize(new UserData { startDate = "2026.03.02", name = "Anna" }));
