@@ -60,7 +60,7 @@ public class SessionStartTests
         host.Advance(1.2f);
         Assert.False(host.IsVisible("Popups/NoInternet"));
         // The scripted echo only records the host it was asked for; no packet leaves the machine.
-        Assert.Equal(["8.8.8.8"], host.Echo.Hosts);
+        Assert.Equal([InternetConnectionChecker.pingHost], host.Echo.Hosts);
     }
 
     [Fact]

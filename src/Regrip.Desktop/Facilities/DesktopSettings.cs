@@ -11,7 +11,8 @@ public sealed class DesktopSettings
 {
     public const string SettingsFileName = "appsettings.json";
     public const string EnvironmentPrefix = "REGRIP_";
-    public const string DefaultEchoHost = "8.8.8.8";
+    // The app's own default probe host; a setting points it elsewhere (tests and scripts use 127.0.0.1).
+    public const string DefaultEchoHost = Regrip.App.InternetConnectionChecker.pingHost;
     public const string DefaultTrackerSource = "simulated";
 
     /// <summary>The backend base address (<c>WS_BASE</c>); empty when none is set.</summary>

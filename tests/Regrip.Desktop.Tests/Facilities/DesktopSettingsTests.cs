@@ -63,7 +63,7 @@ public sealed class DesktopSettingsTests : IDisposable
     {
         var s = DesktopSettings.Load([], ProgramFolder());
         // Only the setting's default is read here; nothing is pinged.
-        Assert.Equal("8.8.8.8", s.EchoHost);
+        Assert.Equal(DesktopSettings.DefaultEchoHost, s.EchoHost);
         Assert.Equal("simulated", s.TrackerSource);
         Assert.Equal("", s.BackendUrl);
         Assert.Equal(TimeSpan.FromSeconds(30), s.HttpTimeout);
