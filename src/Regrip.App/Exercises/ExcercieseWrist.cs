@@ -22,6 +22,8 @@ public sealed class ExcercieseWrist : ExerciseBase
     public float wristRightJavulas;
     public float wristLeftJavulas;
 
+    public override AngleGroups MeasuredAngles => AngleGroups.Wrist;
+
     private static readonly (HAND_POINTS, Color)[] Markers = [(HAND_POINTS.MIDDLE_FINGER_ONE, White), (HAND_POINTS.WRIST, White)];
 
     public override void OnStart()

@@ -20,6 +20,8 @@ public sealed class ExerciseBigFist : ExerciseBase
     public float closedPercentage;
     public float openPercentage;
 
+    public override AngleGroups MeasuredAngles => AngleGroups.Fingers;
+
     private static readonly (HAND_POINTS, Color)[] Markers =
     [
         (HAND_POINTS.INDEX_FINGER_FOUR, White), (HAND_POINTS.INDEX_FINGER_ONE, Transparent),

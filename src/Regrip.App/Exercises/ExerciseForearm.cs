@@ -26,6 +26,8 @@ public sealed class ExerciseForearm : ExerciseBase
 
     public const float Limit = 0.4f;
 
+    public override AngleGroups MeasuredAngles => AngleGroups.Forearm;
+
     private static readonly (HAND_POINTS, Color)[] Markers =
         [(HAND_POINTS.PINKY_FINGER_ONE, White), (HAND_POINTS.MIDDLE_FINGER_ONE, White), (HAND_POINTS.WRIST, White)];
 

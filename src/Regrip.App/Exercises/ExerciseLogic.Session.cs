@@ -116,6 +116,7 @@ public sealed partial class ExerciseLogic
         data.sets[currSelectedIndex] += 1;
         ColorExerciseButtonsIfSetsDone();
         SaveFinishedSet(improvementListData);
+        RecordAngles(exercises[currExerciseIndex], improvementListData);
         RefreshChallenges();
         CheckIfChallengeFinished();
     }

@@ -42,7 +42,10 @@ public sealed class HealthyMeasurement : Component
     public static readonly Color InsideColor = new(0, 1, 0, 1);
     public static readonly Color OutsideColor = new(1, 1, 1, 1);
 
-    private Action<HandFrame>? frameHandler;
+    private Action<HandFrame>? frameHandler, angleHandler;
+
+    /// <summary>The healthy hand's joint angles, one run per phase.</summary>
+    public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm);
 
     private static HealtyMeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
     private RectTransform[] HandRects => measureHelper.handRects;
@@ -61,6 +64,12 @@ public sealed class HealthyMeasurement : Component
         // A repeated start must not deliver every frame twice.
         measureHelper.handTracking.OnHandMarkDetectedEvent -= frameHandler;
         measureHelper.handTracking.OnHandMarkDetectedEvent += frameHandler;
+        angleHandler ??= RecordAngles;
+        measureHelper.handTracking.OnHandMarkDetectedEvent -= angleHandler;
+        measureHelper.handTracking.OnHandMarkDetectedEvent += angleHandler;
+        fingerAngles.Reset();
+        wristAngles.Reset();
+        forearmAngles.Reset();
         measureHelper.handTracking.StartTracking();
 
         mainTarget.View.SetActive(false);
@@ -128,6 +137,7 @@ public sealed class HealthyMeasurement : Component
             var hand = Hand;
             if (hand.closingMeasured && hand.openingMeasured && hand.wristMeasured && hand.forearmMeasured) hand.isMeasured = true;
             UserManager.Instance.SaveHealtyAndSickHandData();
+            RecordHealthyAngles();
             return;
         }
 
@@ -144,6 +154,7 @@ public sealed class HealthyMeasurement : Component
         var hand = measureHelper.handTracking;
         hand.StopTracking();
         if (frameHandler != null) hand.OnHandMarkDetectedEvent -= frameHandler;
+        if (angleHandler != null) hand.OnHandMarkDetectedEvent -= angleHandler;
         hand.View.SetActive(false);
         measureHelper.selfieTracking.StopTracking();
         measureHelper.selfieTracking.View.SetActive(false);
@@ -221,6 +232,27 @@ public sealed class HealthyMeasurement : Component
         bool inside = HandMarkers.IsPositionInsideRect(HandRects[(int)HAND_POINTS.WRIST].Position, indicator.View.Rect);
         indicator.Color = inside ? InsideColor : OutsideColor;
         return inside;
+    }
+
+    // After the phase's own handler: the zone's colour tells whether the frame was measured.
+    private void RecordAngles(HandFrame frame)
+    {
+        var run = IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles : null;
+        if (run == null) return;
+        if (indicator.Color != InsideColor) { run.Skip(); return; }
+        run.AddHand(frame.First);
+        if (run == wristAngles) run.AddWristDeviation(Exercises.ExerciseBase.WristDeviation(frame.First, HandRects, Scene.CanvasSize));
+    }
+
+    /// <summary>The healthy hand's angles of all three phases, as one run of the day.</summary>
+    private void RecordHealthyAngles()
+    {
+        if (!Exercises.AngleHistory.HasInstance || !(fingerAngles.HasAny || wristAngles.HasAny || forearmAngles.HasAny)) return;
+        var history = Exercises.AngleHistory.Instance;
+        var run = history.NewRun(fingerAngles, MeasuredAngleData.HealthyHandRun, healthyHand: true);
+        run.readings.AddRange(wristAngles.Readings());
+        run.readings.AddRange(forearmAngles.Readings());
+        history.Record(run);
     }
 
     private static void Update(float value, ref float closing, ref float opening)

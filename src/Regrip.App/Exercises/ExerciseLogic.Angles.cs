@@ -1,0 +1,30 @@
+using Regrip.App.Localization;
+
+namespace Regrip.App.Exercises;
+
+public sealed partial class ExerciseLogic
+{
+    /// <summary>
+    /// A finished measuring set's joint angles: recorded (stored and queued) and shown to the patient
+    /// beside the run's score, the healthy hand's angle and the usual range.
+    /// </summary>
+    private void RecordAngles(ExerciseBase exercise, MeasuredImprovementData? improvement)
+    {
+        var angles = exercise.Angles;
+        if (angles == null || !angles.HasAny || !AngleHistory.HasInstance) return;
+        var history = AngleHistory.Instance;
+        var run = history.NewRun(angles, currSelectedIndex + ExercisesPerSlot * currentTimeZoneIndex, healthyHand: false);
+        history.Record(run);
+        var lang = LanguageSystem.Instance;
+        var text = history.Describe(run);
+        if (improvement != null) text = string.Format(lang.GetValueByKey("ANGLE_SCORE"), Improvement.Percent(Score(exercise, improvement))) + "\n\n" + text;
+        if (PopupManager.HasInstance) PopupManager.Instance.ShowPopup(text, lang.GetValueByKey("ANGLE_RESULT_TITLE"));
+    }
+
+    private static float Score(ExerciseBase exercise, MeasuredImprovementData result) => exercise.MeasuredAngles switch
+    {
+        Tracking.AngleGroups.Wrist => result.wristMovement,
+        Tracking.AngleGroups.Forearm => result.forearmMovement,
+        _ => result.fingerFist,
+    };
+}
