@@ -139,6 +139,7 @@ public static class RegripServer
         });
         AccountEndpoints.Map(app);
         DataEndpoints.Map(app);
+        AngleEndpoints.Map(app);
         return app;
     }
 
