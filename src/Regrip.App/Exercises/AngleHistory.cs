@@ -126,6 +126,15 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
         return string.Join("\n", lines);
     }
 
+    /// <summary>The latest injured-hand reading of every shown measure, worded as <see cref="Describe"/>; "" when there is none.</summary>
+    public string DescribeLatest()
+    {
+        var latest = new MeasuredAngleData();
+        foreach (var measure in AngleMeasures.All)
+            if (records.Latest(measure, healthy: false) is { } r) latest.readings.Add(r);
+        return Describe(latest);
+    }
+
     /// <summary>Whole degrees ("-0" never shows).</summary>
     public static string Degrees(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
 }

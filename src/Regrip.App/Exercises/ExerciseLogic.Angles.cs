@@ -4,6 +4,9 @@ namespace Regrip.App.Exercises;
 
 public sealed partial class ExerciseLogic
 {
+    /// <summary>The card on the exercise choice that shows a finished set's angles (scene).</summary>
+    public Dashboard.AngleReadout? angleResult;
+
     /// <summary>
     /// A finished measuring set's joint angles: recorded (stored and queued) and shown to the patient
     /// beside the run's score, the healthy hand's angle and the usual range.
@@ -18,7 +21,7 @@ public sealed partial class ExerciseLogic
         var lang = LanguageSystem.Instance;
         var text = history.Describe(run);
         if (improvement != null) text = string.Format(lang.GetValueByKey("ANGLE_SCORE"), Improvement.Percent(Score(exercise, improvement))) + "\n\n" + text;
-        if (PopupManager.HasInstance) PopupManager.Instance.ShowPopup(text, lang.GetValueByKey("ANGLE_RESULT_TITLE"));
+        angleResult?.ShowRun(text);
     }
 
     private static float Score(ExerciseBase exercise, MeasuredImprovementData result) => exercise.MeasuredAngles switch

@@ -95,6 +95,7 @@ public static class MenuScreen
         BuildGauges(col, menu);
         BuildWeek(col, menu);
         BuildFeelings(col, menu);
+        AngleCardBuilder.BuildDashboardCard(col);
 
         col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight);
 
