@@ -136,4 +136,31 @@ public class JointAnglesTests
         // The back of the hand to the camera mirrors the knuckles: the thumb is on the other side.
         Assert.Equal(-expected, JointAngles.WristDeviation(side, wrist, knuckle, knuckle - 25 * across, knuckle + 35 * across, forward), 0.01f);
     }
+
+    private static HandLandmarks Frame(Vector3[] world, bool hasWorld = true)
+    {
+        var hand = new HandLandmarks { hasWorld = hasWorld, side = TrackerHandSide.Right };
+        for (int i = 0; i < 21; i++) hand.worldLandmark[i] = new Landmark(world[i].X / 1000, world[i].Y / 1000, world[i].Z / 1000);
+        return hand;
+    }
+
+    [Fact]
+    public void A_run_keeps_each_joints_held_extremes_and_spikes_shorter_than_the_hold_do_not_count()
+    {
+        var run = new AngleRun(AngleGroups.Fingers);
+        void Feed(float mcp, int frames, bool world = true) { for (int i = 0; i < frames; i++) run.AddHand(Frame(Hand(mcp, 2 * mcp, mcp / 2), world)); }
+        Feed(30, 10);
+        Feed(80, 3);              // a spike of three frames
+        Feed(60, 6);
+        Feed(-5, 5);
+        Feed(0, 1, world: false); // a frame without world landmarks breaks the hold:
+        Feed(-10, 4);             // four frames after it are not held
+        var r = run.Readings().ToDictionary(x => x.measure, x => x.degrees);
+        Assert.Equal(60f, r[AngleMeasures.Flexion(1, FingerJoint.Mcp)], 0.01f);
+        Assert.Equal(120f, r[AngleMeasures.Flexion(1, FingerJoint.Pip)], 0.01f);
+        Assert.Equal(-5f, r[AngleMeasures.Extension(1, FingerJoint.Mcp)], 0.01f);
+        // Fist flexion 60 + 120 + 30; the open hand's hyperextension leaves no deficit.
+        Assert.Equal(210f, r[AngleMeasures.TotalActiveMotion(1)], 0.05f);
+        Assert.DoesNotContain(AngleMeasures.WristRadial, r.Keys);
+    }
 }
