@@ -117,6 +117,7 @@ public sealed partial class ExerciseLogic
         ColorExerciseButtonsIfSetsDone();
         SaveFinishedSet(improvementListData);
         RecordAngles(exercises[currExerciseIndex], improvementListData);
+        Report.DayHistory.Note(this, Services);
         RefreshChallenges();
         CheckIfChallengeFinished();
     }
@@ -149,6 +150,7 @@ public sealed partial class ExerciseLogic
         time = 0f;
         if (!InSlot) return;
         timeZoneDatas[currentTimeZoneIndex].isSkipped[currSelectedIndex] = true;
+        Report.DayHistory.Note(this, Services);
         ColorExerciseButtonsIfSetsDone();
         RefreshChallenges();
         CheckIfChallengeFinished();

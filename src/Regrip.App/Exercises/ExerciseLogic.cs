@@ -422,6 +422,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         });
         Utils.Log("SAVING SETS -> " + json);
         QueueDayRecord(json);
+        Report.DayHistory.Note(this, Services);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
     }
 }

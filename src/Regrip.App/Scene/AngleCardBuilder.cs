@@ -23,6 +23,13 @@ public static class AngleCardBuilder
         return card.AddComponent(new AngleReadout { body = body.GetComponent<Text>()! });
     }
 
+    /// <summary>The menu's "Report for my therapist" button: writes the report and says where it went.</summary>
+    public static void BuildReportButton(Column col)
+    {
+        var button = col.Place(Ui.SecondaryButton(col.Parent, "Report", "BTN_REPORT"), Theme.ButtonHeight);
+        button.OnClick.AddListener(() => UserManager.Instance.StartTask(Report.TherapistReport.WriteTask(UserManager.Instance)));
+    }
+
     /// <summary>The run's card at the bottom of <paramref name="screenRoot"/>: hidden until a set ends; taps go through it.</summary>
     public static AngleReadout BuildRunCard(View screenRoot)
     {

@@ -96,6 +96,7 @@ public static class MenuScreen
         BuildWeek(col, menu);
         BuildFeelings(col, menu);
         AngleCardBuilder.BuildDashboardCard(col);
+        AngleCardBuilder.BuildReportButton(col);
 
         col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight);
 
