@@ -65,6 +65,8 @@ public sealed class DesktopSettings
         ["DataFolder"] = DataFolder,
         ["Development"] = Development ? "true" : "false",
         ["TrackerSource"] = TrackerSource,
+        // Where "Report for my therapist" writes (empty: the user's documents folder).
+        ["ReportFolder"] = Raw.TryGetValue("ReportFolder", out var reports) ? reports : "",
     };
 
     /// <summary>
