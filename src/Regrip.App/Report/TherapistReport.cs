@@ -143,6 +143,13 @@ public static class TherapistReport
 
     private static string Deg(float v) => AngleHistory.Degrees(v) + "°";
 
+    /// <summary>The folder as a person reads it: the home folder as "~".</summary>
+    public static string ShortFolder(string folder)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + folder[home.Length..] : folder;
+    }
+
     /// <summary>Where the report goes: the setting "ReportFolder", else the writer's documents folder.</summary>
     public static string Folder(PlatformServices services, IReportWriter writer) => services.Setting(FolderSetting, writer.DefaultFolder);
 
@@ -169,7 +176,9 @@ public static class TherapistReport
         yield return work;
         if (work.IsCompletedSuccessfully)
         {
-            PopupManager.Instance.ShowPopup(string.Format(CultureInfo.InvariantCulture, lang.GetValueByKey("REPORT_WRITTEN"), work.Result.PdfPath, work.Result.CsvPath),
+            var files = work.Result;
+            PopupManager.Instance.ShowPopup(string.Format(CultureInfo.InvariantCulture, lang.GetValueByKey("REPORT_WRITTEN"),
+                    ShortFolder(Path.GetDirectoryName(files.PdfPath) ?? folder), Path.GetFileName(files.PdfPath), Path.GetFileName(files.CsvPath)),
                 lang.GetValueByKey("REPORT_TITLE"));
             yield break;
         }
