@@ -7,7 +7,7 @@ namespace Regrip.App.Scene;
 /// <summary>The degree readouts: the dashboard's angle card, and the card a measuring set's angles appear on.</summary>
 public static class AngleCardBuilder
 {
-    public const float DashboardCardHeight = 1080f;
+    public const float DashboardCardHeight = 920f;
     public const float RunCardHeight = 620f;
 
     /// <summary>Seconds a finished set's angles stay on the exercise choice.</summary>

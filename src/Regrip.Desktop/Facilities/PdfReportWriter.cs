@@ -169,6 +169,8 @@ public sealed class PdfReportWriter : IReportWriter
             double lo = Math.Min(0, low.Min()), hi = high.Max();
             plot.Axes.SetLimitsY(lo - 5, hi + Math.Max(8, (hi - lo) * 0.4));
         }
+        // Programme days and answers are whole numbers.
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         var xs = chart.Series.SelectMany(s => s.X).ToList();
         if (xs.Count > 0) plot.Axes.SetLimitsX(Math.Max(0, xs.Min() - 1), xs.Max() + 1);
         plot.Legend.FontSize = 7;

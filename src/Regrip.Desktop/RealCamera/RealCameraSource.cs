@@ -335,7 +335,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
                 else if (reset) _tracker.Reset();
                 var found = _tracker.Process(frame.Image);
                 hands = found.Select(ToPoints).ToArray();
-                world = (found.Select(WorldPoints).ToArray(), found.Select(h => SideOf(h.Handedness)).ToArray());
+                world = (found.Select(WorldPoints).ToArray(), found.Select(SideOf).ToArray());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -367,12 +367,12 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         return p;
     }
 
-    /// <summary>
-    /// The model judges handedness as if the picture were mirrored (a selfie); the frames it gets here
-    /// are in camera orientation, so its "right" is the person's left hand.
-    /// </summary>
-    internal static TrackerHandSide SideOf(float handedness) =>
-        float.IsNaN(handedness) ? TrackerHandSide.Unknown : handedness > 0.5f ? TrackerHandSide.Left : TrackerHandSide.Right;
+    private static TrackerHandSide SideOf(HandLandmarks h) => h.IsPersonsLeftHand switch
+    {
+        true => TrackerHandSide.Left,
+        false => TrackerHandSide.Right,
+        null => TrackerHandSide.Unknown,
+    };
 
     private static TrackerPoint[] ToPoints(HandLandmarks h)
     {

@@ -15,6 +15,13 @@ public sealed record HandLandmarks(float[] X, float[] Y, float[] Z, float Presen
 
     /// <summary>The model's handedness score: above 0.5 it takes the hand for a right hand in a mirrored (selfie) picture; NaN when the model has none.</summary>
     public float Handedness { get; init; } = float.NaN;
+
+    /// <summary>
+    /// Whether this is the person's left hand, for a frame in camera orientation (not mirrored, as
+    /// the tracker gets them here): the model judges as if the picture were a selfie, so its "right"
+    /// is the person's left. Null when the model gives no handedness.
+    /// </summary>
+    public bool? IsPersonsLeftHand => float.IsNaN(Handedness) ? null : Handedness > 0.5f;
 }
 
 /// <summary>

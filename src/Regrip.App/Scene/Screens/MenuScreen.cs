@@ -93,10 +93,11 @@ public static class MenuScreen
         BuildTimeline(col, menu);
         BuildTimeSlots(col, menu);
         BuildGauges(col, menu);
-        BuildWeek(col, menu);
-        BuildFeelings(col, menu);
+        // The degrees beside the gauges' scores.
         AngleCardBuilder.BuildDashboardCard(col);
         AngleCardBuilder.BuildReportButton(col);
+        BuildWeek(col, menu);
+        BuildFeelings(col, menu);
 
         col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight);
 
