@@ -13,15 +13,16 @@ public sealed record HandLandmarks(float[] X, float[] Y, float[] Z, float Presen
     /// </summary>
     public float[]? World { get; init; }
 
-    /// <summary>The model's handedness score: above 0.5 it takes the hand for a right hand in a mirrored (selfie) picture; NaN when the model has none.</summary>
+    /// <summary>The model's handedness score; NaN when the model has none.</summary>
     public float Handedness { get; init; } = float.NaN;
 
     /// <summary>
     /// Whether this is the person's left hand, for a frame in camera orientation (not mirrored, as
-    /// the tracker gets them here): the model judges as if the picture were a selfie, so its "right"
-    /// is the person's left. Null when the model gives no handedness.
+    /// the tracker gets them here): a score above one half is a right hand. Checked on the one real
+    /// hand photo on this machine (opencv-doc's handSrc.jpg, the palm of a left hand: score below
+    /// one half). Null when the model gives no handedness.
     /// </summary>
-    public bool? IsPersonsLeftHand => float.IsNaN(Handedness) ? null : Handedness > 0.5f;
+    public bool? IsPersonsLeftHand => float.IsNaN(Handedness) ? null : Handedness <= 0.5f;
 }
 
 /// <summary>
