@@ -23,17 +23,13 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     public const int SetsPerExercise = 4;
     public const int LastTimeSlot = TimeSlots - 1;
 
-    public const string TIME_ZONE_JSON = "TIME_ZONE_JSON";
-    public const string DAYLY_SETS_SAVED_ON_SERVER = "DAYLY_SETS_SAVED_ON_SERVER";
-    public const string RE_REQUEST = "RE_REQUEST";
-
-    /// <summary>Where a stored day record that cannot be read is kept, so its text is never lost.</summary>
-    public const string TIME_ZONE_JSON_UNREADABLE = "TIME_ZONE_JSON_UNREADABLE";
-
-    /// <summary>Earlier days' records waiting for an access token before they can be queued.</summary>
-    public const string TIME_ZONE_JSON_UNSENT = "TIME_ZONE_JSON_UNSENT";
-
-    public const string DateFormat = "yyyy.MM.dd";
+    // The stored names and the date format, from their one home.
+    public const string TIME_ZONE_JSON = StoredKeys.TIME_ZONE_JSON;
+    public const string DAYLY_SETS_SAVED_ON_SERVER = StoredKeys.DAYLY_SETS_SAVED_ON_SERVER;
+    public const string RE_REQUEST = StoredKeys.RE_REQUEST;
+    public const string TIME_ZONE_JSON_UNREADABLE = StoredKeys.TIME_ZONE_JSON_UNREADABLE;
+    public const string TIME_ZONE_JSON_UNSENT = StoredKeys.TIME_ZONE_JSON_UNSENT;
+    public const string DateFormat = DayDates.Format;
 
     public Exercises[] exerc = [];
     public TimeZoneData[] timeZoneDatas = [];
@@ -95,7 +91,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         RefreshTimeZoneData();
     }
 
-    private string Today => Clock.Now.ToString(DateFormat, CultureInfo.InvariantCulture);
+    private string Today => DayDates.Today(Clock);
 
     private Regrip.Platform.Facilities.IKeyValueStore Store => Services.KeyValue;
 
@@ -262,7 +258,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         {
             if (MenuManager.CurrentDay > 0) return MenuManager.CurrentDay;
             var start = UserManager.HasInstance ? UserManager.Instance.currentUserData.startDate : "";
-            if (DateTime.TryParseExact(start, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+            if (DayDates.TryParse(start, out var d))
                 return (Clock.Today - d.Date).Days + 1;
             return 1;
         }
