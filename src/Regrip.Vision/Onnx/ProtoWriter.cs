@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Regrip.Vision.Onnx;
@@ -5,14 +6,20 @@ namespace Regrip.Vision.Onnx;
 /// <summary>The protobuf wire format, as far as writing an ONNX model needs it.</summary>
 internal sealed class ProtoWriter
 {
-    private readonly MemoryStream _out = new();
+    private readonly ArrayBufferWriter<byte> _out = new();
 
-    public byte[] ToArray() => _out.ToArray();
+    public byte[] ToArray() => _out.WrittenSpan.ToArray();
 
     private void Varint(ulong v)
     {
-        while (v >= 0x80) { _out.WriteByte((byte)(v | 0x80)); v >>= 7; }
-        _out.WriteByte((byte)v);
+        while (v >= 0x80) { WriteByte((byte)(v | 0x80)); v >>= 7; }
+        WriteByte((byte)v);
+    }
+
+    private void WriteByte(byte b)
+    {
+        _out.GetSpan(1)[0] = b;
+        _out.Advance(1);
     }
 
     private void Tag(int field, int wire) => Varint((ulong)((field << 3) | wire));
