@@ -5,8 +5,9 @@ using Microsoft.CodeAnalysis.MSBuild;
 using Microsoft.CodeAnalysis.Rename;
 
 // Renames private fields to the .editorconfig rule: camelCase without a prefix ("_frames" -> "frames",
-// "Frames" -> "frames"). Constants and static readonly fields keep their names. A field whose new
-// name would be a keyword or is taken by another member of its type is left alone and listed.
+// "Frames" -> "frames"). Constants and static readonly fields keep their names. A name that would be
+// a reserved keyword gets "Value" after it ("_base" -> "baseValue"); a field whose new name another
+// member of its type already has is left alone and listed.
 // Usage: dotnet run --project scripts/FieldNames -- PROJECT.csproj... (every project of the tree)
 MSBuildLocator.RegisterDefaults();
 using var workspace = MSBuildWorkspace.Create();
@@ -29,7 +30,7 @@ while (await NextAsync(solution, skipped) is { } next)
 }
 if (!workspace.TryApplyChanges(solution)) { Console.Error.WriteLine("The renamed files could not be written."); return 1; }
 Console.WriteLine($"{renamed} private field(s) renamed.");
-foreach (var s in skipped.Order(StringComparer.Ordinal)) Console.WriteLine($"left alone: {s}");
+foreach (var s in skipped.Order(StringComparer.Ordinal)) Console.WriteLine($"left alone (the name is taken): {s}");
 return 0;
 
 static async Task<(IFieldSymbol Field, string Name)?> NextAsync(Solution solution, HashSet<string> skipped)
@@ -52,9 +53,8 @@ static async Task<(IFieldSymbol Field, string Name)?> NextAsync(Solution solutio
                 if (wanted == f.Name) continue;
                 var id = $"{f.ContainingType.ToDisplayString()}.{f.Name} -> {wanted}";
                 if (skipped.Contains(id)) continue;
-                bool keyword = SyntaxFacts.GetKeywordKind(wanted) != SyntaxKind.None || SyntaxFacts.GetContextualKeywordKind(wanted) != SyntaxKind.None;
-                bool taken = f.ContainingType.GetMembers(wanted).Length > 0;
-                if (keyword || taken || wanted.Length == 0) { skipped.Add(id + (keyword ? " (a keyword)" : " (taken)")); skipped.Add(id); continue; }
+                if (SyntaxFacts.GetKeywordKind(wanted) != SyntaxKind.None) wanted += "Value";
+                if (f.ContainingType.GetMembers(wanted).Length > 0) { skipped.Add(id); continue; }
                 return (f, wanted);
             }
         }
@@ -62,8 +62,13 @@ static async Task<(IFieldSymbol Field, string Name)?> NextAsync(Solution solutio
     return null;
 }
 
+// "_frames", "Frames", "t_outline" (a one-letter prefix), "max_count" -> "frames", "frames", "outline", "maxCount".
 static string CamelCase(string name)
 {
     var n = name.TrimStart('_');
-    return n.Length == 0 ? name : char.ToLowerInvariant(n[0]) + n[1..];
+    if (n.Length > 2 && n[1] == '_' && char.IsLower(n[0])) n = n[2..];
+    var parts = n.Split('_', StringSplitOptions.RemoveEmptyEntries);
+    if (parts.Length == 0) return name;
+    var joined = parts[0] + string.Concat(parts.Skip(1).Select(p => char.ToUpperInvariant(p[0]) + p[1..]));
+    return char.ToLowerInvariant(joined[0]) + joined[1..];
 }

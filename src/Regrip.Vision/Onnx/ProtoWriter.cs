@@ -6,9 +6,9 @@ namespace Regrip.Vision.Onnx;
 /// <summary>The protobuf wire format, as far as writing an ONNX model needs it.</summary>
 internal sealed class ProtoWriter
 {
-    private readonly ArrayBufferWriter<byte> _out = new();
+    private readonly ArrayBufferWriter<byte> buffer = new();
 
-    public byte[] ToArray() => _out.WrittenSpan.ToArray();
+    public byte[] ToArray() => buffer.WrittenSpan.ToArray();
 
     private void Varint(ulong v)
     {
@@ -18,8 +18,8 @@ internal sealed class ProtoWriter
 
     private void WriteByte(byte b)
     {
-        _out.GetSpan(1)[0] = b;
-        _out.Advance(1);
+        buffer.GetSpan(1)[0] = b;
+        buffer.Advance(1);
     }
 
     private void Tag(int field, int wire) => Varint((ulong)((field << 3) | wire));
@@ -31,11 +31,11 @@ internal sealed class ProtoWriter
         Tag(field, 5);
         Span<byte> b = stackalloc byte[4];
         BitConverter.TryWriteBytes(b, value);
-        _out.Write(b);
+        buffer.Write(b);
         return this;
     }
 
-    public ProtoWriter Bytes(int field, ReadOnlySpan<byte> value) { Tag(field, 2); Varint((ulong)value.Length); _out.Write(value); return this; }
+    public ProtoWriter Bytes(int field, ReadOnlySpan<byte> value) { Tag(field, 2); Varint((ulong)value.Length); buffer.Write(value); return this; }
 
     public ProtoWriter String(int field, string value) => Bytes(field, Encoding.UTF8.GetBytes(value));
 
