@@ -15,22 +15,15 @@ namespace Regrip.App.Dashboard;
 public sealed class MenuManager : Component
 {
     public const int ProgrammeDays = 60;
-    public const string DateFormat = "yyyy.MM.dd";
+    public const string DateFormat = DayDates.Format;
 
-    private static int currentDay;
-    private static bool resetRegistered;
+    private static readonly ResettableStatic<int> currentDay = new();
 
     /// <summary>Programme day number: 1 on the start date; 0 until the menu has been shown.</summary>
     public static int CurrentDay
     {
-        get => currentDay;
-        set
-        {
-            currentDay = value;
-            if (resetRegistered) return;
-            resetRegistered = true;
-            SingletonRegistry.Register(static () => { currentDay = 0; resetRegistered = false; });
-        }
+        get => currentDay.Value;
+        set => currentDay.Value = value;
     }
 
     // ---- timeline and gauges ----
@@ -176,8 +169,7 @@ public sealed class MenuManager : Component
         SetupTimeZone();
     }
 
-    public static bool TryParseDate(string? text, out DateTime date)
-        => DateTime.TryParseExact(text ?? "", DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+    public static bool TryParseDate(string? text, out DateTime date) => DayDates.TryParse(text, out date);
 
     // Milestones tied to a treatment date move to that date's programme day; without the date they are left out.
     private void PlaceMilestones(UserData user, DateTime start)

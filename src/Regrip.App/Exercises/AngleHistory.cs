@@ -15,8 +15,8 @@ namespace Regrip.App.Exercises;
 /// </summary>
 public sealed class AngleHistory : SingletonBase<AngleHistory>
 {
-    public const string ANGLE_RECORDS = "ANGLE_RECORDS";
-    public const string ANGLE_RECORDS_UNREADABLE = "ANGLE_RECORDS_UNREADABLE";
+    public const string ANGLE_RECORDS = StoredKeys.ANGLE_RECORDS;
+    public const string ANGLE_RECORDS_UNREADABLE = StoredKeys.ANGLE_RECORDS + StoredKeys.UNREADABLE_SUFFIX;
 
     public AngleRecords records = new();
 
@@ -53,7 +53,7 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
     public MeasuredAngleData NewRun(AngleRun run, int exerciseIndex, bool healthyHand)
         => new()
         {
-            date = Clock.Now.ToString(ExerciseLogic.DateFormat, CultureInfo.InvariantCulture),
+            date = DayDates.Today(Clock),
             programmeDay = ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1,
             exerciseIndex = exerciseIndex,
             healthyHand = healthyHand,

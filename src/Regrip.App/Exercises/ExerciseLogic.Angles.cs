@@ -20,7 +20,7 @@ public sealed partial class ExerciseLogic
         history.Record(run);
         var lang = LanguageSystem.Instance;
         var text = history.Describe(run);
-        if (improvement != null) text = string.Format(lang.GetValueByKey("ANGLE_SCORE"), Improvement.Percent(Score(exercise, improvement))) + "\n\n" + text;
+        if (improvement != null) text = string.Format(System.Globalization.CultureInfo.InvariantCulture, lang.GetValueByKey("ANGLE_SCORE"), Improvement.Percent(Score(exercise, improvement))) + "\n\n" + text;
         angleResult?.ShowRun(text);
     }
 

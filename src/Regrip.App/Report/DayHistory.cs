@@ -1,4 +1,3 @@
-using System.Globalization;
 using Regrip.App.Exercises;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
@@ -22,7 +21,7 @@ public sealed class DayEntry
 /// </summary>
 public sealed class DayHistory
 {
-    public const string DAY_HISTORY = "DAY_HISTORY";
+    public const string DAY_HISTORY = StoredKeys.DAY_HISTORY;
 
     public List<DayEntry> days = new();
 
@@ -38,7 +37,7 @@ public sealed class DayHistory
     {
         var history = Load(services.KeyValue);
         var date = string.IsNullOrEmpty(logic.timeZoneSaveJson.date)
-            ? logic.Clock.Now.ToString(ExerciseLogic.DateFormat, CultureInfo.InvariantCulture)
+            ? DayDates.Today(logic.Clock)
             : logic.timeZoneSaveJson.date;
         var entry = new DayEntry { date = date, programmeDay = logic.ProgrammeDay, answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone() };
         for (int slot = 0; slot < logic.timeZoneDatas.Length && slot < ExerciseLogic.TimeSlots; slot++)

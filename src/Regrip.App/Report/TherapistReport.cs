@@ -43,7 +43,7 @@ public static class TherapistReport
             Footer = F("REPORT_FOOTER", AngleNorms.Source),
         };
         doc.Lines.Add(F("REPORT_PATIENT", user.name.Length > 0 ? user.name : user.emailAddress));
-        doc.Lines.Add(F("REPORT_DATE", today.ToString(ExerciseLogic.DateFormat, CultureInfo.InvariantCulture)));
+        doc.Lines.Add(F("REPORT_DATE", DayDates.ToText(today)));
         doc.Lines.Add(F("REPORT_PROGRAMME_DAY", programmeDay));
         var dates = new List<string>();
         void Date(string key, string value) { if (!string.IsNullOrEmpty(value)) dates.Add(T(key) + ": " + value); }
