@@ -27,9 +27,6 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
 {
     private readonly Queue<List<TrackerPoint[]>> frames = new();
     private readonly Dictionary<long, List<TrackerPoint[]>> submitted = new();
-    private readonly Queue<(TrackerPoint[] World, TrackerHandSide Side)?> worlds = new();
-    private readonly Dictionary<long, (TrackerPoint[] World, TrackerHandSide Side)?> submittedWorld = new();
-    private (TrackerPoint[] World, TrackerHandSide Side)? fetchedWorld;
     private long next;
 
     public bool IsReady { get; set; } = true;
@@ -46,18 +43,7 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
     public PixelImage? CameraImage { get; set; }
 
     /// <summary>Queues one camera frame holding these hands (none for a frame without a hand).</summary>
-    public void Enqueue(params TrackerPoint[][] hands)
-    {
-        frames.Enqueue(hands.ToList());
-        worlds.Enqueue(null);
-    }
-
-    /// <summary>Queues one camera frame of one hand with its world landmarks and side.</summary>
-    public void Enqueue(TrackerPoint[] hand, TrackerPoint[] world, TrackerHandSide side)
-    {
-        frames.Enqueue([hand]);
-        worlds.Enqueue((world, side));
-    }
+    public void Enqueue(params TrackerPoint[][] hands) => frames.Enqueue(hands.ToList());
 
     public int Queued => frames.Count;
 
@@ -75,7 +61,6 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
         if (!IsRunning || frames.Count == 0) return -1;
         long id = next++;
         submitted[id] = frames.Dequeue();
-        submittedWorld[id] = worlds.Dequeue();
         notReadyLeft = NotReadyFetches;
         return id;
     }
@@ -86,18 +71,7 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
         if (!submitted.TryGetValue(frame, out var result)) return false;
         if (!block && notReadyLeft > 0) { notReadyLeft--; return false; }
         submitted.Remove(frame);
-        submittedWorld.Remove(frame, out fetchedWorld);
         hands.AddRange(result);
-        return true;
-    }
-
-    public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
-    {
-        world.Clear();
-        sides.Clear();
-        if (fetchedWorld is not { } w) return false;
-        world.Add(w.World);
-        sides.Add(w.Side);
         return true;
     }
 
