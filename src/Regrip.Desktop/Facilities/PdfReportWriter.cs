@@ -15,7 +15,7 @@ namespace Regrip.Desktop.Facilities;
 public sealed class PdfReportWriter : IReportWriter
 {
     private const float PageWidth = 595, PageHeight = 842, Margin = 48;
-    private const float ChartHeight = 180, ChartGap = 12;
+    private const float ChartHeight = 165, ChartGap = 10;
     private const string FontName = "DejaVu Sans";
 
     private static readonly object FontGate = new();
