@@ -115,5 +115,6 @@ public sealed class DesktopOptions
           --script FILE            run a script of commands (see README) and exit
           --frames N               run N frames and exit
           --screenshot FILE        after the frames, save the window as a PNG
+          --version                print the program's version and exit
         """;
 }

@@ -19,6 +19,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (args.Contains("--version")) { Console.WriteLine("Regrip " + ProductVersion.Current); return 0; }
         DesktopOptions options;
         List<ScriptStep>? steps = null;
         try

@@ -115,6 +115,10 @@ public static class MenuScreen
         lr.Pivot = new Vector2(0.5f, 1);
         lr.AnchoredPosition = new Vector2(0, -col.Y);
         col.Space(LanguageSwitchBuilder.Height + Theme.Margin);
+        // The footer: which version the patient runs (the clinic asks for it on the phone).
+        var version = Ui.PlainLabel(content, "Version", Theme.BodySize, Theme.TextSecondary);
+        version.Value = "Regrip " + ProductVersion.Current;
+        col.Place(version.View, 60, Theme.Margin);
 
         content.Rect.SizeDelta = new Vector2(1080, col.Y);
         scroll.ApplyToContent();
