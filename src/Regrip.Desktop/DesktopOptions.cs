@@ -116,5 +116,6 @@ public sealed class DesktopOptions
           --frames N               run N frames and exit
           --screenshot FILE        after the frames, save the window as a PNG
           --version                print the program's version and exit
+          --reminders              run the reminder process (the menu's switch starts it)
         """;
 }
