@@ -108,8 +108,13 @@ internal sealed class ReminderAutostart(string configHome, IReadOnlyList<string>
     /// <summary>Starts <paramref name="command"/> (plus <paramref name="extra"/>) detached from this process.</summary>
     public static void Start(IReadOnlyList<string> command, params string[] extra)
     {
-        var psi = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardInput = false };
+        // Its own standard streams, closed at once: it outlives this process and must not write into
+        // the terminal this one was started from (writes to a closed pipe are dropped).
+        var psi = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1).Concat(extra)) psi.ArgumentList.Add(a);
-        using var _ = Process.Start(psi);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("The program did not start.");
+        p.StandardInput.Close();
+        p.StandardOutput.Close();
+        p.StandardError.Close();
     }
 }
