@@ -18,6 +18,9 @@ for rid in "${rids[@]}"; do
   [ -f "$profile" ] || { echo "packaging/build.sh: no publish profile for $rid ($profile)" >&2; exit 2; }
   out="out/publish/$rid"
   rm -rf "$out"
+  # The SDK reuses compiled images in obj/ by date; one left by a differently compiled publish (a
+  # composite image's stubs) would be shipped and abort the start. Compiled afresh each time.
+  rm -rf "src/Regrip.Desktop/obj/Release/net10.0/$rid/R2R"
   echo "Publishing Regrip $version for $rid"
   dotnet publish src/Regrip.Desktop -p:PublishProfile="$rid" -o "$out" -nologo -v q
   # Debug symbols are for developers; the crash log still names the methods.
