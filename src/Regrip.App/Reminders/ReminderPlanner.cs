@@ -1,4 +1,3 @@
-using System.Globalization;
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Scene;
@@ -48,9 +47,9 @@ public sealed class ReminderPlanner(DictionaryDatabase dictionary)
     public Reminder? Due(DateTime now, IKeyValueStore store, string systemLanguage)
     {
         if (SlotAt(now) is not { } slot) return null;
-        if (!store.HasKey(UserManager.USER_PLAYER_PREFS)) return null;
-        if (!JsonRecord.TryDeserialize<UserData>(store.GetString(UserManager.USER_PLAYER_PREFS), out var user, out _)) return null;
-        if (DateTime.TryParseExact(user.startDate, ExerciseLogic.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var start))
+        if (!store.HasKey(StoredKeys.USER_PLAYER_PREFS)) return null;
+        if (!JsonRecord.TryDeserialize<UserData>(store.GetString(StoredKeys.USER_PLAYER_PREFS), out var user, out _)) return null;
+        if (DayDates.TryParse(user.startDate, out var start))
         {
             int day = (now.Date - start.Date).Days + 1;
             if (day < 1 || day > PlanFile.Days) return null;
@@ -62,11 +61,11 @@ public sealed class ReminderPlanner(DictionaryDatabase dictionary)
 
     private static bool SlotDone(int slot, DateTime now, IKeyValueStore store)
     {
-        if (!store.HasKey(ExerciseLogic.TIME_ZONE_JSON)) return false;
+        if (!store.HasKey(StoredKeys.TIME_ZONE_JSON)) return false;
         TimeZoneSaveJSON record;
-        try { record = TimeZoneSaveJSON.FromJson(store.GetString(ExerciseLogic.TIME_ZONE_JSON)); }
+        try { record = TimeZoneSaveJSON.FromJson(store.GetString(StoredKeys.TIME_ZONE_JSON)); }
         catch (JsonRecordException) { return false; }
-        if (record.date != now.ToString(ExerciseLogic.DateFormat, CultureInfo.InvariantCulture)) return false;
+        if (record.date != DayDates.ToText(now)) return false;
         for (int position = 0; position < ExerciseLogic.ExercisesPerSlot; position++)
             if (record.sets[slot * ExerciseLogic.ExercisesPerSlot + position].setNumber < ExerciseLogic.SetsPerExercise) return false;
         return true;
@@ -75,7 +74,7 @@ public sealed class ReminderPlanner(DictionaryDatabase dictionary)
     /// <summary>The language the app shows: the stored choice, else the system's (German for "de").</summary>
     private static Languages Language(IKeyValueStore store, string systemLanguage)
     {
-        const string key = "Language"; // LanguageSystem.languageSavingKey
+        const string key = StoredKeys.Language;
         if (store.HasKey(key) && Enum.IsDefined((Languages)store.GetInt(key))) return (Languages)store.GetInt(key);
         return systemLanguage.StartsWith("de", StringComparison.OrdinalIgnoreCase) ? Languages.German : Languages.English;
     }
