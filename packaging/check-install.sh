@@ -27,6 +27,7 @@ DEBIAN_FRONTEND=noninteractive $sudo apt-get install -f -y -qq --no-install-reco
   || { tail -n 20 "$work/dpkg.log" >&2; fail "apt-get install -f failed"; }
 dpkg-query -W -f='${Status}' regrip | grep -q "install ok installed" || { tail -n 20 "$work/dpkg.log" >&2; fail "the package is not installed"; }
 dpkg -L regrip > "$work/listed"
+desktop-file-validate /usr/share/applications/regrip.desktop || fail "the installed desktop entry is not valid"
 [ "$(command -v regrip)" = /usr/bin/regrip ] || fail "regrip is not on the PATH"
 [ "$(regrip --version)" = "Regrip $(dpkg-query -W -f='${Version}' regrip)" ] || fail "regrip --version ($(regrip --version)) is not the package's version"
 
