@@ -75,6 +75,13 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
         RestAPI.Instance.AddRequest(RestAPI.AuthorisedRequest(RestAPI.Instance.USER_ANGLES_WS, JsonRecord.Serialize(run), token));
     }
 
+    /// <summary>Forgets the history in memory (the store was emptied by the sign-out).</summary>
+    public void Clear()
+    {
+        records = new AngleRecords();
+        lastRun = null;
+    }
+
     /// <summary>The backend's copy after a login replaces the local history.</summary>
     public void Restore(AngleRecords restored)
     {

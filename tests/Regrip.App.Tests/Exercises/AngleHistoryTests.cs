@@ -75,4 +75,16 @@ public class AngleHistoryTests
         Assert.Equal("{\"angles\": 7}", host.Store.GetString(AngleHistory.ANGLE_RECORDS_UNREADABLE));
         Assert.False(host.Store.HasKey(AngleHistory.ANGLE_RECORDS));
     }
+
+    [Fact]
+    public void Signing_out_forgets_the_angles_the_next_person_would_see()
+    {
+        using var host = RestFixture.Host().Launched();
+        UserManager.Instance.currentUserData.token = "tok-A";
+        AngleHistory.Instance.Record(Run(false, "2026.03.15", (AngleMeasures.WristRadial, 10)));
+        UserManager.Instance.LogOut();
+        Assert.Empty(AngleHistory.Instance.records.angles);
+        Assert.Equal("", AngleHistory.Instance.DescribeLatest());
+        Assert.False(host.Store.HasKey(AngleHistory.ANGLE_RECORDS));
+    }
 }
