@@ -33,8 +33,20 @@ public sealed class AuthSettings
 
     public int RateWindowSeconds { get; set; } = 900;
 
-    /// <summary>Failed logins of one account per window before further attempts are refused.</summary>
+    /// <summary>
+    /// Login attempts at one account from one client address per window; further attempts from there
+    /// are refused before any password is checked. A successful login gives its attempt back.
+    /// </summary>
     public int LoginFailuresPerAccount { get; set; } = 10;
+
+    /// <summary>
+    /// Login attempts at one account from all addresses together per window before the account slows
+    /// down: beyond it, one password check per <see cref="LoginSlowdownSeconds"/>. The owner is
+    /// delayed by seconds, never locked out for the window, and many addresses cannot multiply the guesses.
+    /// </summary>
+    public int LoginAttemptsPerAccountWide { get; set; } = 20;
+
+    public int LoginSlowdownSeconds { get; set; } = 15;
 
     /// <summary>Login, registration and reset attempts of one client address per window.</summary>
     public int AttemptsPerAddress { get; set; } = 60;

@@ -45,6 +45,9 @@ public interface IRegripStore
     Task<int> CountAttemptAsync(string bucket, long windowStart, CancellationToken ct = default);
 
     Task<int> GetAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default);
+
+    /// <summary>Takes one attempt back from the bucket's count in this window (never below zero).</summary>
+    Task ReleaseAttemptAsync(string bucket, long windowStart, CancellationToken ct = default);
     Task ClearAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default);
 
     Task AddResetTokenAsync(string tokenHash, long userId, long expiresAt, CancellationToken ct = default);

@@ -248,6 +248,14 @@ public abstract class SqlStore : IRegripStore
         return hits is null ? 0 : Convert.ToInt32(hits);
     }
 
+    public async Task ReleaseAttemptAsync(string bucket, long windowStart, CancellationToken ct = default)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "UPDATE attempts SET hits = hits - 1 WHERE bucket = @k AND window_start = @w AND hits > 0", ct,
+            ("k", bucket), ("w", windowStart));
+    }
+
     public async Task ClearAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);
