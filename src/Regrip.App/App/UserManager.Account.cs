@@ -49,8 +49,8 @@ public sealed partial class UserManager
     public CalendarInvoker socDateRemoveImplant = null!;
     public Dropdown socDropdownOpertaionType = null!;
 
-    /// <summary>The address test: both "@" and "." somewhere in the text.</summary>
-    public static bool PassesAddressTest(string _text) => _text.Contains('@') && _text.Contains('.');
+    /// <summary>The address test: the backend's own rule (one address, no list or display-name characters).</summary>
+    public static bool PassesAddressTest(string _text) => Regrip.Platform.Accounts.EmailAddress.IsValid(_text);
 
     /// <summary>Shortest password accepted (a password of 7 characters or fewer is refused).</summary>
     public const int MinPasswordLength = 8;

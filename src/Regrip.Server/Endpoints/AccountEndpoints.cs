@@ -29,6 +29,9 @@ public static class AccountEndpoints
         if (!Validation.IsEmail(email))
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.");
         Validation.RequirePassword(password);
+        if (Regrip.Platform.Accounts.EmailAddress.LegacyKey(email) != Validation.EmailKey(email)
+            && await b.FindAccountAsync(email, ctx.RequestAborted) is not null)
+            throw new ProtocolError(StatusCodes.Status409Conflict, "An account with this e-mail address already exists.");
 
         var id = await b.Store.CreateUserAsync(
             new NewUser(Validation.EmailKey(email), email, b.Hasher.Hash(password), b.Today, b.Now), ctx.RequestAborted)
@@ -64,7 +67,7 @@ public static class AccountEndpoints
             throw new ProtocolError(StatusCodes.Status429TooManyRequests,
                 $"Too many attempts at this account. Please wait {auth.LoginSlowdownSeconds} seconds and try again.");
 
-        var user = await b.Store.FindUserByEmailAsync(key, ct);
+        var user = await b.FindAccountAsync(email, ct);
         var needsRehash = false;
         var ok = false;
         if (user is null)
@@ -132,7 +135,7 @@ public static class AccountEndpoints
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.");
 
         var key = Validation.EmailKey(email);
-        var user = await b.Store.FindUserByEmailAsync(key, ctx.RequestAborted);
+        var user = await b.FindAccountAsync(email, ctx.RequestAborted);
         // Counted for unknown addresses too, so both cases do the same work before the answer.
         var withinLimit = await b.Limiter.TryCountAsync("reset-account:" + AttemptLimiter.Subject(key), b.Settings.Auth.ResetMailsPerAccount, ctx.RequestAborted);
         if (user is not null && withinLimit)

@@ -38,6 +38,18 @@ public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLi
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
     }
 
+    /// <summary>
+    /// The account of an address: by its key, else (accounts made before addresses were normalised)
+    /// by the key of that time.
+    /// </summary>
+    public async Task<UserRecord?> FindAccountAsync(string email, CancellationToken ct)
+    {
+        var key = Validation.EmailKey(email);
+        var legacy = Regrip.Platform.Accounts.EmailAddress.LegacyKey(email);
+        return await Store.FindUserByEmailAsync(key, ct)
+               ?? (legacy != key ? await Store.FindUserByEmailAsync(legacy, ct) : null);
+    }
+
     /// <summary>Counts an attempt of the client's address; refuses once the window's allowance is used up.</summary>
     public async Task LimitAddressAsync(HttpContext ctx, string purpose)
     {

@@ -1,3 +1,4 @@
+using Regrip.Platform.Accounts;
 using System.Globalization;
 
 namespace Regrip.Server.Endpoints;
@@ -6,19 +7,13 @@ internal static class Validation
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 1024;
-    public const int MaxEmailLength = 254;
+    public const int MaxEmailLength = EmailAddress.MaxLength;
     public const int MaxTextLength = 500;
 
-    /// <summary>The form an address is looked up by: trimmed and lower case.</summary>
-    public static string EmailKey(string email) => email.Trim().ToLowerInvariant();
+    /// <summary>The form an address is looked up by (see <see cref="EmailAddress.Key"/>).</summary>
+    public static string EmailKey(string email) => EmailAddress.Key(email);
 
-    public static bool IsEmail(string email)
-    {
-        var e = email.Trim();
-        var at = e.IndexOf('@');
-        return e.Length is > 2 and <= MaxEmailLength && at > 0 && at < e.Length - 1 && e.Contains('.')
-               && !e.Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch));
-    }
+    public static bool IsEmail(string email) => EmailAddress.IsValid(email);
 
     /// <summary>A date member: "yyyy.MM.dd", or "" for not set.</summary>
     public static bool IsDate(string value) =>
