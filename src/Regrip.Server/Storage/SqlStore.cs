@@ -20,6 +20,15 @@ public abstract class SqlStore : IRegripStore
     /// </summary>
     protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
 
+    /// <summary>Runs on every connection as it opens (per-connection settings).</summary>
+    protected virtual Task OnOpenedAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>
+    /// Runs after a user's rows are deleted, outside the transaction: the provider's means of making the
+    /// deleted bytes unrecoverable from the database files.
+    /// </summary>
+    protected virtual Task ScrubAsync(CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Runs inside the schema transaction first, so concurrent instances do not race on creation.</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
@@ -290,6 +299,8 @@ public abstract class SqlStore : IRegripStore
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);
+        if (removed > 0)
+            await ScrubAsync(ct);
         return removed > 0;
     }
 
@@ -312,6 +323,7 @@ public abstract class SqlStore : IRegripStore
         try
         {
             await c.OpenAsync(ct);
+            await OnOpenedAsync(c, ct);
             return c;
         }
         catch
