@@ -163,6 +163,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
     /// <summary>Ends the session: every stored key, the token and the offline queue go.</summary>
     public void LogOut()
     {
+        if (Account.RestAPI.HasInstance) Account.RestAPI.Instance.EndSession(currentUserData.token);
         Services.KeyValue.DeleteAll();
         Services.Secure.Remove(USER_TOKEN);
         Services.Secure.Remove(REST_API_PREFS);

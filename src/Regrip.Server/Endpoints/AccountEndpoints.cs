@@ -5,7 +5,7 @@ using Regrip.Server.Storage;
 
 namespace Regrip.Server.Endpoints;
 
-/// <summary>Registration, login, profile, password reset and account deletion.</summary>
+/// <summary>Registration, login, sign-out, profile, password reset and account deletion.</summary>
 public static class AccountEndpoints
 {
     private const string WrongCredentials = "Wrong e-mail address or password.";
@@ -18,6 +18,15 @@ public static class AccountEndpoints
         app.MapPost("/1.0.0/user/forgot-password", ForgotPassword);
         app.MapPost("/1.0.0/user/reset-password", ResetPassword);
         app.MapPost("/1.0.0/user/delete", Delete);
+        app.MapPost("/1.0.0/user/logout", Logout);
+    }
+
+    /// <summary>Ends the request's token (a sign-out on the device); the body, if any, is not read.</summary>
+    private static async Task<IResult> Logout(HttpContext ctx, Backend b)
+    {
+        await b.RequireUserAsync(ctx);
+        await b.Store.DeleteTokenAsync(OpaqueToken.HashOf(Backend.BearerToken(ctx)), ctx.RequestAborted);
+        return Wire.Ok();
     }
 
     private static async Task<IResult> Register(HttpContext ctx, Backend b)

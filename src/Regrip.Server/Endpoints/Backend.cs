@@ -27,9 +27,7 @@ public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLi
     /// </summary>
     public async Task<long> RequireUserAsync(HttpContext ctx)
     {
-        var header = ctx.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        var token = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
+        var token = BearerToken(ctx);
         if (token.Length == 0)
             throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.");
         if (token.Length > 200)
@@ -48,6 +46,13 @@ public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLi
         var legacy = Regrip.Platform.Accounts.EmailAddress.LegacyKey(email);
         return await Store.FindUserByEmailAsync(key, ct)
                ?? (legacy != key ? await Store.FindUserByEmailAsync(legacy, ct) : null);
+    }
+
+    public static string BearerToken(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
     }
 
     /// <summary>Counts an attempt of the client's address; refuses once the window's allowance is used up.</summary>

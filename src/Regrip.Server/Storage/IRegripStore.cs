@@ -29,6 +29,9 @@ public interface IRegripStore
 
     Task DeleteTokensAsync(long userId, CancellationToken ct = default);
 
+    /// <summary>Ends one bearer token (a sign-out); the user's other sessions stay.</summary>
+    Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default);
+
     Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default);
     Task<string?> GetHandAsync(long userId, CancellationToken ct = default);
 

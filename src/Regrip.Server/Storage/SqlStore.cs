@@ -178,6 +178,13 @@ public abstract class SqlStore : IRegripStore
         await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
     }
 
+    public async Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "DELETE FROM tokens WHERE token_hash = @h", ct, ("h", tokenHash));
+    }
+
     public async Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);

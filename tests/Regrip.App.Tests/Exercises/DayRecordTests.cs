@@ -50,7 +50,8 @@ public class DayRecordTests
         if (queued)
         {
             var request = f.Queued[0];
-            Assert.Equal("http://127.0.0.1:5999/1.0.0/game/create", request.url);
+            // The path only: the base address is taken when the entry is sent.
+            Assert.Equal("1.0.0/game/create", request.url);
             Assert.Equal(["Content-Type: application/json", "Authorization: Bearer tok"], request.headers.Select(h => h.name + ": " + h.value));
             var body = TimeZoneSaveJSON.FromJson(request.body);
             Assert.Equal(Yesterday, body.date);
