@@ -27,6 +27,18 @@ public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLi
     /// </summary>
     public async Task<long> RequireUserAsync(HttpContext ctx)
     {
+        // Resolved once per request (the data policy resolves it before the handler does).
+        if (ctx.Items.TryGetValue(UserItem, out var known) && known is long id)
+            return id;
+        var user = await FindRequestUserAsync(ctx);
+        ctx.Items[UserItem] = user;
+        return user;
+    }
+
+    private const string UserItem = "Regrip.UserId";
+
+    private async Task<long> FindRequestUserAsync(HttpContext ctx)
+    {
         var token = BearerToken(ctx);
         if (token.Length == 0)
             throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.");

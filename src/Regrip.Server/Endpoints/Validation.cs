@@ -19,6 +19,15 @@ internal static class Validation
     public static bool IsDate(string value) =>
         value.Length == 0 || DateOnly.TryParseExact(value, "yyyy.MM.dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
+    public static DateOnly? ParseDate(string value) =>
+        DateOnly.TryParseExact(value, "yyyy.MM.dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+
+    public static void RequireCount(int count, int max, string member)
+    {
+        if (count > max)
+            throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} may have at most {max} entries.");
+    }
+
     public static string RequireDate(string? value, string member)
     {
         var v = value ?? "";

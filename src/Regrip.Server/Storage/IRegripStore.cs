@@ -38,6 +38,9 @@ public interface IRegripStore
     /// <summary>Stores a day record, replacing an earlier upload of the same day.</summary>
     Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default);
 
+    /// <summary>How many days the user has stored, and whether <paramref name="date"/> is one of them.</summary>
+    Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default);
+
     /// <summary>The greatest of each improvement over all stored days (zeros when there are none).</summary>
     Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default);
 

@@ -215,6 +215,16 @@ public abstract class SqlStore : IRegripStore
             ("fm", d.ForearmMovement), ("fe", d.FingerExtension), ("t", now));
     }
 
+    public async Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT COUNT(*), COALESCE(SUM(CASE WHEN day_date = @d THEN 1 ELSE 0 END), 0) FROM days WHERE user_id = @u", ("u", userId), ("d", date));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)) > 0);
+    }
+
     public async Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
