@@ -33,7 +33,35 @@ public sealed partial class UserManager : SingletonBase<UserManager>
 
     private ILogger log = null!;
 
-    protected override void OnAwake() => log = Services.CreateLogger("UserManager");
+    private float nextStoreRetry;
+
+    protected override void OnAwake()
+    {
+        log = Services.CreateLogger("UserManager");
+        if (ReferenceEquals(Instance, this)) Scene.Quitting += StoreRefusedWritesAtExit;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Scene.Quitting -= StoreRefusedWritesAtExit;
+        base.OnDestroyed();
+    }
+
+    // A store that refused writes (full disk, locked file) is asked again now and then while the program runs.
+    protected override void OnTick()
+    {
+        if (StoreGuard.PendingCount == 0 || Scene.Clock.RealTime < nextStoreRetry) return;
+        nextStoreRetry = (float)Scene.Clock.RealTime + StoreGuard.RetryInterval;
+        StoreGuard.RetryPending(Services);
+    }
+
+    /// <summary>The exit hook of the stores: writes what the store refused while the program ran.</summary>
+    public void StoreRefusedWritesAtExit()
+    {
+        if (StoreGuard.PendingCount == 0) return;
+        if (!StoreGuard.RetryPending(Services))
+            log.LogError("{Count} records could not be stored before exit: the store still refuses writes", StoreGuard.PendingCount);
+    }
 
     /// <summary>Session start: runs once, after every component of the scene has been created.</summary>
     protected override void OnStarted()
