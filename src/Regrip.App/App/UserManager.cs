@@ -170,15 +170,34 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         }
     }
 
-    // Moves an unreadable record aside (never its text into a log line) so it is not read again and nothing is lost.
+    // Moves an unreadable record aside as its exact bytes (never its text into a log line), so it is
+    // not read again and nothing is lost.
     private void KeepUnreadable(string key, string text, string? error, bool secret)
     {
-        log.LogError("The stored record {Key} is not readable ({Error}); its text is kept under {Backup}", key, error, key + UNREADABLE_SUFFIX);
-        if (secret) Services.Secure.Set(key + UNREADABLE_SUFFIX, text);
-        else Services.KeyValue.SetString(key + UNREADABLE_SUFFIX, text);
-        Services.KeyValue.DeleteKey(key);
+        log.LogError("The stored record {Key} is not readable ({Error}); it is kept under {Backup}", key, error, key + UNREADABLE_SUFFIX);
+        if (secret)
+        {
+            Services.Secure.Set(key + UNREADABLE_SUFFIX, ExactText(Services.KeyValue.GetBytes(key), text));
+            Services.KeyValue.DeleteKey(key);
+        }
+        else Services.KeyValue.MoveKey(key, key + UNREADABLE_SUFFIX);
         // The unreadable session has a message of its own.
         if (!secret) PopupManager.Instance.StoredDataUnreadable();
+    }
+
+    /// <summary>Prefix of a set-aside value that is not text: its bytes follow in Base64.</summary>
+    public const string BytesPrefix = "base64:";
+
+    // The secure store holds text only: bytes that are not the text read are kept in Base64.
+    private static string ExactText(byte[]? bytes, string text)
+    {
+        if (bytes == null) return text;
+        try
+        {
+            if (new System.Text.UTF8Encoding(false, true).GetString(bytes) == text) return text;
+        }
+        catch (System.Text.DecoderFallbackException) { }
+        return BytesPrefix + Convert.ToBase64String(bytes);
     }
 
     /// <summary>Selects the menu when the healthy hand is measured, else the initial measurement.</summary>

@@ -73,6 +73,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public string GetString(string key, string defaultValue = "") => Read(key) is string s ? s : defaultValue;
 
+    public byte[]? GetBytes(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Run<byte[]?>("read", () =>
+        {
+            // CAST keeps text bytes as they are (no decoding); integers become their digits.
+            using var cmd = Command("SELECT CAST(value AS BLOB) FROM kv WHERE key = $key", ("$key", key));
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return null;
+            return reader.IsDBNull(0) ? [] : reader.GetFieldValue<byte[]>(0);
+        });
+    }
+
+    public void MoveKey(string key, string newKey)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(newKey);
+        if (key == newKey) return;
+        Run("written", () =>
+        {
+            using var tx = connection.BeginTransaction();
+            Execute("INSERT INTO kv (key, value) SELECT $new, value FROM kv WHERE key = $key " +
+                    "ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$new", newKey), ("$key", key));
+            Execute("DELETE FROM kv WHERE key = $key", ("$key", key));
+            tx.Commit();
+        });
+    }
+
     public int GetInt(string key, int defaultValue = 0) => Read(key) is long l ? (int)l : defaultValue;
 
     public void SetString(string key, string value) => Write(key, value ?? "");
@@ -106,10 +134,35 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// The value as stored: a long, a string, or, for a text whose bytes are not valid UTF-8 or a
+    /// binary value, the bytes (which read as absent, never as text with replacement characters).
+    /// </summary>
     private object? Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return Run("read", () => Scalar("SELECT value FROM kv WHERE key = $key", ("$key", key)));
+        return Run<object?>("read", () =>
+        {
+            using var cmd = Command("SELECT typeof(value), value FROM kv WHERE key = $key", ("$key", key));
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return null;
+            switch (reader.GetString(0))
+            {
+                case "integer": return reader.GetInt64(1);
+                case "text":
+                    var bytes = reader.GetFieldValue<byte[]>(1);
+                    try { return StrictUtf8.GetString(bytes); }
+                    catch (System.Text.DecoderFallbackException)
+                    {
+                        logger.LogError("The stored value of {Key} is not valid UTF-8 text; it reads as absent and is kept as it is", key);
+                        return bytes;
+                    }
+                case "null": return null;
+                default: return reader.GetFieldValue<byte[]>(1);
+            }
+        });
     }
 
     private void Write(string key, object value)
