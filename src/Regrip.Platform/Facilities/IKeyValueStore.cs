@@ -46,4 +46,19 @@ public interface IKeyValueStore
     }
 }
 
-public sealed class StoreException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class StoreException(string message, Exception? inner = null, StoreProblem problem = StoreProblem.Other) : Exception(message, inner)
+{
+    /// <summary>What kind of fault it is, so a screen can say what to do about it.</summary>
+    public StoreProblem Problem { get; } = problem;
+}
+
+public enum StoreProblem
+{
+    Other,
+    DiskFull,
+    Locked,
+    Damaged,
+    ReadOnly,
+    /// <summary>The store file is there but empty (0 bytes): cut short, never taken as a new store.</summary>
+    Empty,
+}
