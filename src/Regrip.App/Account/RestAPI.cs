@@ -395,7 +395,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
             }
             // Answered, whatever the status: the entry is done. Only appends happen meanwhile, so it is still first.
             requests.list.RemoveAt(0);
-            Utils.Log(ServerAnswer.Quote(answer.Body));
+            Utils.Log("Queued entry answered: " + Utils.Redacted(answer.Body));
         }
     }
 

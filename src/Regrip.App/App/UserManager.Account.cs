@@ -153,7 +153,7 @@ public sealed partial class UserManager
         if (answer == null) return;
         var token = answer.token.accessToken;
         answer.token.accessToken = "";
-        Utils.Log("REGISTRATION COMPLETED -> " + JsonRecord.Serialize(answer));
+        Utils.Log("REGISTRATION COMPLETED -> " + Utils.Redacted(JsonRecord.Serialize(answer)));
         currentUserData.token = token;
         passRegInputField.Text = "";
         UIManager.Instance.ShowScreen(SCREEN_TYPES.REGISTER_DATA);
@@ -240,8 +240,8 @@ public sealed partial class UserManager
     private void OnPersonalDataSaved(string _text)
     {
         // The data are stored on the device already: a refusal is only logged, and the user goes on.
-        if (ServerAnswer.ErrorMessage(_text) == null) Utils.Log("PERSONAL DATA REG DONE -> " + _text);
-        else Utils.Log(_text);
+        if (ServerAnswer.ErrorMessage(_text) == null) Utils.Log("PERSONAL DATA REG DONE -> " + Utils.Redacted(_text));
+        else Utils.Log(Utils.Redacted(_text));
         EvaluateData();
     }
 
@@ -305,11 +305,11 @@ public sealed partial class UserManager
 
     private void OnResetAnswer(string _text)
     {
-        Utils.Log("--> " + _text);
+        Utils.Log("--> " + Utils.Redacted(_text));
         if (ReadAnswer<ErrorResponse>(_text, "password reset") == null) return;
         var language = LanguageSystem.Instance;
         PopupManager.Instance.ShowPopup(language.GetValueByKey("FORGOT_EMAIL_SENT"), language.GetValueByKey("POPUP_INFORMATION"));
-        Utils.Log("PASSWORD RESET " + _text);
+        Utils.Log("PASSWORD RESET " + Utils.Redacted(_text));
     }
 
     // ---- shared steps --------------------------------------------------------------------------

@@ -97,7 +97,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
             return;
         }
         currentUserData = stored;
-        Utils.Log("LOADING USER -> " + JsonRecord.Serialize(currentUserData.WithoutCredentials()));
+        Utils.Log("LOADING USER -> " + Utils.Redacted(JsonRecord.Serialize(currentUserData.WithoutCredentials())));
 
         if (!store.HasKey(HEALTY_HAND_PLAYER_PREFS))
         {
@@ -105,7 +105,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
             return;
         }
         var handJson = store.GetString(HEALTY_HAND_PLAYER_PREFS);
-        Utils.Log("LOADING MEASURED DATA -> " + handJson);
+        Utils.Log("LOADING MEASURED DATA -> " + Utils.Redacted(handJson));
         if (JsonRecord.TryDeserialize<BasicMeasuredData>(handJson, out var hands, out var error))
             basicHandData = hands;
         else

@@ -120,8 +120,8 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     {
         if (!Store.HasKey(TIME_ZONE_JSON)) return null;
         var text = Store.GetString(TIME_ZONE_JSON);
-        log.LogInformation("timeZoneSaveJson --> {Record}", text);
-        Utils.Log("LOADING SETS -> " + text);
+        log.LogInformation("timeZoneSaveJson --> {Record}", Utils.Redacted(text));
+        Utils.Log("LOADING SETS -> " + Utils.Redacted(text));
         TimeZoneSaveJSON record;
         try { record = TimeZoneSaveJSON.FromJson(text); }
         catch (JsonRecordException ex)
@@ -404,7 +404,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
             Store.SetString(TIME_ZONE_JSON, json);
             Store.DeleteKey(RE_REQUEST);
         });
-        Utils.Log("LOCAL SAVING SETS -> " + json);
+        Utils.Log("LOCAL SAVING SETS -> " + Utils.Redacted(json));
     }
 
     /// <summary>Called by the daily questionnaire: stores the day record with the answers, sends it and returns to the menu.</summary>
@@ -420,7 +420,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
             Store.SetString(TIME_ZONE_JSON, json);
             Store.SetInt(DAYLY_SETS_SAVED_ON_SERVER, 1);
         });
-        Utils.Log("SAVING SETS -> " + json);
+        Utils.Log("SAVING SETS -> " + Utils.Redacted(json));
         QueueDayRecord(json);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
     }

@@ -259,7 +259,7 @@ public class DayRecordTests
             f.Store.SetString("TIME_ZONE_JSON", ExerciseFixture.DayRecord(Today));
         });
         f.Host.RunFrames();
-        Assert.Contains(f.Host.Logs.Lines, l => l.Contains("timeZoneSaveJson --> {"));
+        Assert.Contains(f.Host.Logs.Lines, l => l.Contains("timeZoneSaveJson --> ["));
         Assert.DoesNotContain(f.Host.Logs.Lines, l => l.Contains("LOADING SETS -> "));
     }
 }
