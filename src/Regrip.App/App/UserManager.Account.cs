@@ -241,7 +241,8 @@ public sealed partial class UserManager
     {
         // The data are stored on the device already: a refusal is only logged, and the user goes on.
         if (ServerAnswer.ErrorMessage(_text) == null) Utils.Log("PERSONAL DATA REG DONE -> " + Utils.Redacted(_text));
-        else Utils.Log(Utils.Redacted(_text));
+        // The backend's own message (a refusal) holds none of the patient's data.
+        else Utils.Log(ServerAnswer.ErrorMessage(_text)!);
         EvaluateData();
     }
 

@@ -36,7 +36,7 @@ public static class StartProblemScene
         var card = Ui.Card(screen, "Card");
         card.Rect.Stretch(Theme.Margin, Theme.Margin, 260, 260);
 
-        var title = Ui.Label(card, "Title", "STORE_START_TITLE", Theme.HeadingSize, bold: true);
+        var title = Ui.Label(card, "Title", "STORE_START_HEADING", Theme.HeadingSize, bold: true);
         Ui.PlaceTop(title.View, Theme.Margin, 140, Theme.Gap * 2);
         var message = Ui.Label(card, "Message", MessageKey(problem.Problem), Theme.BodySize, align: TextAnchor.UpperCenter);
         Ui.PlaceTop(message.View, Theme.Margin + 200, 480, Theme.Gap * 2);
