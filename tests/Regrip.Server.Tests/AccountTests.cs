@@ -173,6 +173,8 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM attempts WHERE bucket IN ($l, $r)", ("$l", "login-account:" + subject), ("$r", "reset-account:" + subject)));
         Assert.Equal(HttpStatusCode.Unauthorized, (await _s.GetAsync("/1.0.0/hand", gone)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await _s.LoginAsync("fritz@example.org", "secret-pass-1")).Status);
+        // The reset mail in the file sink named the address: it goes with the account.
+        Assert.Empty(_s.MailFiles());
 
         Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM days"));
         Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM hands"));

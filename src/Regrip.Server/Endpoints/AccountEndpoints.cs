@@ -204,6 +204,7 @@ public static class AccountEndpoints
             var subject = AttemptLimiter.Subject(Validation.EmailKey(user.Email));
             await b.Limiter.ClearAsync("login-account:" + subject, ctx.RequestAborted);
             await b.Limiter.ClearAsync("reset-account:" + subject, ctx.RequestAborted);
+            await b.Mail.ForgetAsync(user.Email, ctx.RequestAborted);
         }
         b.Log.LogInformation("Account {UserId} deleted", userId);
         return Wire.Ok();
