@@ -63,6 +63,37 @@ public sealed class LimitTests
     }
 
     [Fact]
+    public async Task Guesses_from_another_address_do_not_lock_the_owner_out()
+    {
+        await using var s = await TestServer.StartAsync(new()
+        {
+            ["Auth:AttemptsPerAddress"] = "1000", ["Auth:RateWindowSeconds"] = "900", ["Auth:LoginSlowdownSeconds"] = "15",
+        });
+        await s.RegisterAsync("owner@example.org", "right-password");
+        // The guesser connects from 127.0.0.2, the owner from 127.0.0.1.
+        using var guesser = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = s.Http.BaseAddress };
+        async Task<HttpStatusCode> Guess(string password) =>
+            (await guesser.PostAsync("1.0.0/user/login", new StringContent(JsonRecord.Serialize(new UserRequest { emailAddress = "owner@example.org", password = password })))).StatusCode;
+
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => Guess("guess-" + i)));
+        Assert.Equal(10, guesses.Count(g => g == HttpStatusCode.Unauthorized));
+        // The right password from the guesser's address is refused while its limit holds.
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Guess("right-password"));
+
+        // The owner, elsewhere, is not locked out: one address's guesses stay below the account-wide slowdown.
+        Assert.Equal(HttpStatusCode.OK, (await s.LoginAsync("owner@example.org", "right-password")).Status);
+    }
+
+    [Fact]
     public async Task Attempts_from_one_address_are_limited_across_accounts()
     {
         await using var s = await TestServer.StartAsync(new() { ["Auth:AttemptsPerAddress"] = "4", ["Auth:RateWindowSeconds"] = "600" });
