@@ -17,11 +17,12 @@ public static class StoreGuard
     public const float RetryInterval = 5f;
 
     // Oldest first; a record written twice while refused is written in that order, so the newest stays.
-    private static readonly List<(string What, Action Write)> pending = new();
-    private static bool registered;
+    private static readonly ResettableStatic<List<(string What, Action Write)>> pendingWrites = new(() => new());
+
+    private static List<(string What, Action Write)> Pending => pendingWrites.Value;
 
     /// <summary>Refused writes still waiting for the store.</summary>
-    public static int PendingCount => pending.Count;
+    public static int PendingCount => Pending.Count;
 
     /// <summary>
     /// Runs <paramref name="write"/>; false when the store refused it. <paramref name="rewrite"/>, when
@@ -43,8 +44,8 @@ public static class StoreGuard
             return false;
         }
         // This record is stored as it is now; an older refused copy of it must not overwrite it.
-        pending.RemoveAll(p => p.What == what);
-        if (pending.Count > 0) RetryPending(services);
+        Pending.RemoveAll(p => p.What == what);
+        if (Pending.Count > 0) RetryPending(services);
         return true;
     }
 
@@ -54,28 +55,20 @@ public static class StoreGuard
     /// </summary>
     public static bool RetryPending(PlatformServices services)
     {
-        while (pending.Count > 0)
+        while (Pending.Count > 0)
         {
-            var (what, write) = pending[0];
+            var (what, write) = Pending[0];
             try { write(); }
             catch (StoreException ex)
             {
                 services.CreateLogger("StoreGuard").LogWarning("The {What} is still refused by the store: {Error}", what, ex.Message);
                 return false;
             }
-            pending.RemoveAt(0);
+            Pending.RemoveAt(0);
             services.CreateLogger("StoreGuard").LogInformation("The {What} refused earlier is stored now", what);
         }
         return true;
     }
 
-    private static void Keep(string what, Action write)
-    {
-        if (!registered)
-        {
-            registered = true;
-            SingletonRegistry.Register(() => { pending.Clear(); registered = false; });
-        }
-        pending.Add((what, write));
-    }
+    private static void Keep(string what, Action write) => Pending.Add((what, write));
 }
