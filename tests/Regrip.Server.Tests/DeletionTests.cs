@@ -29,7 +29,8 @@ public sealed class DeletionTests
 
         Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/user/delete", new BasicMeasuredData(), gone)).Status);
 
-        var bytes = Files(s).SelectMany(File.ReadAllBytes).ToArray();
+        // The WAL first: when the pool closes the last connection meanwhile, its pages go into the file read after it.
+        var bytes = new[] { "-wal", "-shm", "" }.Select(x => s.DatabasePath + x).SelectMany(ReadIfThere).ToArray();
         foreach (var secret in new[] { "erika.deleted@example.org", "Erika Mustermann", "80331", "80469", "1961.07.23", "Schmerzen nach der Gartenarbeit", "Schwellung am Handgelenk" })
             Assert.True(Count(bytes, secret) == 0, $"\"{secret}\" is still in the database files {Count(bytes, secret)} times");
         // The other account is untouched and the search finds what is there.
@@ -40,7 +41,12 @@ public sealed class DeletionTests
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(s.DataFolder));
             foreach (var f in Files(s))
-                Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f}: {File.GetUnixFileMode(f)}");
+            {
+                UnixFileMode mode;
+                try { mode = File.GetUnixFileMode(f); }
+                catch (FileNotFoundException) { continue; } // the WAL goes when the pool closes its last connection
+                Assert.True(mode == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f}: {mode}");
+            }
         }
     }
 
@@ -62,6 +68,12 @@ public sealed class DeletionTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, true);
         }
+    }
+
+    private static byte[] ReadIfThere(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (FileNotFoundException) { return []; }
     }
 
     private static string[] Files(TestServer s) =>
