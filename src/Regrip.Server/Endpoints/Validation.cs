@@ -1,5 +1,5 @@
-using Regrip.Platform.Accounts;
 using System.Globalization;
+using Regrip.Platform.Accounts;
 
 namespace Regrip.Server.Endpoints;
 
@@ -10,6 +10,9 @@ internal static class Validation
     public const int MaxEmailLength = EmailAddress.MaxLength;
     public const int MaxTextLength = 500;
 
+    /// <summary>The form of every date member and of the registration's start date.</summary>
+    public const string DateFormat = "yyyy.MM.dd";
+
     /// <summary>The form an address is looked up by (see <see cref="EmailAddress.Key"/>).</summary>
     public static string EmailKey(string email) => EmailAddress.Key(email);
 
@@ -17,10 +20,10 @@ internal static class Validation
 
     /// <summary>A date member: "yyyy.MM.dd", or "" for not set.</summary>
     public static bool IsDate(string value) =>
-        value.Length == 0 || DateOnly.TryParseExact(value, "yyyy.MM.dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+        value.Length == 0 || DateOnly.TryParseExact(value, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
     public static DateOnly? ParseDate(string value) =>
-        DateOnly.TryParseExact(value, "yyyy.MM.dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+        DateOnly.TryParseExact(value, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
 
     public static void RequireCount(int count, int max, string member)
     {
@@ -31,7 +34,7 @@ internal static class Validation
     public static string RequireDate(string? value, string member)
     {
         var v = value ?? "";
-        return IsDate(v) ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} must be a date of the form yyyy.MM.dd.");
+        return IsDate(v) ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} must be a date of the form {DateFormat}.");
     }
 
     public static string RequireText(string? value, string member)

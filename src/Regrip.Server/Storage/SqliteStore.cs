@@ -8,7 +8,7 @@ namespace Regrip.Server.Storage;
 /// data). secure_delete is on for every connection, so freed space is zeroed as rows change or go, and a
 /// deleted account is checkpointed out of the WAL at once.
 /// </summary>
-public sealed class SqliteStore : SqlStore
+public sealed class SqliteStore : SqlStore, IDisposable
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly string _connectionString;
@@ -30,6 +30,8 @@ public sealed class SqliteStore : SqlStore
             Directory.CreateDirectory(dataFolder, OwnerOnly | UnixFileMode.UserExecute);
         return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "regrip-server.db") }.ToString());
     }
+
+    public void Dispose() => _writer.Dispose();
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 

@@ -188,7 +188,7 @@ public class StoreFaultTests
 
         var filler = disk.Fill();
         // The log file's last page may have room for a few lines still: one long line takes it.
-        Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(host.Scene.Services.CreateLogger("Test"), new string('x', 5000));
+        Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(host.Scene.Services.CreateLogger("Test"), "{Padding}", new string('x', 5000));
         // Each set makes the record longer, so SQLite needs pages the full disk cannot give.
         foreach (var position in new[] { 2, 3, 4 })
         {
