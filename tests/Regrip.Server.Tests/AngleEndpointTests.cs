@@ -44,6 +44,7 @@ public sealed class AngleEndpointTests : IAsyncLifetime
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "x'; DROP TABLE angles;--", "degrees": 1}]}""", "A reading's measure must be a name of capital letters and underscores.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "WRIST_RADIAL", "degrees": 1000}]}""", "A reading's degrees are out of range.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [null]}""", "A reading's measure must be a name of capital letters and underscores.")]
+    [InlineData("""{"date": "2031.01.01", "exerciseIndex": 0, "readings": []}""", "date must lie between 366 days before the programme's start and 31 days after today.")]
     public async Task Malformed_runs_are_refused_and_nothing_is_stored(string body, string message)
     {
         var token = await _s.RegisterAsync("ida@example.org");
@@ -60,5 +61,20 @@ public sealed class AngleEndpointTests : IAsyncLifetime
         var run = Run("2026.03.14", 0, false, 1);
         run.readings = Enumerable.Range(0, 65).Select(_ => new AngleReading { measure = "WRIST_RADIAL" }).ToList();
         Assert.Equal(HttpStatusCode.BadRequest, (await _s.PostAsync("/1.0.0/angle/create", run, token)).Status);
+    }
+
+    [Fact]
+    public async Task The_angles_share_the_data_endpoints_bounds_days_per_account_and_requests_per_user()
+    {
+        await using var s = await TestServer.StartAsync(new() { ["Limits:MaxDaysPerUser"] = "2", ["Limits:DataRequestsPerUser"] = "5" });
+        var token = await s.RegisterAsync("ida@example.org");
+        foreach (var date in new[] { "2026.03.13", "2026.03.14" })
+            Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/angle/create", Run(date, 0, false, 5), token)).Status);
+        // A further place on a known day is fine; a third day is not.
+        Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/angle/create", Run("2026.03.14", 3, false, 7), token)).Status);
+        var third = await s.PostAsync("/1.0.0/angle/create", Run("2026.03.15", 0, false, 9), token);
+        Assert.Equal((HttpStatusCode.Conflict, "No more than 2 days can be stored for one account."), (third.Status, third.Message));
+        Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("/1.0.0/angle/all", token)).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await s.GetAsync("/1.0.0/angle/all", token)).Status);
     }
 }

@@ -5,8 +5,9 @@ namespace Regrip.Server.Endpoints;
 
 /// <summary>
 /// The joint angles of measuring runs: one record per user, day and place in the day (a run sent
-/// again, e.g. a queue entry repeated after a crash, replaces the earlier upload). Authorised as the
-/// other data, under the same body limit; deleted with the account.
+/// again, e.g. a queue entry repeated after a crash, replaces the earlier upload). Under the user
+/// data policy and the day records' bounds (body size, plausible dates, days per account);
+/// deleted with the account.
 /// </summary>
 public static class AngleEndpoints
 {
@@ -15,8 +16,8 @@ public static class AngleEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/1.0.0/angle/create", SaveAngles);
-        app.MapGet("/1.0.0/angle/all", GetAngles);
+        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData();
+        app.MapGet("/1.0.0/angle/all", GetAngles).RequireUserData();
     }
 
     private static async Task<IResult> SaveAngles(HttpContext ctx, Backend b)
@@ -42,7 +43,17 @@ public static class AngleEndpoints
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's degrees are out of range.");
         }
         run.Readings = readings;
-        await b.Store.SaveAnglesAsync(userId, new AngleRow(run.Date, run.ExerciseIndex, run.HealthyHand, ProtocolJson.Serialize(run)), b.Now, ctx.RequestAborted);
+
+        var limits = b.Settings.Limits;
+        var user = await b.Store.GetUserAsync(userId, ctx.RequestAborted)
+            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
+        if (!DataEndpoints.IsPlausibleDay(run.Date, user.StartDate, b.Today, limits))
+            throw new ProtocolError(StatusCodes.Status400BadRequest,
+                $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.");
+        var (days, known) = await b.Store.CountAngleDaysAsync(userId, run.Date, ctx.RequestAborted);
+        if (!known && days >= limits.MaxDaysPerUser)
+            throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.");
+        await b.Store.SaveAnglesAsync(userId, new AngleRow(run.Date, run.ExerciseIndex, run.HealthyHand, ProtocolJson.SerializeCompact(run)), b.Now, ctx.RequestAborted);
         return Wire.Ok();
     }
 

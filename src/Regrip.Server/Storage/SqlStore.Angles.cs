@@ -27,6 +27,17 @@ public abstract partial class SqlStore
             ("u", userId), ("d", run.Date), ("r", run.ExerciseIndex), ("h", run.HealthyHand ? 1 : 0), ("b", run.Body), ("t", now));
     }
 
+    public async Task<(int Days, bool HasDate)> CountAngleDaysAsync(long userId, string date, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT COUNT(DISTINCT day_date), COALESCE(SUM(CASE WHEN day_date = @d THEN 1 ELSE 0 END), 0) FROM angles WHERE user_id = @u", ("u", userId), ("d", date));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return (Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture) > 0);
+    }
+
     public async Task<IReadOnlyList<string>> GetAnglesAsync(long userId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
