@@ -93,7 +93,9 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
     private void Save()
     {
         var json = JsonRecord.Serialize(records);
-        StoreGuard.Write(Services, "angle record", () => Services.KeyValue.SetString(ANGLE_RECORDS, json));
+        // A retry after a refusal stores the history as it is by then.
+        StoreGuard.Write(Services, "angle record", () => Services.KeyValue.SetString(ANGLE_RECORDS, json),
+            () => Services.KeyValue.SetString(ANGLE_RECORDS, JsonRecord.Serialize(records)));
     }
 
     // ---- words for the patient ----
