@@ -107,17 +107,27 @@ public sealed partial class ExerciseLogic
     /// <summary>Ends the running set and counts it.</summary>
     public void Finished()
     {
-        exercises[currExerciseIndex].OnStop(out improvementListData);
+        var exercise = exercises[currExerciseIndex];
+        exercise.OnStop(out improvementListData);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
         EndOfRunViews();
         // A debug run of an exercise beyond the slot's five has no place in the day to count in.
-        if (!InSlot) return;
-        var data = timeZoneDatas[currentTimeZoneIndex];
-        data.sets[currSelectedIndex] += 1;
-        ColorExerciseButtonsIfSetsDone();
-        SaveFinishedSet(improvementListData);
-        RefreshChallenges();
-        CheckIfChallengeFinished();
+        if (InSlot)
+        {
+            var data = timeZoneDatas[currentTimeZoneIndex];
+            data.sets[currSelectedIndex] += 1;
+            ColorExerciseButtonsIfSetsDone();
+            SaveFinishedSet(improvementListData);
+            RefreshChallenges();
+            CheckIfChallengeFinished();
+        }
+        // The set was exercised and counts; a measuring run with too little held, checked data stored
+        // no measurement, and the patient is asked to repeat it, with the reason.
+        if (exercise is MeasuringExercise { RepeatReason: { } reason })
+        {
+            var language = LanguageSystem.Instance;
+            PopupManager.Instance.ShowPopup(language.GetValueByKey(reason), language.GetValueByKey("REPEAT_TITLE"));
+        }
     }
 
     /// <summary>Shows the skip confirmation and pauses the running set's timer.</summary>

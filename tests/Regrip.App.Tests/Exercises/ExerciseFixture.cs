@@ -90,6 +90,15 @@ public sealed class ExerciseFixture : IDisposable
         Host.RunFrames();
     }
 
+    /// <summary>Frames a pose is held for in the tests: 40 frames, 1.3 s; two such poses make a run long enough to count.</summary>
+    public const int HoldFrames = 40;
+
+    /// <summary>Feeds the hand for <paramref name="frames"/> camera frames in a row.</summary>
+    public void Hold(TrackerPoint[] hand, int frames = HoldFrames)
+    {
+        for (int i = 0; i < frames; i++) Feed(hand);
+    }
+
     /// <summary>Opens the choice screen as the menu's button does.</summary>
     public void OpenChoice()
     {

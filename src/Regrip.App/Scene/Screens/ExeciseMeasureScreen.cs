@@ -13,6 +13,8 @@ namespace Regrip.App.Scene.Screens;
 /// </summary>
 public static class ExeciseMeasureScreen
 {
+    private const float RunControlsHeight = 380;
+
     public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandMesureDataHelper measure, View managers)
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", opaque: false);
@@ -34,6 +36,8 @@ public static class ExeciseMeasureScreen
             exercise.measureHelper = measure;
             exercise.acivateObjs = [panel];
             exercise.indicator = WristZone(panel);
+            // Above the run controls at the bottom.
+            if (exercise is MeasuringExercise measuring) measuring.guidanceText = GuidanceBanner.Build(panel, RunControlsHeight + Theme.Margin + Theme.Gap);
             switch (exercise)
             {
                 case ExerciseBigFist fist:
@@ -129,7 +133,7 @@ public static class ExeciseMeasureScreen
     private static void BuildRunControls(View body, ExerciseLogic logic)
     {
         var ui = Ui.Card(body, "Run");
-        Ui.PlaceBottom(ui, Theme.Margin, 380);
+        Ui.PlaceBottom(ui, Theme.Margin, RunControlsHeight);
         var name = Ui.PlainLabel(ui, "Name", Theme.HeadingSize, Theme.TextPrimary, bold: true);
         Ui.PlaceTop(name.View, Theme.Gap, 70, Theme.Gap);
 
