@@ -10,7 +10,7 @@ namespace Regrip.App.Tracking;
 /// </summary>
 public sealed class HealthyStepProgress
 {
-    public const string Key = "HEALTHY_STEPS_DONE";
+    public const string StoreKey = "HEALTHY_STEPS_DONE";
 
     /// <summary>1: fingers done; 2: fingers and wrist done.</summary>
     public int stepsDone;
@@ -26,13 +26,13 @@ public sealed class HealthyStepProgress
     /// <summary>Copies the finished steps' groups into <paramref name="target"/>.</summary>
     public void CopyInto(HealtyMeasuredHandData target, int steps) => CopyGroups(hand, target, Math.Min(steps, stepsDone));
 
-    public void Store(IKeyValueStore store) => store.SetString(Key, JsonRecord.Serialize(this));
+    public void Store(IKeyValueStore store) => store.SetString(StoreKey, JsonRecord.Serialize(this));
 
     /// <summary>The kept progress, or null when there is none or it cannot be read.</summary>
     public static HealthyStepProgress? Load(IKeyValueStore store)
-        => store.HasKey(Key) && JsonRecord.TryDeserialize<HealthyStepProgress>(store.GetString(Key), out var p, out _) ? p : null;
+        => store.HasKey(StoreKey) && JsonRecord.TryDeserialize<HealthyStepProgress>(store.GetString(StoreKey), out var p, out _) ? p : null;
 
-    public static void Clear(IKeyValueStore store) => store.DeleteKey(Key);
+    public static void Clear(IKeyValueStore store) => store.DeleteKey(StoreKey);
 
     private static void CopyGroups(HealtyMeasuredHandData from, HealtyMeasuredHandData to, int steps)
     {

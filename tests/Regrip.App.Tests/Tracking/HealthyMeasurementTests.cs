@@ -292,7 +292,7 @@ public class HealthyMeasurementEndTests
             Assert.True(stored.healthyHand.forearmMeasured);
             Assert.False(stored.sickHand.isMeasured);
             // The steps' progress has gone; each step's reading quality stays beside the record.
-            Assert.False(store.HasKey(HealthyStepProgress.Key));
+            Assert.False(store.HasKey(HealthyStepProgress.StoreKey));
             Assert.True(ReadingQuality.Load(store, "healthy_2")!.checkedShare > 0.95f); // a frame of the turn from one side to the other is too fast
             f.Host.RunUntil(() => f.Host.Http.Requests.Any(r => r.Url.Contains("hand/create")), 200, "hand upload");
             Assert.Equal(store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS), f.Host.Http.Requests.First(r => r.Url.Contains("hand/create")).Body);
