@@ -21,8 +21,11 @@ public sealed class RawImageAlphaTest : Component
     /// <summary>Background gaps up to this many pixels inside a run along a scanned column count as person: holes in the mask.</summary>
     public const int MaxHoleRun = 24;
 
+    /// <summary>A run of at most this many person pixels followed by a longer gap is a speck of noise, not the forearm's edge.</summary>
+    public const int MaxSpeck = 2;
+
     /// <summary>The two scanned lines' forearm widths may differ by this share before the refresh is refused (a bite out of an edge).</summary>
-    public const float MaxWidthDifference = 0.06f;
+    public const float MaxWidthDifference = 0.04f;
 
     /// <summary>An axis turned less than this from the previous refresh's confirms it.</summary>
     public const float AgreeDegrees = 1.5f;
@@ -189,7 +192,8 @@ public sealed class RawImageAlphaTest : Component
     /// <summary>
     /// The two column scans over read-back pixels (4 bytes a pixel, index = column + row × width).
     /// A background gap of up to <see cref="MaxHoleRun"/> pixels between person pixels is a hole in
-    /// the mask and does not break a run: a closing along the scanned line.
+    /// the mask and does not break a run (a closing along the scanned line), unless the run before
+    /// it is a speck (<see cref="MaxSpeck"/>) shorter than the gap: noise outside the person starts no edge.
     /// </summary>
     public void Scan(byte[] pixels, int width, int height)
     {
@@ -211,7 +215,8 @@ public sealed class RawImageAlphaTest : Component
                     if (runStart >= 0 && ++gap > MaxHoleRun) { inARow = 0; runStart = -1; gap = 0; }
                     continue;
                 }
-                if (runStart < 0) runStart = row;
+                // A speck shorter than the gap after it was noise outside the person: start afresh here.
+                if (runStart < 0 || (inARow <= MaxSpeck && inARow < gap)) { runStart = row; inARow = 0; gap = 0; }
                 inARow += gap + 1;
                 gap = 0;
                 if (row == 0 || row == 1) { x -= 50; break; }
@@ -239,7 +244,8 @@ public sealed class RawImageAlphaTest : Component
                     if (runStart >= 0 && ++gap > MaxHoleRun) { inARow = 0; runStart = -1; gap = 0; }
                     continue;
                 }
-                if (runStart < 0) runStart = row;
+                // A speck shorter than the gap after it was noise outside the person: start afresh here.
+                if (runStart < 0 || (inARow <= MaxSpeck && inARow < gap)) { runStart = row; inARow = 0; gap = 0; }
                 inARow += gap + 1;
                 gap = 0;
                 if (row == height - 1 || row == height - 2) { x -= 50; break; }
