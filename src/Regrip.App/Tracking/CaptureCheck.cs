@@ -15,7 +15,7 @@ public sealed class CaptureCheck
     public const float EdgeMargin = 0.01f;
 
     /// <summary>Reach limits as shares of the canvas width.</summary>
-    public const float MinReach = 0.08f, MaxReach = 0.9f;
+    public const float MinReach = 0.15f, MaxReach = 0.9f;
 
     /// <summary>The wrist or middle knuckle moving faster than this many reaches a second blurs the picture and the landmarks.</summary>
     public const float MaxReachesPerSecond = 4f;

@@ -53,9 +53,9 @@ public class CaptureCheckTests
                 case CaptureFault.NoHand: f.Tracker.Enqueue(); f.Host.RunFrames(); break;
                 case CaptureFault.OneHandOnly: f.Tracker.Enqueue(Hand(f), Hand(f, dx: 300)); f.Host.RunFrames(); break;
                 case CaptureFault.HandCutOff: f.Feed(Hand(f, tipX: 1079)); break;
-                case CaptureFault.TooFar: f.Feed(Hand(f, reach: 60)); break;
-                case CaptureFault.TooNear: f.Feed(Hand(f, reach: 1000)); break;
-                // 60 px in one frame of a hand 100 px long: 18 hand lengths a second.
+                case CaptureFault.TooFar: f.Feed(Hand(f, reach: 70)); break;
+                case CaptureFault.TooNear: f.Feed(Hand(f, reach: 500)); break;
+                // 60 px in one frame of a hand 200 px long: 9 hand lengths a second.
                 case CaptureFault.TooFast: f.Feed(Hand(f, dx: 60)); f.Feed(Hand(f)); break;
                 // The jump there is too fast, and that line has its second before this one shows.
                 case CaptureFault.OutsideZone: f.Hold(Hand(f, dx: 400), 32); break;
@@ -88,13 +88,13 @@ public class CaptureCheckTests
         var wrist = (ExcercieseWrist)f.Logic.exercises[1];
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
         wrist.OnStart();
-        f.Feed(Hand(f, reach: 60));
+        f.Feed(Hand(f, reach: 70));
         Assert.Equal("Bring your hand closer", f.Host.TextOf(Guidance + "/Text"));
         // A good frame and another fault right after: the first line keeps its second.
         f.Feed(Hand(f));
-        f.Feed(Hand(f, reach: 1000));
+        f.Feed(Hand(f, reach: 500));
         Assert.Equal("Bring your hand closer", f.Host.TextOf(Guidance + "/Text"));
-        f.Hold(Hand(f, reach: 1000), 30);
+        f.Hold(Hand(f, reach: 500), 30);
         Assert.Equal("Move your hand further away", f.Host.TextOf(Guidance + "/Text"));
         // Good frames: the line stays until it has had its second, then goes.
         f.Hold(Hand(f), 20);

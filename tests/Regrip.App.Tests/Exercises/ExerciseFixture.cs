@@ -67,14 +67,20 @@ public sealed class ExerciseFixture : IDisposable
         return r;
     }
 
-    /// <summary>Landmarks placing the given points at canvas pixels; the others sit on the first point.</summary>
+    /// <summary>How much larger than given the hands are drawn, about their first point: a hand 100 px long would be too far from the camera to measure.</summary>
+    public const float Scale = 2f;
+
+    /// <summary>
+    /// Landmarks placing the given points at canvas pixels, the hand enlarged by <see cref="Scale"/>
+    /// about the first point (every measure is a ratio or an angle, so none changes); the others sit on the first point.
+    /// </summary>
     public TrackerPoint[] Hand(params (HAND_POINTS point, float x, float y)[] points)
     {
         var size = Scene.CanvasSize;
         var hand = new TrackerPoint[21];
         var first = points[0];
         for (int i = 0; i < 21; i++) hand[i] = ToLandmark(first.x, first.y);
-        foreach (var (p, x, y) in points) hand[(int)p] = ToLandmark(x, y);
+        foreach (var (p, x, y) in points) hand[(int)p] = ToLandmark(first.x + Scale * (x - first.x), first.y + Scale * (y - first.y));
         return hand;
 
         TrackerPoint ToLandmark(float x, float y) => new((size.X - x) / size.X, (size.Y - y) / size.Y, 0);

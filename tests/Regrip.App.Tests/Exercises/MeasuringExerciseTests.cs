@@ -104,7 +104,7 @@ public class BigFistTests
         var fist = (ExerciseBigFist)f.Logic.exercises[0];
         var before = f.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
         fist.OnStart();
-        f.Hold(Fist(f, 1f, 1f, 1f, 1f, wrist: ExerciseFixture.Zone + new Vector2(400, 0)), 70);
+        f.Hold(Fist(f, 1f, 1f, 1f, 1f, wrist: ExerciseFixture.Zone + new Vector2(300, 0)), 70);
         Assert.Equal(ExerciseBase.White, fist.indicator.Color);
         Assert.Equal(CaptureFault.OutsideZone, fist.LastFault);
         fist.OnStop(out var result);
@@ -229,7 +229,7 @@ public class WristExerciseTests
         Assert.Equal(0f, wrist.maxRight);
         // The sign along the hand lies between the wrist and the knuckle.
         var w = ExerciseFixture.Zone;
-        Assert.Equal(w.X + 50 * MathF.Sin(25 * MathF.PI / 180), wrist.mainTarget.Position.X, 1);
+        Assert.Equal(w.X + ExerciseFixture.Scale * 50 * MathF.Sin(25 * MathF.PI / 180), wrist.mainTarget.Position.X, 1);
     }
 }
 
@@ -277,7 +277,7 @@ public class ForearmExerciseTests
         f.Hold(Turn(f, -0.4f));
         f.Hold(Turn(f, 0.1f));
         forearm.OnStop(out var first);
-        Assert.Equal(0f, first!.forearmMovement);
+        Assert.Equal(0f, first!.forearmMovement, 4);
 
         forearm.OnStart();
         f.Hold(Turn(f, 0.25f), 70);

@@ -42,11 +42,14 @@ public sealed class MeasurementFlow : IDisposable
     public HealthyMeasurement Measurement { get; }
     public HealtyMeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
 
-    /// <summary>A hand whose landmarks sit at the given world points; unnamed ones sit on the wrist.</summary>
+    /// <summary>How much larger than given the hands are drawn, about the wrist: every measure is a ratio or an angle, and a hand 150 px long would be too far to measure.</summary>
+    public const float Scale = 2f;
+
+    /// <summary>A hand whose landmarks sit at the given offsets from the wrist, times <see cref="Scale"/>; unnamed ones sit on the wrist.</summary>
     public static TrackerPoint[] HandAt(Vector2 wrist, params (HAND_POINTS p, Vector2 offset)[] points)
     {
         var world = Enumerable.Repeat(wrist, 21).ToArray();
-        foreach (var (p, offset) in points) world[(int)p] = wrist + offset;
+        foreach (var (p, offset) in points) world[(int)p] = wrist + Scale * offset;
         return ScriptedHandTracker.Hand(i => (1f - world[i].X / 1080f, 1f - world[i].Y / 1920f));
     }
 
