@@ -80,6 +80,7 @@ public sealed partial class ExerciseLogic
     /// <summary>Starts the chosen exercise (the starter page's start button).</summary>
     public void StartExcercise()
     {
+        ShowReading(null);
         exercises[currExerciseIndex].OnStart();
         ui_ExcerciseDesc.Value = LanguageSystem.Instance.GetValueByKey(starterData[currExerciseIndex].title);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
@@ -128,6 +129,16 @@ public sealed partial class ExerciseLogic
             var language = LanguageSystem.Instance;
             PopupManager.Instance.ShowPopup(language.GetValueByKey(reason), language.GetValueByKey("REPEAT_TITLE"));
         }
+        else if (exercise is MeasuringExercise { LastQuality: { } quality }) ShowReading(quality);
+    }
+
+    private void ShowReading(Tracking.ReadingQuality? quality)
+    {
+        if (readingNotice == null) return;
+        readingNotice.View.SetActive(quality != null);
+        if (quality == null) return;
+        readingNotice.Value = LanguageSystem.Instance.GetValueByKey(quality.TextKey);
+        readingNotice.Color = quality.IsGood ? Regrip.App.Scene.Theme.Success : Regrip.App.Scene.Theme.Error;
     }
 
     /// <summary>Shows the skip confirmation and pauses the running set's timer.</summary>

@@ -154,6 +154,7 @@ public abstract class MeasuringExercise : ExerciseBase
         ShowGuidance(null);
         improvement = null;
         RepeatReason = null;
+        LastQuality = null;
         // Without a camera nothing could be seen: the set counts as the patient did it.
         if (!handTracking.IsAvailable) return;
         RepeatReason = goodSeconds < MinGoodSeconds ? "REPEAT_TOO_SHORT" : Incomplete();

@@ -139,4 +139,23 @@ public class CaptureCheckTests
         Assert.StartsWith("The camera saw your hand clearly for less than two seconds", f.Host.TextOf("Popups/Popup/Card/Message"));
         Assert.Empty(TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON")).improvementPercents);
     }
+
+    [Fact]
+    public void A_stored_run_shows_how_good_its_reading_was_on_the_choice_screen()
+    {
+        using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
+        f.Logic.excerciseDuration = 3f;
+        f.OpenChoice();
+        f.StartAt(0);
+        var w = ExerciseFixture.Zone;
+        foreach (var deg in new[] { 25f, -25f })
+        {
+            float a = deg * MathF.PI / 180;
+            f.Hold(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))), 44);
+        }
+        f.FinishSet();
+        Assert.False(f.Host.IsVisible("Popups/Popup"));
+        Assert.Equal("Good reading", f.Host.TextOf("Screens/EXCERCISE_SELECT/Body/ReadingNotice"));
+        Assert.True(ReadingQuality.Load(f.Store, "wrist")!.IsGood);
+    }
 }
