@@ -34,26 +34,27 @@ public sealed class RawImageAlphaTest : Component
     public const float JumpDegrees = 12f;
     public const float JumpFraction = 0.15f;
 
-    private static Vector2 top, bottom;
-    private static AxisState state = AxisState.Confirmed;
-    private static int generation, lastDoubted;
-    private static bool resetRegistered, lowMemoryRegistered;
-    private static readonly HashSet<string> refusedDevices = new();
+    private static readonly ResettableStatic<Vector2> top = new(), bottom = new();
+    private static readonly ResettableStatic<AxisState> state = new(static () => AxisState.Confirmed);
+    private static readonly ResettableStatic<int> generation = new(), lastDoubted = new();
+    // One low-memory handler per scene, and one logged refusal per graphics device.
+    private static readonly ResettableStatic<bool> lowMemoryRegistered = new();
+    private static readonly ResettableStatic<HashSet<string>> refusedDevices = new(static () => new());
 
     /// <summary>Upper end of the forearm axis, in the anchored space of the point markers. Set from outside, the axis counts as confirmed.</summary>
-    public static Vector2 topPoint { get => top; set { Publish(value, bottom, AxisState.Confirmed); } }
+    public static Vector2 topPoint { get => top.Value; set => Publish(value, bottom.Value, AxisState.Confirmed); }
 
     /// <summary>Lower end of the forearm axis; <c>topPoint − bottomPoint</c> points up the forearm towards the hand.</summary>
-    public static Vector2 bottomPoint { get => bottom; set { Publish(top, value, AxisState.Confirmed); } }
+    public static Vector2 bottomPoint { get => bottom.Value; set => Publish(top.Value, value, AxisState.Confirmed); }
 
     /// <summary>How far the latest refresh can be trusted; no wrist angle is measured from a <see cref="AxisState.Stale"/> axis.</summary>
-    public static AxisState State => state;
+    public static AxisState State => state.Value;
 
     /// <summary>Counts refreshes (and axes set from outside): a measure sees from it that the axis was looked at again.</summary>
-    public static int Generation => generation;
+    public static int Generation => generation.Value;
 
     /// <summary>Whether every refresh after <paramref name="since"/> (a <see cref="Generation"/>) was confirmed: then what was measured under that one's axis counts.</summary>
-    public static bool ConfirmedSince(int since) => lastDoubted <= since;
+    public static bool ConfirmedSince(int since) => lastDoubted.Value <= since;
 
     // The previous refresh's own fit, refused or not: the next one is compared with it.
     private Vector2 lastFitTop, lastFitBottom;
@@ -75,12 +76,10 @@ public sealed class RawImageAlphaTest : Component
     private ILogger? log;
     private ILogger Log => log ??= Services.CreateLogger(nameof(RawImageAlphaTest));
 
-    protected override void OnCreated() => EnsureResetRegistered();
-
     protected override void OnStarted()
     {
-        if (lowMemoryRegistered) return;
-        lowMemoryRegistered = true;
+        if (lowMemoryRegistered.Value) return;
+        lowMemoryRegistered.Value = true;
         var scene = Scene;
         scene.LowMemory += () => ReleaseUnusedResources(scene);
     }
@@ -119,7 +118,7 @@ public sealed class RawImageAlphaTest : Component
         catch (NotSupportedException e)
         {
             // The next refresh tries again; the message is written once per interface.
-            if (refusedDevices.Add(offscreen?.GraphicsDeviceType ?? "")) Log.LogError("{Message}", e.Message);
+            if (refusedDevices.Value.Add(offscreen?.GraphicsDeviceType ?? "")) Log.LogError("{Message}", e.Message);
             return;
         }
 
@@ -174,12 +173,11 @@ public sealed class RawImageAlphaTest : Component
 
     private static void Publish(Vector2 newTop, Vector2 newBottom, AxisState newState)
     {
-        EnsureResetRegistered();
-        top = newTop;
-        bottom = newBottom;
-        state = newState;
-        generation++;
-        if (newState != AxisState.Confirmed) lastDoubted = generation;
+        top.Value = newTop;
+        bottom.Value = newBottom;
+        state.Value = newState;
+        generation.Value++;
+        if (newState != AxisState.Confirmed) lastDoubted.Value = generation.Value;
     }
 
     private void ClearPoints()
@@ -319,7 +317,7 @@ public sealed class RawImageAlphaTest : Component
     {
         if (rects.Count < 4)
         {
-            Publish(top, bottom, AxisState.Stale);
+            Publish(top.Value, bottom.Value, AxisState.Stale);
             return;
         }
         var fitTop = (rects[1].AnchoredPosition + rects[3].AnchoredPosition) / 2f;
@@ -391,20 +389,5 @@ public sealed class RawImageAlphaTest : Component
         scene.Services.Offscreen?.ReleaseUnused();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
-    }
-
-    private static void EnsureResetRegistered()
-    {
-        if (resetRegistered) return;
-        resetRegistered = true;
-        SingletonRegistry.Register(static () =>
-        {
-            top = bottom = Vector2.Zero;
-            state = AxisState.Confirmed;
-            generation = lastDoubted = 0;
-            lowMemoryRegistered = false;
-            refusedDevices.Clear();
-            resetRegistered = false;
-        });
     }
 }
