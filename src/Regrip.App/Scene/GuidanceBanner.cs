@@ -8,11 +8,14 @@ public static class GuidanceBanner
 {
     public static readonly Color Fill = Color.FromHex("#1B2A41").WithAlpha(0.82f);
 
-    /// <summary>A dark rounded strip <paramref name="bottom"/> px above the bottom of <paramref name="parent"/>, with its text.</summary>
-    public static Text Build(View parent, float bottom)
+    public const float Height = 120;
+
+    /// <summary>A dark rounded strip <paramref name="bottom"/> px above the bottom of <paramref name="parent"/> (or <paramref name="top"/> px below its top), with its text.</summary>
+    public static Text Build(View parent, float bottom = float.NaN, float top = float.NaN)
     {
         var strip = parent.AddChild("Guidance");
-        Ui.PlaceBottom(strip, bottom, 120);
+        if (float.IsNaN(top)) Ui.PlaceBottom(strip, bottom, Height);
+        else Ui.PlaceTop(strip, top, Height);
         strip.AddComponent(new Image { Color = Fill, Shape = ImageShape.RoundedRectangle, CornerRadius = 60, RaycastTarget = false });
         var text = Ui.PlainLabel(strip, "Text", Theme.BodySize, Theme.TextOnAccent, bold: true);
         text.View.Rect.Stretch(Theme.Gap, Theme.Gap, 0, 0);

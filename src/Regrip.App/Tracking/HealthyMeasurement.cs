@@ -44,6 +44,9 @@ public sealed class HealthyMeasurement : Component
     public Text? qualityText;
 
     public float exerciseDuration = 10f;
+
+    /// <summary>The healthy middle finger's held opening lies at least this many palm lengths beyond its held closing.</summary>
+    public const float MinFingerSpan = 0.3f;
     public int currIndex;
     public bool count;
     public float time;
@@ -343,6 +346,8 @@ public sealed class HealthyMeasurement : Component
         {
             used = [index, middle, ring, pinky, thumb];
             reason ??= index.HasValue && middle.HasValue && ring.HasValue && pinky.HasValue ? null : "REPEAT_NOT_HELD";
+            // A healthy hand closes well short of where it opens: a fist and an open hand were both held.
+            reason ??= middle.Max - middle.Min >= MinFingerSpan ? null : "REPEAT_FIST_AND_OPEN";
             if (reason == null)
             {
                 (hand.closingIndex, hand.openingIndex) = (index.Min, index.Max);

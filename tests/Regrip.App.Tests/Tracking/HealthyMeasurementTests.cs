@@ -99,6 +99,20 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Fact]
+    public void A_step_one_without_a_held_fist_is_repeated()
+    {
+        using var f = new MeasurementFlow();
+        f.Start();
+        f.Hold(OpenHand(Zone), 80);
+        // A fist for three frames is no hold.
+        f.Hold(Fist(Zone), 3);
+        f.EndPhase();
+        Assert.Equal("REPEAT_FIST_AND_OPEN", f.Measurement.RepeatReason);
+        Assert.False(f.Hand.closingMeasured);
+        Assert.Equal("The camera did not see both a fist and an open hand. Hold each for a moment.", f.Host.TextOf("Popups/Popup/Card/Message"));
+    }
+
+    [Fact]
     public void A_wrist_outside_the_zone_turns_it_white_says_so_and_measures_nothing()
     {
         using var f = new MeasurementFlow();

@@ -14,6 +14,7 @@ namespace Regrip.App.Scene.Screens;
 public static class ExeciseMeasureScreen
 {
     private const float RunControlsHeight = 380;
+    private const float ScoreCardHeight = 250;
 
     public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandMesureDataHelper measure, View managers)
     {
@@ -36,8 +37,8 @@ public static class ExeciseMeasureScreen
             exercise.measureHelper = measure;
             exercise.acivateObjs = [panel];
             exercise.indicator = WristZone(panel);
-            // Above the run controls at the bottom.
-            if (exercise is MeasuringExercise measuring) measuring.guidanceText = GuidanceBanner.Build(panel, RunControlsHeight + Theme.Margin + Theme.Gap);
+            // Under the score card, clear of the wrist zone and its hint.
+            if (exercise is MeasuringExercise measuring) measuring.guidanceText = GuidanceBanner.Build(panel, top: Theme.Gap + ScoreCardHeight + Theme.Gap);
             switch (exercise)
             {
                 case ExerciseBigFist fist:
@@ -89,7 +90,7 @@ public static class ExeciseMeasureScreen
     private static Text ScoreCard(View panel, out RectTransform bar)
     {
         var card = Ui.Card(panel, "Score");
-        Ui.PlaceTop(card, Theme.Gap, 250);
+        Ui.PlaceTop(card, Theme.Gap, ScoreCardHeight);
         var caption = Ui.Label(card, "Caption", "EXERCISE_IMPROVEMENT", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleLeft);
         Ui.PlaceTop(caption.View, 20, 44, Theme.Gap);
         // The percentage, or the notice that the injured hand's first range is being taken.
