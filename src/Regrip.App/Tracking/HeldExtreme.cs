@@ -25,7 +25,7 @@ public sealed class HeldExtreme
 
     public HeldExtreme(int holdFrames = DefaultHoldFrames, bool requiresConfirmation = false)
     {
-        if (holdFrames < 1) throw new ArgumentOutOfRangeException(nameof(holdFrames));
+        ArgumentOutOfRangeException.ThrowIfLessThan(holdFrames, 1);
         window = new float[holdFrames];
         RequiresConfirmation = requiresConfirmation;
     }
