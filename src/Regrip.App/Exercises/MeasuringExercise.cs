@@ -16,18 +16,12 @@ public abstract class MeasuringExercise : ExerciseBase
     /// <summary>Less than this much time of checked frames is too short to count.</summary>
     public const double MinGoodSeconds = 2.0;
 
-    // A gap between two camera frames longer than this is not counted as measured time.
-    private const double MaxFrameGap = 0.2;
-
     /// <summary>The guidance line's text (optional): see <see cref="Regrip.App.Scene.GuidanceBanner"/>.</summary>
     public Text? guidanceText;
 
     public bool measuredAnything;
 
-    private readonly CaptureCheck check = new();
-    private readonly GuidanceLine guidance = new();
-    private int handFrames, checkedFrames;
-    private double goodSeconds, lastFrameTime = double.NaN;
+    private readonly CheckedRun run = new();
     private bool subscribed;
 
     /// <summary>Why the last stopped run was not stored (a text key), or null.</summary>
@@ -37,10 +31,10 @@ public abstract class MeasuringExercise : ExerciseBase
     public ReadingQuality? LastQuality { get; private set; }
 
     /// <summary>The fault of the latest camera frame.</summary>
-    public CaptureFault LastFault { get; private set; }
+    public CaptureFault LastFault => run.LastFault;
 
     /// <summary>Seconds of checked frames in the current run.</summary>
-    public double GoodSeconds => goodSeconds;
+    public double GoodSeconds => run.GoodSeconds;
 
     protected abstract bool WithSegmentation { get; }
 
@@ -87,11 +81,7 @@ public abstract class MeasuringExercise : ExerciseBase
     {
         measuredAnything = false;
         RepeatReason = null;
-        handFrames = checkedFrames = 0;
-        goodSeconds = 0;
-        lastFrameTime = double.NaN;
-        check.Reset();
-        guidance.Reset();
+        run.Reset();
         ShowGuidance(null);
         ResetRun();
         StartTracking(WithSegmentation);
@@ -105,16 +95,16 @@ public abstract class MeasuringExercise : ExerciseBase
     public sealed override void OnData(HandFrame landmarkList)
     {
         if (!IsRunning) return;
-        handFrames++;
         PlaceMarkers(landmarkList, Markers);
         Follow(landmarkList);
         bool inZone = WristInsideIndicator();
-        double now = Clock.Time;
-        var fault = check.Check(landmarkList, Scene.CanvasSize, now, inZone, Axis);
-        Judge(fault, now);
-        if (fault != CaptureFault.None) return;
-
-        checkedFrames++;
+        bool measured = run.Frame(landmarkList, Scene.CanvasSize, Clock.Time, inZone, Axis);
+        ShowGuidance(run.Guidance);
+        if (!measured)
+        {
+            Unmeasured();
+            return;
+        }
         Measure(!BaselineMeasured(UserManager.Instance.basicHandData.sickHand));
         measuredAnything = true;
     }
@@ -122,24 +112,9 @@ public abstract class MeasuringExercise : ExerciseBase
     private void OnNoHand()
     {
         if (!IsRunning) return;
-        check.Reset();
-        Judge(CaptureFault.NoHand, Clock.Time);
-    }
-
-    private void Judge(CaptureFault fault, double now)
-    {
-        LastFault = fault;
-        if (fault == CaptureFault.None)
-        {
-            if (!double.IsNaN(lastFrameTime)) goodSeconds += Math.Min(now - lastFrameTime, MaxFrameGap);
-            lastFrameTime = now;
-        }
-        else
-        {
-            lastFrameTime = double.NaN;
-            Unmeasured();
-        }
-        ShowGuidance(guidance.Update(CaptureCheck.MessageKey(fault), now));
+        run.NoHand(Clock.Time);
+        Unmeasured();
+        ShowGuidance(run.Guidance);
     }
 
     private void ShowGuidance(string? key)
@@ -157,7 +132,7 @@ public abstract class MeasuringExercise : ExerciseBase
         LastQuality = null;
         // Without a camera nothing could be seen: the set counts as the patient did it.
         if (!handTracking.IsAvailable) return;
-        RepeatReason = goodSeconds < MinGoodSeconds ? "REPEAT_TOO_SHORT" : Incomplete();
+        RepeatReason = run.GoodSeconds < MinGoodSeconds ? "REPEAT_TOO_SHORT" : Incomplete();
         if (RepeatReason != null) return;
 
         var user = UserManager.Instance;
@@ -165,7 +140,7 @@ public abstract class MeasuringExercise : ExerciseBase
         LastQuality = new ReadingQuality
         {
             measure = MeasureName,
-            checkedShare = handFrames == 0 ? 0 : (float)checkedFrames / handFrames,
+            checkedShare = run.CheckedShare,
             spread = HeldSpread,
             shakySpread = ShakySpread,
             date = Clock.Now.ToString("yyyy.MM.dd", System.Globalization.CultureInfo.InvariantCulture),

@@ -58,12 +58,10 @@ public sealed class HealthyMeasurement : Component
     private Action<HandFrame>? frameHandler;
     private Action? noHandHandler;
 
-    private readonly CaptureCheck check = new();
-    private readonly GuidanceLine guidance = new();
+    private readonly CheckedRun run = new();
     private readonly HeldExtreme index = new(), middle = new(), ring = new(), pinky = new(), thumb = new();
     private readonly HeldExtreme wristBend = new(requiresConfirmation: true), rotation = new();
-    private int handFrames, checkedFrames, axisGeneration;
-    private double goodSeconds, lastGoodTime = double.NaN;
+    private int axisGeneration;
     private bool restartAfterPopup;
 
     /// <summary>Why the last phase has to be repeated (a text key), or null.</summary>
@@ -73,7 +71,7 @@ public sealed class HealthyMeasurement : Component
     public bool Resumed { get; private set; }
 
     /// <summary>The fault of the latest camera frame.</summary>
-    public CaptureFault LastFault { get; private set; }
+    public CaptureFault LastFault => run.LastFault;
 
     private static HealtyMeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
     private RectTransform[] HandRects => measureHelper.handRects;
@@ -132,11 +130,7 @@ public sealed class HealthyMeasurement : Component
     {
         foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Reset();
         axisGeneration = RawImageAlphaTest.Generation;
-        handFrames = checkedFrames = 0;
-        goodSeconds = 0;
-        lastGoodTime = double.NaN;
-        check.Reset();
-        guidance.Reset();
+        run.Reset();
         ShowGuidance(null);
         RepeatReason = null;
         restartAfterPopup = false;
@@ -242,36 +236,24 @@ public sealed class HealthyMeasurement : Component
     // Runs the checks; true when the frame is measured.
     private bool Checked(HandFrame frame, AxisState? axis = null)
     {
-        handFrames++;
-        double now = Clock.Time;
-        var fault = check.Check(frame, Scene.CanvasSize, now, WristInZone(), axis);
-        Judge(fault, now);
-        if (fault != CaptureFault.None) return false;
-        checkedFrames++;
-        return true;
+        bool measured = run.Frame(frame, Scene.CanvasSize, Clock.Time, WristInZone(), axis);
+        ShowGuidance(run.Guidance);
+        if (!measured) SkipAll();
+        return measured;
     }
 
     private void OnNoHand()
     {
         if (!count) return;
-        check.Reset();
-        Judge(CaptureFault.NoHand, Clock.Time);
+        run.NoHand(Clock.Time);
+        SkipAll();
+        ShowGuidance(run.Guidance);
     }
 
-    private void Judge(CaptureFault fault, double now)
+    // A frame not measured breaks every hold.
+    private void SkipAll()
     {
-        LastFault = fault;
-        if (fault == CaptureFault.None)
-        {
-            if (!double.IsNaN(lastGoodTime)) goodSeconds += Math.Min(now - lastGoodTime, 0.2);
-            lastGoodTime = now;
-        }
-        else
-        {
-            lastGoodTime = double.NaN;
-            foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Skip();
-        }
-        ShowGuidance(guidance.Update(CaptureCheck.MessageKey(fault), now));
+        foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Skip();
     }
 
     private void ShowGuidance(string? key)
@@ -340,7 +322,7 @@ public sealed class HealthyMeasurement : Component
     private bool FinishPhase()
     {
         var hand = Hand;
-        string? reason = goodSeconds < Exercises.MeasuringExercise.MinGoodSeconds ? "REPEAT_TOO_SHORT" : null;
+        string? reason = run.GoodSeconds < Exercises.MeasuringExercise.MinGoodSeconds ? "REPEAT_TOO_SHORT" : null;
         HeldExtreme[] used;
         if (IsPhase(Phase1))
         {
@@ -394,7 +376,7 @@ public sealed class HealthyMeasurement : Component
         var quality = new ReadingQuality
         {
             measure = "healthy_" + (currIndex + 1).ToString(CultureInfo.InvariantCulture),
-            checkedShare = handFrames == 0 ? 0 : (float)checkedFrames / handFrames,
+            checkedShare = run.CheckedShare,
             spread = spread,
             shakySpread = IsPhase(Phase1) ? 0.1f : IsPhase(Phase2) ? 5f : 0.05f,
             date = Clock.Now.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture),
