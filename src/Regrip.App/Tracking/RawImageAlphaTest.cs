@@ -205,23 +205,15 @@ public sealed class RawImageAlphaTest : Component
         for (int x = start; x >= 0; x--)
         {
             if (hasArm[x] == 0) continue;
-            inARow = 0;
-            int runStart = -1, gap = 0;
+            var run = new EdgeRun();
             for (int row = 0; row < height; row++)
             {
-                if (IsBackground(pixels, x, row, width))
-                {
-                    if (runStart >= 0 && ++gap > MaxHoleRun) { inARow = 0; runStart = -1; gap = 0; }
-                    continue;
-                }
-                // A speck shorter than the gap after it was noise outside the person: start afresh here.
-                if (runStart < 0 || (inARow <= MaxSpeck && inARow < gap)) { runStart = row; inARow = 0; gap = 0; }
-                inARow += gap + 1;
-                gap = 0;
+                if (IsBackground(pixels, x, row, width)) { run.Background(); continue; }
+                inARow = run.Person(row);
                 if (row == 0 || row == 1) { x -= 50; break; }
                 if (inARow > minimumPixelsInARow)
                 {
-                    Add(new Vector2(x, runStart));
+                    Add(new Vector2(x, run.Start));
                     x -= 50;
                     break;
                 }
@@ -234,28 +226,45 @@ public sealed class RawImageAlphaTest : Component
         for (int x = start; x >= 0; x--)
         {
             if (hasArm[x] == 0) continue;
-            inARow = 0;
-            int runStart = -1, gap = 0;
+            var run = new EdgeRun();
             for (int row = height - 1; row >= 0; row--)
             {
-                if (IsBackground(pixels, x, row, width))
-                {
-                    if (runStart >= 0 && ++gap > MaxHoleRun) { inARow = 0; runStart = -1; gap = 0; }
-                    continue;
-                }
-                // A speck shorter than the gap after it was noise outside the person: start afresh here.
-                if (runStart < 0 || (inARow <= MaxSpeck && inARow < gap)) { runStart = row; inARow = 0; gap = 0; }
-                inARow += gap + 1;
-                gap = 0;
+                if (IsBackground(pixels, x, row, width)) { run.Background(); continue; }
+                inARow = run.Person(row);
                 if (row == height - 1 || row == height - 2) { x -= 50; break; }
                 if (inARow > minimumPixelsInARow)
                 {
-                    Add(new Vector2(x, runStart));
+                    Add(new Vector2(x, run.Start));
                     x -= 50;
                     break;
                 }
             }
             if (posList.Count >= 4) break;
+        }
+    }
+
+    // A run of person pixels along a scanned column: holes of up to MaxHoleRun pixels inside it are
+    // bridged; a speck shorter than the gap after it is noise, and the run starts again after it.
+    private struct EdgeRun
+    {
+        private int length, gap;
+        private bool started;
+
+        /// <summary>The row the run began at.</summary>
+        public int Start { get; private set; }
+
+        public void Background()
+        {
+            if (started && ++gap > MaxHoleRun) started = false;
+        }
+
+        /// <summary>A person pixel at <paramref name="row"/>; returns the run's length, bridged holes included.</summary>
+        public int Person(int row)
+        {
+            if (!started || (length <= MaxSpeck && length < gap)) { started = true; Start = row; length = 0; gap = 0; }
+            length += gap + 1;
+            gap = 0;
+            return length;
         }
     }
 
