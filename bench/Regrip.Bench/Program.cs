@@ -6,6 +6,7 @@ namespace Regrip.Bench;
 // Memory over refreshes (not a timing): dotnet run -c Release --project bench/Regrip.Bench -- refresh-memory
 // A steady frame of the wrist exercise (time and bytes per frame): dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame
 //   [--baseline] [--allocations] [--window, under xvfb-run -a]
+// What camera faults do to a stored wrist record, through the whole path: dotnet run -c Release --project bench/Regrip.Bench -- fault-table
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {
@@ -13,6 +14,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
         else if (args.Length > 0 && args[0] == "wrist-frame") WristFrameCheck.Run(args);
+        else if (args.Length > 0 && args[0] == "fault-table") FaultTable.Run();
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

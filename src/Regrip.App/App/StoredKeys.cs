@@ -35,6 +35,12 @@ public static class StoredKeys
     /// <summary>Set when the stored day record must be sent again.</summary>
     public const string RE_REQUEST = "RE_REQUEST";
 
+    /// <summary>Finished steps of the healthy hand's measurement, kept until the hand record is stored.</summary>
+    public const string HEALTHY_STEPS_DONE = "HEALTHY_STEPS_DONE";
+
+    /// <summary>Prefix of a measurement's reading-quality record; the measure's name follows.</summary>
+    public const string READING_QUALITY_ = "READING_QUALITY_";
+
     /// <summary>The chosen language (an int of <c>Languages</c>).</summary>
     public const string Language = "Language";
 
