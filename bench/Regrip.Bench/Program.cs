@@ -6,12 +6,14 @@ namespace Regrip.Bench;
 // Memory over refreshes (not a timing): dotnet run -c Release --project bench/Regrip.Bench -- refresh-memory
 // A steady frame of the wrist exercise (time and bytes per frame): dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame
 //   [--baseline] [--allocations] [--window, under xvfb-run -a]
+// Palm detection, plain against lowered conversion, GFLOP/s against an FMA peak: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N]
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
+        else if (args.Length > 0 && args[0] == "palm") PalmDetectionCheck.Run(args);
         else if (args.Length > 0 && args[0] == "wrist-frame") WristFrameCheck.Run(args);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

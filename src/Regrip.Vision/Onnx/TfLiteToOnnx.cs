@@ -5,7 +5,8 @@ namespace Regrip.Vision.Onnx;
 /// <summary>
 /// Converts a float TFLite graph to ONNX. Tensors keep TFLite's NHWC layout; convolutions, pooling
 /// and resizing, which ONNX defines on NCHW, are wrapped in layout transposes that ONNX Runtime's
-/// optimizer folds away. Constant weights (FLOAT16 behind DEQUANTIZE included) are folded to float32
+/// optimizer folds away. Operators the runtime has no blocked-layout (NCHWc) kernel for are lowered
+/// to ones it has, so the whole graph stays in that layout without reorders between kernels. Constant weights (FLOAT16 behind DEQUANTIZE included) are folded to float32
 /// initializers at conversion time, already in ONNX's weight layout.
 /// </summary>
 public static class TfLiteToOnnx
@@ -17,9 +18,15 @@ public static class TfLiteToOnnx
     private static readonly int[] ToNchw = [0, 3, 1, 2], ToNhwc = [0, 2, 3, 1];
 
     /// <summary>The ONNX model bytes; throws <see cref="NotSupportedException"/> naming an operator it cannot convert.</summary>
-    public static byte[] Convert(TfLiteModel model, string name = "model") => new Converter(model).Run(name);
+    public static byte[] Convert(TfLiteModel model, string name = "model") => new Converter(model, lowered: true).Run(name);
 
-    private sealed class Converter(TfLiteModel model)
+    /// <summary>
+    /// The plain one-to-one conversion: PRelu and Pad as themselves, which the runtime runs outside its
+    /// blocked layout. Kept to measure the lowering against.
+    /// </summary>
+    internal static byte[] ConvertPlain(TfLiteModel model, string name = "model") => new Converter(model, lowered: false).Run(name);
+
+    private sealed class Converter(TfLiteModel model, bool lowered)
     {
         private readonly OnnxGraph _g = new();
         private readonly Dictionary<int, string> _names = [];
@@ -167,7 +174,7 @@ public static class TfLiteToOnnx
                 case Pad:
                 {
                     var p = Ints(op.Inputs[1]);
-                    if (Environment.GetEnvironmentVariable("X_PAD") != "0" && ChannelPad(op.Inputs[0], p) is { } padded) { Set(output, padded); break; }
+                    if (lowered && ChannelPad(op.Inputs[0], p) is { } padded) { Set(output, padded); break; }
                     int rank = p.Length / 2;
                     var pads = new long[p.Length];
                     for (int d = 0; d < rank; d++) { pads[d] = p[2 * d]; pads[rank + d] = p[2 * d + 1]; }
@@ -221,7 +228,7 @@ public static class TfLiteToOnnx
             var shape = T(input).Shape;
             var alpha = Floats(slope);
             int channels = shape[^1];
-            if (Environment.GetEnvironmentVariable("X_PRELU") == "0" || shape.Length != 4 || alpha is null || alpha.Length != channels || T(slope).Shape.Take(T(slope).Shape.Length - 1).Any(d => d != 1))
+            if (!lowered || shape.Length != 4 || alpha is null || alpha.Length != channels || T(slope).Shape.Take(T(slope).Shape.Length - 1).Any(d => d != 1))
                 return _g.Node("PRelu", [x, Name(slope)]);
             var nchw = _g.Node("Transpose", [x], ("perm", ToNchw));
             var negated = _g.Node("Relu", [Scale(nchw, Enumerable.Repeat(-1f, channels).ToArray())]);
