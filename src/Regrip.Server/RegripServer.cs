@@ -122,6 +122,7 @@ public static class RegripServer
         s.AddSingleton(_ => new PasswordHasher(settings.Auth.Pbkdf2Iterations));
         s.AddSingleton<AttemptLimiter>();
         s.AddSingleton<IMailSender>(_ => mail);
+        s.AddSingleton<DayWriteBatcher>();
         s.AddSingleton<Backend>();
         configureServices?.Invoke(s);
 

@@ -35,6 +35,9 @@ public interface IRegripStore
     /// <summary>Stores a day record, replacing an earlier upload of the same day.</summary>
     Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default);
 
+    /// <summary>Stores the day records in order in one transaction: all of them or none.</summary>
+    Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default);
+
     /// <summary>The greatest of each improvement over all stored days (zeros when there are none).</summary>
     Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default);
 

@@ -185,11 +185,20 @@ public abstract class SqlStore : IRegripStore
         return await ScalarAsync(c, null, "SELECT body FROM hands WHERE user_id = @u", ct, ("u", userId)) as string;
     }
 
-    public async Task SaveDayAsync(long userId, DayRow d, long now, CancellationToken ct = default)
+    public Task SaveDayAsync(long userId, DayRow d, long now, CancellationToken ct = default) => SaveDaysAsync([new DayWrite(userId, d, now)], ct);
+
+    public async Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null,
+        await using var tx = await c.BeginTransactionAsync(ct);
+        foreach (var (userId, d, now) in days) await UpsertDayAsync(c, tx, userId, d, now, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    private static async Task UpsertDayAsync(DbConnection c, DbTransaction tx, long userId, DayRow d, long now, CancellationToken ct)
+    {
+        await ExecuteAsync(c, tx,
             "INSERT INTO days (user_id, day_date, body, feeling, finger_fist, wrist_movement, forearm_movement, finger_extension, updated_at) " +
             "VALUES (@u, @d, @b, @f, @ff, @wm, @fm, @fe, @t) " +
             "ON CONFLICT (user_id, day_date) DO UPDATE SET body = excluded.body, feeling = excluded.feeling, " +
