@@ -122,7 +122,8 @@ public static class RegripServer
         s.AddSingleton(_ => new PasswordHasher(settings.Auth.Pbkdf2Iterations));
         s.AddSingleton<AttemptLimiter>();
         s.AddSingleton<IMailSender>(_ => mail);
-        s.AddSingleton<DayWriteBatcher>();
+        s.AddSingleton(sp => new DayWriteBatcher(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<ILogger<DayWriteBatcher>>(),
+            parallelGroups: store is SqliteStore ? 1 : 4));
         s.AddSingleton<Backend>();
         configureServices?.Invoke(s);
 

@@ -70,6 +70,25 @@ public sealed class GroupCommitTests
         }
     }
 
+    /// <summary>PostgreSQL sends a group in one round trip: the same order, all or nothing.</summary>
+    [PostgresFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_postgres_group_is_one_batch_in_order_and_all_or_nothing()
+    {
+        await using var pg = await PostgresCluster.StartAsync();
+        await using var store = new PostgresStore(pg.ConnectionString);
+        await store.InitializeAsync();
+        var user = (await store.CreateUserAsync(new NewUser("p@example.org", "p@example.org", "hash", "2026.03.01", 0)))!.Value;
+        await store.SaveDaysAsync([new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.5f }, 1), new DayWrite(user, Day("2026.03.03"), 1),
+            new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.75f }, 2)]);
+        Assert.Equal(0.75f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+
+        // A group with a write for no account is refused whole: the good write in it is not kept either.
+        await Assert.ThrowsAnyAsync<Npgsql.PostgresException>(() => store.SaveDaysAsync(
+            [new DayWrite(user, Day("2026.03.04") with { FingerFist = 0.9f }, 3), new DayWrite(user + 999, Day("2026.03.04"), 3)]));
+        Assert.Equal(0.75f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+    }
+
     /// <summary>
     /// The backend as its own process under a stream of day uploads, killed with SIGKILL mid-stream:
     /// every upload that was answered 200 is in the database afterwards.
