@@ -7,6 +7,7 @@ namespace Regrip.Bench;
 // A steady frame of the wrist exercise (time and bytes per frame): dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame
 //   [--baseline] [--allocations] [--window, under xvfb-run -a]
 // Palm detection, plain against lowered conversion, GFLOP/s against an FMA peak: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N]
+// Ready to sign in, built-in backend early and after the first frame, against a bare window: bash bench/ready.sh [RUNS]
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {
@@ -14,6 +15,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
         else if (args.Length > 0 && args[0] == "palm") PalmDetectionCheck.Run(args);
+        else if (args.Length > 0 && args[0] == "ready") ReadyCheck.Run(args);
         else if (args.Length > 0 && args[0] == "wrist-frame") WristFrameCheck.Run(args);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

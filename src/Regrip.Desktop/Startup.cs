@@ -10,8 +10,8 @@ namespace Regrip.Desktop;
 
 /// <summary>
 /// What the program prepares while its window opens (none of it needs the window): the layered
-/// settings, logging, the built-in backend's address (its server starts after the first frame) and
-/// the stores in the data folder.
+/// settings, logging, the built-in backend (its server starts beside the window where cores are to
+/// spare, else after the first frame) and the stores in the data folder.
 /// </summary>
 internal sealed class Startup : IAsyncDisposable
 {
@@ -49,9 +49,16 @@ internal sealed class Startup : IAsyncDisposable
         if (settings == null) return start;
         var log = loggerFactory.CreateLogger("Desktop");
         // No backend configured: run the reference backend in this process, on loopback only. Its port is
-        // chosen while the stores open (neither needs the other).
+        // chosen while the stores open (neither needs the other). With cores to spare it starts at once,
+        // beside the window rather than after it, so the patient can sign in sooner.
+        bool early = StartsBackendEarly(settings);
         var backend = string.IsNullOrWhiteSpace(settings.BackendUrl)
-            ? Task.Run(() => BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log))
+            ? Task.Run(() =>
+            {
+                var b = BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
+                if (early) b.Launch();
+                return b;
+            })
             : null;
         try { start.Facilities = DesktopFacilities.Create(settings, loggerFactory); }
         catch (StoreException e)
@@ -74,6 +81,16 @@ internal sealed class Startup : IAsyncDisposable
         }
         return start;
     }
+
+    /// <summary>
+    /// Whether the built-in backend starts with the window (four cores or more: its start-up runs on
+    /// cores the window does not use) or after the first frame. The setting BuiltInBackendStart
+    /// ("early" or "after-first-frame") overrides it, for measuring the one against the other.
+    /// </summary>
+    internal static bool StartsBackendEarly(DesktopSettings settings)
+        => settings.Raw.TryGetValue("BuiltInBackendStart", out var v) && !string.IsNullOrWhiteSpace(v)
+            ? !v.Trim().Equals("after-first-frame", StringComparison.OrdinalIgnoreCase)
+            : Environment.ProcessorCount >= 4;
 
     public const string JitProfileFileName = "startup.jitprofile";
 
