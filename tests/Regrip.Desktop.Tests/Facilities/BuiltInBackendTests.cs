@@ -29,6 +29,18 @@ public sealed class BuiltInBackendTests : IDisposable
         Assert.Equal(backend.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(folder.File(BuiltInBackend.PortFileName)));
     }
 
+    [Theory]
+    [InlineData("early", true)]
+    [InlineData("after-first-frame", false)]
+    [InlineData("AFTER-FIRST-FRAME", false)]
+    [InlineData(null, null)] // no setting: early exactly where four cores or more are there
+    public void The_backend_starts_with_the_window_unless_told_to_wait_for_the_first_frame(string? setting, bool? early)
+    {
+        var raw = new Dictionary<string, string>();
+        if (setting != null) raw["BuiltInBackendStart"] = setting;
+        Assert.Equal(early ?? Environment.ProcessorCount >= 4, Startup.StartsBackendEarly(new DesktopSettings { Raw = raw }));
+    }
+
     [Fact]
     public async Task A_waiting_request_can_be_cancelled_and_a_backend_that_never_started_disposes_at_once()
     {
