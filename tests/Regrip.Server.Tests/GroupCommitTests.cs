@@ -55,13 +55,22 @@ public sealed class GroupCommitTests
     }
 
     [Fact]
-    public async Task The_same_day_twice_in_one_group_keeps_the_later_upload()
+    public async Task The_same_day_twice_in_one_group_keeps_the_later_upload_and_the_connection_flushes_again()
     {
         var (store, user, folder) = await StoreWithUserAsync();
         try
         {
             await store.SaveDaysAsync([new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.5f }, 1), new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.9f }, 2)]);
             Assert.Equal(0.9f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+
+            // The group committed without its own flush; the pooled connection it used is back to a flush
+            // on every commit, for the writes that come after it (the store's pool has that one connection).
+            var pooled = new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "regrip-server.db"), ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
+            await using var c = new SqliteConnection(pooled.ToString());
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous";
+            Assert.Equal(2L, Convert.ToInt64(await cmd.ExecuteScalarAsync())); // FULL
         }
         finally
         {

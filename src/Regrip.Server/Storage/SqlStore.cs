@@ -200,10 +200,31 @@ public abstract class SqlStore : IRegripStore
         ("fm", w.Day.ForearmMovement), ("fe", w.Day.FingerExtension), ("t", w.Now),
     ];
 
+    /// <summary>
+    /// Around a group of day writes under the write lock: a provider may commit it without its flush
+    /// (<see cref="BeginGroupAsync"/>, undone in <see cref="EndGroupAsync"/>) and flush it in
+    /// <see cref="FlushGroupAsync"/> once the lock is released, so the next group runs meanwhile.
+    /// </summary>
+    protected virtual Task BeginGroupAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
+
+    protected virtual Task EndGroupAsync(DbConnection c) => Task.CompletedTask;
+
+    protected virtual Task FlushGroupAsync(CancellationToken ct) => Task.CompletedTask;
+
     public async Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default)
     {
-        using var writing = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
+        using (await EnterWriteAsync(ct))
+        {
+            await using var c = await OpenAsync(ct);
+            await BeginGroupAsync(c, ct);
+            try { await WriteDaysAsync(c, days, ct); }
+            finally { await EndGroupAsync(c); }
+        }
+        await FlushGroupAsync(ct);
+    }
+
+    private static async Task WriteDaysAsync(DbConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
+    {
         await using var tx = await c.BeginTransactionAsync(ct);
         if (c.CanCreateBatch && days.Count > 1)
         {

@@ -7,12 +7,14 @@ namespace Regrip.Server.Storage;
 public sealed class SqliteStore : SqlStore
 {
     private readonly string _connectionString;
+    private readonly string _databasePath;
     private readonly SemaphoreSlim _writer = new(1, 1);
 
     public SqliteStore(string connectionString)
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
         _connectionString = b.ToString();
+        _databasePath = Path.GetFullPath(b.DataSource);
     }
 
     public static SqliteStore ForFolder(string dataFolder)
@@ -40,6 +42,37 @@ public sealed class SqliteStore : SqlStore
     }
 
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+
+    // A group of day writes commits with synchronous=NORMAL (WAL frames written, not yet flushed) under the
+    // write lock, and the WAL file is flushed after the lock is released: the next group writes while this
+    // one's flush runs, and the group's callers are answered only after it. Back to FULL before the
+    // connection returns to the pool, so every other write keeps its own flush.
+    protected override async Task BeginGroupAsync(DbConnection c, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task EndGroupAsync(DbConnection c)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=FULL";
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected override Task FlushGroupAsync(CancellationToken ct)
+    {
+        // Opened afresh each time: after a checkpoint the WAL may have been removed and made anew (its frames
+        // are then in the database file, which the checkpoint flushed).
+        try
+        {
+            using var wal = File.OpenHandle(_databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            RandomAccess.FlushToDisk(wal);
+        }
+        catch (FileNotFoundException) { }
+        return Task.CompletedTask;
+    }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
     {
