@@ -17,20 +17,13 @@ public sealed class MenuManager : Component
     public const int ProgrammeDays = 60;
     public const string DateFormat = "yyyy.MM.dd";
 
-    private static int currentDay;
-    private static bool resetRegistered;
+    private static readonly ResettableStatic<int> currentDay = new();
 
     /// <summary>Programme day number: 1 on the start date; 0 until the menu has been shown.</summary>
     public static int CurrentDay
     {
-        get => currentDay;
-        set
-        {
-            currentDay = value;
-            if (resetRegistered) return;
-            resetRegistered = true;
-            SingletonRegistry.Register(static () => { currentDay = 0; resetRegistered = false; });
-        }
+        get => currentDay.Value;
+        set => currentDay.Value = value;
     }
 
     // ---- timeline and gauges ----
