@@ -9,7 +9,8 @@ namespace Regrip.Bench;
 /// file it writes once it listens, then a login, answered 401 for an unknown account), with the
 /// backend started beside the window ("early") and after the first frame, against the bare Raylib
 /// window's time to its first frame (Regrip.ColdStart --bare). Also each start's time to its first
-/// frame, to show whether the early start slows it. Alternating runs, each on an empty data folder.
+/// frame, to show whether the early start slows it. Alternating runs, each on an empty data folder
+/// (a patient's first start), and a later start on a folder one start has used.
 /// Needs a display and a keyring: bash bench/ready.sh [RUNS]
 /// </summary>
 public static class ReadyCheck
@@ -28,6 +29,9 @@ public static class ReadyCheck
             ("Regrip after, first frame", () => WithFolder(d => FirstFrame([desktop, "--exit-after-first-frame", .. Common(d, "after-first-frame")])), []),
             ("Regrip early, login answered", () => WithFolder(d => LoginAnswered([desktop, .. Common(d, "early")], d)), []),
             ("Regrip after, login answered", () => WithFolder(d => LoginAnswered([desktop, .. Common(d, "after-first-frame")], d)), []),
+            // A returning patient: one clean start before (it leaves the stores and the list of methods to compile ahead).
+            ("later start early, login", () => WithFolder(d => { FirstFrame([desktop, "--exit-after-first-frame", .. Common(d, "early")]); return LoginAnswered([desktop, .. Common(d, "early")], d); }), []),
+            ("later start after, login", () => WithFolder(d => { FirstFrame([desktop, "--exit-after-first-frame", .. Common(d, "after-first-frame")]); return LoginAnswered([desktop, .. Common(d, "after-first-frame")], d); }), []),
         };
         Console.WriteLine($"ready to sign in, {runs} runs each after one warm-up, alternating; {Environment.ProcessorCount} processors, load average {LoadAverage()}");
         foreach (var f in figures) f.Once();
@@ -75,7 +79,7 @@ public static class ReadyCheck
     private static double LoginAnswered(string[] args, string data)
     {
         var portFile = Path.Combine(data, "backend", "port");
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var clock = Stopwatch.StartNew();
         using var p = Spawn(args);
         _ = p.StandardOutput.ReadToEndAsync();
@@ -93,7 +97,7 @@ public static class ReadyCheck
                             new { emailAddress = "nobody@example.org", password = "not-a-password" }).GetAwaiter().GetResult();
                         return clock.Elapsed.TotalMilliseconds;
                     }
-                    catch (HttpRequestException) { }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { } // not listening yet, or a stale port file
                 }
                 Thread.Sleep(2);
             }

@@ -83,14 +83,28 @@ internal sealed class Startup : IAsyncDisposable
     }
 
     /// <summary>
-    /// Whether the built-in backend starts with the window (four cores or more: its start-up runs on
-    /// cores the window does not use) or after the first frame. The setting BuiltInBackendStart
-    /// ("early" or "after-first-frame") overrides it, for measuring the one against the other.
+    /// Whether the built-in backend starts with the window (four cores or more, and at least three of
+    /// them idle by the load average: its start-up runs on cores the window does not use) or after the
+    /// first frame. The setting BuiltInBackendStart ("early" or "after-first-frame") overrides it, for
+    /// measuring the one against the other.
     /// </summary>
     internal static bool StartsBackendEarly(DesktopSettings settings)
         => settings.Raw.TryGetValue("BuiltInBackendStart", out var v) && !string.IsNullOrWhiteSpace(v)
             ? !v.Trim().Equals("after-first-frame", StringComparison.OrdinalIgnoreCase)
-            : Environment.ProcessorCount >= 4;
+            : HasSpareCores(Environment.ProcessorCount, LoadAverage());
+
+    internal static bool HasSpareCores(int cores, double? loadAverage) => cores >= 4 && (loadAverage ?? 0) <= cores - 3;
+
+    /// <summary>The last minute's load average where the system tells it (Linux), else null.</summary>
+    private static double? LoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.TryParse(first, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     public const string JitProfileFileName = "startup.jitprofile";
 
