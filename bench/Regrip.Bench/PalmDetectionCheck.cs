@@ -12,8 +12,9 @@ namespace Regrip.Bench;
 /// <summary>
 /// Palm detection before and after the converter's lowering, in one run, interleaved round by round
 /// so the machine's load falls on both alike. "Plain" is the one-to-one conversion on two threads
-/// that sleep between kernels (the camera's set-up before); "lowered" is today's conversion on
-/// <see cref="TrackerThreads.Chosen"/>. A detection frame is what the tracker does for a lost hand
+/// that sleep between kernels (the camera's set-up before); "lowered" is today's conversion with
+/// palm detection on one and on four threads (<see cref="TrackerThreads.Chosen"/> picks between them
+/// by the machine's idle cores) and the landmark model on the chosen landmark threads. A detection frame is what the tracker does for a lost hand
 /// on the 640×480 photo: palm detection, then the landmark model on the crop it gives.
 /// GFLOP/s count the multiply-adds of the TFLite graph (two operations each), against the peak of
 /// a fused multiply-add loop on as many threads, measured in the same run.
@@ -21,13 +22,14 @@ namespace Regrip.Bench;
 /// </summary>
 public static class PalmDetectionCheck
 {
-    private sealed class Variant(string name, PalmDetector palm, HandLandmarker landmarker, int palmThreads)
+    private sealed class Variant(string name, PalmDetector palm, HandLandmarker landmarker, int palmThreads, int landmarkThreads)
     {
         public string Name => name;
         public PalmDetector Palm => palm;
         public HandLandmarker Landmarker => landmarker;
         public int PalmThreads => palmThreads;
-        public readonly List<double> PalmMs = [], FrameMs = [];
+        public int LandmarkThreads => landmarkThreads;
+        public readonly List<double> PalmMs = [], LandmarkMs = [], FrameMs = [];
     }
 
     public static void Run(string[] args)
@@ -46,9 +48,9 @@ public static class PalmDetectionCheck
             var handModel = TfLiteModel.Read(files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite));
             var variants = new[]
             {
-                new Variant("plain, 2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2),
-                new Variant("lowered, 1 thread", new PalmDetector(new OnnxModel(palmModel, 1)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 1),
-                new Variant($"lowered, {chosen.Detection} threads", new PalmDetector(new OnnxModel(palmModel, chosen.Detection)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), chosen.Detection),
+                new Variant("plain, 2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2, 2),
+                new Variant("lowered, 1 thread", new PalmDetector(new OnnxModel(palmModel, 1)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 1, chosen.Landmarks),
+                new Variant("lowered, 4 threads", new PalmDetector(new OnnxModel(palmModel, 4)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 4, chosen.Landmarks),
             };
             foreach (var v in variants)
                 if (DetectionFrame(v, photo) == 0) throw new InvalidOperationException($"{v.Name}: the hand was not found.");
@@ -62,22 +64,26 @@ public static class PalmDetectionCheck
                         v.Landmarker.Run(photo, PalmDetector.ToHandRect(palms[0], photo.Width, photo.Height));
                         var t2 = Stopwatch.GetTimestamp();
                         v.PalmMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                        v.LandmarkMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                         v.FrameMs.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
                     }
 
-            double gflop = 2 * MultiplyAdds(palmModel) / 1e9;
-            var peaks = variants.Select(v => v.PalmThreads).Distinct().ToDictionary(t => t, FmaPeak);
+            double gflop = 2 * MultiplyAdds(palmModel) / 1e9, handGflop = 2 * MultiplyAdds(handModel) / 1e9;
+            var peaks = variants.SelectMany(v => new[] { v.PalmThreads, v.LandmarkThreads }).Distinct().Order().ToDictionary(t => t, FmaPeak);
             Console.WriteLine();
-            Console.WriteLine($"{(full ? "full" : "lite")} models: palm detector {gflop:0.000} GFLOP a run; FMA peak {string.Join(", ", peaks.Select(p => $"{p.Value:0} GFLOP/s on {p.Key}"))}");
-            Console.WriteLine("                       | palm detection, ms   | detection frame, ms | frame vs plain | GFLOP/s | of peak");
-            Console.WriteLine("                       | median   p90         | median   p90        |   (median)     |         |");
+            Console.WriteLine($"{(full ? "full" : "lite")} models: palm detector {gflop:0.000} GFLOP a run, landmarks {handGflop:0.000}; " +
+                              $"FMA peak {string.Join(", ", peaks.Select(p => $"{p.Value:0} GFLOP/s on {p.Key}"))}");
+            Console.WriteLine("                       | palm detection, ms | detection frame, ms | frame vs | palm detection   | landmarks, ms  GFLOP/s");
+            Console.WriteLine("                       | median    p90      | median    p90       | plain    | GFLOP/s  of peak | median  (of peak)");
             double basis = Median(variants[0].FrameMs);
             foreach (var v in variants)
             {
-                double palm = Median(v.PalmMs);
-                double rate = gflop / (palm / 1000);
-                Console.WriteLine($"{v.Name,-22} | {palm,6:0.00} {Pct(v.PalmMs, 0.9),6:0.00}        | {Median(v.FrameMs),6:0.00} {Pct(v.FrameMs, 0.9),6:0.00}       | {Median(v.FrameMs) / basis,8:0.00}       | {rate,6:0.0}  | {rate / peaks[v.PalmThreads],5:0.00}");
+                double palm = Median(v.PalmMs), hand = Median(v.LandmarkMs);
+                double rate = gflop / (palm / 1000), handRate = handGflop / (hand / 1000);
+                Console.WriteLine($"{v.Name,-22} | {palm,6:0.00}  {Pct(v.PalmMs, 0.9),6:0.00}     | {Median(v.FrameMs),6:0.00}  {Pct(v.FrameMs, 0.9),6:0.00}      | {Median(v.FrameMs) / basis,6:0.00}   | " +
+                                  $"{rate,6:0.0}   {rate / peaks[v.PalmThreads],5:0.00}   | {hand,6:0.00}  {handRate,5:0.0} ({handRate / peaks[v.LandmarkThreads]:0.00})");
             }
+            Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
             foreach (var v in variants) { v.Palm.Dispose(); v.Landmarker.Dispose(); }
         }
     }
