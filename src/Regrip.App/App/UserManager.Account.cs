@@ -314,7 +314,7 @@ public sealed partial class UserManager
 
     // ---- shared steps --------------------------------------------------------------------------
 
-    private string Today() => Clock.Now.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);
+    private string Today() => DayDates.Today(Clock);
 
     private static void Warn(string _key) => PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey(_key));
 

@@ -15,7 +15,7 @@ namespace Regrip.App.Dashboard;
 public sealed class MenuManager : Component
 {
     public const int ProgrammeDays = 60;
-    public const string DateFormat = "yyyy.MM.dd";
+    public const string DateFormat = DayDates.Format;
 
     private static readonly ResettableStatic<int> currentDay = new();
 
@@ -169,8 +169,7 @@ public sealed class MenuManager : Component
         SetupTimeZone();
     }
 
-    public static bool TryParseDate(string? text, out DateTime date)
-        => DateTime.TryParseExact(text ?? "", DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+    public static bool TryParseDate(string? text, out DateTime date) => DayDates.TryParse(text, out date);
 
     // Milestones tied to a treatment date move to that date's programme day; without the date they are left out.
     private void PlaceMilestones(UserData user, DateTime start)

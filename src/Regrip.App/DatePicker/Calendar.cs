@@ -151,7 +151,7 @@ public sealed class Calendar : Component
     private void setSelectedDateText()
     {
         if (SelectedDateText == null) return;
-        SelectedDateText.Value = selectedDate.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);
+        SelectedDateText.Value = DayDates.ToText(selectedDate);
         SelectedDateText.Color = fontActiveColor;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
@@ -283,7 +284,7 @@ public sealed class RawImageAlphaTest : Component
     public static PixelFormat GetSupportedTextureFormat(string deviceType) => IsBgra(deviceType) ? PixelFormat.BGRA32 : PixelFormat.RGBA32;
 
     private static bool IsBgra(string deviceType)
-        => BgraByDevice.TryGetValue(deviceType, out var bgra) ? bgra : throw new NotSupportedException(string.Format("Graphics device type {0} not supported", deviceType));
+        => BgraByDevice.TryGetValue(deviceType, out var bgra) ? bgra : throw new NotSupportedException(string.Format(CultureInfo.InvariantCulture, "Graphics device type {0} not supported", deviceType));
 
     // Releases what nothing references any more: the offscreen renderer's cached GPU images, then
     // the managed images dropped by earlier refreshes (large buffers, so the heap is compacted).
