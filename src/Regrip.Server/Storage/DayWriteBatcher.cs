@@ -45,7 +45,7 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     public Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default)
     {
         var pending = new Pending(new DayWrite(userId, day, now), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), ct);
-        if (!_queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(DayWriteBatcher));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(pending), this);
         return pending.Done.Task;
     }
 
