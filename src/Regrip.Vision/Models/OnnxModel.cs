@@ -38,8 +38,8 @@ public sealed class OnnxModel : IDisposable
         try { onnx = plain ? TfLiteToOnnx.ConvertPlain(model) : TfLiteToOnnx.Convert(model); }
         catch (NotSupportedException e) { throw new ModelUnavailableException($"The model cannot be converted: {e.Message}", e); }
         // ENABLE_ALL on purpose: its layout pass moves convolutions, pooling and resizing into the
-        // blocked NCHWc layout with fused activations and residual adds; the converter keeps every
-        // other operator out of its way.
+        // blocked NCHWc layout with fused activations and residual adds (the palm detector in about a
+        // third of ENABLE_EXTENDED's time); the converter keeps every other operator out of its way.
         var options = new SessionOptions { IntraOpNumThreads = threads, InterOpNumThreads = 1, GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL };
         // A run is a chain of 50–130 short kernels: workers that sleep between them lose more to
         // wake-ups than they gain. They spin within a run and stop when it returns, so an idle
