@@ -104,7 +104,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         HandTracker? tracker = null;
         try
         {
-            tracker = new HandTracker(models, new HandTrackerSettings(), threads: 2);
+            tracker = new HandTracker(models, new HandTrackerSettings(), TrackerThreads.Chosen);
             var segmenter = SelfieSegmenter.Load(models);
             return new RealCameraSource(feed, tracker, segmenter, aspect, log);
         }
