@@ -1,7 +1,6 @@
 namespace Regrip.Desktop.Tests.Exercises;
 
 /// <summary>One set of a guided exercise in the real window: choice, starter page with its clip, the timed set, the count.</summary>
-[Collection("ScriptedExerciseTests (child process)")]
 public sealed class ScriptedExerciseTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("regrip-exercise-").FullName;

@@ -12,7 +12,6 @@ namespace Regrip.Desktop.Tests.RealCamera;
 /// camera: the real hand tracker and segmentation measure the healthy hand, and the first big fist
 /// sets the injured hand's baseline. Asserts what the program stored on disk.
 /// </summary>
-[Collection("VideoCameraJourneyTests (child process)")]
 public sealed class VideoCameraJourneyTests : IDisposable
 {
     private const string HandPhoto = "/usr/share/doc/opencv-doc/opencv4/html/handSrc.jpg";

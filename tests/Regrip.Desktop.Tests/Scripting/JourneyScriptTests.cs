@@ -1,7 +1,6 @@
 namespace Regrip.Desktop.Tests.Scripting;
 
 /// <summary>scripts/journey in the real window: six program runs on one data folder, the built-in backend on loopback.</summary>
-[Collection("JourneyScriptTests (child process)")]
 public sealed class JourneyScriptTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("regrip-journey-").FullName;

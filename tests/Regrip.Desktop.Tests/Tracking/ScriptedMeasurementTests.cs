@@ -1,7 +1,6 @@
 namespace Regrip.Desktop.Tests.Tracking;
 
 /// <summary>A whole healthy-hand measurement in the real window, the simulated hand posed by the script.</summary>
-[Collection("ScriptedMeasurementTests (child process)")]
 public sealed class ScriptedMeasurementTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("regrip-measure-").FullName;

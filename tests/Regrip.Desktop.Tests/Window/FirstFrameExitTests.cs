@@ -5,7 +5,6 @@ namespace Regrip.Desktop.Tests.Window;
 /// marker once the first frame is on screen, then a clean exit that has started and stopped the
 /// backend, on the same port at the next start.
 /// </summary>
-[Collection("FirstFrameExitTests (child process)")]
 public sealed class FirstFrameExitTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("regrip-firstframe-").FullName;

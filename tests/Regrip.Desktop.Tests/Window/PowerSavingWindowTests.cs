@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 namespace Regrip.Desktop.Tests.Window;
 
 /// <summary>The real window loop under the app's frame-rate levels: ticks go on, drawing follows the render interval.</summary>
-[Collection("PowerSavingWindowTests (child process)")]
 public sealed partial class PowerSavingWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("regrip-power-").FullName;

@@ -6,7 +6,6 @@ namespace Regrip.Desktop.Tests.Window;
 /// Runs the real program in scripted mode in a window (under Xvfb in CI) and reads the
 /// screenshots it writes back pixel by pixel.
 /// </summary>
-[Collection("ScriptedWindowTests (child process)")]
 public sealed class ScriptedWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("regrip-window-").FullName;
