@@ -115,5 +115,7 @@ public sealed class DesktopOptions
           --script FILE            run a script of commands (see README) and exit
           --frames N               run N frames and exit
           --screenshot FILE        after the frames, save the window as a PNG
+          --version                print the program's version and exit
+          --reminders              run the reminder process (the menu's switch starts it)
         """;
 }

@@ -19,6 +19,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (args.Contains("--version")) { Console.WriteLine("Regrip " + ProductVersion.Current); return 0; }
+        if (args.Contains(Reminders.ReminderAutostart.ReminderSwitch)) return Reminders.ReminderProgram.Run(args);
         DesktopOptions options;
         List<ScriptStep>? steps = null;
         try
@@ -158,6 +160,7 @@ public static class Program
             ? RealServices(settings, facilities, start.Backend, loggerFactory, measurer, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
             : DevFacilities.Create(loggerFactory, measurer, pacing, offscreen, handSource, segmentation);
         log.LogInformation("Camera: {Source}", handSource.Description);
+        if (settings != null && Reminders.ReminderProgram.ForApp(options.Rest, loggerFactory) is { } reminders) services.Extras[typeof(IReminders)] = reminders;
         var scene = new Scene(services);
         sceneForClock = scene;
         if (options.Showcase) Showcase.Build(scene);
