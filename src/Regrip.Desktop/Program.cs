@@ -15,7 +15,7 @@ namespace Regrip.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 a script step failed, 2 bad command line or script, 3 no window.</summary>
+    /// <summary>Exit codes: 0 done, 1 a script step failed, 2 bad command line or script, or stores that could not be opened (said in the window), 3 no window.</summary>
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(DesktopOptions.Usage); return 0; }
@@ -42,7 +42,9 @@ public static class Program
         var preparing = Task.Run(() =>
         {
             var start = Startup.Prepare(options);
-            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, fontsLoading.GetAwaiter().GetResult()) : null);
+            var measurer = start.ExitCode == 0 || start.StoreProblem != null ? fontsLoading.GetAwaiter().GetResult() : null;
+            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer!)
+                : start.StoreProblem != null ? BuildProblemScene(options, start, measurer!) : null);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -74,7 +76,9 @@ public static class Program
             (start, var parts) = preparing.GetAwaiter().GetResult();
             ownedSource = parts?.HandSource as IDisposable;
             offscreen = parts?.Offscreen;
-            if (start.ExitCode != 0 || parts == null) return start.ExitCode;
+            if (parts == null) return start.ExitCode;
+            // The stores could not be opened: the window says why until the patient closes it.
+            var problem = start.StoreProblem != null;
             var (scene, camera, handSource, echo, pacing) = (parts.Scene, parts.Camera, parts.HandSource, parts.Echo, parts.Pacing);
             var loggerFactory = start.LoggerFactory!;
             var log = loggerFactory.CreateLogger("Desktop");
@@ -84,14 +88,14 @@ public static class Program
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing);
             // The built-in backend starts once the patient sees the window; requests wait for it.
-            if (start.Backend is { } backend) host.FirstFramePresented += backend.Launch;
+            if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
             host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
-                if (!options.Showcase) AppScriptCommands.Register(runner);
+                if (!options.Showcase && !problem) AppScriptCommands.Register(runner);
                 DevCommands.Register(runner, host.RunPaced, () => renderer.LiveTextures);
                 if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
                 // Seeds the key-value store; before the first frame it decides what the session start finds.
@@ -119,6 +123,7 @@ public static class Program
                 host.RunInteractive();
             }
             scene.RequestQuit();
+            if (problem && code == 0) code = start.ExitCode;
         }
         finally
         {
@@ -170,6 +175,19 @@ public static class Program
             if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
         }
         return new SceneParts(scene, camera, handSource, echo, pacing, offscreen);
+    }
+
+    /// <summary>The scene of a start whose stores failed: in-memory facilities, the problem screen only.</summary>
+    private static SceneParts BuildProblemScene(DesktopOptions options, Startup start, FontSet measurer)
+    {
+        var loggerFactory = start.LoggerFactory!;
+        var pacing = new FramePacing { TargetFrameRate = 30, VSync = options.VSync, RenderInterval = 1 };
+        var offscreen = new OffscreenRenderer();
+        var camera = new SimulatedCamera(now: () => 0);
+        var services = DevFacilities.Create(loggerFactory, measurer, pacing, offscreen, camera, camera);
+        var scene = new Scene(services);
+        Regrip.App.Scene.StartProblemScene.Build(scene, start.StoreProblem!);
+        return new SceneParts(scene, camera, camera, null, pacing, offscreen);
     }
 
     /// <summary>The hand tracker the settings ask for: the simulated camera, a replay of recorded frames, or a real camera.</summary>

@@ -114,10 +114,13 @@ public static class RegripServer
         {
             throw new SettingsException("a setting has a value of the wrong kind: " + (e.InnerException?.Message ?? e.Message));
         }
-        if (settings.Auth.Pbkdf2Iterations < 1 || settings.Auth.TokenLifetimeDays <= 0 || settings.Limits.MaxRequestBodyBytes < 1024
-            || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1)
-            throw new SettingsException("Auth:Pbkdf2Iterations, Auth:TokenLifetimeDays, Auth:RateWindowSeconds, " +
-                                        "Auth:ResetTokenLifetimeMinutes must be positive and Limits:MaxRequestBodyBytes at least 1024.");
+        var limits = settings.Limits;
+        if (settings.Auth.Pbkdf2Iterations < 1 || settings.Auth.TokenLifetimeDays <= 0 || limits.MaxRequestBodyBytes < 1024
+            || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1 || settings.Auth.LoginSlowdownSeconds < 1
+            || limits.MaxSetsPerDay < 1 || limits.MaxResultsPerDay < 1 || limits.MaxAnswersPerQuestionnaire < 1 || limits.MaxDaysPerUser < 1
+            || limits.DaysBeforeStart < 0 || limits.DaysAfterToday < 0 || limits.DataRequestsPerUser < 1)
+            throw new SettingsException("Auth:Pbkdf2Iterations, Auth:TokenLifetimeDays, Auth:RateWindowSeconds, Auth:ResetTokenLifetimeMinutes, " +
+                                        "Auth:LoginSlowdownSeconds and the Limits counts must be positive and Limits:MaxRequestBodyBytes at least 1024.");
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -135,6 +138,7 @@ public static class RegripServer
         s.AddSingleton<AttemptLimiter>();
         s.AddSingleton<IMailSender>(_ => mail);
         s.AddSingleton<Backend>();
+        s.AddSingleton<UserDataPolicy>();
         configureServices?.Invoke(s);
 
         var app = builder.Build();
