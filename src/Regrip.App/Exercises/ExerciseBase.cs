@@ -40,9 +40,6 @@ public abstract class ExerciseBase : Component
     /// <summary>The angles of the current or last run; null for an exercise that keeps none.</summary>
     public AngleRun? Angles { get; private set; }
 
-    // Set by the wrist gate of the frame just handed to OnData: only a measured frame counts for the angles.
-    private bool gateOpen;
-
     public abstract void OnData(HandFrame landmarkList);
 
     public abstract void OnStart();
@@ -59,12 +56,7 @@ public abstract class ExerciseBase : Component
         handTracking.View.SetActive(true);
         if (withSegmentation) selfieTracking.View.SetActive(true);
         handTracking.OnHandMarkDetectedEvent += OnData;
-        if (MeasuredAngles != AngleGroups.None)
-        {
-            Angles = new AngleRun(MeasuredAngles);
-            // After OnData, so the frame's markers and gate are known.
-            handTracking.OnHandMarkDetectedEvent += RecordAngles;
-        }
+        if (MeasuredAngles != AngleGroups.None) Angles = new AngleRun(MeasuredAngles);
         handTracking.StartTracking();
         if (withSegmentation) selfieTracking.StartTracking();
         Utils.SetActive(acivateObjs, true);
@@ -77,7 +69,6 @@ public abstract class ExerciseBase : Component
     {
         handTracking.StopTracking();
         handTracking.OnHandMarkDetectedEvent -= OnData;
-        handTracking.OnHandMarkDetectedEvent -= RecordAngles;
         handTracking.View.SetActive(false);
         if (withSegmentation)
         {
@@ -109,17 +100,14 @@ public abstract class ExerciseBase : Component
         var wrist = handRects[(int)HAND_POINTS.WRIST].View.WorldPosition;
         bool inside = IsPositionInsideRect(wrist, indicator.View.Rect);
         indicator.Color = inside ? Inside : White;
-        gateOpen = inside;
         return inside;
     }
 
-    /// <summary>The frame's joint angles, for a frame the exercise measured (its wrist inside the target).</summary>
-    private void RecordAngles(HandFrame frame)
+    /// <summary>The frame's joint angles, for a frame the exercise measured (after its markers are placed); by the same checks as its other values.</summary>
+    protected void RecordAngles(HandFrame frame)
     {
         var run = Angles;
         if (run == null) return;
-        if (!gateOpen) { run.Skip(); return; }
-        gateOpen = false;
         var hand = frame.First;
         run.AddHand(hand);
         if ((MeasuredAngles & AngleGroups.Wrist) != 0) run.AddWristDeviation(WristDeviation(hand, handRects, Scene.CanvasSize));

@@ -15,6 +15,8 @@ public sealed partial class ExerciseLogic
     {
         var angles = exercise.Angles;
         if (angles == null || !angles.HasAny || !AngleHistory.HasInstance) return;
+        // A run that asks to be repeated stores nothing, its angles included.
+        if (exercise is MeasuringExercise { RepeatReason: not null }) return;
         var history = AngleHistory.Instance;
         var run = history.NewRun(angles, currSelectedIndex + ExercisesPerSlot * currentTimeZoneIndex, healthyHand: false);
         history.Record(run);
