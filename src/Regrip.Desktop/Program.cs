@@ -33,6 +33,8 @@ public static class Program
             return 2;
         }
 
+        // Disposed last: its watchdog also covers the closing of the stores and the backend.
+        using var signals = new ShutdownSignals(line => Console.Error.WriteLine("regrip: " + line));
         // The fonts' glyphs, settings, logging, the stores and the scene (a model: no drawing) need no
         // window: they are prepared on the thread pool while the window opens, and handed over before the
         // first frame. From then on everything runs on this thread.
@@ -80,7 +82,7 @@ public static class Program
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
-            var host = new WindowHost(scene, renderer, pacing);
+            var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // The built-in backend starts once the patient sees the window; requests wait for it.
             if (start.Backend is { } backend) host.FirstFramePresented += backend.Launch;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());

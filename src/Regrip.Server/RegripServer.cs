@@ -50,7 +50,14 @@ public static class RegripServer
     public static async Task<RunningServer> StartAsync(IReadOnlyDictionary<string, string?> settings, ILoggerFactory? loggerFactory,
         Action<IServiceCollection>? configureServices, CancellationToken ct = default, int port = 0)
     {
-        var app = Build([], settings, hostConfiguration: false, loggerFactory, configureServices);
+        var app = Build([], settings, hostConfiguration: false, loggerFactory, services =>
+        {
+            // The process that starts it decides when it stops: a SIGTERM must not stop the server
+            // under a program that is still running (the program closes it on its own way out).
+            services.Replace(ServiceDescriptor.Singleton<IHostLifetime, OwnerLifetime>());
+            services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+            configureServices?.Invoke(services);
+        });
         app.Urls.Clear();
         app.Urls.Add($"http://127.0.0.1:{port}");
         try
@@ -218,6 +225,13 @@ public static class RegripServer
 public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>A started backend; disposing stops it.</summary>
+/// <summary>A host lifetime that listens to no signal: the owner of an embedded server stops it.</summary>
+internal sealed class OwnerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
 public sealed class RunningServer(WebApplication app, Uri baseAddress) : IAsyncDisposable
 {
     public Uri BaseAddress { get; } = baseAddress;

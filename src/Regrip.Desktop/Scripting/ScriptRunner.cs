@@ -43,11 +43,19 @@ public sealed class ScriptRunner
 
     public void Register(string name, Action<ScriptStep> handler) => commands[name.ToLowerInvariant()] = handler;
 
-    /// <summary>Runs every step; 0 when all passed, 1 when one failed (the message is on <paramref name="errors"/>).</summary>
+    /// <summary>
+    /// Runs every step; 0 when all passed or the program was asked to close (a signal, the close
+    /// button: the run ends cleanly and says where), 1 when one failed (the message is on <paramref name="errors"/>).
+    /// </summary>
     public int Run(IEnumerable<ScriptStep> steps, TextWriter errors)
     {
         foreach (var step in steps)
         {
+            if (Host.Closing)
+            {
+                errors.WriteLine($"Script stopped before line {step.Line}: the program was asked to close.");
+                return 0;
+            }
             try
             {
                 if (!commands.TryGetValue(step.Name, out var handler))
@@ -65,7 +73,7 @@ public sealed class ScriptRunner
 
     public void RunFrames(int n)
     {
-        for (int i = 0; i < n; i++) Host.Step();
+        for (int i = 0; i < n && !Host.Closing; i++) Host.Step();
     }
 
     private void Screenshot(ScriptStep s)
