@@ -7,6 +7,9 @@ namespace Regrip.App.Scene.Screens;
 /// <summary>The registration form (first step): name, e-mail, password, date of birth, gender, postal code.</summary>
 public static class RegisterScreen
 {
+    /// <summary>A birth-date calendar without a date opens this many years back: near most patients' year.</summary>
+    public const int BirthDateOpensYearsBack = 50;
+
     public static View Build(View screens, UserManager user, Calendar calendar)
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.REGISTER, "TITLE_REGISTER", back: SCREEN_TYPES.LOGIN_REGISTER);
@@ -17,8 +20,9 @@ public static class RegisterScreen
         user.emailRegInputField = AccountForms.Input(col, body, "Email", "LABEL_EMAIL", "PH_EMAIL", 2, ContentType.Email);
         user.passRegInputField = AccountForms.Input(col, body, "Password", "LABEL_PASSWORD", "PH_PASSWORD", 3, ContentType.Password);
 
-        var row = AccountForms.Row(col, Ui.FieldBlockHeight);
+        var row = AccountForms.DateRow(col, Ui.FieldBlockHeight);
         user.birthDateCalendar = AccountForms.DateField(body, "BirthDate", calendar, "LABEL_BIRTH_DATE");
+        user.birthDateCalendar.defaultYearsBack = BirthDateOpensYearsBack;
         AccountForms.Half(user.birthDateCalendar.View, row, left: true);
         user.dropdownReg = AccountForms.Selector(body, "Gender", "LABEL_GENDER", AccountForms.GenderKeys);
         AccountForms.Half(user.dropdownReg.View.Parent!, row, left: false);
