@@ -32,8 +32,13 @@ public sealed class Questionare : Component
         }
         var numbers = toggleButtons.Select(t => t.currentlySelected).ToArray();
         var feelings = UserManager.Instance.questionareData;
-        feelings.feelingDatas.Add(new FeelingData { feelingNumbers = numbers });
+        int day = Exercises.ExerciseLogic.HasInstance ? Exercises.ExerciseLogic.Instance.ProgrammeDay : 0;
+        feelings.feelingDatas.Add(new FeelingData { feelingNumbers = numbers, day = day });
         feelings.comments.Add(inputField.Text);
+        // Kept on the device at once for a signed-in patient: the chart shows the answers after a
+        // restart too, not only after the next login. Answers given before any login stay unkept.
+        if (UserManager.Instance.currentUserData.token.Length > 0)
+            StoreGuard.Write(Services, "feelings", () => feelings.Save(Services.KeyValue));
         var request = new DayQuestionareRequest { numbers = (int[])numbers.Clone(), comment = inputField.Text };
         saveDailyProgressToServer(request);
     }

@@ -148,6 +148,7 @@ public sealed partial class ExerciseLogic
         time = 0f;
         if (!InSlot) return;
         timeZoneDatas[currentTimeZoneIndex].isSkipped[currSelectedIndex] = true;
+        StoreSkips();
         ColorExerciseButtonsIfSetsDone();
         RefreshChallenges();
         CheckIfChallengeFinished();

@@ -30,6 +30,15 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     /// <summary>Where a stored day record that cannot be read is kept, so its text is never lost.</summary>
     public const string TIME_ZONE_JSON_UNREADABLE = "TIME_ZONE_JSON_UNREADABLE";
 
+    /// <summary>Today's skipped exercises ("yyyy.MM.dd" and the entry indices): skips outlast a restart, and only that day.</summary>
+    public const string SKIPPED_TODAY = "SKIPPED_TODAY";
+
+    /// <summary>The days (yyyy.MM.dd, oldest first) with at least one finished set, for the week strip.</summary>
+    public const string DAYS_DONE = "DAYS_DONE";
+
+    /// <summary>How many days <see cref="DAYS_DONE"/> keeps: two weeks cover the strip.</summary>
+    public const int DaysDoneKept = 14;
+
     /// <summary>Earlier days' records waiting for an access token before they can be queued.</summary>
     public const string TIME_ZONE_JSON_UNSENT = "TIME_ZONE_JSON_UNSENT";
 
@@ -108,6 +117,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     private IEnumerator Launch()
     {
         string? earlier = RestoreDayRecord();
+        RestoreSkips();
         LoadPlan();
         ChooseTimeZone();
         IsLaunched = true;
@@ -281,7 +291,93 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         return days.Length == 0 ? 0 : days[Math.Min(PlanDayIndex, days.Length - 1)].execiseIndexes[_position];
     }
 
+    // ---- days done ----
+
+    public sealed class DaysDoneRecord
+    {
+        public List<string> dates = new();
+    }
+
+    /// <summary>Days with a finished set, as far as this device knows (today's record included).</summary>
+    public IReadOnlyCollection<string> DaysDone
+    {
+        get
+        {
+            var days = new HashSet<string>(ReadDaysDone().dates);
+            if (timeZoneSaveJson.date.Length > 0 && timeZoneSaveJson.sets.Any(e => e != null && e.setNumber > 0)) days.Add(timeZoneSaveJson.date);
+            return days;
+        }
+    }
+
+    private DaysDoneRecord ReadDaysDone()
+        => Store.HasKey(DAYS_DONE) && JsonRecord.TryDeserialize<DaysDoneRecord>(Store.GetString(DAYS_DONE), out var r, out _) ? r : new DaysDoneRecord();
+
+    private void RememberDayDone()
+    {
+        var record = ReadDaysDone();
+        if (record.dates.Contains(Today)) return;
+        record.dates.Add(Today);
+        if (record.dates.Count > DaysDoneKept) record.dates.RemoveRange(0, record.dates.Count - DaysDoneKept);
+        var json = JsonRecord.Serialize(record);
+        StoreGuard.Write(Services, "days done", () => Store.SetString(DAYS_DONE, json));
+    }
+
+    // ---- skips ----
+
+    /// <summary>The record of today's skips under <see cref="SKIPPED_TODAY"/>.</summary>
+    public sealed class SkipRecord
+    {
+        public string date = "";
+        public List<int> entries = new();
+    }
+
+    private void RestoreSkips()
+    {
+        if (!Store.HasKey(SKIPPED_TODAY)) return;
+        if (!JsonRecord.TryDeserialize<SkipRecord>(Store.GetString(SKIPPED_TODAY), out var record, out _) || record.date != Today)
+        {
+            Store.DeleteKey(SKIPPED_TODAY);
+            return;
+        }
+        foreach (var k in record.entries)
+            if (k >= 0 && k < TimeSlots * ExercisesPerSlot) timeZoneDatas[k / ExercisesPerSlot].isSkipped[k % ExercisesPerSlot] = true;
+    }
+
+    private void StoreSkips()
+    {
+        var record = new SkipRecord { date = Today };
+        for (int i = 0; i < timeZoneDatas.Length; i++)
+            for (int j = 0; j < timeZoneDatas[i].isSkipped.Length; j++)
+                if (timeZoneDatas[i].isSkipped[j]) record.entries.Add(i * ExercisesPerSlot + j);
+        var json = JsonRecord.Serialize(record);
+        StoreGuard.Write(Services, "skips", () => Store.SetString(SKIPPED_TODAY, json));
+    }
+
     // ---- queries of the dashboard ----
+
+    /// <summary>Exercises of the slot with all their sets done.</summary>
+    public int ExercisesDone(int _timeZone) => timeZoneDatas[_timeZone].sets.Count(s => s >= SetsPerExercise);
+
+    /// <summary>Exercises of the slot skipped today and not done.</summary>
+    public int ExercisesSkipped(int _timeZone)
+    {
+        var d = timeZoneDatas[_timeZone];
+        int n = 0;
+        for (int j = 0; j < d.sets.Length; j++) if (d.isSkipped[j] && d.sets[j] < SetsPerExercise) n++;
+        return n;
+    }
+
+    /// <summary>Today's questionnaire has been sent (it is in today's day record).</summary>
+    public bool AnsweredToday => timeZoneSaveJson.date == Today && timeZoneSaveJson.questionnaire.numbers.Length > 0;
+
+    /// <summary>What the day held, for the finished popup: everything done, part of it, or nothing but skips.</summary>
+    public string FinishedMessageKey()
+    {
+        int done = 0, skipped = 0;
+        for (int i = 0; i < timeZoneDatas.Length; i++) { done += ExercisesDone(i); skipped += ExercisesSkipped(i); }
+        if (done == 0) return "FINISHED_MESSAGE_ALL_SKIPPED";
+        return skipped > 0 ? "FINISHED_MESSAGE_SOME_SKIPPED" : "FINISHED_MESSAGE";
+    }
 
     /// <summary>Every exercise of the slot has its four sets (a skipped one is not done).</summary>
     public bool IsTimezoneFinished(int _timeZone)
@@ -379,7 +475,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         var data = timeZoneDatas[currentTimeZoneIndex];
         for (int j = 0; j < data.sets.Length; j++)
             if (data.sets[j] <= SetsPerExercise - 1 && !data.isSkipped[j]) return;
-        if (currentTimeZoneIndex == LastTimeSlot) PopupManager.Instance.ShowFinishedPopup();
+        if (currentTimeZoneIndex == LastTimeSlot) PopupManager.Instance.ShowFinishedPopup(FinishedMessageKey());
         else UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
     }
 
@@ -405,6 +501,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
             Store.DeleteKey(RE_REQUEST);
         });
         Utils.Log("LOCAL SAVING SETS -> " + json);
+        RememberDayDone();
     }
 
     /// <summary>Called by the daily questionnaire: stores the day record with the answers, sends it and returns to the menu.</summary>

@@ -46,7 +46,7 @@ public class QuestionareTests
         // The day record is queued for upload and the menu is shown.
         Assert.Contains("/1.0.0/game/create", a.Sent("/1.0.0/game/create").Select(r => new Uri(r.Url).AbsolutePath));
         Assert.Equal("MENU", a.ShownScreen);
-        // The feelings cache is written by the restore after a login only.
+        // Without a signed-in patient the answers are not kept in the feelings cache.
         Assert.False(a.Host.Store.HasKey("FEELING_DATA"));
     }
 

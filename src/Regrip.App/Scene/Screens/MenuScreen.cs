@@ -23,6 +23,10 @@ public static class MenuScreen
         public static readonly Color Today = Theme.TextPrimary;
         public static readonly Color TodayText = Color.White;
         public static readonly Color SlotSkipped = Color.FromHex("#E39B36");
+        public static readonly Color MissedDay = Color.FromHex("#F7E3C4");
+        public static readonly Color MissedDayText = Color.FromHex("#8A5A12");
+        public static readonly Color BeforeDay = Color.FromHex("#F4F7FB");
+        public static readonly Color BeforeDayText = Color.FromHex("#B4BECC");
         public static readonly Color ChartOld = Color.FromHex("#9FD3DD");
         public static readonly Color ChartNew = Theme.Accent;
         public static readonly Color FistFigure = Color.FromHex("#A9DCE5");
@@ -79,6 +83,10 @@ public static class MenuScreen
             inactiveBGColor = Values.FutureDay,
             inactiveTextColor = Values.FutureDayText,
             skippedBGColor = Values.SlotSkipped,
+            missedBGColor = Values.MissedDay,
+            missedTextColor = Values.MissedDayText,
+            beforeBGColor = Values.BeforeDay,
+            beforeTextColor = Values.BeforeDayText,
             dateKeys = Values.DayKeys,
         });
 
@@ -212,6 +220,7 @@ public static class MenuScreen
         float w = (Width - 2 * Theme.Gap) / 3;
         var images = new Image[3];
         var texts = new Text[3];
+        var progress = new Text[3];
         for (int i = 0; i < 3; i++)
         {
             var tile = row.AddChild("Slot" + i);
@@ -222,9 +231,14 @@ public static class MenuScreen
             r.AnchoredPosition = new Vector2(i * (w + Theme.Gap), 0);
             images[i] = tile.AddComponent(new Image { Color = Color.White, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.CardRadius, RaycastTarget = false });
             texts[i] = Ui.Label(tile, "Text", Values.SlotKeys[i], Theme.BodySize, Theme.TextPrimary, bold: true);
+            texts[i].View.Rect.Stretch(8, 8, 80, 16);
+            progress[i] = Ui.PlainLabel(tile, "Progress", Theme.CaptionSize, Theme.TextPrimary, bold: false);
+            progress[i].RichText = false;
+            progress[i].View.Rect.Stretch(8, 8, 20, 100);
         }
         menu.menuImages = images;
         menu.menuText = texts;
+        menu.menuProgress = progress;
         col.Place(Ui.OpensScreen(Ui.PrimaryButton(col.Parent, "StartExercises", "MENU_START_EXERCISES"), SCREEN_TYPES.EXCERCISE_SELECT), Theme.ButtonHeight, Theme.Margin);
     }
 
@@ -380,10 +394,37 @@ public static class MenuScreen
         empty.View.Rect.Stretch(Theme.Gap, Theme.Gap, 0, 0);
         menu.feelingsEmpty = empty.View;
 
+        // The date under each point, on the content so it moves with the points.
+        var labels = plot.AddChild("Dates");
+        labels.Rect.Stretch();
+        var dateLabel = labels.AddChild("Date");
+        dateLabel.Rect.AnchorMin = dateLabel.Rect.AnchorMax = Vector2.Zero;
+        dateLabel.Rect.Pivot = new Vector2(0.5f, 0);
+        dateLabel.Rect.SizeDelta = new Vector2(Values.ChartStep, 34);
+        dateLabel.Rect.AnchoredPosition = new Vector2(0, -4);
+        dateLabel.AddComponent(new Text { FontSize = 24, Color = Theme.TextSecondary, Alignment = TextAnchor.MiddleCenter, RichText = false, Wrap = false });
+        dateLabel.SetActive(false);
+
+        // The scale: the day sum at the baseline and at the top.
+        Text Scale(string name, float y)
+        {
+            var v = chart.AddChild(name);
+            v.Rect.AnchorMin = v.Rect.AnchorMax = new Vector2(1, 0);
+            v.Rect.Pivot = new Vector2(1, 0.5f);
+            v.Rect.SizeDelta = new Vector2(60, 34);
+            v.Rect.AnchoredPosition = new Vector2(-4, y);
+            return v.AddComponent(new Text { FontSize = 24, Color = Theme.TextSecondary, Alignment = TextAnchor.MiddleRight, RichText = false, Wrap = false });
+        }
+        menu.scaleLowText = Scale("ScaleLow", Values.ChartBottom);
+        menu.scaleHighText = Scale("ScaleHigh", Values.ChartTop);
+
         menu.pointTemplate = point;
         menu.line = line;
         menu.chartContent = plot.Rect;
+        menu.chartLabelTemplate = dateLabel;
 
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(col.Parent, "Questionnaire", "MENU_QUESTIONNAIRE"), SCREEN_TYPES.QUESTIONARE_DAY), Theme.ButtonHeight, Theme.Margin);
+        var questionnaire = col.Place(Ui.OpensScreen(Ui.SecondaryButton(col.Parent, "Questionnaire", "MENU_QUESTIONNAIRE"), SCREEN_TYPES.QUESTIONARE_DAY), Theme.ButtonHeight, Theme.Margin);
+        menu.questionnaireButton = questionnaire;
+        menu.questionnaireLabel = questionnaire.View.GetComponentInChildren<Regrip.App.Localization.DictionaryTextComponent>();
     }
 }
