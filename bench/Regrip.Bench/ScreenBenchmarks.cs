@@ -14,6 +14,7 @@ public class ScreenBenchmarks
 {
     private TestHost host = null!;
     private readonly NullRenderer renderer = new();
+    private SceneDrawer drawer = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +40,7 @@ public class ScreenBenchmarks
         var fader = host.Scene.CreateView("fader").AddComponent<CanvasGroup>();
         host.Scene.Tweens.Value(0, 1, 1e9f, v => fader.Alpha = v, ease: Regrip.Platform.Tweening.Ease.Linear);
         host.RunFrames(10);
+        drawer = new SceneDrawer(renderer);
     }
 
     [GlobalCleanup]
@@ -50,7 +52,7 @@ public class ScreenBenchmarks
     [Benchmark(Description = "SceneDrawer.Draw, scroll list of 200 rows")]
     public int Draw()
     {
-        SceneDrawer.Draw(host.Scene, renderer);
+        drawer.Draw(host.Scene, Matrix3x2.Identity);
         return renderer.Calls;
     }
 }

@@ -19,8 +19,8 @@ namespace Regrip.Bench;
 /// healthy hand and the injured hand's baseline stored (--baseline: the first run, which records
 /// it), the wrist set running, the simulated camera as hand tracker and segmentation (a new camera
 /// frame every frame, the wrist bending to and fro), the forearm refresh every 20th frame on the CPU
-/// read-back, and the draw walk into a null renderer. Per frame: the time of Scene.RunFrame plus the
-/// draw walk, and the bytes allocated. With --window (under xvfb-run -a) the desktop renderer draws
+/// read-back, and the scene drawer into a null renderer of primitives. Per frame: the time of Scene.RunFrame plus
+/// drawing, and the bytes allocated. With --window (under xvfb-run -a) the desktop renderer draws
 /// into a hidden window and the refresh reads back on the GPU.
 /// Run: dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame [--frames N] [--warmup N] [--baseline] [--window] [--allocations]
 /// </summary>
@@ -48,7 +48,7 @@ public static class WristFrameCheck
         Console.WriteLine($"wrist exercise ({(baseline ? "first run: the injured hand's baseline" : "scored run: baseline stored")}), " +
                           $"{frames:N0} frames after {warmup:N0} warm-up frames, {FrameSeconds * 1000:0.##} ms of frame time each");
         Console.WriteLine(window == null
-            ? "drawing: the draw walk into a null renderer; forearm refresh: CPU read-back"
+            ? "drawing: the scene drawer (walk, shapes, text layout) into a null renderer of primitives; forearm refresh: CPU read-back"
             : $"drawing: the desktop renderer into a hidden {window.Width} x {window.Height} window; forearm refresh: GPU read-back");
         Console.WriteLine($"camera frames delivered {rig.Delivered:N0}, frames without a new camera frame {rig.Missed:N0}, " +
                           $"set still running {rig.Exercise.IsRunning}, set restarts {rig.Restarts}, label \"{rig.Label.Value}\"");
@@ -63,7 +63,7 @@ public static class WristFrameCheck
         Report("other frames", samples.Where(s => !s.Refresh && !s.MaskDrawn));
         Report("all but refresh", samples.Where(s => !s.Refresh));
         Console.WriteLine();
-        Console.WriteLine("time: Scene.RunFrame + drawing (the draw walk; with --window the desktop renderer's frame); app: the same less the time and bytes spent inside the simulated camera");
+        Console.WriteLine("time: Scene.RunFrame + drawing (the scene drawer; with --window the desktop renderer's frame); app: the same less the time and bytes spent inside the simulated camera");
         Console.WriteLine("(its landmarks, picture and mask stand in for the platform's trackers, which run outside the app).");
         Console.WriteLine("mask drawn: frames on which the camera drew a new mask (at most every 0.1 s of a moving pose).");
         sampler?.Print();
@@ -107,7 +107,7 @@ public sealed class WristRig : IDisposable
     private readonly AppHost host;
     private readonly MeteredCamera camera;
     private readonly IOffscreenRenderer offscreen;
-    private readonly NullRenderer renderer = new();
+    private readonly SceneDrawer drawer = new(new NullRenderer());
     private readonly WindowDrawing? window;
     private readonly RawImageAlphaTest scanner;
     private readonly ExerciseLogic logic;
@@ -192,7 +192,7 @@ public sealed class WristRig : IDisposable
             host.Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
             scene.RunFrame(FrameSeconds);
             if (window != null) window.Draw(scene);
-            else SceneDrawer.Draw(scene, renderer);
+            else drawer.Draw(scene, Matrix3x2.Identity);
             long end = Stopwatch.GetTimestamp();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (camera.Delivered == lastDelivered) Missed++;

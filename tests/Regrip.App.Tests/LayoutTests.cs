@@ -1,4 +1,5 @@
 using Regrip.App.Localization;
+using Regrip.Platform.Drawing;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.UI;
 using Regrip.Testing;
@@ -7,7 +8,9 @@ namespace Regrip.App.Tests;
 
 public class LayoutTests
 {
-    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) => TextFit.Lines(text, width, size, bold, m);
+    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) => 
+        // The drawing's own line breaking, in canvas units.
+        TextLayout.Layout([new TextRun(text, Color.Black, bold)], width, float.MaxValue, size, true, 1, TextAnchor.UpperLeft, m.MeasureWidth).Lines.Count;
 
     [Theory]
     [InlineData(Languages.English)]

@@ -247,7 +247,7 @@ public class TestHost : IDisposable
     public RecordingRenderer Draw()
     {
         var r = new RecordingRenderer();
-        SceneDrawer.Draw(Scene, r);
+        new SceneDrawer(r).Draw(Scene, global::System.Numerics.Matrix3x2.Identity);
         return r;
     }
 

@@ -4,18 +4,39 @@ using Regrip.Platform.UI;
 
 namespace Regrip.Platform.Drawing;
 
-/// <summary>Walks the shown views in draw order (parents before children, siblings in order) and feeds a renderer.</summary>
-public static class SceneDrawer
+/// <summary>
+/// Walks the shown views in draw order (parents before children, siblings in order) and has a
+/// <see cref="WidgetPainter"/> turn their widgets into the renderer's primitives; the open dropdown
+/// list comes last, above everything. One drawer per renderer: it keeps the labels' layouts.
+/// </summary>
+public sealed class SceneDrawer
 {
-    public static void Draw(Scene scene, IRenderer renderer)
+    private readonly WidgetPainter painter;
+    private readonly IRenderer renderer;
+    private readonly IWidgetTrace? trace;
+
+    public SceneDrawer(IRenderer renderer)
     {
-        Dropdown? open = null;
-        float openAlpha = 1f;
-        DrawView(scene.Root, renderer, 1f, ref open, ref openAlpha);
-        if (open != null) renderer.DrawDropdownList(open, openAlpha);
+        this.renderer = renderer;
+        painter = new WidgetPainter(renderer);
+        trace = renderer as IWidgetTrace;
     }
 
-    private static void DrawView(View v, IRenderer r, float alpha, ref Dropdown? open, ref float openAlpha)
+    /// <summary>Draws the scene; <paramref name="canvasToTarget"/> maps canvas points to the renderer's pixels.</summary>
+    public void Draw(Scene scene, Matrix3x2 canvasToTarget)
+    {
+        painter.BeginFrame(canvasToTarget, scene.Clock.RealTime);
+        Dropdown? open = null;
+        float openAlpha = 1f;
+        DrawView(scene.Root, 1f, ref open, ref openAlpha);
+        if (open != null)
+        {
+            trace?.Widget(open, open.View.Rect.WorldMatrix, open.View.Rect.LocalRect, openAlpha);
+            painter.DrawDropdownList(open, openAlpha);
+        }
+    }
+
+    private void DrawView(View v, float alpha, ref Dropdown? open, ref float openAlpha)
     {
         if (!v.ActiveInHierarchy) return;
         var comps = v.Components;
@@ -35,17 +56,17 @@ public static class SceneDrawer
             if (!c.IsShown) continue;
             switch (c)
             {
-                case Image img: r.DrawImage(img, world, local, alpha); break;
-                case RawImage raw: r.DrawRawImage(raw, world, local, alpha); break;
-                case Text t: r.DrawText(t, world, local, alpha); break;
-                case InputField f when f.IsFocused: r.DrawCaret(f, world, local, alpha); break;
+                case Image img: trace?.Widget(c, world, local, alpha); painter.DrawImage(img, world, local, alpha); break;
+                case RawImage raw: trace?.Widget(c, world, local, alpha); painter.DrawRawImage(raw, world, local, alpha); break;
+                case Text t: trace?.Widget(c, world, local, alpha); painter.DrawText(t, world, local, alpha); break;
+                case InputField f when f.IsFocused: trace?.Widget(c, world, local, alpha); painter.DrawCaret(f, world, local, alpha); break;
                 case Dropdown d when d.IsExpanded: open = d; openAlpha = alpha; break;
             }
         }
-        if (clip) r.PushClip(rect.WorldBounds);
+        if (clip) painter.PushClip(rect.WorldBounds);
         var ch = v.Children;
-        for (int i = 0; i < ch.Count; i++) DrawView(ch[i], r, alpha, ref open, ref openAlpha);
-        if (clip) r.PopClip();
+        for (int i = 0; i < ch.Count; i++) DrawView(ch[i], alpha, ref open, ref openAlpha);
+        if (clip) renderer.PopClip();
     }
 
     /// <summary>Splits a label's text into runs by its &lt;color=...&gt; and &lt;b&gt; tags (no allocation-free promise: called on change).</summary>

@@ -1,6 +1,7 @@
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
+using Regrip.Platform.Drawing;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.UI;
 
@@ -53,7 +54,9 @@ public class GuidedExerciseTests
 
 public class ExerciseLayoutTests
 {
-    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) => Regrip.Testing.TextFit.Lines(text, width, size, bold, m);
+    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) => 
+        // The drawing's own line breaking, in canvas units.
+        TextLayout.Layout([new TextRun(text, Color.Black, bold)], width, float.MaxValue, size, true, 1, TextAnchor.UpperLeft, m.MeasureWidth).Lines.Count;
 
     [Theory]
     [InlineData(Languages.English)]

@@ -1,7 +1,6 @@
-using Regrip.Platform.Drawing;
 using Regrip.Platform.UI;
 
-namespace Regrip.Desktop.Rendering;
+namespace Regrip.Platform.Drawing;
 
 /// <summary>A piece of one line: text in one style, at an x offset from the line's start.</summary>
 public readonly record struct LineSegment(string Text, Color Color, bool Bold, float X);

@@ -1,8 +1,7 @@
-using Regrip.Desktop.Rendering;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.UI;
 
-namespace Regrip.Desktop.Tests.Rendering;
+namespace Regrip.Platform.Tests;
 
 public class TextLayoutTests
 {

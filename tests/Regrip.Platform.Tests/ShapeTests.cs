@@ -1,9 +1,9 @@
-using Regrip.Desktop.Rendering;
+using Regrip.Platform.Drawing;
 using Regrip.Platform.UI;
 
-namespace Regrip.Desktop.Tests.Rendering;
+namespace Regrip.Platform.Tests;
 
-public class FillGeometryTests
+public class ShapeTests
 {
     [Theory]
     [InlineData(FillMethod.Horizontal, 0, 10, 20, 25, 50)]
@@ -13,7 +13,7 @@ public class FillGeometryTests
     public void Linear_fills_cover_their_fraction_from_the_origin(FillMethod method, int origin, float x, float y, float w, float h)
     {
         var image = new Image { Filled = true, FillMethod = method, FillOrigin = origin, FillAmount = 0.25f };
-        Assert.Equal(new RectF(x, y, w, h), RaylibRenderer.FillRect(new RectF(10, 20, 100, 50), image));
+        Assert.Equal(new RectF(x, y, w, h), Shapes.FillRect(new RectF(10, 20, 100, 50), image));
     }
 
     [Theory]
@@ -24,17 +24,8 @@ public class FillGeometryTests
     public void Radial_fills_sweep_from_the_start_angle(float start, float arc, float amount, bool clockwise, float from, float to)
     {
         var image = new Image { Filled = true, FillMethod = FillMethod.Radial360, FillStartAngle = start, FillArcDegrees = arc, FillAmount = amount, FillClockwise = clockwise };
-        var (a, b) = RaylibRenderer.RadialRange(image);
+        var (a, b) = Shapes.RadialRange(image);
         Assert.Equal(from, a, 3);
         Assert.Equal(to, b, 3);
-    }
-
-    [Fact]
-    public void Render_interval_draws_every_nth_frame()
-    {
-        var p = new FramePacing { RenderInterval = 3 };
-        Assert.Equal([0L, 3, 6], Enumerable.Range(0, 8).Select(i => (long)i).Where(p.ShouldDraw));
-        p.RenderInterval = 0;
-        Assert.Equal(1, p.RenderInterval);
     }
 }
