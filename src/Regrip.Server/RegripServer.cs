@@ -1,3 +1,4 @@
+using Regrip.Server.Protocol;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -137,12 +138,13 @@ public static class RegripServer
         app.UseStatusCodePages(async c =>
         {
             var status = c.HttpContext.Response.StatusCode;
-            await Wire.WriteErrorAsync(c.HttpContext, status, status switch
+            var (message, code) = status switch
             {
-                StatusCodes.Status404NotFound => "This address is not part of the Regrip service.",
-                StatusCodes.Status405MethodNotAllowed => "This method is not allowed here.",
-                _ => "The request could not be completed.",
-            });
+                StatusCodes.Status404NotFound => ("This address is not part of the Regrip service.", ErrorCodes.NotFound),
+                StatusCodes.Status405MethodNotAllowed => ("This method is not allowed here.", ErrorCodes.MethodNotAllowed),
+                _ => ("The request could not be completed.", ErrorCodes.RequestFailed),
+            };
+            await Wire.WriteErrorAsync(c.HttpContext, status, message, code);
         });
         AccountEndpoints.Map(app);
         DataEndpoints.Map(app);
@@ -200,13 +202,14 @@ public static class RegripServer
         }
         catch (ProtocolError e) when (!ctx.Response.HasStarted)
         {
-            await Wire.WriteErrorAsync(ctx, e.Status, e.Message);
+            await Wire.WriteErrorAsync(ctx, e.Status, e.Message, e.ErrorCode);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
         {
-            await Wire.WriteErrorAsync(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? "The request is too large."
-                : "The request could not be read.");
+            if (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                await Wire.WriteErrorAsync(ctx, e.StatusCode, "The request is too large.", ErrorCodes.BodyTooLarge);
+            else
+                await Wire.WriteErrorAsync(ctx, e.StatusCode, "The request could not be read.", ErrorCodes.RequestUnreadable);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -216,7 +219,7 @@ public static class RegripServer
         {
             ctx.RequestServices.GetRequiredService<ILogger<Backend>>()
                 .LogError(e, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
-            await Wire.WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "The server could not complete the request. Please try again later.");
+            await Wire.WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "The server could not complete the request. Please try again later.", ErrorCodes.ServerError);
         }
     }
 }

@@ -288,7 +288,9 @@ public sealed partial class UserManager
         // Only a JSON answer without a message confirms the deletion: an error page that merely
         // contains a "{" must not wipe the device while the backend still holds the account.
         if (ReadAnswer<ErrorResponse>(_text, "deletion") == null) return;
-        PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey("DELETE_SUCCESS"));
+        // A done deletion is news, not a warning.
+        var language = LanguageSystem.Instance;
+        PopupManager.Instance.ShowPopup(language.GetValueByKey("DELETE_SUCCESS"), language.GetValueByKey("POPUP_INFORMATION"));
         LogOut();
     }
 

@@ -1,3 +1,4 @@
+using Regrip.Server.Protocol;
 using Regrip.Server.Accounts;
 using Regrip.Server.Mail;
 using Regrip.Server.Storage;
@@ -31,11 +32,11 @@ public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLi
         const string scheme = "Bearer ";
         var token = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
         if (token.Length == 0)
-            throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.");
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.", ErrorCodes.NotLoggedIn);
         if (token.Length > 200)
-            throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
         return await Store.FindTokenUserAsync(OpaqueToken.HashOf(token), Now, ctx.RequestAborted)
-            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
+            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
     }
 
     /// <summary>Counts an attempt of the client's address; refuses once the window's allowance is used up.</summary>
@@ -47,7 +48,7 @@ public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLi
     }
 
     public static ProtocolError TooManyAttempts() =>
-        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.");
+        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts);
 
     public async Task<string> IssueTokenAsync(long userId, CancellationToken ct)
     {

@@ -1,3 +1,4 @@
+using Regrip.Server.Protocol;
 using System.Globalization;
 
 namespace Regrip.Server.Endpoints;
@@ -27,20 +28,20 @@ internal static class Validation
     public static string RequireDate(string? value, string member)
     {
         var v = value ?? "";
-        return IsDate(v) ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} must be a date of the form yyyy.MM.dd.");
+        return IsDate(v) ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} must be a date of the form yyyy.MM.dd.", ErrorCodes.InvalidDate);
     }
 
     public static string RequireText(string? value, string member)
     {
         var v = value ?? "";
-        return v.Length <= MaxTextLength ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} is too long.");
+        return v.Length <= MaxTextLength ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} is too long.", ErrorCodes.TextTooLong);
     }
 
     public static void RequirePassword(string password)
     {
         if (password.Length < MinPasswordLength)
-            throw new ProtocolError(StatusCodes.Status400BadRequest, $"The password must be at least {MinPasswordLength} characters long.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, $"The password must be at least {MinPasswordLength} characters long.", ErrorCodes.PasswordTooShort);
         if (password.Length > MaxPasswordLength)
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The password is too long.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The password is too long.", ErrorCodes.PasswordTooLong);
     }
 }
