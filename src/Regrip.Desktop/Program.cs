@@ -62,6 +62,18 @@ public static class Program
             return unused.ExitCode != 0 ? unused.ExitCode : 3;
         }
         Raylib.SetWindowMinSize(270, 480);
+        // A patient's window fits the screen it opens on; scripts keep their fixed size for repeatable pictures.
+        if (!options.SizeGiven && !options.IsScripted)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = DesktopOptions.SizeForMonitor(Raylib.GetMonitorHeight(monitor));
+            if (w != options.WindowWidth || h != options.WindowHeight)
+            {
+                Raylib.SetWindowSize(w, h);
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+            }
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
 
         int code = 0;

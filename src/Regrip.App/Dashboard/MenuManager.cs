@@ -50,6 +50,9 @@ public sealed class MenuManager : Component
     public Color markerNextColor = Color.Black;
     public List<View> markerList = new();
 
+    /// <summary>Colour of the milestone's "today!" / "N days!" tail, as a rich-text colour ("blue", "#1F7A8C").</summary>
+    public string highlightColor = "blue";
+
     /// <summary>Shows "Day N / 60"; optional.</summary>
     public Text? dayText;
 
@@ -242,12 +245,12 @@ public sealed class MenuManager : Component
 
         string text;
         if (next.day == CurrentDay)
-            text = T(next.description2) + "<color=blue>" + T("TIMELINE_TODAY") + "!";
+            text = T(next.description2) + "<color=" + highlightColor + ">" + T("TIMELINE_TODAY") + "!";
         else
         {
             int left = next.day - CurrentDay;
             // The tail is localized (the table has it in both languages), singular for one day.
-            text = T(next.description) + "<color=blue>" + left.ToString(CultureInfo.InvariantCulture) + T(left == 1 ? "TIMELINE_DAY" : "TIMELINE_DAYS");
+            text = T(next.description) + "<color=" + highlightColor + ">" + left.ToString(CultureInfo.InvariantCulture) + T(left == 1 ? "TIMELINE_DAY" : "TIMELINE_DAYS");
         }
         if (next.descText != null)
         {

@@ -50,6 +50,8 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     public View[] deactivateOnStop = [];
     public Color finishedSetColor = Color.Green;
     public Color textNormalColor = Color.Black;
+    /// <summary>Rich-text colour of a skipped exercise's mark ("red", "#D14343").</summary>
+    public string skipMarkColor = "red";
     public TimeZoneSaveJSON timeZoneSaveJson = new();
     private int currentTimeZoneIndex;
 
@@ -403,7 +405,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
         int n = ExerciseNumber(i, j);
         string name = n >= 1 && n <= starterData.Length ? LanguageSystem.Instance.GetValueByKey(starterData[n - 1].title) : "?";
         string text = name + " [" + data.sets[j].ToString(CultureInfo.InvariantCulture) + "/" + SetsPerExercise + "]";
-        if (data.isSkipped[j] && data.sets[j] < SetsPerExercise) text += " <color=red><b>!</b></color>";
+        if (data.isSkipped[j] && data.sets[j] < SetsPerExercise) text += " <color=" + skipMarkColor + "><b>!</b></color>";
         return text;
     }
 

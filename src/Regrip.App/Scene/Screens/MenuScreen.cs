@@ -88,6 +88,7 @@ public static class MenuScreen
             beforeBGColor = Values.BeforeDay,
             beforeTextColor = Values.BeforeDayText,
             dateKeys = Values.DayKeys,
+            highlightColor = Theme.Accent.ToHex(),
         });
 
         // The body scrolls: the whole home is taller than one screen.
@@ -115,7 +116,7 @@ public static class MenuScreen
         sr.AnchoredPosition = new Vector2(-Theme.Gap, 0);
         signOut.OnClick.AddListener(() => PopupManager.Instance.SignOut());
         // Account matters at the end of the home, away from the daily actions.
-        var delete = col.Place(Ui.SecondaryButton(content, "DeleteAccount", "BTN_DELETE_ACCOUNT"), Theme.ButtonHeight, Theme.Margin);
+        var delete = col.Place(Ui.DestructiveButton(content, "DeleteAccount", "BTN_DELETE_ACCOUNT"), Theme.ButtonHeight, Theme.Margin);
         delete.OnClick.AddListener(() => AccountPopups.OpenDeleteAccount(delete.View.Scene));
         var language = LanguageSwitchBuilder.Build(content);
         var lr = language.Rect;
