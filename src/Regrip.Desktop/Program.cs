@@ -103,7 +103,12 @@ public static class Program
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
-                if (!options.Showcase) AppScriptCommands.Register(runner);
+                if (!options.Showcase)
+                {
+                    AppScriptCommands.Register(runner);
+                    // Measured with the renderer's own text layout, at the window's current scale.
+                    LayoutCheckCommand.Register(runner, () => host.Mapping.Scale, new Regrip.Platform.Drawing.WidgetPainter(renderer).LayoutFor);
+                }
                 DevCommands.Register(runner, host.RunPaced, () => renderer.LiveTextures);
                 if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
                 // Seeds the key-value store; before the first frame it decides what the session start finds.
