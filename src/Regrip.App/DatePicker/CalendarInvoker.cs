@@ -26,8 +26,13 @@ public sealed class CalendarInvoker : Component
     public void ShowError(string? message)
     {
         if (errorText == null) return;
+        bool shown = !string.IsNullOrEmpty(message);
         errorText.Value = message ?? "";
-        errorText.View.SetActive(!string.IsNullOrEmpty(message));
+        errorText.View.SetActive(shown);
+        // The date and its hint make room for the message line under them.
+        float bottom = shown ? errorText.View.Rect.Size.Y + 8 : 10;
+        foreach (var t in new[] { dateText?.View, placeholder })
+            if (t != null) t.Rect.Stretch(56, 24, bottom, shown ? 4 : 10);
     }
 
     /// <summary>The chosen date, or null while none is chosen.</summary>

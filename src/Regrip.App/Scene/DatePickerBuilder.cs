@@ -27,8 +27,8 @@ public static class DatePickerColors
 public static class DatePickerBuilder
 {
     public const float CardWidth = 960f;
-    /// <summary>Room under a date field for its message (two short lines).</summary>
-    public const float ErrorLineHeight = 76f;
+    /// <summary>Height of a date field's message line inside its box.</summary>
+    public const float ErrorLineHeight = 44f;
     private const float HeaderHeight = 300f;
     private const float NavHeight = 130f;
     private const float BodyHeight = 860f;
@@ -219,15 +219,16 @@ public static class DatePickerBuilder
         var hint = Label(box, "Hint", "----.--.--", 48, DatePickerColors.Muted, bold: false, TextAnchor.MiddleLeft);
         hint.View.Rect.Stretch(56, 24, 10, 10);
 
-        // Below the box, in the gap to the next row: why this date does not fit the others.
-        var error = Label(field, "Error", "", 30, DatePickerColors.Error, bold: false, TextAnchor.UpperLeft);
-        error.Wrap = true;
+        // Inside the box, under the date (which moves up while it shows): why this date does not fit the others.
+        var error = Label(box, "Error", "", 30, DatePickerColors.Error, bold: true, TextAnchor.MiddleLeft);
+        error.BestFit = true;
+        error.MinFontSize = 16;
         var er = error.View.Rect;
         er.AnchorMin = new Vector2(0, 0);
         er.AnchorMax = new Vector2(1, 0);
-        er.Pivot = new Vector2(0.5f, 1);
-        er.SizeDelta = new Vector2(-16, ErrorLineHeight);
-        er.AnchoredPosition = new Vector2(0, -6);
+        er.Pivot = new Vector2(0.5f, 0);
+        er.SizeDelta = new Vector2(-80, ErrorLineHeight);
+        er.AnchoredPosition = new Vector2(16, 6);
         error.View.SetActive(false);
 
         var invoker = field.AddComponent(new CalendarInvoker

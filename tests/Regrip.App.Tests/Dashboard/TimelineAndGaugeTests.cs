@@ -17,7 +17,7 @@ public class TimelineAndGaugeTests
         Assert.Equal(1, MenuManager.CurrentDay);
         Assert.All(f.Manager.timelineSliders, s => Assert.Equal(1 / 60f, s.Value, 5));
         Assert.Equal(2, f.Manager.timelineSliders.Length);
-        var expected = MenuFixture.T("MILESTONE_START_TODAY") + "<color=blue>" + MenuFixture.T("TIMELINE_TODAY") + "!";
+        var expected = MenuFixture.T("MILESTONE_START_TODAY") + "<color=#1F7A8C>" + MenuFixture.T("TIMELINE_TODAY") + "!";
         Assert.Equal(expected, f.Manager.menuDescText!.Value);
         Assert.Equal("Your programme starts today!", f.Host.TextOf(Card + "NextMilestone"));
         Assert.Equal("Hello\nAnna!", f.Host.TextOf(Card + "Greeting"));
@@ -46,7 +46,7 @@ public class TimelineAndGaugeTests
         });
         Assert.Equal(11, MenuManager.CurrentDay);
         Assert.Equal(11 / 60f, f.Manager.timelineSliders[0].Value, 5);
-        Assert.EndsWith("<color=blue>3 days!", f.Manager.menuDescText!.Value);
+        Assert.EndsWith("<color=#1F7A8C>3 days!", f.Manager.menuDescText!.Value);
         Assert.Equal("Cast off in 3 days!", f.Host.TextOf(Card + "NextMilestone"));
         Assert.Equal(14, f.Manager.timelineData.Single(m => m.description == "MILESTONE_CAST").day);
         // Marks on the bar for the milestones inside the programme: start, stitches (day 8), cast off, end.

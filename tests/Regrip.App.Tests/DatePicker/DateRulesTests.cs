@@ -47,14 +47,14 @@ public class DateRulesTests
 
         Assert.Equal(before, a.Host.Http.Requests.Count);
         Assert.Equal("REGISTER_DATA", a.ShownScreen);
-        Assert.Equal(AccountHost.Text("ERROR_SURGERY_BEFORE_BIRTH"), a.Host.TextOf("Screens/REGISTER_DATA/Body/DateSurgery/Error"));
-        Assert.True(a.Host.IsVisible("Screens/REGISTER_DATA/Body/DateSurgery/Error"));
-        Assert.False(a.Host.IsVisible("Screens/REGISTER_DATA/Body/DateCast/Error"));
+        Assert.Equal(AccountHost.Text("ERROR_SURGERY_BEFORE_BIRTH"), a.Host.TextOf("Screens/REGISTER_DATA/Body/DateSurgery/Box/Error"));
+        Assert.True(a.Host.IsVisible("Screens/REGISTER_DATA/Body/DateSurgery/Box/Error"));
+        Assert.False(a.Host.IsVisible("Screens/REGISTER_DATA/Body/DateCast/Box/Error"));
 
         // Mended: the messages go and the dates are sent.
         a.PickDate(a.TreatmentFields[0], new DateTime(2026, 12, 1));
         a.PickDate(a.TreatmentFields[3], new DateTime(2027, 1, 10));
-        Assert.False(a.Host.IsVisible("Screens/REGISTER_DATA/Body/DateSurgery/Error"));
+        Assert.False(a.Host.IsVisible("Screens/REGISTER_DATA/Body/DateSurgery/Box/Error"));
         a.Submit("Screens/REGISTER_DATA/Body/Save");
         Assert.Equal("LOGIN_MESUREMENT", a.ShownScreen);
     }
@@ -67,6 +67,6 @@ public class DateRulesTests
         a.Submit("Screens/REGISTER/Body/Register");
         Assert.DoesNotContain(a.Host.Http.Requests, r => r.Url.Contains("/user/"));
         Assert.Equal("REGISTER", a.ShownScreen);
-        Assert.Equal(AccountHost.Text("ERROR_BIRTH_DATE_RECENT"), a.Host.TextOf("Screens/REGISTER/Body/BirthDate/Error"));
+        Assert.Equal(AccountHost.Text("ERROR_BIRTH_DATE_RECENT"), a.Host.TextOf("Screens/REGISTER/Body/BirthDate/Box/Error"));
     }
 }

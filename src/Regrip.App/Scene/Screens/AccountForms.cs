@@ -49,14 +49,6 @@ public static class AccountForms
         return (top, height);
     }
 
-    /// <summary>A row of date fields (or a date field beside another field), with room under it for a field's message.</summary>
-    public static (float top, float height) DateRow(Column col, float height)
-    {
-        var row = Row(col, height);
-        col.Space(DatePickerBuilder.ErrorLineHeight + 6 - RowGap);
-        return row;
-    }
-
     /// <summary>Places <paramref name="v"/> in the left or right half of a row.</summary>
     public static void Half(View v, (float top, float height) row, bool left)
     {

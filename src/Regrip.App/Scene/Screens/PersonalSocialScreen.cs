@@ -19,7 +19,7 @@ public static class PersonalSocialScreen
         user.socNameRegInputField.OnSubmit.AddListener(_ => UserManager.Instance.RegisterPersonalDataFromSocial());
         user.socZipcodeRegInputField.OnSubmit.AddListener(_ => UserManager.Instance.RegisterPersonalDataFromSocial());
 
-        var r2 = AccountForms.DateRow(col, Ui.FieldBlockHeight);
+        var r2 = AccountForms.Row(col, Ui.FieldBlockHeight);
         user.socbirthDateCalendar = AccountForms.DateField(body, "BirthDate", calendar, "LABEL_BIRTH_DATE");
         user.socbirthDateCalendar.defaultYearsBack = RegisterScreen.BirthDateOpensYearsBack;
         AccountForms.Half(user.socbirthDateCalendar.View, r2, left: true);

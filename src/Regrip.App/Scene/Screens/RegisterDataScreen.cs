@@ -38,13 +38,13 @@ public static class RegisterDataScreen
             f.mayBeFuture = name != "DateSurgery";
             return f;
         }
-        var r1 = AccountForms.DateRow(col, AccountForms.DateFieldHeight);
+        var r1 = AccountForms.Row(col, AccountForms.DateFieldHeight);
         var surgery = Field("DateSurgery", "LABEL_DATE_SURGERY", r1, true);
         var cast = Field("DateCast", "LABEL_DATE_CAST", r1, false);
-        var r2 = AccountForms.DateRow(col, AccountForms.DateFieldHeight);
+        var r2 = AccountForms.Row(col, AccountForms.DateFieldHeight);
         var stitches = Field("DateStitches", "LABEL_DATE_STITCHES", r2, true);
         var weight = Field("DateWeight", "LABEL_DATE_WEIGHT", r2, false);
-        var r3 = AccountForms.DateRow(col, AccountForms.DateFieldHeight);
+        var r3 = AccountForms.Row(col, AccountForms.DateFieldHeight);
         var implant = Field("DateImplant", "LABEL_DATE_IMPLANT", r3, true);
         return (surgery, cast, stitches, weight, implant);
     }

@@ -20,7 +20,7 @@ public static class RegisterScreen
         user.emailRegInputField = AccountForms.Input(col, body, "Email", "LABEL_EMAIL", "PH_EMAIL", 2, ContentType.Email);
         user.passRegInputField = AccountForms.Input(col, body, "Password", "LABEL_PASSWORD", "PH_PASSWORD", 3, ContentType.Password);
 
-        var row = AccountForms.DateRow(col, Ui.FieldBlockHeight);
+        var row = AccountForms.Row(col, Ui.FieldBlockHeight);
         user.birthDateCalendar = AccountForms.DateField(body, "BirthDate", calendar, "LABEL_BIRTH_DATE");
         user.birthDateCalendar.defaultYearsBack = BirthDateOpensYearsBack;
         AccountForms.Half(user.birthDateCalendar.View, row, left: true);
@@ -32,10 +32,12 @@ public static class RegisterScreen
         foreach (var f in new[] { user.nameRegInputField, user.emailRegInputField, user.passRegInputField, user.zipcodeRegInputField })
             f.OnSubmit.AddListener(_ => UserManager.Instance.Register());
 
-        col.Place(Ui.Label(body, "AcceptTerms", "ACCEPT_TERMS_TEXT", Theme.CaptionSize, Theme.TextSecondary), 90, Theme.SmallGap);
+        // The sentence about the terms is itself the way to them: the form keeps clear of the window's edge.
+        var terms = col.Place(body.AddChild("Terms"), 120, Theme.SmallGap);
+        terms.AddComponent(new Image { Color = Color.Clear });
+        Ui.OpensScreen(terms.AddComponent(new Button()), SCREEN_TYPES.TERMS_CONDITIONS);
+        Ui.Label(terms, "Label", "ACCEPT_TERMS_TEXT", Theme.CaptionSize, Theme.Accent).View.Rect.Stretch(Theme.Gap, Theme.Gap, 0, 0);
         AccountForms.Submit(col, body, "Register", "BTN_REGISTER", () => UserManager.Instance.Register());
-        col.Space(Theme.SmallGap - Theme.Gap);
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(body, "Terms", "TITLE_TERMS_CONDITIONS"), SCREEN_TYPES.TERMS_CONDITIONS), Theme.ButtonHeight);
         return s.Root;
     }
 }
