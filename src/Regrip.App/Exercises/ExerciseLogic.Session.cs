@@ -84,6 +84,8 @@ public sealed partial class ExerciseLogic
         ui_ExcerciseDesc.Value = LanguageSystem.Instance.GetValueByKey(starterData[currExerciseIndex].title);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
         HideStarter();
+        // A guided exercise keeps its clip in view (after the starter page gave the player back).
+        if (exercises[currExerciseIndex] is GuidedExercise { clip: { } clip } && clip.Load(ClipName(currExerciseIndex))) clip.Play();
         count = true;
         time = 0f;
         sliderUI.Value = 0f;
@@ -160,6 +162,7 @@ public sealed partial class ExerciseLogic
     {
         foreach (var r in fingerPositions) r.View.SetActive(false);
         if (exercises.Length == 0) return;
+        if (exercises[currExerciseIndex] is GuidedExercise { clip: { } clip }) clip.Release();
         foreach (var r in exercises[currExerciseIndex].measureHelper.handRects)
         {
             var image = r.View.GetComponent<Image>();

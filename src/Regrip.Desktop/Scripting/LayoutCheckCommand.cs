@@ -6,8 +6,8 @@ using Regrip.Platform.UI;
 namespace Regrip.Desktop.Scripting;
 
 /// <summary>
-/// <c>layout-check en|de [FOLDER]</c>: shows every screen, every popup and the calendar (with its month
-/// and year lists) in that language, checks each with <see cref="LayoutCheck"/> at the window's
+/// <c>layout-check en|de [FOLDER]</c>: shows every screen, every popup, the calendar (with its month
+/// and year lists) and every exercise (starter page, then running) in that language, checks each with <see cref="LayoutCheck"/> at the window's
 /// current size, and saves a screenshot of each in FOLDER when one is given. Every problem is
 /// printed; the step fails when there is one.
 /// </summary>
@@ -94,6 +94,23 @@ public static class LayoutCheckCommand
             scene.Require("CalendarHost/Calendar/Header/" + list).RequireComponent<Button>().Click();
         }
         calendarHost.SetActive(false);
+
+        // Each exercise: its starter page, then a few seconds of it running (the last step: it is skipped after).
+        var logic = Regrip.App.Exercises.ExerciseLogic.Instance;
+        if (logic.IsLaunched)
+            for (int i = 0; i < logic.starterData.Length; i++)
+            {
+                UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+                Settle();
+                logic.DebugActivateExcercise(i);
+                Settle();
+                Look(scene.Require("Screens"), $"exercise{i + 1:00}_starter");
+                logic.StartExcercise();
+                for (int f = 0; f < 90; f++) host.Step();
+                Look(scene.Root, $"exercise{i + 1:00}_running");
+                logic.SkipExcercise();
+                HidePopups();
+            }
         UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
         host.Step();
         return problems;

@@ -108,13 +108,7 @@ public static class MenuScreen
         col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight);
 
         // Signing out is always in reach, in the header where the other screens have their back button.
-        var signOut = Ui.SecondaryButton(s.Header, "SignOut", "BUTTON_SIGN_OUT");
-        var sr = signOut.View.Rect;
-        sr.AnchorMin = sr.AnchorMax = new Vector2(1, 0.5f);
-        sr.Pivot = new Vector2(1, 0.5f);
-        sr.SizeDelta = new Vector2(Theme.BackButtonWidth, Theme.ButtonHeight - 20);
-        sr.AnchoredPosition = new Vector2(-Theme.Gap, 0);
-        signOut.OnClick.AddListener(() => PopupManager.Instance.SignOut());
+        HeaderSignOut(s.Header);
         // Account matters at the end of the home, away from the daily actions.
         var delete = col.Place(Ui.DestructiveButton(content, "DeleteAccount", "BTN_DELETE_ACCOUNT"), Theme.ButtonHeight, Theme.Margin);
         delete.OnClick.AddListener(() => AccountPopups.OpenDeleteAccount(delete.View.Scene));
@@ -212,6 +206,19 @@ public static class MenuScreen
         fill.Rect.SizeDelta = Vector2.Zero;
         fill.AddComponent(new Image { Color = Theme.Accent, Shape = ImageShape.RoundedRectangle, CornerRadius = 20, RaycastTarget = false });
         return v.AddComponent(new Slider { Interactable = false, FillRect = fill.Rect, MinValue = 0, MaxValue = 1 });
+    }
+
+    /// <summary>The header's sign-out button (right, where a back button would be on the left); it asks first.</summary>
+    public static Button HeaderSignOut(View header)
+    {
+        var signOut = Ui.SecondaryButton(header, "SignOut", "BUTTON_SIGN_OUT");
+        var sr = signOut.View.Rect;
+        sr.AnchorMin = sr.AnchorMax = new Vector2(1, 0.5f);
+        sr.Pivot = new Vector2(1, 0.5f);
+        sr.SizeDelta = new Vector2(Theme.BackButtonWidth, Theme.ButtonHeight - 20);
+        sr.AnchoredPosition = new Vector2(-Theme.Gap, 0);
+        signOut.OnClick.AddListener(() => PopupManager.Instance.SignOut());
+        return signOut;
     }
 
     private static void BuildTimeSlots(Column col, MenuManager menu)
