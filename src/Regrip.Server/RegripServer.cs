@@ -34,13 +34,13 @@ public static class RegripServer
     /// and mail folder in <paramref name="dataFolder"/>. Dispose the handle to stop it.
     /// </summary>
     public static async Task<(Uri BaseAddress, IAsyncDisposable Handle)> StartEmbeddedAsync(
-        string dataFolder, ILoggerFactory? loggerFactory = null, CancellationToken ct = default, int port = 0)
+        string dataFolder, ILoggerFactory? loggerFactory = null, int port = 0, CancellationToken ct = default)
     {
         var running = await StartAsync(new Dictionary<string, string?>
         {
             ["Storage:Provider"] = "sqlite",
             ["Storage:DataFolder"] = Path.GetFullPath(dataFolder),
-        }, loggerFactory, configureServices: null, ct, port);
+        }, loggerFactory, configureServices: null, port, ct);
         return (running.BaseAddress, running);
     }
 
@@ -49,7 +49,7 @@ public static class RegripServer
     /// unless <paramref name="port"/> names one (a restart at the same address).
     /// </summary>
     public static async Task<RunningServer> StartAsync(IReadOnlyDictionary<string, string?> settings, ILoggerFactory? loggerFactory,
-        Action<IServiceCollection>? configureServices, CancellationToken ct = default, int port = 0)
+        Action<IServiceCollection>? configureServices, int port = 0, CancellationToken ct = default)
     {
         var app = Build([], settings, hostConfiguration: false, loggerFactory, services =>
         {

@@ -6,7 +6,7 @@ namespace Regrip.App.Account;
 /// <summary>The best improvements reached so far, cached under "BEST_IMPROVED" (also the backend's answer shape).</summary>
 public sealed class BestImprovementResponse
 {
-    public const string BEST_IMPROVED = "BEST_IMPROVED";
+    public const string BEST_IMPROVED = StoredKeys.BEST_IMPROVED;
 
     public Data highestImprovement = new();
 

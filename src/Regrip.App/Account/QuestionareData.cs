@@ -6,7 +6,7 @@ namespace Regrip.App.Account;
 /// <summary>All answered questionnaires (oldest first) and this run's comments; cached under "FEELING_DATA".</summary>
 public sealed class QuestionareData
 {
-    public const string FEELING_DATA = "FEELING_DATA";
+    public const string FEELING_DATA = StoredKeys.FEELING_DATA;
 
     public List<FeelingData> feelingDatas = new();
     public List<string> comments = new();

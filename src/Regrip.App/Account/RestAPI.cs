@@ -15,7 +15,7 @@ namespace Regrip.App.Account;
 /// </summary>
 public sealed class RestAPI : SingletonBase<RestAPI>
 {
-    public const string REST_API_PREFS = "REST_API_PREFS";
+    public const string REST_API_PREFS = StoredKeys.REST_API_PREFS;
 
     /// <summary>The setting that holds the backend base address.</summary>
     public const string BackendUrlSetting = "BackendUrl";
@@ -24,7 +24,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
     public const string ErrorTitle = "ERROR";
 
     /// <summary>Where an unreadable stored queue is kept (suffix to its key), so no entry is lost.</summary>
-    public const string UNREADABLE_SUFFIX = "_UNREADABLE";
+    public const string UNREADABLE_SUFFIX = StoredKeys.UNREADABLE_SUFFIX;
 
     /// <summary>Longest answer text shown in an error popup; longer texts are cut.</summary>
     public const int PopupTextLimit = 300;

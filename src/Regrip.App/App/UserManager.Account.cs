@@ -320,7 +320,7 @@ public sealed partial class UserManager
 
     // ---- shared steps --------------------------------------------------------------------------
 
-    private string Today() => Clock.Now.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);
+    private string Today() => DayDates.Today(Clock);
 
     /// <summary>Shows each field's message (or clears it); true when every date fits.</summary>
     private static bool DatesFit(CalendarInvoker[] _fields, string?[] _keys)

@@ -12,19 +12,14 @@ namespace Regrip.App;
 /// </summary>
 public sealed partial class UserManager : SingletonBase<UserManager>
 {
-    public const string USER_PLAYER_PREFS = "USER_PLAYER_PREFS";
-    public const string HEALTY_HAND_PLAYER_PREFS = "HEALTY_HAND_PLAYER_PREFS";
-    public const string BEST_IMPROVED = BestImprovementResponse.BEST_IMPROVED;
-    public const string FEELING_DATA = QuestionareData.FEELING_DATA;
-
-    /// <summary>Secure-store key of the access token.</summary>
-    public const string USER_TOKEN = "USER_TOKEN";
-
-    /// <summary>Secure-store key of the offline request queue (owned by the REST client).</summary>
-    public const string REST_API_PREFS = "REST_API_PREFS";
-
-    /// <summary>Where an unreadable record's text is kept, so a broken record is never lost (suffix to its key).</summary>
-    public const string UNREADABLE_SUFFIX = "_UNREADABLE";
+    // The stored names, from their one home.
+    public const string USER_PLAYER_PREFS = StoredKeys.USER_PLAYER_PREFS;
+    public const string HEALTY_HAND_PLAYER_PREFS = StoredKeys.HEALTY_HAND_PLAYER_PREFS;
+    public const string BEST_IMPROVED = StoredKeys.BEST_IMPROVED;
+    public const string FEELING_DATA = StoredKeys.FEELING_DATA;
+    public const string USER_TOKEN = StoredKeys.USER_TOKEN;
+    public const string REST_API_PREFS = StoredKeys.REST_API_PREFS;
+    public const string UNREADABLE_SUFFIX = StoredKeys.UNREADABLE_SUFFIX;
 
     public UserData currentUserData = new();
     public QuestionareData questionareData = new();
@@ -166,7 +161,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         Services.KeyValue.DeleteAll();
         Services.Secure.Remove(USER_TOKEN);
         Services.Secure.Remove(REST_API_PREFS);
-        Services.Secure.Remove(REST_API_PREFS + Account.RestAPI.UNREADABLE_SUFFIX);
+        Services.Secure.Remove(REST_API_PREFS + UNREADABLE_SUFFIX);
         Services.Secure.Remove(USER_PLAYER_PREFS + UNREADABLE_SUFFIX);
         currentUserData = new UserData();
         basicHandData = new BasicMeasuredData();

@@ -8,21 +8,21 @@ namespace Regrip.App;
 /// <summary>Small helpers used across the application.</summary>
 public static class Utils
 {
-    private static ILogger? log;
-    private static bool development;
+    // Null and false until the scene is built: nothing is logged before.
+    private static readonly ResettableStatic<ILogger?> log = new();
+    private static readonly ResettableStatic<bool> development = new();
 
     /// <summary>Points the diagnostic log at the scene's logging; called once when the scene is built.</summary>
     public static void Initialize(PlatformServices services)
     {
-        log = services.CreateLogger("Regrip");
-        development = services.System.IsDevelopmentBuild;
-        SingletonRegistry.Register(static () => { log = null; development = false; });
+        log.Value = services.CreateLogger("Regrip");
+        development.Value = services.System.IsDevelopmentBuild;
     }
 
     /// <summary>Writes a diagnostic line, in development builds only.</summary>
     public static void Log(string _message)
     {
-        if (development) log?.LogInformation("{Message}", _message);
+        if (development.Value) log.Value?.LogInformation("{Message}", _message);
     }
 
     public static void SetActive(View[] _objects, bool _value)

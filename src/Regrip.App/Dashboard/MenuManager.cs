@@ -16,22 +16,15 @@ namespace Regrip.App.Dashboard;
 public sealed class MenuManager : Component
 {
     public const int ProgrammeDays = 60;
-    public const string DateFormat = "yyyy.MM.dd";
+    public const string DateFormat = DayDates.Format;
 
-    private static int currentDay;
-    private static bool resetRegistered;
+    private static readonly ResettableStatic<int> currentDay = new();
 
     /// <summary>Programme day number: 1 on the start date; 0 until the menu has been shown.</summary>
     public static int CurrentDay
     {
-        get => currentDay;
-        set
-        {
-            currentDay = value;
-            if (resetRegistered) return;
-            resetRegistered = true;
-            SingletonRegistry.Register(static () => { currentDay = 0; resetRegistered = false; });
-        }
+        get => currentDay.Value;
+        set => currentDay.Value = value;
     }
 
     // ---- timeline and gauges ----
@@ -213,8 +206,7 @@ public sealed class MenuManager : Component
         }
     }
 
-    public static bool TryParseDate(string? text, out DateTime date)
-        => DateTime.TryParseExact(text ?? "", DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+    public static bool TryParseDate(string? text, out DateTime date) => DayDates.TryParse(text, out date);
 
     // Milestones tied to a treatment date move to that date's programme day; without the date they are left out.
     private void PlaceMilestones(UserData user, DateTime start)
@@ -392,7 +384,7 @@ public sealed class MenuManager : Component
         }
         int w = today.DayOfWeek == DayOfWeek.Sunday ? 7 : (int)today.DayOfWeek;
         var user = UserManager.HasInstance ? UserManager.Instance.currentUserData : null;
-        TryParseDate(user?.startDate, out var programmeStart);
+        bool knowsStart = TryParseDate(user?.startDate, out var programmeStart);
         var done = daysDone?.Invoke() ?? (Exercises.ExerciseLogic.HasInstance ? Exercises.ExerciseLogic.Instance.DaysDone : []);
 
         // The strip is a week: a longer tile array than seven has no day to show.
@@ -408,7 +400,7 @@ public sealed class MenuManager : Component
             {
                 number = back[w - 1 - k];
                 var date = today.AddDays(offset);
-                if (hasStartDate && date < programmeStart)
+                if (knowsStart && date < programmeStart)
                     item.SetColors(beforeBGColor, beforeTextColor);
                 else if (done.Contains(date.ToString(DateFormat, CultureInfo.InvariantCulture)))
                 {
@@ -466,7 +458,8 @@ public sealed class MenuManager : Component
                 int doneCount = tz.ExercisesDone(i), total = tz.ExercisesPerSlot;
                 menuProgress[i].Value = doneCount >= total
                     ? "\u2713 " + T("MENU_SLOT_DONE")
-                    : string.Format(CultureInfo.InvariantCulture, T("MENU_SLOT_PROGRESS"), doneCount, total);
+                    : T("MENU_SLOT_PROGRESS").Replace("{0}", doneCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                        .Replace("{1}", total.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
                 menuProgress[i].Color = menuText[i].Color;
             }
         }

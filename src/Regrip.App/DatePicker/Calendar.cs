@@ -13,11 +13,10 @@ namespace Regrip.App.DatePicker;
 /// </summary>
 public sealed class Calendar : Component
 {
-    private static Calendar? instance;
-    private static bool resetRegistered;
+    private static readonly ResettableStatic<Calendar?> instance = new();
 
     /// <summary>The calendar created last.</summary>
-    public static Calendar? Instance => instance;
+    public static Calendar? Instance => instance.Value;
 
     public DatePickerLayout? dayPanel, monthPanel, yearPanel, weekdayPanel;
     public PickerTweens? year, month;
@@ -113,12 +112,7 @@ public sealed class Calendar : Component
 
     protected override void OnCreated()
     {
-        instance = this;
-        if (!resetRegistered)
-        {
-            resetRegistered = true;
-            SingletonRegistry.Register(static () => { instance = null; resetRegistered = false; });
-        }
+        instance.Value = this;
         if (!hasDate) SetSelectedDateOnly(Clock.Today);
     }
 
@@ -213,7 +207,7 @@ public sealed class Calendar : Component
     private void setSelectedDateText()
     {
         if (SelectedDateText == null) return;
-        SelectedDateText.Value = selectedDate.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);
+        SelectedDateText.Value = DayDates.ToText(selectedDate);
         SelectedDateText.Color = fontActiveColor;
     }
 

@@ -34,7 +34,7 @@ public sealed class CalendarHelper : Component
 
     public void SetCalendar(DateTime date)
     {
-        onDateSetted?.Invoke(date.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture));
+        onDateSetted?.Invoke(DayDates.ToText(date));
         Close();
     }
 }

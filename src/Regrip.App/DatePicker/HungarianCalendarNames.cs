@@ -14,58 +14,58 @@ public static class HungarianCalendarNames
     public const string CultureName = "hu-HU";
     public const string UnavailableMessage = "Hungarian calendar names are unavailable: .NET runs without ICU culture data (install libicu).";
 
-    private static Func<CultureInfo> source = () => new CultureInfo(CultureName);
-    private static bool loaded;
-    private static CultureInfo? culture;
-    private static string? problem;
-    private static bool reported;
+    // Where the culture comes from, and what was read from it; a host reset reads it again.
+    private sealed class Names
+    {
+        public Func<CultureInfo> Source = static () => new CultureInfo(CultureName);
+        public bool Loaded, Reported;
+        public CultureInfo? Culture;
+        public string? Problem;
+    }
 
-    public static CultureInfo? Culture { get { Load(); return culture; } }
+    private static readonly ResettableStatic<Names> names = new(static () => new Names());
+
+    public static CultureInfo? Culture { get { Load(); return names.Value.Culture; } }
 
     /// <summary>Why the names are unavailable, or null when they are there.</summary>
-    public static string? Problem { get { Load(); return problem; } }
+    public static string? Problem { get { Load(); return names.Value.Problem; } }
 
     public static bool IsAvailable => Culture != null;
 
     /// <summary>Replaces where the culture comes from (a host without ICU in tests); reset with the singletons.</summary>
     public static void UseSource(Func<CultureInfo> cultureSource)
     {
-        source = cultureSource;
-        loaded = reported = false;
-        SingletonRegistry.Register(static () =>
-        {
-            source = () => new CultureInfo(CultureName);
-            loaded = reported = false;
-        });
+        names.Value = new Names { Source = cultureSource };
     }
 
     /// <summary>Logs the missing names once; the scene calls it when it is built and the calendar when it starts.</summary>
     public static void ReportIfMissing(ILogger log)
     {
-        if (reported || Problem == null) return;
-        reported = true;
-        log.LogError("Calendar names unavailable: {Problem}", problem);
+        if (names.Value.Reported || Problem == null) return;
+        names.Value.Reported = true;
+        log.LogError("Calendar names unavailable: {Problem}", names.Value.Problem);
     }
 
     private static void Load()
     {
-        if (loaded) return;
-        loaded = true;
-        culture = null;
-        problem = null;
+        var n = names.Value;
+        if (n.Loaded) return;
+        n.Loaded = true;
+        n.Culture = null;
+        n.Problem = null;
         try
         {
-            var c = source();
+            var c = n.Source();
             bool invariantMode = AppContext.TryGetSwitch("System.Globalization.Invariant", out var inv) && inv;
             // Invariant mode may still hand out a culture object, but with the invariant (English) names.
             if (invariantMode || c.DateTimeFormat.MonthNames[0] == CultureInfo.InvariantCulture.DateTimeFormat.MonthNames[0])
-                problem = $"Culture {CultureName} has no Hungarian names (invariant globalization).";
+                n.Problem = $"Culture {CultureName} has no Hungarian names (invariant globalization).";
             else
-                culture = c;
+                n.Culture = c;
         }
         catch (CultureNotFoundException ex)
         {
-            problem = $"Culture {CultureName} not found: {ex.Message}";
+            n.Problem = $"Culture {CultureName} not found: {ex.Message}";
         }
     }
 

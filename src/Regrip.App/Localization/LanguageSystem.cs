@@ -7,7 +7,7 @@ public sealed class LanguageSystem : SingletonBase<LanguageSystem>
 {
     private Action[] languageChanged = [];
 
-    public string languageSavingKey = "Language";
+    public string languageSavingKey = StoredKeys.Language;
     public DictionaryDatabase? dictionaryDatabaseAsset;
     private Languages currentLanguage;
     private readonly Dictionary<Languages, Dictionary<string, string>> dictionaryContainer = new();

@@ -5,27 +5,21 @@ namespace Regrip.App.Localization;
 /// <summary>The localization system's own singleton base; behaves exactly as <see cref="Regrip.App.SingletonBase{T}"/>.</summary>
 public abstract class SingletonBase<T> : Component where T : SingletonBase<T>
 {
-    private static T? instance;
-    private static bool resetRegistered;
+    private static readonly ResettableStatic<T?> instance = new();
 
-    public static T Instance => instance!;
-    public static bool HasInstance => instance != null;
+    public static T Instance => instance.Value!;
+    public static bool HasInstance => instance.Value != null;
 
     public bool dontDestroyOnLoad = true;
 
     protected override void OnCreated()
     {
-        if (instance == null)
+        if (instance.Value == null)
         {
-            instance = (T)this;
-            if (!resetRegistered)
-            {
-                resetRegistered = true;
-                SingletonRegistry.Register(static () => { instance = null; resetRegistered = false; });
-            }
+            instance.Value = (T)this;
             if (dontDestroyOnLoad) View.DontDestroyOnLoad = true;
         }
-        else if (!ReferenceEquals(instance, this))
+        else if (!ReferenceEquals(instance.Value, this))
         {
             View.Destroy();
         }

@@ -8,16 +8,16 @@ namespace Regrip.App.Scene;
 /// <summary>The date picker's colours in one place, so they can follow the app theme later.</summary>
 public static class DatePickerColors
 {
-    public static Color Text = Theme.TextPrimary;
-    public static Color Muted = Color.FromHex("#8A96A8");
-    public static Color Page = Theme.Background;
-    public static Color Card = Color.White;
-    public static Color Accent = Theme.Accent;
-    public static Color AccentSoft = Theme.AccentSoft;
-    public static Color CellFill = Color.FromHex("#F4F7FB");
-    public static Color Success = Theme.Success;
-    public static Color Error = Theme.Error;
-    public static Color Dim = Theme.Overlay;
+    public static readonly Color Text = Theme.TextPrimary;
+    public static readonly Color Muted = Color.FromHex("#8A96A8");
+    public static readonly Color Page = Theme.Background;
+    public static readonly Color Card = Color.White;
+    public static readonly Color Accent = Theme.Accent;
+    public static readonly Color AccentSoft = Theme.AccentSoft;
+    public static readonly Color CellFill = Color.FromHex("#F4F7FB");
+    public static readonly Color Success = Theme.Success;
+    public static readonly Color Error = Theme.Error;
+    public static readonly Color Dim = Theme.Overlay;
 }
 
 /// <summary>

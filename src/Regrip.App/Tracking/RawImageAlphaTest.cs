@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
@@ -18,15 +19,16 @@ public sealed class RawImageAlphaTest : Component
 {
     public const int RefreshEveryFrames = 20;
 
-    private static Vector2 top, bottom;
-    private static bool resetRegistered, lowMemoryRegistered;
-    private static readonly HashSet<string> refusedDevices = new();
+    private static readonly ResettableStatic<Vector2> top = new(), bottom = new();
+    // One low-memory handler per scene, and one logged refusal per graphics device.
+    private static readonly ResettableStatic<bool> lowMemoryRegistered = new();
+    private static readonly ResettableStatic<HashSet<string>> refusedDevices = new(static () => new());
 
     /// <summary>Upper end of the forearm axis, in the anchored space of the point markers.</summary>
-    public static Vector2 topPoint { get => top; set { EnsureResetRegistered(); top = value; } }
+    public static Vector2 topPoint { get => top.Value; set => top.Value = value; }
 
     /// <summary>Lower end of the forearm axis; <c>topPoint − bottomPoint</c> points up the forearm towards the hand.</summary>
-    public static Vector2 bottomPoint { get => bottom; set { EnsureResetRegistered(); bottom = value; } }
+    public static Vector2 bottomPoint { get => bottom.Value; set => bottom.Value = value; }
 
     public RawImage rawImg = null!;
     public RectTransform rectImg = null!;
@@ -43,12 +45,10 @@ public sealed class RawImageAlphaTest : Component
     private ILogger? log;
     private ILogger Log => log ??= Services.CreateLogger(nameof(RawImageAlphaTest));
 
-    protected override void OnCreated() => EnsureResetRegistered();
-
     protected override void OnStarted()
     {
-        if (lowMemoryRegistered) return;
-        lowMemoryRegistered = true;
+        if (lowMemoryRegistered.Value) return;
+        lowMemoryRegistered.Value = true;
         var scene = Scene;
         scene.LowMemory += () => ReleaseUnusedResources(scene);
     }
@@ -87,7 +87,7 @@ public sealed class RawImageAlphaTest : Component
         catch (NotSupportedException e)
         {
             // The next refresh tries again; the message is written once per interface.
-            if (refusedDevices.Add(offscreen?.GraphicsDeviceType ?? "")) Log.LogError("{Message}", e.Message);
+            if (refusedDevices.Value.Add(offscreen?.GraphicsDeviceType ?? "")) Log.LogError("{Message}", e.Message);
             return;
         }
 
@@ -284,7 +284,7 @@ public sealed class RawImageAlphaTest : Component
     public static PixelFormat GetSupportedTextureFormat(string deviceType) => IsBgra(deviceType) ? PixelFormat.BGRA32 : PixelFormat.RGBA32;
 
     private static bool IsBgra(string deviceType)
-        => BgraByDevice.TryGetValue(deviceType, out var bgra) ? bgra : throw new NotSupportedException(string.Format("Graphics device type {0} not supported", deviceType));
+        => BgraByDevice.TryGetValue(deviceType, out var bgra) ? bgra : throw new NotSupportedException(string.Format(CultureInfo.InvariantCulture, "Graphics device type {0} not supported", deviceType));
 
     // Releases what nothing references any more: the offscreen renderer's cached GPU images, then
     // the managed images dropped by earlier refreshes (large buffers, so the heap is compacted).
@@ -293,18 +293,5 @@ public sealed class RawImageAlphaTest : Component
         scene.Services.Offscreen?.ReleaseUnused();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
-    }
-
-    private static void EnsureResetRegistered()
-    {
-        if (resetRegistered) return;
-        resetRegistered = true;
-        SingletonRegistry.Register(static () =>
-        {
-            top = bottom = Vector2.Zero;
-            lowMemoryRegistered = false;
-            refusedDevices.Clear();
-            resetRegistered = false;
-        });
     }
 }

@@ -33,7 +33,7 @@ public static class DevCommands
                 && int.TryParse(days[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)
                 && TimeSpan.TryParseExact(time, @"hh\:mm", CultureInfo.InvariantCulture, out var t))
                 at = DateTime.Today.AddDays(n) + t;
-            else if (!DateTime.TryParseExact(text, "yyyy.MM.dd HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out at))
+            else if (!DateTime.TryParseExact(text, DayDates.Format + " HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out at))
                 throw new ScriptException(s, $"'{s.Arguments}' is not a time of the form yyyy.MM.dd HH:mm or +DAYS HH:mm.");
             scene.Clock.Wall = new ShiftedClock(at);
         });
@@ -84,7 +84,7 @@ public static class DevCommands
     {
         var store = scene.Services.KeyValue;
         var today = scene.Clock.Today;
-        string D(int days) => today.AddDays(days).ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);
+        string D(int days) => DayDates.ToText(today.AddDays(days));
         var user = new UserData
         {
             name = "Anna",

@@ -28,7 +28,8 @@ internal static class NativeHeap
     public static void Trim()
     {
         if (unavailable) return;
-        try { MallocTrim(0); }
+        // Its result only says whether any page went back; there is nothing to do either way.
+        try { _ = MallocTrim(0); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { unavailable = true; }
     }
 

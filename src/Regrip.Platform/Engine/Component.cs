@@ -23,7 +23,8 @@ public abstract class Component
     internal bool IsStarted;
     internal bool IsShownState;
     internal bool IsDestroyedState;
-    internal readonly List<FrameTask> OwnTasks = new();
+    // Not readonly: a clone gets its own list.
+    internal List<FrameTask> OwnTasks { get; private set; } = new();
 
     public View View { get; private set; } = null!;
     public Scene Scene => View.Scene;
@@ -83,15 +84,13 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.View = null!;
         copy.IsCreated = copy.IsStarted = copy.IsShownState = copy.IsDestroyedState = false;
-        OwnTasksField.SetValue(copy, new List<FrameTask>());
+        copy.OwnTasks = new List<FrameTask>();
         copy.OnCloned(this);
         return copy;
     }
 
     /// <summary>Called on the copy right after it was made from <paramref name="original"/>.</summary>
     protected virtual void OnCloned(Component original) { }
-
-    private static readonly FieldInfo OwnTasksField = typeof(Component).GetField(nameof(OwnTasks), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     // Per component type, the fields a copy may have to point elsewhere: references only (a struct
     // never is a view, a component, an event or a collection of them), readonly ones only when of a class.

@@ -1,22 +1,33 @@
 namespace Regrip.Platform.Engine;
 
 /// <summary>
-/// Singletons register how to clear their static instance here, so a host (tests, a restart) can
-/// reset them all before building a new scene.
+/// Every <see cref="ResettableStatic{T}"/> of the process, so a host (tests, a restart) can put
+/// them all back to their defaults before building a new scene and after disposing one.
 /// </summary>
 public static class SingletonRegistry
 {
-    private static readonly List<Action> resets = new();
+    private static readonly List<IResettable> statics = new();
 
-    public static void Register(Action reset)
+    internal static void Register(IResettable value)
     {
-        lock (resets) resets.Add(reset);
+        lock (statics) statics.Add(value);
+    }
+
+    /// <summary>How many statics have registered (they do when their type is first used).</summary>
+    public static int Count
+    {
+        get { lock (statics) return statics.Count; }
     }
 
     public static void ResetAll()
     {
-        Action[] copy;
-        lock (resets) { copy = resets.ToArray(); resets.Clear(); }
-        foreach (var r in copy) r();
+        IResettable[] copy;
+        lock (statics) copy = statics.ToArray();
+        foreach (var s in copy) s.Reset();
     }
+}
+
+internal interface IResettable
+{
+    void Reset();
 }

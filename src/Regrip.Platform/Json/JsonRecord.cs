@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -112,7 +113,7 @@ public static class JsonRecord
         if (underlying == typeof(long)) { w.WriteNumberValue(value is long l ? l : 0); return; }
         if (underlying == typeof(float)) { w.WriteNumberValue(Finite(value is float f ? f : 0f)); return; }
         if (underlying == typeof(double)) { w.WriteNumberValue(Finite(value is double d ? d : 0d)); return; }
-        if (underlying.IsEnum) { w.WriteNumberValue(value == null ? 0 : Convert.ToInt64(value)); return; }
+        if (underlying.IsEnum) { w.WriteNumberValue(value == null ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture)); return; }
         var element = ElementType(underlying);
         if (element != null)
         {

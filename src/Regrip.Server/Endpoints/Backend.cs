@@ -20,7 +20,7 @@ public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLi
     public long Now => Clock.GetUtcNow().ToUnixTimeSeconds();
 
     /// <summary>Today in the server's local calendar, in the wire's date form.</summary>
-    public string Today => Clock.GetLocalNow().ToString("yyyy.MM.dd", System.Globalization.CultureInfo.InvariantCulture);
+    public string Today => Clock.GetLocalNow().ToString(Validation.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The user of the request's bearer token. The user is never taken from a body: every authorised

@@ -10,6 +10,9 @@ internal static class Validation
     public const int MaxEmailLength = 254;
     public const int MaxTextLength = 500;
 
+    /// <summary>The form of every date member and of the registration's start date.</summary>
+    public const string DateFormat = "yyyy.MM.dd";
+
     /// <summary>The form an address is looked up by: trimmed and lower case.</summary>
     public static string EmailKey(string email) => email.Trim().ToLowerInvariant();
 
@@ -23,12 +26,12 @@ internal static class Validation
 
     /// <summary>A date member: "yyyy.MM.dd", or "" for not set.</summary>
     public static bool IsDate(string value) =>
-        value.Length == 0 || DateOnly.TryParseExact(value, "yyyy.MM.dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+        value.Length == 0 || DateOnly.TryParseExact(value, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
     public static string RequireDate(string? value, string member)
     {
         var v = value ?? "";
-        return IsDate(v) ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} must be a date of the form yyyy.MM.dd.", ErrorCodes.InvalidDate);
+        return IsDate(v) ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} must be a date of the form {DateFormat}.", ErrorCodes.InvalidDate);
     }
 
     public static string RequireText(string? value, string member)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Regrip.Server.Protocol;
 
 namespace Regrip.Server.Storage;
@@ -110,7 +111,7 @@ public abstract class SqlStore : IRegripStore
             "INSERT INTO users (email_key, email, password_hash, start_date, created_at) VALUES (@k, @e, @h, @s, @t) " +
             "ON CONFLICT (email_key) DO NOTHING RETURNING id", ct,
             ("k", user.EmailKey), ("e", user.Email), ("h", user.PasswordHash), ("s", user.StartDate), ("t", user.CreatedAt));
-        return id is null ? null : Convert.ToInt64(id);
+        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
     public Task<UserRecord?> FindUserByEmailAsync(string emailKey, CancellationToken ct = default) =>
@@ -159,7 +160,7 @@ public abstract class SqlStore : IRegripStore
         await using var c = await OpenAsync(ct);
         var id = await ScalarAsync(c, null, "SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n", ct,
             ("h", tokenHash), ("n", now));
-        return id is null ? null : Convert.ToInt64(id);
+        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
     public async Task DeleteTokensAsync(long userId, CancellationToken ct = default)
@@ -209,10 +210,10 @@ public abstract class SqlStore : IRegripStore
         await r.ReadAsync(ct);
         return new BestImprovementResponse.Data
         {
-            FingerFist = Convert.ToSingle(r.GetValue(0)),
-            WristMovement = Convert.ToSingle(r.GetValue(1)),
-            ForearmMovement = Convert.ToSingle(r.GetValue(2)),
-            FingerExtension = Convert.ToSingle(r.GetValue(3)),
+            FingerFist = Convert.ToSingle(r.GetValue(0), CultureInfo.InvariantCulture),
+            WristMovement = Convert.ToSingle(r.GetValue(1), CultureInfo.InvariantCulture),
+            ForearmMovement = Convert.ToSingle(r.GetValue(2), CultureInfo.InvariantCulture),
+            FingerExtension = Convert.ToSingle(r.GetValue(3), CultureInfo.InvariantCulture),
         };
     }
 
@@ -237,7 +238,7 @@ public abstract class SqlStore : IRegripStore
             "ON CONFLICT (bucket) DO UPDATE SET hits = CASE WHEN attempts.window_start = excluded.window_start " +
             "THEN attempts.hits + 1 ELSE 1 END, window_start = excluded.window_start RETURNING hits", ct,
             ("k", bucket), ("w", windowStart));
-        return Convert.ToInt32(hits);
+        return Convert.ToInt32(hits, CultureInfo.InvariantCulture);
     }
 
     public async Task<int> GetAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default)
@@ -245,7 +246,7 @@ public abstract class SqlStore : IRegripStore
         await using var c = await OpenAsync(ct);
         var hits = await ScalarAsync(c, null, "SELECT hits FROM attempts WHERE bucket = @k AND window_start = @w", ct,
             ("k", bucket), ("w", windowStart));
-        return hits is null ? 0 : Convert.ToInt32(hits);
+        return hits is null ? 0 : Convert.ToInt32(hits, CultureInfo.InvariantCulture);
     }
 
     public async Task ClearAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default)
@@ -270,7 +271,7 @@ public abstract class SqlStore : IRegripStore
         await using var c = await OpenAsync(ct);
         var id = await ScalarAsync(c, null, "DELETE FROM reset_tokens WHERE token_hash = @h AND expires_at > @n RETURNING user_id", ct,
             ("h", tokenHash), ("n", now));
-        return id is null ? null : Convert.ToInt64(id);
+        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
     public async Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default)
@@ -293,9 +294,9 @@ public abstract class SqlStore : IRegripStore
         if (!await r.ReadAsync(ct))
             return null;
         return new UserRecord(
-            Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-            Convert.ToInt32(r.GetValue(6)), Convert.ToInt32(r.GetValue(7)), r.GetString(8), r.GetString(9), r.GetString(10),
-            r.GetString(11), r.GetString(12), r.GetString(13), Convert.ToInt32(r.GetValue(14)) != 0);
+            Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+            Convert.ToInt32(r.GetValue(6), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(7), CultureInfo.InvariantCulture), r.GetString(8), r.GetString(9), r.GetString(10),
+            r.GetString(11), r.GetString(12), r.GetString(13), Convert.ToInt32(r.GetValue(14), CultureInfo.InvariantCulture) != 0);
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Regrip.Server.Storage;
 
 /// <summary>The embedded provider: one SQLite file in WAL mode.</summary>
-public sealed class SqliteStore : SqlStore
+public sealed class SqliteStore : SqlStore, IDisposable
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);
@@ -20,6 +20,8 @@ public sealed class SqliteStore : SqlStore
         Directory.CreateDirectory(dataFolder);
         return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "regrip-server.db") }.ToString());
     }
+
+    public void Dispose() => _writer.Dispose();
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 

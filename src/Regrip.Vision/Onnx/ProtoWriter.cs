@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Regrip.Vision.Onnx;
@@ -5,14 +6,20 @@ namespace Regrip.Vision.Onnx;
 /// <summary>The protobuf wire format, as far as writing an ONNX model needs it.</summary>
 internal sealed class ProtoWriter
 {
-    private readonly MemoryStream _out = new();
+    private readonly ArrayBufferWriter<byte> buffer = new();
 
-    public byte[] ToArray() => _out.ToArray();
+    public byte[] ToArray() => buffer.WrittenSpan.ToArray();
 
     private void Varint(ulong v)
     {
-        while (v >= 0x80) { _out.WriteByte((byte)(v | 0x80)); v >>= 7; }
-        _out.WriteByte((byte)v);
+        while (v >= 0x80) { WriteByte((byte)(v | 0x80)); v >>= 7; }
+        WriteByte((byte)v);
+    }
+
+    private void WriteByte(byte b)
+    {
+        buffer.GetSpan(1)[0] = b;
+        buffer.Advance(1);
     }
 
     private void Tag(int field, int wire) => Varint((ulong)((field << 3) | wire));
@@ -24,11 +31,11 @@ internal sealed class ProtoWriter
         Tag(field, 5);
         Span<byte> b = stackalloc byte[4];
         BitConverter.TryWriteBytes(b, value);
-        _out.Write(b);
+        buffer.Write(b);
         return this;
     }
 
-    public ProtoWriter Bytes(int field, ReadOnlySpan<byte> value) { Tag(field, 2); Varint((ulong)value.Length); _out.Write(value); return this; }
+    public ProtoWriter Bytes(int field, ReadOnlySpan<byte> value) { Tag(field, 2); Varint((ulong)value.Length); buffer.Write(value); return this; }
 
     public ProtoWriter String(int field, string value) => Bytes(field, Encoding.UTF8.GetBytes(value));
 

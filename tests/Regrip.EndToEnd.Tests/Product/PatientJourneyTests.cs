@@ -78,12 +78,8 @@ public sealed class PatientJourneyTests : IAsyncLifetime
 
         public void Until(Func<bool> condition, string what, int frames = 3000)
         {
-            for (int i = 0; i < frames && !condition(); i++)
-            {
-                Thread.Sleep(1);
-                Host.RunFrames();
-            }
-            Assert.True(condition(), what + "; screen " + Screen + (A.PopupShown ? ", popup: " + A.PopupMessage : ""));
+            try { Host.RunUntil(condition, frames, what); }
+            catch (TimeoutException e) { Assert.Fail(what + "; screen " + Screen + (A.PopupShown ? ", popup: " + A.PopupMessage : "") + "\n" + e.Message); }
         }
 
         /// <summary>Holds the pose for that many seconds of frames.</summary>

@@ -1,0 +1,57 @@
+namespace Regrip.App;
+
+/// <summary>
+/// The name of everything the app stores. Devices already hold rows under these names, so they
+/// never change, spelling included. The classes that own a record name it through these.
+/// </summary>
+public static class StoredKeys
+{
+    // ---- key-value store ----
+
+    /// <summary>The session record, JSON without token and password.</summary>
+    public const string USER_PLAYER_PREFS = "USER_PLAYER_PREFS";
+
+    /// <summary>The healthy and injured hand's ranges.</summary>
+    public const string HEALTY_HAND_PLAYER_PREFS = "HEALTY_HAND_PLAYER_PREFS";
+
+    /// <summary>The best improvements per movement.</summary>
+    public const string BEST_IMPROVED = "BEST_IMPROVED";
+
+    /// <summary>The questionnaires' answers.</summary>
+    public const string FEELING_DATA = "FEELING_DATA";
+
+    /// <summary>Today's day record.</summary>
+    public const string TIME_ZONE_JSON = "TIME_ZONE_JSON";
+
+    /// <summary>A stored day record that could not be read (a second one gets "_2", ...).</summary>
+    public const string TIME_ZONE_JSON_UNREADABLE = TIME_ZONE_JSON + UNREADABLE_SUFFIX;
+
+    /// <summary>Earlier days' records waiting for an access token before they can be queued.</summary>
+    public const string TIME_ZONE_JSON_UNSENT = "TIME_ZONE_JSON_UNSENT";
+
+    /// <summary>Set once the day record was queued for the backend.</summary>
+    public const string DAYLY_SETS_SAVED_ON_SERVER = "DAYLY_SETS_SAVED_ON_SERVER";
+
+    /// <summary>Set when the stored day record must be sent again.</summary>
+    public const string RE_REQUEST = "RE_REQUEST";
+
+    /// <summary>Today's skipped exercises (the date and the entry indices): skips outlast a restart, and only that day.</summary>
+    public const string SKIPPED_TODAY = "SKIPPED_TODAY";
+
+    /// <summary>The days (yyyy.MM.dd, oldest first) with at least one finished set, for the week strip.</summary>
+    public const string DAYS_DONE = "DAYS_DONE";
+
+    /// <summary>The chosen language (an int of <c>Languages</c>).</summary>
+    public const string Language = "Language";
+
+    // ---- secure store ----
+
+    /// <summary>The access token.</summary>
+    public const string USER_TOKEN = "USER_TOKEN";
+
+    /// <summary>The offline request queue.</summary>
+    public const string REST_API_PREFS = "REST_API_PREFS";
+
+    /// <summary>Suffix of the key an unreadable record's text is kept under, so a broken record is never lost.</summary>
+    public const string UNREADABLE_SUFFIX = "_UNREADABLE";
+}

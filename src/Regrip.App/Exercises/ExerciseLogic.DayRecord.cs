@@ -1,0 +1,220 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Regrip.App.Account;
+using Regrip.Platform.Engine;
+using Regrip.Platform.Json;
+
+namespace Regrip.App.Exercises;
+
+/// <summary>The day record: restored or retired at launch, stored after every finished set, sent with the questionnaire or, for an earlier day, at the next launch.</summary>
+public sealed partial class ExerciseLogic
+{
+    /// <summary>Returns the stored text of an earlier day's record that was never sent, or null.</summary>
+    private string? RestoreDayRecord()
+    {
+        if (!Store.HasKey(TIME_ZONE_JSON)) return null;
+        var text = Store.GetString(TIME_ZONE_JSON);
+        log.LogInformation("timeZoneSaveJson --> {Record}", text);
+        Utils.Log("LOADING SETS -> " + text);
+        TimeZoneSaveJSON record;
+        try { record = TimeZoneSaveJSON.FromJson(text); }
+        catch (JsonRecordException ex)
+        {
+            // Kept aside, not overwritten by the next set: the text may still be repaired and sent.
+            var key = KeepUnreadable(text);
+            log.LogError("The stored day record is not readable ({Error}); its text is kept under {Key} and today starts with a new record", ex.Message, key);
+            Store.DeleteKey(TIME_ZONE_JSON);
+            timeZoneSaveJson = new TimeZoneSaveJSON();
+            return null;
+        }
+        timeZoneSaveJson = record;
+        if (record.date == Today)
+        {
+            for (int i = 0; i < timeZoneDatas.Length; i++)
+                for (int j = 0; j < timeZoneDatas[i].sets.Length; j++)
+                    timeZoneDatas[i].sets[j] = Math.Clamp(record.sets[j + ExercisesPerSlot * i].setNumber, 0, SetsPerExercise);
+            return null;
+        }
+        bool neverSent = !Store.HasKey(DAYLY_SETS_SAVED_ON_SERVER) && !Store.HasKey(RE_REQUEST);
+        Store.DeleteKey(DAYLY_SETS_SAVED_ON_SERVER);
+        timeZoneSaveJson = new TimeZoneSaveJSON();
+        return neverSent ? text : null;
+    }
+
+    /// <summary>Queues the earlier record (and any left waiting by an earlier launch) once a token exists.</summary>
+    private IEnumerator SendEarlierRecords(string? earlier)
+    {
+        var waiting = ReadUnsent();
+        if (earlier != null && !waiting.records.Contains(earlier)) waiting.records.Add(earlier);
+        if (waiting.records.Count == 0) yield break;
+        if (Token.Length == 0)
+        {
+            // Kept in the store while waiting: a set finished today overwrites "TIME_ZONE_JSON".
+            Store.SetString(TIME_ZONE_JSON_UNSENT, JsonRecord.Serialize(waiting));
+            yield return new WaitUntil(() => Token.Length > 0);
+        }
+        foreach (var text in waiting.records)
+        {
+            if (!TryRead(text, out var record)) continue;
+            QueueDayRecord(record.ToJson());
+            // Only the record still stored counts as sent; a newer day's record must go out itself.
+            if (Store.GetString(TIME_ZONE_JSON) == text) Store.SetString(RE_REQUEST, "true");
+        }
+        Store.DeleteKey(TIME_ZONE_JSON_UNSENT);
+    }
+
+    private UnsentDayRecords ReadUnsent()
+    {
+        if (!Store.HasKey(TIME_ZONE_JSON_UNSENT)) return new UnsentDayRecords();
+        if (JsonRecord.TryDeserialize<UnsentDayRecords>(Store.GetString(TIME_ZONE_JSON_UNSENT), out var r, out var error)) return r;
+        var key = KeepUnreadable(Store.GetString(TIME_ZONE_JSON_UNSENT));
+        log.LogError("The waiting day records are not readable ({Error}); they are kept under {Key}", error, key);
+        Store.DeleteKey(TIME_ZONE_JSON_UNSENT);
+        return new UnsentDayRecords();
+    }
+
+    // An earlier unreadable text is never overwritten: a later one goes under a numbered key.
+    private string KeepUnreadable(string text)
+    {
+        var key = TIME_ZONE_JSON_UNREADABLE;
+        for (int n = 2; Store.HasKey(key) && Store.GetString(key) != text; n++) key = TIME_ZONE_JSON_UNREADABLE + "_" + n;
+        Store.SetString(key, text);
+        if (PopupManager.HasInstance) PopupManager.Instance.StoredDataUnreadable();
+        return key;
+    }
+
+    private static bool TryRead(string text, out TimeZoneSaveJSON record)
+    {
+        try { record = TimeZoneSaveJSON.FromJson(text); return true; }
+        catch (JsonRecordException) { record = new TimeZoneSaveJSON(); return false; }
+    }
+
+    /// <summary>Earlier days' records that wait for a token, oldest first.</summary>
+    public sealed class UnsentDayRecords
+    {
+        public List<string> records = new();
+    }
+
+    private string Token => UserManager.HasInstance ? UserManager.Instance.currentUserData.token ?? "" : "";
+
+    private void QueueDayRecord(string body)
+    {
+        var request = new RequestData
+        {
+            token = Token,
+            url = RestAPI.Instance.USER_DAYLY_REQUEST,
+            body = body,
+            headers =
+            [
+                new HeaderData("Content-Type", "application/json"),
+                new HeaderData("Authorization", "Bearer " + Token),
+            ],
+        };
+        RestAPI.Instance.AddRequest(request);
+    }
+
+    // ---- the day record ----
+
+    private void SaveFinishedSet(MeasuredImprovementData? result)
+    {
+        int k = currSelectedIndex + ExercisesPerSlot * currentTimeZoneIndex;
+        var entry = timeZoneSaveJson.sets[k] ??= new SetData();
+        entry.setNumber = timeZoneDatas[currentTimeZoneIndex].sets[currSelectedIndex];
+        entry.exerciseType = currSelectedIndex;
+        timeZoneSaveJson.date = Today;
+        if (result != null)
+        {
+            result.exerciseIndex = k;
+            timeZoneSaveJson.improvementPercents.Add(result);
+        }
+        var json = timeZoneSaveJson.ToJson();
+        // A refused write keeps the record in memory; the next finished set stores it whole.
+        StoreGuard.Write(Services, "day record", () =>
+        {
+            Store.SetString(TIME_ZONE_JSON, json);
+            Store.DeleteKey(RE_REQUEST);
+        });
+        Utils.Log("LOCAL SAVING SETS -> " + json);
+        RememberDayDone();
+    }
+
+    /// <summary>Called by the daily questionnaire: stores the day record with the answers, sends it and returns to the menu.</summary>
+    public void SaveDailyProgressToServer(DayQuestionareRequest _questionare)
+    {
+        if (string.IsNullOrEmpty(timeZoneSaveJson.date)) timeZoneSaveJson.date = Today;
+        timeZoneSaveJson.questionnaire = _questionare;
+        _questionare.day = ProgrammeDay;
+        var json = timeZoneSaveJson.ToJson();
+        // The upload is queued even when the device's store refuses the record.
+        StoreGuard.Write(Services, "day record", () =>
+        {
+            Store.SetString(TIME_ZONE_JSON, json);
+            Store.SetInt(DAYLY_SETS_SAVED_ON_SERVER, 1);
+        });
+        Utils.Log("SAVING SETS -> " + json);
+        QueueDayRecord(json);
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+    }
+
+    // ---- days done ----
+
+    public sealed class DaysDoneRecord
+    {
+        public List<string> dates = new();
+    }
+
+    /// <summary>Days with a finished set, as far as this device knows (today's record included).</summary>
+    public IReadOnlyCollection<string> DaysDone
+    {
+        get
+        {
+            var days = new HashSet<string>(ReadDaysDone().dates);
+            if (timeZoneSaveJson.date.Length > 0 && timeZoneSaveJson.sets.Any(e => e != null && e.setNumber > 0)) days.Add(timeZoneSaveJson.date);
+            return days;
+        }
+    }
+
+    private DaysDoneRecord ReadDaysDone()
+        => Store.HasKey(DAYS_DONE) && JsonRecord.TryDeserialize<DaysDoneRecord>(Store.GetString(DAYS_DONE), out var r, out _) ? r : new DaysDoneRecord();
+
+    private void RememberDayDone()
+    {
+        var record = ReadDaysDone();
+        if (record.dates.Contains(Today)) return;
+        record.dates.Add(Today);
+        if (record.dates.Count > DaysDoneKept) record.dates.RemoveRange(0, record.dates.Count - DaysDoneKept);
+        var json = JsonRecord.Serialize(record);
+        StoreGuard.Write(Services, "days done", () => Store.SetString(DAYS_DONE, json));
+    }
+
+    // ---- skips ----
+
+    /// <summary>The record of today's skips under <see cref="SKIPPED_TODAY"/>.</summary>
+    public sealed class SkipRecord
+    {
+        public string date = "";
+        public List<int> entries = new();
+    }
+
+    private void RestoreSkips()
+    {
+        if (!Store.HasKey(SKIPPED_TODAY)) return;
+        if (!JsonRecord.TryDeserialize<SkipRecord>(Store.GetString(SKIPPED_TODAY), out var record, out _) || record.date != Today)
+        {
+            Store.DeleteKey(SKIPPED_TODAY);
+            return;
+        }
+        foreach (var k in record.entries)
+            if (k >= 0 && k < TimeSlots * ExercisesPerSlot) timeZoneDatas[k / ExercisesPerSlot].isSkipped[k % ExercisesPerSlot] = true;
+    }
+
+    private void StoreSkips()
+    {
+        var record = new SkipRecord { date = Today };
+        for (int i = 0; i < timeZoneDatas.Length; i++)
+            for (int j = 0; j < timeZoneDatas[i].isSkipped.Length; j++)
+                if (timeZoneDatas[i].isSkipped[j]) record.entries.Add(i * ExercisesPerSlot + j);
+        var json = JsonRecord.Serialize(record);
+        StoreGuard.Write(Services, "skips", () => Store.SetString(SKIPPED_TODAY, json));
+    }
+}
