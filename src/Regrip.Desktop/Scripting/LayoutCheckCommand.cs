@@ -39,7 +39,8 @@ public static class LayoutCheckCommand
         string tag = language == Languages.German ? "de" : "en";
         var popups = scene.Require("Popups");
         void HidePopups() { foreach (var p in popups.Children) p.SetActive(false); }
-        void Settle() { for (int i = 0; i < 45; i++) host.Step(); }
+        // Long enough for a zoom or a popup's fade to end.
+        void Settle() { for (int i = 0; i < 20; i++) host.Step(); }
         void Look(View layer, string name)
         {
             problems.AddRange(check.Check(layer, windowScale(), $"{tag} {name}"));
@@ -106,7 +107,7 @@ public static class LayoutCheckCommand
                 Settle();
                 Look(scene.Require("Screens"), $"exercise{i + 1:00}_starter");
                 logic.StartExcercise();
-                for (int f = 0; f < 90; f++) host.Step();
+                for (int f = 0; f < 45; f++) host.Step();
                 Look(scene.Root, $"exercise{i + 1:00}_running");
                 logic.SkipExcercise();
                 HidePopups();
