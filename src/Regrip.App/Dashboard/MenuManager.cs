@@ -59,6 +59,8 @@ public sealed class MenuManager : Component
     public float minScale = 0.4f;
     public float maxScale = 1f;
     public Text? fistText;
+    /// <summary>The fist gauge as a filling ring, like the other two (optional; the scaled figure is the other way).</summary>
+    public Image? fistFillAmount;
     public Image? fingerExtensionFullAmount;
     public Text? fingerExtText;
 
@@ -288,6 +290,7 @@ public sealed class MenuManager : Component
         fistPercent = h.fingerFist;
         float s = minScale + (maxScale - minScale) * Clamp01(fistPercent);
         if (fistRect != null) fistRect.LocalScale = new Vector3(s, s, s);
+        if (fistFillAmount != null) fistFillAmount.FillAmount = Clamp01(fistPercent);
         if (fistText != null) fistText.Value = Percent(fistPercent);
 
         fingerExtensionPercent = h.fingerExtension;

@@ -132,6 +132,8 @@ public class TimelineAndGaugeTests
     public void The_wrist_gauge_follows_the_best_improvement_within_a_frame(float best, float angle, float fill, string text)
     {
         using var f = new MenuFixture(Now);
+        // The needle is the dial's other way (the menu shows a ring); a scene may still give one.
+        f.Manager.wristRect = f.Host.Scene.CreateView("Needle").Rect;
         UserManager.Instance.improvedData.highestImprovement.wristMovement = best;
         f.Host.RunFrames();
         Assert.Equal(angle, f.Manager.wristRect!.LocalRotation, 3);
@@ -147,14 +149,29 @@ public class TimelineAndGaugeTests
     public void The_fist_figure_grows_from_its_smallest_to_its_full_size(float best, float scale, string text)
     {
         using var f = new MenuFixture(Now);
+        f.Manager.fistRect = f.Host.Scene.CreateView("Figure").Rect;
         UserManager.Instance.improvedData.highestImprovement.fingerFist = best;
         UserManager.Instance.improvedData.highestImprovement.fingerExtension = best / 2;
         f.Host.RunFrames();
+        Assert.Equal(Math.Clamp(best, 0, 1), f.Manager.fistFillAmount!.FillAmount, 4);
         var s = f.Manager.fistRect!.LocalScale;
         Assert.Equal(scale, s.X, 5);
         Assert.True(s.X == s.Y && s.Y == s.Z);
         Assert.Equal(text, f.Host.TextOf(MenuFixture.Menu + "Gauges/Fist/Percent"));
         Assert.Equal(Math.Clamp(best / 2, 0, 1), f.Manager.fingerExtensionFullAmount!.FillAmount, 4);
+    }
+
+    [Fact]
+    public void The_three_gauges_share_one_style()
+    {
+        using var f = new MenuFixture(Now);
+        var styles = new[] { "Wrist", "Fist", "FingerExtension" }.Select(g =>
+        {
+            var fill = f.Host.View(MenuFixture.Menu + "Gauges/" + g + "/Fill").RequireComponent<Image>();
+            var track = f.Host.View(MenuFixture.Menu + "Gauges/" + g + "/Track").RequireComponent<Image>();
+            return (fill.Shape, fill.FillMethod, fill.FillStartAngle, fill.FillArcDegrees, fill.Color, track.Color, f.Host.View(MenuFixture.Menu + "Gauges/" + g + "/Percent").RequireComponent<Text>().FontSize);
+        }).Distinct().ToList();
+        Assert.Single(styles);
     }
 
     [Fact]

@@ -294,35 +294,20 @@ public static class MenuScreen
             return t;
         }
 
-        // Wrist: a 250° dial from lower left over the top to lower right, with a needle.
+        // One style for the three: a ring that fills clockwise from the top, the share in its middle.
         var wrist = Gauge(0, "Wrist", "MENU_GAUGE_WRIST");
-        Ring(wrist, "Track", Theme.Divider, 215, 250).FillAmount = 1;
-        menu.wristFillAmount = Ring(wrist, "Fill", Theme.Accent, 215, 250);
-        var needle = wrist.AddChild("Needle");
-        needle.Rect.Pivot = new Vector2(1, 0.5f);
-        needle.Rect.SizeDelta = new Vector2(size * 0.36f, 10);
-        needle.AddComponent(new Image { Color = Values.WristNeedle, Shape = ImageShape.RoundedRectangle, CornerRadius = 5, RaycastTarget = false });
-        var hub = wrist.AddChild("Hub");
-        hub.Rect.SizeDelta = new Vector2(30, 30);
-        hub.AddComponent(new Image { Color = Values.WristNeedle, Shape = ImageShape.Circle, RaycastTarget = false });
-        menu.wristRect = needle.Rect;
-        menu.wristText = Percent(wrist, -80, Theme.BodySize);
+        Ring(wrist, "Track", Theme.Divider, 90, 360).FillAmount = 1;
+        menu.wristFillAmount = Ring(wrist, "Fill", Theme.Accent, 90, 360);
+        menu.wristText = Percent(wrist, 0, Theme.HeadingSize);
 
-        // Fist: a disc that grows from a small figure at 0 % to the full circle at 100 %.
         var fist = Gauge(1, "Fist", "MENU_GAUGE_FIST");
-        var outline = fist.AddChild("Outline");
-        outline.Rect.Stretch();
-        outline.AddComponent(new Image { Color = Theme.Divider, Shape = ImageShape.Ring, RingThickness = 0.05f, RaycastTarget = false });
-        var figure = fist.AddChild("Figure");
-        figure.Rect.Stretch(6, 6, 6, 6);
-        figure.AddComponent(new Image { Color = Values.FistFigure, Shape = ImageShape.Circle, RaycastTarget = false });
-        menu.fistRect = figure.Rect;
+        Ring(fist, "Track", Theme.Divider, 90, 360).FillAmount = 1;
+        menu.fistFillAmount = Ring(fist, "Fill", Theme.Accent, 90, 360);
         menu.fistText = Percent(fist, 0, Theme.HeadingSize);
 
-        // Finger opening: a full ring that fills clockwise from the top.
         var ext = Gauge(2, "FingerExtension", "MENU_GAUGE_EXTENSION");
         Ring(ext, "Track", Theme.Divider, 90, 360).FillAmount = 1;
-        menu.fingerExtensionFullAmount = Ring(ext, "Fill", Theme.Success, 90, 360);
+        menu.fingerExtensionFullAmount = Ring(ext, "Fill", Theme.Accent, 90, 360);
         menu.fingerExtText = Percent(ext, 0, Theme.HeadingSize);
     }
 
