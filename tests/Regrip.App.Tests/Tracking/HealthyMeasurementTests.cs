@@ -113,10 +113,10 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Theory]
-    [InlineData(0f, "0", 0f, 0f)]
-    [InlineData(95f, "90", 0f, 90f)]
-    [InlineData(-30.7f, "-30", -30.7f, 0f)]
-    [InlineData(42.9f, "42", 0f, 42.9f)]
+    [InlineData(0f, "0°", 0f, 0f)]
+    [InlineData(95f, "90°", 0f, 90f)]
+    [InlineData(-30.7f, "-30°", -30.7f, 0f)]
+    [InlineData(42.9f, "42°", 0f, 42.9f)]
     public void Phase_two_records_the_wrist_side_angle_by_its_sign(float bend, string shown, float left, float right)
     {
         using var f = InPhase2();
@@ -138,7 +138,7 @@ public class HealthyMeasurementPhaseTests
         f.Frame(BentHand(Zone, -10f));
         f.Frame(BentHand(Zone, 20f));
         f.Frame(BentHand(Zone + new Vector2(0, 400), 60f));
-        Assert.Equal("60", f.Host.TextOf(ValueText));
+        Assert.Equal("60°", f.Host.TextOf(ValueText));
         Assert.Equal(-30f, f.Hand.wristSideLeft, 3);
         Assert.Equal(20f, f.Hand.wristSideRight, 3);
 
@@ -157,7 +157,7 @@ public class HealthyMeasurementPhaseTests
         using var f = InPhase2();
         RawImageAlphaTest.topPoint = RawImageAlphaTest.bottomPoint = Vector2.Zero;
         f.Frame(BentHand(Zone, 35f));
-        Assert.Equal("0", f.Host.TextOf(ValueText));
+        Assert.Equal("0°", f.Host.TextOf(ValueText));
         Assert.Equal(0f, f.Hand.wristSideRight);
         Assert.True(f.Hand.wristMeasured);
     }
