@@ -4,15 +4,36 @@
 # on a private session bus as a patient's desktop has one (as .ci/run sets up for the tests).
 # Every run gets its own empty data folder; the echo host and the built-in backend are loopback.
 #   bash bench/coldstart.sh [RUNS]     (default 15 each, after one warm-up run each)
+# With --installed: the installed Debian package (built and installed here when it is not, and then
+# removed again; needs root or sudo) against the bare window published the same way (self-contained,
+# ReadyToRun), both started as executables.
+#   bash bench/coldstart.sh --installed [RUNS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+installed=0
+if [ "${1:-}" = "--installed" ]; then installed=1; shift; fi
 runs="${1:-15}"
 
-dotnet build -c Release src/Regrip.Desktop -v q -nologo >/dev/null
-dotnet build -c Release bench/Regrip.ColdStart -v q -nologo >/dev/null
+if ((installed)); then
+  sudo=""
+  [ "$(id -u)" -eq 0 ] || sudo="sudo"
+  if ! dpkg-query -W -f='${Status}' regrip 2>/dev/null | grep -q "install ok installed"; then
+    bash packaging/build.sh linux-x64
+    version="$(dotnet msbuild src/Regrip.Desktop/Regrip.Desktop.csproj -getProperty:Version -nologo)"
+    $sudo dpkg -i "out/deb/regrip_${version}_amd64.deb" >/dev/null
+  fi
+  dotnet publish bench/Regrip.ColdStart -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true \
+    -o out/publish/coldstart-bare -v q -nologo >/dev/null
+  bench=(out/publish/coldstart-bare/Regrip.ColdStart --installed /usr/bin/regrip)
+else
+  dotnet build -c Release src/Regrip.Desktop -v q -nologo >/dev/null
+  dotnet build -c Release bench/Regrip.ColdStart -v q -nologo >/dev/null
+  bench=(dotnet bench/Regrip.ColdStart/bin/Release/net10.0/Regrip.ColdStart.dll
+    --desktop src/Regrip.Desktop/bin/Release/net10.0/Regrip.Desktop.dll)
+fi
 
 keyring_home="$(mktemp -d)"
-trap 'rm -rf "$keyring_home"' EXIT
+trap 'rm -rf "$keyring_home"; if [ -n "${sudo+x}" ] && [ -n "${version:-}" ]; then $sudo dpkg -r regrip >/dev/null; fi' EXIT
 export KEYRING_PW="$(head -c 24 /dev/urandom | base64)"
 export KEYRING_HOME="$keyring_home" RUNS="$runs"
 
@@ -20,6 +41,5 @@ xvfb-run -a -s "-screen 0 1280x1024x24" \
   dbus-run-session -- sh -c '
     printf %s "$KEYRING_PW" | XDG_DATA_HOME="$KEYRING_HOME" gnome-keyring-daemon --unlock --components=secrets >/dev/null
     unset KEYRING_PW
-    exec dotnet bench/Regrip.ColdStart/bin/Release/net10.0/Regrip.ColdStart.dll --runs "$RUNS" \
-      --desktop src/Regrip.Desktop/bin/Release/net10.0/Regrip.Desktop.dll
-  ' </dev/null 2> >(grep -v "^dbus-daemon" >&2)
+    exec "$@" --runs "$RUNS"
+  ' sh "${bench[@]}" </dev/null 2> >(grep -v "^dbus-daemon" >&2)

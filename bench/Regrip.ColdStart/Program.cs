@@ -5,9 +5,12 @@
 // standard output. Needs a display (Xvfb). Regrip runs three ways: its real default start on an
 // empty data folder (a patient's very first start), on a data folder that one earlier start has
 // used (every later start: the stores exist, and so does the list of methods to compile ahead),
-// and --in-memory. Exits with 1 when a ratio of medians is above 1.5.
-//   bash bench/coldstart.sh [RUNS]
+// and --in-memory. Exits with 1 when a ratio of medians is above its limit (1.5 for the build).
+// With --installed, the installed program (the Debian package's launcher) against this program
+// published the same way (self-contained, ReadyToRun): limits 1.25 for a first start, 1.1 later.
+//   bash bench/coldstart.sh [RUNS]            bash bench/coldstart.sh --installed [RUNS]
 //   dotnet bin/Release/net10.0/Regrip.ColdStart.dll [--runs 15] [--desktop PATH/Regrip.Desktop.dll]
+//   PUBLISHED/Regrip.ColdStart --installed /usr/bin/regrip [--runs 15]
 //   dotnet bin/Release/net10.0/Regrip.ColdStart.dll --bare        (the bare window alone)
 using System.Diagnostics;
 using System.Globalization;
@@ -16,26 +19,44 @@ using Raylib_cs;
 // The marker and the window the program opens by default (Regrip.Desktop's DesktopOptions).
 const string Marker = "regrip: first frame presented";
 const int Width = 540, Height = 960;
-const double Limit = 1.5;
 
 if (args.Contains("--bare")) return Bare();
 
 int runs = IntArg("--runs", 15);
-string desktop = StringArg("--desktop") ?? DefaultDesktop();
-if (!File.Exists(desktop))
+Subject[] subjects;
+if (StringArg("--installed") is { } installed)
 {
-    Console.Error.WriteLine($"No Regrip.Desktop.dll at {desktop}; build it in Release first (bash bench/coldstart.sh does).");
-    return 2;
+    // Both published the same way: started as executables, no `dotnet` host.
+    if (Environment.ProcessPath is not { } selfExe || Path.GetFileNameWithoutExtension(selfExe) == "dotnet")
+    {
+        Console.Error.WriteLine("--installed compares against this program published self-contained; run the published executable (bash bench/coldstart.sh --installed does).");
+        return 2;
+    }
+    subjects =
+    [
+        new("bare window, published", _ => [selfExe, "--bare"]),
+        new("installed, first start", data => [installed, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { Limit = 1.25 },
+        new("installed, later start", data => [installed, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { EarlierStart = true, Limit = 1.1 },
+    ];
 }
-string self = typeof(Subject).Assembly.Location;
-
-var subjects = new Subject[]
+else
 {
-    new("bare Raylib window", _ => [self, "--bare"]),
-    new("Regrip, first start", data => [desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]),
-    new("Regrip, later start", data => [desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { EarlierStart = true },
-    new("Regrip, --in-memory", _ => [desktop, "--exit-after-first-frame", "--in-memory", "--EchoHost", "127.0.0.1"]),
-};
+    string desktop = StringArg("--desktop") ?? DefaultDesktop();
+    if (!File.Exists(desktop))
+    {
+        Console.Error.WriteLine($"No Regrip.Desktop.dll at {desktop}; build it in Release first (bash bench/coldstart.sh does).");
+        return 2;
+    }
+    string self = typeof(Subject).Assembly.Location;
+    string host = DotnetHost();
+    subjects =
+    [
+        new("bare Raylib window", _ => [host, self, "--bare"]),
+        new("Regrip, first start", data => [host, desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]),
+        new("Regrip, later start", data => [host, desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { EarlierStart = true },
+        new("Regrip, --in-memory", _ => [host, desktop, "--exit-after-first-frame", "--in-memory", "--EchoHost", "127.0.0.1"]),
+    ];
+}
 
 Console.WriteLine($"Cold start to the first presented frame, {Width} x {Height}, {runs} runs each after one warm-up, alternating.");
 Console.WriteLine($"Runtime {Environment.Version}, {Environment.ProcessorCount} processors, load average {LoadAverage()}.");
@@ -49,11 +70,11 @@ foreach (var s in subjects)
 {
     var t = s.Times.Order().ToArray();
     double ratio = Percentile(t, 0.5) / Percentile(subjects[0].Times.Order().ToArray(), 0.5);
-    string verdict = s == subjects[0] ? "" : $"  {ratio.ToString("0.00", CultureInfo.InvariantCulture)} ({(ratio <= Limit ? "within" : "ABOVE")} {Limit.ToString(CultureInfo.InvariantCulture)})";
+    string verdict = s == subjects[0] ? "" : $"  {ratio.ToString("0.00", CultureInfo.InvariantCulture)} ({(ratio <= s.Limit ? "within" : "ABOVE")} {s.Limit.ToString(CultureInfo.InvariantCulture)})";
     Console.WriteLine($"{s.Name,-22} {Ms(Percentile(t, 0.5)),9} {Ms(t[0]),9} {Ms(Percentile(t, 0.9)),9}{verdict}");
 }
 bool within = subjects.Skip(1)
-    .All(s => Percentile(s.Times.Order().ToArray(), 0.5) <= Limit * Percentile(subjects[0].Times.Order().ToArray(), 0.5));
+    .All(s => Percentile(s.Times.Order().ToArray(), 0.5) <= s.Limit * Percentile(subjects[0].Times.Order().ToArray(), 0.5));
 Console.WriteLine($"Load average after the runs: {LoadAverage()}.");
 return within ? 0 : 1;
 
@@ -76,8 +97,9 @@ static double Measure(Subject s)
 static double Run(Subject s, string data)
 {
     {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in s.Arguments(data)) start.ArgumentList.Add(a);
+        var command = s.Command(data);
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         // Nothing from the caller's environment may point the program at another backend or folder.
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("REGRIP_", StringComparison.OrdinalIgnoreCase)).ToList())
             start.Environment.Remove(key);
@@ -142,8 +164,12 @@ string? StringArg(string name)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
-sealed record Subject(string Name, Func<string, string[]> Arguments)
+/// <summary>A program to time: its command line (file first) for a run's data folder.</summary>
+sealed record Subject(string Name, Func<string, string[]> Command)
 {
+    /// <summary>The largest ratio of its median to the bare window's that passes.</summary>
+    public double Limit { get; init; } = 1.5;
+
     /// <summary>Measure the second start on the run's data folder.</summary>
     public bool EarlierStart { get; init; }
 

@@ -2,6 +2,7 @@
 // "/1.0.0/hand" (authorised reads). Starts its own backend unless --target names one on 127.0.0.1.
 //   dotnet run -c Release --project bench/Regrip.LoadTest -- [--requests 20000] [--concurrency 64]
 //       [--seconds 30] [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
+// A --target backend needs Limits:DataRequestsPerUser raised, or most requests are refused (429).
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -20,7 +21,8 @@ var folder = Path.Combine(Path.GetTempPath(), "regrip-load-" + Guid.NewGuid().To
 Uri baseAddress;
 if (target is null)
 {
-    var settings = new Dictionary<string, string?> { ["Storage:DataFolder"] = folder };
+    // A load run measures throughput: the per-user request rate limit would refuse most of it.
+    var settings = new Dictionary<string, string?> { ["Storage:DataFolder"] = folder, ["Limits:DataRequestsPerUser"] = int.MaxValue.ToString(CultureInfo.InvariantCulture) };
     if (postgres is not null)
     {
         settings["Storage:Provider"] = "postgres";
@@ -63,7 +65,7 @@ try
     }
 
     await Measure("POST /1.0.0/game/create", i =>
-        Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(new DateOnly(2026, 1, 1).AddDays(i / users % 400), i)));
+        Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
     await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, "1.0.0/hand", tokens[i % users], null));
 
     async Task Measure(string name, Func<int, HttpRequestMessage> make)

@@ -130,6 +130,8 @@ public sealed class DesktopOptions
           --script FILE            run a script of commands (see README) and exit
           --frames N               run N frames and exit
           --screenshot FILE        after the frames, save the window as a PNG
+          --version                print the program's version and exit
+          --reminders              run the reminder process (the menu's switch starts it)
         Settings (also REGRIP_<Name> in the environment or "<Name>" in appsettings.json):
           --data-folder DIR        where the stores, the log and the built-in backend live
                                    (default ~/.local/share/Regrip)

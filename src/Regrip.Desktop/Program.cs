@@ -15,10 +15,12 @@ namespace Regrip.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 a script step failed, 2 bad command line or script, 3 no window.</summary>
+    /// <summary>Exit codes: 0 done, 1 a script step failed, 2 bad command line or script, or stores that could not be opened (said in the window), 3 no window.</summary>
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (args.Contains("--version")) { Console.WriteLine("Regrip " + ProductVersion.Current); return 0; }
+        if (args.Contains(Reminders.ReminderAutostart.ReminderSwitch)) return Reminders.ReminderProgram.Run(args);
         DesktopOptions options;
         List<ScriptStep>? steps = null;
         try
@@ -42,7 +44,9 @@ public static class Program
         var preparing = Task.Run(() =>
         {
             var start = Startup.Prepare(options);
-            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, fontsLoading.GetAwaiter().GetResult()) : null);
+            var measurer = start.ExitCode == 0 || start.StoreProblem != null ? fontsLoading.GetAwaiter().GetResult() : null;
+            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer!)
+                : start.StoreProblem != null ? BuildProblemScene(options, start, measurer!) : null);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -86,7 +90,9 @@ public static class Program
             (start, var parts) = preparing.GetAwaiter().GetResult();
             ownedSource = parts?.HandSource as IDisposable;
             offscreen = parts?.Offscreen;
-            if (start.ExitCode != 0 || parts == null) return start.ExitCode;
+            if (parts == null) return start.ExitCode;
+            // The stores could not be opened: the window says why until the patient closes it.
+            var problem = start.StoreProblem != null;
             var (scene, camera, handSource, echo, pacing) = (parts.Scene, parts.Camera, parts.HandSource, parts.Echo, parts.Pacing);
             var loggerFactory = start.LoggerFactory!;
             var log = loggerFactory.CreateLogger("Desktop");
@@ -96,14 +102,14 @@ public static class Program
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // The built-in backend starts once the patient sees the window; requests wait for it.
-            if (start.Backend is { } backend) host.FirstFramePresented += backend.Launch;
+            if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
             host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
-                if (!options.Showcase)
+                if (!options.Showcase && !problem)
                 {
                     AppScriptCommands.Register(runner);
                     // Measured with the renderer's own text layout, at the window's current scale.
@@ -136,6 +142,7 @@ public static class Program
                 host.RunInteractive();
             }
             scene.RequestQuit();
+            if (problem && code == 0) code = start.ExitCode;
         }
         finally
         {
@@ -177,6 +184,7 @@ public static class Program
             ? RealServices(settings, facilities, start.Backend, loggerFactory, measurer, pacing, offscreen, handSource, segmentation, echo = new SwitchableEcho(facilities.Echo))
             : DevFacilities.Create(loggerFactory, measurer, pacing, offscreen, handSource, segmentation);
         log.LogInformation("Camera: {Source}", handSource.Description);
+        if (settings != null && Reminders.ReminderProgram.ForApp(options.Rest, loggerFactory) is { } reminders) services.Extras[typeof(IReminders)] = reminders;
         var scene = new Scene(services);
         sceneForClock = scene;
         if (options.Showcase) Showcase.Build(scene);
@@ -186,6 +194,19 @@ public static class Program
             if (options.FacebookTokenFile != null) scene.StartTask(HandOverFacebookToken(options.FacebookTokenFile, log));
         }
         return new SceneParts(scene, camera, handSource, echo, pacing, offscreen);
+    }
+
+    /// <summary>The scene of a start whose stores failed: in-memory facilities, the problem screen only.</summary>
+    private static SceneParts BuildProblemScene(DesktopOptions options, Startup start, FontSet measurer)
+    {
+        var loggerFactory = start.LoggerFactory!;
+        var pacing = new FramePacing { TargetFrameRate = 30, VSync = options.VSync, RenderInterval = 1 };
+        var offscreen = new OffscreenRenderer();
+        var camera = new SimulatedCamera(now: () => 0);
+        var services = DevFacilities.Create(loggerFactory, measurer, pacing, offscreen, camera, camera);
+        var scene = new Scene(services);
+        Regrip.App.Scene.StartProblemScene.Build(scene, start.StoreProblem!);
+        return new SceneParts(scene, camera, camera, null, pacing, offscreen);
     }
 
     /// <summary>The hand tracker the settings ask for: the simulated camera, a replay of recorded frames, or a real camera.</summary>

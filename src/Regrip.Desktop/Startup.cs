@@ -29,6 +29,9 @@ internal sealed class Startup : IAsyncDisposable
     /// <summary>Non-zero when the program cannot go on (the reason is already on standard error).</summary>
     public int ExitCode { get; private set; }
 
+    /// <summary>Why the stores could not be opened; the window shows it instead of the app.</summary>
+    public StoreException? StoreProblem { get; private set; }
+
     public static Startup Prepare(DesktopOptions options)
     {
         DesktopSettings? settings = null;
@@ -59,6 +62,7 @@ internal sealed class Startup : IAsyncDisposable
             log.LogError("{Message}", e.Message);
             Console.Error.WriteLine(e.Message);
             start.ExitCode = 2;
+            start.StoreProblem = e;
         }
         if (backend != null)
         {

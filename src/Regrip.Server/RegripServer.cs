@@ -12,9 +12,21 @@ namespace Regrip.Server;
 /// <summary>Builds, runs and embeds the backend.</summary>
 public static class RegripServer
 {
+    /// <summary>The backend's release: the same as the program's and the package's (Directory.Build.props).</summary>
+    public static string Version { get; } = VersionOf(typeof(RegripServer).Assembly);
+
+    private static string VersionOf(System.Reflection.Assembly assembly)
+    {
+        var v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
     /// <summary>The command-line program: settings from the environment (also with the REGRIP_ prefix) and the command line.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--version")) { Console.WriteLine("Regrip backend " + Version); return 0; }
         try
         {
             var app = Build(args, overrides: null, hostConfiguration: true);
@@ -110,10 +122,13 @@ public static class RegripServer
         {
             throw new SettingsException("a setting has a value of the wrong kind: " + (e.InnerException?.Message ?? e.Message));
         }
-        if (settings.Auth.Pbkdf2Iterations < 1 || settings.Auth.TokenLifetimeDays <= 0 || settings.Limits.MaxRequestBodyBytes < 1024
-            || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1)
-            throw new SettingsException("Auth:Pbkdf2Iterations, Auth:TokenLifetimeDays, Auth:RateWindowSeconds, " +
-                                        "Auth:ResetTokenLifetimeMinutes must be positive and Limits:MaxRequestBodyBytes at least 1024.");
+        var limits = settings.Limits;
+        if (settings.Auth.Pbkdf2Iterations < 1 || settings.Auth.TokenLifetimeDays <= 0 || limits.MaxRequestBodyBytes < 1024
+            || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1 || settings.Auth.LoginSlowdownSeconds < 1
+            || limits.MaxSetsPerDay < 1 || limits.MaxResultsPerDay < 1 || limits.MaxAnswersPerQuestionnaire < 1 || limits.MaxDaysPerUser < 1
+            || limits.DaysBeforeStart < 0 || limits.DaysAfterToday < 0 || limits.DataRequestsPerUser < 1)
+            throw new SettingsException("Auth:Pbkdf2Iterations, Auth:TokenLifetimeDays, Auth:RateWindowSeconds, Auth:ResetTokenLifetimeMinutes, " +
+                                        "Auth:LoginSlowdownSeconds and the Limits counts must be positive and Limits:MaxRequestBodyBytes at least 1024.");
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -131,6 +146,7 @@ public static class RegripServer
         s.AddSingleton<AttemptLimiter>();
         s.AddSingleton<IMailSender>(_ => mail);
         s.AddSingleton<Backend>();
+        s.AddSingleton<UserDataPolicy>();
         configureServices?.Invoke(s);
 
         var app = builder.Build();
@@ -148,6 +164,8 @@ public static class RegripServer
         });
         AccountEndpoints.Map(app);
         DataEndpoints.Map(app);
+        // Outside the versioned API: which release answers, for support and for the client.
+        app.MapGet("/version", () => Results.Json(new { name = "Regrip backend", version = Version }));
         return app;
     }
 
@@ -156,9 +174,9 @@ public static class RegripServer
         var settings = app.Services.GetRequiredService<ServerSettings>();
         await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
         if (settings.Storage.Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && settings.Storage.ConnectionString.Length == 0)
-            app.Logger.LogInformation("Regrip backend storage: SQLite in {Folder}", settings.Storage.ResolveDataFolder());
+            app.Logger.LogInformation("Regrip backend {Version} storage: SQLite in {Folder}", Version, settings.Storage.ResolveDataFolder());
         else
-            app.Logger.LogInformation("Regrip backend storage: {Provider}", settings.Storage.Provider);
+            app.Logger.LogInformation("Regrip backend {Version} storage: {Provider}", Version, settings.Storage.Provider);
     }
 
     internal static IRegripStore CreateStore(StorageSettings storage)

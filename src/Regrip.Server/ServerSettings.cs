@@ -33,8 +33,20 @@ public sealed class AuthSettings
 
     public int RateWindowSeconds { get; set; } = 900;
 
-    /// <summary>Failed logins of one account per window before further attempts are refused.</summary>
+    /// <summary>
+    /// Login attempts at one account from one client address per window; further attempts from there
+    /// are refused before any password is checked. A successful login gives its attempt back.
+    /// </summary>
     public int LoginFailuresPerAccount { get; set; } = 10;
+
+    /// <summary>
+    /// Login attempts at one account from all addresses together per window before the account slows
+    /// down: beyond it, one password check per <see cref="LoginSlowdownSeconds"/>. The owner is
+    /// delayed by seconds, never locked out for the window, and many addresses cannot multiply the guesses.
+    /// </summary>
+    public int LoginAttemptsPerAccountWide { get; set; } = 20;
+
+    public int LoginSlowdownSeconds { get; set; } = 15;
 
     /// <summary>Login, registration and reset attempts of one client address per window.</summary>
     public int AttemptsPerAddress { get; set; } = 60;
@@ -45,9 +57,41 @@ public sealed class AuthSettings
     public int ResetMailsPerAccount { get; set; } = 3;
 }
 
+/// <summary>
+/// Bounds on what one user can make the backend store and serve. The plan has 15 sets a day in three
+/// time slots and a questionnaire of five questions; the bounds leave room for repeats and later
+/// versions while keeping a user's data to a few megabytes.
+/// </summary>
 public sealed class LimitSettings
 {
     public long MaxRequestBodyBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Entries of a day record's sets list.</summary>
+    public int MaxSetsPerDay { get; set; } = 64;
+
+    /// <summary>Run results in one day record (the plan makes 15 runs a day; repeats add some).</summary>
+    public int MaxResultsPerDay { get; set; } = 256;
+
+    /// <summary>Answers in one questionnaire.</summary>
+    public int MaxAnswersPerQuestionnaire { get; set; } = 32;
+
+    /// <summary>
+    /// Distinct days stored per user: the 60-day programme, a year of keeping at it, and a margin.
+    /// A day already stored can always be sent again.
+    /// </summary>
+    public int MaxDaysPerUser { get; set; } = 400;
+
+    /// <summary>
+    /// How far a day record's date may lie before the account's start (days kept on a device from an
+    /// earlier account or backend) and after the server's today (a device clock that is off): a year
+    /// like 1000 or 9999 is refused.
+    /// </summary>
+    public int DaysBeforeStart { get; set; } = 366;
+
+    public int DaysAfterToday { get; set; } = 31;
+
+    /// <summary>Requests of one user to the data endpoints per rate window (Auth:RateWindowSeconds).</summary>
+    public int DataRequestsPerUser { get; set; } = 600;
 }
 
 public sealed class MailSettings

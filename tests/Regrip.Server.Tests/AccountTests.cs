@@ -65,6 +65,9 @@ public sealed class AccountTests : IAsyncLifetime
     [InlineData("carl@example.org", "short", "The password must be at least 8 characters long.", "PASSWORD_TOO_SHORT")]
     [InlineData("carl-at-example.org", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
     [InlineData("", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
+    [InlineData("max.example.org@max@example.org", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
+    [InlineData("a@example.org,b@example.org", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
+    [InlineData("Max <max@example.org>", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
     public async Task Registration_refuses_bad_input_with_a_message(string email, string password, string message, string code)
     {
         var a = await _s.PostAsync("/1.0.0/user/registration", new UserRequest { emailAddress = email, password = password });
@@ -72,6 +75,39 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(message, a.Message);
         Assert.Contains($"\"errorCode\": \"{code}\"", a.Text);
         Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM users"));
+    }
+
+    [Fact]
+    public async Task A_fullwidth_spelling_is_the_same_account_and_accounts_of_the_old_key_still_sign_in()
+    {
+        await _s.RegisterAsync("frank@example.org");
+        var twin = await _s.PostAsync("/1.0.0/user/registration", new UserRequest { emailAddress = "ｆrank@example.org", password = "another-pass" });
+        Assert.Equal(HttpStatusCode.Conflict, twin.Status);
+        Assert.Equal(HttpStatusCode.OK, (await _s.LoginAsync("ＦＲＡＮＫ@example.org", "secret-pass-1")).Status);
+
+        // An account made before the rule, stored under the lower-case key of that time.
+        await _s.RegisterAsync("greta@example.org");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_s.DatabasePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE users SET email = 'ｇreta@example.org', email_key = 'ｇreta@example.org' WHERE email_key = 'greta@example.org'";
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        Assert.Equal(HttpStatusCode.OK, (await _s.LoginAsync("ｇreta@example.org", "secret-pass-1")).Status);
+        Assert.Equal(HttpStatusCode.Conflict,
+            (await _s.PostAsync("/1.0.0/user/registration", new UserRequest { emailAddress = "ｇreta@example.org", password = "another-pass" })).Status);
+    }
+
+    [Fact]
+    public async Task A_reset_for_a_list_of_addresses_is_refused_and_mails_nobody()
+    {
+        await _s.RegisterAsync("hans@example.org");
+        var list = string.Join(",", Enumerable.Range(0, 10).Select(i => $"victim{i}@example.org").Prepend("hans@example.org"));
+        var a = await _s.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = list });
+        Assert.Equal(HttpStatusCode.BadRequest, a.Status);
+        Assert.Equal("The e-mail address is not valid.", a.Message);
+        Assert.Empty(await _s.WaitForMailsAsync(1));
     }
 
     [Fact]
@@ -123,7 +159,9 @@ public sealed class AccountTests : IAsyncLifetime
         await _s.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = "fritz@example.org" });
         await _s.WaitForMailsAsync(1);
         await _s.LoginAsync("fritz@example.org", "wrong-password");
-        Assert.Equal(2, _s.CountRows("SELECT COUNT(*) FROM attempts WHERE bucket LIKE '%-account:fritz@example.org'"));
+        var subject = Regrip.Server.Accounts.AttemptLimiter.Subject("fritz@example.org");
+        Assert.Equal(2, _s.CountRows("SELECT COUNT(*) FROM attempts WHERE bucket IN ($l, $r)", ("$l", "login-account:" + subject), ("$r", "reset-account:" + subject)));
+        Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM attempts WHERE bucket LIKE '%fritz%'"));
         Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM reset_tokens"));
         var id = _s.CountRows("SELECT id FROM users WHERE email_key = 'fritz@example.org'");
 
@@ -134,9 +172,11 @@ public sealed class AccountTests : IAsyncLifetime
         foreach (var table in new[] { "tokens", "hands", "days", "reset_tokens" })
             Assert.Equal(0, _s.CountRows($"SELECT COUNT(*) FROM {table} WHERE user_id = $u", ("$u", id)));
         Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM users WHERE id = $u", ("$u", id)));
-        Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM attempts WHERE bucket LIKE '%fritz@example.org'"));
+        Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM attempts WHERE bucket IN ($l, $r)", ("$l", "login-account:" + subject), ("$r", "reset-account:" + subject)));
         Assert.Equal(HttpStatusCode.Unauthorized, (await _s.GetAsync("/1.0.0/hand", gone)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await _s.LoginAsync("fritz@example.org", "secret-pass-1")).Status);
+        // The reset mail in the file sink named the address: it goes with the account.
+        Assert.Empty(_s.MailFiles());
 
         Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM days"));
         Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM hands"));

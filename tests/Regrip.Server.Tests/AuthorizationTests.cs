@@ -18,6 +18,7 @@ public sealed class AuthorizationTests : IAsyncLifetime
         ("GET", "/1.0.0/game/improvement", ""),
         ("GET", "/1.0.0/feeling/all", ""),
         ("POST", "/1.0.0/user/delete", JsonRecord.Serialize(new BasicMeasuredData())),
+        ("POST", "/1.0.0/user/logout", ""),
     ];
 
     private async Task ExpectRefusedEverywhere(string? token, string message)
@@ -28,6 +29,19 @@ public sealed class AuthorizationTests : IAsyncLifetime
             Assert.True(a.Status == HttpStatusCode.Unauthorized, $"{method} {path}: {a.Status}");
             Assert.Equal(message, a.Message);
         }
+    }
+
+    [Fact]
+    public async Task A_sign_out_ends_that_token_only()
+    {
+        var first = await _s.RegisterAsync("sven@example.org");
+        var second = (await _s.LoginAsync("sven@example.org", "secret-pass-1")).Read<LoginResponse>().token.accessToken;
+        var a = await _s.SendAsync(HttpMethod.Post, "/1.0.0/user/logout", "", first);
+        Assert.Equal(HttpStatusCode.OK, a.Status);
+        Assert.Equal("", a.Message);
+
+        await ExpectRefusedEverywhere(first, "Your session has expired. Please log in again.");
+        Assert.Equal(HttpStatusCode.OK, (await _s.GetAsync("/1.0.0/hand", second)).Status);
     }
 
     [Fact]

@@ -110,9 +110,10 @@ public sealed class DataTests : IAsyncLifetime
         best = (await _s.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement;
         Assert.Equal(0.3f, best.fingerFist);
 
-        // The stored day is the record in the application's form.
-        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.13' AND body = $b",
-            ("$b", JsonRecord.Serialize(Day("2026.03.13", [4, 4, 4], new MeasuredImprovementData { fingerFist = 0.3f })))));
+        // The stored day is the record in the application's form, without indentation.
+        var compact = JsonSerializer.Serialize(JsonDocument.Parse(
+            JsonRecord.Serialize(Day("2026.03.13", [4, 4, 4], new MeasuredImprovementData { fingerFist = 0.3f }))).RootElement);
+        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.13' AND body = $b", ("$b", compact)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using Regrip.Platform.Json;
 
@@ -27,6 +28,69 @@ public sealed class LimitTests
 
         s.Clock.Now = s.Clock.Now.AddSeconds(601);
         Assert.Equal(HttpStatusCode.OK, (await s.LoginAsync("jan@example.org", "right-password")).Status);
+    }
+
+    [Theory]
+    // One address: the per-address-and-account limit (10) holds for a burst of 60.
+    [InlineData(60, 10, 1000, 10)]
+    // As from many addresses (the pair limit out of reach): the account-wide 20, then one check per slowdown slot.
+    [InlineData(100, 1000, 20, 21)]
+    public async Task Parallel_logins_check_at_most_the_limit_and_the_owner_gets_in_after_the_slowdown(
+        int burst, int pairLimit, int accountLimit, int maxChecks)
+    {
+        await using var s = await TestServer.StartAsync(new()
+        {
+            ["Auth:LoginFailuresPerAccount"] = pairLimit.ToString(), ["Auth:LoginAttemptsPerAccountWide"] = accountLimit.ToString(),
+            ["Auth:AttemptsPerAddress"] = "100000", ["Auth:RateWindowSeconds"] = "900", ["Auth:LoginSlowdownSeconds"] = "15",
+        });
+        await s.RegisterAsync("owner@example.org", "right-password");
+        var hasher = s.Services.GetRequiredService<Regrip.Server.Accounts.PasswordHasher>();
+        var before = hasher.Checks;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, burst).Select(i => s.LoginAsync("owner@example.org", "guess-" + i)));
+        var checkedCount = hasher.Checks - before;
+        Assert.True(checkedCount <= maxChecks, $"{checkedCount} passwords checked");
+        Assert.Equal(checkedCount, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.Equal(burst - checkedCount, answers.Count(a => a.Status == HttpStatusCode.TooManyRequests));
+
+        // While the limit holds the right password is refused without being checked.
+        var refused = await s.LoginAsync("owner@example.org", "right-password");
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.Equal(checkedCount, hasher.Checks - before);
+
+        s.Clock.Now = s.Clock.Now.AddSeconds(pairLimit < burst ? 901 : 16);
+        Assert.Equal(HttpStatusCode.OK, (await s.LoginAsync("owner@example.org", "right-password")).Status);
+    }
+
+    [Fact]
+    public async Task Guesses_from_another_address_do_not_lock_the_owner_out()
+    {
+        await using var s = await TestServer.StartAsync(new()
+        {
+            ["Auth:AttemptsPerAddress"] = "1000", ["Auth:RateWindowSeconds"] = "900", ["Auth:LoginSlowdownSeconds"] = "15",
+        });
+        await s.RegisterAsync("owner@example.org", "right-password");
+        // The guesser connects from 127.0.0.2, the owner from 127.0.0.1.
+        using var guesser = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = s.Http.BaseAddress };
+        async Task<HttpStatusCode> Guess(string password) =>
+            (await guesser.PostAsync("1.0.0/user/login", new StringContent(JsonRecord.Serialize(new UserRequest { emailAddress = "owner@example.org", password = password })))).StatusCode;
+
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => Guess("guess-" + i)));
+        Assert.Equal(10, guesses.Count(g => g == HttpStatusCode.Unauthorized));
+        // The right password from the guesser's address is refused while its limit holds.
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Guess("right-password"));
+
+        // The owner, elsewhere, is not locked out: one address's guesses stay below the account-wide slowdown.
+        Assert.Equal(HttpStatusCode.OK, (await s.LoginAsync("owner@example.org", "right-password")).Status);
     }
 
     [Fact]

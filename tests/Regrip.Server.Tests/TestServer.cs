@@ -62,6 +62,8 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(server, clock, folder);
     }
 
+    public IServiceProvider Services => _server.Services;
+
     public string DatabasePath => Path.Combine(DataFolder, "regrip-server.db");
 
     /// <summary>Sends a request the way the application does: Content-Type on every request, then the bearer token.</summary>

@@ -269,9 +269,17 @@ public sealed class PlatformServicesBuilder(TestHost host)
     public ISecureStore? Secure { get; set; }
     public Dictionary<Type, object> Extras { get; } = new();
 
+    /// <summary>A logger the app writes to besides the captured lines (the real file logger).</summary>
+    public ILoggerProvider? ExtraLogger { get; set; }
+
     internal PlatformServices Build()
     {
-        var logging = LoggerFactory.Create(b => { b.SetMinimumLevel(LogLevel.Trace); b.AddProvider(host.Logs); });
+        var logging = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(LogLevel.Trace);
+            b.AddProvider(host.Logs);
+            if (ExtraLogger != null) b.AddProvider(ExtraLogger);
+        });
         var s = new PlatformServices
         {
             KeyValue = KeyValue ?? host.Store,

@@ -53,7 +53,7 @@ public sealed class AppleSignInController : Component
     {
         Services.KeyValue.SetString(AppleUserIdKey, _credential.User);
         SetupAppleData(_credential.User, _credential);
-        Utils.Log("APPLE: " + _credential.User + " - " + KindOf(_credential));
+        Utils.Log("APPLE: " + KindOf(_credential));
     }
 
     private void OnFailed(IAppleError _error)
@@ -68,7 +68,7 @@ public sealed class AppleSignInController : Component
         switch (receivedCredential)
         {
             case null:
-                log.LogError("NO CREDENTIALS RECEIVED\nProbably credential status for {User}was Authorized", appleUserId);
+                log.LogError("NO CREDENTIALS RECEIVED\nProbably the credential status was Authorized");
                 return;
             case IAppleIdCredential apple:
                 var request = new AppleLoginRequest { sub = apple.User };
@@ -84,10 +84,10 @@ public sealed class AppleSignInController : Component
                 return;
             case IPasswordCredential password:
                 // The password itself is never logged.
-                Utils.Log("USERNAME/PASSWORD RECEIVED (iCloud?)\n" + password.User);
+                Utils.Log("USERNAME/PASSWORD RECEIVED (iCloud?)");
                 return;
             default:
-                Utils.Log("Unknown credentials for user " + receivedCredential.User);
+                Utils.Log("Unknown credentials: " + KindOf(receivedCredential));
                 return;
         }
     }
@@ -100,24 +100,22 @@ public sealed class AppleSignInController : Component
     };
 
     // Lengths of the identity token and the authorization code only: their contents are credentials.
+    // The user's identifier, e-mail and name are personal data: only whether they came is logged.
     private static string Describe(IAppleIdCredential c)
     {
         var sb = new StringBuilder("RECEIVED APPLE ID CREDENTIAL.\nYOU CAN LOGIN/CREATE A USER WITH THIS");
         void Line(string label, string value) => sb.Append("\n<b>").Append(label).Append(":</b> ").Append(value);
-        Line("Username", c.User);
+        Line("Username", c.User.Length > 0 ? "given" : "none");
         Line("Real user status", c.RealUserStatus.ToString());
         if (c.State != null) Line("State", c.State);
         if (c.IdentityToken != null) Line("Identity token", c.IdentityToken.Length + " bytes");
         if (c.AuthorizationCode != null) Line("Authorization code", c.AuthorizationCode.Length + " bytes");
         if (c.AuthorizedScopes != null) Line("Authorized scopes", string.Join(", ", c.AuthorizedScopes));
-        if (c.Email != null) Line("Email", c.Email + " (delivered only once per sign-up)");
+        if (c.Email != null) Line("Email", "given (delivered only once per sign-up)");
         if (c.FullName != null)
         {
-            foreach (var style in Enum.GetValues<PersonNameFormatterStyle>())
-                Line("Name (" + style + ")", c.FullName.Format(style));
-            if (c.FullName.PhoneticRepresentation is { } phonetic)
-                foreach (var style in Enum.GetValues<PersonNameFormatterStyle>())
-                    Line("Phonetic name (" + style + ")", phonetic.Format(style));
+            Line("Name", "given");
+            if (c.FullName.PhoneticRepresentation != null) Line("Phonetic name", "given");
         }
         return sb.ToString();
     }

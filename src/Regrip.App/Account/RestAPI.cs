@@ -44,6 +44,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
     public const string USER_GET_IMPROVEMENT_PATH = "1.0.0/game/improvement";
     public const string USER_GET_FEELING_PATH = "1.0.0/feeling/all";
     public const string USER_DELETE_ALL_PATH = "1.0.0/user/delete";
+    public const string USER_LOGOUT_PATH = "1.0.0/user/logout";
 
     /// <summary>The backend base address (ends in "/"); empty when none usable is configured.</summary>
     public string WS_BASE { get; private set; } = "";
@@ -58,6 +59,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
     public string USER_GET_IMPROVEMENT => WS_BASE + USER_GET_IMPROVEMENT_PATH;
     public string USER_GET_FEELING => WS_BASE + USER_GET_FEELING_PATH;
     public string USER_DELETE_ALL => WS_BASE + USER_DELETE_ALL_PATH;
+    public string USER_LOGOUT_WS => WS_BASE + USER_LOGOUT_PATH;
 
     /// <summary>The queue in memory, oldest first.</summary>
     public RequestJSON requests = new();
@@ -71,6 +73,8 @@ public sealed class RestAPI : SingletonBase<RestAPI>
     /// <summary>Why nothing can be sent (no usable base address); null when the address is usable.</summary>
     public string? BackendProblem { get; private set; }
 
+    // Signed-out tokens still carried by queued entries: ended once those entries have been answered.
+    private readonly List<string> tokensToEnd = new();
     private string? backendProblemKey;
     private bool reportAtStart;
     private ILogger log = null!;
@@ -170,10 +174,71 @@ public sealed class RestAPI : SingletonBase<RestAPI>
             headers = [new HeaderData(ContentTypeHeader, JsonContentType), new HeaderData(AuthorizationHeader, "Bearer " + (_token ?? ""))],
         };
 
-    private static HttpRequestSpec Spec(HttpVerb verb, RequestData r)
+    private static HttpRequestSpec Spec(HttpVerb verb, RequestData r, string? url = null)
     {
         var headers = (r.headers ?? []).Where(h => h != null).Select(h => new KeyValuePair<string, string>(h.name ?? "", h.value ?? "")).ToList();
-        return new HttpRequestSpec(verb, r.url ?? "", headers, verb == HttpVerb.Get ? null : r.body ?? "");
+        return new HttpRequestSpec(verb, url ?? r.url ?? "", headers, verb == HttpVerb.Get ? null : r.body ?? "");
+    }
+
+    /// <summary>
+    /// The form a queued entry keeps its address in: the endpoint's path under the base address, so a
+    /// changed backend address applies to entries already waiting. Other addresses stay as they are.
+    /// </summary>
+    public string QueuedPath(string url)
+    {
+        url ??= "";
+        if (WS_BASE.Length > 0 && url.StartsWith(WS_BASE, StringComparison.Ordinal)) return url[WS_BASE.Length..];
+        return url;
+    }
+
+    /// <summary>
+    /// Where a queued entry goes now: a path under the current base address. An entry of an earlier
+    /// version holds a whole address: its endpoint path ("1.0.0/…") is taken under the current base too.
+    /// </summary>
+    public string QueuedUrl(string stored)
+    {
+        stored ??= "";
+        if (!Uri.TryCreate(stored, UriKind.Absolute, out var absolute)) return WS_BASE + stored.TrimStart('/');
+        var path = absolute.AbsolutePath;
+        var at = path.IndexOf("/1.0.0/", StringComparison.Ordinal);
+        return at >= 0 ? WS_BASE + path[(at + 1)..] : stored;
+    }
+
+    /// <summary>
+    /// Ends the session's token on the backend, best effort (the device forgets it either way). While
+    /// queued entries still carry it, the call waits until the drain has had them answered.
+    /// </summary>
+    public void EndSession(string token)
+    {
+        if (string.IsNullOrEmpty(token)) return;
+        if (requests.list.Any(r => Carries(r, token)))
+        {
+            if (!tokensToEnd.Contains(token)) tokensToEnd.Add(token);
+            return;
+        }
+        StartTask(EndSessionTask(token));
+    }
+
+    private static bool Carries(RequestData r, string token) =>
+        r.token == token || (r.headers ?? []).Any(h => h != null && h.name == AuthorizationHeader && h.value == "Bearer " + token);
+
+    private IEnumerator EndSessionTask(string token)
+    {
+        var request = AuthorisedRequest(USER_LOGOUT_WS, "", token);
+        if (Refusal(request.url) != null) yield break;
+        var send = Services.Http.SendAsync(Spec(HttpVerb.Post, request));
+        yield return send;
+        if (send.Result.IsConnectionError)
+            log.LogInformation("The signed-out session could not be ended on the backend ({Error}); it expires on its own", send.Result.ConnectionError);
+    }
+
+    private void EndWaitingSessions()
+    {
+        foreach (var token in tokensToEnd.Where(t => !requests.list.Any(r => Carries(r, t))).ToList())
+        {
+            tokensToEnd.Remove(token);
+            StartTask(EndSessionTask(token));
+        }
     }
 
     // ---- direct requests ---------------------------------------------------------------------
@@ -247,6 +312,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
     /// <summary>Appends to the queue, stores the whole queue, and starts a drain unless one is requested or running.</summary>
     public void AddRequest(RequestData _newRequest)
     {
+        _newRequest.url = QueuedPath(_newRequest.url);
         requests.list.Add(_newRequest);
         StoreQueue();
         if (!currentlySending) SendToServerIfPossible();
@@ -302,10 +368,12 @@ public sealed class RestAPI : SingletonBase<RestAPI>
                 StoreQueue();
                 currentlySending = false;
                 HideLoading();
+                EndWaitingSessions();
                 yield break;
             }
             var entry = requests.list[0];
-            var refusal = Refusal(entry.url);
+            var url = QueuedUrl(entry.url);
+            var refusal = Refusal(url);
             if (refusal != null)
             {
                 // Kept for a later run with a usable address; never sent where it must not go.
@@ -314,7 +382,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
                 HideLoading();
                 yield break;
             }
-            var send = Services.Http.SendAsync(Spec(HttpVerb.Post, entry));
+            var send = Services.Http.SendAsync(Spec(HttpVerb.Post, entry, url));
             yield return send;
             var answer = send.Result;
             if (answer.IsConnectionError)
@@ -327,7 +395,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
             }
             // Answered, whatever the status: the entry is done. Only appends happen meanwhile, so it is still first.
             requests.list.RemoveAt(0);
-            Utils.Log(ServerAnswer.Quote(answer.Body));
+            Utils.Log("Queued entry answered: " + Utils.Redacted(answer.Body));
         }
     }
 

@@ -49,8 +49,8 @@ public sealed partial class UserManager
     public CalendarInvoker socDateRemoveImplant = null!;
     public Dropdown socDropdownOpertaionType = null!;
 
-    /// <summary>The address test: both "@" and "." somewhere in the text.</summary>
-    public static bool PassesAddressTest(string _text) => _text.Contains('@') && _text.Contains('.');
+    /// <summary>The address test: the backend's own rule (one address, no list or display-name characters).</summary>
+    public static bool PassesAddressTest(string _text) => Regrip.Platform.Accounts.EmailAddress.IsValid(_text);
 
     /// <summary>Shortest password accepted (a password of 7 characters or fewer is refused).</summary>
     public const int MinPasswordLength = 8;
@@ -154,7 +154,7 @@ public sealed partial class UserManager
         if (answer == null) return;
         var token = answer.token.accessToken;
         answer.token.accessToken = "";
-        Utils.Log("REGISTRATION COMPLETED -> " + JsonRecord.Serialize(answer));
+        Utils.Log("REGISTRATION COMPLETED -> " + Utils.Redacted(JsonRecord.Serialize(answer)));
         currentUserData.token = token;
         passRegInputField.Text = "";
         UIManager.Instance.ShowScreen(SCREEN_TYPES.REGISTER_DATA);
@@ -244,8 +244,9 @@ public sealed partial class UserManager
     private void OnPersonalDataSaved(string _text)
     {
         // The data are stored on the device already: a refusal is only logged, and the user goes on.
-        if (ServerAnswer.ErrorMessage(_text) == null) Utils.Log("PERSONAL DATA REG DONE -> " + _text);
-        else Utils.Log(_text);
+        if (ServerAnswer.ErrorMessage(_text) == null) Utils.Log("PERSONAL DATA REG DONE -> " + Utils.Redacted(_text));
+        // The backend's own message (a refusal) holds none of the patient's data.
+        else Utils.Log(ServerAnswer.ErrorMessage(_text)!);
         EvaluateData();
     }
 
@@ -311,11 +312,11 @@ public sealed partial class UserManager
 
     private void OnResetAnswer(string _text)
     {
-        Utils.Log("--> " + _text);
+        Utils.Log("--> " + Utils.Redacted(_text));
         if (ReadAnswer<ErrorResponse>(_text, "password reset") == null) return;
         var language = LanguageSystem.Instance;
         PopupManager.Instance.ShowPopup(language.GetValueByKey("FORGOT_EMAIL_SENT"), language.GetValueByKey("POPUP_INFORMATION"));
-        Utils.Log("PASSWORD RESET " + _text);
+        Utils.Log("PASSWORD RESET " + Utils.Redacted(_text));
     }
 
     // ---- shared steps --------------------------------------------------------------------------

@@ -31,7 +31,7 @@ public sealed partial class UserManager
             PopupManager.Instance.ShowPopup(answer.Message);
             return;
         }
-        Utils.Log("USER_GET_SICK_HEALTHY_HAND_WS -> " + _text);
+        Utils.Log("USER_GET_SICK_HEALTHY_HAND_WS -> " + Utils.Redacted(_text));
         if (answer.Outcome == AnswerOutcome.Unreadable)
         {
             // Without the hand record the screen cannot be chosen, and guessing "not measured" would
@@ -55,7 +55,7 @@ public sealed partial class UserManager
 
     private void OnImprovementsRestored(string _text)
     {
-        Utils.Log("USER_GET_IMPROVEMENT -> " + _text);
+        Utils.Log("USER_GET_IMPROVEMENT -> " + Utils.Redacted(_text));
         var answer = ServerAnswer.Read<BestImprovementResponse>(_text);
         if (answer.Outcome == AnswerOutcome.Failed)
         {
@@ -85,7 +85,7 @@ public sealed partial class UserManager
 
     private void OnFeelingsRestored(string _text)
     {
-        Utils.Log("USER_GET_FEELING -> " + _text);
+        Utils.Log("USER_GET_FEELING -> " + Utils.Redacted(_text));
         var answer = ServerAnswer.Read(_text, Feeling.Parse);
         if (answer.Outcome == AnswerOutcome.Failed)
         {
@@ -115,7 +115,7 @@ public sealed partial class UserManager
     {
         if (!basicHandData.healthyHand.isMeasured && !basicHandData.sickHand.isMeasured) return;
         var json = JsonRecord.Serialize(basicHandData);
-        Utils.Log("SAVING MEASURED DATA -> " + json);
+        Utils.Log("SAVING MEASURED DATA -> " + Utils.Redacted(json));
         // Uploaded even when the device refuses it: the backend's copy comes back at the next login.
         StoreGuard.Write(Services, "hand range record", () => Services.KeyValue.SetString(HEALTY_HAND_PLAYER_PREFS, json));
         var rest = RestAPI.Instance;
@@ -136,7 +136,7 @@ public sealed partial class UserManager
                 PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey("SERVER_ANSWER_UNREADABLE"));
                 break;
             default:
-                Utils.Log("SAVING DONE -> " + _text);
+                Utils.Log("SAVING DONE -> " + Utils.Redacted(_text));
                 break;
         }
     }
@@ -144,5 +144,5 @@ public sealed partial class UserManager
     private RequestData AuthorisedRequest(string _url, string _body) => RestAPI.AuthorisedRequest(_url, _body, currentUserData.token);
 
     private void LogUnreadable(string what, string reason, string text)
-        => log.LogError("The backend's answer for the {What} could not be read ({Reason}): {Answer}", what, reason, ServerAnswer.Quote(text));
+        => log.LogError("The backend's answer for the {What} could not be read ({Reason}): {Answer}", what, reason, Utils.Redacted(text));
 }

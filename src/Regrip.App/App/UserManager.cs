@@ -28,7 +28,35 @@ public sealed partial class UserManager : SingletonBase<UserManager>
 
     private ILogger log = null!;
 
-    protected override void OnAwake() => log = Services.CreateLogger("UserManager");
+    private float nextStoreRetry;
+
+    protected override void OnAwake()
+    {
+        log = Services.CreateLogger("UserManager");
+        if (ReferenceEquals(Instance, this)) Scene.Quitting += StoreRefusedWritesAtExit;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Scene.Quitting -= StoreRefusedWritesAtExit;
+        base.OnDestroyed();
+    }
+
+    // A store that refused writes (full disk, locked file) is asked again now and then while the program runs.
+    protected override void OnTick()
+    {
+        if (StoreGuard.PendingCount == 0 || Scene.Clock.RealTime < nextStoreRetry) return;
+        nextStoreRetry = (float)Scene.Clock.RealTime + StoreGuard.RetryInterval;
+        StoreGuard.RetryPending(Services);
+    }
+
+    /// <summary>The exit hook of the stores: writes what the store refused while the program ran.</summary>
+    public void StoreRefusedWritesAtExit()
+    {
+        if (StoreGuard.PendingCount == 0) return;
+        if (!StoreGuard.RetryPending(Services))
+            log.LogError("{Count} records could not be stored before exit: the store still refuses writes", StoreGuard.PendingCount);
+    }
 
     /// <summary>Session start: runs once, after every component of the scene has been created.</summary>
     protected override void OnStarted()
@@ -64,7 +92,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
             return;
         }
         currentUserData = stored;
-        Utils.Log("LOADING USER -> " + JsonRecord.Serialize(currentUserData.WithoutCredentials()));
+        Utils.Log("LOADING USER -> " + Utils.Redacted(JsonRecord.Serialize(currentUserData.WithoutCredentials())));
 
         if (!store.HasKey(HEALTY_HAND_PLAYER_PREFS))
         {
@@ -72,7 +100,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
             return;
         }
         var handJson = store.GetString(HEALTY_HAND_PLAYER_PREFS);
-        Utils.Log("LOADING MEASURED DATA -> " + handJson);
+        Utils.Log("LOADING MEASURED DATA -> " + Utils.Redacted(handJson));
         if (JsonRecord.TryDeserialize<BasicMeasuredData>(handJson, out var hands, out var error))
             basicHandData = hands;
         else
@@ -137,15 +165,34 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         }
     }
 
-    // Moves an unreadable record aside (never its text into a log line) so it is not read again and nothing is lost.
+    // Moves an unreadable record aside as its exact bytes (never its text into a log line), so it is
+    // not read again and nothing is lost.
     private void KeepUnreadable(string key, string text, string? error, bool secret)
     {
-        log.LogError("The stored record {Key} is not readable ({Error}); its text is kept under {Backup}", key, error, key + UNREADABLE_SUFFIX);
-        if (secret) Services.Secure.Set(key + UNREADABLE_SUFFIX, text);
-        else Services.KeyValue.SetString(key + UNREADABLE_SUFFIX, text);
-        Services.KeyValue.DeleteKey(key);
+        log.LogError("The stored record {Key} is not readable ({Error}); it is kept under {Backup}", key, error, key + UNREADABLE_SUFFIX);
+        if (secret)
+        {
+            Services.Secure.Set(key + UNREADABLE_SUFFIX, ExactText(Services.KeyValue.GetBytes(key), text));
+            Services.KeyValue.DeleteKey(key);
+        }
+        else Services.KeyValue.MoveKey(key, key + UNREADABLE_SUFFIX);
         // The unreadable session has a message of its own.
         if (!secret) PopupManager.Instance.StoredDataUnreadable();
+    }
+
+    /// <summary>Prefix of a set-aside value that is not text: its bytes follow in Base64.</summary>
+    public const string BytesPrefix = "base64:";
+
+    // The secure store holds text only: bytes that are not the text read are kept in Base64.
+    private static string ExactText(byte[]? bytes, string text)
+    {
+        if (bytes == null) return text;
+        try
+        {
+            if (new System.Text.UTF8Encoding(false, true).GetString(bytes) == text) return text;
+        }
+        catch (System.Text.DecoderFallbackException) { }
+        return BytesPrefix + Convert.ToBase64String(bytes);
     }
 
     /// <summary>Selects the menu when the healthy hand is measured, else the initial measurement.</summary>
@@ -158,6 +205,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
     /// <summary>Ends the session: every stored key, the token and the offline queue go.</summary>
     public void LogOut()
     {
+        if (Account.RestAPI.HasInstance) Account.RestAPI.Instance.EndSession(currentUserData.token);
         Services.KeyValue.DeleteAll();
         Services.Secure.Remove(USER_TOKEN);
         Services.Secure.Remove(REST_API_PREFS);

@@ -25,6 +25,12 @@ public static class Utils
         if (development.Value) log.Value?.LogInformation("{Message}", _message);
     }
 
+    /// <summary>
+    /// What a log line says in place of a record or an answer: its length only. Records and answers
+    /// carry the patient's name, e-mail, dates and health data, which no log line may hold.
+    /// </summary>
+    public static string Redacted(string? text) => $"[{(text ?? "").Length} characters, contents not logged]";
+
     public static void SetActive(View[] _objects, bool _value)
     {
         foreach (var o in _objects) o.SetActive(_value);

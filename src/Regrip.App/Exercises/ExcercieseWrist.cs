@@ -88,7 +88,7 @@ public sealed class ExcercieseWrist : ExerciseBase
         if (sick.wristMeasured)
         {
             improvement = new MeasuredImprovementData { wristMovement = wristJavulas };
-            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxWrist(wristJavulas, Services.KeyValue));
+            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxWrist(wristJavulas, Services.KeyValue), () => user.improvedData.Save(Services.KeyValue));
         }
         else
         {

@@ -106,7 +106,7 @@ public sealed class ExerciseBigFist : ExerciseBase
         if (sick.closingMeasured)
         {
             improvement = new MeasuredImprovementData { fingerExtension = openPercentage, fingerFist = closedPercentage };
-            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxFistAndExtension(closedPercentage, openPercentage, Services.KeyValue));
+            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxFistAndExtension(closedPercentage, openPercentage, Services.KeyValue), () => user.improvedData.Save(Services.KeyValue));
         }
         else
         {

@@ -74,7 +74,7 @@ public sealed class ExerciseForearm : ExerciseBase
         if (sick.forearmMeasured)
         {
             improvement = new MeasuredImprovementData { forearmMovement = javulasPercent };
-            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxForearm(javulasPercent, Services.KeyValue));
+            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxForearm(javulasPercent, Services.KeyValue), () => user.improvedData.Save(Services.KeyValue));
         }
         else
         {

@@ -14,16 +14,15 @@ public sealed partial class ExerciseLogic
     {
         if (!Store.HasKey(TIME_ZONE_JSON)) return null;
         var text = Store.GetString(TIME_ZONE_JSON);
-        log.LogInformation("timeZoneSaveJson --> {Record}", text);
-        Utils.Log("LOADING SETS -> " + text);
+        log.LogInformation("timeZoneSaveJson --> {Record}", Utils.Redacted(text));
+        Utils.Log("LOADING SETS -> " + Utils.Redacted(text));
         TimeZoneSaveJSON record;
         try { record = TimeZoneSaveJSON.FromJson(text); }
         catch (JsonRecordException ex)
         {
             // Kept aside, not overwritten by the next set: the text may still be repaired and sent.
-            var key = KeepUnreadable(text);
-            log.LogError("The stored day record is not readable ({Error}); its text is kept under {Key} and today starts with a new record", ex.Message, key);
-            Store.DeleteKey(TIME_ZONE_JSON);
+            var key = KeepUnreadable(TIME_ZONE_JSON);
+            log.LogError("The stored day record is not readable ({Error}); it is kept under {Key} and today starts with a new record", ex.Message, key);
             timeZoneSaveJson = new TimeZoneSaveJSON();
             return null;
         }
@@ -67,18 +66,19 @@ public sealed partial class ExerciseLogic
     {
         if (!Store.HasKey(TIME_ZONE_JSON_UNSENT)) return new UnsentDayRecords();
         if (JsonRecord.TryDeserialize<UnsentDayRecords>(Store.GetString(TIME_ZONE_JSON_UNSENT), out var r, out var error)) return r;
-        var key = KeepUnreadable(Store.GetString(TIME_ZONE_JSON_UNSENT));
+        var key = KeepUnreadable(TIME_ZONE_JSON_UNSENT);
         log.LogError("The waiting day records are not readable ({Error}); they are kept under {Key}", error, key);
-        Store.DeleteKey(TIME_ZONE_JSON_UNSENT);
         return new UnsentDayRecords();
     }
 
-    // An earlier unreadable text is never overwritten: a later one goes under a numbered key.
-    private string KeepUnreadable(string text)
+    // Moved aside as its exact bytes. An earlier unreadable record is never overwritten: a different
+    // later one goes under a numbered key.
+    private string KeepUnreadable(string sourceKey)
     {
+        var bytes = Store.GetBytes(sourceKey) ?? [];
         var key = TIME_ZONE_JSON_UNREADABLE;
-        for (int n = 2; Store.HasKey(key) && Store.GetString(key) != text; n++) key = TIME_ZONE_JSON_UNREADABLE + "_" + n;
-        Store.SetString(key, text);
+        for (int n = 2; Store.GetBytes(key) is { } kept && !kept.AsSpan().SequenceEqual(bytes); n++) key = TIME_ZONE_JSON_UNREADABLE + "_" + n;
+        Store.MoveKey(sourceKey, key);
         if (PopupManager.HasInstance) PopupManager.Instance.StoredDataUnreadable();
         return key;
     }
@@ -134,7 +134,7 @@ public sealed partial class ExerciseLogic
             Store.SetString(TIME_ZONE_JSON, json);
             Store.DeleteKey(RE_REQUEST);
         });
-        Utils.Log("LOCAL SAVING SETS -> " + json);
+        Utils.Log("LOCAL SAVING SETS -> " + Utils.Redacted(json));
         RememberDayDone();
     }
 
@@ -151,7 +151,7 @@ public sealed partial class ExerciseLogic
             Store.SetString(TIME_ZONE_JSON, json);
             Store.SetInt(DAYLY_SETS_SAVED_ON_SERVER, 1);
         });
-        Utils.Log("SAVING SETS -> " + json);
+        Utils.Log("SAVING SETS -> " + Utils.Redacted(json));
         QueueDayRecord(json);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
     }

@@ -13,6 +13,7 @@ namespace Regrip.Desktop.Facilities;
 /// Content-Type travel with the body, after them), the body as raw UTF-8 JSON.
 /// Every outcome is a result: an answer of any status, or a connection error with a message
 /// (DNS, refused, TLS, timeout, an answer too large). Certificates are validated as the system does.
+/// Redirects are not followed: a 3xx is an answer like any other.
 /// </summary>
 public sealed class HttpTransport : IHttpTransport, IDisposable
 {
@@ -34,6 +35,9 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             ConnectTimeout = this.timeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             UseCookies = false,
+            // The address rule (HTTPS, or HTTP to loopback) holds for the configured address only; a
+            // redirect would carry the body (credentials, personal data) to a host nobody checked.
+            AllowAutoRedirect = false,
         };
         client = new HttpClient(handler) { Timeout = this.timeout };
     }

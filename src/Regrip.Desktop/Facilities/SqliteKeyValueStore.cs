@@ -35,6 +35,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds)),
         };
         connection = new SqliteConnection(builder.ToString());
+        // SQLite would take an empty file for a new database; a store that was there and lost its
+        // contents must be looked at, not started afresh. Its WAL, if it has one, still holds them.
+        if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0 && !(File.Exists(FilePath + "-wal") && new FileInfo(FilePath + "-wal").Length > 0))
+        {
+            connection.Dispose();
+            throw new StoreException($"The store file {FilePath} is empty (0 bytes): it was cut short, perhaps by a full disk or a crash. " +
+                                     "It has been left untouched. Restore a backup, or move it aside to begin with a fresh store, then start Regrip again.",
+                problem: StoreProblem.Empty);
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -43,7 +52,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             // Reading the header first: a file that is not a database fails here, before any write.
             var check = Scalar("PRAGMA quick_check") as string;
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                throw new StoreException(Damaged($"the integrity check reported \"{check}\""));
+                throw new StoreException(Damaged($"the integrity check reported \"{check}\""), problem: StoreProblem.Damaged);
             var mode = Scalar("PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreException($"The store file {FilePath} could not be switched to write-ahead logging (journal mode is \"{mode}\"). Check that the data folder is on a local disk that you can write to.");
@@ -59,6 +68,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             connection.Dispose();
+            if (DiskIsFull())
+                throw new StoreException($"The store file {FilePath} could not be opened: the disk is full. Free some space and try again.", e, StoreProblem.DiskFull);
             throw new StoreException($"The store file {FilePath} could not be opened: {e.Message}. Check that the data folder exists and that you may write to it.", e);
         }
         catch
@@ -72,6 +83,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public bool HasKey(string key) => Read(key) != null;
 
     public string GetString(string key, string defaultValue = "") => Read(key) is string s ? s : defaultValue;
+
+    public byte[]? GetBytes(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Run<byte[]?>("read", () =>
+        {
+            // CAST keeps text bytes as they are (no decoding); integers become their digits.
+            using var cmd = Command("SELECT CAST(value AS BLOB) FROM kv WHERE key = $key", ("$key", key));
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return null;
+            return reader.IsDBNull(0) ? [] : reader.GetFieldValue<byte[]>(0);
+        });
+    }
+
+    public void MoveKey(string key, string newKey)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(newKey);
+        if (key == newKey) return;
+        Run("written", () =>
+        {
+            using var tx = connection.BeginTransaction();
+            Execute("INSERT INTO kv (key, value) SELECT $new, value FROM kv WHERE key = $key " +
+                    "ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$new", newKey), ("$key", key));
+            Execute("DELETE FROM kv WHERE key = $key", ("$key", key));
+            tx.Commit();
+        });
+    }
 
     public int GetInt(string key, int defaultValue = 0) => Read(key) is long l ? (int)l : defaultValue;
 
@@ -106,10 +145,35 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// The value as stored: a long, a string, or, for a text whose bytes are not valid UTF-8 or a
+    /// binary value, the bytes (which read as absent, never as text with replacement characters).
+    /// </summary>
     private object? Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return Run("read", () => Scalar("SELECT value FROM kv WHERE key = $key", ("$key", key)));
+        return Run<object?>("read", () =>
+        {
+            using var cmd = Command("SELECT typeof(value), value FROM kv WHERE key = $key", ("$key", key));
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return null;
+            switch (reader.GetString(0))
+            {
+                case "integer": return reader.GetInt64(1);
+                case "text":
+                    var bytes = reader.GetFieldValue<byte[]>(1);
+                    try { return StrictUtf8.GetString(bytes); }
+                    catch (System.Text.DecoderFallbackException)
+                    {
+                        logger.LogError("The stored value of {Key} is not valid UTF-8 text; it reads as absent and is kept as it is", key);
+                        return bytes;
+                    }
+                case "null": return null;
+                default: return reader.GetFieldValue<byte[]>(1);
+            }
+        });
     }
 
     private void Write(string key, object value)
@@ -159,18 +223,35 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private StoreException Wrap(SqliteException e, string what)
     {
-        // Primary result code: the low byte of the extended code.
+        // Primary result code: the low byte of the extended code. A full disk shows as SQLITE_FULL on a
+        // write, but as SQLITE_IOERR or SQLITE_CANTOPEN when the WAL or its index cannot be made.
         var code = e.SqliteErrorCode & 0xFF;
-        var message = code switch
+        var problem = code switch
         {
-            5 or 6 => $"The store file {FilePath} could not be {what}: it is locked by another program (is a second Regrip running?). Close the other program and try again.",
-            11 or 26 => Damaged(e.Message),
-            8 => $"The store file {FilePath} could not be {what}: it is read-only. Check the file's permissions.",
-            13 => $"The store file {FilePath} could not be {what}: the disk is full. Free some space and try again.",
-            3 or 14 or 23 => $"The store file {FilePath} could not be {what}: it cannot be opened ({e.Message}). Check that the data folder exists and that you may write to it.",
+            5 or 6 => StoreProblem.Locked,
+            11 or 26 => StoreProblem.Damaged,
+            8 => StoreProblem.ReadOnly,
+            13 => StoreProblem.DiskFull,
+            10 or 14 when DiskIsFull() => StoreProblem.DiskFull,
+            _ => StoreProblem.Other,
+        };
+        var message = problem switch
+        {
+            StoreProblem.Locked => $"The store file {FilePath} could not be {what}: it is locked by another program (is a second Regrip running?). Close the other program and try again.",
+            StoreProblem.Damaged => Damaged(e.Message),
+            StoreProblem.ReadOnly => $"The store file {FilePath} could not be {what}: it is read-only. Check the file's permissions.",
+            StoreProblem.DiskFull => $"The store file {FilePath} could not be {what}: the disk is full. Free some space and try again.",
+            _ when code is 3 or 14 or 23 => $"The store file {FilePath} could not be {what}: it cannot be opened ({e.Message}). Check that the data folder exists and that you may write to it.",
             _ => $"The store file {FilePath} could not be {what}: {e.Message}",
         };
-        logger.LogError(e, "Key-value store error: {Message}", message);
-        return new StoreException(message, e);
+        logger.LogError("Key-value store error: {Message} (SQLite code {Code})", message, e.SqliteExtendedErrorCode);
+        return new StoreException(message, e, problem);
+    }
+
+    /// <summary>Less room left on the store's disk than SQLite needs for a page of the WAL and its index.</summary>
+    private bool DiskIsFull()
+    {
+        try { return new DriveInfo(Path.GetDirectoryName(FilePath)!).AvailableFreeSpace < 64 * 1024; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 }

@@ -16,6 +16,49 @@ public interface IKeyValueStore
 
     /// <summary>All keys, in no particular order (for diagnostics and tests).</summary>
     IReadOnlyList<string> Keys { get; }
+
+    /// <summary>
+    /// The value's bytes exactly as stored (a text as its UTF-8, an integer as its decimal digits), or
+    /// null when the key is absent. A value that is not valid text (damaged bytes, a binary value)
+    /// reads as absent through <see cref="GetString"/> but is here whole.
+    /// </summary>
+    byte[]? GetBytes(string key)
+    {
+        if (!HasKey(key)) return null;
+        const string notText = "\0not text";
+        var s = GetString(key, notText);
+        return System.Text.Encoding.UTF8.GetBytes(ReferenceEquals(s, notText) ? GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture) : s);
+    }
+
+    /// <summary>
+    /// Moves the value under <paramref name="key"/> to <paramref name="newKey"/> unchanged (replacing
+    /// what was there), so an unreadable record can be set aside byte for byte. Nothing happens when
+    /// <paramref name="key"/> is absent.
+    /// </summary>
+    void MoveKey(string key, string newKey)
+    {
+        if (!HasKey(key)) return;
+        const string notText = "\0not text";
+        var s = GetString(key, notText);
+        if (ReferenceEquals(s, notText)) SetInt(newKey, GetInt(key));
+        else SetString(newKey, s);
+        DeleteKey(key);
+    }
 }
 
-public sealed class StoreException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class StoreException(string message, Exception? inner = null, StoreProblem problem = StoreProblem.Other) : Exception(message, inner)
+{
+    /// <summary>What kind of fault it is, so a screen can say what to do about it.</summary>
+    public StoreProblem Problem { get; } = problem;
+}
+
+public enum StoreProblem
+{
+    Other,
+    DiskFull,
+    Locked,
+    Damaged,
+    ReadOnly,
+    /// <summary>The store file is there but empty (0 bytes): cut short, never taken as a new store.</summary>
+    Empty,
+}

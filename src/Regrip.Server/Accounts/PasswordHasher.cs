@@ -15,7 +15,12 @@ public sealed class PasswordHasher(int iterations)
     private const int HashBytes = 32;
     private static readonly byte[] DummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
 
+    private long checks;
+
     public int Iterations { get; } = iterations >= 1 ? iterations : throw new ArgumentOutOfRangeException(nameof(iterations));
+
+    /// <summary>Password checks run since start (real and stand-in ones): what the login limits bound.</summary>
+    public long Checks => Interlocked.Read(ref checks);
 
     public string Hash(string password)
     {
@@ -42,6 +47,7 @@ public sealed class PasswordHasher(int iterations)
         {
             return false;
         }
+        Interlocked.Increment(ref checks);
         var actual = Derive(password, salt, iterations);
         var ok = CryptographicOperations.FixedTimeEquals(actual, expected);
         needsRehash = ok && iterations < Iterations;
@@ -49,7 +55,11 @@ public sealed class PasswordHasher(int iterations)
     }
 
     /// <summary>Spends the same time as a real check, so an unknown address cannot be told from a wrong password.</summary>
-    public void VerifyNothing(string password) => Derive(password, DummySalt, Iterations);
+    public void VerifyNothing(string password)
+    {
+        Interlocked.Increment(ref checks);
+        Derive(password, DummySalt, Iterations);
+    }
 
     private static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);

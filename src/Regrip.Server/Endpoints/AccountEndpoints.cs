@@ -5,7 +5,7 @@ using Regrip.Server.Storage;
 
 namespace Regrip.Server.Endpoints;
 
-/// <summary>Registration, login, profile, password reset and account deletion.</summary>
+/// <summary>Registration, login, sign-out, profile, password reset and account deletion.</summary>
 public static class AccountEndpoints
 {
     private const string WrongCredentials = "Wrong e-mail address or password.";
@@ -18,6 +18,15 @@ public static class AccountEndpoints
         app.MapPost("/1.0.0/user/forgot-password", ForgotPassword);
         app.MapPost("/1.0.0/user/reset-password", ResetPassword);
         app.MapPost("/1.0.0/user/delete", Delete);
+        app.MapPost("/1.0.0/user/logout", Logout);
+    }
+
+    /// <summary>Ends the request's token (a sign-out on the device); the body, if any, is not read.</summary>
+    private static async Task<IResult> Logout(HttpContext ctx, Backend b)
+    {
+        await b.RequireUserAsync(ctx);
+        await b.Store.DeleteTokenAsync(OpaqueToken.HashOf(Backend.BearerToken(ctx)), ctx.RequestAborted);
+        return Wire.Ok();
     }
 
     private static async Task<IResult> Register(HttpContext ctx, Backend b)
@@ -29,6 +38,9 @@ public static class AccountEndpoints
         if (!Validation.IsEmail(email))
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.", ErrorCodes.InvalidEmail);
         Validation.RequirePassword(password);
+        if (Regrip.Platform.Accounts.EmailAddress.LegacyKey(email) != Validation.EmailKey(email)
+            && await b.FindAccountAsync(email, ctx.RequestAborted) is not null)
+            throw new ProtocolError(StatusCodes.Status409Conflict, "An account with this e-mail address already exists.", ErrorCodes.EmailTaken);
 
         var id = await b.Store.CreateUserAsync(
             new NewUser(Validation.EmailKey(email), email, b.Hasher.Hash(password), b.Today, b.Now), ctx.RequestAborted)
@@ -49,11 +61,22 @@ public static class AccountEndpoints
             throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials, ErrorCodes.WrongCredentials);
 
         var key = Validation.EmailKey(email);
-        var accountBucket = "login-account:" + key;
-        if (await b.Limiter.IsExhaustedAsync(accountBucket, b.Settings.Auth.LoginFailuresPerAccount, ctx.RequestAborted))
+        var auth = b.Settings.Auth;
+        var ct = ctx.RequestAborted;
+        // Claimed before the slow check, in the database: parallel attempts (also through other
+        // instances) each take a number, and only those within the limit get a password checked.
+        var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var subject = AttemptLimiter.Subject(key);
+        var pairBucket = $"login-pair:{address}|{subject}";
+        var accountBucket = "login-account:" + subject;
+        if (!await b.Limiter.TryCountAsync(pairBucket, auth.LoginFailuresPerAccount, ct))
             throw Backend.TooManyAttempts();
+        if (!await b.Limiter.TryCountAsync(accountBucket, auth.LoginAttemptsPerAccountWide, ct)
+            && !await b.Limiter.TryCountAsync("login-slow:" + subject, 1, auth.LoginSlowdownSeconds, ct))
+            throw new ProtocolError(StatusCodes.Status429TooManyRequests,
+                $"Too many attempts at this account. Please wait {auth.LoginSlowdownSeconds} seconds and try again.", ErrorCodes.TooManyAttempts);
 
-        var user = await b.Store.FindUserByEmailAsync(key, ctx.RequestAborted);
+        var user = await b.FindAccountAsync(email, ct);
         var needsRehash = false;
         var ok = false;
         if (user is null)
@@ -61,16 +84,14 @@ public static class AccountEndpoints
         else
             ok = b.Hasher.Verify(password, user.PasswordHash, out needsRehash);
         if (!ok || user is null)
-        {
-            await b.Limiter.CountAsync(accountBucket, ctx.RequestAborted);
             throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials, ErrorCodes.WrongCredentials);
-        }
 
-        await b.Limiter.ClearAsync(accountBucket, ctx.RequestAborted);
+        await b.Limiter.ReleaseAsync(pairBucket, ct);
+        await b.Limiter.ReleaseAsync(accountBucket, ct);
         if (needsRehash)
-            await b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ctx.RequestAborted);
-        var answer = await LoginAnswerAsync(b, user.Id, ctx.RequestAborted);
-        await b.Store.ClearFirstLoginAsync(user.Id, ctx.RequestAborted);
+            await b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ct);
+        var answer = await LoginAnswerAsync(b, user.Id, ct);
+        await b.Store.ClearFirstLoginAsync(user.Id, ct);
         return answer;
     }
 
@@ -123,9 +144,9 @@ public static class AccountEndpoints
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.", ErrorCodes.InvalidEmail);
 
         var key = Validation.EmailKey(email);
-        var user = await b.Store.FindUserByEmailAsync(key, ctx.RequestAborted);
+        var user = await b.FindAccountAsync(email, ctx.RequestAborted);
         // Counted for unknown addresses too, so both cases do the same work before the answer.
-        var withinLimit = await b.Limiter.TryCountAsync("reset-account:" + key, b.Settings.Auth.ResetMailsPerAccount, ctx.RequestAborted);
+        var withinLimit = await b.Limiter.TryCountAsync("reset-account:" + AttemptLimiter.Subject(key), b.Settings.Auth.ResetMailsPerAccount, ctx.RequestAborted);
         if (user is not null && withinLimit)
         {
             // The link is made and mailed once the answer has gone out, so its time does not tell the cases apart.
@@ -180,9 +201,10 @@ public static class AccountEndpoints
         if (user is not null)
         {
             // The counters are named by the address; they go with the account.
-            var key = Validation.EmailKey(user.Email);
-            await b.Limiter.ClearAsync("login-account:" + key, ctx.RequestAborted);
-            await b.Limiter.ClearAsync("reset-account:" + key, ctx.RequestAborted);
+            var subject = AttemptLimiter.Subject(Validation.EmailKey(user.Email));
+            await b.Limiter.ClearAsync("login-account:" + subject, ctx.RequestAborted);
+            await b.Limiter.ClearAsync("reset-account:" + subject, ctx.RequestAborted);
+            await b.Mail.ForgetAsync(user.Email, ctx.RequestAborted);
         }
         b.Log.LogInformation("Account {UserId} deleted", userId);
         return Wire.Ok();

@@ -28,15 +28,44 @@ public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLi
     /// </summary>
     public async Task<long> RequireUserAsync(HttpContext ctx)
     {
-        var header = ctx.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        var token = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
+        // Resolved once per request (the data policy resolves it before the handler does).
+        if (ctx.Items.TryGetValue(UserItem, out var known) && known is long id)
+            return id;
+        var user = await FindRequestUserAsync(ctx);
+        ctx.Items[UserItem] = user;
+        return user;
+    }
+
+    private const string UserItem = "Regrip.UserId";
+
+    private async Task<long> FindRequestUserAsync(HttpContext ctx)
+    {
+        var token = BearerToken(ctx);
         if (token.Length == 0)
             throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.", ErrorCodes.NotLoggedIn);
         if (token.Length > 200)
             throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
         return await Store.FindTokenUserAsync(OpaqueToken.HashOf(token), Now, ctx.RequestAborted)
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
+    }
+
+    /// <summary>
+    /// The account of an address: by its key, else (accounts made before addresses were normalised)
+    /// by the key of that time.
+    /// </summary>
+    public async Task<UserRecord?> FindAccountAsync(string email, CancellationToken ct)
+    {
+        var key = Validation.EmailKey(email);
+        var legacy = Regrip.Platform.Accounts.EmailAddress.LegacyKey(email);
+        return await Store.FindUserByEmailAsync(key, ct)
+               ?? (legacy != key ? await Store.FindUserByEmailAsync(legacy, ct) : null);
+    }
+
+    public static string BearerToken(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
     }
 
     /// <summary>Counts an attempt of the client's address; refuses once the window's allowance is used up.</summary>

@@ -4,16 +4,20 @@ using Regrip.Server.Storage;
 
 namespace Regrip.Server.Endpoints;
 
-/// <summary>The user's hand range record, day records, best improvements and feelings.</summary>
+/// <summary>
+/// The user's hand range record, day records, best improvements and feelings; each under the user data
+/// policy (token, per-user request rate). Day records are bounded in size, date and count
+/// (<see cref="LimitSettings"/>), which also bounds every download.
+/// </summary>
 public static class DataEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/1.0.0/hand/create", SaveHand);
-        app.MapGet("/1.0.0/hand", GetHand);
-        app.MapPost("/1.0.0/game/create", SaveDay);
-        app.MapGet("/1.0.0/game/improvement", GetImprovement);
-        app.MapGet("/1.0.0/feeling/all", GetFeelings);
+        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData();
+        app.MapGet("/1.0.0/hand", GetHand).RequireUserData();
+        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData();
+        app.MapGet("/1.0.0/game/improvement", GetImprovement).RequireUserData();
+        app.MapGet("/1.0.0/feeling/all", GetFeelings).RequireUserData();
     }
 
     private static async Task<IResult> SaveHand(HttpContext ctx, Backend b)
@@ -43,6 +47,7 @@ public static class DataEndpoints
     {
         var userId = await b.RequireUserAsync(ctx);
         var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
+        var limits = b.Settings.Limits;
         day.Date = Validation.RequireDate(day.Date, "date");
         if (day.Date.Length == 0)
             day.Date = b.Today;
@@ -51,14 +56,36 @@ public static class DataEndpoints
         day.Questionnaire.Comment = Validation.RequireText(day.Questionnaire.Comment, "comment");
         day.Sets = (day.Sets ?? []).Select(s => s ?? new SetData()).ToArray();
         day.ImprovementPercents = (day.ImprovementPercents ?? []).Where(i => i is not null).ToList();
+        Validation.RequireCount(day.Questionnaire.Numbers.Length, limits.MaxAnswersPerQuestionnaire, "questionnaire.numbers");
+        Validation.RequireCount(day.Sets.Length, limits.MaxSetsPerDay, "sets");
+        Validation.RequireCount(day.ImprovementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
+
+        var user = await b.Store.GetUserAsync(userId, ctx.RequestAborted)
+            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
+        if (!IsPlausibleDay(day.Date, user.StartDate, b.Today, limits))
+            throw new ProtocolError(StatusCodes.Status400BadRequest,
+                $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.", ErrorCodes.InvalidDate);
+        var (days, known) = await b.Store.CountDaysAsync(userId, day.Date, ctx.RequestAborted);
+        if (!known && days >= limits.MaxDaysPerUser)
+            throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
 
         var feeling = day.Questionnaire.Numbers.Length > 0 ? JsonSerializer.Serialize(day.Questionnaire.Numbers) : null;
         var results = day.ImprovementPercents;
-        var row = new DayRow(day.Date, ProtocolJson.Serialize(day), feeling,
+        var row = new DayRow(day.Date, ProtocolJson.SerializeCompact(day), feeling,
             Best(results, r => r.FingerFist), Best(results, r => r.WristMovement),
             Best(results, r => r.ForearmMovement), Best(results, r => r.FingerExtension));
         await b.Store.SaveDayAsync(userId, row, b.Now, ctx.RequestAborted);
         return Wire.Ok();
+    }
+
+    private static bool IsPlausibleDay(string date, string startDate, string today, LimitSettings limits)
+    {
+        var d = Validation.ParseDate(date);
+        var now = Validation.ParseDate(today)!.Value;
+        var start = Validation.ParseDate(startDate) ?? now;
+        var first = (start < now ? start : now).AddDays(-limits.DaysBeforeStart);
+        var last = now.AddDays(limits.DaysAfterToday);
+        return d >= first && d <= last;
     }
 
     private static float Best(List<MeasuredImprovementData> results, Func<MeasuredImprovementData, float> value) =>

@@ -1,5 +1,6 @@
 using Regrip.Server.Protocol;
 using System.Globalization;
+using Regrip.Platform.Accounts;
 
 namespace Regrip.Server.Endpoints;
 
@@ -7,26 +8,29 @@ internal static class Validation
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 1024;
-    public const int MaxEmailLength = 254;
+    public const int MaxEmailLength = EmailAddress.MaxLength;
     public const int MaxTextLength = 500;
 
     /// <summary>The form of every date member and of the registration's start date.</summary>
     public const string DateFormat = "yyyy.MM.dd";
 
-    /// <summary>The form an address is looked up by: trimmed and lower case.</summary>
-    public static string EmailKey(string email) => email.Trim().ToLowerInvariant();
+    /// <summary>The form an address is looked up by (see <see cref="EmailAddress.Key"/>).</summary>
+    public static string EmailKey(string email) => EmailAddress.Key(email);
 
-    public static bool IsEmail(string email)
-    {
-        var e = email.Trim();
-        var at = e.IndexOf('@');
-        return e.Length is > 2 and <= MaxEmailLength && at > 0 && at < e.Length - 1 && e.Contains('.')
-               && !e.Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch));
-    }
+    public static bool IsEmail(string email) => EmailAddress.IsValid(email);
 
     /// <summary>A date member: "yyyy.MM.dd", or "" for not set.</summary>
     public static bool IsDate(string value) =>
         value.Length == 0 || DateOnly.TryParseExact(value, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+
+    public static DateOnly? ParseDate(string value) =>
+        DateOnly.TryParseExact(value, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+
+    public static void RequireCount(int count, int max, string member)
+    {
+        if (count > max)
+            throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} may have at most {max} entries.", ErrorCodes.TooManyEntries);
+    }
 
     public static string RequireDate(string? value, string member)
     {

@@ -35,4 +35,22 @@ public sealed class FileMailSender(string folder, string from, TimeProvider cloc
         await using var stream = new FileStream(path, options);
         await stream.WriteAsync(Encoding.UTF8.GetBytes(text), ct);
     }
+
+    /// <summary>Deletes the mails to the address: they name the account's address, which must not outlive it.</summary>
+    public async Task ForgetAsync(string address, CancellationToken ct)
+    {
+        if (!Directory.Exists(Folder)) return;
+        var toLine = "To: " + address;
+        foreach (var file in Directory.EnumerateFiles(Folder, "*.eml"))
+        {
+            string? to;
+            using (var reader = new StreamReader(file, Encoding.UTF8))
+            {
+                await reader.ReadLineAsync(ct); // From:
+                to = await reader.ReadLineAsync(ct);
+            }
+            if (string.Equals(to, toLine, StringComparison.OrdinalIgnoreCase))
+                File.Delete(file);
+        }
+    }
 }

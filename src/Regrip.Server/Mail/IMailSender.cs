@@ -6,4 +6,7 @@ public sealed record OutgoingMail(string To, string Subject, string Body);
 public interface IMailSender
 {
     Task SendAsync(OutgoingMail mail, CancellationToken ct);
+
+    /// <summary>Removes what the sink keeps of mails to <paramref name="address"/> (an account's deletion). Sent mail is gone already.</summary>
+    Task ForgetAsync(string address, CancellationToken ct) => Task.CompletedTask;
 }

@@ -17,6 +17,8 @@ public static class ErrorCodes
     public const string RequestUnreadable = "REQUEST_UNREADABLE";
     public const string InvalidDate = "INVALID_DATE";
     public const string TextTooLong = "TEXT_TOO_LONG";
+    public const string TooManyEntries = "TOO_MANY_ENTRIES";
+    public const string TooManyDays = "TOO_MANY_DAYS";
     public const string PasswordTooShort = "PASSWORD_TOO_SHORT";
     public const string PasswordTooLong = "PASSWORD_TOO_LONG";
     public const string InvalidEmail = "INVALID_EMAIL";

@@ -24,7 +24,12 @@ public static class ProtocolJson
         Converters = { new FiniteSingleConverter() },
     };
 
+    /// <summary>The same form without indentation, for records kept in the database.</summary>
+    public static readonly JsonSerializerOptions CompactOptions = new(Options) { WriteIndented = false };
+
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    public static string SerializeCompact<T>(T value) => JsonSerializer.Serialize(value, CompactOptions);
 
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 }

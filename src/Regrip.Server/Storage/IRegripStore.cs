@@ -29,11 +29,17 @@ public interface IRegripStore
 
     Task DeleteTokensAsync(long userId, CancellationToken ct = default);
 
+    /// <summary>Ends one bearer token (a sign-out); the user's other sessions stay.</summary>
+    Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default);
+
     Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default);
     Task<string?> GetHandAsync(long userId, CancellationToken ct = default);
 
     /// <summary>Stores a day record, replacing an earlier upload of the same day.</summary>
     Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default);
+
+    /// <summary>How many days the user has stored, and whether <paramref name="date"/> is one of them.</summary>
+    Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default);
 
     /// <summary>The greatest of each improvement over all stored days (zeros when there are none).</summary>
     Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default);
@@ -45,6 +51,9 @@ public interface IRegripStore
     Task<int> CountAttemptAsync(string bucket, long windowStart, CancellationToken ct = default);
 
     Task<int> GetAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default);
+
+    /// <summary>Takes one attempt back from the bucket's count in this window (never below zero).</summary>
+    Task ReleaseAttemptAsync(string bucket, long windowStart, CancellationToken ct = default);
     Task ClearAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default);
 
     Task AddResetTokenAsync(string tokenHash, long userId, long expiresAt, CancellationToken ct = default);

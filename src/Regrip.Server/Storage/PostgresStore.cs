@@ -3,7 +3,13 @@ using Npgsql;
 
 namespace Regrip.Server.Storage;
 
-/// <summary>The deployment provider: PostgreSQL shared by any number of backend instances.</summary>
+/// <summary>
+/// The deployment provider: PostgreSQL shared by any number of backend instances. PostgreSQL has no
+/// secure_delete: after an account is deleted its tables are vacuumed, which removes the dead rows from
+/// the heap and the indexes (their space is reused by later rows). What remains until it is overwritten
+/// or expires: the freed space inside pages, the WAL segments until they are recycled, and any base
+/// backup or WAL archive the operator keeps (their retention is the operator's deletion period).
+/// </summary>
 public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDisposable
 {
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
@@ -19,6 +25,18 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
         cmd.Transaction = tx;
         cmd.CommandText = "SELECT pg_advisory_xact_lock(728142001)";
         await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task ScrubAsync(CancellationToken ct)
+    {
+        // VACUUM cannot run inside a transaction block; each table is its own statement.
+        await using var c = await _dataSource.OpenConnectionAsync(ct);
+        foreach (var table in new[] { "users", "tokens", "reset_tokens", "hands", "days" })
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "VACUUM " + table;
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
     }
 
     public ValueTask DisposeAsync() => _dataSource.DisposeAsync();

@@ -21,6 +21,15 @@ public abstract class SqlStore : IRegripStore
     /// </summary>
     protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
 
+    /// <summary>Runs on every connection as it opens (per-connection settings).</summary>
+    protected virtual Task OnOpenedAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>
+    /// Runs after a user's rows are deleted, outside the transaction: the provider's means of making the
+    /// deleted bytes unrecoverable from the database files.
+    /// </summary>
+    protected virtual Task ScrubAsync(CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Runs inside the schema transaction first, so concurrent instances do not race on creation.</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
@@ -170,6 +179,13 @@ public abstract class SqlStore : IRegripStore
         await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
     }
 
+    public async Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "DELETE FROM tokens WHERE token_hash = @h", ct, ("h", tokenHash));
+    }
+
     public async Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);
@@ -198,6 +214,16 @@ public abstract class SqlStore : IRegripStore
             "forearm_movement = excluded.forearm_movement, finger_extension = excluded.finger_extension, updated_at = excluded.updated_at", ct,
             ("u", userId), ("d", d.Date), ("b", d.Body), ("f", d.FeelingJson), ("ff", d.FingerFist), ("wm", d.WristMovement),
             ("fm", d.ForearmMovement), ("fe", d.FingerExtension), ("t", now));
+    }
+
+    public async Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT COUNT(*), COALESCE(SUM(CASE WHEN day_date = @d THEN 1 ELSE 0 END), 0) FROM days WHERE user_id = @u", ("u", userId), ("d", date));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return (Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) > 0);
     }
 
     public async Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default)
@@ -249,6 +275,14 @@ public abstract class SqlStore : IRegripStore
         return hits is null ? 0 : Convert.ToInt32(hits, CultureInfo.InvariantCulture);
     }
 
+    public async Task ReleaseAttemptAsync(string bucket, long windowStart, CancellationToken ct = default)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "UPDATE attempts SET hits = hits - 1 WHERE bucket = @k AND window_start = @w AND hits > 0", ct,
+            ("k", bucket), ("w", windowStart));
+    }
+
     public async Task ClearAttemptsAsync(string bucket, long windowStart, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);
@@ -283,6 +317,8 @@ public abstract class SqlStore : IRegripStore
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);
+        if (removed > 0)
+            await ScrubAsync(ct);
         return removed > 0;
     }
 
@@ -305,6 +341,7 @@ public abstract class SqlStore : IRegripStore
         try
         {
             await c.OpenAsync(ct);
+            await OnOpenedAsync(c, ct);
             return c;
         }
         catch

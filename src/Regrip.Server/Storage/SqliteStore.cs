@@ -3,21 +3,31 @@ using Microsoft.Data.Sqlite;
 
 namespace Regrip.Server.Storage;
 
-/// <summary>The embedded provider: one SQLite file in WAL mode.</summary>
+/// <summary>
+/// The embedded provider: one SQLite file in WAL mode, owner-only (it holds password hashes and health
+/// data). secure_delete is on for every connection, so freed space is zeroed as rows change or go, and a
+/// deleted account is checkpointed out of the WAL at once.
+/// </summary>
 public sealed class SqliteStore : SqlStore, IDisposable
 {
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly string _connectionString;
+    private readonly string _file;
     private readonly SemaphoreSlim _writer = new(1, 1);
 
     public SqliteStore(string connectionString)
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
         _connectionString = b.ToString();
+        _file = b.DataSource;
     }
 
     public static SqliteStore ForFolder(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(dataFolder);
+        else
+            Directory.CreateDirectory(dataFolder, OwnerOnly | UnixFileMode.UserExecute);
         return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "regrip-server.db") }.ToString());
     }
 
@@ -43,6 +53,31 @@ public sealed class SqliteStore : SqlStore, IDisposable
 
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
+    protected override async Task OnOpenedAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA secure_delete = ON";
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task ScrubAsync(CancellationToken ct)
+    {
+        // The WAL still holds the pages as they were before the delete; TRUNCATE copies the zeroed pages
+        // into the file and empties the WAL. A reader in the way makes it busy: tried again briefly.
+        await using var c = CreateConnection();
+        await c.OpenAsync(ct);
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (await r.ReadAsync(ct) && r.GetInt64(0) == 0)
+                return;
+            await Task.Delay(50, ct);
+        }
+        throw new InvalidOperationException("The deleted account could not be checkpointed out of the SQLite WAL: the file stayed busy.");
+    }
+
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
     {
         // WAL cannot be switched inside a transaction; it is a property of the file and stays once set.
@@ -54,6 +89,15 @@ public sealed class SqliteStore : SqlStore, IDisposable
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
+        // SQLite gives the -wal and -shm files the mode of the database file.
+        if (!OperatingSystem.IsWindows() && _file.Length > 0 && _file != ":memory:" && !_file.StartsWith("file:", StringComparison.Ordinal))
+        {
+            if (!File.Exists(_file))
+                new FileStream(_file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }).Dispose();
+            foreach (var f in new[] { _file, _file + "-wal", _file + "-shm" })
+                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0)
+                    File.SetUnixFileMode(f, File.GetUnixFileMode(f) & OwnerOnly);
+        }
         await using (var c = CreateConnection())
         {
             await c.OpenAsync(ct);

@@ -109,7 +109,9 @@ public class AppleSignInTests
         var (a, _, controller) = Open();
         using var _ = a;
         controller.SetupAppleData("001234.abcd", null);
-        Assert.Contains(a.Host.Logs.Lines, l => l.StartsWith("Error") && l.Contains("NO CREDENTIALS RECEIVED\nProbably credential status for 001234.abcdwas Authorized"));
+        Assert.Contains(a.Host.Logs.Lines, l => l.StartsWith("Error") && l.Contains("NO CREDENTIALS RECEIVED\nProbably the credential status was Authorized"));
+        // The Apple user identifier is personal data: not in the log.
+        Assert.DoesNotContain("001234.abcd", a.Host.Logs.AllText);
         Assert.Equal("LOGIN", a.ShownScreen);
     }
 }

@@ -50,7 +50,8 @@ public class DayRecordTests
         if (queued)
         {
             var request = f.Queued[0];
-            Assert.Equal("http://127.0.0.1:5999/1.0.0/game/create", request.url);
+            // The path only: the base address is taken when the entry is sent.
+            Assert.Equal("1.0.0/game/create", request.url);
             Assert.Equal(["Content-Type: application/json", "Authorization: Bearer tok"], request.headers.Select(h => h.name + ": " + h.value));
             var body = TimeZoneSaveJSON.FromJson(request.body);
             Assert.Equal(Yesterday, body.date);
@@ -264,7 +265,7 @@ public class DayRecordTests
             f.Store.SetString("TIME_ZONE_JSON", ExerciseFixture.DayRecord(Today));
         });
         f.Host.RunFrames();
-        Assert.Contains(f.Host.Logs.Lines, l => l.Contains("timeZoneSaveJson --> {"));
+        Assert.Contains(f.Host.Logs.Lines, l => l.Contains("timeZoneSaveJson --> ["));
         Assert.DoesNotContain(f.Host.Logs.Lines, l => l.Contains("LOADING SETS -> "));
     }
 }

@@ -110,6 +110,9 @@ public class DictionaryTableTests
         _ when key.StartsWith("TIME_SLOT_") || key.StartsWith("MENU_GAUGE_") => 12,
         _ when key.StartsWith("LABEL_") || key.StartsWith("PH_") => 24,
         _ when key.StartsWith("EX_") && key.EndsWith("_TITLE") => 26,
+        // The start problem screen: a heading across the card, the advice on six lines of it.
+        "STORE_START_HEADING" => 40,
+        _ when key.StartsWith("STORE_START_") => 280,
         _ when key.EndsWith("_TITLE") || key.StartsWith("MILESTONE_") => 30,
         _ when key.EndsWith("_DESC") => 150,
         _ when key == "TERMS_TEXT" => 400,

@@ -61,6 +61,30 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Empty(server.Received.Single().Body);
     }
 
+    [Theory]
+    [InlineData(HttpVerb.Post, 307)]
+    [InlineData(HttpVerb.Post, 308)]
+    [InlineData(HttpVerb.Patch, 307)]
+    [InlineData(HttpVerb.Post, 302)]
+    [InlineData(HttpVerb.Get, 301)]
+    public async Task A_redirect_is_an_answer_and_nothing_goes_to_the_other_host(HttpVerb verb, int status)
+    {
+        // The other host is a second loopback address: a redirect followed there would carry the body.
+        using var other = new LoopbackServer("127.0.0.2");
+        server.Reply(status, "");
+        server.ExtraHeaders = $"Location: {other.Url("1.0.0/user/registration")}\r\n";
+        const string body = "{\"emailAddress\":\"max@example.org\",\"password\":\"secret-pass-1\"}";
+
+        var result = await transport.SendAsync(new HttpRequestSpec(verb, server.Url("1.0.0/user/registration"),
+            [H("Content-Type", "application/json"), H("Authorization", "Bearer abc")], verb == HttpVerb.Get ? null : body));
+
+        Assert.False(result.IsConnectionError, result.ConnectionError);
+        Assert.Equal(status, result.Status);
+        Assert.Single(server.Received);
+        await Task.Delay(100);
+        Assert.Empty(other.Received);
+    }
+
     [Fact]
     public async Task No_answer_is_a_connection_error_with_a_message()
     {
@@ -150,7 +174,7 @@ public sealed class HttpTransportTests : IDisposable
     {
         public sealed record Request(string RequestLine, List<KeyValuePair<string, string>> Headers, byte[] Body);
 
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly TcpListener listener;
         private readonly CancellationTokenSource stop = new();
         private int status = 200;
         private string body = "{}";
@@ -158,13 +182,17 @@ public sealed class HttpTransportTests : IDisposable
         public List<Request> Received { get; } = new();
         public bool Silent { get; set; }
 
-        public LoopbackServer()
+        /// <summary>Extra answer header lines, each ending in CRLF (a redirect's Location).</summary>
+        public string ExtraHeaders { get; set; } = "";
+
+        public LoopbackServer(string address = "127.0.0.1")
         {
+            listener = new TcpListener(IPAddress.Parse(address), 0);
             listener.Start();
             _ = Task.Run(Serve);
         }
 
-        public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/{path}";
+        public string Url(string path) => $"http://{((IPEndPoint)listener.LocalEndpoint).Address}:{((IPEndPoint)listener.LocalEndpoint).Port}/{path}";
 
         public void Reply(int status, string body)
         {
@@ -208,7 +236,7 @@ public sealed class HttpTransportTests : IDisposable
                 return;
             }
             var payload = Encoding.UTF8.GetBytes(body);
-            var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n");
+            var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\n{ExtraHeaders}Connection: close\r\n\r\n");
             await stream.WriteAsync(answer, stop.Token);
             await stream.WriteAsync(payload, stop.Token);
         }

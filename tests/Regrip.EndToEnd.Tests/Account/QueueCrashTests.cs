@@ -12,7 +12,8 @@ public class QueueCrashTests(LocalBackend backend) : IClassFixture<LocalBackend>
 
     private static string DayRecord(int i) => JsonRecord.Serialize(new DayUpload
     {
-        date = new DateTime(2025, 1, 1).AddDays(i).ToString("yyyy.MM.dd"),
+        // Within the backend's plausible range: the days before today of a year of exercising.
+        date = DateTime.Today.AddDays(i - Entries).ToString("yyyy.MM.dd"),
         questionnaire = new DayQuestionareRequest { day = i + 1, numbers = [i] },
     });
 

@@ -24,6 +24,9 @@ public sealed class PatientJourneyTests : IAsyncLifetime
     private const string Email = "zoe.lukasz@example.org";
     private const string Password = "Hand-Heal-2026!";
     private const string Name = "Zoë Łukasz";
+    private const string Zip = "10115";
+    private const string BirthDate = "1980.05.03";
+    private const string Comment = "Schmerz beim Greifen nach der Kaffeetasse";
     private static readonly DateTime Day1 = new(2026, 3, 2, 9, 0, 0);
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "regrip-journey-" + Guid.NewGuid().ToString("N"));
@@ -157,6 +160,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         Assert.Equal("QUESTIONARE_DAY", r.Screen);
         foreach (var (question, answer) in Scene.Screens.QuestionareDayScreen.QuestionKeys.Zip(answers))
             r.Host.Press($"Screens/QUESTIONARE_DAY/Body/{question}/Answers/A{answer + 1}");
+        r.A.Type("Screens/QUESTIONARE_DAY/Body/Comment", Comment);
         r.Host.Press("Screens/QUESTIONARE_DAY/Body/Submit");
         Assert.Equal("MENU", r.Screen);
     }
@@ -177,7 +181,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         using (var r = new Run(Backend, device, keyring, Day1, Http))
         {
             Assert.Equal("LOGIN_REGISTER", r.Screen);
-            r.A.FillRegistration(Name, Email, Password, new DateTime(1980, 5, 3), zip: "10115");
+            r.A.FillRegistration(Name, Email, Password, new DateTime(1980, 5, 3), zip: Zip);
             r.Host.Press("Screens/REGISTER/Body/Register");
             r.Until(() => r.Screen == "REGISTER_DATA", "registered");
             Assert.Equal($"Hello, {Name}!", r.Host.TextOf("Screens/REGISTER_DATA/Body/Greeting"));
@@ -294,5 +298,12 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Assert.All(files, f => Assert.DoesNotContain(secret, f));
             Assert.DoesNotContain(secret, logs.ToString());
         }
+        // Nor the patient's personal and health data in any log line, at any level (this run is a development build).
+        var lines = logs.ToString().Split('\n');
+        Assert.Contains(lines, l => l.Contains("SAVING SETS -> "));
+        Assert.Contains(lines, l => l.Contains("LOADING USER -> "));
+        foreach (var data in new[] { Name, "Zoë", "Łukasz", Email, "zoe.lukasz", BirthDate, "1980-05-03", "03.05.1980", Comment, "Kaffeetasse" })
+            Assert.DoesNotContain(lines, l => l.Contains(data, StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"(?<!\d){Zip}(?!\d| characters)"));
     }
 }

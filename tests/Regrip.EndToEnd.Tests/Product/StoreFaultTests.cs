@@ -29,9 +29,9 @@ public class StoreFaultTests
         public IReadOnlyList<string> Keys => inner.Keys;
     }
 
-    private static AppHost Patient(IKeyValueStore store, ScriptedHandTracker tracker)
+    private static AppHost Patient(IKeyValueStore store, ScriptedHandTracker tracker, Microsoft.Extensions.Logging.ILoggerProvider? fileLog = null)
     {
-        var host = new AppHost(new DateTime(2026, 3, 2, 9, 0, 0), b => { b.HandTracker = tracker; b.Video = new RecordingVideoPlayer(); b.KeyValue = store; });
+        var host = new AppHost(new DateTime(2026, 3, 2, 9, 0, 0), b => { b.HandTracker = tracker; b.Video = new RecordingVideoPlayer(); b.KeyValue = store; b.ExtraLogger = fileLog; });
         host.Echo.SetOnline(false);
         host.Settings["BackendUrl"] = "http://127.0.0.1:5999/";
         store.SetString(UserManager.USER_PLAYER_PREFS, JsonRecord.Serialize(new UserData { startDate = ExerciseFixture.StartDate, name = "Anna" }));
@@ -130,5 +130,81 @@ public class StoreFaultTests
             SqliteConnection.ClearAllPools();
             folder.Delete(recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(false)] // the program goes on: the next retry stores it
+    [InlineData(true)]  // the program is closed right after the lock went: the exit stores it
+    public void A_store_locked_mid_run_gets_the_progress_once_the_lock_is_released(bool quitAtOnce)
+    {
+        var folder = Directory.CreateTempSubdirectory("regrip-relock-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "regrip.db");
+            using var sqlite = new SqliteKeyValueStore(path, TimeSpan.FromMilliseconds(200));
+            using var host = Patient(sqlite, new ScriptedHandTracker());
+            DoSet(host, 2);
+            var user = UserManager.Instance;
+            using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                other.Open();
+                using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN EXCLUSIVE"; begin.ExecuteNonQuery(); }
+                DoSet(host, 2);
+                user.improvedData.SetMaxWrist(0.4f, new InMemoryKeyValueStore());
+                StoreGuard.Write(host.Scene.Services, "best improvements", () => user.improvedData.Save(sqlite));
+                Assert.Contains("locked by another program", host.Popup()!.Value.Message);
+                // Still locked: a retry is refused and changes nothing.
+                host.Advance(StoreGuard.RetryInterval + 1);
+                Assert.Equal(1, StoredSets(sqlite, 2));
+            }
+            Assert.Equal(2, StoreGuard.PendingCount);
+
+            if (quitAtOnce) host.Scene.RequestQuit();
+            else host.Advance(StoreGuard.RetryInterval + 1);
+
+            Assert.Equal(0, StoreGuard.PendingCount);
+            Assert.Equal(2, StoredSets(sqlite, 2));
+            Assert.Equal(0.4f, JsonRecord.Deserialize<Regrip.App.Account.BestImprovementResponse>(sqlite.GetString(UserManager.BEST_IMPROVED)).highestImprovement.wristMovement);
+            Assert.Contains(host.Logs.Lines, l => l.Contains("refused earlier is stored now"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void On_a_really_full_disk_the_set_is_kept_the_log_drops_lines_and_the_exit_stores_it_once_there_is_room()
+    {
+        using var disk = SmallDisk.TryCreate(512, out var reason);
+        Skip.If(disk == null, reason);
+        var stderr = new StringWriter();
+        using var fileLog = new FileLoggerProvider(disk.File("regrip.log"), Microsoft.Extensions.Logging.LogLevel.Debug, stderr);
+        using var sqlite = new SqliteKeyValueStore(disk.File("regrip.db"), TimeSpan.FromMilliseconds(200));
+        using var host = Patient(sqlite, new ScriptedHandTracker(), fileLog);
+        DoSet(host, 1);
+        Assert.Equal(1, StoredSets(sqlite, 1));
+
+        var filler = disk.Fill();
+        // The log file's last page may have room for a few lines still: one long line takes it.
+        Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(host.Scene.Services.CreateLogger("Test"), "{Padding}", new string('x', 5000));
+        // Each set makes the record longer, so SQLite needs pages the full disk cannot give.
+        foreach (var position in new[] { 2, 3, 4 })
+        {
+            DoSet(host, position);
+            if (host.IsVisible("Popups/Popup")) host.Press("Popups/Popup/Card/Close");
+        }
+        Assert.Contains("the disk is full", string.Join("\n", host.Logs.Lines));
+        Assert.Equal(1, ExerciseLogic.Instance.timeZoneSaveJson.sets[4].setNumber);
+        Assert.True(StoreGuard.PendingCount > 0);
+        Assert.Equal(0, StoredSets(sqlite, 4));
+        Assert.Contains("log lines are dropped", stderr.ToString());
+        Assert.True(fileLog.DroppedLines > 0);
+
+        File.Delete(filler);
+        host.Scene.RequestQuit();
+        Assert.Equal(0, StoreGuard.PendingCount);
+        Assert.Equal(1, StoredSets(sqlite, 4));
     }
 }

@@ -7,22 +7,21 @@ namespace Regrip.App.Scene.Screens;
 /// <summary>The start screen of a signed-out user: app name, welcome, sign in, create account, language.</summary>
 public static class LoginRegisterScreen
 {
+    public const string LogoAsset = "Logo/regrip.png";
+
     public static View Build(View screens)
     {
         var root = screens.AddChild(nameof(SCREEN_TYPES.LOGIN_REGISTER));
         root.Rect.Stretch();
         root.AddComponent(new Image { Color = Theme.Background });
 
-        // Brand mark: an accent ring around a soft disc.
+        // Brand mark: the app's icon (packaging/icons/regrip.svg, rendered at 512 px).
         var mark = root.AddChild("Logo");
         mark.Rect.AnchorMin = mark.Rect.AnchorMax = new Vector2(0.5f, 1);
         mark.Rect.Pivot = new Vector2(0.5f, 1);
         mark.Rect.SizeDelta = new Vector2(260, 260);
         mark.Rect.AnchoredPosition = new Vector2(0, -300);
-        mark.AddComponent(new Image { Color = Theme.AccentSoft, Shape = ImageShape.Circle, RaycastTarget = false });
-        var ring = mark.AddChild("Ring");
-        ring.Rect.Stretch(20, 20, 20, 20);
-        ring.AddComponent(new Image { Color = Theme.Accent, Shape = ImageShape.Ring, RingThickness = 0.22f, RaycastTarget = false });
+        mark.AddComponent(new Image { Sprite = new Sprite("Logo", LogoAsset), PreserveAspect = true, RaycastTarget = false });
 
         var col = new Column(root, top: 620);
         col.Place(Ui.Label(root, "AppName", "APP_NAME", Theme.DisplaySize, Theme.TextPrimary, bold: true), 140, Theme.SmallGap);

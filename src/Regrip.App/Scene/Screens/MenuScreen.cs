@@ -1,6 +1,7 @@
 using System.Numerics;
 using Regrip.App.Dashboard;
 using Regrip.Platform.Engine;
+using Regrip.Platform.Facilities;
 using Regrip.Platform.UI;
 
 namespace Regrip.App.Scene.Screens;
@@ -106,6 +107,8 @@ public static class MenuScreen
         BuildFeelings(col, menu);
 
         col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight);
+        if (content.Scene.Services.Get<IReminders>() is { } reminders)
+            col.Place(RemindersButton(content, reminders).View, Theme.ButtonHeight);
 
         // Signing out is always in reach, in the header where the other screens have their back button.
         HeaderSignOut(s.Header);
@@ -118,6 +121,10 @@ public static class MenuScreen
         lr.Pivot = new Vector2(0.5f, 1);
         lr.AnchoredPosition = new Vector2(0, -col.Y);
         col.Space(LanguageSwitchBuilder.Height + Theme.Margin);
+        // The footer: which version the patient runs (the clinic asks for it on the phone).
+        var version = Ui.PlainLabel(content, "Version", Theme.BodySize, Theme.TextSecondary);
+        version.Value = "Regrip " + ProductVersion.Current;
+        col.Place(version.View, 60, Theme.Margin);
 
         content.Rect.SizeDelta = new Vector2(1080, col.Y);
         scroll.ApplyToContent();
@@ -125,6 +132,24 @@ public static class MenuScreen
         var events = s.Root.AddComponent(new EnableEvents());
         events.OnEnableEvent.AddListener(menu.OnMenuEnabled);
         return s.Root;
+    }
+
+    /// <summary>
+    /// Switches the desktop reminders on or off; its label says which. A host whose entry cannot be
+    /// written leaves the switch as it was and says why.
+    /// </summary>
+    private static Button RemindersButton(View parent, IReminders reminders)
+    {
+        var button = Ui.SecondaryButton(parent, "Reminders", reminders.Enabled ? "MENU_REMINDERS_ON" : "MENU_REMINDERS_OFF");
+        var label = button.View.Find("Label")!.RequireComponent<Localization.DictionaryTextComponent>();
+        button.OnClick.AddListener(() =>
+        {
+            if (!reminders.SetEnabled(!reminders.Enabled))
+                PopupManager.Instance.ShowPopup(Localization.LanguageSystem.Instance.GetValueByKey("MENU_REMINDERS_UNAVAILABLE"));
+            label.Key = reminders.Enabled ? "MENU_REMINDERS_ON" : "MENU_REMINDERS_OFF";
+            label.UpdateText();
+        });
+        return button;
     }
 
     /// <summary>Puts the milestone labels and a second timeline bar on the timeline screen's card.</summary>

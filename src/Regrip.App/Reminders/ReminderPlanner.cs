@@ -1,0 +1,88 @@
+using Regrip.App.Exercises;
+using Regrip.App.Localization;
+using Regrip.App.Scene;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
+
+namespace Regrip.App.Reminders;
+
+/// <summary>
+/// Decides, outside the app, whether a time slot is waiting for the patient: when the slots begin,
+/// which one holds a moment, and whether today's day record already has it done. Reads the stores as
+/// the app leaves them and writes nothing, so it may run beside the app.
+/// </summary>
+public sealed class ReminderPlanner(DictionaryDatabase dictionary)
+{
+    /// <summary>The notification's title key and the body key of each slot, in slot order.</summary>
+    public const string TitleKey = "REMINDER_TITLE";
+    public static readonly string[] BodyKeys = ["REMINDER_MORNING", "REMINDER_MIDDAY", "REMINDER_EVENING"];
+
+    private readonly Exercises.Exercises[] slots = ExerciseValues.TimeSlots();
+
+    /// <summary>The first moment after <paramref name="now"/> at which a time slot begins (local time).</summary>
+    public DateTime NextSlotStart(DateTime now)
+    {
+        for (int day = 0; day < 2; day++)
+            foreach (var s in slots.OrderBy(s => s.minTime))
+            {
+                var start = now.Date.AddDays(day).AddHours(s.minTime);
+                if (start > now) return start;
+            }
+        throw new InvalidOperationException("The time slots have no start hour.");
+    }
+
+    /// <summary>The slot whose hours hold <paramref name="now"/>; null in the night before the first slot.</summary>
+    public int? SlotAt(DateTime now)
+    {
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].minTime <= now.Hour && now.Hour < slots[i].maxTime) return i;
+        return null;
+    }
+
+    /// <summary>
+    /// The reminder for the slot that holds <paramref name="now"/>, or null when nothing is waiting:
+    /// nobody is signed in, the programme has not begun or is over, or every exercise of the slot has
+    /// all its sets in today's day record.
+    /// </summary>
+    public Reminder? Due(DateTime now, IKeyValueStore store, string systemLanguage)
+    {
+        if (SlotAt(now) is not { } slot) return null;
+        if (!store.HasKey(StoredKeys.USER_PLAYER_PREFS)) return null;
+        if (!JsonRecord.TryDeserialize<UserData>(store.GetString(StoredKeys.USER_PLAYER_PREFS), out var user, out _)) return null;
+        if (DayDates.TryParse(user.startDate, out var start))
+        {
+            int day = (now.Date - start.Date).Days + 1;
+            if (day < 1 || day > PlanFile.Days) return null;
+        }
+        if (SlotDone(slot, now, store)) return null;
+        var language = Language(store, systemLanguage);
+        return new Reminder(slot, Text(TitleKey, language), Text(BodyKeys[slot], language));
+    }
+
+    private static bool SlotDone(int slot, DateTime now, IKeyValueStore store)
+    {
+        if (!store.HasKey(StoredKeys.TIME_ZONE_JSON)) return false;
+        TimeZoneSaveJSON record;
+        try { record = TimeZoneSaveJSON.FromJson(store.GetString(StoredKeys.TIME_ZONE_JSON)); }
+        catch (JsonRecordException) { return false; }
+        if (record.date != DayDates.ToText(now)) return false;
+        for (int position = 0; position < ExerciseLogic.ExercisesPerSlot; position++)
+            if (record.sets[slot * ExerciseLogic.ExercisesPerSlot + position].setNumber < ExerciseLogic.SetsPerExercise) return false;
+        return true;
+    }
+
+    /// <summary>The language the app shows: the stored choice, else the system's (German for "de").</summary>
+    private static Languages Language(IKeyValueStore store, string systemLanguage)
+    {
+        const string key = StoredKeys.Language;
+        if (store.HasKey(key) && Enum.IsDefined((Languages)store.GetInt(key))) return (Languages)store.GetInt(key);
+        return systemLanguage.StartsWith("de", StringComparison.OrdinalIgnoreCase) ? Languages.German : Languages.English;
+    }
+
+    private string Text(string key, Languages language)
+    {
+        var row = dictionary.DictionaryList.FirstOrDefault(d => d.Key == key)
+            ?? throw new KeyNotFoundException($"The dictionary has no text {key}.");
+        return row.GetValue(language) ?? row.GetValue(Languages.English) ?? key;
+    }
+}
