@@ -23,6 +23,14 @@ public sealed class Questionare : Component
     /// <summary>Bound to the submit button.</summary>
     public void Submit()
     {
+        // One questionnaire a day: the menu's button rests once it is sent, and so does this form.
+        if (Exercises.ExerciseLogic.HasInstance && Exercises.ExerciseLogic.Instance.AnsweredToday)
+        {
+            var language = Localization.LanguageSystem.Instance;
+            PopupManager.Instance.ShowPopup(language.GetValueByKey("QUESTIONNAIRE_ANSWERED_TODAY"), language.GetValueByKey("POPUP_INFORMATION"));
+            UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+            return;
+        }
         if (!CheckIfSubmittable()) return;
         if (saveDailyProgressToServer == null)
         {

@@ -105,4 +105,23 @@ public class QuestionareTests
         Assert.Equal([2, 0, 4, 1, 3], StoredAnswers(store)!.numbers);
         Assert.Empty(restarted.User.questionareData.feelingDatas);
     }
+
+    [Fact]
+    public void A_second_questionnaire_the_same_day_is_refused_with_a_note()
+    {
+        var (a, _) = Open();
+        using var _a = a;
+        Answer(a, 2, 0, 4, 1, 3);
+        a.Host.Press($"{Screen}/Body/Submit");
+        int sent = a.Sent("/1.0.0/game/create").Count;
+        a.Show(SCREEN_TYPES.QUESTIONARE_DAY);
+        Answer(a, 4, 4, 4, 4, 4);
+        a.Host.Press($"{Screen}/Body/Submit");
+
+        Assert.Equal(AccountHost.Text("QUESTIONNAIRE_ANSWERED_TODAY"), a.PopupMessage);
+        Assert.Single(a.User.questionareData.feelingDatas);
+        Assert.Equal([2, 0, 4, 1, 3], StoredAnswers(a.Host.Store)!.numbers);
+        Assert.Equal(sent, a.Sent("/1.0.0/game/create").Count);
+        Assert.Equal("MENU", a.ShownScreen);
+    }
 }
