@@ -156,6 +156,23 @@ public sealed partial class ExerciseLogic
         CheckIfChallengeFinished();
     }
 
+    /// <summary>
+    /// The running screen's way back: the set stops without being counted or skipped, and the choice
+    /// screen shows again (the exercise can be started anew).
+    /// </summary>
+    public void CancelExcercise()
+    {
+        if (exercises.Length == 0) return;
+        var exercise = exercises[currExerciseIndex];
+        if (exercise.IsRunning) exercise.OnStop(out _);
+        count = false;
+        time = 0f;
+        ui.SetActive(false);
+        EndOfRunViews();
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        RefreshChallenges();
+    }
+
     private bool InSlot => currSelectedIndex >= 0 && currSelectedIndex < ExercisesPerSlot;
 
     private void EndOfRunViews()

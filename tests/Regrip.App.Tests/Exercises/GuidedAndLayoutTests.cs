@@ -66,6 +66,28 @@ public class GuidedExerciseTests
     }
 
     [Fact]
+    public void Back_from_a_running_set_stops_it_without_counting_or_skipping_it()
+    {
+        using var f = new ExerciseFixture();
+        f.Logic.excerciseDuration = 5f;
+        f.OpenChoice();
+        f.StartAt(1);
+        f.Host.RunFrames(5);
+        Assert.True(f.Tracker.IsRunning);
+
+        f.Host.Press("Screens/EXECISE_MEASURE/Header/Back");
+
+        Assert.Equal(["EXCERCISE_SELECT"], f.Host.ShownScreens());
+        Assert.False(f.Logic.count);
+        Assert.False(f.Tracker.IsRunning);
+        Assert.Equal(0, f.Logic.timeZoneDatas[0].sets[1]);
+        Assert.False(f.Logic.timeZoneDatas[0].isSkipped[1]);
+        Assert.False(f.Store.HasKey("TIME_ZONE_JSON"));
+        f.Host.RunFrames(200);
+        Assert.Equal(0, f.Logic.timeZoneDatas[0].sets[1]);
+    }
+
+    [Fact]
     public void The_exercise_logic_is_one_of_the_scenes_managers()
     {
         using var f = new ExerciseFixture();

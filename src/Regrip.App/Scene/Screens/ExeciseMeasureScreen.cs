@@ -15,7 +15,9 @@ public static class ExeciseMeasureScreen
 {
     public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandMesureDataHelper measure, View managers)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", opaque: false);
+        var s = Ui.Screen(screens, SCREEN_TYPES.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: SCREEN_TYPES.EXCERCISE_SELECT, opaque: false);
+        // Back ends the set without counting or skipping it.
+        s.Back!.OnClick.AddListener(() => ExerciseLogic.Instance.CancelExcercise());
         ScreenCommon.CameraMissingNotice(s.Body, cameraAvailable);
 
         var holder = s.Body.AddChild("Exercises");
