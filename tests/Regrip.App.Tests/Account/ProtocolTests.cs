@@ -152,9 +152,9 @@ public class ServerMessageTests
     [Theory]
     // code, the backend's text, what the patient reads (German)
     [InlineData("WRONG_CREDENTIALS", "Wrong e-mail address or password.", "E-Mail-Adresse oder Passwort ist falsch.")]
-    // The same fault the app's own check finds: one wording.
-    [InlineData("INVALID_EMAIL", "The e-mail address is not valid.", "Bitte geben Sie eine gültige E-Mail-Adresse ein.")]
-    [InlineData("PASSWORD_TOO_SHORT", "The password must be at least 8 characters long.", "Das Passwort muss mindestens 8 Zeichen haben.")]
+    // The same fault the app's own check finds: one wording, the app's own check's (its key).
+    [InlineData("INVALID_EMAIL", "The e-mail address is not valid.", "key:WRONG_EMAIL_FORMAT")]
+    [InlineData("PASSWORD_TOO_SHORT", "The password must be at least 8 characters long.", "key:REG_SHORT_PASS")]
     // An unknown code, and a backend that sends none: its own text.
     [InlineData("SOMETHING_NEW", "A new kind of refusal.", "A new kind of refusal.")]
     [InlineData("", "Old backend text.", "Old backend text.")]
@@ -165,7 +165,9 @@ public class ServerMessageTests
         var body = $$"""{ "code": 400, "message": "{{message}}", "data": "", "errorCode": "{{code}}" }""";
         var answer = ServerAnswer.Read<ErrorResponse>(body);
         Assert.Equal(AnswerOutcome.Failed, answer.Outcome);
-        Assert.Equal(shown, answer.Message);
+        var language = Regrip.App.Localization.LanguageSystem.Instance;
+        Assert.Equal(shown.StartsWith("key:") ? language.GetValueByKey(shown[4..]) : shown, answer.Message);
+        if (shown.StartsWith("key:")) Assert.NotEqual(message, answer.Message);
         Assert.All(ServerMessages.ByCode.Values, key => Assert.True(Regrip.App.Localization.LanguageSystem.Instance.HasKey(key), key));
     }
 }
