@@ -6,13 +6,19 @@ namespace Regrip.Bench;
 // Memory over refreshes (not a timing): dotnet run -c Release --project bench/Regrip.Bench -- refresh-memory
 // A steady frame of the wrist exercise (time and bytes per frame): dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame
 //   [--baseline] [--allocations] [--window, under xvfb-run -a]
+// What camera faults do to a stored wrist record, through the whole path: dotnet run -c Release --project bench/Regrip.Bench -- fault-table
+// Palm detection, plain against lowered conversion, GFLOP/s against an FMA peak: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N]
+// Ready to sign in, built-in backend early and after the first frame, against a bare window: bash bench/ready.sh [RUNS]
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
+        else if (args.Length > 0 && args[0] == "palm") PalmDetectionCheck.Run(args);
+        else if (args.Length > 0 && args[0] == "ready") ReadyCheck.Run(args);
         else if (args.Length > 0 && args[0] == "wrist-frame") WristFrameCheck.Run(args);
+        else if (args.Length > 0 && args[0] == "fault-table") FaultTable.Run();
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -9,7 +9,7 @@ namespace Regrip.Bench;
 
 /// <summary>
 /// The trackers on a 640×480 photo of an open hand (opencv-doc's handSrc.jpg), models from the
-/// tarballs in REGRIP_MODEL_CACHE, threads as the real camera uses them (2 for the hand models,
+/// tarballs in REGRIP_MODEL_CACHE, threads as the real camera uses them (TrackerThreads.Chosen for the hand models,
 /// 1 for segmentation). Tracking frames follow the hand from the last landmarks; detection frames
 /// run the palm detector first (a lost hand).
 /// </summary>
@@ -29,7 +29,7 @@ public class VisionBench
         var dir = Environment.GetEnvironmentVariable("REGRIP_MODEL_CACHE")
             ?? throw new InvalidOperationException("Set REGRIP_MODEL_CACHE to the folder with the model tarballs.");
         var files = new ModelFiles(dir);
-        _tracker = new HandTracker(files, new HandTrackerSettings(FullModels, MaxHands: 1), threads: 2);
+        _tracker = new HandTracker(files, new HandTrackerSettings(FullModels, MaxHands: 1), TrackerThreads.Chosen);
         _segmenter = SelfieSegmenter.Load(files);
         using var bgr = Cv2.ImRead("/usr/share/doc/opencv-doc/opencv4/html/handSrc.jpg");
         using var rgb = new Mat();

@@ -21,8 +21,9 @@ namespace Regrip.Bench;
 /// frame every frame, the wrist bending to and fro), the forearm refresh every 20th frame on the CPU
 /// read-back, and the scene drawer into a null renderer of primitives. Per frame: the time of Scene.RunFrame plus
 /// drawing, and the bytes allocated. With --window (under xvfb-run -a) the desktop renderer draws
-/// into a hidden window and the refresh reads back on the GPU.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame [--frames N] [--warmup N] [--baseline] [--window] [--allocations]
+/// into a hidden window and the refresh goes through its offscreen renderer: the GPU read-back, or
+/// the CPU where the GL is a software renderer (--both-read-backs measures the one, then the other).
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- wrist-frame [--frames N] [--warmup N] [--baseline] [--window [--both-read-backs]] [--allocations]
 /// </summary>
 public static class WristFrameCheck
 {
@@ -34,6 +35,13 @@ public static class WristFrameCheck
         bool baseline = args.Contains("--baseline");
         using var window = args.Contains("--window") ? WindowDrawing.Open() : null;
         using var rig = new WristRig(baseline, window);
+        // With a window: the renderer's own choice of read-back, or (--both-read-backs) the GPU one
+        // and then the CPU one, one after the other in this run.
+        bool?[] readBacks = window == null ? [null] : args.Contains("--both-read-backs") ? [false, true] : [window.RendersOnCpu];
+        var refreshP99 = new List<(string, double)>();
+        foreach (var onCpu in readBacks)
+        {
+        if (window != null && onCpu != null) window.RendersOnCpu = onCpu.Value;
         rig.Run(warmup, null);
         using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
         sampler?.Start();
@@ -49,7 +57,7 @@ public static class WristFrameCheck
                           $"{frames:N0} frames after {warmup:N0} warm-up frames, {FrameSeconds * 1000:0.##} ms of frame time each");
         Console.WriteLine(window == null
             ? "drawing: the scene drawer (walk, shapes, text layout) into a null renderer of primitives; forearm refresh: CPU read-back"
-            : $"drawing: the desktop renderer into a hidden {window.Width} x {window.Height} window; forearm refresh: GPU read-back");
+            : $"drawing: the desktop renderer into a hidden {window.Width} x {window.Height} window (GL: {window.GlRenderer}); forearm refresh: {(window.RendersOnCpu ? "CPU render (the renderer's choice on a software GL)" : "GPU read-back")}");
         Console.WriteLine($"camera frames delivered {rig.Delivered:N0}, frames without a new camera frame {rig.Missed:N0}, " +
                           $"set still running {rig.Exercise.IsRunning}, set restarts {rig.Restarts}, label \"{rig.Label.Value}\"");
         Console.WriteLine($"GC collections during the run: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
@@ -67,6 +75,12 @@ public static class WristFrameCheck
         Console.WriteLine("(its landmarks, picture and mask stand in for the platform's trackers, which run outside the app).");
         Console.WriteLine("mask drawn: frames on which the camera drew a new mask (at most every 0.1 s of a moving pose).");
         sampler?.Print();
+        var refresh = samples.Where(s => s.Refresh).Select(s => s.Ms).Order().ToArray();
+        if (refresh.Length > 0) refreshP99.Add((window == null ? "CPU read-back" : window.RendersOnCpu ? "CPU render" : "GPU read-back", Pct(refresh, 99)));
+        Console.WriteLine();
+        }
+        foreach (var (name, p99) in refreshP99)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"refresh frames, {name}: p99 {p99:0.00} ms = {p99 / (FrameSeconds * 1000):0.00} of the 30 fps frame budget"));
     }
 
     private static void Report(string name, IEnumerable<Sample> group)
@@ -316,6 +330,10 @@ public sealed class WindowDrawing : IDisposable
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
     public IOffscreenRenderer Offscreen => offscreen;
+    public string GlRenderer => Regrip.Desktop.Rendering.OffscreenRenderer.GlRenderer();
+
+    /// <summary>The offscreen renderer's read-back: CPU render (true) or GPU read-back.</summary>
+    public bool RendersOnCpu { get => offscreen.RenderOnCpu; set => offscreen.RenderOnCpu = value; }
 
     public static WindowDrawing Open()
     {

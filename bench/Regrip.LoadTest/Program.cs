@@ -1,5 +1,7 @@
 // Bounded load run of the backend on loopback: "/1.0.0/game/create" (day record upserts) and
-// "/1.0.0/hand" (authorised reads). Starts its own backend unless --target names one on 127.0.0.1.
+// "/1.0.0/hand" (authorised reads), beside a trivial minimal-API endpoint in this process under the
+// same load (it reads the same day body and answers "{}"): the reference the ratios are taken against.
+// Starts its own backend unless --target names one on 127.0.0.1.
 //   dotnet run -c Release --project bench/Regrip.LoadTest -- [--requests 20000] [--concurrency 64]
 //       [--seconds 30] [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
 // A --target backend needs Limits:DataRequestsPerUser raised, or most requests are refused (429).
@@ -8,6 +10,10 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using Regrip.Server;
 
 var requests = IntArg("--requests", 20_000);
@@ -64,11 +70,27 @@ try
         (await http.SendAsync(hand)).Dispose();
     }
 
-    await Measure("POST /1.0.0/game/create", i =>
-        Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
-    await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, "1.0.0/hand", tokens[i % users], null));
+    var trivialApp = WebApplication.CreateSlimBuilder();
+    trivialApp.Logging.ClearProviders();
+    trivialApp.WebHost.UseUrls("http://127.0.0.1:0");
+    await using var trivial = trivialApp.Build();
+    trivial.MapPost("/trivial", async (HttpRequest r) => { await new StreamReader(r.Body).ReadToEndAsync(); return Results.Text("{}", "application/json"); });
+    await trivial.StartAsync();
+    var trivialUri = new Uri(trivial.Urls.First().TrimEnd('/') + "/trivial");
 
-    async Task Measure(string name, Func<int, HttpRequestMessage> make)
+    // Reference, backend, reference again: the reference's better run is the basis (the machine is shared).
+    var reference1 = await Measure("POST trivial endpoint", i => new HttpRequestMessage(HttpMethod.Post, trivialUri) { Content = new StringContent(DayRecord(new DateOnly(2026, 1, 1), i), Encoding.UTF8, "application/json") });
+    var days = await Measure("POST /1.0.0/game/create", i =>
+        Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
+    var reference2 = await Measure("POST trivial endpoint", i => new HttpRequestMessage(HttpMethod.Post, trivialUri) { Content = new StringContent(DayRecord(new DateOnly(2026, 1, 1), i), Encoding.UTF8, "application/json") });
+    await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, "1.0.0/hand", tokens[i % users], null));
+    var basis = reference1.Rps >= reference2.Rps ? reference1 : reference2;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"day upserts against the trivial endpoint: throughput {days.Rps / basis.Rps:F2} of it, p99 {days.P99:F2} ms against {basis.P99:F2} ms"));
+    if (server?.Services.GetService(typeof(Regrip.Server.Storage.DayWriteBatcher)) is Regrip.Server.Storage.DayWriteBatcher batcher && batcher.Groups > 0)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"group commit: {batcher.Writes} day writes in {batcher.Groups} commits ({(double)batcher.Writes / batcher.Groups:F1} a commit)"));
+
+    async Task<(double Rps, double P99)> Measure(string name, Func<int, HttpRequestMessage> make)
     {
         var latencies = new double[requests];
         var next = -1;
@@ -102,6 +124,7 @@ try
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name}: {done.Length} requests in {total.Elapsed.TotalSeconds:F2} s = {done.Length / total.Elapsed.TotalSeconds:F0} req/s, " +
             $"p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms, non-200 {failures}"));
+        return (done.Length / total.Elapsed.TotalSeconds, P(0.99));
     }
 }
 finally

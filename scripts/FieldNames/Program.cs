@@ -21,19 +21,37 @@ foreach (var path in args)
 
 var solution = workspace.CurrentSolution;
 var skipped = new HashSet<string>(StringComparer.Ordinal);
+var failed = new List<string>();
 int renamed = 0;
 while (await NextAsync(solution, skipped) is { } next)
 {
-    var (field, name) = next;
-    solution = await Renamer.RenameSymbolAsync(solution, field, new SymbolRenameOptions(), name);
+    var (field, name, projectId) = next;
+    var before = await ErrorsAsync(solution, projectId);
+    var after = await Renamer.RenameSymbolAsync(solution, field, new SymbolRenameOptions(), name);
+    // The renamer qualifies with `this.` where it sees a clash; where it misses one (a local that
+    // takes the new name in its own initializer) the project stops compiling: keep the old name.
+    if (await ErrorsAsync(after, projectId) > before)
+    {
+        skipped.Add($"{field.ContainingType.ToDisplayString()}.{field.Name} -> {name}");
+        failed.Add($"{field.ContainingType.ToDisplayString()}.{field.Name} -> {name}");
+        continue;
+    }
+    solution = after;
     renamed++;
 }
 if (!workspace.TryApplyChanges(solution)) { Console.Error.WriteLine("The renamed files could not be written."); return 1; }
 Console.WriteLine($"{renamed} private field(s) renamed.");
-foreach (var s in skipped.Order(StringComparer.Ordinal)) Console.WriteLine($"left alone (the name is taken): {s}");
+foreach (var s in skipped.Except(failed).Order(StringComparer.Ordinal)) Console.WriteLine($"left alone (the name is taken): {s}");
+foreach (var s in failed) Console.WriteLine($"left alone (the rename would not compile; rename a local first): {s}");
 return 0;
 
-static async Task<(IFieldSymbol Field, string Name)?> NextAsync(Solution solution, HashSet<string> skipped)
+static async Task<int> ErrorsAsync(Solution solution, ProjectId id)
+{
+    var compilation = await solution.GetProject(id)!.GetCompilationAsync();
+    return compilation!.GetDiagnostics().Count(d => d.Severity == DiagnosticSeverity.Error);
+}
+
+static async Task<(IFieldSymbol Field, string Name, ProjectId Project)?> NextAsync(Solution solution, HashSet<string> skipped)
 {
     foreach (var project in solution.Projects)
     {
@@ -55,7 +73,7 @@ static async Task<(IFieldSymbol Field, string Name)?> NextAsync(Solution solutio
                 if (skipped.Contains(id)) continue;
                 if (SyntaxFacts.GetKeywordKind(wanted) != SyntaxKind.None) wanted += "Value";
                 if (f.ContainingType.GetMembers(wanted).Length > 0) { skipped.Add(id); continue; }
-                return (f, wanted);
+                return (f, wanted, project.Id);
             }
         }
     }

@@ -101,7 +101,7 @@ public static class Program
 
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
-            // The built-in backend starts once the patient sees the window; requests wait for it.
+            // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };

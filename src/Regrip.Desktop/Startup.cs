@@ -10,8 +10,8 @@ namespace Regrip.Desktop;
 
 /// <summary>
 /// What the program prepares while its window opens (none of it needs the window): the layered
-/// settings, logging, the built-in backend's address (its server starts after the first frame) and
-/// the stores in the data folder.
+/// settings, logging, the built-in backend (its server starts beside the window where cores are to
+/// spare, else after the first frame) and the stores in the data folder.
 /// </summary>
 internal sealed class Startup : IAsyncDisposable
 {
@@ -52,9 +52,16 @@ internal sealed class Startup : IAsyncDisposable
         if (settings == null) return start;
         var log = loggerFactory.CreateLogger("Desktop");
         // No backend configured: run the reference backend in this process, on loopback only. Its port is
-        // chosen while the stores open (neither needs the other).
+        // chosen while the stores open (neither needs the other). With cores to spare it starts at once,
+        // beside the window rather than after it, so the patient can sign in sooner.
+        bool early = StartsBackendEarly(settings);
         var backend = string.IsNullOrWhiteSpace(settings.BackendUrl)
-            ? Task.Run(() => BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log))
+            ? Task.Run(() =>
+            {
+                var b = BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
+                if (early) b.Launch();
+                return b;
+            })
             : null;
         try { start.Facilities = DesktopFacilities.Create(settings, loggerFactory); }
         catch (StoreException e)
@@ -77,6 +84,30 @@ internal sealed class Startup : IAsyncDisposable
             }
         }
         return start;
+    }
+
+    /// <summary>
+    /// Whether the built-in backend starts with the window (four cores or more, and at least three of
+    /// them idle by the load average: its start-up runs on cores the window does not use) or after the
+    /// first frame. The setting BuiltInBackendStart ("early" or "after-first-frame") overrides it, for
+    /// measuring the one against the other.
+    /// </summary>
+    internal static bool StartsBackendEarly(DesktopSettings settings)
+        => settings.Raw.TryGetValue("BuiltInBackendStart", out var v) && !string.IsNullOrWhiteSpace(v)
+            ? !v.Trim().Equals("after-first-frame", StringComparison.OrdinalIgnoreCase)
+            : HasSpareCores(Environment.ProcessorCount, LoadAverage());
+
+    internal static bool HasSpareCores(int cores, double? loadAverage) => cores >= 4 && (loadAverage ?? 0) <= cores - 3;
+
+    /// <summary>The last minute's load average where the system tells it (Linux), else null.</summary>
+    private static double? LoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.TryParse(first, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public const string JitProfileFileName = "startup.jitprofile";

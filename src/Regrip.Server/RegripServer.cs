@@ -145,6 +145,8 @@ public static class RegripServer
         s.AddSingleton(_ => new PasswordHasher(settings.Auth.Pbkdf2Iterations));
         s.AddSingleton<AttemptLimiter>();
         s.AddSingleton<IMailSender>(_ => mail);
+        s.AddSingleton(sp => new DayWriteBatcher(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<ILogger<DayWriteBatcher>>(),
+            parallelGroups: store is SqliteStore ? 2 : 4));
         s.AddSingleton<Backend>();
         s.AddSingleton<UserDataPolicy>();
         configureServices?.Invoke(s);

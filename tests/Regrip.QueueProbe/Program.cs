@@ -6,6 +6,7 @@ using Regrip.Platform.Facilities;
 // Child process of the queue crash test: the app scene, headless, on the real SQLite and
 // encrypted-file stores of DATA_FOLDER, drains the stored offline queue to BACKEND_URL and prints
 // the number of entries left in memory whenever it changes, then "done". The test kills it mid-drain.
+if (args.Length == 3 && args[0] == "healthy") return HealthyStepProbe.Run(args[1], args[2]);
 if (args.Length == 4 && args[0] == "day") return DayProbe.Run(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length != 2)
 {

@@ -41,6 +41,12 @@ public static class StoredKeys
     /// <summary>The days (yyyy.MM.dd, oldest first) with at least one finished set, for the week strip.</summary>
     public const string DAYS_DONE = "DAYS_DONE";
 
+    /// <summary>Finished steps of the healthy hand's measurement, kept until the hand record is stored.</summary>
+    public const string HEALTHY_STEPS_DONE = "HEALTHY_STEPS_DONE";
+
+    /// <summary>Prefix of a measurement's reading-quality record; the measure's name follows.</summary>
+    public const string READING_QUALITY_ = "READING_QUALITY_";
+
     /// <summary>The chosen language (an int of <c>Languages</c>).</summary>
     public const string Language = "Language";
 

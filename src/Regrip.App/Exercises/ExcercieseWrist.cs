@@ -6,98 +6,117 @@ namespace Regrip.App.Exercises;
 
 /// <summary>
 /// Bending the wrist sideways: the signed angle between the hand's axis (wrist to middle-finger
-/// knuckle) and the forearm's axis from the segmentation mask. Each side's largest bend is scored
-/// against the sick and healthy ranges; the run's result is the weaker side's score.
+/// knuckle) and the forearm's axis from the segmentation mask. Each side's held largest bend is
+/// scored against the sick and healthy ranges; the run's result is the weaker side's score. A bend
+/// counts only under a forearm axis that two refreshes agree on: what is held under an axis that
+/// differs from the one before waits for the next refresh, and is dropped if that one disagrees.
 /// </summary>
-public sealed class ExcercieseWrist : ExerciseBase
+public sealed class ExcercieseWrist : MeasuringExercise
 {
     public Text[] distanceTexts = [];
     public RectTransform mainTarget = null!;
     public RectTransform rightAnchor = null!;
     public CameraComponent cam = null!;
+
+    /// <summary>The run's held largest bend to the right (0 while none) and to the left (100 while none).</summary>
     public float maxRight;
     public float minLeft = 100f;
-    public bool measuredAnything;
     public float wristJavulas;
     public float wristRightJavulas;
     public float wristLeftJavulas;
 
-    private static readonly (HAND_POINTS, Color)[] Markers = [(HAND_POINTS.MIDDLE_FINGER_ONE, White), (HAND_POINTS.WRIST, White)];
+    private readonly HeldExtreme held = new(requiresConfirmation: true);
+    private int axisGeneration;
+    private float bend;
 
-    public override void OnStart()
+    private static readonly (HAND_POINTS, Color)[] WristMarkers = [(HAND_POINTS.MIDDLE_FINGER_ONE, White), (HAND_POINTS.WRIST, White)];
+
+    protected override bool WithSegmentation => true;
+    protected override (HAND_POINTS, Color)[] Markers => WristMarkers;
+    protected override string MeasureName => "wrist";
+    protected override float ShakySpread => 5f;
+    protected override AxisState? Axis => RawImageAlphaTest.State;
+
+    protected override void ResetRun()
     {
         Utils.SetTexts(distanceTexts, "");
-        measuredAnything = false;
+        held.Reset();
+        axisGeneration = RawImageAlphaTest.Generation;
         wristRightJavulas = wristLeftJavulas = 0f;
         wristJavulas = 0f;
         maxRight = 0f;
         minLeft = 100f;
-        StartTracking(withSegmentation: true);
     }
 
-    public override void OnData(HandFrame landmarkList)
+    protected override void Follow(HandFrame frame)
     {
         indicator.View.SetActive(true);
         mainTarget.View.SetActive(true);
-        PlaceMarkers(landmarkList, Markers);
-
         var wrist = handRects[(int)HAND_POINTS.WRIST].View.WorldPosition;
         var knuckle = handRects[(int)HAND_POINTS.MIDDLE_FINGER_ONE].View.WorldPosition;
-        float b = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
-
+        bend = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
         LayAlongHand(wrist, knuckle);
-        if (!WristInsideIndicator()) return;
 
-        var basic = UserManager.Instance.basicHandData;
-        var sick = basic.sickHand;
-        var healthy = basic.healthyHand;
-        if (!sick.wristMeasured)
-        {
-            if (b > 0) { if (b > sick.wristSideRight) sick.wristSideRight = b; }
-            else if (b < sick.wristSideLeft) sick.wristSideLeft = b;
-            Utils.SetTexts(distanceTexts, WrongHandText());
-        }
-        else
-        {
-            if (b > 0)
-            {
-                if (b > maxRight) maxRight = b;
-                wristRightJavulas = Improvement.Fraction(maxRight, sick.wristSideRight, healthy.wristSideRight);
-                SetRightAnchor(wristRightJavulas);
-                Utils.SetTexts(distanceTexts, Improvement.Percent(wristRightJavulas));
-            }
-            else
-            {
-                if (b < minLeft) minLeft = b;
-                wristLeftJavulas = Improvement.Fraction(minLeft, sick.wristSideLeft, healthy.wristSideLeft);
-                SetRightAnchor(wristLeftJavulas);
-                Utils.SetTexts(distanceTexts, Improvement.Percent(wristLeftJavulas));
-            }
-            wristJavulas = MathF.Min(wristRightJavulas, wristLeftJavulas);
-        }
-        measuredAnything = true;
+        // A new refresh judges what was held under the axis before it.
+        if (RawImageAlphaTest.Generation == axisGeneration) return;
+        if (RawImageAlphaTest.ConfirmedSince(axisGeneration)) held.Confirm();
+        else held.Discard();
+        axisGeneration = RawImageAlphaTest.Generation;
     }
 
-    public override void OnStop(out MeasuredImprovementData? improvement)
+    protected override void Unmeasured() => held.Skip();
+
+    protected override void Measure(bool baseline)
     {
-        StopTracking(withSegmentation: true);
-        improvement = null;
-        if (!measuredAnything) return;
-        var user = UserManager.Instance;
-        var sick = user.basicHandData.sickHand;
-        if (sick.wristMeasured)
+        held.Add(bend);
+        if (RawImageAlphaTest.State == AxisState.Confirmed) held.Confirm();
+        maxRight = held.HasValue && held.Max > 0 ? held.Max : 0f;
+        minLeft = held.HasValue && held.Min <= 0 ? held.Min : 100f;
+        if (baseline)
         {
-            improvement = new MeasuredImprovementData { wristMovement = wristJavulas };
-            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxWrist(wristJavulas, Services.KeyValue), () => user.improvedData.Save(Services.KeyValue));
+            Utils.SetTexts(distanceTexts, WrongHandText());
+            return;
         }
-        else
-        {
-            sick.wristMeasured = true;
-            user.SaveHealtyAndSickHandData();
-        }
+        Score(UserManager.Instance.basicHandData);
+        float side = bend > 0 ? wristRightJavulas : wristLeftJavulas;
+        SetBar(rightAnchor, side);
+        Utils.SetTexts(distanceTexts, Improvement.Percent(side));
     }
 
-    private void SetRightAnchor(float value) => SetBar(rightAnchor, value);
+    private void Score(BasicMeasuredData hands)
+    {
+        var sick = hands.sickHand;
+        var healthy = hands.healthyHand;
+        wristRightJavulas = maxRight > 0 ? Improvement.Fraction(maxRight, sick.wristSideRight, healthy.wristSideRight) : 0f;
+        wristLeftJavulas = minLeft <= 0 ? Improvement.Fraction(minLeft, sick.wristSideLeft, healthy.wristSideLeft) : 0f;
+        wristJavulas = MathF.Min(wristRightJavulas, wristLeftJavulas);
+    }
+
+    protected override string? Incomplete()
+    {
+        if (!held.HasValue) return "REPEAT_NOT_HELD";
+        return held.Max > 0 && held.Min <= 0 ? null : "REPEAT_BOTH_SIDES";
+    }
+
+    protected override float HeldSpread => MathF.Max(held.MinSpread, held.MaxSpread);
+
+    protected override bool BaselineMeasured(HealtyMeasuredHandData sick) => sick.wristMeasured;
+
+    protected override void StoreBaseline(HealtyMeasuredHandData sick)
+    {
+        sick.wristSideRight = maxRight;
+        sick.wristSideLeft = MathF.Min(minLeft, 0f);
+        sick.wristMeasured = true;
+    }
+
+    protected override MeasuredImprovementData Result(HealtyMeasuredHandData sick, HealtyMeasuredHandData healthy)
+    {
+        Score(UserManager.Instance.basicHandData);
+        return new MeasuredImprovementData { wristMovement = wristJavulas };
+    }
+
+    protected override void KeepBest(MeasuredImprovementData result)
+        => UserManager.Instance.improvedData.SetMaxWrist(result.wristMovement, Services.KeyValue);
 
     // The sign lies on the hand: centred between wrist and knuckle, its up axis from the knuckle towards the wrist.
     private void LayAlongHand(Vector2 wrist, Vector2 knuckle)

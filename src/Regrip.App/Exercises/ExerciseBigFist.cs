@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging;
 using Regrip.App.Tracking;
 using Regrip.Platform.UI;
 
@@ -7,20 +6,24 @@ namespace Regrip.App.Exercises;
 
 /// <summary>
 /// Closing the hand into a fist and opening it: per finger the fingertip's distance from the
-/// wrist in palm lengths; the run's tightest closing and widest opening are scored against the
-/// sick hand's first range and the healthy hand's range. The result is the worst finger's.
+/// wrist in palm lengths; the run's held tightest closing and widest opening are scored against
+/// the sick hand's first range and the healthy hand's range. The result is the worst finger's.
 /// </summary>
-public sealed class ExerciseBigFist : ExerciseBase
+public sealed class ExerciseBigFist : MeasuringExercise
 {
     public Text[] distanceText = [];
     public RectTransform rightAnchor = null!;
-    public bool measuredAnything;
+
+    /// <summary>The run's held widest opening and tightest closing per finger (closing: float.MaxValue while none is held).</summary>
     public float middleOpenMax, indexOpenMax, ringOpenMax, pinkyOpenMax;
     public float middleClosedMax = float.MaxValue, indexClosedMax = float.MaxValue, ringClosedMax = float.MaxValue, pinkyClosedMax = float.MaxValue;
     public float closedPercentage;
     public float openPercentage;
 
-    private static readonly (HAND_POINTS, Color)[] Markers =
+    private readonly HeldExtreme index = new(), middle = new(), ring = new(), pinky = new(), thumb = new();
+    private HeldExtreme[] All => [index, middle, ring, pinky, thumb];
+
+    private static readonly (HAND_POINTS, Color)[] FistMarkers =
     [
         (HAND_POINTS.INDEX_FINGER_FOUR, White), (HAND_POINTS.INDEX_FINGER_ONE, Transparent),
         (HAND_POINTS.MIDDLE_FINGER_FOUR, White), (HAND_POINTS.MIDDLE_FINGER_ONE, Transparent),
@@ -29,109 +32,102 @@ public sealed class ExerciseBigFist : ExerciseBase
         (HAND_POINTS.WRIST, White), (HAND_POINTS.THUMB_FOUR, White),
     ];
 
-    public override void OnStart()
+    protected override bool WithSegmentation => false;
+    protected override (HAND_POINTS, Color)[] Markers => FistMarkers;
+    protected override string MeasureName => "big_fist";
+    protected override float ShakySpread => 0.1f;
+
+    protected override void ResetRun()
     {
         Utils.SetTexts(distanceText, "");
-        measuredAnything = false;
+        foreach (var h in All) h.Reset();
         middleOpenMax = indexOpenMax = ringOpenMax = pinkyOpenMax = 0f;
         middleClosedMax = indexClosedMax = ringClosedMax = pinkyClosedMax = float.MaxValue;
         closedPercentage = openPercentage = 0f;
-        StartTracking(withSegmentation: false);
     }
 
-    public override void OnData(HandFrame landmarkList)
+    protected override void Unmeasured()
     {
-        PlaceMarkers(landmarkList, Markers);
-        if (!WristInsideIndicator()) return;
+        foreach (var h in All) h.Skip();
+    }
 
+    protected override void Measure(bool baseline)
+    {
         var wrist = Anchored(HAND_POINTS.WRIST);
         float palm = Vector2.Distance(wrist, Anchored(HAND_POINTS.PINKY_FINGER_ONE));
-        // A hand without a palm length measures nothing (NaN fails every range comparison).
+        // A hand without a palm length measures nothing (NaN is a frame not measured).
         if (palm <= 0.00001f) palm = float.NaN;
         float Reach(HAND_POINTS tip) => Math.Clamp(Vector2.Distance(wrist, Anchored(tip)) / palm, HandMeasures.FingerRatioMin, HandMeasures.FingerRatioMax);
-        float middle = Reach(HAND_POINTS.MIDDLE_FINGER_FOUR);
-        float index = Reach(HAND_POINTS.INDEX_FINGER_FOUR);
-        float ring = Reach(HAND_POINTS.RING_FINGER_FOUR);
-        float pinky = Reach(HAND_POINTS.PINKY_FINGER_FOUR);
+        index.Add(Reach(HAND_POINTS.INDEX_FINGER_FOUR));
+        middle.Add(Reach(HAND_POINTS.MIDDLE_FINGER_FOUR));
+        ring.Add(Reach(HAND_POINTS.RING_FINGER_FOUR));
+        pinky.Add(Reach(HAND_POINTS.PINKY_FINGER_FOUR));
+        thumb.Add(MathF.Min(Vector2.Distance(Anchored(HAND_POINTS.THUMB_FOUR), Anchored(HAND_POINTS.INDEX_FINGER_ONE)) / palm, 1.0f));
 
-        var basic = UserManager.Instance.basicHandData;
-        var sick = basic.sickHand;
-        var healthy = basic.healthyHand;
-        if (!sick.closingMeasured)
+        (indexClosedMax, indexOpenMax) = (MinOr(index, float.MaxValue), MaxOr(index, 0f));
+        (middleClosedMax, middleOpenMax) = (MinOr(middle, float.MaxValue), MaxOr(middle, 0f));
+        (ringClosedMax, ringOpenMax) = (MinOr(ring, float.MaxValue), MaxOr(ring, 0f));
+        (pinkyClosedMax, pinkyOpenMax) = (MinOr(pinky, float.MaxValue), MaxOr(pinky, 0f));
+        if (baseline)
         {
-            float thumb = MathF.Min(Vector2.Distance(Anchored(HAND_POINTS.THUMB_FOUR), Anchored(HAND_POINTS.INDEX_FINGER_ONE)) / palm, 1.0f);
-            Widen(ref sick.closingThumb, ref sick.openingThumb, thumb);
-            Widen(ref sick.closingIndex, ref sick.openingIndex, index);
-            Widen(ref sick.closingMiddle, ref sick.openingMiddle, middle);
-            Widen(ref sick.closingRing, ref sick.openingRing, ring);
-            Widen(ref sick.closingPinky, ref sick.openingPinky, pinky);
             Utils.SetTexts(distanceText, WrongHandText());
+            return;
         }
-        else
-        {
-            Widen(ref middleClosedMax, ref middleOpenMax, middle);
-            Widen(ref indexClosedMax, ref indexOpenMax, index);
-            Widen(ref ringClosedMax, ref ringOpenMax, ring);
-            Widen(ref pinkyClosedMax, ref pinkyOpenMax, pinky);
-
-            float[] closed =
-            [
-                Improvement.Fraction(middleClosedMax, sick.closingMiddle, healthy.closingMiddle),
-                Improvement.Fraction(indexClosedMax, sick.closingIndex, healthy.closingIndex),
-                Improvement.Fraction(ringClosedMax, sick.closingRing, healthy.closingRing),
-                Improvement.Fraction(pinkyClosedMax, sick.closingPinky, healthy.closingPinky),
-            ];
-            float[] open =
-            [
-                Improvement.Fraction(middleOpenMax, sick.openingMiddle, healthy.openingMiddle),
-                Improvement.Fraction(indexOpenMax, sick.openingIndex, healthy.openingIndex),
-                Improvement.Fraction(ringOpenMax, sick.openingRing, healthy.openingRing),
-                Improvement.Fraction(pinkyOpenMax, sick.openingPinky, healthy.openingPinky),
-            ];
-            closedPercentage = FindMinimumValue(closed);
-            openPercentage = FindMinimumValue(open);
-            SetBar(rightAnchor, closedPercentage);
-            Utils.SetTexts(distanceText, Improvement.Percent(closedPercentage));
-        }
-        measuredAnything = true;
+        Score(UserManager.Instance.basicHandData);
+        SetBar(rightAnchor, closedPercentage);
+        Utils.SetTexts(distanceText, Improvement.Percent(closedPercentage));
     }
 
-    public override void OnStop(out MeasuredImprovementData? improvement)
+    private void Score(BasicMeasuredData hands)
     {
-        StopTracking(withSegmentation: false);
-        improvement = null;
-        if (!measuredAnything) return;
-        var user = UserManager.Instance;
-        var sick = user.basicHandData.sickHand;
-        if (sick.closingMeasured)
+        var sick = hands.sickHand;
+        var healthy = hands.healthyHand;
+        closedPercentage = Min(
+            Improvement.Fraction(middleClosedMax, sick.closingMiddle, healthy.closingMiddle),
+            Improvement.Fraction(indexClosedMax, sick.closingIndex, healthy.closingIndex),
+            Improvement.Fraction(ringClosedMax, sick.closingRing, healthy.closingRing),
+            Improvement.Fraction(pinkyClosedMax, sick.closingPinky, healthy.closingPinky));
+        openPercentage = Min(
+            Improvement.Fraction(middleOpenMax, sick.openingMiddle, healthy.openingMiddle),
+            Improvement.Fraction(indexOpenMax, sick.openingIndex, healthy.openingIndex),
+            Improvement.Fraction(ringOpenMax, sick.openingRing, healthy.openingRing),
+            Improvement.Fraction(pinkyOpenMax, sick.openingPinky, healthy.openingPinky));
+    }
+
+    private static float Min(float a, float b, float c, float d) => MathF.Min(MathF.Min(a, b), MathF.Min(c, d));
+
+    protected override string? Incomplete()
+        => index.HasValue && middle.HasValue && ring.HasValue && pinky.HasValue ? null : "REPEAT_NOT_HELD";
+
+    protected override float HeldSpread
+    {
+        get
         {
-            improvement = new MeasuredImprovementData { fingerExtension = openPercentage, fingerFist = closedPercentage };
-            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxFistAndExtension(closedPercentage, openPercentage, Services.KeyValue), () => user.improvedData.Save(Services.KeyValue));
-        }
-        else
-        {
-            sick.closingMeasured = true;
-            sick.openingMeasured = true;
-            user.SaveHealtyAndSickHandData();
+            float s = 0;
+            foreach (var h in All) s = MathF.Max(s, MathF.Max(h.MinSpread, h.MaxSpread));
+            return s;
         }
     }
 
-    // A NaN ratio (a hand without a palm length) fails both comparisons and changes nothing.
-    private static void Widen(ref float lowest, ref float highest, float value)
+    protected override bool BaselineMeasured(HealtyMeasuredHandData sick) => sick.closingMeasured;
+
+    protected override void StoreBaseline(HealtyMeasuredHandData sick)
     {
-        if (value < lowest) lowest = value;
-        if (value > highest) highest = value;
+        (sick.closingIndex, sick.openingIndex) = (index.Min, index.Max);
+        (sick.closingMiddle, sick.openingMiddle) = (middle.Min, middle.Max);
+        (sick.closingRing, sick.openingRing) = (ring.Min, ring.Max);
+        (sick.closingPinky, sick.openingPinky) = (pinky.Min, pinky.Max);
+        if (thumb.HasValue) (sick.closingThumb, sick.openingThumb) = (thumb.Min, thumb.Max);
+        sick.closingMeasured = true;
+        sick.openingMeasured = true;
     }
 
-    private float FindMinimumValue(float[] values)
+    protected override MeasuredImprovementData Result(HealtyMeasuredHandData sick, HealtyMeasuredHandData healthy)
     {
-        if (values.Length == 0)
-        {
-            Services.CreateLogger("ExerciseBigFist").LogError("No values provided.");
-            return 0f;
-        }
-        float min = values[0];
-        for (int i = 1; i < values.Length; i++) if (values[i] < min) min = values[i];
-        return min;
+        Score(UserManager.Instance.basicHandData);
+        return new MeasuredImprovementData { fingerExtension = openPercentage, fingerFist = closedPercentage };
     }
+
+    protected override void KeepBest(MeasuredImprovementData result)
+        => UserManager.Instance.improvedData.SetMaxFistAndExtension(result.fingerFist, result.fingerExtension, Services.KeyValue);
 }

@@ -6,84 +6,99 @@ namespace Regrip.App.Exercises;
 
 /// <summary>
 /// Turning the forearm: how far the little finger's knuckle lies off the line from the wrist
-/// through the middle knuckle, signed by its side of the wrist. The widest value on each side is
-/// kept for as long as the application runs and scored against the sick and healthy ranges; the
-/// result is the weaker side's score.
+/// through the middle knuckle, signed by its side of the wrist. The held widest value on each side
+/// of every stored run is kept for as long as the application runs; a run is scored with those and
+/// its own held values against the sick and healthy ranges. The result is the weaker side's score.
 /// </summary>
-public sealed class ExerciseForearm : ExerciseBase
+public sealed class ExerciseForearm : MeasuringExercise
 {
     public RectTransform rightAnchor = null!;
     public Text[] distanceText = [];
 
-    /// <summary>Most negative rotation value seen since launch (never reset by a run).</summary>
+    /// <summary>Most negative held rotation value since launch, this run's included (never reset by a run).</summary>
     public float rightMax;
 
-    /// <summary>Largest rotation value seen since launch (never reset by a run).</summary>
+    /// <summary>Largest held rotation value since launch, this run's included (never reset by a run).</summary>
     public float leftMax;
 
-    public bool measuredAnything;
     public float javulasPercent;
 
     public const float Limit = 0.4f;
 
-    private static readonly (HAND_POINTS, Color)[] Markers =
+    private readonly HeldExtreme held = new();
+    // The extremes of the stored runs before this one.
+    private float keptRight, keptLeft;
+
+    private static readonly (HAND_POINTS, Color)[] ForearmMarkers =
         [(HAND_POINTS.PINKY_FINGER_ONE, White), (HAND_POINTS.MIDDLE_FINGER_ONE, White), (HAND_POINTS.WRIST, White)];
 
-    public override void OnStart()
+    protected override bool WithSegmentation => false;
+    protected override (HAND_POINTS, Color)[] Markers => ForearmMarkers;
+    protected override string MeasureName => "forearm";
+    protected override float ShakySpread => 0.05f;
+
+    protected override void ResetRun()
     {
         Utils.SetTexts(distanceText, "");
-        measuredAnything = false;
-        StartTracking(withSegmentation: false);
+        held.Reset();
+        (rightMax, leftMax) = (keptRight, keptLeft);
     }
 
-    public override void OnData(HandFrame landmarkList)
-    {
-        PlaceMarkers(landmarkList, Markers);
-        if (!WristInsideIndicator()) return;
+    protected override void Unmeasured() => held.Skip();
 
-        float t = RotationValue(Anchored(HAND_POINTS.WRIST), Anchored(HAND_POINTS.MIDDLE_FINGER_ONE), Anchored(HAND_POINTS.PINKY_FINGER_ONE));
-        var basic = UserManager.Instance.basicHandData;
-        var sick = basic.sickHand;
-        var healthy = basic.healthyHand;
-        if (!sick.forearmMeasured)
+    protected override void Measure(bool baseline)
+    {
+        held.Add(RotationValue(Anchored(HAND_POINTS.WRIST), Anchored(HAND_POINTS.MIDDLE_FINGER_ONE), Anchored(HAND_POINTS.PINKY_FINGER_ONE)));
+        rightMax = MathF.Min(keptRight, MinOr(held, 0f));
+        leftMax = MathF.Max(keptLeft, MaxOr(held, 0f));
+        if (baseline)
         {
-            if (t < sick.rightMax) sick.rightMax = t;
-            if (t > sick.leftMax) sick.leftMax = t;
             Utils.SetTexts(distanceText, WrongHandText());
+            return;
         }
-        else
-        {
-            if (t < rightMax) rightMax = t;
-            if (t > leftMax) leftMax = t;
-            float right = Improvement.Fraction(MathF.Abs(rightMax), MathF.Abs(sick.rightMax), MathF.Abs(healthy.rightMax));
-            float left = Improvement.Fraction(MathF.Abs(leftMax), MathF.Abs(sick.leftMax), MathF.Abs(healthy.leftMax));
-            javulasPercent = MathF.Min(right, left);
-            Utils.SetTexts(distanceText, Improvement.Percent(javulasPercent));
-            SetRightAnchor(javulasPercent);
-        }
-        measuredAnything = true;
+        Score(UserManager.Instance.basicHandData);
+        Utils.SetTexts(distanceText, Improvement.Percent(javulasPercent));
+        SetBar(rightAnchor, javulasPercent);
     }
 
-    public override void OnStop(out MeasuredImprovementData? improvement)
+    private void Score(BasicMeasuredData hands)
     {
-        StopTracking(withSegmentation: false);
-        improvement = null;
-        if (!measuredAnything) return;
-        var user = UserManager.Instance;
-        var sick = user.basicHandData.sickHand;
-        if (sick.forearmMeasured)
-        {
-            improvement = new MeasuredImprovementData { forearmMovement = javulasPercent };
-            StoreGuard.Write(Services, "best improvements", () => user.improvedData.SetMaxForearm(javulasPercent, Services.KeyValue), () => user.improvedData.Save(Services.KeyValue));
-        }
-        else
-        {
-            sick.forearmMeasured = true;
-            user.SaveHealtyAndSickHandData();
-        }
+        var sick = hands.sickHand;
+        var healthy = hands.healthyHand;
+        float right = Improvement.Fraction(MathF.Abs(rightMax), MathF.Abs(sick.rightMax), MathF.Abs(healthy.rightMax));
+        float left = Improvement.Fraction(MathF.Abs(leftMax), MathF.Abs(sick.leftMax), MathF.Abs(healthy.leftMax));
+        javulasPercent = MathF.Min(right, left);
     }
 
-    private void SetRightAnchor(float value) => SetBar(rightAnchor, value);
+    protected override string? Incomplete()
+    {
+        if (!held.HasValue) return "REPEAT_NOT_HELD";
+        // A first run sets both sides of the baseline; later runs may lean on the sides kept from earlier ones.
+        bool baseline = !BaselineMeasured(UserManager.Instance.basicHandData.sickHand);
+        float right = baseline ? held.Min : rightMax, left = baseline ? held.Max : leftMax;
+        return right < 0 && left > 0 ? null : "REPEAT_BOTH_SIDES";
+    }
+
+    protected override float HeldSpread => MathF.Max(held.MinSpread, held.MaxSpread);
+
+    protected override bool BaselineMeasured(HealtyMeasuredHandData sick) => sick.forearmMeasured;
+
+    protected override void StoreBaseline(HealtyMeasuredHandData sick)
+    {
+        sick.rightMax = MathF.Min(held.Min, 0f);
+        sick.leftMax = MathF.Max(held.Max, 0f);
+        sick.forearmMeasured = true;
+    }
+
+    protected override MeasuredImprovementData Result(HealtyMeasuredHandData sick, HealtyMeasuredHandData healthy)
+    {
+        Score(UserManager.Instance.basicHandData);
+        (keptRight, keptLeft) = (rightMax, leftMax);
+        return new MeasuredImprovementData { forearmMovement = javulasPercent };
+    }
+
+    protected override void KeepBest(MeasuredImprovementData result)
+        => UserManager.Instance.improvedData.SetMaxForearm(result.forearmMovement, Services.KeyValue);
 
     /// <summary>
     /// The rotation value −0.4..0.4: the little-finger knuckle's offset from the wrist-to-middle

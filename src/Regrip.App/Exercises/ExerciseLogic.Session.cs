@@ -80,6 +80,7 @@ public sealed partial class ExerciseLogic
     /// <summary>Starts the chosen exercise (the starter page's start button).</summary>
     public void StartExcercise()
     {
+        ShowReading(null);
         exercises[currExerciseIndex].OnStart();
         ui_ExcerciseDesc.Value = LanguageSystem.Instance.GetValueByKey(starterData[currExerciseIndex].title);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
@@ -109,17 +110,37 @@ public sealed partial class ExerciseLogic
     /// <summary>Ends the running set and counts it.</summary>
     public void Finished()
     {
-        exercises[currExerciseIndex].OnStop(out improvementListData);
+        var exercise = exercises[currExerciseIndex];
+        exercise.OnStop(out improvementListData);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
         EndOfRunViews();
         // A debug run of an exercise beyond the slot's five has no place in the day to count in.
-        if (!InSlot) return;
-        var data = timeZoneDatas[currentTimeZoneIndex];
-        data.sets[currSelectedIndex] += 1;
-        ColorExerciseButtonsIfSetsDone();
-        SaveFinishedSet(improvementListData);
-        RefreshChallenges();
-        CheckIfChallengeFinished();
+        if (InSlot)
+        {
+            var data = timeZoneDatas[currentTimeZoneIndex];
+            data.sets[currSelectedIndex] += 1;
+            ColorExerciseButtonsIfSetsDone();
+            SaveFinishedSet(improvementListData);
+            RefreshChallenges();
+            CheckIfChallengeFinished();
+        }
+        // The set was exercised and counts; a measuring run with too little held, checked data stored
+        // no measurement, and the patient is asked to repeat it, with the reason.
+        if (exercise is MeasuringExercise { RepeatReason: { } reason })
+        {
+            var language = LanguageSystem.Instance;
+            PopupManager.Instance.ShowPopup(language.GetValueByKey(reason), language.GetValueByKey("REPEAT_TITLE"));
+        }
+        else if (exercise is MeasuringExercise { LastQuality: { } quality }) ShowReading(quality);
+    }
+
+    private void ShowReading(Tracking.ReadingQuality? quality)
+    {
+        if (readingNotice == null) return;
+        readingNotice.View.SetActive(quality != null);
+        if (quality == null) return;
+        readingNotice.Value = LanguageSystem.Instance.GetValueByKey(quality.TextKey);
+        readingNotice.Color = quality.IsGood ? Regrip.App.Scene.Theme.Success : Regrip.App.Scene.Theme.Error;
     }
 
     /// <summary>Shows the skip confirmation and pauses the running set's timer.</summary>

@@ -77,6 +77,9 @@ public sealed class HandTrackingSolution : Component, ILateTick
         }
     }
 
+    /// <summary>Raised once per camera frame in which the tracker found no hand.</summary>
+    public event Action? OnNoHandEvent;
+
     private IHandTrackerSource? Source => source ??= Services.HandTracker;
 
     /// <summary>A camera and tracker exist on this device.</summary>
@@ -147,7 +150,8 @@ public sealed class HandTrackingSolution : Component, ILateTick
     private void Deliver()
     {
         var current = handlers;
-        if (fetched.Count == 0 || current.Length == 0) return;
+        if (fetched.Count == 0) { OnNoHandEvent?.Invoke(); return; }
+        if (current.Length == 0) return;
         int n = Math.Min(fetched.Count, Math.Max(1, maxNumHands));
         if (handPool.Length < n) Array.Resize(ref handPool, n);
         frame.hands.Clear();

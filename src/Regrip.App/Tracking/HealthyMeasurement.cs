@@ -8,8 +8,12 @@ namespace Regrip.App.Tracking;
 
 /// <summary>
 /// Measures the healthy hand once, in three timed phases: finger closing and opening, wrist side
-/// bending (with the forearm axis from the segmentation mask), forearm rotation. Before phases 2
-/// and 3 an instruction view waits for the user. At the end the record is stored and uploaded when
+/// bending (with the forearm axis from the segmentation mask), forearm rotation. Every camera frame
+/// passes the capture checks before it is measured and a guidance line says what to change; each
+/// value keeps only its held extremes (<see cref="HeldExtreme"/>). A phase with too little held,
+/// checked data is repeated, with the reason; a finished phase's values are kept on the device
+/// (<see cref="HealthyStepProgress"/>) so that a restart comes back at the next phase. Before phases
+/// 2 and 3 an instruction view waits for the user. At the end the record is stored and uploaded when
 /// every group was measured, and the main menu is shown.
 /// </summary>
 public sealed class HealthyMeasurement : Component
@@ -33,7 +37,16 @@ public sealed class HealthyMeasurement : Component
     /// <summary>The phases' text keys, by <see cref="numbersIndex"/>.</summary>
     public PhaseTexts[] starterData = [];
 
+    /// <summary>The guidance line's text (optional): see <see cref="Regrip.App.Scene.GuidanceBanner"/>.</summary>
+    public Text? guidanceText;
+
+    /// <summary>The reading quality under "Step done" (optional).</summary>
+    public Text? qualityText;
+
     public float exerciseDuration = 10f;
+
+    /// <summary>The healthy middle finger's held opening lies at least this many palm lengths beyond its held closing.</summary>
+    public const float MinFingerSpan = 0.3f;
     public int currIndex;
     public bool count;
     public float time;
@@ -43,12 +56,48 @@ public sealed class HealthyMeasurement : Component
     public static readonly Color OutsideColor = new(1, 1, 1, 1);
 
     private Action<HandFrame>? frameHandler;
+    private Action? noHandHandler;
+
+    private readonly CheckedRun run = new();
+    private readonly HeldExtreme index = new(), middle = new(), ring = new(), pinky = new(), thumb = new();
+    private readonly HeldExtreme wristBend = new(requiresConfirmation: true), rotation = new();
+    private int axisGeneration;
+    private bool restartAfterPopup;
+
+    /// <summary>Why the last phase has to be repeated (a text key), or null.</summary>
+    public string? RepeatReason { get; private set; }
+
+    /// <summary>The screen came back at a later phase after a restart (see <see cref="HealthyStepProgress"/>).</summary>
+    public bool Resumed { get; private set; }
+
+    /// <summary>The fault of the latest camera frame.</summary>
+    public CaptureFault LastFault => run.LastFault;
 
     private static HealtyMeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
     private RectTransform[] HandRects => measureHelper.handRects;
 
-    /// <summary>Shows the texts of phase 1.</summary>
-    public void OnLayerEnabled() => UpdateTexts(numbersIndex[0]);
+    /// <summary>Shows the texts of phase 1, or, when earlier phases were finished before a restart, the instruction view of the next one.</summary>
+    public void OnLayerEnabled()
+    {
+        Resumed = false;
+        UpdateTexts(numbersIndex[0]);
+        ShowGuidance(null);
+        var progress = HealthyStepProgress.Load(Services.KeyValue);
+        if (progress == null || progress.stepsDone < 1 || progress.stepsDone > 2) return;
+        progress.CopyInto(Hand, progress.stepsDone);
+        Resumed = true;
+        ResetHandRectPoints();
+        measureHelper.handTracking.View.SetActive(true);
+        Subscribe();
+        currentPhase = progress.stepsDone == 1 ? Phase1 : Phase2;
+        currIndex = progress.stepsDone;
+        count = false;
+        time = 0;
+        UpdateTexts(numbersIndex[currIndex]);
+        if (qualityText != null) qualityText.Value = "";
+        phase3.SetActive(true);
+        phase2.SetActive(false);
+    }
 
     public void StartMesurement()
     {
@@ -57,13 +106,35 @@ public sealed class HealthyMeasurement : Component
 
         measureHelper.handTracking.View.SetActive(true);
         currentPhase = Phase1;
-        frameHandler ??= OnFrame;
-        // A repeated start must not deliver every frame twice.
-        measureHelper.handTracking.OnHandMarkDetectedEvent -= frameHandler;
-        measureHelper.handTracking.OnHandMarkDetectedEvent += frameHandler;
+        Subscribe();
         measureHelper.handTracking.StartTracking();
 
         mainTarget.View.SetActive(false);
+        BeginPhase();
+    }
+
+    private void Subscribe()
+    {
+        frameHandler ??= OnFrame;
+        noHandHandler ??= OnNoHand;
+        var tracking = measureHelper.handTracking;
+        // A repeated start must not deliver every frame twice.
+        tracking.OnHandMarkDetectedEvent -= frameHandler;
+        tracking.OnHandMarkDetectedEvent += frameHandler;
+        tracking.OnNoHandEvent -= noHandHandler;
+        tracking.OnNoHandEvent += noHandHandler;
+    }
+
+    // A phase starts (or starts again) with nothing held.
+    private void BeginPhase()
+    {
+        foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Reset();
+        axisGeneration = RawImageAlphaTest.Generation;
+        run.Reset();
+        ShowGuidance(null);
+        RepeatReason = null;
+        restartAfterPopup = false;
+        sliderUI.Value = 0;
         time = 0;
         count = true;
     }
@@ -92,11 +163,13 @@ public sealed class HealthyMeasurement : Component
 
         measureHelper.handTracking.StartTracking();
         currentPhase = next;
-        count = true;
+        BeginPhase();
     }
 
     protected override void OnTick()
     {
+        // A phase to repeat starts again once the patient has closed the message.
+        if (restartAfterPopup && !PopupManager.Instance.popupObj.ActiveInHierarchy) BeginPhase();
         if (!count) return;
         time += Clock.DeltaTime;
         sliderUI.Value = time / exerciseDuration;
@@ -117,9 +190,10 @@ public sealed class HealthyMeasurement : Component
         foreach (var d in descs) d.Value = desc;
     }
 
-    /// <summary>Ends the current phase.</summary>
+    /// <summary>Ends the current phase: kept and the next one announced, or, with too little held data, to be repeated.</summary>
     public void ShowNextVideo()
     {
+        if (!FinishPhase()) return;
         if (IsPhase(Phase3))
         {
             StopMesurement();
@@ -128,6 +202,8 @@ public sealed class HealthyMeasurement : Component
             var hand = Hand;
             if (hand.closingMeasured && hand.openingMeasured && hand.wristMeasured && hand.forearmMeasured) hand.isMeasured = true;
             UserManager.Instance.SaveHealtyAndSickHandData();
+            // Once the hand record is stored the steps' progress has done its work.
+            if (hand.isMeasured) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.Clear(Services.KeyValue));
             return;
         }
 
@@ -144,6 +220,8 @@ public sealed class HealthyMeasurement : Component
         var hand = measureHelper.handTracking;
         hand.StopTracking();
         if (frameHandler != null) hand.OnHandMarkDetectedEvent -= frameHandler;
+        if (noHandHandler != null) hand.OnNoHandEvent -= noHandHandler;
+        ShowGuidance(null);
         hand.View.SetActive(false);
         measureHelper.selfieTracking.StopTracking();
         measureHelper.selfieTracking.View.SetActive(false);
@@ -155,30 +233,53 @@ public sealed class HealthyMeasurement : Component
 
     private bool IsPhase(Action<HandFrame> phase) => currentPhase != null && currentPhase.Method == phase.Method && currentPhase.Target == phase.Target;
 
+    // Runs the checks; true when the frame is measured.
+    private bool Checked(HandFrame frame, AxisState? axis = null)
+    {
+        bool measured = run.Frame(frame, Scene.CanvasSize, Clock.Time, WristInZone(), axis);
+        ShowGuidance(run.Guidance);
+        if (!measured) SkipAll();
+        return measured;
+    }
+
+    private void OnNoHand()
+    {
+        if (!count) return;
+        run.NoHand(Clock.Time);
+        SkipAll();
+        ShowGuidance(run.Guidance);
+    }
+
+    // A frame not measured breaks every hold.
+    private void SkipAll()
+    {
+        foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Skip();
+    }
+
+    private void ShowGuidance(string? key)
+    {
+        if (guidanceText != null) Regrip.App.Scene.GuidanceBanner.Show(guidanceText, key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
+    }
+
     /// <summary>Finger closing and opening.</summary>
     public void Phase1(HandFrame frame)
     {
         indicator.View.SetActive(true);
         mainTarget.View.SetActive(false);
         measureHelper.PlaceMarkers(frame, Phase1Points);
-        if (!WristInZone()) return;
+        if (!Checked(frame)) return;
 
         var rects = HandRects;
-        var hand = Hand;
-        float middle = HandMeasures.FingerReachRatio(rects, HAND_POINTS.MIDDLE_FINGER_FOUR);
-        Update(middle, ref hand.closingMiddle, ref hand.openingMiddle);
-        Update(HandMeasures.FingerReachRatio(rects, HAND_POINTS.INDEX_FINGER_FOUR), ref hand.closingIndex, ref hand.openingIndex);
-        Update(HandMeasures.FingerReachRatio(rects, HAND_POINTS.RING_FINGER_FOUR), ref hand.closingRing, ref hand.openingRing);
-        Update(HandMeasures.FingerReachRatio(rects, HAND_POINTS.PINKY_FINGER_FOUR), ref hand.closingPinky, ref hand.openingPinky);
-        float thumb = HandMeasures.ThumbReachRatio(rects);
-        if (thumb > 1f) thumb = 1f;
-        Update(thumb, ref hand.closingThumb, ref hand.openingThumb);
-        hand.closingMeasured = true;
-        hand.openingMeasured = true;
-        distanceText.Value = Number(hand.closingMiddle) + " / " + Number(middle);
+        float m = HandMeasures.FingerReachRatio(rects, HAND_POINTS.MIDDLE_FINGER_FOUR);
+        middle.Add(m);
+        index.Add(HandMeasures.FingerReachRatio(rects, HAND_POINTS.INDEX_FINGER_FOUR));
+        ring.Add(HandMeasures.FingerReachRatio(rects, HAND_POINTS.RING_FINGER_FOUR));
+        pinky.Add(HandMeasures.FingerReachRatio(rects, HAND_POINTS.PINKY_FINGER_FOUR));
+        thumb.Add(MathF.Min(HandMeasures.ThumbReachRatio(rects), 1f));
+        distanceText.Value = (middle.HasValue ? Number(middle.Min) : "–") + " / " + Number(m);
     }
 
-    /// <summary>Wrist side bending against the forearm axis.</summary>
+    /// <summary>Wrist side bending against the forearm axis; a bend counts under an axis two refreshes agree on.</summary>
     public void Phase2(HandFrame frame)
     {
         indicator.View.SetActive(true);
@@ -193,11 +294,15 @@ public sealed class HealthyMeasurement : Component
         // An angle reads with its unit.
         distanceText.Value = ((int)angle).ToString(CultureInfo.CurrentCulture) + "\u00B0";
 
-        if (!WristInZone()) return;
-        var hand = Hand;
-        if (angle > 0 && angle > hand.wristSideRight) hand.wristSideRight = angle;
-        if (angle <= 0 && angle < hand.wristSideLeft) hand.wristSideLeft = angle;
-        hand.wristMeasured = true;
+        if (RawImageAlphaTest.Generation != axisGeneration)
+        {
+            if (RawImageAlphaTest.ConfirmedSince(axisGeneration)) wristBend.Confirm();
+            else wristBend.Discard();
+            axisGeneration = RawImageAlphaTest.Generation;
+        }
+        if (!Checked(frame, RawImageAlphaTest.State)) return;
+        wristBend.Add(angle);
+        if (RawImageAlphaTest.State == AxisState.Confirmed) wristBend.Confirm();
     }
 
     /// <summary>Forearm rotation.</summary>
@@ -206,14 +311,83 @@ public sealed class HealthyMeasurement : Component
         indicator.View.SetActive(true);
         mainTarget.View.SetActive(false);
         measureHelper.PlaceMarkers(frame, Phase3Points);
-        if (!WristInZone()) return;
+        if (!Checked(frame)) return;
 
         float v = Math.Clamp(HandMeasures.ForearmRotationRatio(HandRects), -0.4f, 0.4f);
-        var hand = Hand;
-        if (v < hand.rightMax) hand.rightMax = v;
-        if (v > hand.leftMax) hand.leftMax = v;
-        hand.forearmMeasured = true;
+        rotation.Add(v);
         distanceText.Value = Number(v);
+    }
+
+    // The end of a phase: with enough held, checked data its values go into the record and the
+    // step is kept across a restart; otherwise the patient is asked to repeat it.
+    private bool FinishPhase()
+    {
+        var hand = Hand;
+        string? reason = run.GoodSeconds < Exercises.MeasuringExercise.MinGoodSeconds ? "REPEAT_TOO_SHORT" : null;
+        HeldExtreme[] used;
+        if (IsPhase(Phase1))
+        {
+            used = [index, middle, ring, pinky, thumb];
+            reason ??= index.HasValue && middle.HasValue && ring.HasValue && pinky.HasValue ? null : "REPEAT_NOT_HELD";
+            // A healthy hand closes well short of where it opens: a fist and an open hand were both held.
+            reason ??= middle.Max - middle.Min >= MinFingerSpan ? null : "REPEAT_FIST_AND_OPEN";
+            if (reason == null)
+            {
+                (hand.closingIndex, hand.openingIndex) = (index.Min, index.Max);
+                (hand.closingMiddle, hand.openingMiddle) = (middle.Min, middle.Max);
+                (hand.closingRing, hand.openingRing) = (ring.Min, ring.Max);
+                (hand.closingPinky, hand.openingPinky) = (pinky.Min, pinky.Max);
+                if (thumb.HasValue) (hand.closingThumb, hand.openingThumb) = (thumb.Min, thumb.Max);
+                hand.closingMeasured = hand.openingMeasured = true;
+            }
+        }
+        else if (IsPhase(Phase2))
+        {
+            used = [wristBend];
+            reason ??= !wristBend.HasValue ? "REPEAT_NOT_HELD" : wristBend.Max > 0 && wristBend.Min <= 0 ? null : "REPEAT_BOTH_SIDES";
+            if (reason == null)
+            {
+                (hand.wristSideLeft, hand.wristSideRight) = (wristBend.Min, wristBend.Max);
+                hand.wristMeasured = true;
+            }
+        }
+        else
+        {
+            used = [rotation];
+            reason ??= !rotation.HasValue ? "REPEAT_NOT_HELD" : rotation.Min < 0 && rotation.Max > 0 ? null : "REPEAT_BOTH_SIDES";
+            if (reason == null)
+            {
+                (hand.rightMax, hand.leftMax) = (rotation.Min, rotation.Max);
+                hand.forearmMeasured = true;
+            }
+        }
+
+        ShowGuidance(null);
+        RepeatReason = reason;
+        if (reason != null)
+        {
+            var language = LanguageSystem.Instance;
+            PopupManager.Instance.ShowPopup(language.GetValueByKey(reason), language.GetValueByKey("REPEAT_TITLE"));
+            restartAfterPopup = true;
+            return false;
+        }
+
+        float spread = 0;
+        foreach (var h in used) spread = MathF.Max(spread, MathF.Max(h.MinSpread, h.MaxSpread));
+        var quality = new ReadingQuality
+        {
+            measure = "healthy_" + (currIndex + 1).ToString(CultureInfo.InvariantCulture),
+            checkedShare = run.CheckedShare,
+            spread = spread,
+            shakySpread = IsPhase(Phase1) ? 0.1f : IsPhase(Phase2) ? 5f : 0.05f,
+            date = DayDates.Today(Clock),
+        };
+        if (qualityText != null) qualityText.Value = LanguageSystem.Instance.GetValueByKey(quality.TextKey);
+        int done = currIndex + 1;
+        var store = Services.KeyValue;
+        StoreGuard.Write(Services, "reading quality", () => quality.Store(store));
+        if (done < 3) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.From(hand, done).Store(store));
+        return true;
     }
 
     // Colours the zone: green while the wrist marker is inside it, white otherwise.
@@ -222,12 +396,6 @@ public sealed class HealthyMeasurement : Component
         bool inside = HandMarkers.IsPositionInsideRect(HandRects[(int)HAND_POINTS.WRIST].Position, indicator.View.Rect);
         indicator.Color = inside ? InsideColor : OutsideColor;
         return inside;
-    }
-
-    private static void Update(float value, ref float closing, ref float opening)
-    {
-        if (value < closing) closing = value;
-        if (value > opening) opening = value;
     }
 
     private static string Number(float value) => value.ToString("0.00", CultureInfo.CurrentCulture);

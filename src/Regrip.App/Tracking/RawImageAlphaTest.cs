@@ -19,16 +19,48 @@ public sealed class RawImageAlphaTest : Component
 {
     public const int RefreshEveryFrames = 20;
 
+    /// <summary>Background gaps up to this many pixels inside a run along a scanned column count as person: holes in the mask.</summary>
+    public const int MaxHoleRun = 24;
+
+    /// <summary>A run of at most this many person pixels followed by a longer gap is a speck of noise, not the forearm's edge.</summary>
+    public const int MaxSpeck = 2;
+
+    /// <summary>The two scanned lines' forearm widths may differ by this share before the refresh is refused (a bite out of an edge).</summary>
+    public const float MaxWidthDifference = 0.04f;
+
+    /// <summary>An axis turned less than this from the previous refresh's confirms it.</summary>
+    public const float AgreeDegrees = 1.5f;
+
+    /// <summary>An axis turned more than this from the previous refresh (or moved more than <see cref="JumpFraction"/> of the screen's width) is implausible.</summary>
+    public const float JumpDegrees = 12f;
+    public const float JumpFraction = 0.15f;
+
     private static readonly ResettableStatic<Vector2> top = new(), bottom = new();
+    private static readonly ResettableStatic<AxisState> state = new(static () => AxisState.Confirmed);
+    private static readonly ResettableStatic<int> generation = new(), lastDoubted = new();
     // One low-memory handler per scene, and one logged refusal per graphics device.
     private static readonly ResettableStatic<bool> lowMemoryRegistered = new();
     private static readonly ResettableStatic<HashSet<string>> refusedDevices = new(static () => new());
 
-    /// <summary>Upper end of the forearm axis, in the anchored space of the point markers.</summary>
-    public static Vector2 topPoint { get => top.Value; set => top.Value = value; }
+    /// <summary>Upper end of the forearm axis, in the anchored space of the point markers. Set from outside, the axis counts as confirmed.</summary>
+    public static Vector2 topPoint { get => top.Value; set => Publish(value, bottom.Value, AxisState.Confirmed); }
 
     /// <summary>Lower end of the forearm axis; <c>topPoint − bottomPoint</c> points up the forearm towards the hand.</summary>
-    public static Vector2 bottomPoint { get => bottom.Value; set => bottom.Value = value; }
+    public static Vector2 bottomPoint { get => bottom.Value; set => Publish(top.Value, value, AxisState.Confirmed); }
+
+    /// <summary>How far the latest refresh can be trusted; no wrist angle is measured from a <see cref="AxisState.Stale"/> axis.</summary>
+    public static AxisState State => state.Value;
+
+    /// <summary>Counts refreshes (and axes set from outside): a measure sees from it that the axis was looked at again.</summary>
+    public static int Generation => generation.Value;
+
+    /// <summary>Whether every refresh after <paramref name="since"/> (a <see cref="Generation"/>) was confirmed: then what was measured under that one's axis counts.</summary>
+    public static bool ConfirmedSince(int since) => lastDoubted.Value <= since;
+
+    // The previous refresh's own fit, refused or not: the next one is compared with it.
+    private Vector2 lastFitTop, lastFitBottom;
+    private bool hasLastFit;
+    private int leftEdges;
 
     public RawImage rawImg = null!;
     public RectTransform rectImg = null!;
@@ -115,6 +147,40 @@ public sealed class RawImageAlphaTest : Component
         DrawLineOfBestFit();
     }
 
+    /// <summary>Judges the refresh just scanned: no edges, edges that disagree with each other or jump from the last refresh make the axis stale.</summary>
+    private AxisState Judge(Vector2 fitTop, Vector2 fitBottom)
+    {
+        // Two left edges and two right edges, on the same two columns, or the pairs mean nothing.
+        if (posList.Count < 4 || leftEdges != 2 || posList[0].X != posList[2].X || posList[1].X != posList[3].X) return AxisState.Stale;
+        float near = posList[2].Y - posList[0].Y, far = posList[3].Y - posList[1].Y;
+        if (MathF.Abs(near - far) > MaxWidthDifference * MathF.Max(near, far)) return AxisState.Stale;
+
+        bool had = hasLastFit;
+        var (prevTop, prevBottom) = (lastFitTop, lastFitBottom);
+        (lastFitTop, lastFitBottom, hasLastFit) = (fitTop, fitBottom, true);
+        if (!had) return AxisState.Unconfirmed;
+        float turn = TurnDegrees(prevTop - prevBottom, fitTop - fitBottom);
+        float shift = Vector2.Distance((prevTop + prevBottom) / 2, (fitTop + fitBottom) / 2);
+        if (turn > JumpDegrees || shift > JumpFraction * Scene.CanvasSize.X) return AxisState.Stale;
+        return turn <= AgreeDegrees ? AxisState.Confirmed : AxisState.Unconfirmed;
+    }
+
+    /// <summary>The unsigned angle between two directions, in degrees (0 when either is zero).</summary>
+    public static float TurnDegrees(Vector2 a, Vector2 b)
+    {
+        float l = a.Length() * b.Length();
+        return l < 1e-9f ? 0 : MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / l, -1f, 1f)) * (180f / MathF.PI);
+    }
+
+    private static void Publish(Vector2 newTop, Vector2 newBottom, AxisState newState)
+    {
+        top.Value = newTop;
+        bottom.Value = newBottom;
+        state.Value = newState;
+        generation.Value++;
+        if (newState != AxisState.Confirmed) lastDoubted.Value = generation.Value;
+    }
+
     private void ClearPoints()
     {
         posList.Clear();
@@ -122,7 +188,12 @@ public sealed class RawImageAlphaTest : Component
         rects.Clear();
     }
 
-    /// <summary>The two column scans over read-back pixels (4 bytes a pixel, index = column + row × width).</summary>
+    /// <summary>
+    /// The two column scans over read-back pixels (4 bytes a pixel, index = column + row × width).
+    /// A background gap of up to <see cref="MaxHoleRun"/> pixels between person pixels is a hole in
+    /// the mask and does not break a run (a closing along the scanned line), unless the run before
+    /// it is a speck (<see cref="MaxSpeck"/>) shorter than the gap: noise outside the person starts no edge.
+    /// </summary>
     public void Scan(byte[] pixels, int width, int height)
     {
         int start = 9 * width / 10;
@@ -134,40 +205,66 @@ public sealed class RawImageAlphaTest : Component
         for (int x = start; x >= 0; x--)
         {
             if (hasArm[x] == 0) continue;
-            inARow = 0;
+            var run = new EdgeRun();
             for (int row = 0; row < height; row++)
             {
-                if (IsBackground(pixels, x, row, width)) { inARow = 0; continue; }
-                inARow++;
+                if (IsBackground(pixels, x, row, width)) { run.Background(); continue; }
+                inARow = run.Person(row);
                 if (row == 0 || row == 1) { x -= 50; break; }
                 if (inARow > minimumPixelsInARow)
                 {
-                    Add(new Vector2(x, row - minimumPixelsInARow));
+                    Add(new Vector2(x, run.Start));
                     x -= 50;
                     break;
                 }
             }
             if (posList.Count >= 2) break;
         }
+        leftEdges = posList.Count;
 
         // Right edges: rows from the last one downward; stops when four points are found in all.
         for (int x = start; x >= 0; x--)
         {
             if (hasArm[x] == 0) continue;
-            inARow = 0;
+            var run = new EdgeRun();
             for (int row = height - 1; row >= 0; row--)
             {
-                if (IsBackground(pixels, x, row, width)) { inARow = 0; continue; }
-                inARow++;
+                if (IsBackground(pixels, x, row, width)) { run.Background(); continue; }
+                inARow = run.Person(row);
                 if (row == height - 1 || row == height - 2) { x -= 50; break; }
                 if (inARow > minimumPixelsInARow)
                 {
-                    Add(new Vector2(x, row + minimumPixelsInARow));
+                    Add(new Vector2(x, run.Start));
                     x -= 50;
                     break;
                 }
             }
             if (posList.Count >= 4) break;
+        }
+    }
+
+    // A run of person pixels along a scanned column: holes of up to MaxHoleRun pixels inside it are
+    // bridged; a speck shorter than the gap after it is noise, and the run starts again after it.
+    private struct EdgeRun
+    {
+        private int length, gap;
+        private bool started;
+
+        /// <summary>The row the run began at.</summary>
+        public int Start { get; private set; }
+
+        public void Background()
+        {
+            if (started && ++gap > MaxHoleRun) started = false;
+        }
+
+        /// <summary>A person pixel at <paramref name="row"/>; returns the run's length, bridged holes included.</summary>
+        public int Person(int row)
+        {
+            if (!started || (length <= MaxSpeck && length < gap)) { started = true; Start = row; length = 0; gap = 0; }
+            length += gap + 1;
+            gap = 0;
+            return length;
         }
     }
 
@@ -221,12 +318,21 @@ public sealed class RawImageAlphaTest : Component
         return copy.Rect;
     }
 
-    /// <summary>The axis from the four edge markers: left and right edges paired on each scanned line.</summary>
+    /// <summary>
+    /// The axis from the four edge markers: left and right edges paired on each scanned line. A
+    /// refresh with fewer points keeps the previous axis and marks it stale; one whose edges are
+    /// implausible is shown but stale too (see <see cref="AxisState"/>).
+    /// </summary>
     public void DrawLineOfBestFit()
     {
-        if (rects.Count < 4) return;
-        topPoint = (rects[1].AnchoredPosition + rects[3].AnchoredPosition) / 2f;
-        bottomPoint = (rects[0].AnchoredPosition + rects[2].AnchoredPosition) / 2f;
+        if (rects.Count < 4)
+        {
+            Publish(top.Value, bottom.Value, AxisState.Stale);
+            return;
+        }
+        var fitTop = (rects[1].AnchoredPosition + rects[3].AnchoredPosition) / 2f;
+        var fitBottom = (rects[0].AnchoredPosition + rects[2].AnchoredPosition) / 2f;
+        Publish(fitTop, fitBottom, Judge(fitTop, fitBottom));
         if (mainTarget == null) return;
         mainTarget.AnchoredPosition = (topPoint + bottomPoint) / 2f;
         mainTarget.LocalRotation = UpAlong(bottomPoint - topPoint);

@@ -11,9 +11,9 @@ namespace Regrip.Desktop.Facilities;
 /// The reference backend run inside the program on 127.0.0.1 when no backend address is set. Its
 /// address is fixed at once (the port of its last run when that is free: queued uploads hold whole
 /// addresses, so a new port each start would strand what an earlier run left queued); the server
-/// itself starts on the thread pool when <see cref="Launch"/> is called, once the first frame is on
-/// screen, so the window neither waits for it nor shares the processor with it while it opens.
-/// Requests wait for it through <see cref="Gate"/>.
+/// itself starts on the thread pool when <see cref="Launch"/> is called: while the window opens where
+/// cores are to spare, else once the first frame is on screen, so the window neither waits for it
+/// nor shares a busy processor with it. Requests wait for it through <see cref="Gate"/>.
 /// </summary>
 public sealed class BuiltInBackend : IAsyncDisposable
 {

@@ -104,7 +104,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         HandTracker? tracker = null;
         try
         {
-            tracker = new HandTracker(models, new HandTrackerSettings(), threads: 2);
+            tracker = new HandTracker(models, new HandTrackerSettings(), TrackerThreads.Chosen);
             var segmenter = SelfieSegmenter.Load(models);
             return new RealCameraSource(feed, tracker, segmenter, aspect, log);
         }
@@ -384,11 +384,11 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         // Native models and the feed are freed only once the thread using them has ended: a thread
         // still inside an inference or a camera read (a busy machine, a hung webcam) keeps what it
         // uses, which leaks rather than crashes the process under it.
-        bool hands = _hands.Join(StopWait), masks = _masks.Join(StopWait), capture = _capture.Join(StopWait);
-        if (capture) _feed.Dispose();
-        if (hands) _tracker.Dispose();
-        if (masks) _segmenter.Dispose();
-        if (!(hands && masks && capture))
+        bool handsEnded = _hands.Join(StopWait), masksEnded = _masks.Join(StopWait), captureEnded = _capture.Join(StopWait);
+        if (captureEnded) _feed.Dispose();
+        if (handsEnded) _tracker.Dispose();
+        if (masksEnded) _segmenter.Dispose();
+        if (!(handsEnded && masksEnded && captureEnded))
             _log.LogWarning("The camera threads did not stop within {Seconds} s; their resources are left to the process's end.", StopWait.TotalSeconds);
     }
 

@@ -13,6 +13,9 @@ namespace Regrip.Desktop.Rendering;
 /// on a CPU staging copy before the upload. Render textures are stored bottom row first, so the
 /// read-back is flipped. The source texture and the render texture are kept between calls and
 /// made anew only when the size changes. Needs the window's GL context (main thread).
+/// On a software GL (llvmpipe, softpipe, SwiftShader and the like) the "GPU" is the CPU behind a
+/// synchronous read-back that costs tens of times the material's own CPU rendering, and stalls the
+/// frame; there the material renders on the CPU, pixel for pixel the same image.
 /// </summary>
 public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
 {
@@ -39,6 +42,42 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
 
     public bool LinearColorSpace => false;
 
+    /// <summary>
+    /// True: renders on the CPU and leaves the GPU alone. Asked of the GL on first use: true when its
+    /// renderer is a software rasteriser; the benchmark sets it to compare both paths.
+    /// </summary>
+    public bool RenderOnCpu
+    {
+        get => renderOnCpu ??= IsSoftwareRenderer(GlRenderer());
+        set => renderOnCpu = value;
+    }
+
+    private bool? renderOnCpu;
+
+    /// <summary>The GL_RENDERER string of the current context, or "" where it cannot be asked.</summary>
+    public static string GlRenderer()
+    {
+        try
+        {
+            var p = glGetString(GlRendererName);
+            return p == 0 ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(p) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Mesa's llvmpipe and softpipe, Google's SwiftShader, Microsoft's GDI generic and WARP renderers.</summary>
+    public static bool IsSoftwareRenderer(string glRenderer)
+        => glRenderer.Length > 0 && new[] { "llvmpipe", "softpipe", "swiftshader", "software rasterizer", "gdi generic", "basic render driver" }
+            .Any(n => glRenderer.Contains(n, StringComparison.OrdinalIgnoreCase));
+
+    private const uint GlRendererName = 0x1F01;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern nint glGetString(uint name);
+
     public bool SupportsFormat(UiPixelFormat format) => format is UiPixelFormat.RGBA32 or UiPixelFormat.BGRA32;
 
     public void RenderAndReadBack(PixelImage image, Material? material, PixelImage result)
@@ -46,7 +85,24 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
         int w = image.Width, h = image.Height;
         if (result.Width != w || result.Height != h) throw new ArgumentException("The target must have the source's size.", nameof(result));
         if (!SupportsFormat(result.Format)) throw new NotSupportedException($"Offscreen images in {result.Format} are not supported.");
+        // The upload takes the source's bytes as RGBA on either path; a BGRA target is swapped below.
+        if (RenderOnCpu)
+        {
+            if (material != null) material.RenderOnCpu(image, result);
+            else image.CopyTo(result);
+        }
+        else RenderOnGpu(image, material, result);
+        if (result.Format == UiPixelFormat.BGRA32)
+        {
+            var p = result.Pixels;
+            for (int i = 0; i < p.Length; i += 4) (p[i], p[i + 2]) = (p[i + 2], p[i]);
+        }
+        result.MarkChanged();
+    }
 
+    private void RenderOnGpu(PixelImage image, Material? material, PixelImage result)
+    {
+        int w = image.Width, h = image.Height;
         var upload = image;
         if (material?.PixelFunction is { } fn)
         {
@@ -84,12 +140,6 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
         {
             Raylib.UnloadImage(read);
         }
-        if (result.Format == UiPixelFormat.BGRA32)
-        {
-            var p = result.Pixels;
-            for (int i = 0; i < p.Length; i += 4) (p[i], p[i + 2]) = (p[i + 2], p[i]);
-        }
-        result.MarkChanged();
     }
 
     private void Upload(PixelImage img)

@@ -6,10 +6,13 @@ using Regrip.Server.Storage;
 namespace Regrip.Server.Endpoints;
 
 /// <summary>What every handler needs, resolved once; it holds no per-user state.</summary>
-public sealed class Backend(IRegripStore store, PasswordHasher hasher, AttemptLimiter limiter, IMailSender mail,
+public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHasher hasher, AttemptLimiter limiter, IMailSender mail,
     TimeProvider clock, ServerSettings settings, ILogger<Backend> log)
 {
     public IRegripStore Store { get; } = store;
+
+    /// <summary>Day uploads go through group commit; answered once durable.</summary>
+    public DayWriteBatcher Days { get; } = days;
     public PasswordHasher Hasher { get; } = hasher;
     public AttemptLimiter Limiter { get; } = limiter;
     public IMailSender Mail { get; } = mail;

@@ -74,7 +74,7 @@ public static class DataEndpoints
         var row = new DayRow(day.Date, ProtocolJson.SerializeCompact(day), feeling,
             Best(results, r => r.FingerFist), Best(results, r => r.WristMovement),
             Best(results, r => r.ForearmMovement), Best(results, r => r.FingerExtension));
-        await b.Store.SaveDayAsync(userId, row, b.Now, ctx.RequestAborted);
+        await b.Days.SaveDayAsync(userId, row, b.Now, ctx.RequestAborted);
         return Wire.Ok();
     }
 

@@ -41,6 +41,9 @@ public interface IRegripStore
     /// <summary>How many days the user has stored, and whether <paramref name="date"/> is one of them.</summary>
     Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default);
 
+    /// <summary>Stores the day records in order in one transaction: all of them or none.</summary>
+    Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default);
+
     /// <summary>The greatest of each improvement over all stored days (zeros when there are none).</summary>
     Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default);
 

@@ -202,18 +202,66 @@ public abstract class SqlStore : IRegripStore
         return await ScalarAsync(c, null, "SELECT body FROM hands WHERE user_id = @u", ct, ("u", userId)) as string;
     }
 
-    public async Task SaveDayAsync(long userId, DayRow d, long now, CancellationToken ct = default)
+    public Task SaveDayAsync(long userId, DayRow d, long now, CancellationToken ct = default) => SaveDaysAsync([new DayWrite(userId, d, now)], ct);
+
+    private const string UpsertDaySql =
+        "INSERT INTO days (user_id, day_date, body, feeling, finger_fist, wrist_movement, forearm_movement, finger_extension, updated_at) " +
+        "VALUES (@u, @d, @b, @f, @ff, @wm, @fm, @fe, @t) " +
+        "ON CONFLICT (user_id, day_date) DO UPDATE SET body = excluded.body, feeling = excluded.feeling, " +
+        "finger_fist = excluded.finger_fist, wrist_movement = excluded.wrist_movement, " +
+        "forearm_movement = excluded.forearm_movement, finger_extension = excluded.finger_extension, updated_at = excluded.updated_at";
+
+    private static (string, object?)[] UpsertDayArgs(DayWrite w) =>
+    [
+        ("u", w.UserId), ("d", w.Day.Date), ("b", w.Day.Body), ("f", w.Day.FeelingJson), ("ff", w.Day.FingerFist), ("wm", w.Day.WristMovement),
+        ("fm", w.Day.ForearmMovement), ("fe", w.Day.FingerExtension), ("t", w.Now),
+    ];
+
+    /// <summary>
+    /// Around a group of day writes under the write lock: a provider may commit it without its flush
+    /// (<see cref="BeginGroupAsync"/>, undone in <see cref="EndGroupAsync"/>) and flush it in
+    /// <see cref="FlushGroupAsync"/> once the lock is released, so the next group runs meanwhile.
+    /// </summary>
+    protected virtual Task BeginGroupAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
+
+    protected virtual Task EndGroupAsync(DbConnection c) => Task.CompletedTask;
+
+    protected virtual Task FlushGroupAsync(CancellationToken ct) => Task.CompletedTask;
+
+    public async Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default)
     {
-        using var writing = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null,
-            "INSERT INTO days (user_id, day_date, body, feeling, finger_fist, wrist_movement, forearm_movement, finger_extension, updated_at) " +
-            "VALUES (@u, @d, @b, @f, @ff, @wm, @fm, @fe, @t) " +
-            "ON CONFLICT (user_id, day_date) DO UPDATE SET body = excluded.body, feeling = excluded.feeling, " +
-            "finger_fist = excluded.finger_fist, wrist_movement = excluded.wrist_movement, " +
-            "forearm_movement = excluded.forearm_movement, finger_extension = excluded.finger_extension, updated_at = excluded.updated_at", ct,
-            ("u", userId), ("d", d.Date), ("b", d.Body), ("f", d.FeelingJson), ("ff", d.FingerFist), ("wm", d.WristMovement),
-            ("fm", d.ForearmMovement), ("fe", d.FingerExtension), ("t", now));
+        using (await EnterWriteAsync(ct))
+        {
+            await using var c = await OpenAsync(ct);
+            await BeginGroupAsync(c, ct);
+            try { await WriteDaysAsync(c, days, ct); }
+            finally { await EndGroupAsync(c); }
+        }
+        await FlushGroupAsync(ct);
+    }
+
+    private static async Task WriteDaysAsync(DbConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
+    {
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (c.CanCreateBatch && days.Count > 1)
+        {
+            // One round trip for the group where the provider can send statements together (PostgreSQL).
+            await using var batch = c.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var w in days)
+            {
+                var cmd = batch.CreateBatchCommand();
+                cmd.CommandText = UpsertDaySql;
+                foreach (var (name, value) in UpsertDayArgs(w)) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
+                batch.BatchCommands.Add(cmd);
+            }
+            await batch.ExecuteNonQueryAsync(ct);
+        }
+        else
+        {
+            foreach (var w in days) await ExecuteAsync(c, tx, UpsertDaySql, ct, UpsertDayArgs(w));
+        }
+        await tx.CommitAsync(ct);
     }
 
     public async Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default)
@@ -357,15 +405,17 @@ public abstract class SqlStore : IRegripStore
         cmd.CommandText = sql;
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@" + name;
-            p.Value = value ?? DBNull.Value;
-            if (value is null)
-                p.DbType = System.Data.DbType.String;
-            cmd.Parameters.Add(p);
-        }
+            cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
         return cmd;
+    }
+
+    private static DbParameter Parameter(DbParameter p, string name, object? value)
+    {
+        p.ParameterName = "@" + name;
+        p.Value = value ?? DBNull.Value;
+        if (value is null)
+            p.DbType = System.Data.DbType.String;
+        return p;
     }
 
     private static async Task<int> ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)

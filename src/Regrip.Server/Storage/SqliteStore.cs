@@ -13,6 +13,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly string _connectionString;
     private readonly string _file;
+    private readonly string _databasePath;
     private readonly SemaphoreSlim _writer = new(1, 1);
 
     public SqliteStore(string connectionString)
@@ -20,6 +21,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
         var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
         _connectionString = b.ToString();
         _file = b.DataSource;
+        _databasePath = Path.GetFullPath(b.DataSource);
     }
 
     public static SqliteStore ForFolder(string dataFolder)
@@ -76,6 +78,37 @@ public sealed class SqliteStore : SqlStore, IDisposable
             await Task.Delay(50, ct);
         }
         throw new InvalidOperationException("The deleted account could not be checkpointed out of the SQLite WAL: the file stayed busy.");
+    }
+
+    // A group of day writes commits with synchronous=NORMAL (WAL frames written, not yet flushed) under the
+    // write lock, and the WAL file is flushed after the lock is released: the next group writes while this
+    // one's flush runs, and the group's callers are answered only after it. Back to FULL before the
+    // connection returns to the pool, so every other write keeps its own flush.
+    protected override async Task BeginGroupAsync(DbConnection c, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task EndGroupAsync(DbConnection c)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=FULL";
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    protected override Task FlushGroupAsync(CancellationToken ct)
+    {
+        // Opened afresh each time: after a checkpoint the WAL may have been removed and made anew (its frames
+        // are then in the database file, which the checkpoint flushed).
+        try
+        {
+            using var wal = File.OpenHandle(_databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            RandomAccess.FlushToDisk(wal);
+        }
+        catch (FileNotFoundException) { }
+        return Task.CompletedTask;
     }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)

@@ -19,17 +19,18 @@ public sealed class HandTracker : IDisposable
     public const int SearchInterval = 10;
 
     private readonly ModelFiles _files;
-    private readonly int _threads;
+    private readonly TrackerThreads _threads;
     private bool _full;
     private PalmDetector? _palm;
     private HandLandmarker? _landmarker;
     private readonly List<Track> _tracks = [];
     private int _framesSinceSearch;
 
-    public HandTracker(ModelFiles files, HandTrackerSettings settings, int threads = 1)
+    /// <param name="threads">Null: one thread for each model.</param>
+    public HandTracker(ModelFiles files, HandTrackerSettings settings, TrackerThreads? threads = null)
     {
         _files = files;
-        _threads = threads;
+        _threads = threads ?? TrackerThreads.Single;
         Settings = settings;
         Load(settings.FullModels);
     }
@@ -43,8 +44,8 @@ public sealed class HandTracker : IDisposable
     {
         _palm?.Dispose();
         _landmarker?.Dispose();
-        _palm = new PalmDetector(new OnnxModel(_files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite), _threads));
-        _landmarker = new HandLandmarker(new OnnxModel(_files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite), _threads));
+        _palm = new PalmDetector(new OnnxModel(_files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite), _threads.Detection));
+        _landmarker = new HandLandmarker(new OnnxModel(_files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite), _threads.Landmarks));
         _full = full;
     }
 

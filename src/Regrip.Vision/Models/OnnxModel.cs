@@ -26,13 +26,27 @@ public sealed class OnnxModel : IDisposable
         catch (TfLiteFormatException e) { throw new ModelUnavailableException($"The model file is damaged: {e.Message}", e); }
     }
 
-    internal OnnxModel(TfLiteModel model, int threads = 1)
+    internal OnnxModel(TfLiteModel model, int threads = 1) : this(model, threads, plain: false) { }
+
+    /// <param name="plain">
+    /// The one-to-one conversion with threads that never spin: the form before the lowering, kept
+    /// so the benchmark can measure against it.
+    /// </param>
+    internal OnnxModel(TfLiteModel model, int threads, bool plain)
     {
         byte[] onnx;
-        try { onnx = TfLiteToOnnx.Convert(model); }
+        try { onnx = plain ? TfLiteToOnnx.ConvertPlain(model) : TfLiteToOnnx.Convert(model); }
         catch (NotSupportedException e) { throw new ModelUnavailableException($"The model cannot be converted: {e.Message}", e); }
+        // ENABLE_ALL on purpose: its layout pass moves convolutions, pooling and resizing into the
+        // blocked NCHWc layout with fused activations and residual adds (the palm detector in about a
+        // third of ENABLE_EXTENDED's time); the converter keeps every other operator out of its way.
         var options = new SessionOptions { IntraOpNumThreads = threads, InterOpNumThreads = 1, GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL };
-        options.AddSessionConfigEntry("session.intra_op.allow_spinning", "0");
+        // A run is a chain of 50–130 short kernels: workers that sleep between them lose more to
+        // wake-ups than they gain. They spin within a run and stop when it returns, so an idle
+        // tracker costs no CPU.
+        bool spin = threads > 1 && !plain;
+        options.AddSessionConfigEntry("session.intra_op.allow_spinning", spin ? "1" : "0");
+        if (spin) options.AddSessionConfigEntry("session.force_spinning_stop", "1");
         try { _session = new InferenceSession(onnx, options); }
         catch (OnnxRuntimeException e) { throw new ModelUnavailableException($"The model could not be loaded: {e.Message}", e); }
 

@@ -5,7 +5,8 @@ namespace Regrip.Vision.Onnx;
 /// <summary>
 /// Converts a float TFLite graph to ONNX. Tensors keep TFLite's NHWC layout; convolutions, pooling
 /// and resizing, which ONNX defines on NCHW, are wrapped in layout transposes that ONNX Runtime's
-/// optimizer folds away. Constant weights (FLOAT16 behind DEQUANTIZE included) are folded to float32
+/// optimizer folds away. Operators the runtime has no blocked-layout (NCHWc) kernel for are lowered
+/// to ones it has, so the whole graph stays in that layout without reorders between kernels. Constant weights (FLOAT16 behind DEQUANTIZE included) are folded to float32
 /// initializers at conversion time, already in ONNX's weight layout.
 /// </summary>
 public static class TfLiteToOnnx
@@ -17,9 +18,15 @@ public static class TfLiteToOnnx
     private static readonly int[] ToNchw = [0, 3, 1, 2], ToNhwc = [0, 2, 3, 1];
 
     /// <summary>The ONNX model bytes; throws <see cref="NotSupportedException"/> naming an operator it cannot convert.</summary>
-    public static byte[] Convert(TfLiteModel model, string name = "model") => new Converter(model).Run(name);
+    public static byte[] Convert(TfLiteModel model, string name = "model") => new Converter(model, lowered: true).Run(name);
 
-    private sealed class Converter(TfLiteModel model)
+    /// <summary>
+    /// The plain one-to-one conversion: PRelu and Pad as themselves, which the runtime runs outside its
+    /// blocked layout. Kept to measure the lowering against.
+    /// </summary>
+    internal static byte[] ConvertPlain(TfLiteModel model, string name = "model") => new Converter(model, lowered: false).Run(name);
+
+    private sealed class Converter(TfLiteModel model, bool lowered)
     {
         private readonly OnnxGraph _g = new();
         private readonly Dictionary<int, string> _names = [];
@@ -151,7 +158,7 @@ public static class TfLiteToOnnx
                     Set(output, Activation(_g.Node(op.BuiltinCode == Add ? "Add" : "Mul", [Name(op.Inputs[0]), Name(op.Inputs[1])]), o?.Byte(0) ?? 0));
                     break;
                 case PRelu:
-                    Set(output, _g.Node("PRelu", [Name(op.Inputs[0]), Name(op.Inputs[1])]));
+                    Set(output, PReluOf(op.Inputs[0], op.Inputs[1]));
                     break;
                 case Relu: Set(output, _g.Node("Relu", [Name(op.Inputs[0])])); break;
                 case Relu6: Set(output, Activation(Name(op.Inputs[0]), 3)); break;
@@ -167,6 +174,7 @@ public static class TfLiteToOnnx
                 case Pad:
                 {
                     var p = Ints(op.Inputs[1]);
+                    if (lowered && ChannelPad(op.Inputs[0], p) is { } padded) { Set(output, padded); break; }
                     int rank = p.Length / 2;
                     var pads = new long[p.Length];
                     for (int d = 0; d < rank; d++) { pads[d] = p[2 * d]; pads[rank + d] = p[2 * d + 1]; }
@@ -206,6 +214,52 @@ public static class TfLiteToOnnx
                         ? $"Custom operator '{op.CustomCode}' is not supported."
                         : $"TFLite operator {op.BuiltinCode} is not supported.");
             }
+        }
+
+        /// <summary>
+        /// PRelu with one slope per channel as z + (1 − α)·Relu(−z): two per-channel scales
+        /// (BatchNormalization, which the runtime turns into blocked-layout 1×1 depthwise convolutions),
+        /// a Relu it fuses into the first and an Add it fuses into the second. ONNX Runtime's own
+        /// PRelu has no blocked-layout kernel, so it would cost a layout change on either side.
+        /// </summary>
+        private string PReluOf(int input, int slope)
+        {
+            var x = Name(input);
+            var shape = T(input).Shape;
+            var alpha = Floats(slope);
+            int channels = shape[^1];
+            if (!lowered || shape.Length != 4 || alpha is null || alpha.Length != channels || T(slope).Shape.Take(T(slope).Shape.Length - 1).Any(d => d != 1))
+                return _g.Node("PRelu", [x, Name(slope)]);
+            var nchw = _g.Node("Transpose", [x], ("perm", ToNchw));
+            var negated = _g.Node("Relu", [Scale(nchw, Enumerable.Repeat(-1f, channels).ToArray())]);
+            var y = _g.Node("Add", [Scale(negated, alpha.Select(a => 1 - a).ToArray()), nchw]);
+            return _g.Node("Transpose", [y], ("perm", ToNhwc));
+        }
+
+        /// <summary>x·scale per channel (NCHW) as an inference BatchNormalization: no shift, mean 0, variance 1.</summary>
+        private string Scale(string x, float[] scale)
+        {
+            int c = scale.Length;
+            var zeros = new float[c];
+            return _g.Node("BatchNormalization", [x, _g.Constant("scale", scale, [c]), _g.Constant("bias", zeros, [c]),
+                _g.Constant("mean", zeros, [c]), _g.Constant("var", Enumerable.Repeat(1f, c).ToArray(), [c])], ("epsilon", 0f));
+        }
+
+        /// <summary>
+        /// Zero channels appended to an NHWC tensor as a 1×1 convolution with identity weights: exact,
+        /// and unlike Pad it stays in the runtime's blocked layout, where the following Add fuses into it.
+        /// Null for any other padding.
+        /// </summary>
+        private string? ChannelPad(int input, int[] pads)
+        {
+            var shape = T(input).Shape;
+            if (shape.Length != 4 || pads.Length != 8 || pads.Take(6).Any(p => p != 0) || pads[6] != 0 || pads[7] <= 0) return null;
+            int c = shape[3], outC = c + pads[7];
+            var w = new float[outC * c];
+            for (int i = 0; i < c; i++) w[i * c + i] = 1;
+            var x = _g.Node("Transpose", [Name(input)], ("perm", ToNchw));
+            var y = _g.Node("Conv", [x, _g.Constant("w", w, [outC, c, 1, 1])], ("kernel_shape", new[] { 1, 1 }));
+            return _g.Node("Transpose", [y], ("perm", ToNhwc));
         }
 
         /// <summary>ONNX pads (top, left, bottom, right) for TFLite's SAME (0) or VALID (1) padding.</summary>

@@ -67,14 +67,20 @@ public sealed class ExerciseFixture : IDisposable
         return r;
     }
 
-    /// <summary>Landmarks placing the given points at canvas pixels; the others sit on the first point.</summary>
+    /// <summary>How much larger than given the hands are drawn, about their first point: a hand 100 px long would be too far from the camera to measure.</summary>
+    public const float Scale = 2f;
+
+    /// <summary>
+    /// Landmarks placing the given points at canvas pixels, the hand enlarged by <see cref="Scale"/>
+    /// about the first point (every measure is a ratio or an angle, so none changes); the others sit on the first point.
+    /// </summary>
     public TrackerPoint[] Hand(params (HAND_POINTS point, float x, float y)[] points)
     {
         var size = Scene.CanvasSize;
         var hand = new TrackerPoint[21];
         var first = points[0];
         for (int i = 0; i < 21; i++) hand[i] = ToLandmark(first.x, first.y);
-        foreach (var (p, x, y) in points) hand[(int)p] = ToLandmark(x, y);
+        foreach (var (p, x, y) in points) hand[(int)p] = ToLandmark(first.x + Scale * (x - first.x), first.y + Scale * (y - first.y));
         return hand;
 
         TrackerPoint ToLandmark(float x, float y) => new((size.X - x) / size.X, (size.Y - y) / size.Y, 0);
@@ -88,6 +94,15 @@ public sealed class ExerciseFixture : IDisposable
     {
         Tracker.Enqueue(hand);
         Host.RunFrames();
+    }
+
+    /// <summary>Frames a pose is held for in the tests: 40 frames, 1.3 s; two such poses make a run long enough to count.</summary>
+    public const int HoldFrames = 40;
+
+    /// <summary>Feeds the hand for <paramref name="frames"/> camera frames in a row.</summary>
+    public void Hold(TrackerPoint[] hand, int frames = HoldFrames)
+    {
+        for (int i = 0; i < frames; i++) Feed(hand);
     }
 
     /// <summary>Opens the choice screen as the menu's button does.</summary>

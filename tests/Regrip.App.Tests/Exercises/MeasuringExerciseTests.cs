@@ -49,7 +49,7 @@ public class BigFistTests
         using var f = new ExerciseFixture();
         var fist = (ExerciseBigFist)f.Logic.exercises[0];
         fist.OnStart();
-        f.Feed(Fist(f, finger, finger, finger, finger, thumb));
+        f.Hold(Fist(f, finger, finger, finger, finger, thumb), 70);
         Assert.Equal(LanguageSystem.Instance.GetValueByKey("MEASURING_WRONG_HAND"), fist.distanceText[0].Value);
         fist.OnStop(out var result);
 
@@ -81,8 +81,8 @@ public class BigFistTests
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
         var fist = (ExerciseBigFist)f.Logic.exercises[0];
         fist.OnStart();
-        f.Feed(Fist(f, open[0], open[1], open[2], open[3]));
-        f.Feed(Fist(f, closed[0], closed[1], closed[2], closed[3]));
+        f.Hold(Fist(f, open[0], open[1], open[2], open[3]));
+        f.Hold(Fist(f, closed[0], closed[1], closed[2], closed[3]));
         Assert.Equal(label, fist.distanceText[0].Value);
         Assert.Equal(fistScore, fist.rightAnchor.AnchorMax.X, 4);
         fist.OnStop(out var result);
@@ -104,11 +104,13 @@ public class BigFistTests
         var fist = (ExerciseBigFist)f.Logic.exercises[0];
         var before = f.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
         fist.OnStart();
-        f.Feed(Fist(f, 1f, 1f, 1f, 1f, wrist: ExerciseFixture.Zone + new Vector2(400, 0)));
+        f.Hold(Fist(f, 1f, 1f, 1f, 1f, wrist: ExerciseFixture.Zone + new Vector2(300, 0)), 70);
         Assert.Equal(ExerciseBase.White, fist.indicator.Color);
+        Assert.Equal(CaptureFault.OutsideZone, fist.LastFault);
         fist.OnStop(out var result);
 
         Assert.Null(result);
+        Assert.Equal("REPEAT_TOO_SHORT", fist.RepeatReason);
         Assert.False(UserManager.Instance.basicHandData.sickHand.closingMeasured);
         Assert.Equal(before, f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
 
@@ -123,10 +125,10 @@ public class BigFistTests
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
         var fist = (ExerciseBigFist)f.Logic.exercises[0];
         fist.OnStart();
-        f.Feed(Fist(f, 0.8f, 0.8f, 0.8f, 0.8f));
+        f.Hold(Fist(f, 0.8f, 0.8f, 0.8f, 0.8f), 70);
         fist.OnStop(out var first);
         fist.OnStart();
-        f.Feed(Fist(f, 1.2f, 1.2f, 1.2f, 1.2f));
+        f.Hold(Fist(f, 1.2f, 1.2f, 1.2f, 1.2f), 70);
         fist.OnStop(out var second);
         Assert.Equal(1f, first!.fingerFist, 4);
         Assert.Equal(0f, second!.fingerFist, 4);
@@ -147,8 +149,7 @@ public class WristExerciseTests
 
     public static TheoryData<string, float[], string, float> Runs => new()
     {
-        // case, bends in order (degrees; + towards the screen's right), label after the last, wristMovement
-        { "healthy range on the positive side only", [40f], "100%", 0f },
+        // case, bends in order (degrees; + towards the screen's right; each held 40 frames), label after the last, wristMovement
         { "halfway to both sides", [25f, -25f], "50%", 0.5f },
         { "both sides reached", [-40f, 40f], "100%", 1f },
         { "beyond 90 degrees counts as 90", [120f, -40f], "100%", 1f },
@@ -163,28 +164,55 @@ public class WristExerciseTests
         var wrist = (ExcercieseWrist)f.Logic.exercises[1];
         wrist.OnStart();
         Assert.True(f.Host.IsVisible("Tracker/Mask"));
-        foreach (var b in bends) f.Feed(Bend(f, b));
+        foreach (var b in bends) f.Hold(Bend(f, b));
         Assert.Equal(label, wrist.distanceTexts[0].Value);
         wrist.OnStop(out var result);
 
         Assert.Equal(expected, result!.wristMovement, 4);
         Assert.False(f.Host.IsVisible("Tracker/Mask"));
         Assert.Equal(expected, UserManager.Instance.improvedData.highestImprovement.wristMovement, 4);
+        var quality = ReadingQuality.Load(f.Store, "wrist")!;
+        Assert.Equal(1f, quality.checkedShare, 1);
+        Assert.Equal("QUALITY_GOOD", quality.TextKey);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_to_one_side_only_is_not_stored_and_asks_to_bend_both_ways(bool baseline)
+    {
+        using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: !baseline));
+        var before = f.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
+        var wrist = (ExcercieseWrist)f.Logic.exercises[1];
+        wrist.OnStart();
+        f.Hold(Bend(f, 20f));
+        f.Hold(Bend(f, 30f));
+        Assert.Equal(30f, wrist.maxRight, 3);
+        wrist.OnStop(out var result);
+
+        Assert.Null(result);
+        Assert.Equal("REPEAT_BOTH_SIDES", wrist.RepeatReason);
+        Assert.Equal(before, f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
+        Assert.False(f.Store.HasKey("BEST_IMPROVED"));
+        Assert.False(f.Store.HasKey(ReadingQuality.KeyPrefix + "wrist"));
     }
 
     [Fact]
-    public void A_first_run_to_one_side_keeps_the_other_side_and_still_marks_the_wrist_measured()
+    public void A_first_run_to_both_sides_records_the_held_bends_of_the_sick_hand()
     {
         using var f = new ExerciseFixture();
         var wrist = (ExcercieseWrist)f.Logic.exercises[1];
         wrist.OnStart();
-        f.Feed(Bend(f, 20f));
-        f.Feed(Bend(f, 30f));
+        f.Hold(Bend(f, 20f));
+        // A bend seen for three frames only is no record.
+        f.Hold(Bend(f, 35f), 3);
+        f.Hold(Bend(f, 30f));
+        f.Hold(Bend(f, -15f));
         wrist.OnStop(out var result);
         Assert.Null(result);
         var sick = UserManager.Instance.basicHandData.sickHand;
         Assert.Equal(30f, sick.wristSideRight, 3);
-        Assert.Equal(0f, sick.wristSideLeft);
+        Assert.Equal(-15f, sick.wristSideLeft, 3);
         Assert.True(sick.wristMeasured);
         Assert.Contains("\"wristMeasured\": true", f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
     }
@@ -196,12 +224,12 @@ public class WristExerciseTests
         var wrist = (ExcercieseWrist)f.Logic.exercises[1];
         wrist.cam.Forward = new Vector3(0, 0, -1);
         wrist.OnStart();
-        f.Feed(Bend(f, 25f));
+        f.Hold(Bend(f, 25f));
         Assert.Equal(-25f, wrist.minLeft, 3);
         Assert.Equal(0f, wrist.maxRight);
         // The sign along the hand lies between the wrist and the knuckle.
         var w = ExerciseFixture.Zone;
-        Assert.Equal(w.X + 50 * MathF.Sin(25 * MathF.PI / 180), wrist.mainTarget.Position.X, 1);
+        Assert.Equal(w.X + ExerciseFixture.Scale * 50 * MathF.Sin(25 * MathF.PI / 180), wrist.mainTarget.Position.X, 1);
     }
 }
 
@@ -234,17 +262,25 @@ public class ForearmExerciseTests
     }
 
     [Fact]
-    public void The_extremes_are_kept_across_runs_so_one_sided_first_runs_score_0_and_later_ones_do_not()
+    public void The_extremes_of_stored_runs_are_kept_so_a_later_run_may_turn_one_way_only()
     {
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
         var forearm = (ExerciseForearm)f.Logic.exercises[2];
         forearm.OnStart();
-        f.Feed(Turn(f, -0.4f));
-        forearm.OnStop(out var first);
-        Assert.Equal(0f, first!.forearmMovement);
+        f.Hold(Turn(f, -0.4f), 70);
+        forearm.OnStop(out var oneSided);
+        // Nothing kept yet on the other side: the run is not stored.
+        Assert.Null(oneSided);
+        Assert.Equal("REPEAT_BOTH_SIDES", forearm.RepeatReason);
 
         forearm.OnStart();
-        f.Feed(Turn(f, 0.25f));
+        f.Hold(Turn(f, -0.4f));
+        f.Hold(Turn(f, 0.1f));
+        forearm.OnStop(out var first);
+        Assert.Equal(0f, first!.forearmMovement, 4);
+
+        forearm.OnStart();
+        f.Hold(Turn(f, 0.25f), 70);
         Assert.Equal("50%", forearm.distanceText[0].Value);
         forearm.OnStop(out var second);
         Assert.Equal(-0.4f, forearm.rightMax, 4);
@@ -259,8 +295,8 @@ public class ForearmExerciseTests
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
         var forearm = (ExerciseForearm)f.Logic.exercises[2];
         forearm.OnStart();
-        f.Feed(Turn(f, -0.4f));
-        f.Feed(Turn(f, 0.05f));
+        f.Hold(Turn(f, -0.4f));
+        f.Hold(Turn(f, 0.05f));
         forearm.OnStop(out var result);
         Assert.Equal(0f, result!.forearmMovement);
     }
@@ -271,8 +307,8 @@ public class ForearmExerciseTests
         using var f = new ExerciseFixture();
         var forearm = (ExerciseForearm)f.Logic.exercises[2];
         forearm.OnStart();
-        f.Feed(Turn(f, -0.2f));
-        f.Feed(Turn(f, 0.3f));
+        f.Hold(Turn(f, -0.2f));
+        f.Hold(Turn(f, 0.3f));
         forearm.OnStop(out var result);
         Assert.Null(result);
         var sick = UserManager.Instance.basicHandData.sickHand;

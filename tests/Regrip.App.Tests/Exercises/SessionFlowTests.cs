@@ -78,19 +78,21 @@ public class SessionFlowTests
     {
         using var f = new ExerciseFixture(now: new DateTime(2026, 3, 2, 13, 0, 0), currentDay: 38,
             hands: ExerciseFixture.Hands(sickMeasured: true));
-        f.Logic.excerciseDuration = 0.5f;
+        f.Logic.excerciseDuration = 4f;
         f.OpenChoice();
         // Day 38, midday: the forearm exercise (3) comes first.
         Assert.Equal(3, f.Logic.ExerciseNumber(1, 0));
         f.StartAt(0);
         var w = ExerciseFixture.Zone;
-        f.Feed(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HAND_POINTS.PINKY_FINGER_ONE, w.X + 40, w.Y + 91.65f)));
+        // Turned to 0.4 one way (the healthy range) and 0.25 the other (halfway from the sick hand's 0.1).
+        f.Hold(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HAND_POINTS.PINKY_FINGER_ONE, w.X + 40, w.Y + 91.65f)));
+        f.Hold(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HAND_POINTS.PINKY_FINGER_ONE, w.X - 25, w.Y + 96.82f)));
         f.FinishSet();
 
         var record = TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON"));
         var result = Assert.Single(record.improvementPercents);
         Assert.Equal(5, result.exerciseIndex);
-        Assert.Equal(0f, result.forearmMovement); // one side only
+        Assert.Equal(0.5f, result.forearmMovement, 2); // the weaker side
         Assert.Equal(1, record.sets[5].setNumber);
         // Markers are transparent after the run.
         Assert.All(HandMesureDataHelper.Instance.handRects, r => Assert.Equal(0f, r.View.GetComponent<Image>()!.Color.A));
@@ -107,7 +109,7 @@ public class SessionFlowTests
         foreach (var deg in new[] { 25f, -25f })
         {
             float a = deg * MathF.PI / 180;
-            f.Feed(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))));
+            f.Hold(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))));
         }
         f.Host.Press("Screens/EXECISE_MEASURE/Body/Run/Skip");
         Assert.False(f.Logic.count);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Regrip.App.Tracking;
+using Regrip.Platform.Drawing;
 using Regrip.Platform.Json;
 using Regrip.Testing;
 using static Regrip.App.Tests.Tracking.MeasurementFlow;
@@ -19,26 +20,33 @@ public class HealthyMeasurementTimerTests
         f.Measurement.StartMesurement();
         f.Host.RunFrames(ticks - 1);
         Assert.True(f.Measurement.count);
-        Assert.False(f.Host.IsVisible(Instruction));
         Assert.True(f.Measurement.sliderUI.Value < 1);
 
         f.Host.RunFrames(1);
         Assert.False(f.Measurement.count);
         Assert.Equal(0f, f.Measurement.time);
         Assert.Equal(1f, f.Measurement.sliderUI.Value);
-        Assert.True(f.Host.IsVisible(Instruction));
-        Assert.False(f.Host.IsVisible(Measuring));
     }
 
     [Fact]
-    public void Without_a_hand_the_phase_ends_on_time_and_records_nothing()
+    public void Without_a_hand_the_phase_records_nothing_asks_to_repeat_and_starts_again_once_the_message_is_closed()
     {
         using var f = new MeasurementFlow(duration: 1f);
         f.Start();
         f.Host.RunFrames(40);
-        Assert.True(f.Host.IsVisible(Instruction));
+        Assert.False(f.Host.IsVisible(Instruction));
+        Assert.True(f.Host.IsVisible("Popups/Popup"));
+        Assert.Equal("Repeat this", f.Host.TextOf("Popups/Popup/Card/Title"));
+        Assert.StartsWith("The camera saw your hand clearly for less than two seconds", f.Host.TextOf("Popups/Popup/Card/Message"));
+        Assert.Equal("REPEAT_TOO_SHORT", f.Measurement.RepeatReason);
         Assert.False(f.Hand.closingMeasured);
         Assert.Equal(float.MaxValue, f.Hand.closingMiddle);
+        Assert.False(f.Measurement.count);
+
+        f.Host.Press("Popups/Popup/Card/Close");
+        f.Host.RunFrames();
+        Assert.True(f.Measurement.count);
+        Assert.Equal("Step 1: fingers", f.Host.TextOf(Measuring + "/Step/Title"));
     }
 }
 
@@ -57,9 +65,9 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Fact]
-    public void Phase_one_clamps_finger_and_thumb_ratios_and_keeps_the_extremes()
+    public void Phase_one_clamps_finger_and_thumb_ratios_and_stores_the_held_extremes_at_its_end()
     {
-        using var f = new MeasurementFlow(duration: 10f);
+        using var f = new MeasurementFlow();
         f.Start();
         Assert.False(f.Host.IsVisible(StartButton));
         var tips = new[] { HAND_POINTS.INDEX_FINGER_FOUR, HAND_POINTS.MIDDLE_FINGER_FOUR, HAND_POINTS.RING_FINGER_FOUR, HAND_POINTS.PINKY_FINGER_FOUR };
@@ -68,9 +76,13 @@ public class HealthyMeasurementPhaseTests
             .Append((HAND_POINTS.INDEX_FINGER_ONE, new Vector2(0, 50))).Append((HAND_POINTS.THUMB_FOUR, new Vector2(0, 190))).ToArray();
         var fist = tips.Select(t => (t, new Vector2(0, 30))).Append((HAND_POINTS.PINKY_FINGER_ONE, Pinky))
             .Append((HAND_POINTS.INDEX_FINGER_ONE, new Vector2(0, 50))).Append((HAND_POINTS.THUMB_FOUR, new Vector2(0, 60))).ToArray();
-        f.Frame(HandAt(Zone, open));
+        f.Hold(HandAt(Zone, open));
         Assert.Equal("1.80 / 1.80", f.Host.TextOf(ValueText));
-        f.Frame(HandAt(Zone, fist));
+        // A wider opening for three frames only is not held and changes nothing.
+        f.Hold(HandAt(Zone, fist), 3);
+        f.Hold(HandAt(Zone, fist));
+        Assert.False(f.Hand.closingMeasured);
+        f.EndPhase();
 
         var h = f.Hand;
         Assert.Equal(new[] { 0.6f, 0.6f, 0.6f, 0.6f }, new[] { h.closingIndex, h.closingMiddle, h.closingRing, h.closingPinky }, new Tolerance());
@@ -79,33 +91,48 @@ public class HealthyMeasurementPhaseTests
         Assert.Equal(0.1f, h.closingThumb, 5);
         Assert.True(h.closingMeasured && h.openingMeasured);
         Assert.Equal("0.60 / 0.60", f.Host.TextOf(ValueText));
-        Assert.Equal(HealthyMeasurement.InsideColor, f.Host.ColorOf(Screen + "/Zone"));
+        Assert.True(f.Host.IsVisible(Instruction));
+        Assert.Equal("Good reading", f.Host.TextOf(Instruction + "/Card/Quality"));
         // Phase 1 shows its eight markers only.
         Assert.True(f.Host.IsVisible("Tracker/handRects/THUMB_FOUR"));
         Assert.False(f.Host.IsVisible("Tracker/handRects/MIDDLE_FINGER_ONE"));
     }
 
     [Fact]
-    public void A_wrist_outside_the_zone_turns_it_white_and_records_nothing()
+    public void A_step_one_without_a_held_fist_is_repeated()
     {
-        using var f = new MeasurementFlow(duration: 10f);
+        using var f = new MeasurementFlow();
         f.Start();
-        f.Frame(HandAt(Zone, (HAND_POINTS.PINKY_FINGER_ONE, Pinky)));
+        f.Hold(OpenHand(Zone), 80);
+        // A fist for three frames is no hold.
+        f.Hold(Fist(Zone), 3);
+        f.EndPhase();
+        Assert.Equal("REPEAT_FIST_AND_OPEN", f.Measurement.RepeatReason);
+        Assert.False(f.Hand.closingMeasured);
+        Assert.Equal("The camera did not see both a fist and an open hand. Hold each for a moment.", f.Host.TextOf("Popups/Popup/Card/Message"));
+    }
+
+    [Fact]
+    public void A_wrist_outside_the_zone_turns_it_white_says_so_and_measures_nothing()
+    {
+        using var f = new MeasurementFlow();
+        f.Start();
+        f.Frame(OpenHand(Zone));
         Assert.Equal(HealthyMeasurement.InsideColor, f.Host.ColorOf(Screen + "/Zone"));
-        f.Hand.closingMeasured = false;
-        f.Frame(HandAt(Zone + new Vector2(0, 400), (HAND_POINTS.PINKY_FINGER_ONE, Pinky)));
+        Assert.False(f.Host.IsVisible(Measuring + "/Guidance"));
+        f.Hold(OpenHand(Zone + new Vector2(0, 400)), 70);
         Assert.Equal(HealthyMeasurement.OutsideColor, f.Host.ColorOf(Screen + "/Zone"));
+        Assert.Equal(CaptureFault.OutsideZone, f.Measurement.LastFault);
+        Assert.Equal("Move your hand into the circle", f.Host.TextOf(Measuring + "/Guidance/Text"));
+        f.EndPhase();
+        Assert.Equal("REPEAT_TOO_SHORT", f.Measurement.RepeatReason);
         Assert.False(f.Hand.closingMeasured);
     }
 
     private static MeasurementFlow InPhase2()
     {
-        var f = new MeasurementFlow(duration: 10f);
-        f.Measurement.exerciseDuration = 0.2f;
-        f.Start();
-        f.HoldUntilPhaseEnds(HandAt(Zone));
-        f.Measurement.exerciseDuration = 10f;
-        f.Continue();
+        var f = new MeasurementFlow();
+        f.PassStep1();
         // A forearm straight up the screen.
         RawImageAlphaTest.topPoint = new Vector2(540, -1000);
         RawImageAlphaTest.bottomPoint = new Vector2(540, -1400);
@@ -113,17 +140,21 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Theory]
-    [InlineData(0f, "0°", 0f, 0f)]
-    [InlineData(95f, "90°", 0f, 90f)]
-    [InlineData(-30.7f, "-30°", -30.7f, 0f)]
-    [InlineData(42.9f, "42°", 0f, 42.9f)]
-    public void Phase_two_records_the_wrist_side_angle_by_its_sign(float bend, string shown, float left, float right)
+    [InlineData(0f, "0°", 0f, 20f)]       // a bend of 0 is the negative side
+    [InlineData(95f, "90°", -20f, 90f)]
+    [InlineData(-30.7f, "-30°", -30.7f, 20f)]
+    [InlineData(42.9f, "42°", -20f, 42.9f)]
+    public void Phase_two_records_the_held_wrist_side_angle_by_its_sign(float bend, string shown, float left, float right)
     {
         using var f = InPhase2();
         Assert.Equal("Step 2: wrist", f.Host.TextOf(Measuring + "/Step/Title"));
         Assert.True(f.Host.IsVisible("Tracker/Mask"));
-        f.Frame(BentHand(Zone, bend));
+        // The other side's bend of 20°, then the one under test.
+        f.Hold(BentHand(Zone, bend > 0 ? -20 : 20));
+        f.Hold(BentHand(Zone, bend));
         Assert.Equal(shown, f.Host.TextOf(ValueText));
+        f.EndPhase();
+        Assert.Null(f.Measurement.RepeatReason);
         Assert.Equal(left, f.Hand.wristSideLeft, 3);
         Assert.Equal(right, f.Hand.wristSideRight, 3);
         Assert.True(f.Hand.wristMeasured);
@@ -131,14 +162,15 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Fact]
-    public void Phase_two_keeps_the_widest_angles_and_shows_the_angle_outside_the_zone_too()
+    public void Phase_two_keeps_the_widest_held_angles_and_shows_the_angle_outside_the_zone_too()
     {
         using var f = InPhase2();
-        f.Frame(BentHand(Zone, -30f));
-        f.Frame(BentHand(Zone, -10f));
-        f.Frame(BentHand(Zone, 20f));
-        f.Frame(BentHand(Zone + new Vector2(0, 400), 60f));
+        f.Hold(BentHand(Zone, -30f));
+        f.Hold(BentHand(Zone, -10f));
+        f.Hold(BentHand(Zone, 20f));
+        f.Hold(BentHand(Zone + new Vector2(0, 400), 60f));
         Assert.Equal("60°", f.Host.TextOf(ValueText));
+        f.EndPhase();
         Assert.Equal(-30f, f.Hand.wristSideLeft, 3);
         Assert.Equal(20f, f.Hand.wristSideRight, 3);
 
@@ -152,42 +184,70 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Fact]
-    public void Without_a_forearm_axis_the_angle_is_zero_but_the_wrist_counts_as_measured()
+    public void A_bend_under_an_axis_the_next_refresh_refuses_is_dropped_and_a_stale_axis_measures_nothing()
     {
         using var f = InPhase2();
-        RawImageAlphaTest.topPoint = RawImageAlphaTest.bottomPoint = Vector2.Zero;
-        f.Frame(BentHand(Zone, 35f));
-        Assert.Equal("0°", f.Host.TextOf(ValueText));
-        Assert.Equal(0f, f.Hand.wristSideRight);
-        Assert.True(f.Hand.wristMeasured);
+        // The app's own scanner over a test mask (200 columns down the screen, 600 rows across), refreshed when the test says.
+        var scanner = f.Host.View("Tracker/Mask").RequireComponent<RawImageAlphaTest>();
+        scanner.frameCounter = int.MinValue;
+        var mask = new PixelImage(200, 600);
+        mask.Fill(MaskFixture.Background);
+        scanner.rawImg.Texture = mask;
+        void Forearm(int first, int last)
+        {
+            mask.Fill(MaskFixture.Background);
+            for (int c = 0; c < 200; c++) for (int r = first; r <= last; r++) mask.SetPixel(c, r, MaskFixture.Arm);
+            mask.MarkChanged();
+            scanner.Refresh();
+        }
+
+        f.Hold(BentHand(Zone, -20f));
+        // A refresh with no forearm: the axis is stale and no bend is measured, whatever the hand does.
+        scanner.Refresh();
+        Assert.Equal(AxisState.Stale, RawImageAlphaTest.State);
+        f.Hold(BentHand(Zone, 60f));
+        Assert.Equal(CaptureFault.ForearmNotInView, f.Measurement.LastFault);
+        Assert.Equal("Keep your forearm in view", f.Host.TextOf(Measuring + "/Guidance/Text"));
+        // The forearm found again, straight down the screen: a first fit, so a bend under it waits for the next refresh.
+        Forearm(100, 400);
+        Assert.Equal(AxisState.Unconfirmed, RawImageAlphaTest.State);
+        f.Hold(BentHand(Zone, 50f));
+        // The next refresh jumps a third of the screen away: the 50° is dropped.
+        Forearm(300, 597);
+        Assert.Equal(AxisState.Stale, RawImageAlphaTest.State);
+        // An axis two refreshes agree on: what is held under it counts.
+        Forearm(300, 597);
+        Assert.Equal(AxisState.Confirmed, RawImageAlphaTest.State);
+        f.Hold(BentHand(Zone, 30f));
+        f.EndPhase();
+        Assert.Equal(30f, f.Hand.wristSideRight, 3);
+        Assert.Equal(-20f, f.Hand.wristSideLeft, 3);
     }
 
     private static MeasurementFlow InPhase3()
     {
         var f = InPhase2();
-        f.Measurement.exerciseDuration = 0.2f;
-        f.HoldUntilPhaseEnds(BentHand(Zone, 0));
-        f.Measurement.exerciseDuration = 10f;
-        f.Continue();
+        f.PassStep2();
         return f;
     }
 
     [Theory]
-    [InlineData(55f, 0.4f, 0f)]
-    [InlineData(-55f, 0f, -0.4f)]
-    [InlineData(20f, 0.2f, 0f)]
+    [InlineData(55f, 0.4f, -0.2f)]
+    [InlineData(-55f, 0.2f, -0.4f)]
+    [InlineData(20f, 0.2f, -0.2f)]
     public void Phase_three_clamps_the_forearm_rotation(float offset, float leftMax, float rightMax)
     {
         using var f = InPhase3();
         Assert.Equal("Step 3: forearm", f.Host.TextOf(Measuring + "/Step/Title"));
         Assert.False(f.Host.IsVisible("Tracker/Mask"));
-        // Knuckle 9 straight above the wrist; knuckle 17 at the given side offset, 100 from the wrist.
-        float up = MathF.Sqrt(100 * 100 - offset * offset);
-        f.Frame(HandAt(Zone, (HAND_POINTS.MIDDLE_FINGER_ONE, new Vector2(0, 150)), (HAND_POINTS.PINKY_FINGER_ONE, new Vector2(offset, up))));
+        // Turned 20 px the other way first (0.2), then the offset under test.
+        f.Hold(Turned(Zone, offset > 0 ? -20 : 20));
+        f.Hold(Turned(Zone, offset));
+        Assert.Equal((offset > 0 ? leftMax : rightMax).ToString("0.00"), f.Host.TextOf(ValueText));
+        f.EndPhase();
         Assert.Equal(leftMax, f.Hand.leftMax, 4);
         Assert.Equal(rightMax, f.Hand.rightMax, 4);
         Assert.True(f.Hand.forearmMeasured);
-        Assert.Equal((leftMax + rightMax).ToString("0.00"), f.Host.TextOf(ValueText));
         Assert.False(f.Host.IsVisible(Screen + "/HandAxis"));
     }
 
@@ -195,7 +255,7 @@ public class HealthyMeasurementPhaseTests
     public void Continue_during_phase_three_only_swaps_the_views()
     {
         using var f = InPhase3();
-        f.Frame(HandAt(Zone, (HAND_POINTS.PINKY_FINGER_ONE, Pinky)));
+        f.Frame(Turned(Zone, 20));
         Assert.True(f.Host.IsVisible("Tracker/handRects/WRIST"));
         int starts = f.Tracker.Starts;
         f.Host.View(Instruction).SetActive(true);
@@ -207,28 +267,22 @@ public class HealthyMeasurementPhaseTests
         Assert.False(f.Host.IsVisible("Tracker/handRects/WRIST"));
         Assert.Equal(starts, f.Tracker.Starts);
         Assert.True(f.Measurement.count);
-        f.Frame(HandAt(Zone, (HAND_POINTS.PINKY_FINGER_ONE, Pinky)));
+        f.Frame(Turned(Zone, 20));
         Assert.True(f.Host.IsVisible("Tracker/handRects/WRIST"));
     }
 }
 
 public class HealthyMeasurementEndTests
 {
-    private static readonly (HAND_POINTS, Vector2)[] Open =
-        [(HAND_POINTS.PINKY_FINGER_ONE, new Vector2(60, 80)), (HAND_POINTS.MIDDLE_FINGER_FOUR, new Vector2(0, 180)), (HAND_POINTS.MIDDLE_FINGER_ONE, new Vector2(0, 100))];
-
-    private static void RunAll(MeasurementFlow f, bool wristInZoneInPhase2)
+    private static void RunAll(MeasurementFlow f)
     {
-        RawImageAlphaTest.topPoint = new Vector2(540, -1000);
-        RawImageAlphaTest.bottomPoint = new Vector2(540, -1400);
-        f.Start();
-        f.HoldUntilPhaseEnds(HandAt(Zone, Open));
-        Assert.Equal("Step 2: wrist", f.Host.TextOf(Instruction + "/Card/Title"));
-        f.Continue();
-        f.HoldUntilPhaseEnds(BentHand(wristInZoneInPhase2 ? Zone : Zone + new Vector2(0, 500), 25));
-        Assert.Equal("Step 3: forearm", f.Host.TextOf(Instruction + "/Card/Title"));
-        f.Continue();
-        f.HoldUntilPhaseEnds(HandAt(Zone, Open));
+        f.PassStep1();
+        Assert.Equal("Step 2: wrist", f.Host.TextOf(Measuring + "/Step/Title"));
+        f.PassStep2();
+        Assert.Equal("Step 3: forearm", f.Host.TextOf(Measuring + "/Step/Title"));
+        f.Hold(Turned(Zone, 30));
+        f.Hold(Turned(Zone, -30));
+        f.EndPhase();
     }
 
     [Fact]
@@ -238,7 +292,7 @@ public class HealthyMeasurementEndTests
         store.SetString("USER_PLAYER_PREFS", "{}");
         using (var f = new MeasurementFlow(store))
         {
-            RunAll(f, wristInZoneInPhase2: true);
+            RunAll(f);
             Assert.Equal(["MENU"], f.Host.ShownScreens());
             Assert.False(f.Tracker.IsRunning);
             Assert.False(f.Host.IsVisible("Tracker"));
@@ -247,8 +301,13 @@ public class HealthyMeasurementEndTests
             var stored = JsonRecord.Deserialize<BasicMeasuredData>(store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS));
             Assert.True(stored.healthyHand.isMeasured);
             Assert.Equal(25f, stored.healthyHand.wristSideRight, 3);
+            Assert.Equal(-25f, stored.healthyHand.wristSideLeft, 3);
+            Assert.Equal(0.3f, stored.healthyHand.leftMax, 3);
             Assert.True(stored.healthyHand.forearmMeasured);
             Assert.False(stored.sickHand.isMeasured);
+            // The steps' progress has gone; each step's reading quality stays beside the record.
+            Assert.False(store.HasKey(HealthyStepProgress.StoreKey));
+            Assert.True(ReadingQuality.Load(store, "healthy_2")!.checkedShare > 0.95f); // a frame of the turn from one side to the other is too fast
             f.Host.RunUntil(() => f.Host.Http.Requests.Any(r => r.Url.Contains("hand/create")), 200, "hand upload");
             Assert.Equal(store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS), f.Host.Http.Requests.First(r => r.Url.Contains("hand/create")).Body);
         }
@@ -259,17 +318,52 @@ public class HealthyMeasurementEndTests
     }
 
     [Fact]
-    public void A_wrist_never_in_the_zone_stores_nothing_and_still_shows_the_menu()
+    public void A_finished_step_is_kept_so_a_relaunch_comes_back_at_the_next_step_with_its_values()
     {
         var store = new InMemoryKeyValueStore();
         store.SetString("USER_PLAYER_PREFS", "{}");
         using (var f = new MeasurementFlow(store))
         {
-            RunAll(f, wristInZoneInPhase2: false);
-            Assert.Equal(["MENU"], f.Host.ShownScreens());
+            f.PassStep1();
+            f.Hold(BentHand(Zone, 25));
+        }
+        Assert.False(store.HasKey(UserManager.HEALTY_HAND_PLAYER_PREFS));
+
+        using var again = new MeasurementFlow(store);
+        Assert.True(again.Host.IsVisible(Instruction));
+        Assert.Equal("Step 2: wrist", again.Host.TextOf(Instruction + "/Card/Title"));
+        Assert.True(again.Hand.closingMeasured);
+        Assert.Equal(0.8f, again.Hand.closingIndex, 4);
+        Assert.Equal(1.8f, again.Hand.openingMiddle, 4);
+        Assert.False(again.Hand.wristMeasured);
+        again.Continue();
+        Assert.Equal("Step 2: wrist", again.Host.TextOf(Measuring + "/Step/Title"));
+        Assert.False(again.Host.IsVisible(StartButton));
+        again.PassStep2();
+        again.Hold(Turned(Zone, 30));
+        again.Hold(Turned(Zone, -30));
+        again.EndPhase();
+        var stored = JsonRecord.Deserialize<BasicMeasuredData>(store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS));
+        Assert.True(stored.healthyHand.isMeasured);
+        Assert.Equal(0.8f, stored.healthyHand.closingIndex, 4);
+    }
+
+    [Fact]
+    public void A_wrist_never_in_the_zone_keeps_asking_to_repeat_step_two_and_stores_no_hand_record()
+    {
+        var store = new InMemoryKeyValueStore();
+        store.SetString("USER_PLAYER_PREFS", "{}");
+        using (var f = new MeasurementFlow(store))
+        {
+            f.PassStep1();
+            RawImageAlphaTest.topPoint = new Vector2(540, -1000);
+            RawImageAlphaTest.bottomPoint = new Vector2(540, -1400);
+            f.Hold(BentHand(Zone + new Vector2(0, 500), 25), 70);
+            f.EndPhase();
+            Assert.Equal("REPEAT_TOO_SHORT", f.Measurement.RepeatReason);
+            Assert.True(f.Host.IsVisible("Popups/Popup"));
+            Assert.Equal(["LOGIN_MESUREMENT"], f.Host.ShownScreens());
             Assert.False(f.Hand.wristMeasured);
-            Assert.False(f.Hand.isMeasured);
-            Assert.True(f.Hand.closingMeasured && f.Hand.forearmMeasured);
             Assert.False(store.HasKey(UserManager.HEALTY_HAND_PLAYER_PREFS));
             f.Host.RunFrames(30);
             Assert.DoesNotContain(f.Host.Http.Requests, r => r.Url.Contains("hand/create"));

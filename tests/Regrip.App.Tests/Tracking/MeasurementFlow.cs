@@ -22,7 +22,7 @@ public sealed class MeasurementFlow : IDisposable
     /// <summary>Centre of the wrist zone in world pixels.</summary>
     public static readonly Vector2 Zone = new(540, 1920 - 1190);
 
-    public MeasurementFlow(InMemoryKeyValueStore? store = null, float duration = 1f)
+    public MeasurementFlow(InMemoryKeyValueStore? store = null, float duration = 10f)
     {
         Host = new AppHost(configure: b =>
         {
@@ -42,11 +42,14 @@ public sealed class MeasurementFlow : IDisposable
     public HealthyMeasurement Measurement { get; }
     public HealtyMeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
 
-    /// <summary>A hand whose landmarks sit at the given world points; unnamed ones sit on the wrist.</summary>
+    /// <summary>How much larger than given the hands are drawn, about the wrist: every measure is a ratio or an angle, and a hand 150 px long would be too far to measure.</summary>
+    public const float Scale = 2f;
+
+    /// <summary>A hand whose landmarks sit at the given offsets from the wrist, times <see cref="Scale"/>; unnamed ones sit on the wrist.</summary>
     public static TrackerPoint[] HandAt(Vector2 wrist, params (HAND_POINTS p, Vector2 offset)[] points)
     {
         var world = Enumerable.Repeat(wrist, 21).ToArray();
-        foreach (var (p, offset) in points) world[(int)p] = wrist + offset;
+        foreach (var (p, offset) in points) world[(int)p] = wrist + Scale * offset;
         return ScriptedHandTracker.Hand(i => (1f - world[i].X / 1080f, 1f - world[i].Y / 1920f));
     }
 
@@ -75,6 +78,54 @@ public sealed class MeasurementFlow : IDisposable
             if (Measurement.time + 1.5f * Host.FrameSeconds < Measurement.exerciseDuration) Tracker.Enqueue(hand);
             return false;
         }, 400, "phase " + before + " ended");
+    }
+
+    /// <summary>Delivers the hand for <paramref name="frames"/> camera frames in a row (40: 1.3 s, a held pose).</summary>
+    public void Hold(TrackerPoint[] hand, int frames = 40)
+    {
+        for (int i = 0; i < frames; i++) Frame(hand);
+    }
+
+    /// <summary>Ends the running phase on the next tick, as its time running out does.</summary>
+    public void EndPhase()
+    {
+        Measurement.time = Measurement.exerciseDuration;
+        Host.RunFrames();
+    }
+
+    /// <summary>An open hand: fingers 1.8 and thumb 0.9 reference lengths (100 px, wrist to little-finger knuckle); a fist: fingers 0.8, thumb 0.3.</summary>
+    public static TrackerPoint[] OpenHand(Vector2 wrist) => FingersAt(wrist, 180, 90);
+    public static TrackerPoint[] Fist(Vector2 wrist) => FingersAt(wrist, 80, 30);
+
+    private static TrackerPoint[] FingersAt(Vector2 wrist, float tip, float thumb)
+        => HandAt(wrist, (HAND_POINTS.PINKY_FINGER_ONE, new Vector2(100, 0)), (HAND_POINTS.MIDDLE_FINGER_ONE, new Vector2(0, 100)),
+            (HAND_POINTS.INDEX_FINGER_FOUR, new Vector2(0, tip)), (HAND_POINTS.MIDDLE_FINGER_FOUR, new Vector2(0, tip)),
+            (HAND_POINTS.RING_FINGER_FOUR, new Vector2(0, tip)), (HAND_POINTS.PINKY_FINGER_FOUR, new Vector2(0, tip)),
+            (HAND_POINTS.INDEX_FINGER_ONE, new Vector2(0, 50)), (HAND_POINTS.THUMB_FOUR, new Vector2(0, 50 + thumb)));
+
+    /// <summary>A hand turned so that the little-finger knuckle lies <paramref name="offset"/> px beside the wrist-to-middle-knuckle line, 100 px from the wrist.</summary>
+    public static TrackerPoint[] Turned(Vector2 wrist, float offset)
+        => HandAt(wrist, (HAND_POINTS.MIDDLE_FINGER_ONE, new Vector2(0, 150)), (HAND_POINTS.PINKY_FINGER_ONE, new Vector2(offset, MathF.Sqrt(100 * 100 - offset * offset))));
+
+    /// <summary>Step 1 done properly (open, then a fist), then its instruction card continued.</summary>
+    public void PassStep1()
+    {
+        Start();
+        Hold(OpenHand(Zone));
+        Hold(Fist(Zone));
+        EndPhase();
+        Continue();
+    }
+
+    /// <summary>Step 2 with a forearm straight up the screen, bent 25° both ways, then continued.</summary>
+    public void PassStep2()
+    {
+        RawImageAlphaTest.topPoint = new Vector2(540, -1000);
+        RawImageAlphaTest.bottomPoint = new Vector2(540, -1400);
+        Hold(BentHand(Zone, 25));
+        Hold(BentHand(Zone, -25));
+        EndPhase();
+        Continue();
     }
 
     public void Start() => Host.Press(StartButton);

@@ -62,10 +62,11 @@ public sealed class SimulatedExerciseTests : IDisposable
     private MeasuredImprovementData? Run(ExerciseBase exercise, params HandPose[] poses)
     {
         exercise.OnStart();
+        // Each pose for well over two seconds and two forearm refreshes: held, checked and confirmed.
         foreach (var pose in poses)
         {
             camera.Pose = pose;
-            host.RunFrames(2 * RawImageAlphaTest.RefreshEveryFrames + 5);
+            host.RunFrames(3 * RawImageAlphaTest.RefreshEveryFrames + 10);
         }
         exercise.OnStop(out var result);
         return result;
@@ -85,11 +86,11 @@ public sealed class SimulatedExerciseTests : IDisposable
 
         fist.OnStart();
         camera.Pose = HandPose.Fist;
-        host.RunFrames(5);
+        host.RunFrames(35);
         Assert.Equal("100%", fist.distanceText[0].Value);
         Assert.Equal(ExerciseBase.Inside, fist.indicator.Color);
         camera.Pose = HandPose.Open;
-        host.RunFrames(5);
+        host.RunFrames(35);
         fist.OnStop(out var full);
         Assert.Equal(1f, full!.fingerFist, 2);
         Assert.Equal(1f, full.fingerExtension, 2);

@@ -9,15 +9,19 @@ using UiColor = Regrip.Platform.UI.Color;
 
 namespace Regrip.Desktop.Tests.Rendering;
 
-/// <summary>The GPU render and read-back in a hidden window (Xvfb in CI), checked against the CPU path.</summary>
+/// <summary>
+/// The GPU render and read-back in a hidden window (Xvfb in CI), checked against the CPU path. Xvfb's
+/// GL is the llvmpipe software renderer, where the renderer would choose the CPU by itself: these
+/// tests ask for the GPU path unless they say otherwise.
+/// </summary>
 public sealed class OffscreenRendererTests(ITestOutputHelper output)
 {
-    private static void WithWindow(Action<OffscreenRenderer> body)
+    private static void WithWindow(Action<OffscreenRenderer> body, bool onCpu = false)
     {
         Display.SkipIfMissing();
         GlThread.Run(() =>
         {
-            using var renderer = new OffscreenRenderer();
+            using var renderer = new OffscreenRenderer { RenderOnCpu = onCpu };
             body(renderer);
         });
     }
@@ -147,4 +151,38 @@ public sealed class OffscreenRendererTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_wrist_side_angle_through_the_gpu_read_back_follows_the_bend_within_three_degrees()
         => WithWindow(gpu => WristAccuracyTests.Check(WristAccuracyTests.Table(gpu), output));
+
+    [SkippableFact]
+    public void On_a_software_gl_the_renderer_chooses_the_cpu_and_measures_the_same_angle()
+    {
+        Display.SkipIfMissing();
+        GlThread.Run(() =>
+        {
+            using var chosen = new OffscreenRenderer();
+            var renderer = OffscreenRenderer.GlRenderer();
+            Assert.False(string.IsNullOrEmpty(renderer), "The GL context has no renderer string.");
+            Assert.Equal(OffscreenRenderer.IsSoftwareRenderer(renderer), chosen.RenderOnCpu);
+        });
+        List<(float tilt, float bend, float angle)> gpuRows = [], cpuRows = [];
+        WithWindow(gpu => gpuRows = WristAccuracyTests.Table(gpu));
+        WithWindow(cpu =>
+        {
+            cpuRows = WristAccuracyTests.Table(cpu);
+            Assert.Equal(0, cpu.LiveTextures);
+        }, onCpu: true);
+        Assert.Equal(gpuRows.Count, cpuRows.Count);
+        for (int i = 0; i < gpuRows.Count; i++) Assert.InRange(cpuRows[i].angle - gpuRows[i].angle, -0.01f, 0.01f);
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon Graphics (radeonsi, renoir, LLVM 15.0.7)", false)] // LLVM in the name, yet hardware
+    [InlineData("", false)] // no context to ask: keep the GPU
+    public void Software_renderers_are_told_from_hardware_ones(string glRenderer, bool software)
+        => Assert.Equal(software, OffscreenRenderer.IsSoftwareRenderer(glRenderer));
 }

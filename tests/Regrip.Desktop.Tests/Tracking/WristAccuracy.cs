@@ -31,8 +31,12 @@ public sealed class WristAccuracy : IDisposable
         Host.Launch();
         Host.RunFrames(30); // the camera's start-up
         Measurement = Host.View(Screen).RequireComponent<HealthyMeasurement>();
-        Measurement.exerciseDuration = 0.5f;
+        // Step 1 done properly: the hand held open, then a fist, for over two seconds in all.
+        Measurement.exerciseDuration = 3f;
+        Camera.Pose = HandPose.Open;
         Host.Press(Screen + "/Body/Measuring/Panel/Start");
+        Host.RunFrames(45);
+        Camera.Pose = HandPose.Fist;
         Host.RunUntil(() => !Measurement.count, 100, "phase 1 ended");
         Measurement.exerciseDuration = 1000f;
         Host.Press(Screen + "/Body/Instruction/Card/Continue");
@@ -52,6 +56,13 @@ public sealed class WristAccuracy : IDisposable
         var wrist = rects[(int)HAND_POINTS.WRIST].Position;
         var knuckle = rects[(int)HAND_POINTS.MIDDLE_FINGER_ONE].Position;
         return RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), Measurement.cam.Forward);
+    }
+
+    /// <summary>Ends step 2 as its time running out does: the held bends go into the record.</summary>
+    public void EndStep()
+    {
+        Measurement.time = Measurement.exerciseDuration;
+        Host.RunFrames();
     }
 
     public void Dispose() => Host.Dispose();

@@ -32,10 +32,11 @@ public class WristAccuracyTests(ITestOutputHelper output)
         => Check(Table(new CpuOffscreenRenderer()), output);
 
     [Fact]
-    public void The_measurement_records_the_widest_bends_it_saw()
+    public void The_measurement_records_the_widest_bends_it_held()
     {
         using var run = new WristAccuracy(new CpuOffscreenRenderer());
         foreach (var bend in new float[] { -20, -40, 10, 40, 0 }) run.Measure(bend);
+        run.EndStep();
         var hand = Regrip.App.UserManager.Instance.basicHandData.healthyHand;
         Assert.InRange(hand.wristSideLeft, -43f, -37f);
         Assert.InRange(hand.wristSideRight, 37f, 43f);

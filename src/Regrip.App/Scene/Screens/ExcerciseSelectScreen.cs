@@ -26,6 +26,12 @@ public static class ExcerciseSelectScreen
 
         var col = new Column(s.Body, top: 40);
         col.Place(Ui.Label(s.Body, "Hint", "EXERCISE_SELECT_HINT", Theme.CaptionSize, Theme.TextSecondary).View, 80, 12);
+        // After a stored measuring run, how good its reading was takes the hint's place.
+        var readingView = s.Body.AddChild("ReadingNotice");
+        Ui.PlaceTop(readingView, 40, 80);
+        readingView.AddComponent(new Image { Color = Theme.Background, RaycastTarget = false });
+        logic.readingNotice = readingView.AddComponent(new Text { FontSize = Theme.CaptionSize, Color = Theme.Success, Bold = true });
+        readingView.SetActive(false);
         // A notice about the plan takes the hint's place, on the screen's own background.
         var noticeView = s.Body.AddChild("PlanNotice");
         Ui.PlaceTop(noticeView, 40, 80);

@@ -13,6 +13,9 @@ namespace Regrip.App.Scene.Screens;
 /// </summary>
 public static class ExeciseMeasureScreen
 {
+    private const float RunControlsHeight = 380;
+    private const float ScoreCardHeight = 250;
+
     public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandMesureDataHelper measure, View managers)
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: SCREEN_TYPES.EXCERCISE_SELECT, opaque: false);
@@ -36,6 +39,8 @@ public static class ExeciseMeasureScreen
             exercise.measureHelper = measure;
             exercise.acivateObjs = [panel];
             exercise.indicator = WristZone(panel);
+            // Under the score card, clear of the wrist zone and its hint.
+            if (exercise is MeasuringExercise measuring) measuring.guidanceText = GuidanceBanner.Build(panel, top: Theme.Gap + ScoreCardHeight + Theme.Gap);
             switch (exercise)
             {
                 case ExerciseBigFist fist:
@@ -88,7 +93,7 @@ public static class ExeciseMeasureScreen
     private static Text ScoreCard(View panel, out RectTransform bar)
     {
         var card = Ui.Card(panel, "Score");
-        Ui.PlaceTop(card, Theme.Gap, 250);
+        Ui.PlaceTop(card, Theme.Gap, ScoreCardHeight);
         var caption = Ui.Label(card, "Caption", "EXERCISE_IMPROVEMENT", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.MiddleLeft);
         Ui.PlaceTop(caption.View, 20, 44, Theme.Gap);
         // The percentage, or the notice that the injured hand's first range is being taken.
@@ -148,7 +153,7 @@ public static class ExeciseMeasureScreen
     private static void BuildRunControls(View body, ExerciseLogic logic)
     {
         var ui = Ui.Card(body, "Run");
-        Ui.PlaceBottom(ui, Theme.Margin, 380);
+        Ui.PlaceBottom(ui, Theme.Margin, RunControlsHeight);
         var name = Ui.PlainLabel(ui, "Name", Theme.HeadingSize, Theme.TextPrimary, bold: true);
         Ui.PlaceTop(name.View, Theme.Gap, 70, Theme.Gap);
 

@@ -72,6 +72,7 @@ public static class LoginMesurementScreen
         var slider = BuildProgress(row);
         var start = Ui.PrimaryButton(panel, "Start", "BTN_START_MEASUREMENT");
         Ui.PlaceBottom(start.View, Theme.Gap, Theme.ButtonHeight, Theme.Gap);
+        var guidance = GuidanceBanner.Build(measuring, Theme.Gap + 250 + Theme.Gap);
 
         var instruction = s.Body.AddChild("Instruction");
         instruction.Rect.Stretch();
@@ -86,7 +87,10 @@ public static class LoginMesurementScreen
         var nextTitle = Ui.PlainLabel(card, "Title", Theme.TitleSize, Theme.Accent, bold: true);
         Ui.PlaceTop(nextTitle.View, 210, 90, Theme.Margin);
         var nextDesc = Ui.PlainLabel(card, "Description", Theme.BodySize, Theme.TextPrimary);
-        Ui.PlaceTop(nextDesc.View, 320, 300, Theme.Margin);
+        Ui.PlaceTop(nextDesc.View, 320, 250, Theme.Margin);
+        // How good the finished step's reading was.
+        var quality = Ui.PlainLabel(card, "Quality", Theme.CaptionSize, Theme.TextSecondary, bold: true);
+        Ui.PlaceTop(quality.View, 580, 50, Theme.Margin);
         var proceed = Ui.PrimaryButton(card, "Continue", "BTN_CONTINUE");
         Ui.PlaceBottom(proceed.View, Theme.Margin, Theme.ButtonHeight, Theme.Margin);
         instruction.SetActive(false);
@@ -105,6 +109,8 @@ public static class LoginMesurementScreen
             descs = [stepDesc, nextDesc],
             numbersIndex = [0, 1, 2],
             starterData = PhaseTextKeys,
+            guidanceText = guidance,
+            qualityText = quality,
         });
 
         start.OnClick.AddListener(() =>
@@ -130,6 +136,13 @@ public static class LoginMesurementScreen
             slider.Value = 0;
             value.Value = "";
             m.OnLayerEnabled();
+            // Back after a restart at a later step: the instruction card leads into it.
+            if (m.Resumed)
+            {
+                start.View.SetActive(false);
+                row.SetActive(true);
+                preview.placeAllMarkers = false;
+            }
         });
 
         ScreenCommon.CameraMissingNotice(s.Body, cameraAvailable);

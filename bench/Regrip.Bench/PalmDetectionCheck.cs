@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using OpenCvSharp;
+using Regrip.Vision.Hands;
+using Regrip.Vision.Imaging;
+using Regrip.Vision.Models;
+using Regrip.Vision.TfLite;
+
+namespace Regrip.Bench;
+
+/// <summary>
+/// Palm detection before and after the converter's lowering, in one run, interleaved round by round
+/// so the machine's load falls on both alike. "Plain" is the one-to-one conversion on two threads
+/// that sleep between kernels (the camera's set-up before); "lowered" is today's conversion with
+/// palm detection on one and on four threads (<see cref="TrackerThreads.Chosen"/> picks between them
+/// by the machine's idle cores) and the landmark model on the chosen landmark threads. A detection frame is what the tracker does for a lost hand
+/// on the 640×480 photo: palm detection, then the landmark model on the crop it gives.
+/// GFLOP/s count the multiply-adds of the TFLite graph (two operations each), against the peak of
+/// a fused multiply-add loop on as many threads, measured in the same run.
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N]
+/// </summary>
+public static class PalmDetectionCheck
+{
+    private sealed class Variant(string name, PalmDetector palm, HandLandmarker landmarker, int palmThreads, int landmarkThreads)
+    {
+        public string Name => name;
+        public PalmDetector Palm => palm;
+        public HandLandmarker Landmarker => landmarker;
+        public int PalmThreads => palmThreads;
+        public int LandmarkThreads => landmarkThreads;
+        public readonly List<double> PalmMs = [], LandmarkMs = [], FrameMs = [];
+    }
+
+    public static void Run(string[] args)
+    {
+        int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(15);
+        var dir = Environment.GetEnvironmentVariable("REGRIP_MODEL_CACHE")
+            ?? throw new InvalidOperationException("Set REGRIP_MODEL_CACHE to the folder with the model tarballs.");
+        var files = new ModelFiles(dir);
+        var photo = Photo();
+        var chosen = TrackerThreads.Chosen;
+        Console.WriteLine($"palm detection on the 640x480 photo, {rounds} rounds of 20 frames per variant, {Environment.ProcessorCount} cores; chosen threads: detection {chosen.Detection}, landmarks {chosen.Landmarks}");
+
+        foreach (var full in new[] { true, false })
+        {
+            var palmModel = TfLiteModel.Read(files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite));
+            var handModel = TfLiteModel.Read(files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite));
+            var variants = new[]
+            {
+                new Variant("plain, 2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2, 2),
+                new Variant("lowered, 1 thread", new PalmDetector(new OnnxModel(palmModel, 1)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 1, chosen.Landmarks),
+                new Variant("lowered, 4 threads", new PalmDetector(new OnnxModel(palmModel, 4)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 4, chosen.Landmarks),
+            };
+            foreach (var v in variants)
+                if (DetectionFrame(v, photo) == 0) throw new InvalidOperationException($"{v.Name}: the hand was not found.");
+            for (int r = 0; r < rounds; r++)
+                foreach (var v in variants)
+                    for (int i = 0; i < 20; i++)
+                    {
+                        var t0 = Stopwatch.GetTimestamp();
+                        var palms = v.Palm.Detect(photo, 0.5f);
+                        var t1 = Stopwatch.GetTimestamp();
+                        v.Landmarker.Run(photo, PalmDetector.ToHandRect(palms[0], photo.Width, photo.Height));
+                        var t2 = Stopwatch.GetTimestamp();
+                        v.PalmMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                        v.LandmarkMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                        v.FrameMs.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
+                    }
+
+            double gflop = 2 * MultiplyAdds(palmModel) / 1e9, handGflop = 2 * MultiplyAdds(handModel) / 1e9;
+            var peaks = variants.SelectMany(v => new[] { v.PalmThreads, v.LandmarkThreads }).Distinct().Order().ToDictionary(t => t, FmaPeak);
+            Console.WriteLine();
+            Console.WriteLine($"{(full ? "full" : "lite")} models: palm detector {gflop:0.000} GFLOP a run, landmarks {handGflop:0.000}; " +
+                              $"FMA peak {string.Join(", ", peaks.Select(p => $"{p.Value:0} GFLOP/s on {p.Key}"))}");
+            Console.WriteLine("                       | palm detection, ms | detection frame, ms | frame vs | palm detection   | landmarks, ms  GFLOP/s");
+            Console.WriteLine("                       | median    p90      | median    p90       | plain    | GFLOP/s  of peak | median  (of peak)");
+            double basis = Median(variants[0].FrameMs);
+            foreach (var v in variants)
+            {
+                double palm = Median(v.PalmMs), hand = Median(v.LandmarkMs);
+                double rate = gflop / (palm / 1000), handRate = handGflop / (hand / 1000);
+                Console.WriteLine($"{v.Name,-22} | {palm,6:0.00}  {Pct(v.PalmMs, 0.9),6:0.00}     | {Median(v.FrameMs),6:0.00}  {Pct(v.FrameMs, 0.9),6:0.00}      | {Median(v.FrameMs) / basis,6:0.00}   | " +
+                                  $"{rate,6:0.0}   {rate / peaks[v.PalmThreads],5:0.00}   | {hand,6:0.00}  {handRate,5:0.0} ({handRate / peaks[v.LandmarkThreads]:0.00})");
+            }
+            Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
+            foreach (var v in variants) { v.Palm.Dispose(); v.Landmarker.Dispose(); }
+        }
+    }
+
+    private static int DetectionFrame(Variant v, RgbImage photo)
+    {
+        var palms = v.Palm.Detect(photo, 0.5f);
+        if (palms.Count == 0) return 0;
+        v.Landmarker.Run(photo, PalmDetector.ToHandRect(palms[0], photo.Width, photo.Height));
+        return palms.Count;
+    }
+
+    /// <summary>Multiply-adds of the convolutions and fully connected layers (everything else is noise beside them).</summary>
+    internal static double MultiplyAdds(TfLiteModel m)
+    {
+        double total = 0;
+        foreach (var op in m.Operators)
+        {
+            int[] Shape(int i) => m.Tensors[i].Shape;
+            double Count(int[] s) => s.Aggregate(1.0, (a, b) => a * b);
+            switch (op.BuiltinCode)
+            {
+                case 3: // CONV_2D: every output value sums KH·KW·I products
+                {
+                    var w = Shape(op.Inputs[1]);
+                    total += Count(Shape(op.Outputs[0])) * w[1] * w[2] * w[3];
+                    break;
+                }
+                case 4: // DEPTHWISE_CONV_2D: KH·KW products per output value
+                {
+                    var w = Shape(op.Inputs[1]);
+                    total += Count(Shape(op.Outputs[0])) * w[1] * w[2];
+                    break;
+                }
+                case 9: // FULLY_CONNECTED
+                    total += Count(Shape(op.Inputs[1]));
+                    break;
+                case TfLiteModel.CustomOpCode when op.CustomCode == "Convolution2DTransposeBias":
+                    total += Count(Shape(op.Inputs[0])) * Count(Shape(op.Inputs[1])) / Shape(op.Inputs[1])[3];
+                    break;
+            }
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// GFLOP/s of a loop of 256-bit fused multiply-adds on <paramref name="threads"/> threads at once:
+    /// twelve independent accumulators hide the instruction's latency on both FMA ports.
+    /// </summary>
+    internal static double FmaPeak(int threads)
+    {
+        if (!Fma.IsSupported) return double.NaN;
+        const long Iterations = 20_000_000;
+        double best = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            using var start = new Barrier(threads + 1);
+            var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() => { start.SignalAndWait(); Spin(Iterations); })).ToArray();
+            foreach (var w in workers) w.Start();
+            start.SignalAndWait();
+            var sw = Stopwatch.StartNew();
+            foreach (var w in workers) w.Join();
+            best = Math.Max(best, threads * Iterations * 12.0 * 8 * 2 / sw.Elapsed.TotalSeconds / 1e9);
+        }
+        return best;
+    }
+
+    private static float Spin(long iterations)
+    {
+        var m = Vector256.Create(0.999999f);
+        var c = Vector256.Create(1e-7f);
+        Vector256<float> a0 = Vector256.Create(1f), a1 = a0, a2 = a0, a3 = a0, a4 = a0, a5 = a0, a6 = a0, a7 = a0, a8 = a0, a9 = a0, a10 = a0, a11 = a0;
+        for (long i = 0; i < iterations; i++)
+        {
+            a0 = Fma.MultiplyAdd(a0, m, c); a1 = Fma.MultiplyAdd(a1, m, c); a2 = Fma.MultiplyAdd(a2, m, c); a3 = Fma.MultiplyAdd(a3, m, c);
+            a4 = Fma.MultiplyAdd(a4, m, c); a5 = Fma.MultiplyAdd(a5, m, c); a6 = Fma.MultiplyAdd(a6, m, c); a7 = Fma.MultiplyAdd(a7, m, c);
+            a8 = Fma.MultiplyAdd(a8, m, c); a9 = Fma.MultiplyAdd(a9, m, c); a10 = Fma.MultiplyAdd(a10, m, c); a11 = Fma.MultiplyAdd(a11, m, c);
+        }
+        return (a0 + a1 + a2 + a3 + a4 + a5 + a6 + a7 + a8 + a9 + a10 + a11).GetElement(0);
+    }
+
+    private static RgbImage Photo()
+    {
+        using var bgr = Cv2.ImRead("/usr/share/doc/opencv-doc/opencv4/html/handSrc.jpg");
+        using var rgb = new Mat();
+        Cv2.CvtColor(bgr, rgb, ColorConversionCodes.BGR2RGB);
+        var data = new byte[rgb.Width * rgb.Height * 3];
+        System.Runtime.InteropServices.Marshal.Copy(rgb.Data, data, 0, data.Length);
+        return new RgbImage(rgb.Width, rgb.Height, data);
+    }
+
+    private static double Median(List<double> v) => Pct(v, 0.5);
+
+    private static double Pct(List<double> v, double p)
+    {
+        var s = v.Order().ToArray();
+        return s[Math.Min(s.Length - 1, (int)(p * s.Length))];
+    }
+}

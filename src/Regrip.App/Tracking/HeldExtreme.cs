@@ -1,0 +1,120 @@
+namespace Regrip.App.Tracking;
+
+/// <summary>
+/// The range a measure has held, the one rule every stored or sent extreme goes through: a value
+/// widens the range only once <see cref="HoldFrames"/> consecutive measured frames all reach it.
+/// The held maximum is the largest value that such a run of frames all lie at or above (the
+/// highest minimum of any window of that many frames), the held minimum the mirror. A frame that
+/// is not measured (<see cref="Skip"/>, or a NaN value) breaks the run, so one bad frame, or a
+/// spike shorter than the window, never sets a record. The two ends are held on their own: in a
+/// run that never settles, the held minimum can lie above the held maximum.
+/// <para>
+/// With confirmation (<see cref="RequiresConfirmation"/>), what is held stays pending until
+/// <see cref="Confirm"/> accepts it or <see cref="Discard"/> drops it; the wrist uses this so that
+/// a bend seen under one forearm-axis refresh only counts once the next refresh agrees with it.
+/// </para>
+/// </summary>
+public sealed class HeldExtreme
+{
+    /// <summary>Five frames: about 170 ms at the camera's 30 frames a second, longer than any landmark spike seen.</summary>
+    public const int DefaultHoldFrames = 5;
+
+    private readonly float[] window;
+    private int count, next;
+    private float pendingMin = float.NaN, pendingMax = float.NaN, pendingMinSpread, pendingMaxSpread;
+
+    public HeldExtreme(int holdFrames = DefaultHoldFrames, bool requiresConfirmation = false)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(holdFrames, 1);
+        window = new float[holdFrames];
+        RequiresConfirmation = requiresConfirmation;
+    }
+
+    public int HoldFrames => window.Length;
+
+    public bool RequiresConfirmation { get; }
+
+    /// <summary>The held minimum, NaN until some value has been held.</summary>
+    public float Min { get; private set; } = float.NaN;
+
+    /// <summary>The held maximum, NaN until some value has been held.</summary>
+    public float Max { get; private set; } = float.NaN;
+
+    public bool HasValue => !float.IsNaN(Max);
+
+    /// <summary>How far apart the frames lay that held <see cref="Min"/> (largest minus smallest): how steady the hold was.</summary>
+    public float MinSpread { get; private set; }
+
+    /// <summary>How far apart the frames lay that held <see cref="Max"/>.</summary>
+    public float MaxSpread { get; private set; }
+
+    /// <summary>Measured frames fed since the last reset (NaN values not counted).</summary>
+    public int MeasuredFrames { get; private set; }
+
+    /// <summary>One measured frame's value; NaN counts as a frame that was not measured.</summary>
+    public void Add(float value)
+    {
+        if (float.IsNaN(value)) { Skip(); return; }
+        MeasuredFrames++;
+        window[next] = value;
+        next = (next + 1) % window.Length;
+        if (count < window.Length) count++;
+        if (count < window.Length) return;
+
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        foreach (var v in window) { if (v < lo) lo = v; if (v > hi) hi = v; }
+        // Every frame of the window reaches lo from above and hi from below.
+        if (RequiresConfirmation)
+        {
+            if (float.IsNaN(pendingMax) || lo > pendingMax) { pendingMax = lo; pendingMaxSpread = hi - lo; }
+            if (float.IsNaN(pendingMin) || hi < pendingMin) { pendingMin = hi; pendingMinSpread = hi - lo; }
+        }
+        else Widen(hi, lo, hi - lo);
+    }
+
+    /// <summary>A frame that was not measured: the run of consecutive frames starts again.</summary>
+    public void Skip()
+    {
+        count = 0;
+        next = 0;
+    }
+
+    /// <summary>Accepts what was held since the last <see cref="Confirm"/> or <see cref="Discard"/>.</summary>
+    public void Confirm()
+    {
+        if (!float.IsNaN(pendingMax))
+        {
+            if (float.IsNaN(Max) || pendingMax > Max) { Max = pendingMax; MaxSpread = pendingMaxSpread; }
+            if (float.IsNaN(Min) || pendingMin < Min) { Min = pendingMin; MinSpread = pendingMinSpread; }
+        }
+        ClearPending();
+    }
+
+    /// <summary>Drops what was held since the last <see cref="Confirm"/> or <see cref="Discard"/>, and breaks the run.</summary>
+    public void Discard()
+    {
+        ClearPending();
+        Skip();
+    }
+
+    public void Reset()
+    {
+        Skip();
+        ClearPending();
+        Min = Max = float.NaN;
+        MinSpread = MaxSpread = 0;
+        MeasuredFrames = 0;
+    }
+
+    private void Widen(float min, float max, float spread)
+    {
+        if (float.IsNaN(Max) || max > Max) { Max = max; MaxSpread = spread; }
+        if (float.IsNaN(Min) || min < Min) { Min = min; MinSpread = spread; }
+    }
+
+    private void ClearPending()
+    {
+        pendingMin = pendingMax = float.NaN;
+        pendingMinSpread = pendingMaxSpread = 0;
+    }
+}

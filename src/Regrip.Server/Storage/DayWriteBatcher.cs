@@ -1,0 +1,111 @@
+using System.Threading.Channels;
+
+namespace Regrip.Server.Storage;
+
+/// <summary>One day upsert: whose, what, when.</summary>
+public sealed record DayWrite(long UserId, DayRow Day, long Now);
+
+/// <summary>
+/// Group commit for day uploads. Upserts queue while a commit is in flight; the next commit takes all
+/// of them (up to <see cref="MaxGroup"/>) into one transaction and one flush, so a busy moment costs a
+/// few commits instead of one per request, and a quiet one adds no wait. A caller's task completes
+/// only once the transaction holding its write has committed: an answered upload is on disk.
+/// A group that fails is retried write by write, so a bad write fails its own request only.
+/// A database that takes concurrent writers (PostgreSQL) gets a few groups in flight at once;
+/// SQLite, one writer at a time, gets one.
+/// </summary>
+public sealed class DayWriteBatcher : IAsyncDisposable
+{
+    public const int MaxGroup = 256;
+
+    private sealed record Pending(DayWrite Write, TaskCompletionSource Done, CancellationToken Ct);
+
+    private readonly IRegripStore _store;
+    private readonly ILogger _log;
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SemaphoreSlim _slots;
+    private readonly int _parallel;
+    private readonly Task _loop;
+
+    public DayWriteBatcher(IRegripStore store, ILogger<DayWriteBatcher> log, int parallelGroups = 1)
+    {
+        _store = store;
+        _log = log;
+        _parallel = Math.Max(1, parallelGroups);
+        _slots = new SemaphoreSlim(_parallel, _parallel);
+        _loop = Task.Run(LoopAsync);
+    }
+
+    /// <summary>Commits once per group; <see cref="Groups"/> over <see cref="Writes"/> shows how well writes shared them.</summary>
+    public long Groups => Interlocked.Read(ref _groups);
+    public long Writes => Interlocked.Read(ref _writes);
+    private long _groups, _writes;
+
+    /// <summary>Completes when the write is committed; a cancelled request that has not joined a group yet is dropped.</summary>
+    public Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default)
+    {
+        var pending = new Pending(new DayWrite(userId, day, now), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), ct);
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(pending), this);
+        return pending.Done.Task;
+    }
+
+    private async Task LoopAsync()
+    {
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            // A free slot first: writes that arrive meanwhile join this group instead of waiting for the next.
+            await _slots.WaitAsync();
+            var group = new List<Pending>();
+            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var p))
+            {
+                if (p.Ct.IsCancellationRequested) p.Done.TrySetCanceled(p.Ct);
+                else group.Add(p);
+            }
+            if (group.Count == 0) { _slots.Release(); continue; }
+            _ = Task.Run(async () =>
+            {
+                try { await CommitAsync(group); }
+                finally { _slots.Release(); }
+            });
+        }
+        for (int i = 0; i < _parallel; i++) await _slots.WaitAsync();
+    }
+
+    private async Task CommitAsync(List<Pending> group)
+    {
+        try
+        {
+            // Rows in one order in every group, so concurrent groups cannot deadlock on each other's rows;
+            // the sort is stable, so the same day twice keeps its later upload last.
+            var writes = group.Select(p => p.Write).OrderBy(w => w.UserId).ThenBy(w => w.Day.Date, StringComparer.Ordinal).ToList();
+            // Not the requests' tokens: once a group is written, it is written for all of them.
+            await _store.SaveDaysAsync(writes, CancellationToken.None);
+            Interlocked.Increment(ref _groups);
+            Interlocked.Add(ref _writes, group.Count);
+            foreach (var p in group) p.Done.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            if (group.Count == 1) { group[0].Done.TrySetException(e); return; }
+            _log.LogWarning(e, "A group of {Count} day uploads failed; writing them one by one.", group.Count);
+            foreach (var p in group)
+            {
+                try
+                {
+                    await _store.SaveDaysAsync([p.Write], CancellationToken.None);
+                    Interlocked.Increment(ref _groups);
+                    Interlocked.Increment(ref _writes);
+                    p.Done.TrySetResult();
+                }
+                catch (Exception one) { p.Done.TrySetException(one); }
+            }
+        }
+    }
+
+    /// <summary>Writes what is queued, then stops taking writes.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _loop;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
+using Regrip.Server.Storage;
+using Regrip.Platform.Json;
+
+namespace Regrip.Server.Tests;
+
+/// <summary>Day uploads through group commit: shared transactions, failures kept apart, and no answered write lost to SIGKILL.</summary>
+public sealed class GroupCommitTests
+{
+    private static DayRow Day(string date) => new(date, $"{{\"date\":\"{date}\"}}", null, 0.1f, 0.2f, 0.3f, 0.4f);
+
+    private static async Task<(SqliteStore Store, long UserId, string Folder)> StoreWithUserAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "regrip-group-" + Guid.NewGuid().ToString("N"));
+        var store = SqliteStore.ForFolder(folder);
+        await store.InitializeAsync();
+        var id = await store.CreateUserAsync(new NewUser("a@example.org", "a@example.org", "hash", "2026.03.01", 0));
+        return (store, id!.Value, folder);
+    }
+
+    [Fact]
+    public async Task Concurrent_uploads_share_commits_and_a_bad_one_fails_alone()
+    {
+        var (store, user, folder) = await StoreWithUserAsync();
+        try
+        {
+            await using var batcher = new DayWriteBatcher(store, NullLogger<DayWriteBatcher>.Instance);
+            var dates = Enumerable.Range(0, 400).Select(i => new DateOnly(2026, 1, 1).AddDays(i).ToString("yyyy.MM.dd")).ToArray();
+            var writes = dates.Select(d => Task.Run(() => batcher.SaveDayAsync(user, Day(d), 1))).ToList();
+            // A write for an account that does not exist breaks the foreign key: its group is retried one by one.
+            var orphan = batcher.SaveDayAsync(user + 999, Day("2026.01.01"), 1);
+            await Task.WhenAll(writes);
+            await Assert.ThrowsAsync<SqliteException>(() => orphan);
+
+            Assert.True(batcher.Groups < batcher.Writes, $"{batcher.Groups} commits for {batcher.Writes} writes");
+            Assert.Equal(400, batcher.Writes);
+            await using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "regrip-server.db")};Pooling=False");
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM days WHERE user_id = $u";
+            cmd.Parameters.AddWithValue("$u", user);
+            Assert.Equal(400L, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_same_day_twice_in_one_group_keeps_the_later_upload_and_the_connection_flushes_again()
+    {
+        var (store, user, folder) = await StoreWithUserAsync();
+        try
+        {
+            await store.SaveDaysAsync([new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.5f }, 1), new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.9f }, 2)]);
+            Assert.Equal(0.9f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+
+            // The group committed without its own flush; the pooled connection it used is back to a flush
+            // on every commit, for the writes that come after it (the store's pool has that one connection).
+            var pooled = new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "regrip-server.db"), ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
+            await using var c = new SqliteConnection(pooled.ToString());
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous";
+            Assert.Equal(2L, Convert.ToInt64(await cmd.ExecuteScalarAsync())); // FULL
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>PostgreSQL sends a group in one round trip: the same order, all or nothing.</summary>
+    [PostgresFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_postgres_group_is_one_batch_in_order_and_all_or_nothing()
+    {
+        await using var pg = await PostgresCluster.StartAsync();
+        await using var store = new PostgresStore(pg.ConnectionString);
+        await store.InitializeAsync();
+        var user = (await store.CreateUserAsync(new NewUser("p@example.org", "p@example.org", "hash", "2026.03.01", 0)))!.Value;
+        await store.SaveDaysAsync([new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.5f }, 1), new DayWrite(user, Day("2026.03.03"), 1),
+            new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.75f }, 2)]);
+        Assert.Equal(0.75f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+
+        // A group with a write for no account is refused whole: the good write in it is not kept either.
+        await Assert.ThrowsAnyAsync<Npgsql.PostgresException>(() => store.SaveDaysAsync(
+            [new DayWrite(user, Day("2026.03.04") with { FingerFist = 0.9f }, 3), new DayWrite(user + 999, Day("2026.03.04"), 3)]));
+        Assert.Equal(0.75f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+    }
+
+    /// <summary>
+    /// The backend as its own process under a stream of day uploads, killed with SIGKILL mid-stream:
+    /// every upload that was answered 200 is in the database afterwards.
+    /// </summary>
+    [Fact]
+    public async Task Sigkill_under_load_loses_no_answered_upload()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "regrip-sigkill-" + Guid.NewGuid().ToString("N"));
+        int port = FreePort();
+        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Regrip.Server.dll"),
+            "--urls", $"http://127.0.0.1:{port}", "--Storage:Provider", "sqlite", "--Storage:DataFolder", folder,
+            "--Auth:Pbkdf2Iterations", TestServer.FastIterations.ToString(),
+            // The stream is one user's uploads on distinct days from 2020 on: the per-user bounds would refuse it.
+            "--Limits:DataRequestsPerUser", "1000000", "--Limits:MaxDaysPerUser", "1000000", "--Limits:DaysBeforeStart", "5000", "--Limits:DaysAfterToday", "5000"])
+        { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var server = Process.Start(psi)!;
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            var token = await RegisterWhenUpAsync(http, server);
+            var answered = new ConcurrentBag<string>();
+            using var stop = new CancellationTokenSource();
+            int next = -1;
+            var workers = Enumerable.Range(0, 32).Select(_ => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    var date = new DateOnly(2020, 1, 1).AddDays(Interlocked.Increment(ref next)).ToString("yyyy.MM.dd");
+                    using var request = new HttpRequestMessage(HttpMethod.Post, "1.0.0/game/create")
+                    {
+                        Content = new StringContent(JsonRecord.Serialize(new TimeZoneSaveJSON { date = date }), Encoding.UTF8, "application/json"),
+                    };
+                    request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+                    try
+                    {
+                        using var response = await http.SendAsync(request, stop.Token);
+                        if (response.StatusCode == HttpStatusCode.OK) answered.Add(date);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or OperationCanceledException) { return; }
+                }
+            })).ToArray();
+            // Kill once a good stream is flowing, so groups are in flight at the moment of death.
+            var sw = Stopwatch.StartNew();
+            while (answered.Count < 300 && sw.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
+            server.Kill(); // SIGKILL on Linux: no shutdown, no flush beyond what was committed
+            await server.WaitForExitAsync();
+            stop.Cancel();
+            await Task.WhenAll(workers);
+            Assert.True(answered.Count >= 300, $"only {answered.Count} uploads were answered before the kill");
+
+            await using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "regrip-server.db")};Pooling=False");
+            await c.OpenAsync();
+            var stored = new HashSet<string>();
+            await using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT day_date FROM days";
+                await using var r = await cmd.ExecuteReaderAsync();
+                while (await r.ReadAsync()) stored.Add(r.GetString(0));
+            }
+            var lost = answered.Where(d => !stored.Contains(d)).ToList();
+            Assert.True(lost.Count == 0, $"{lost.Count} of {answered.Count} answered uploads are missing, e.g. {string.Join(", ", lost.Take(5))}");
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static async Task<string> RegisterWhenUpAsync(HttpClient http, Process server)
+    {
+        var body = JsonRecord.Serialize(new UserRequest { emailAddress = "kill@example.org", password = "secret-pass-1" });
+        for (var sw = Stopwatch.StartNew(); sw.Elapsed < TimeSpan.FromSeconds(60); await Task.Delay(100))
+        {
+            Assert.False(server.HasExited, "The backend process ended before it answered.");
+            try
+            {
+                using var r = await http.PostAsync("1.0.0/user/registration", new StringContent(body, Encoding.UTF8, "application/json"));
+                var a = new Answer(r.StatusCode, await r.Content.ReadAsStringAsync());
+                Assert.True(a.Status == HttpStatusCode.OK, a.Text);
+                return a.Read<LoginResponse>().token.accessToken;
+            }
+            catch (HttpRequestException) { }
+        }
+        throw new TimeoutException("The backend did not start within a minute.");
+    }
+}

@@ -1,0 +1,16 @@
+using Regrip.Vision.Models;
+
+namespace Regrip.Vision.Tests;
+
+public class TrackerThreadsTests
+{
+    [Theory]
+    [InlineData(16, 0.5, 4, 2)]   // an idle desktop: four for palm detection, two for landmarks
+    [InlineData(16, null, 4, 2)]  // no load average to read: as idle
+    [InlineData(4, 0.0, 2, 2)]    // never more than half the cores
+    [InlineData(16, 11.0, 2, 2)]  // five idle cores: two
+    [InlineData(16, 40.0, 1, 1)]  // overloaded: one each, no spinning workers
+    [InlineData(1, 0.0, 1, 1)]
+    public void Threads_follow_the_idle_cores(int cores, double? load, int detection, int landmarks)
+        => Assert.Equal(new TrackerThreads(detection, landmarks), TrackerThreads.For(cores, load));
+}
