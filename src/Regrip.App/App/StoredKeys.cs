@@ -35,6 +35,12 @@ public static class StoredKeys
     /// <summary>Set when the stored day record must be sent again.</summary>
     public const string RE_REQUEST = "RE_REQUEST";
 
+    /// <summary>Today's skipped exercises (the date and the entry indices): skips outlast a restart, and only that day.</summary>
+    public const string SKIPPED_TODAY = "SKIPPED_TODAY";
+
+    /// <summary>The days (yyyy.MM.dd, oldest first) with at least one finished set, for the week strip.</summary>
+    public const string DAYS_DONE = "DAYS_DONE";
+
     /// <summary>Finished steps of the healthy hand's measurement, kept until the hand record is stored.</summary>
     public const string HEALTHY_STEPS_DONE = "HEALTHY_STEPS_DONE";
 
