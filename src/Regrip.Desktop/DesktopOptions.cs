@@ -10,6 +10,20 @@ public sealed class DesktopOptions
 {
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+
+    /// <summary>--width or --height was given; otherwise an interactive window takes its size from the monitor.</summary>
+    public bool SizeGiven { get; private set; }
+
+    /// <summary>Share of the monitor's height the window takes by default (at the canvas's portrait shape).</summary>
+    public const float MonitorHeightShare = 0.85f;
+
+    /// <summary>The default window for a monitor of <paramref name="monitorHeight"/> pixels: 85 % of it, 9:16.</summary>
+    public static (int width, int height) SizeForMonitor(int monitorHeight, float canvasAspect = 1080f / 1920f)
+    {
+        if (monitorHeight <= 0) return (540, 960);
+        int h = Math.Max(480, (int)(monitorHeight * MonitorHeightShare));
+        return ((int)MathF.Round(h * canvasAspect), h);
+    }
     public int TargetFrameRate { get; set; } = 60;
     public bool VSync { get; set; } = true;
     public int RenderInterval { get; set; } = 1;
@@ -70,8 +84,8 @@ public sealed class DesktopOptions
                 case "--script": o.ScriptPath = Next(); break;
                 case "--frames": o.Frames = NextInt(0); break;
                 case "--screenshot": o.Screenshot = Next(); break;
-                case "--width": o.WindowWidth = NextInt(100); break;
-                case "--height": o.WindowHeight = NextInt(100); break;
+                case "--width": o.WindowWidth = NextInt(100); o.SizeGiven = true; break;
+                case "--height": o.WindowHeight = NextInt(100); o.SizeGiven = true; break;
                 case "--fps": o.TargetFrameRate = NextInt(0); break;
                 case "--vsync": o.VSync = true; break;
                 case "--no-vsync": o.VSync = false; break;
@@ -103,7 +117,8 @@ public sealed class DesktopOptions
 
     public const string Usage = """
         Usage: Regrip.Desktop [options] [settings]
-          --width N --height N     window size in pixels (default 540 x 960)
+          --width N --height N     window size in pixels (default: 85 % of the screen's
+                                   height, portrait)
           --fps N                  target frame rate (0 = unlimited, default 60)
           --no-vsync               do not wait for the display's vertical blank
           --render-interval N      draw every Nth frame (default 1)
@@ -117,5 +132,17 @@ public sealed class DesktopOptions
           --screenshot FILE        after the frames, save the window as a PNG
           --version                print the program's version and exit
           --reminders              run the reminder process (the menu's switch starts it)
+        Settings (also REGRIP_<Name> in the environment or "<Name>" in appsettings.json):
+          --data-folder DIR        where the stores, the log and the built-in backend live
+                                   (default ~/.local/share/Regrip)
+          --backend-url URL        the backend (HTTPS, or HTTP to 127.0.0.1); unset: the
+                                   built-in backend on 127.0.0.1
+          --echo-host HOST         the address the connectivity probe pings (default 8.8.8.8)
+          --tracker-source SRC     simulated (default), replay:FILE, webcam[:INDEX[:WxH]],
+                                   video:FILE or image:FILE
+          --development true       debug lines on the terminal too
+          --HttpTimeoutSeconds N   how long a request may take (default 30)
+        Signals: SIGTERM, SIGINT (Ctrl+C), SIGQUIT and SIGHUP close the program as its window's
+        close button does (stores and queue written, built-in backend stopped, exit 0).
         """;
 }

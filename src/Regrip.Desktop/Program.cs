@@ -35,6 +35,8 @@ public static class Program
             return 2;
         }
 
+        // Disposed last: its watchdog also covers the closing of the stores and the backend.
+        using var signals = new ShutdownSignals(line => Console.Error.WriteLine("regrip: " + line));
         // The fonts' glyphs, settings, logging, the stores and the scene (a model: no drawing) need no
         // window: they are prepared on the thread pool while the window opens, and handed over before the
         // first frame. From then on everything runs on this thread.
@@ -64,6 +66,18 @@ public static class Program
             return unused.ExitCode != 0 ? unused.ExitCode : 3;
         }
         Raylib.SetWindowMinSize(270, 480);
+        // A patient's window fits the screen it opens on; scripts keep their fixed size for repeatable pictures.
+        if (!options.SizeGiven && !options.IsScripted)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = DesktopOptions.SizeForMonitor(Raylib.GetMonitorHeight(monitor));
+            if (w != options.WindowWidth || h != options.WindowHeight)
+            {
+                Raylib.SetWindowSize(w, h);
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+            }
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
 
         int code = 0;
@@ -86,7 +100,7 @@ public static class Program
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
             using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
-            var host = new WindowHost(scene, renderer, pacing);
+            var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
@@ -95,7 +109,12 @@ public static class Program
             if (steps != null)
             {
                 var runner = new ScriptRunner(host, Console.Out);
-                if (!options.Showcase && !problem) AppScriptCommands.Register(runner);
+                if (!options.Showcase && !problem)
+                {
+                    AppScriptCommands.Register(runner);
+                    // Measured with the renderer's own text layout, at the window's current scale.
+                    LayoutCheckCommand.Register(runner, () => host.Mapping.Scale, new Regrip.Platform.Drawing.WidgetPainter(renderer).LayoutFor);
+                }
                 DevCommands.Register(runner, host.RunPaced, () => renderer.LiveTextures);
                 if (!runner.CommandNames.Contains("pose")) runner.Register("pose", step => PoseStep(camera, step));
                 // Seeds the key-value store; before the first frame it decides what the session start finds.

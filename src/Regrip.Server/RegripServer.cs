@@ -1,3 +1,4 @@
+using Regrip.Server.Protocol;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -62,7 +63,14 @@ public static class RegripServer
     public static async Task<RunningServer> StartAsync(IReadOnlyDictionary<string, string?> settings, ILoggerFactory? loggerFactory,
         Action<IServiceCollection>? configureServices, int port = 0, CancellationToken ct = default)
     {
-        var app = Build([], settings, hostConfiguration: false, loggerFactory, configureServices);
+        var app = Build([], settings, hostConfiguration: false, loggerFactory, services =>
+        {
+            // The process that starts it decides when it stops: a SIGTERM must not stop the server
+            // under a program that is still running (the program closes it on its own way out).
+            services.Replace(ServiceDescriptor.Singleton<IHostLifetime, OwnerLifetime>());
+            services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+            configureServices?.Invoke(services);
+        });
         app.Urls.Clear();
         app.Urls.Add($"http://127.0.0.1:{port}");
         try
@@ -148,12 +156,13 @@ public static class RegripServer
         app.UseStatusCodePages(async c =>
         {
             var status = c.HttpContext.Response.StatusCode;
-            await Wire.WriteErrorAsync(c.HttpContext, status, status switch
+            var (message, code) = status switch
             {
-                StatusCodes.Status404NotFound => "This address is not part of the Regrip service.",
-                StatusCodes.Status405MethodNotAllowed => "This method is not allowed here.",
-                _ => "The request could not be completed.",
-            });
+                StatusCodes.Status404NotFound => ("This address is not part of the Regrip service.", ErrorCodes.NotFound),
+                StatusCodes.Status405MethodNotAllowed => ("This method is not allowed here.", ErrorCodes.MethodNotAllowed),
+                _ => ("The request could not be completed.", ErrorCodes.RequestFailed),
+            };
+            await Wire.WriteErrorAsync(c.HttpContext, status, message, code);
         });
         AccountEndpoints.Map(app);
         DataEndpoints.Map(app);
@@ -214,13 +223,14 @@ public static class RegripServer
         }
         catch (ProtocolError e) when (!ctx.Response.HasStarted)
         {
-            await Wire.WriteErrorAsync(ctx, e.Status, e.Message);
+            await Wire.WriteErrorAsync(ctx, e.Status, e.Message, e.ErrorCode);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
         {
-            await Wire.WriteErrorAsync(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? "The request is too large."
-                : "The request could not be read.");
+            if (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                await Wire.WriteErrorAsync(ctx, e.StatusCode, "The request is too large.", ErrorCodes.BodyTooLarge);
+            else
+                await Wire.WriteErrorAsync(ctx, e.StatusCode, "The request could not be read.", ErrorCodes.RequestUnreadable);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -230,7 +240,7 @@ public static class RegripServer
         {
             ctx.RequestServices.GetRequiredService<ILogger<Backend>>()
                 .LogError(e, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
-            await Wire.WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "The server could not complete the request. Please try again later.");
+            await Wire.WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "The server could not complete the request. Please try again later.", ErrorCodes.ServerError);
         }
     }
 }
@@ -239,6 +249,13 @@ public static class RegripServer
 public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>A started backend; disposing stops it.</summary>
+/// <summary>A host lifetime that listens to no signal: the owner of an embedded server stops it.</summary>
+internal sealed class OwnerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
 public sealed class RunningServer(WebApplication app, Uri baseAddress) : IAsyncDisposable
 {
     public Uri BaseAddress { get; } = baseAddress;

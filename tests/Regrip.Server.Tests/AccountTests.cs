@@ -57,21 +57,23 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal("Wrong e-mail address or password.", wrong.Message);
         Assert.Equal(wrong.Text, unknown.Text);
         Assert.Equal(wrong.Status, unknown.Status);
-        Assert.Equal(["code", "message", "data"], wrong.Members());
+        Assert.Equal(["code", "message", "data", "errorCode"], wrong.Members());
+        Assert.Contains("\"errorCode\": \"WRONG_CREDENTIALS\"", wrong.Text);
     }
 
     [Theory]
-    [InlineData("carl@example.org", "short", "The password must be at least 8 characters long.")]
-    [InlineData("carl-at-example.org", "long-enough", "The e-mail address is not valid.")]
-    [InlineData("", "long-enough", "The e-mail address is not valid.")]
-    [InlineData("max.example.org@max@example.org", "long-enough", "The e-mail address is not valid.")]
-    [InlineData("a@example.org,b@example.org", "long-enough", "The e-mail address is not valid.")]
-    [InlineData("Max <max@example.org>", "long-enough", "The e-mail address is not valid.")]
-    public async Task Registration_refuses_bad_input_with_a_message(string email, string password, string message)
+    [InlineData("carl@example.org", "short", "The password must be at least 8 characters long.", "PASSWORD_TOO_SHORT")]
+    [InlineData("carl-at-example.org", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
+    [InlineData("", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
+    [InlineData("max.example.org@max@example.org", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
+    [InlineData("a@example.org,b@example.org", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
+    [InlineData("Max <max@example.org>", "long-enough", "The e-mail address is not valid.", "INVALID_EMAIL")]
+    public async Task Registration_refuses_bad_input_with_a_message(string email, string password, string message, string code)
     {
         var a = await _s.PostAsync("/1.0.0/user/registration", new UserRequest { emailAddress = email, password = password });
         Assert.Equal(HttpStatusCode.BadRequest, a.Status);
         Assert.Equal(message, a.Message);
+        Assert.Contains($"\"errorCode\": \"{code}\"", a.Text);
         Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM users"));
     }
 

@@ -4,4 +4,7 @@ namespace Regrip.App.Account;
 public sealed class FeelingData
 {
     public int[] feelingNumbers = [];
+
+    /// <summary>The programme day it was answered on (0: not known, as for answers restored from the backend).</summary>
+    public int day;
 }

@@ -23,6 +23,14 @@ public sealed class Questionare : Component
     /// <summary>Bound to the submit button.</summary>
     public void Submit()
     {
+        // One questionnaire a day: the menu's button rests once it is sent, and so does this form.
+        if (Exercises.ExerciseLogic.HasInstance && Exercises.ExerciseLogic.Instance.AnsweredToday)
+        {
+            var language = Localization.LanguageSystem.Instance;
+            PopupManager.Instance.ShowPopup(language.GetValueByKey("QUESTIONNAIRE_ANSWERED_TODAY"), language.GetValueByKey("POPUP_INFORMATION"));
+            UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+            return;
+        }
         if (!CheckIfSubmittable()) return;
         if (saveDailyProgressToServer == null)
         {
@@ -32,8 +40,13 @@ public sealed class Questionare : Component
         }
         var numbers = toggleButtons.Select(t => t.currentlySelected).ToArray();
         var feelings = UserManager.Instance.questionareData;
-        feelings.feelingDatas.Add(new FeelingData { feelingNumbers = numbers });
+        int day = Exercises.ExerciseLogic.HasInstance ? Exercises.ExerciseLogic.Instance.ProgrammeDay : 0;
+        feelings.feelingDatas.Add(new FeelingData { feelingNumbers = numbers, day = day });
         feelings.comments.Add(inputField.Text);
+        // Kept on the device at once for a signed-in patient: the chart shows the answers after a
+        // restart too, not only after the next login. Answers given before any login stay unkept.
+        if (UserManager.Instance.currentUserData.token.Length > 0)
+            StoreGuard.Write(Services, "feelings", () => feelings.Save(Services.KeyValue));
         var request = new DayQuestionareRequest { numbers = (int[])numbers.Clone(), comment = inputField.Text };
         saveDailyProgressToServer(request);
     }

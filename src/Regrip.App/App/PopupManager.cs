@@ -55,6 +55,18 @@ public sealed class PopupManager : SingletonBase<PopupManager>
 
     public void ShowFinishedPopup() => Open(finishedPopup);
 
+    /// <summary>The finished popup with a message that says what the day held (a key of the dictionary).</summary>
+    public void ShowFinishedPopup(string _messageKey)
+    {
+        var message = finishedPopup.Find("Card/Message")?.GetComponent<Localization.DictionaryTextComponent>();
+        if (message != null)
+        {
+            message.Key = _messageKey;
+            message.UpdateText();
+        }
+        Open(finishedPopup);
+    }
+
     /// <summary>Bound to the sign-out button: asks the probe, then shows the confirmation or the no-internet popup.</summary>
     public void SignOut()
     {

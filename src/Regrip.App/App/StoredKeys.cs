@@ -41,6 +41,12 @@ public static class StoredKeys
     /// <summary>The days' sets, skips and answers, for the therapist's report.</summary>
     public const string DAY_HISTORY = "DAY_HISTORY";
 
+    /// <summary>Today's skipped exercises (the date and the entry indices): skips outlast a restart, and only that day.</summary>
+    public const string SKIPPED_TODAY = "SKIPPED_TODAY";
+
+    /// <summary>The days (yyyy.MM.dd, oldest first) with at least one finished set, for the week strip.</summary>
+    public const string DAYS_DONE = "DAYS_DONE";
+
     /// <summary>Finished steps of the healthy hand's measurement, kept until the hand record is stored.</summary>
     public const string HEALTHY_STEPS_DONE = "HEALTHY_STEPS_DONE";
 

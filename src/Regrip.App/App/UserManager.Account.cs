@@ -126,6 +126,7 @@ public sealed partial class UserManager
         // Here the length is checked before the address, unlike the login form.
         if (pass.Length < MinPasswordLength) { Warn("REG_SHORT_PASS"); return; }
         if (!PassesAddressTest(email)) { Warn("WRONG_EMAIL_FORMAT"); return; }
+        if (!DatesFit([birthDateCalendar], [DateRules.BirthDate(birthDateCalendar.Date, Clock.Today)])) return;
         WhenOnline(() =>
         {
             currentUserData = new UserData
@@ -164,6 +165,7 @@ public sealed partial class UserManager
     {
         CalendarInvoker[] dates = [dateOfSurgery, dateCastWearing, dateRemoveStitches, dateWeightArm, dateRemoveImplant];
         if (dates.Any(d => d.calendarDate.Length == 0)) { Warn("ERROR_ALL_DATA"); return; }
+        if (!TreatmentDatesFit(dates, ParseDate(currentUserData.birthDate))) return;
         WhenOnline(() =>
         {
             currentUserData.operationType = dropdownOpertaionType.Value;
@@ -184,6 +186,8 @@ public sealed partial class UserManager
             Warn("ERROR_ALL_DATA");
             return;
         }
+        bool birthFits = DatesFit([socbirthDateCalendar], [DateRules.BirthDate(socbirthDateCalendar.Date, Clock.Today)]);
+        if (!TreatmentDatesFit(dates, socbirthDateCalendar.Date) || !birthFits) return;
         WhenOnline(() =>
         {
             currentUserData.name = socNameRegInputField.Text;
@@ -285,7 +289,9 @@ public sealed partial class UserManager
         // Only a JSON answer without a message confirms the deletion: an error page that merely
         // contains a "{" must not wipe the device while the backend still holds the account.
         if (ReadAnswer<ErrorResponse>(_text, "deletion") == null) return;
-        PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey("DELETE_SUCCESS"));
+        // A done deletion is news, not a warning.
+        var language = LanguageSystem.Instance;
+        PopupManager.Instance.ShowPopup(language.GetValueByKey("DELETE_SUCCESS"), language.GetValueByKey("POPUP_INFORMATION"));
         LogOut();
     }
 
@@ -316,6 +322,21 @@ public sealed partial class UserManager
     // ---- shared steps --------------------------------------------------------------------------
 
     private string Today() => DayDates.Today(Clock);
+
+    /// <summary>Shows each field's message (or clears it); true when every date fits.</summary>
+    private static bool DatesFit(CalendarInvoker[] _fields, string?[] _keys)
+    {
+        var language = LanguageSystem.Instance;
+        for (int i = 0; i < _fields.Length; i++)
+            _fields[i].ShowError(_keys[i] == null ? null : language.GetValueByKey(_keys[i]!));
+        return _keys.All(k => k == null);
+    }
+
+    private bool TreatmentDatesFit(CalendarInvoker[] _fields, DateTime? _birth)
+        => DatesFit(_fields, DateRules.TreatmentDates(_fields.Select(f => f.Date).ToArray(), _birth, Clock.Today));
+
+    private static DateTime? ParseDate(string _text)
+        => DateTime.TryParseExact(_text, "yyyy.MM.dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
 
     private static void Warn(string _key) => PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey(_key));
 

@@ -8,4 +8,5 @@ public sealed class ExerciseLogicTimeZones(ExerciseLogic _logic) : ITimeZoneProg
     public int CurrentTimeZoneIndex => _logic.CurrentTimeZoneIndex;
     public bool IsTimezoneFinished(int _timeZone) => _logic.IsTimezoneFinished(_timeZone);
     public bool HasStartedTimezone(int _timeZone) => _logic.HasStartedTimezone(_timeZone);
+    public int ExercisesDone(int _timeZone) => _logic.ExercisesDone(_timeZone);
 }

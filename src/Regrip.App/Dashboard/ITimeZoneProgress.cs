@@ -11,4 +11,10 @@ public interface ITimeZoneProgress
 
     /// <summary>At least one set of the slot is done.</summary>
     bool HasStartedTimezone(int _timeZone);
+
+    /// <summary>Exercises of the slot with all their sets done.</summary>
+    int ExercisesDone(int _timeZone) => IsTimezoneFinished(_timeZone) ? ExercisesPerSlot : 0;
+
+    /// <summary>Exercises in a slot.</summary>
+    int ExercisesPerSlot => Exercises.ExerciseLogic.ExercisesPerSlot;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Regrip.App.DatePicker;
 using Regrip.App.Localization;
 using Regrip.Platform.Engine;
 using Regrip.Platform.UI;
@@ -42,6 +43,9 @@ public sealed class MenuManager : Component
     public Color markerNextColor = Color.Black;
     public List<View> markerList = new();
 
+    /// <summary>Colour of the milestone's "today!" / "N days!" tail, as a rich-text colour ("blue", "#1F7A8C").</summary>
+    public string highlightColor = "blue";
+
     /// <summary>Shows "Day N / 60"; optional.</summary>
     public Text? dayText;
 
@@ -55,6 +59,8 @@ public sealed class MenuManager : Component
     public float minScale = 0.4f;
     public float maxScale = 1f;
     public Text? fistText;
+    /// <summary>The fist gauge as a filling ring, like the other two (optional; the scaled figure is the other way).</summary>
+    public Image? fistFillAmount;
     public Image? fingerExtensionFullAmount;
     public Text? fingerExtText;
 
@@ -91,9 +97,28 @@ public sealed class MenuManager : Component
     public Color activeBGColor;
     public Color skippedBGColor;
 
+    /// <summary>Past days of the programme with no exercise done, and days before the programme began.</summary>
+    public Color missedBGColor = Color.White, missedTextColor = Color.Black;
+    public Color beforeBGColor = Color.White, beforeTextColor = Color.Black;
+
+    /// <summary>Days with a finished set (yyyy.MM.dd); the exercise logic's record when not set.</summary>
+    public Func<IReadOnlyCollection<string>>? daysDone;
+
     // ---- time slots ----
     public Image[] menuImages = [];
     public Text[] menuText = [];
+    /// <summary>Per tile: "3 of 5", or a tick once the slot is done. Optional.</summary>
+    public Text[] menuProgress = [];
+
+    // ---- questionnaire ----
+    /// <summary>The way to the questionnaire: once today's answers are sent it says so and rests.</summary>
+    public Button? questionnaireButton;
+    public DictionaryTextComponent? questionnaireLabel;
+
+    /// <summary>The chart's date labels (a hidden template under its own parent) and its scale's two ends. Optional.</summary>
+    public View? chartLabelTemplate;
+    public List<View> chartLabelList = new();
+    public Text? scaleLowText, scaleHighText;
 
     /// <summary>Today's plan state; the exercise logic when not set.</summary>
     public ITimeZoneProgress? timeZones;
@@ -139,6 +164,8 @@ public sealed class MenuManager : Component
         pointList.Clear();
         foreach (var v in lineList) v.Destroy();
         lineList.Clear();
+        foreach (var v in chartLabelList) v.Destroy();
+        chartLabelList.Clear();
 
         var user = UserManager.HasInstance ? UserManager.Instance.currentUserData : null;
         hasStartDate = TryParseDate(user?.startDate, out var start);
@@ -167,6 +194,18 @@ public sealed class MenuManager : Component
         SetupQuestionare();
         SetupCalendar();
         SetupTimeZone();
+        SetupQuestionnaireButton();
+    }
+
+    private void SetupQuestionnaireButton()
+    {
+        bool answered = Exercises.ExerciseLogic.HasInstance && Exercises.ExerciseLogic.Instance.AnsweredToday;
+        if (questionnaireButton != null) questionnaireButton.Interactable = !answered;
+        if (questionnaireLabel != null)
+        {
+            questionnaireLabel.Key = answered ? "MENU_QUESTIONNAIRE_DONE" : "MENU_QUESTIONNAIRE";
+            questionnaireLabel.UpdateText();
+        }
     }
 
     public static bool TryParseDate(string? text, out DateTime date) => DayDates.TryParse(text, out date);
@@ -200,12 +239,12 @@ public sealed class MenuManager : Component
 
         string text;
         if (next.day == CurrentDay)
-            text = T(next.description2) + "<color=blue>" + T("TIMELINE_TODAY") + "!";
+            text = T(next.description2) + "<color=" + highlightColor + ">" + T("TIMELINE_TODAY") + "!";
         else
         {
             int left = next.day - CurrentDay;
             // The tail is localized (the table has it in both languages), singular for one day.
-            text = T(next.description) + "<color=blue>" + left.ToString(CultureInfo.InvariantCulture) + T(left == 1 ? "TIMELINE_DAY" : "TIMELINE_DAYS");
+            text = T(next.description) + "<color=" + highlightColor + ">" + left.ToString(CultureInfo.InvariantCulture) + T(left == 1 ? "TIMELINE_DAY" : "TIMELINE_DAYS");
         }
         if (next.descText != null)
         {
@@ -251,6 +290,7 @@ public sealed class MenuManager : Component
         fistPercent = h.fingerFist;
         float s = minScale + (maxScale - minScale) * Clamp01(fistPercent);
         if (fistRect != null) fistRect.LocalScale = new Vector3(s, s, s);
+        if (fistFillAmount != null) fistFillAmount.FillAmount = Clamp01(fistPercent);
         if (fistText != null) fistText.Value = Percent(fistPercent);
 
         fingerExtensionPercent = h.fingerExtension;
@@ -284,6 +324,7 @@ public sealed class MenuManager : Component
             var pointImage = point.GetComponent<Image>();
             if (pointImage != null) pointImage.Color = Color.Lerp(pointLowColor, pointHighColor, v);
             if (b == n - 1) point.Rect.LocalScale *= 1.5f;
+            AddChartLabel(list[b]?.day ?? 0, point.Rect.AnchoredPosition.X);
 
             if (b == first) continue;
             var previous = pointList[^2];
@@ -301,8 +342,24 @@ public sealed class MenuManager : Component
             var img = segment.GetComponent<Image>();
             if (img != null) img.Color = Color.Lerp(minColor, maxColor, Clamp01(b / (float)(n - 1)));
         }
+        if (scaleLowText != null) scaleLowText.Value = "0";
+        if (scaleHighText != null) scaleHighText.Value = Math.Max(0, maxQuestionareValue).ToString(CultureInfo.InvariantCulture);
         // Positions count from the first stored entry; the content moves so the drawn ones stay in view.
         if (chartContent != null) chartContent.AnchoredPosition = new Vector2(-distance * first, chartContent.AnchoredPosition.Y);
+    }
+
+    // The date under a point (answers restored from the backend carry no day: no label).
+    private void AddChartLabel(int day, float x)
+    {
+        if (chartLabelTemplate?.Parent == null || day < 1 || !hasStartDate) return;
+        if (!TryParseDate(UserManager.Instance.currentUserData.startDate, out var start)) return;
+        var label = chartLabelTemplate.Clone(chartLabelTemplate.Parent);
+        label.Rect.AnchoredPosition = new Vector2(x, label.Rect.AnchoredPosition.Y);
+        var text = label.GetComponent<Text>();
+        var culture = CalendarNames.For(LanguageSystem.Instance.CurrentLanguage).Culture;
+        if (text != null) text.Value = start.AddDays(day - 1).ToString(T("CHART_DATE_FORMAT"), culture);
+        label.SetActive(true);
+        chartLabelList.Add(label);
     }
 
     /// <summary>Height fraction of a day sum; a maximum of 0 or less puts any positive sum at the top.</summary>
@@ -329,6 +386,9 @@ public sealed class MenuManager : Component
             back[i] = today.AddDays(-i).Day;
         }
         int w = today.DayOfWeek == DayOfWeek.Sunday ? 7 : (int)today.DayOfWeek;
+        var user = UserManager.HasInstance ? UserManager.Instance.currentUserData : null;
+        bool knowsStart = TryParseDate(user?.startDate, out var programmeStart);
+        var done = daysDone?.Invoke() ?? (Exercises.ExerciseLogic.HasInstance ? Exercises.ExerciseLogic.Instance.DaysDone : []);
 
         // The strip is a week: a longer tile array than seven has no day to show.
         int count = Math.Min(Math.Min(dateItems.Length, 7), dateKeys.Length);
@@ -338,18 +398,36 @@ public sealed class MenuManager : Component
             int offset = k + 1 - w;
             int number;
             if (offset == 0) item.Big(); else item.Small();
+            string mark = "";
             if (offset < 0)
             {
                 number = back[w - 1 - k];
-                item.SetColors(activeBGColor, activeTextColor);
+                var date = today.AddDays(offset);
+                if (knowsStart && date < programmeStart)
+                    item.SetColors(beforeBGColor, beforeTextColor);
+                else if (done.Contains(date.ToString(DateFormat, CultureInfo.InvariantCulture)))
+                {
+                    item.SetColors(activeBGColor, activeTextColor);
+                    mark = "\u2713";
+                }
+                else
+                {
+                    item.SetColors(missedBGColor, missedTextColor);
+                    mark = "\u2013";
+                }
             }
-            else if (offset == 0) number = ahead[0];
+            else if (offset == 0)
+            {
+                number = ahead[0];
+                if (done.Contains(today.ToString(DateFormat, CultureInfo.InvariantCulture))) mark = "\u2713";
+            }
             else
             {
                 number = ahead[offset];
                 item.SetColors(inactiveBGColor, inactiveTextColor);
             }
-            item.SetText(number.ToString(CultureInfo.InvariantCulture) + "\n\n" + T(dateKeys[k]));
+            // The middle line marks a day done (a tick) or missed (a dash), not only its colour.
+            item.SetText(number.ToString(CultureInfo.InvariantCulture) + "\n" + mark + "\n" + T(dateKeys[k]));
         }
     }
 
@@ -378,6 +456,15 @@ public sealed class MenuManager : Component
             if (i < menuText.Length)
                 // On white the tile's own text colour comes back, so a tile never shows white on white.
                 menuText[i].Color = bg != White ? White : slotTextColors[i];
+            if (i < menuProgress.Length && tz != null)
+            {
+                int doneCount = tz.ExercisesDone(i), total = tz.ExercisesPerSlot;
+                menuProgress[i].Value = doneCount >= total
+                    ? "\u2713 " + T("MENU_SLOT_DONE")
+                    : T("MENU_SLOT_PROGRESS").Replace("{0}", doneCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                        .Replace("{1}", total.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                menuProgress[i].Color = menuText[i].Color;
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Regrip.App.Localization;
 using Regrip.Platform.Engine;
 using Regrip.Platform.UI;
 
@@ -33,12 +34,64 @@ public sealed class Calendar : Component
     public Color spacingColor = Color.White;
     public int horizSpacing, vertSpacing;
     public bool zoomAnimation = true, hideAnimation = true;
+    /// <summary>A culture whose names the calendar always shows ("hu-HU"); empty: the program's language.</summary>
+    public string namesCulture = "";
+    /// <summary>The next button may move past the current year (set by the field that opens the calendar).</summary>
+    public bool nextIntoFuture;
+
+    /// <summary>After every full redraw (navigation, zoom, a pick, <see cref="ShowDate"/>): the month and year pills follow.</summary>
+    public event Action? Redrawn;
 
     private DateTime selectedDate;
     private bool hasDate;
     private ActivePanel activePanel = ActivePanel.day;
 
     public ActivePanel CurrentPanel => activePanel;
+
+    private bool started;
+
+    /// <summary>The names and week start in use now.</summary>
+    public CalendarNames Names
+    {
+        get
+        {
+            if (namesCulture.Length == 0)
+                return CalendarNames.For(LanguageSystem.Instance?.CurrentLanguage ?? Localization.Languages.English);
+            if (namesCulture == HungarianCalendarNames.CultureName)
+                return HungarianCalendarNames.Culture is { } hu ? new CalendarNames(hu, capitalise: false, DayOfWeek.Sunday) : CalendarNames.Unavailable;
+            try { return new CalendarNames(CultureInfo.GetCultureInfo(namesCulture), capitalise: false, DayOfWeek.Sunday); }
+            catch (CultureNotFoundException) { return CalendarNames.Unavailable; }
+        }
+    }
+
+    /// <summary>
+    /// Opens on <paramref name="date"/>: the day panel in front, expanded, every label (grid, bar,
+    /// date line, pills) showing that date.
+    /// </summary>
+    public void ShowDate(DateTime date)
+    {
+        SetSelectedDateOnly(date);
+        if (!started) return;
+        if (completePanel != null && !completePanel.isFull) completePanel.ShrinkOut(false);
+        if (activePanel == ActivePanel.year) year?.ZoomOut(false);
+        if (activePanel != ActivePanel.day) month?.ZoomOut(false);
+        activePanel = ActivePanel.day;
+        Redraw();
+    }
+
+    /// <summary>A new date from outside the grid (the month or year list): everything follows it.</summary>
+    public void ShowSelected(DateTime date)
+    {
+        SetSelectedDateOnly(date);
+        Redraw();
+    }
+
+    private void Redraw()
+    {
+        setupCells();
+        setNavPanel();
+        setSelectedDateText();
+    }
 
     /// <summary>The selected date; writing it redraws the cells only (not the bar or the date line).</summary>
     public DateTime SelectedDate
@@ -77,10 +130,12 @@ public sealed class Calendar : Component
         setupCells();
         setNavPanel();
         setSelectedDateText();
+        started = true;
     }
 
     private void ReportMissingNames()
     {
+        if (namesCulture != HungarianCalendarNames.CultureName) return;
         var problem = HungarianCalendarNames.Problem;
         HungarianCalendarNames.ReportIfMissing(Services.CreateLogger("Calendar"));
         if (NamesProblemText != null)
@@ -146,6 +201,7 @@ public sealed class Calendar : Component
             navBarImg?.ApplyTo(bar);
             bar.Color = Color.White;
         }
+        Redrawn?.Invoke();
     }
 
     private void setSelectedDateText()
@@ -213,7 +269,7 @@ public sealed class Calendar : Component
     public void changeDate(int direction)
     {
         int y = selectedDate.Year, n = Clock.Today.Year;
-        if (direction == -1 || y < n - 1)
+        if (direction == -1 || y < n - 1 || (nextIntoFuture && y <= n))
         {
             try
             {

@@ -10,11 +10,24 @@ namespace Regrip.App.DatePicker;
 public sealed class CalendarHelper : Component
 {
     public Action<string>? onDateSetted;
+    /// <summary>The calendar shown in the host (set by the scene).</summary>
+    public Calendar? calendar;
 
     public void Open(Action<string> callback)
     {
         onDateSetted = callback;
         View.SetActive(true);
+    }
+
+    /// <summary>Opens on <paramref name="date"/>, the day panel in front.</summary>
+    public void Open(Action<string> callback, DateTime date, bool mayBeFuture)
+    {
+        onDateSetted = callback;
+        View.SetActive(true);
+        if (calendar == null) return;
+        calendar.nextIntoFuture = mayBeFuture;
+        // Before the calendar's first start this only sets the date its start draws.
+        calendar.ShowDate(date);
     }
 
     public void Close() => View.SetActive(false);

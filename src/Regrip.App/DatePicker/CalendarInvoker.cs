@@ -14,25 +14,55 @@ public sealed class CalendarInvoker : Component
     public string calendarDate = "";
     /// <summary>Optional hint shown in the box while no date is chosen.</summary>
     public View? placeholder;
+    /// <summary>Open the calendar at this field's date, else <see cref="defaultYearsBack"/> years before today (false: where it was left).</summary>
+    public bool opensAtOwnDate;
+    public int defaultYearsBack;
+    /// <summary>The date may lie ahead (a planned implant removal): the calendar pages into next year.</summary>
+    public bool mayBeFuture;
+    /// <summary>A short message next to the field (a date that does not fit the others); hidden while empty.</summary>
+    public Text? errorText;
+
+    /// <summary>Shows <paramref name="message"/> next to the field, or hides it when null or empty.</summary>
+    public void ShowError(string? message)
+    {
+        if (errorText == null) return;
+        bool shown = !string.IsNullOrEmpty(message);
+        errorText.Value = message ?? "";
+        errorText.View.SetActive(shown);
+        // The date and its hint make room for the message line under them.
+        float bottom = shown ? errorText.View.Rect.Size.Y + 8 : 10;
+        foreach (var t in new[] { dateText?.View, placeholder })
+            if (t != null) t.Rect.Stretch(56, 24, bottom, shown ? 4 : 10);
+    }
+
+    /// <summary>The chosen date, or null while none is chosen.</summary>
+    public DateTime? Date => DateTime.TryParseExact(calendarDate, "yyyy.MM.dd", System.Globalization.CultureInfo.InvariantCulture,
+        System.Globalization.DateTimeStyles.None, out var d) ? d : null;
 
     protected override void OnShown() => placeholder?.SetActive(calendarDate.Length == 0);
 
     public void Open()
     {
-        calendarHelper?.Open(d =>
+        if (calendarHelper == null) return;
+        Action<string> receive = d =>
         {
             calendarDate = d;
             placeholder?.SetActive(false);
+            ShowError(null);
             if (dateText == null) return;
             dateText.Value = d;
             dateText.Color = targetColor;
             dateText.FontSize = fontSizeMax;
-        });
+        };
+        if (!opensAtOwnDate) { calendarHelper.Open(receive); return; }
+        var today = Clock.Today;
+        calendarHelper.Open(receive, Date ?? today.AddYears(-defaultYearsBack), mayBeFuture);
     }
 
     public void ResetDate()
     {
         calendarDate = "";
+        ShowError(null);
         placeholder?.SetActive(true);
         if (dateText != null) dateText.Value = "";
     }

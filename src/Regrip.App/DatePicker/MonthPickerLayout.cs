@@ -9,8 +9,9 @@ public sealed class MonthPickerLayout : DatePickerLayout
     {
         getCells();
         var today = Today;
+        var names = calendar?.Names ?? CalendarNames.For(Localization.Languages.English);
         for (int i = 0; i < CalendarCells!.Length; i++)
-            SetCell(CalendarCells[i], i < 12 ? HungarianCalendarNames.AbbreviatedMonth(i) : "",
+            SetCell(CalendarCells[i], i < 12 ? names.AbbreviatedMonth(i) : "",
                 fontActiveColor,
                 i + 1 == now.Month ? currentEntryImg : actualEntryImg,
                 now.Year == today.Year && i + 1 == today.Month);

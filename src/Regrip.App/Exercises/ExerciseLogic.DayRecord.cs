@@ -135,6 +135,7 @@ public sealed partial class ExerciseLogic
             Store.DeleteKey(RE_REQUEST);
         });
         Utils.Log("LOCAL SAVING SETS -> " + Utils.Redacted(json));
+        RememberDayDone();
     }
 
     /// <summary>Called by the daily questionnaire: stores the day record with the answers, sends it and returns to the menu.</summary>
@@ -154,5 +155,67 @@ public sealed partial class ExerciseLogic
         QueueDayRecord(json);
         Report.DayHistory.Note(this, Services);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+    }
+
+    // ---- days done ----
+
+    public sealed class DaysDoneRecord
+    {
+        public List<string> dates = new();
+    }
+
+    /// <summary>Days with a finished set, as far as this device knows (today's record included).</summary>
+    public IReadOnlyCollection<string> DaysDone
+    {
+        get
+        {
+            var days = new HashSet<string>(ReadDaysDone().dates);
+            if (timeZoneSaveJson.date.Length > 0 && timeZoneSaveJson.sets.Any(e => e != null && e.setNumber > 0)) days.Add(timeZoneSaveJson.date);
+            return days;
+        }
+    }
+
+    private DaysDoneRecord ReadDaysDone()
+        => Store.HasKey(DAYS_DONE) && JsonRecord.TryDeserialize<DaysDoneRecord>(Store.GetString(DAYS_DONE), out var r, out _) ? r : new DaysDoneRecord();
+
+    private void RememberDayDone()
+    {
+        var record = ReadDaysDone();
+        if (record.dates.Contains(Today)) return;
+        record.dates.Add(Today);
+        if (record.dates.Count > DaysDoneKept) record.dates.RemoveRange(0, record.dates.Count - DaysDoneKept);
+        var json = JsonRecord.Serialize(record);
+        StoreGuard.Write(Services, "days done", () => Store.SetString(DAYS_DONE, json));
+    }
+
+    // ---- skips ----
+
+    /// <summary>The record of today's skips under <see cref="SKIPPED_TODAY"/>.</summary>
+    public sealed class SkipRecord
+    {
+        public string date = "";
+        public List<int> entries = new();
+    }
+
+    private void RestoreSkips()
+    {
+        if (!Store.HasKey(SKIPPED_TODAY)) return;
+        if (!JsonRecord.TryDeserialize<SkipRecord>(Store.GetString(SKIPPED_TODAY), out var record, out _) || record.date != Today)
+        {
+            Store.DeleteKey(SKIPPED_TODAY);
+            return;
+        }
+        foreach (var k in record.entries)
+            if (k >= 0 && k < TimeSlots * ExercisesPerSlot) timeZoneDatas[k / ExercisesPerSlot].isSkipped[k % ExercisesPerSlot] = true;
+    }
+
+    private void StoreSkips()
+    {
+        var record = new SkipRecord { date = Today };
+        for (int i = 0; i < timeZoneDatas.Length; i++)
+            for (int j = 0; j < timeZoneDatas[i].isSkipped.Length; j++)
+                if (timeZoneDatas[i].isSkipped[j]) record.entries.Add(i * ExercisesPerSlot + j);
+        var json = JsonRecord.Serialize(record);
+        StoreGuard.Write(Services, "skips", () => Store.SetString(SKIPPED_TODAY, json));
     }
 }

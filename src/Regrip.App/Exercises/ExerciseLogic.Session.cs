@@ -85,6 +85,8 @@ public sealed partial class ExerciseLogic
         ui_ExcerciseDesc.Value = LanguageSystem.Instance.GetValueByKey(starterData[currExerciseIndex].title);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
         HideStarter();
+        // A guided exercise keeps its clip in view (after the starter page gave the player back).
+        if (exercises[currExerciseIndex] is GuidedExercise { clip: { } clip } && clip.Load(ClipName(currExerciseIndex))) clip.Play();
         count = true;
         time = 0f;
         sliderUI.Value = 0f;
@@ -172,9 +174,27 @@ public sealed partial class ExerciseLogic
         if (!InSlot) return;
         timeZoneDatas[currentTimeZoneIndex].isSkipped[currSelectedIndex] = true;
         Report.DayHistory.Note(this, Services);
+        StoreSkips();
         ColorExerciseButtonsIfSetsDone();
         RefreshChallenges();
         CheckIfChallengeFinished();
+    }
+
+    /// <summary>
+    /// The running screen's way back: the set stops without being counted or skipped, and the choice
+    /// screen shows again (the exercise can be started anew).
+    /// </summary>
+    public void CancelExcercise()
+    {
+        if (exercises.Length == 0) return;
+        var exercise = exercises[currExerciseIndex];
+        if (exercise.IsRunning) exercise.OnStop(out _);
+        count = false;
+        time = 0f;
+        ui.SetActive(false);
+        EndOfRunViews();
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        RefreshChallenges();
     }
 
     private bool InSlot => currSelectedIndex >= 0 && currSelectedIndex < ExercisesPerSlot;
@@ -183,6 +203,7 @@ public sealed partial class ExerciseLogic
     {
         foreach (var r in fingerPositions) r.View.SetActive(false);
         if (exercises.Length == 0) return;
+        if (exercises[currExerciseIndex] is GuidedExercise { clip: { } clip }) clip.Release();
         foreach (var r in exercises[currExerciseIndex].measureHelper.handRects)
         {
             var image = r.View.GetComponent<Image>();

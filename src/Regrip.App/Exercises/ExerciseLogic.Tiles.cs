@@ -26,6 +26,30 @@ public sealed partial class ExerciseLogic
         return false;
     }
 
+    /// <summary>Exercises of the slot with all their sets done.</summary>
+    public int ExercisesDone(int _timeZone) => timeZoneDatas[_timeZone].sets.Count(s => s >= SetsPerExercise);
+
+    /// <summary>Exercises of the slot skipped today and not done.</summary>
+    public int ExercisesSkipped(int _timeZone)
+    {
+        var d = timeZoneDatas[_timeZone];
+        int n = 0;
+        for (int j = 0; j < d.sets.Length; j++) if (d.isSkipped[j] && d.sets[j] < SetsPerExercise) n++;
+        return n;
+    }
+
+    /// <summary>Today's questionnaire has been sent (it is in today's day record).</summary>
+    public bool AnsweredToday => timeZoneSaveJson.date == Today && timeZoneSaveJson.questionnaire.numbers.Length > 0;
+
+    /// <summary>What the day held, for the finished popup: everything done, part of it, or nothing but skips.</summary>
+    public string FinishedMessageKey()
+    {
+        int done = 0, skipped = 0;
+        for (int i = 0; i < timeZoneDatas.Length; i++) { done += ExercisesDone(i); skipped += ExercisesSkipped(i); }
+        if (done == 0) return "FINISHED_MESSAGE_ALL_SKIPPED";
+        return skipped > 0 ? "FINISHED_MESSAGE_SOME_SKIPPED" : "FINISHED_MESSAGE";
+    }
+
     // ---- the choice screen ----
 
     private string LabelText(int i, int j)
@@ -34,7 +58,7 @@ public sealed partial class ExerciseLogic
         int n = ExerciseNumber(i, j);
         string name = n >= 1 && n <= starterData.Length ? LanguageSystem.Instance.GetValueByKey(starterData[n - 1].title) : "?";
         string text = name + " [" + data.sets[j].ToString(CultureInfo.InvariantCulture) + "/" + SetsPerExercise + "]";
-        if (data.isSkipped[j] && data.sets[j] < SetsPerExercise) text += " <color=red><b>!</b></color>";
+        if (data.isSkipped[j] && data.sets[j] < SetsPerExercise) text += " <color=" + skipMarkColor + "><b>!</b></color>";
         return text;
     }
 
@@ -106,7 +130,7 @@ public sealed partial class ExerciseLogic
         var data = timeZoneDatas[currentTimeZoneIndex];
         for (int j = 0; j < data.sets.Length; j++)
             if (data.sets[j] <= SetsPerExercise - 1 && !data.isSkipped[j]) return;
-        if (currentTimeZoneIndex == LastTimeSlot) PopupManager.Instance.ShowFinishedPopup();
+        if (currentTimeZoneIndex == LastTimeSlot) PopupManager.Instance.ShowFinishedPopup(FinishedMessageKey());
         else UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
     }
 }

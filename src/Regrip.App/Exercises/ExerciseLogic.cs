@@ -26,7 +26,12 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     public const string RE_REQUEST = StoredKeys.RE_REQUEST;
     public const string TIME_ZONE_JSON_UNREADABLE = StoredKeys.TIME_ZONE_JSON_UNREADABLE;
     public const string TIME_ZONE_JSON_UNSENT = StoredKeys.TIME_ZONE_JSON_UNSENT;
+    public const string SKIPPED_TODAY = StoredKeys.SKIPPED_TODAY;
+    public const string DAYS_DONE = StoredKeys.DAYS_DONE;
     public const string DateFormat = DayDates.Format;
+
+    /// <summary>How many days <see cref="DAYS_DONE"/> keeps: two weeks cover the strip.</summary>
+    public const int DaysDoneKept = 14;
 
     public Exercises[] exerc = [];
     public TimeZoneData[] timeZoneDatas = [];
@@ -34,6 +39,8 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     public View[] deactivateOnStop = [];
     public Color finishedSetColor = Color.Green;
     public Color textNormalColor = Color.Black;
+    /// <summary>Rich-text colour of a skipped exercise's mark ("red", "#D14343").</summary>
+    public string skipMarkColor = "red";
     public TimeZoneSaveJSON timeZoneSaveJson = new();
     private int currentTimeZoneIndex;
 
@@ -104,6 +111,7 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     private IEnumerator Launch()
     {
         string? earlier = RestoreDayRecord();
+        RestoreSkips();
         LoadPlan();
         ChooseTimeZone();
         IsLaunched = true;

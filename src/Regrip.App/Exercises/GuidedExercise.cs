@@ -11,6 +11,9 @@ public abstract class GuidedExercise : ExerciseBase
 {
     public Text distanceText = null!;
 
+    /// <summary>The exercise's clip, shown while it runs: the patient follows the movement it shows (scene; optional).</summary>
+    public InstructionVideo? clip;
+
     public override void OnStart()
     {
         if (distanceText != null) distanceText.Value = "";

@@ -11,6 +11,6 @@ public sealed class TimeZoneData
     /// <summary>Sets done today per exercise, 0..4 (kept for this run of the application).</summary>
     public int[] sets = new int[ExerciseLogic.ExercisesPerSlot];
 
-    /// <summary>Whether the exercise was skipped today (not stored).</summary>
+    /// <summary>Whether the exercise was skipped today (kept under "SKIPPED_TODAY" for the day).</summary>
     public bool[] isSkipped = new bool[ExerciseLogic.ExercisesPerSlot];
 }

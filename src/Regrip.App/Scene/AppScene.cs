@@ -73,10 +73,18 @@ public static class AppScene
             view.AddComponent(new PowerManagerHelper { ScreenStatus = SceneValues.ScreenPower(id), scroll = view.GetComponentInChildren<ScrollRect>() });
         MenuScreen.WireTimelineScreen(table.First(e => e.id == SCREEN_TYPES.MENU).view, table.First(e => e.id == SCREEN_TYPES.TIMELINE).view);
 
+        // The request box lies under the popups: a popup that asks something (sign out) stays readable while a request runs.
+        rest.loadingScreen = LoadingViewBuilder.Build(root);
         var popupLayer = Popups.Build(root, popups);
         AccountPopups.Build(popupLayer, popups);
         ExerciseSetup.WirePopups(popups);
-        rest.loadingScreen = LoadingViewBuilder.Build(root);
+        var calendarCard = calendar.View;
+        managers.AddComponent(new EscapeCloses
+        {
+            popups = popupLayer,
+            calendarHost = DatePickerBuilder.HostOf(calendar),
+            calendarLists = [calendarCard.Require("MonthList"), calendarCard.Require("YearList")],
+        });
         // A popup opened without a touch (an answer, a probe) must be drawn at once, not at the next
         // power-saving frame; the one after the day's last session may rest.
         foreach (var popup in root.Require(SceneValues.PopupsView).Children)

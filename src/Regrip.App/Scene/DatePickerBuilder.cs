@@ -27,6 +27,8 @@ public static class DatePickerColors
 public static class DatePickerBuilder
 {
     public const float CardWidth = 960f;
+    /// <summary>Height of a date field's message line inside its box.</summary>
+    public const float ErrorLineHeight = 44f;
     private const float HeaderHeight = 300f;
     private const float NavHeight = 130f;
     private const float BodyHeight = 860f;
@@ -40,8 +42,6 @@ public static class DatePickerBuilder
     /// </summary>
     public static Calendar Build(View parent)
     {
-        // Say at start, not only on the first opening, when the names cannot be shown.
-        HungarianCalendarNames.ReportIfMissing(parent.Scene.Services.CreateLogger("Calendar"));
         var host = parent.AddChild("CalendarHost");
         host.Rect.Stretch();
         var helper = host.AddComponent(new CalendarHelper());
@@ -54,6 +54,8 @@ public static class DatePickerBuilder
 
         var card = host.AddChild("Calendar");
         card.Rect.SizeDelta = new Vector2(CardWidth, HeaderHeight + NavHeight + BodyHeight + 2 * Gap);
+        // Fills the gaps between the header, the bar and the body: the form below must not show through.
+        card.AddComponent(new Image { Color = DatePickerColors.Page, Shape = ImageShape.RoundedRectangle, CornerRadius = 32 });
         var calendar = card.AddComponent(new Calendar
         {
             startCalOpen = true,
@@ -140,6 +142,7 @@ public static class DatePickerBuilder
         calendar.NavPanelInfoText = infoText;
         calendar.SelectedDateText = dateLine;
         calendar.NamesProblemText = problem;
+        helper.calendar = calendar;
 
         // Month and year lists: open from the pills, over the body.
         var (monthList, monthTitle, monthEntries) = ListPanel(card, "MonthList", scroll: false);
@@ -218,12 +221,25 @@ public static class DatePickerBuilder
         var hint = Label(box, "Hint", "----.--.--", 48, DatePickerColors.Muted, bold: false, TextAnchor.MiddleLeft);
         hint.View.Rect.Stretch(56, 24, 10, 10);
 
+        // Inside the box, under the date (which moves up while it shows): why this date does not fit the others.
+        var error = Label(box, "Error", "", 30, DatePickerColors.Error, bold: true, TextAnchor.MiddleLeft);
+        error.BestFit = true;
+        error.MinFontSize = 16;
+        var er = error.View.Rect;
+        er.AnchorMin = new Vector2(0, 0);
+        er.AnchorMax = new Vector2(1, 0);
+        er.Pivot = new Vector2(0.5f, 0);
+        er.SizeDelta = new Vector2(-80, ErrorLineHeight);
+        er.AnchoredPosition = new Vector2(16, 6);
+        error.View.SetActive(false);
+
         var invoker = field.AddComponent(new CalendarInvoker
         {
             calendarHelper = HostOf(host),
             dateText = dateText,
             placeholder = hint.View,
             targetColor = targetColor ?? DatePickerColors.Text,
+            errorText = error,
         });
         button.OnClick.AddListener(invoker.Open);
         return invoker;

@@ -13,6 +13,7 @@ public static class ExerciseSetup
         logic.excerciseDuration = ExerciseValues.SetSeconds;
         logic.finishedSetColor = ExerciseValues.FinishedSetColor;
         logic.textNormalColor = ExerciseValues.TextNormalColor;
+        logic.skipMarkColor = Theme.Error.ToHex();
     }
 
     /// <summary>Skip confirms the skip; cancel goes on with a paused set. Closing the finished popup returns to the menu.</summary>

@@ -16,6 +16,8 @@ public static class Theme
     public static readonly Color AccentSoft = Color.FromHex("#E1F0F3");
     public static readonly Color Success = Color.FromHex("#2E9E5B");
     public static readonly Color Error = Color.FromHex("#D14343");
+    /// <summary>Fill of a destructive action's button (its text is <see cref="Error"/>).</summary>
+    public static readonly Color ErrorSoft = Color.FromHex("#FBE6E6");
     public static readonly Color Divider = Color.FromHex("#DCE3EB");
     public static readonly Color InputFill = Color.FromHex("#F7F9FC");
     public static readonly Color Overlay = Color.FromHex("#1B2A41").WithAlpha(0.55f);

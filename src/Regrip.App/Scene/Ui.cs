@@ -118,6 +118,9 @@ public static class Ui
 
     public static Button SecondaryButton(View parent, string name, string key) => MakeButton(parent, name, key, Theme.AccentSoft, Theme.Accent);
 
+    /// <summary>A button for an action that cannot be undone (deleting the account): red text on a red tint.</summary>
+    public static Button DestructiveButton(View parent, string name, string key) => MakeButton(parent, name, key, Theme.ErrorSoft, Theme.Error);
+
     private static Button MakeButton(View parent, string name, string key, Color fill, Color textColor)
     {
         var v = parent.AddChild(name);

@@ -300,7 +300,8 @@ public sealed class HealthyMeasurement : Component
         float angle = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
         mainTarget.Position = (knuckle + wrist) / 2f;
         mainTarget.LocalRotation = RawImageAlphaTest.UpAlong(wrist - knuckle);
-        distanceText.Value = ((int)angle).ToString(CultureInfo.CurrentCulture);
+        // An angle reads with its unit.
+        distanceText.Value = ((int)angle).ToString(CultureInfo.CurrentCulture) + "\u00B0";
 
         if (RawImageAlphaTest.Generation != axisGeneration)
         {

@@ -45,6 +45,9 @@ public sealed class DesktopSettings
         ["--tracker-source"] = "TrackerSource",
     };
 
+    /// <summary>Development was asked for (a setting, the environment or --development), not only implied by a debug build.</summary>
+    public bool DevelopmentAsked => Raw.TryGetValue("Development", out var d) && TryParseBool(d, out var on) && on;
+
     /// <summary>A copy pointing at another backend and echo host (the built-in backend on loopback).</summary>
     public DesktopSettings With(string backendUrl, string echoHost) => new()
     {
@@ -144,7 +147,7 @@ public sealed class DesktopSettings
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 
-    private static bool TryParseBool(string s, out bool value)
+    internal static bool TryParseBool(string s, out bool value)
     {
         switch (s.ToLowerInvariant())
         {

@@ -123,16 +123,29 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     public float MeasureWidth(string text, float fontSize, bool bold)
+        => text.Length == 0 ? 0 : Advance(bold ? measureBold : measureRegular, text, fontSize);
+
+    // What MeasureTextEx adds up, without its check for a texture: the measuring atlases have none
+    // (they are rasterized off the main thread), and there MeasureTextEx answers 0 for every text.
+    private static float Advance(Font font, string text, float fontSize)
     {
-        if (text.Length == 0) return 0;
-        return Raylib.MeasureTextEx(bold ? measureBold : measureRegular, text, fontSize, 0).X;
+        float line = 0, widest = 0;
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (cp == '\n') { widest = MathF.Max(widest, line); line = 0; continue; }
+            int idx = Raylib.GetGlyphIndex(font, cp);
+            var glyph = font.Glyphs[idx];
+            line += glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[idx].Width + glyph.OffsetX;
+        }
+        return MathF.Max(widest, line) * fontSize / font.BaseSize;
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
     /// <summary>Width at an atlas's own size (what drawing at that size covers).</summary>
     public float MeasureExact(string text, int pixelSize, bool bold)
-        => text.Length == 0 ? 0 : Raylib.MeasureTextEx(Get(bold, pixelSize), text, pixelSize, 0).X;
+        => text.Length == 0 ? 0 : Advance(Get(bold, pixelSize), text, pixelSize);
 
     public void Dispose()
     {

@@ -103,8 +103,13 @@ public static class DevCommands
         hands.healthyHand.isMeasured = true;
         store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hands));
         var feelings = new QuestionareData();
+        int programmeDay = 4;
         foreach (var day in new[] { new[] { 4, 3, 4, 3, 3 }, [3, 3, 3, 3, 3], [3, 3, 2, 3, 2], [3, 2, 2, 2, 2], [2, 2, 1, 2, 2], [2, 1, 1, 2, 1], [1, 1, 0, 1, 1] })
-            feelings.feelingDatas.Add(new FeelingData { feelingNumbers = day });
+            feelings.feelingDatas.Add(new FeelingData { feelingNumbers = day, day = programmeDay++ });
+        // Every earlier day done but the day before yesterday: the week strip shows one missed day.
+        var done = new ExerciseLogic.DaysDoneRecord();
+        for (int d = -10; d < 0; d++) if (d != -2) done.dates.Add(D(d));
+        store.SetString(ExerciseLogic.DAYS_DONE, JsonRecord.Serialize(done));
         store.SetString(UserManager.FEELING_DATA, JsonRecord.Serialize(feelings));
         var best = new BestImprovementResponse();
         best.highestImprovement.wristMovement = 0.46f;

@@ -14,6 +14,9 @@ public interface IScriptHost
     void Screenshot(string path);
 
     void SetWindowSize(int width, int height);
+
+    /// <summary>The program is asked to end (close button, signal): the script stops after the frame in progress.</summary>
+    bool Closing => false;
 }
 
 /// <summary>A secure store that can list what it holds (for the script's store listing; values never leave it).</summary>

@@ -43,11 +43,19 @@ public sealed class ScriptRunner
 
     public void Register(string name, Action<ScriptStep> handler) => commands[name.ToLowerInvariant()] = handler;
 
-    /// <summary>Runs every step; 0 when all passed, 1 when one failed (the message is on <paramref name="errors"/>).</summary>
+    /// <summary>
+    /// Runs every step; 0 when all passed or the program was asked to close (a signal, the close
+    /// button: the run ends cleanly and says where), 1 when one failed (the message is on <paramref name="errors"/>).
+    /// </summary>
     public int Run(IEnumerable<ScriptStep> steps, TextWriter errors)
     {
         foreach (var step in steps)
         {
+            if (Host.Closing)
+            {
+                errors.WriteLine($"Script stopped before line {step.Line}: the program was asked to close.");
+                return 0;
+            }
             try
             {
                 if (!commands.TryGetValue(step.Name, out var handler))
@@ -65,7 +73,7 @@ public sealed class ScriptRunner
 
     public void RunFrames(int n)
     {
-        for (int i = 0; i < n; i++) Host.Step();
+        for (int i = 0; i < n && !Host.Closing; i++) Host.Step();
     }
 
     private void Screenshot(ScriptStep s)
@@ -88,6 +96,12 @@ public sealed class ScriptRunner
 
     private void Press(ScriptStep s, string path)
     {
+        int slash = path.LastIndexOf('/');
+        if (slash > 0 && path[(slash + 1)..].StartsWith(ViewTree.OptionPrefix, StringComparison.Ordinal))
+        {
+            PressOption(s, path[..slash], path[(slash + 1 + ViewTree.OptionPrefix.Length)..]);
+            return;
+        }
         var v = RequireShown(s, path);
         var p = v.Rect.WorldBounds.Center;
         var hit = Host.Scene.Input.HitTest(p);
@@ -97,6 +111,24 @@ public sealed class ScriptRunner
         Host.Step();
         Host.Scene.Input.PointerUp(p);
         Host.Step();
+    }
+
+    // A dropdown's option, as the tree lists it: the list is opened by a tap on the dropdown, then the option is tapped.
+    private void PressOption(ScriptStep s, string dropdownPath, string option)
+    {
+        var v = RequireShown(s, dropdownPath);
+        var dropdown = v.GetComponent<Dropdown>() ?? throw new ScriptException(s, $"'{dropdownPath}' is not a dropdown.");
+        int index = dropdown.Options.FindIndex(o => o.Text == option);
+        if (index < 0)
+            throw new ScriptException(s, $"Dropdown '{dropdownPath}' has no option \"{option}\"; it has: {string.Join(", ", dropdown.Options.Select(o => "\"" + o.Text + "\""))}.");
+        if (!dropdown.IsExpanded) Press(s, dropdownPath);
+        if (!dropdown.IsExpanded) throw new ScriptException(s, $"Dropdown '{dropdownPath}' did not open.");
+        var p = dropdown.OptionRect(index).Center;
+        Host.Scene.Input.PointerDown(p);
+        Host.Step();
+        Host.Scene.Input.PointerUp(p);
+        Host.Step();
+        if (dropdown.Value != index) throw new ScriptException(s, $"Option \"{option}\" of '{dropdownPath}' was not chosen.");
     }
 
     private void Type(ScriptStep s)

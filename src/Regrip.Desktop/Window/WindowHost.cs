@@ -41,6 +41,12 @@ public sealed class WindowHost : IScriptHost
     /// <summary>Draws over the scene in window pixels (the camera legend).</summary>
     public Action? DrawOverlay { get; set; }
 
+    /// <summary>Asked from outside the frame loop (a signal); read between frames.</summary>
+    public Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>The window's close button was pressed or a signal asked the program to end.</summary>
+    public bool Closing => (CloseRequested?.Invoke() ?? false) || Raylib.WindowShouldClose();
+
     public CanvasMapping Mapping => CanvasMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Scene.CanvasSize.X, Scene.CanvasSize.Y);
 
     public void RunInteractive() => RunPaced(double.PositiveInfinity);
@@ -54,7 +60,7 @@ public sealed class WindowHost : IScriptHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0, drawn = 0;
-        while (!Raylib.WindowShouldClose() && !Scene.QuitRequested && clock.Elapsed.TotalSeconds < seconds)
+        while (!Closing && !Scene.QuitRequested && clock.Elapsed.TotalSeconds < seconds)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             ApplyPacing();

@@ -257,6 +257,9 @@ public sealed class WidgetPainter(IRenderer renderer)
 
     private readonly record struct TextKey(string Value, Color Color, bool Bold, bool Rich, float Size, float Min, bool BestFit, bool Wrap, float Spacing, TextAnchor Anchor, float W, float H, float Scale);
 
+    /// <summary>A label laid out as it is drawn, at <paramref name="k"/> target pixels per local unit (layout checks read it).</summary>
+    public (TextBlock Block, int PixelSize) LayoutFor(Text t, RectF local, float k) => LayoutText(t, local, k);
+
     /// <summary>Lays a label out in target pixels (cached until something that matters changes).</summary>
     private (TextBlock block, int px) LayoutText(Text t, RectF local, float k)
     {
@@ -281,6 +284,24 @@ public sealed class WidgetPainter(IRenderer renderer)
         if (t.BestFit) size = TextLayout.BestFitSize(runs, local.Width, local.Height, t.FontSize, t.MinFontSize, t.Wrap, t.LineSpacing, metrics.MeasureWidth);
         int px = Math.Max(4, (int)MathF.Round(size * k));
         var block = TextLayout.Layout(runs, local.Width * k, local.Height * k, px, t.Wrap, t.LineSpacing, t.Alignment, (s, _, bold) => renderer.MeasureGlyphRun(s, px, bold));
+        // A small atlas's rounded advances can be wider than the size-free measure says: fit once
+        // more with the measure stretched by what the drawn run showed, so the text stays in its box.
+        if (t.BestFit && size > t.MinFontSize && !TextLayout.Fits(block, local.Width * k, local.Height * k))
+        {
+            float drawn = 0, measured = 0;
+            foreach (var line in block.Lines)
+                foreach (var seg in line.Segments)
+                {
+                    drawn += renderer.MeasureGlyphRun(seg.Text, px, seg.Bold);
+                    measured += metrics.MeasureWidth(seg.Text, size, seg.Bold) * k;
+                }
+            float stretch = measured > 0 ? MathF.Max(1f, drawn / measured) * 1.02f : 1.02f;
+            size = TextLayout.BestFitSize(runs, local.Width, local.Height, size, t.MinFontSize, t.Wrap, t.LineSpacing,
+                (s, fs, bold) => metrics.MeasureWidth(s, fs, bold) * stretch);
+            int fitted = Math.Max(4, (int)MathF.Round(size * k));
+            block = TextLayout.Layout(runs, local.Width * k, local.Height * k, fitted, t.Wrap, t.LineSpacing, t.Alignment, (s, _, bold) => renderer.MeasureGlyphRun(s, fitted, bold));
+            px = fitted;
+        }
         return (block, px);
     }
 

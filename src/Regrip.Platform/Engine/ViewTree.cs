@@ -4,9 +4,18 @@ using Regrip.Platform.UI;
 
 namespace Regrip.Platform.Engine;
 
-/// <summary>Describes the shown views with their paths and texts, one a line (scripted mode and tests).</summary>
+/// <summary>
+/// Describes the shown views with their paths and texts, one a line (scripted mode and tests). A
+/// dropdown's options follow it as "PATH/Option:TEXT [option]" lines: a script presses one by that path.
+/// </summary>
 public static class ViewTree
 {
+    /// <summary>The last segment of a dropdown option's path: "Option:" and the option's text.</summary>
+    public const string OptionPrefix = "Option:";
+
+    /// <summary>The option path segment for <paramref name="text"/>.</summary>
+    public static string OptionSegment(string text) => OptionPrefix + text;
+
     public static string Describe(View root)
     {
         var sb = new StringBuilder();
@@ -25,7 +34,13 @@ public static class ViewTree
             if (input != null) sb.Append(" [input] \"").Append(input.DisplayText).Append('"');
             else if (text != null && text.IsShown) sb.Append(" \"").Append(SceneDrawer.PlainText(text).Replace("\n", "\\n")).Append('"');
             if (v.GetComponent<Button>() is { } b) sb.Append(b.IsInteractableInHierarchy ? " [button]" : " [button, disabled]");
+            var dropdown = v.GetComponent<Dropdown>();
+            if (dropdown != null) sb.Append(dropdown.IsInteractableInHierarchy ? " [dropdown]" : " [dropdown, disabled]");
             sb.Append('\n');
+            if (dropdown != null)
+                for (int i = 0; i < dropdown.Options.Count; i++)
+                    sb.Append(v.Path).Append('/').Append(OptionSegment(dropdown.Options[i].Text))
+                      .Append(i == dropdown.Value ? " [option, chosen]" : " [option]").Append('\n');
         }
         foreach (var c in v.Children) Walk(c, sb);
     }

@@ -53,6 +53,9 @@ public sealed class UiInput
     public double LastActivityTime { get; private set; }
 
     public event Action<Vector2>? PointerPressed;
+
+    /// <summary>Every key press, after the focused field has had it (Escape closes what lies on top).</summary>
+    public event Action<Key>? KeyPressed;
     public event Action<Vector2>? PointerReleased;
 
     internal void EndFrame()
@@ -226,8 +229,13 @@ public sealed class UiInput
                 break;
             case Key.Tab: FocusNext(1); break;
             case Key.ShiftTab: FocusNext(-1); break;
-            case Key.Escape: Focus(null); break;
+            case Key.Escape:
+                Focus(null);
+                // An open list closes first, as a press beside it does.
+                if (FindOpenDropdown() is { } open) { open.Hide(); return; }
+                break;
         }
+        KeyPressed?.Invoke(key);
     }
 
     /// <summary>Moves focus to the next shown input field in tab order (tab index, then tree order).</summary>

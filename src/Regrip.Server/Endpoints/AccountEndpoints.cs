@@ -36,15 +36,15 @@ public static class AccountEndpoints
         var email = (request.EmailAddress ?? "").Trim();
         var password = request.Password ?? "";
         if (!Validation.IsEmail(email))
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.", ErrorCodes.InvalidEmail);
         Validation.RequirePassword(password);
         if (Regrip.Platform.Accounts.EmailAddress.LegacyKey(email) != Validation.EmailKey(email)
             && await b.FindAccountAsync(email, ctx.RequestAborted) is not null)
-            throw new ProtocolError(StatusCodes.Status409Conflict, "An account with this e-mail address already exists.");
+            throw new ProtocolError(StatusCodes.Status409Conflict, "An account with this e-mail address already exists.", ErrorCodes.EmailTaken);
 
         var id = await b.Store.CreateUserAsync(
             new NewUser(Validation.EmailKey(email), email, b.Hasher.Hash(password), b.Today, b.Now), ctx.RequestAborted)
-            ?? throw new ProtocolError(StatusCodes.Status409Conflict, "An account with this e-mail address already exists.");
+            ?? throw new ProtocolError(StatusCodes.Status409Conflict, "An account with this e-mail address already exists.", ErrorCodes.EmailTaken);
         b.Log.LogInformation("Account {UserId} registered", id);
         return await LoginAnswerAsync(b, id, ctx.RequestAborted);
     }
@@ -56,9 +56,9 @@ public static class AccountEndpoints
         var email = (request.EmailAddress ?? "").Trim();
         var password = request.Password ?? "";
         if (email.Length == 0 || password.Length == 0)
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "Please enter your e-mail address and password.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "Please enter your e-mail address and password.", ErrorCodes.MissingCredentials);
         if (email.Length > Validation.MaxEmailLength || password.Length > Validation.MaxPasswordLength)
-            throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials);
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials, ErrorCodes.WrongCredentials);
 
         var key = Validation.EmailKey(email);
         var auth = b.Settings.Auth;
@@ -74,7 +74,7 @@ public static class AccountEndpoints
         if (!await b.Limiter.TryCountAsync(accountBucket, auth.LoginAttemptsPerAccountWide, ct)
             && !await b.Limiter.TryCountAsync("login-slow:" + subject, 1, auth.LoginSlowdownSeconds, ct))
             throw new ProtocolError(StatusCodes.Status429TooManyRequests,
-                $"Too many attempts at this account. Please wait {auth.LoginSlowdownSeconds} seconds and try again.");
+                $"Too many attempts at this account. Please wait {auth.LoginSlowdownSeconds} seconds and try again.", ErrorCodes.TooManyAttempts);
 
         var user = await b.FindAccountAsync(email, ct);
         var needsRehash = false;
@@ -84,7 +84,7 @@ public static class AccountEndpoints
         else
             ok = b.Hasher.Verify(password, user.PasswordHash, out needsRehash);
         if (!ok || user is null)
-            throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials);
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials, ErrorCodes.WrongCredentials);
 
         await b.Limiter.ReleaseAsync(pairBucket, ct);
         await b.Limiter.ReleaseAsync(accountBucket, ct);
@@ -99,7 +99,7 @@ public static class AccountEndpoints
     {
         var token = await b.IssueTokenAsync(userId, ct);
         var u = await b.Store.GetUserAsync(userId, ct)
-            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials);
+            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials, ErrorCodes.WrongCredentials);
         return Wire.Answer(new LoginResponse
         {
             Token = new LoginResponse.TokenData { AccessToken = token },
@@ -141,7 +141,7 @@ public static class AccountEndpoints
         var request = await Wire.ReadAsync<ForgotPasswordRequest>(ctx);
         var email = (request.Email ?? "").Trim();
         if (!Validation.IsEmail(email))
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.", ErrorCodes.InvalidEmail);
 
         var key = Validation.EmailKey(email);
         var user = await b.FindAccountAsync(email, ctx.RequestAborted);
@@ -184,7 +184,7 @@ public static class AccountEndpoints
         var token = (request.Token ?? "").Trim();
         var userId = token.Length is > 0 and <= 200 ? await b.Store.ConsumeResetTokenAsync(OpaqueToken.HashOf(token), b.Now, ctx.RequestAborted) : null;
         if (userId is null)
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The reset link is invalid or has expired.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The reset link is invalid or has expired.", ErrorCodes.ResetLinkInvalid);
         await b.Store.SetPasswordHashAsync(userId.Value, b.Hasher.Hash(password), ctx.RequestAborted);
         // Sessions opened with the old password end here.
         await b.Store.DeleteTokensAsync(userId.Value, ctx.RequestAborted);

@@ -1,3 +1,4 @@
+using Regrip.Server.Protocol;
 using Regrip.Server.Accounts;
 using Regrip.Server.Mail;
 using Regrip.Server.Storage;
@@ -44,11 +45,11 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
     {
         var token = BearerToken(ctx);
         if (token.Length == 0)
-            throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.");
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.", ErrorCodes.NotLoggedIn);
         if (token.Length > 200)
-            throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
+            throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
         return await Store.FindTokenUserAsync(OpaqueToken.HashOf(token), Now, ctx.RequestAborted)
-            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
+            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
     }
 
     /// <summary>
@@ -79,7 +80,7 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
     }
 
     public static ProtocolError TooManyAttempts() =>
-        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.");
+        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts);
 
     public async Task<string> IssueTokenAsync(long userId, CancellationToken ct)
     {

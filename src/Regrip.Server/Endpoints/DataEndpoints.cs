@@ -61,13 +61,13 @@ public static class DataEndpoints
         Validation.RequireCount(day.ImprovementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
 
         var user = await b.Store.GetUserAsync(userId, ctx.RequestAborted)
-            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.");
+            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
         if (!IsPlausibleDay(day.Date, user.StartDate, b.Today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,
-                $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.");
+                $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.", ErrorCodes.InvalidDate);
         var (days, known) = await b.Store.CountDaysAsync(userId, day.Date, ctx.RequestAborted);
         if (!known && days >= limits.MaxDaysPerUser)
-            throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.");
+            throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
 
         var feeling = day.Questionnaire.Numbers.Length > 0 ? JsonSerializer.Serialize(day.Questionnaire.Numbers) : null;
         var results = day.ImprovementPercents;

@@ -1,7 +1,13 @@
+using Regrip.Server.Protocol;
+
 namespace Regrip.Server.Endpoints;
 
-/// <summary>A refused request; answered as the error shape with this status and a message for the user.</summary>
-public sealed class ProtocolError(int status, string message) : Exception(message)
+/// <summary>
+/// A refused request; answered as the error shape with this status, a message for the user and the
+/// fault's <see cref="ErrorCodes"/> word.
+/// </summary>
+public sealed class ProtocolError(int status, string message, string errorCode) : Exception(message)
 {
     public int Status { get; } = status;
+    public string ErrorCode { get; } = errorCode;
 }

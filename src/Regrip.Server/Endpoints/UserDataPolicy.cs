@@ -1,3 +1,4 @@
+using Regrip.Server.Protocol;
 using System.Collections.Concurrent;
 
 namespace Regrip.Server.Endpoints;
@@ -42,7 +43,7 @@ public static class UserDataPolicyExtensions
         var backend = ctx.RequestServices.GetRequiredService<Backend>();
         var userId = await backend.RequireUserAsync(ctx);
         if (!ctx.RequestServices.GetRequiredService<UserDataPolicy>().TryTake(userId))
-            throw new ProtocolError(StatusCodes.Status429TooManyRequests, "Too many requests. Please wait a few minutes and try again.");
+            throw new ProtocolError(StatusCodes.Status429TooManyRequests, "Too many requests. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts);
         return await next(context);
     });
 }

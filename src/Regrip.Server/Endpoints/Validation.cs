@@ -1,3 +1,4 @@
+using Regrip.Server.Protocol;
 using System.Globalization;
 using Regrip.Platform.Accounts;
 
@@ -28,26 +29,26 @@ internal static class Validation
     public static void RequireCount(int count, int max, string member)
     {
         if (count > max)
-            throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} may have at most {max} entries.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} may have at most {max} entries.", ErrorCodes.TooManyEntries);
     }
 
     public static string RequireDate(string? value, string member)
     {
         var v = value ?? "";
-        return IsDate(v) ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} must be a date of the form {DateFormat}.");
+        return IsDate(v) ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} must be a date of the form {DateFormat}.", ErrorCodes.InvalidDate);
     }
 
     public static string RequireText(string? value, string member)
     {
         var v = value ?? "";
-        return v.Length <= MaxTextLength ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} is too long.");
+        return v.Length <= MaxTextLength ? v : throw new ProtocolError(StatusCodes.Status400BadRequest, $"{member} is too long.", ErrorCodes.TextTooLong);
     }
 
     public static void RequirePassword(string password)
     {
         if (password.Length < MinPasswordLength)
-            throw new ProtocolError(StatusCodes.Status400BadRequest, $"The password must be at least {MinPasswordLength} characters long.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, $"The password must be at least {MinPasswordLength} characters long.", ErrorCodes.PasswordTooShort);
         if (password.Length > MaxPasswordLength)
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The password is too long.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The password is too long.", ErrorCodes.PasswordTooLong);
     }
 }

@@ -14,15 +14,15 @@ public static class Wire
     {
         var text = await ReadTextAsync(ctx);
         if (string.IsNullOrWhiteSpace(text))
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request has no body.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request has no body.", ErrorCodes.NoBody);
         try
         {
             return ProtocolJson.Deserialize<T>(text)
-                ?? throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body must be a JSON object.");
+                ?? throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body must be a JSON object.", ErrorCodes.BodyNotObject);
         }
         catch (JsonException)
         {
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body is not valid JSON of the expected form.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body is not valid JSON of the expected form.", ErrorCodes.BodyInvalid);
         }
     }
 
@@ -35,7 +35,7 @@ public static class Wire
         }
         catch (DecoderFallbackException)
         {
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body is not UTF-8 text.");
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body is not UTF-8 text.", ErrorCodes.BodyNotUtf8);
         }
     }
 
@@ -47,10 +47,10 @@ public static class Wire
 
     public static IResult Ok() => Answer(ErrorResponse.Ok());
 
-    public static Task WriteErrorAsync(HttpContext ctx, int status, string message)
+    public static Task WriteErrorAsync(HttpContext ctx, int status, string message, string errorCode)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = JsonContentType;
-        return ctx.Response.WriteAsync(ProtocolJson.Serialize(ErrorResponse.Fail(status, message)), Encoding.UTF8, ctx.RequestAborted);
+        return ctx.Response.WriteAsync(ProtocolJson.Serialize(ErrorResponse.Fail(status, message, errorCode)), Encoding.UTF8, ctx.RequestAborted);
     }
 }

@@ -7,6 +7,10 @@ public sealed class ErrorResponse
     public string Message { get; set; } = "";
     public string Data { get; set; } = "";
 
+    /// <summary>The fault as a word of <see cref="ErrorCodes"/>: added to error answers only, success answers keep their shape.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? ErrorCode { get; set; }
+
     public static ErrorResponse Ok() => new();
-    public static ErrorResponse Fail(int code, string message) => new() { Code = code, Message = message };
+    public static ErrorResponse Fail(int code, string message, string errorCode) => new() { Code = code, Message = message, ErrorCode = errorCode };
 }

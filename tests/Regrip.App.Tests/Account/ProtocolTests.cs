@@ -25,7 +25,7 @@ public class ProtocolTests
         },
         { "ForgotPasswordRequest", new ForgotPasswordRequest { email = "a@b.c" }, ["email"] },
         { "DayQuestionareRequest", new DayQuestionareRequest { day = 3, numbers = [1, 0, 4], comment = "ok" }, ["day", "numbers", "comment"] },
-        { "ErrorResponse", new ErrorResponse { code = 7, message = "no", data = "x" }, ["code", "message", "data"] },
+        { "ErrorResponse", new ErrorResponse { code = 7, message = "no", data = "x" }, ["code", "message", "data", "errorCode"] },
         {
             "LoginResponse", new LoginResponse { token = { accessToken = "t" }, user = { name = "Anna", firstLogin = true } },
             ["token", "token.accessToken", "user", .. LoginUser.Select(m => "user." + m)]
@@ -144,5 +144,30 @@ public class ProtocolTests
         var answer = ServerAnswer.Read(body, Feeling.Parse);
         Assert.Equal(AnswerOutcome.Unreadable, answer.Outcome);
         Assert.Contains(reason, answer.Message);
+    }
+}
+
+public class ServerMessageTests
+{
+    [Theory]
+    // code, the backend's text, what the patient reads (German)
+    [InlineData("WRONG_CREDENTIALS", "Wrong e-mail address or password.", "E-Mail-Adresse oder Passwort ist falsch.")]
+    // The same fault the app's own check finds: one wording, the app's own check's (its key).
+    [InlineData("INVALID_EMAIL", "The e-mail address is not valid.", "key:WRONG_EMAIL_FORMAT")]
+    [InlineData("PASSWORD_TOO_SHORT", "The password must be at least 8 characters long.", "key:REG_SHORT_PASS")]
+    // An unknown code, and a backend that sends none: its own text.
+    [InlineData("SOMETHING_NEW", "A new kind of refusal.", "A new kind of refusal.")]
+    [InlineData("", "Old backend text.", "Old backend text.")]
+    public void A_known_code_reads_in_the_patients_language_and_an_unknown_one_as_sent(string code, string message, string shown)
+    {
+        using var host = new Regrip.Testing.AppHost().Launch();
+        Regrip.App.Localization.LanguageSystem.Instance.SetLanguage(Regrip.App.Localization.Languages.German);
+        var body = $$"""{ "code": 400, "message": "{{message}}", "data": "", "errorCode": "{{code}}" }""";
+        var answer = ServerAnswer.Read<ErrorResponse>(body);
+        Assert.Equal(AnswerOutcome.Failed, answer.Outcome);
+        var language = Regrip.App.Localization.LanguageSystem.Instance;
+        Assert.Equal(shown.StartsWith("key:") ? language.GetValueByKey(shown[4..]) : shown, answer.Message);
+        if (shown.StartsWith("key:")) Assert.NotEqual(message, answer.Message);
+        Assert.All(ServerMessages.ByCode.Values, key => Assert.True(Regrip.App.Localization.LanguageSystem.Instance.HasKey(key), key));
     }
 }

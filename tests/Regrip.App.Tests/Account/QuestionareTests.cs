@@ -46,7 +46,7 @@ public class QuestionareTests
         // The day record is queued for upload and the menu is shown.
         Assert.Contains("/1.0.0/game/create", a.Sent("/1.0.0/game/create").Select(r => new Uri(r.Url).AbsolutePath));
         Assert.Equal("MENU", a.ShownScreen);
-        // The feelings cache is written by the restore after a login only.
+        // Without a signed-in patient the answers are not kept in the feelings cache.
         Assert.False(a.Host.Store.HasKey("FEELING_DATA"));
     }
 
@@ -104,5 +104,24 @@ public class QuestionareTests
         Assert.Equal("MENU", restarted.ShownScreen);
         Assert.Equal([2, 0, 4, 1, 3], StoredAnswers(store)!.numbers);
         Assert.Empty(restarted.User.questionareData.feelingDatas);
+    }
+
+    [Fact]
+    public void A_second_questionnaire_the_same_day_is_refused_with_a_note()
+    {
+        var (a, _) = Open();
+        using var _a = a;
+        Answer(a, 2, 0, 4, 1, 3);
+        a.Host.Press($"{Screen}/Body/Submit");
+        int sent = a.Sent("/1.0.0/game/create").Count;
+        a.Show(SCREEN_TYPES.QUESTIONARE_DAY);
+        Answer(a, 4, 4, 4, 4, 4);
+        a.Host.Press($"{Screen}/Body/Submit");
+
+        Assert.Equal(AccountHost.Text("QUESTIONNAIRE_ANSWERED_TODAY"), a.PopupMessage);
+        Assert.Single(a.User.questionareData.feelingDatas);
+        Assert.Equal([2, 0, 4, 1, 3], StoredAnswers(a.Host.Store)!.numbers);
+        Assert.Equal(sent, a.Sent("/1.0.0/game/create").Count);
+        Assert.Equal("MENU", a.ShownScreen);
     }
 }

@@ -103,8 +103,9 @@ public class ChartWeekAndSlotTests
     public static TheoryData<DateTime, string[], int> Weeks => new()
     {
         // today, the seven tiles' texts, today's tile
-        { Wednesday, ["28\n\nMon", "29\n\nTue", "30\n\nWed", "31\n\nThu", "1\n\nFri", "2\n\nSat", "3\n\nSun"], 2 },
-        { new DateTime(2027, 1, 3, 9, 0, 0), ["28\n\nMon", "29\n\nTue", "30\n\nWed", "31\n\nThu", "1\n\nFri", "2\n\nSat", "3\n\nSun"], 6 },
+        // (every earlier day of the programme was done: a tick in the middle line)
+        { Wednesday, ["28\n\u2713\nMon", "29\n\u2713\nTue", "30\n\nWed", "31\n\nThu", "1\n\nFri", "2\n\nSat", "3\n\nSun"], 2 },
+        { new DateTime(2027, 1, 3, 9, 0, 0), ["28\n\u2713\nMon", "29\n\u2713\nTue", "30\n\u2713\nWed", "31\n\u2713\nThu", "1\n\u2713\nFri", "2\n\u2713\nSat", "3\n\nSun"], 6 },
         { new DateTime(2027, 3, 1, 9, 0, 0), ["1\n\nMon", "2\n\nTue", "3\n\nWed", "4\n\nThu", "5\n\nFri", "6\n\nSat", "7\n\nSun"], 0 },
     };
 
@@ -114,6 +115,8 @@ public class ChartWeekAndSlotTests
     {
         using var f = new MenuFixture(today, u => u.startDate = MenuFixture.Date(today, -13));
         var m = f.Manager;
+        m.daysDone = () => Enumerable.Range(1, 13).Select(d => MenuFixture.Date(today, -d)).ToList();
+        f.Reshow();
         Assert.Equal(texts, Enumerable.Range(1, 7).Select(k => f.Host.TextOf(MenuFixture.Menu + "Week/Day" + k)));
         Assert.Equal("Week 3\nof your programme", f.Host.TextOf(MenuFixture.Menu + "Week/Title"));
         for (int k = 0; k < 7; k++)
@@ -137,7 +140,9 @@ public class ChartWeekAndSlotTests
         var thursday = f.Host.View(MenuFixture.Menu + "Week/Day4");
         Assert.Equal(DateItem.BigHeight, thursday.Rect.Size.Y);
         Assert.Equal(f.Manager.inactiveBGColor, thursday.RequireComponent<Image>().Color);
-        Assert.Equal(f.Manager.activeBGColor, f.Host.ColorOf(MenuFixture.Menu + "Week/Day3"));
+        // Wednesday went by without an exercise: missed.
+        Assert.Equal(f.Manager.missedBGColor, f.Host.ColorOf(MenuFixture.Menu + "Week/Day3"));
+        Assert.Equal("30\n\u2013\nWed", f.Host.TextOf(MenuFixture.Menu + "Week/Day3"));
     }
 
     private sealed class Slots(int current, params (bool finished, bool started)[] slots) : ITimeZoneProgress

@@ -17,7 +17,7 @@ public class TimelineAndGaugeTests
         Assert.Equal(1, MenuManager.CurrentDay);
         Assert.All(f.Manager.timelineSliders, s => Assert.Equal(1 / 60f, s.Value, 5));
         Assert.Equal(2, f.Manager.timelineSliders.Length);
-        var expected = MenuFixture.T("MILESTONE_START_TODAY") + "<color=blue>" + MenuFixture.T("TIMELINE_TODAY") + "!";
+        var expected = MenuFixture.T("MILESTONE_START_TODAY") + "<color=#1F7A8C>" + MenuFixture.T("TIMELINE_TODAY") + "!";
         Assert.Equal(expected, f.Manager.menuDescText!.Value);
         Assert.Equal("Your programme starts today!", f.Host.TextOf(Card + "NextMilestone"));
         Assert.Equal("Hello\nAnna!", f.Host.TextOf(Card + "Greeting"));
@@ -46,7 +46,7 @@ public class TimelineAndGaugeTests
         });
         Assert.Equal(11, MenuManager.CurrentDay);
         Assert.Equal(11 / 60f, f.Manager.timelineSliders[0].Value, 5);
-        Assert.EndsWith("<color=blue>3 days!", f.Manager.menuDescText!.Value);
+        Assert.EndsWith("<color=#1F7A8C>3 days!", f.Manager.menuDescText!.Value);
         Assert.Equal("Cast off in 3 days!", f.Host.TextOf(Card + "NextMilestone"));
         Assert.Equal(14, f.Manager.timelineData.Single(m => m.description == "MILESTONE_CAST").day);
         // Marks on the bar for the milestones inside the programme: start, stitches (day 8), cast off, end.
@@ -132,6 +132,8 @@ public class TimelineAndGaugeTests
     public void The_wrist_gauge_follows_the_best_improvement_within_a_frame(float best, float angle, float fill, string text)
     {
         using var f = new MenuFixture(Now);
+        // The needle is the dial's other way (the menu shows a ring); a scene may still give one.
+        f.Manager.wristRect = f.Host.Scene.CreateView("Needle").Rect;
         UserManager.Instance.improvedData.highestImprovement.wristMovement = best;
         f.Host.RunFrames();
         Assert.Equal(angle, f.Manager.wristRect!.LocalRotation, 3);
@@ -147,14 +149,29 @@ public class TimelineAndGaugeTests
     public void The_fist_figure_grows_from_its_smallest_to_its_full_size(float best, float scale, string text)
     {
         using var f = new MenuFixture(Now);
+        f.Manager.fistRect = f.Host.Scene.CreateView("Figure").Rect;
         UserManager.Instance.improvedData.highestImprovement.fingerFist = best;
         UserManager.Instance.improvedData.highestImprovement.fingerExtension = best / 2;
         f.Host.RunFrames();
+        Assert.Equal(Math.Clamp(best, 0, 1), f.Manager.fistFillAmount!.FillAmount, 4);
         var s = f.Manager.fistRect!.LocalScale;
         Assert.Equal(scale, s.X, 5);
         Assert.True(s.X == s.Y && s.Y == s.Z);
         Assert.Equal(text, f.Host.TextOf(MenuFixture.Menu + "Gauges/Fist/Percent"));
         Assert.Equal(Math.Clamp(best / 2, 0, 1), f.Manager.fingerExtensionFullAmount!.FillAmount, 4);
+    }
+
+    [Fact]
+    public void The_three_gauges_share_one_style()
+    {
+        using var f = new MenuFixture(Now);
+        var styles = new[] { "Wrist", "Fist", "FingerExtension" }.Select(g =>
+        {
+            var fill = f.Host.View(MenuFixture.Menu + "Gauges/" + g + "/Fill").RequireComponent<Image>();
+            var track = f.Host.View(MenuFixture.Menu + "Gauges/" + g + "/Track").RequireComponent<Image>();
+            return (fill.Shape, fill.FillMethod, fill.FillStartAngle, fill.FillArcDegrees, fill.Color, track.Color, f.Host.View(MenuFixture.Menu + "Gauges/" + g + "/Percent").RequireComponent<Text>().FontSize);
+        }).Distinct().ToList();
+        Assert.Single(styles);
     }
 
     [Fact]

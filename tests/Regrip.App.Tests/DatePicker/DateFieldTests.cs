@@ -71,15 +71,17 @@ public class DateFieldTests
         Assert.False(f.Test.IsVisible(MonthList));
         Assert.Equal("Február", f.Test.TextOf(PickerFixture.Card + "/Header/MonthSelect"));
         Assert.Equal("Február", f.Test.TextOf(MonthList + "/Title"));
-        // Writing the date redraws the cells; the bar keeps its text until the next calendar action.
+        // The grid, the bar and the date line all follow the list's choice.
         Assert.Equal(day.ToString(), f.Texts(f.Calendar.dayPanel).Last(t => t == day.ToString()));
-        Assert.Equal(navBefore, f.NavText);
+        Assert.NotEqual(navBefore, f.NavText);
+        Assert.Equal($"február {year}", f.NavText);
+        Assert.Equal($"{year}.02.{day}", f.DateLine);
     }
 
     [Fact]
     public void Year_list_runs_from_this_year_down_fifty_years_and_jumps_the_calendar()
     {
-        using var f = new PickerFixture(new DateTime(2024, 6, 1), new DateTime(2024, 2, 29));
+        using var f = new PickerFixture(new DateTime(2024, 6, 1), new DateTime(2024, 2, 29), buildYears: s => s.yearsBack = CalendarYearSetter.ShortListYearsBack);
         var setter = f.Test.View(YearList).RequireComponent<CalendarYearSetter>();
         Assert.Equal(Enumerable.Range(1974, 51).Reverse(), setter.years);
         var entries = f.Test.View(YearList + "/Area/Entries").Children.Where(c => c.ActiveSelf).ToList();

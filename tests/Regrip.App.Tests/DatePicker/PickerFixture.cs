@@ -12,11 +12,15 @@ internal sealed class PickerFixture : IDisposable
     public const string Host = "DatePickerDemo/CalendarHost";
     public const string Card = Host + "/Calendar";
 
-    public PickerFixture(DateTime today, DateTime? selected = null, bool animate = true)
+    /// <param name="namesCulture">The calendar's fixed culture; the Hungarian one of its original design unless a test asks for the language's ("").</param>
+    public PickerFixture(DateTime today, DateTime? selected = null, bool animate = true, string namesCulture = HungarianCalendarNames.CultureName,
+        Action<CalendarYearSetter>? buildYears = null)
     {
         Test = new TestHost(today.AddHours(10));
         (Calendar, Birth, Surgery) = DatePickerBuilder.BuildDemo(Test.Scene);
         Calendar.zoomAnimation = Calendar.hideAnimation = animate;
+        Calendar.namesCulture = namesCulture;
+        buildYears?.Invoke(Test.View(Card + "/YearList").RequireComponent<CalendarYearSetter>());
         if (selected is { } s) Calendar.SelectedDate = s;
         Test.RunFrames();
         Test.Press("DatePickerDemo/BirthDate/Box");

@@ -61,7 +61,7 @@ public class DayRecordTests
     }
 
     [Fact]
-    public void A_relaunch_on_the_same_day_brings_the_sets_back_but_not_the_skips()
+    public void A_relaunch_on_the_same_day_brings_the_sets_and_the_skips_back_and_the_next_day_neither()
     {
         var store = new InMemoryKeyValueStore();
         using (var first = new ExerciseFixture(store: store))
@@ -75,11 +75,17 @@ public class DayRecordTests
             first.Host.Press("Popups/Skip/Card/Confirm");
             Assert.EndsWith("!", first.Host.TextOf(first.Slot(0, 2)));
         }
-        using var second = new ExerciseFixture(now: new DateTime(2026, 3, 2, 10, 30, 0), store: store);
-        second.OpenChoice();
-        Assert.Equal("Finger straightening [1/4]", second.Host.TextOf(second.Slot(0, 1)));
-        Assert.Equal("Knuckle bends [0/4]", second.Host.TextOf(second.Slot(0, 2)));
-        Assert.False(second.Logic.timeZoneDatas[0].isSkipped[2]);
+        using (var second = new ExerciseFixture(now: new DateTime(2026, 3, 2, 10, 30, 0), store: store))
+        {
+            second.OpenChoice();
+            Assert.Equal("Finger straightening [1/4]", second.Host.TextOf(second.Slot(0, 1)));
+            Assert.EndsWith("!", second.Host.TextOf(second.Slot(0, 2)));
+            Assert.True(second.Logic.timeZoneDatas[0].isSkipped[2]);
+        }
+
+        using var nextDay = new ExerciseFixture(now: new DateTime(2026, 3, 3, 10, 30, 0), currentDay: 3, store: store);
+        Assert.DoesNotContain(nextDay.Logic.timeZoneDatas, d => d.isSkipped.Any(x => x));
+        Assert.False(store.HasKey(ExerciseLogic.SKIPPED_TODAY));
     }
 
     [Fact]

@@ -45,6 +45,49 @@ public class GuidedExerciseTests
     }
 
     [Fact]
+    public void A_guided_exercise_plays_its_clip_while_it_runs_and_gives_the_player_back_at_its_end()
+    {
+        using var f = new ExerciseFixture(now: new DateTime(2026, 3, 2, 13, 0, 0));
+        f.Logic.excerciseDuration = 0.2f;
+        f.OpenChoice();
+        int position = Enumerable.Range(0, ExerciseLogic.ExercisesPerSlot).First(p => f.Logic.exercises[f.Logic.ExerciseNumber(f.Logic.CurrentTimeZoneIndex, p) - 1] is GuidedExercise);
+        int number = f.Logic.ExerciseNumber(f.Logic.CurrentTimeZoneIndex, position);
+        f.StartAt(position);
+        f.Host.RunFrames(2);
+
+        var clipPath = $"Screens/EXECISE_MEASURE/Body/Exercises/{f.Logic.exercises[number - 1].GetType().Name}/Clip/Picture";
+        Assert.True(f.Host.IsVisible(clipPath), "the clip the hint speaks of is shown");
+        Assert.Equal(ExerciseLogic.ClipName(number - 1), f.Video.CurrentClip);
+        Assert.True(f.Video.IsPlaying);
+
+        f.FinishSet();
+        Assert.False(f.Video.IsPlaying);
+        Assert.Null(f.Video.CurrentClip);
+    }
+
+    [Fact]
+    public void Back_from_a_running_set_stops_it_without_counting_or_skipping_it()
+    {
+        using var f = new ExerciseFixture();
+        f.Logic.excerciseDuration = 5f;
+        f.OpenChoice();
+        f.StartAt(1);
+        f.Host.RunFrames(5);
+        Assert.True(f.Tracker.IsRunning);
+
+        f.Host.Press("Screens/EXECISE_MEASURE/Header/Back");
+
+        Assert.Equal(["EXCERCISE_SELECT"], f.Host.ShownScreens());
+        Assert.False(f.Logic.count);
+        Assert.False(f.Tracker.IsRunning);
+        Assert.Equal(0, f.Logic.timeZoneDatas[0].sets[1]);
+        Assert.False(f.Logic.timeZoneDatas[0].isSkipped[1]);
+        Assert.False(f.Store.HasKey("TIME_ZONE_JSON"));
+        f.Host.RunFrames(200);
+        Assert.Equal(0, f.Logic.timeZoneDatas[0].sets[1]);
+    }
+
+    [Fact]
     public void The_exercise_logic_is_one_of_the_scenes_managers()
     {
         using var f = new ExerciseFixture();

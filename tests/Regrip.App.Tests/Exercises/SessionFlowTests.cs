@@ -124,7 +124,7 @@ public class SessionFlowTests
         Assert.Equal(0, f.Logic.timeZoneDatas[0].sets[0]);
         Assert.True(f.Logic.timeZoneDatas[0].isSkipped[0]);
         Assert.Equal("Wrist side bends [0/4] !", f.Host.TextOf(f.Slot(0, 0)));
-        Assert.EndsWith(" <color=red><b>!</b></color>", f.Logic.timeZoneDatas[0].exercises[0].Value);
+        Assert.EndsWith(" <color=#D14343><b>!</b></color>", f.Logic.timeZoneDatas[0].exercises[0].Value);
         Assert.Equal(["EXCERCISE_SELECT"], f.Host.ShownScreens());
         Assert.False(f.Host.IsVisible("Popups/Skip"));
     }

@@ -140,10 +140,10 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Theory]
-    [InlineData(0f, "0", 0f, 20f)]       // a bend of 0 is the negative side
-    [InlineData(95f, "90", -20f, 90f)]
-    [InlineData(-30.7f, "-30", -30.7f, 20f)]
-    [InlineData(42.9f, "42", -20f, 42.9f)]
+    [InlineData(0f, "0°", 0f, 20f)]       // a bend of 0 is the negative side
+    [InlineData(95f, "90°", -20f, 90f)]
+    [InlineData(-30.7f, "-30°", -30.7f, 20f)]
+    [InlineData(42.9f, "42°", -20f, 42.9f)]
     public void Phase_two_records_the_held_wrist_side_angle_by_its_sign(float bend, string shown, float left, float right)
     {
         using var f = InPhase2();
@@ -169,7 +169,7 @@ public class HealthyMeasurementPhaseTests
         f.Hold(BentHand(Zone, -10f));
         f.Hold(BentHand(Zone, 20f));
         f.Hold(BentHand(Zone + new Vector2(0, 400), 60f));
-        Assert.Equal("60", f.Host.TextOf(ValueText));
+        Assert.Equal("60°", f.Host.TextOf(ValueText));
         f.EndPhase();
         Assert.Equal(-30f, f.Hand.wristSideLeft, 3);
         Assert.Equal(20f, f.Hand.wristSideRight, 3);

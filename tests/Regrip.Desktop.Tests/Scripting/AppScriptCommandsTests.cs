@@ -35,6 +35,25 @@ public sealed class AppScriptCommandsTests
     }
 
     [Fact]
+    public void A_dropdowns_options_are_in_the_tree_and_a_script_chooses_one_by_its_text()
+    {
+        using var app = new AppHost(configure: b => b.Secure = new MemorySecureStore()).Launch();
+        var output = new StringWriter();
+        var runner = new ScriptRunner(new Host(app.Scene), output);
+        AppScriptCommands.Register(runner);
+        var errors = new StringWriter();
+        Assert.Equal(0, runner.Run(ScriptParser.Parse(["show REGISTER", "tree"]), errors));
+        var field = "Screens/REGISTER/Body/Gender/Field";
+        Assert.Contains($"{field} [dropdown]\n{field}/Option:Prefer not to say [option, chosen]\n", output.ToString());
+        Assert.Contains($"{field}/Option:Female [option]", output.ToString());
+
+        Assert.Equal(0, runner.Run(ScriptParser.Parse([$"press {field}/Option:Female", "expect-text " + field + " Female"]), errors));
+        Assert.Equal(1, Regrip.App.UserManager.Instance.dropdownReg.Value);
+        Assert.Equal(1, runner.Run(ScriptParser.Parse([$"press {field}/Option:Nobody"]), errors));
+        Assert.Contains("has no option \"Nobody\"", errors.ToString());
+    }
+
+    [Fact]
     public void The_token_file_flag_is_read_as_a_program_option()
     {
         var o = DesktopOptions.Parse(["--facebook-token-file", "/tmp/fb.txt", "--BackendUrl=http://127.0.0.1:5000/"]);

@@ -21,7 +21,7 @@ public sealed class ScriptedMeasurementTests : IDisposable
         wait 4
         pose wrist 25
         wait 4
-        expect-text Screens/LOGIN_MESUREMENT/Body/Measuring/Panel/Row/Value "24"
+        expect-text Screens/LOGIN_MESUREMENT/Body/Measuring/Panel/Row/Value "24°"
         screenshot phase2.png
         wait 3
         expect-text Screens/LOGIN_MESUREMENT/Body/Instruction/Card/Title "Step 3: forearm"

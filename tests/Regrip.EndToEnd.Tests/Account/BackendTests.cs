@@ -164,6 +164,10 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
         Register(host, email);
         var login = Login(host, email, "wrong password!");
         Assert.Equal(AnswerOutcome.Failed, login.Outcome);
-        Assert.NotEmpty(login.Message);
+        Assert.Equal("Wrong e-mail address or password.", login.Message);
+
+        // In German the app's own wording for the backend's code, under the German title.
+        Regrip.App.Localization.LanguageSystem.Instance.SetLanguage(Regrip.App.Localization.Languages.German);
+        Assert.Equal("E-Mail-Adresse oder Passwort ist falsch.", Login(host, email, "wrong password!").Message);
     }
 }

@@ -122,7 +122,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         r.Host.Press(screen + "/Instruction/Card/Continue");
         r.Hold(HandPose.Open with { WristBend = -30 }, 4);
         r.Hold(HandPose.Open with { WristBend = 25 }, 4);
-        Assert.Equal("24", r.Host.TextOf(screen + "/Measuring/Panel/Row/Value"));
+        Assert.Equal("24°", r.Host.TextOf(screen + "/Measuring/Panel/Row/Value"));
         r.Host.Advance(3);
         Assert.Equal("Step 3: forearm", r.Host.TextOf(screen + "/Instruction/Card/Title"));
         r.Host.Press(screen + "/Instruction/Card/Continue");

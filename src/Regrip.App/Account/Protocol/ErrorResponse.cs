@@ -6,4 +6,6 @@ public sealed class ErrorResponse
     public int code;
     public string message = "";
     public string data = "";
+    /// <summary>The fault as a word ("WRONG_CREDENTIALS"); empty from a backend that sends none.</summary>
+    public string errorCode = "";
 }

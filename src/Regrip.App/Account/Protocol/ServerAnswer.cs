@@ -16,7 +16,7 @@ public enum AnswerOutcome
 
 /// <summary>
 /// One answer read by the error rule. <see cref="Message"/> is the backend's message when
-/// <see cref="AnswerOutcome.Failed"/>, the reason when <see cref="AnswerOutcome.Unreadable"/>.
+/// <see cref="AnswerOutcome.Failed"/> (in the app's wording when its code is known), the reason when <see cref="AnswerOutcome.Unreadable"/>.
 /// </summary>
 public sealed record ServerAnswer<T>(AnswerOutcome Outcome, T? Record, string Message) where T : class
 {
@@ -42,7 +42,7 @@ public static class ServerAnswer
         if (string.IsNullOrWhiteSpace(text)) return new(AnswerOutcome.Unreadable, null, "the answer is empty");
         if (!JsonRecord.TryDeserialize<ErrorResponse>(text, out var error, out var problem))
             return new(AnswerOutcome.Unreadable, null, problem ?? "not a JSON object");
-        if (!string.IsNullOrEmpty(error.message)) return new(AnswerOutcome.Failed, null, error.message);
+        if (!string.IsNullOrEmpty(error.message)) return new(AnswerOutcome.Failed, null, ServerMessages.Text(error.errorCode, error.message));
         try
         {
             return new(AnswerOutcome.Success, readRecord(text), "");

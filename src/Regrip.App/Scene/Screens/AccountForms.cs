@@ -88,6 +88,8 @@ public static class AccountForms
         box.CornerRadius = Theme.InputRadius;
         // The form sets the size; the picker's own default is larger than the inputs' text.
         invoker.fontSizeMax = Theme.BodySize + 4;
+        invoker.opensAtOwnDate = true;
+        invoker.ShowError(null);
         return invoker;
     }
 

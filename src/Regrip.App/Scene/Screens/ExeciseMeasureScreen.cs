@@ -18,7 +18,9 @@ public static class ExeciseMeasureScreen
 
     public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandMesureDataHelper measure, View managers)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", opaque: false);
+        var s = Ui.Screen(screens, SCREEN_TYPES.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: SCREEN_TYPES.EXCERCISE_SELECT, opaque: false);
+        // Back ends the set without counting or skipping it.
+        s.Back!.OnClick.AddListener(() => ExerciseLogic.Instance.CancelExcercise());
         ScreenCommon.CameraMissingNotice(s.Body, cameraAvailable);
 
         var holder = s.Body.AddChild("Exercises");
@@ -55,6 +57,7 @@ public static class ExeciseMeasureScreen
                 case GuidedExercise guided:
                     exercise.indicator.View.SetActive(false);
                     guided.distanceText = GuidedCard(panel);
+                    guided.clip = GuidedClip(panel);
                     break;
             }
             panel.SetActive(false);
@@ -129,6 +132,22 @@ public static class ExeciseMeasureScreen
         var text = Ui.PlainLabel(card, "Text", Theme.CaptionSize, Theme.TextSecondary);
         Ui.PlaceBottom(text.View, Theme.SmallGap, 40, Theme.Gap);
         return text;
+    }
+
+    // The clip beside the hand, portrait and mirrored like the starter page's.
+    private static InstructionVideo GuidedClip(View panel)
+    {
+        var frame = panel.AddChild("Clip");
+        var r = frame.Rect;
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1, 1);
+        r.SizeDelta = new Vector2(270, 480);
+        r.AnchoredPosition = new Vector2(-Theme.Gap, -(Theme.Gap + 170 + Theme.Gap));
+        frame.AddComponent(new Image { Color = Theme.CameraBackdrop, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.CardRadius, RaycastTarget = false });
+        var picture = frame.AddChild("Picture");
+        picture.Rect.Stretch(6, 6, 6, 6);
+        var raw = picture.AddComponent(new RawImage { Color = Color.White, MirrorX = true, CornerRadius = Theme.CardRadius - 6, RaycastTarget = false });
+        picture.SetActive(false);
+        return frame.AddComponent(new InstructionVideo { target = raw });
     }
 
     private static void BuildRunControls(View body, ExerciseLogic logic)

@@ -26,6 +26,8 @@ public static class LoginMesurementScreen
     public static View Build(View screens, bool cameraAvailable)
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.LOGIN_MESUREMENT, "TITLE_LOGIN_MESUREMENT", opaque: false);
+        // The way out of a measurement that cannot be done now: signing out, as on the menu (it asks first).
+        MenuScreen.HeaderSignOut(s.Header);
         // Before the start all 21 markers show that the hand is seen; the phases place their own.
         var preview = s.Root.AddComponent(new CameraPreview { placeAllMarkers = true });
         var cam = s.Root.AddComponent(new CameraComponent());

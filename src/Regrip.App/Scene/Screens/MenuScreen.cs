@@ -24,6 +24,10 @@ public static class MenuScreen
         public static readonly Color Today = Theme.TextPrimary;
         public static readonly Color TodayText = Color.White;
         public static readonly Color SlotSkipped = Color.FromHex("#E39B36");
+        public static readonly Color MissedDay = Color.FromHex("#F7E3C4");
+        public static readonly Color MissedDayText = Color.FromHex("#8A5A12");
+        public static readonly Color BeforeDay = Color.FromHex("#F4F7FB");
+        public static readonly Color BeforeDayText = Color.FromHex("#B4BECC");
         public static readonly Color ChartOld = Color.FromHex("#9FD3DD");
         public static readonly Color ChartNew = Theme.Accent;
         public static readonly Color FistFigure = Color.FromHex("#A9DCE5");
@@ -80,7 +84,12 @@ public static class MenuScreen
             inactiveBGColor = Values.FutureDay,
             inactiveTextColor = Values.FutureDayText,
             skippedBGColor = Values.SlotSkipped,
+            missedBGColor = Values.MissedDay,
+            missedTextColor = Values.MissedDayText,
+            beforeBGColor = Values.BeforeDay,
+            beforeTextColor = Values.BeforeDayText,
             dateKeys = Values.DayKeys,
+            highlightColor = Theme.Accent.ToHex(),
         });
 
         // The body scrolls: the whole home is taller than one screen.
@@ -105,15 +114,9 @@ public static class MenuScreen
             col.Place(RemindersButton(content, reminders).View, Theme.ButtonHeight);
 
         // Signing out is always in reach, in the header where the other screens have their back button.
-        var signOut = Ui.SecondaryButton(s.Header, "SignOut", "BUTTON_SIGN_OUT");
-        var sr = signOut.View.Rect;
-        sr.AnchorMin = sr.AnchorMax = new Vector2(1, 0.5f);
-        sr.Pivot = new Vector2(1, 0.5f);
-        sr.SizeDelta = new Vector2(Theme.BackButtonWidth, Theme.ButtonHeight - 20);
-        sr.AnchoredPosition = new Vector2(-Theme.Gap, 0);
-        signOut.OnClick.AddListener(() => PopupManager.Instance.SignOut());
+        HeaderSignOut(s.Header);
         // Account matters at the end of the home, away from the daily actions.
-        var delete = col.Place(Ui.SecondaryButton(content, "DeleteAccount", "BTN_DELETE_ACCOUNT"), Theme.ButtonHeight, Theme.Margin);
+        var delete = col.Place(Ui.DestructiveButton(content, "DeleteAccount", "BTN_DELETE_ACCOUNT"), Theme.ButtonHeight, Theme.Margin);
         delete.OnClick.AddListener(() => AccountPopups.OpenDeleteAccount(delete.View.Scene));
         var language = LanguageSwitchBuilder.Build(content);
         var lr = language.Rect;
@@ -233,6 +236,19 @@ public static class MenuScreen
         return v.AddComponent(new Slider { Interactable = false, FillRect = fill.Rect, MinValue = 0, MaxValue = 1 });
     }
 
+    /// <summary>The header's sign-out button (right, where a back button would be on the left); it asks first.</summary>
+    public static Button HeaderSignOut(View header)
+    {
+        var signOut = Ui.SecondaryButton(header, "SignOut", "BUTTON_SIGN_OUT");
+        var sr = signOut.View.Rect;
+        sr.AnchorMin = sr.AnchorMax = new Vector2(1, 0.5f);
+        sr.Pivot = new Vector2(1, 0.5f);
+        sr.SizeDelta = new Vector2(Theme.BackButtonWidth, Theme.ButtonHeight - 20);
+        sr.AnchoredPosition = new Vector2(-Theme.Gap, 0);
+        signOut.OnClick.AddListener(() => PopupManager.Instance.SignOut());
+        return signOut;
+    }
+
     private static void BuildTimeSlots(Column col, MenuManager menu)
     {
         col.Place(Ui.Label(col.Parent, "SessionsTitle", "MENU_TIMESLOTS_TITLE", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleLeft), 70, Theme.SmallGap);
@@ -240,6 +256,7 @@ public static class MenuScreen
         float w = (Width - 2 * Theme.Gap) / 3;
         var images = new Image[3];
         var texts = new Text[3];
+        var progress = new Text[3];
         for (int i = 0; i < 3; i++)
         {
             var tile = row.AddChild("Slot" + i);
@@ -250,9 +267,14 @@ public static class MenuScreen
             r.AnchoredPosition = new Vector2(i * (w + Theme.Gap), 0);
             images[i] = tile.AddComponent(new Image { Color = Color.White, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.CardRadius, RaycastTarget = false });
             texts[i] = Ui.Label(tile, "Text", Values.SlotKeys[i], Theme.BodySize, Theme.TextPrimary, bold: true);
+            texts[i].View.Rect.Stretch(8, 8, 80, 16);
+            progress[i] = Ui.PlainLabel(tile, "Progress", Theme.CaptionSize, Theme.TextPrimary, bold: false);
+            progress[i].RichText = false;
+            progress[i].View.Rect.Stretch(8, 8, 20, 100);
         }
         menu.menuImages = images;
         menu.menuText = texts;
+        menu.menuProgress = progress;
         col.Place(Ui.OpensScreen(Ui.PrimaryButton(col.Parent, "StartExercises", "MENU_START_EXERCISES"), SCREEN_TYPES.EXCERCISE_SELECT), Theme.ButtonHeight, Theme.Margin);
     }
 
@@ -300,35 +322,20 @@ public static class MenuScreen
             return t;
         }
 
-        // Wrist: a 250° dial from lower left over the top to lower right, with a needle.
+        // One style for the three: a ring that fills clockwise from the top, the share in its middle.
         var wrist = Gauge(0, "Wrist", "MENU_GAUGE_WRIST");
-        Ring(wrist, "Track", Theme.Divider, 215, 250).FillAmount = 1;
-        menu.wristFillAmount = Ring(wrist, "Fill", Theme.Accent, 215, 250);
-        var needle = wrist.AddChild("Needle");
-        needle.Rect.Pivot = new Vector2(1, 0.5f);
-        needle.Rect.SizeDelta = new Vector2(size * 0.36f, 10);
-        needle.AddComponent(new Image { Color = Values.WristNeedle, Shape = ImageShape.RoundedRectangle, CornerRadius = 5, RaycastTarget = false });
-        var hub = wrist.AddChild("Hub");
-        hub.Rect.SizeDelta = new Vector2(30, 30);
-        hub.AddComponent(new Image { Color = Values.WristNeedle, Shape = ImageShape.Circle, RaycastTarget = false });
-        menu.wristRect = needle.Rect;
-        menu.wristText = Percent(wrist, -80, Theme.BodySize);
+        Ring(wrist, "Track", Theme.Divider, 90, 360).FillAmount = 1;
+        menu.wristFillAmount = Ring(wrist, "Fill", Theme.Accent, 90, 360);
+        menu.wristText = Percent(wrist, 0, Theme.HeadingSize);
 
-        // Fist: a disc that grows from a small figure at 0 % to the full circle at 100 %.
         var fist = Gauge(1, "Fist", "MENU_GAUGE_FIST");
-        var outline = fist.AddChild("Outline");
-        outline.Rect.Stretch();
-        outline.AddComponent(new Image { Color = Theme.Divider, Shape = ImageShape.Ring, RingThickness = 0.05f, RaycastTarget = false });
-        var figure = fist.AddChild("Figure");
-        figure.Rect.Stretch(6, 6, 6, 6);
-        figure.AddComponent(new Image { Color = Values.FistFigure, Shape = ImageShape.Circle, RaycastTarget = false });
-        menu.fistRect = figure.Rect;
+        Ring(fist, "Track", Theme.Divider, 90, 360).FillAmount = 1;
+        menu.fistFillAmount = Ring(fist, "Fill", Theme.Accent, 90, 360);
         menu.fistText = Percent(fist, 0, Theme.HeadingSize);
 
-        // Finger opening: a full ring that fills clockwise from the top.
         var ext = Gauge(2, "FingerExtension", "MENU_GAUGE_EXTENSION");
         Ring(ext, "Track", Theme.Divider, 90, 360).FillAmount = 1;
-        menu.fingerExtensionFullAmount = Ring(ext, "Fill", Theme.Success, 90, 360);
+        menu.fingerExtensionFullAmount = Ring(ext, "Fill", Theme.Accent, 90, 360);
         menu.fingerExtText = Percent(ext, 0, Theme.HeadingSize);
     }
 
@@ -408,10 +415,37 @@ public static class MenuScreen
         empty.View.Rect.Stretch(Theme.Gap, Theme.Gap, 0, 0);
         menu.feelingsEmpty = empty.View;
 
+        // The date under each point, on the content so it moves with the points.
+        var labels = plot.AddChild("Dates");
+        labels.Rect.Stretch();
+        var dateLabel = labels.AddChild("Date");
+        dateLabel.Rect.AnchorMin = dateLabel.Rect.AnchorMax = Vector2.Zero;
+        dateLabel.Rect.Pivot = new Vector2(0.5f, 0);
+        dateLabel.Rect.SizeDelta = new Vector2(Values.ChartStep, 34);
+        dateLabel.Rect.AnchoredPosition = new Vector2(0, -4);
+        dateLabel.AddComponent(new Text { FontSize = 24, Color = Theme.TextSecondary, Alignment = TextAnchor.MiddleCenter, RichText = false, Wrap = false });
+        dateLabel.SetActive(false);
+
+        // The scale: the day sum at the baseline and at the top.
+        Text Scale(string name, float y)
+        {
+            var v = chart.AddChild(name);
+            v.Rect.AnchorMin = v.Rect.AnchorMax = new Vector2(1, 0);
+            v.Rect.Pivot = new Vector2(1, 0.5f);
+            v.Rect.SizeDelta = new Vector2(60, 34);
+            v.Rect.AnchoredPosition = new Vector2(-4, y);
+            return v.AddComponent(new Text { FontSize = 24, Color = Theme.TextSecondary, Alignment = TextAnchor.MiddleRight, RichText = false, Wrap = false });
+        }
+        menu.scaleLowText = Scale("ScaleLow", Values.ChartBottom);
+        menu.scaleHighText = Scale("ScaleHigh", Values.ChartTop);
+
         menu.pointTemplate = point;
         menu.line = line;
         menu.chartContent = plot.Rect;
+        menu.chartLabelTemplate = dateLabel;
 
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(col.Parent, "Questionnaire", "MENU_QUESTIONNAIRE"), SCREEN_TYPES.QUESTIONARE_DAY), Theme.ButtonHeight, Theme.Margin);
+        var questionnaire = col.Place(Ui.OpensScreen(Ui.SecondaryButton(col.Parent, "Questionnaire", "MENU_QUESTIONNAIRE"), SCREEN_TYPES.QUESTIONARE_DAY), Theme.ButtonHeight, Theme.Margin);
+        menu.questionnaireButton = questionnaire;
+        menu.questionnaireLabel = questionnaire.View.GetComponentInChildren<Regrip.App.Localization.DictionaryTextComponent>();
     }
 }

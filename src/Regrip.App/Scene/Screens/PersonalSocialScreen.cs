@@ -21,6 +21,7 @@ public static class PersonalSocialScreen
 
         var r2 = AccountForms.Row(col, Ui.FieldBlockHeight);
         user.socbirthDateCalendar = AccountForms.DateField(body, "BirthDate", calendar, "LABEL_BIRTH_DATE");
+        user.socbirthDateCalendar.defaultYearsBack = RegisterScreen.BirthDateOpensYearsBack;
         AccountForms.Half(user.socbirthDateCalendar.View, r2, left: true);
         user.socDropdownRegGender = AccountForms.Selector(body, "Gender", "LABEL_GENDER", AccountForms.GenderKeys);
         AccountForms.Half(user.socDropdownRegGender.View.Parent!, r2, left: false);

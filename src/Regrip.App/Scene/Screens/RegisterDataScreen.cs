@@ -34,6 +34,8 @@ public static class RegisterDataScreen
         {
             var f = AccountForms.DateField(body, name, calendar, key);
             AccountForms.Half(f.View, row, left);
+            // The dates after the surgery may be planned ones.
+            f.mayBeFuture = name != "DateSurgery";
             return f;
         }
         var r1 = AccountForms.Row(col, AccountForms.DateFieldHeight);

@@ -7,6 +7,9 @@ namespace Regrip.App.Scene.Screens;
 /// <summary>The registration form (first step): name, e-mail, password, date of birth, gender, postal code.</summary>
 public static class RegisterScreen
 {
+    /// <summary>A birth-date calendar without a date opens this many years back: near most patients' year.</summary>
+    public const int BirthDateOpensYearsBack = 50;
+
     public static View Build(View screens, UserManager user, Calendar calendar)
     {
         var s = Ui.Screen(screens, SCREEN_TYPES.REGISTER, "TITLE_REGISTER", back: SCREEN_TYPES.LOGIN_REGISTER);
@@ -19,6 +22,7 @@ public static class RegisterScreen
 
         var row = AccountForms.Row(col, Ui.FieldBlockHeight);
         user.birthDateCalendar = AccountForms.DateField(body, "BirthDate", calendar, "LABEL_BIRTH_DATE");
+        user.birthDateCalendar.defaultYearsBack = BirthDateOpensYearsBack;
         AccountForms.Half(user.birthDateCalendar.View, row, left: true);
         user.dropdownReg = AccountForms.Selector(body, "Gender", "LABEL_GENDER", AccountForms.GenderKeys);
         AccountForms.Half(user.dropdownReg.View.Parent!, row, left: false);
@@ -28,10 +32,12 @@ public static class RegisterScreen
         foreach (var f in new[] { user.nameRegInputField, user.emailRegInputField, user.passRegInputField, user.zipcodeRegInputField })
             f.OnSubmit.AddListener(_ => UserManager.Instance.Register());
 
-        col.Place(Ui.Label(body, "AcceptTerms", "ACCEPT_TERMS_TEXT", Theme.CaptionSize, Theme.TextSecondary), 90, Theme.SmallGap);
+        // The sentence about the terms is itself the way to them: the form keeps clear of the window's edge.
+        var terms = col.Place(body.AddChild("Terms"), 120, Theme.SmallGap);
+        terms.AddComponent(new Image { Color = Color.Clear });
+        Ui.OpensScreen(terms.AddComponent(new Button()), SCREEN_TYPES.TERMS_CONDITIONS);
+        Ui.Label(terms, "Label", "ACCEPT_TERMS_TEXT", Theme.CaptionSize, Theme.Accent).View.Rect.Stretch(Theme.Gap, Theme.Gap, 0, 0);
         AccountForms.Submit(col, body, "Register", "BTN_REGISTER", () => UserManager.Instance.Register());
-        col.Space(Theme.SmallGap - Theme.Gap);
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(body, "Terms", "TITLE_TERMS_CONDITIONS"), SCREEN_TYPES.TERMS_CONDITIONS), Theme.ButtonHeight);
         return s.Root;
     }
 }
