@@ -336,7 +336,7 @@ public sealed partial class UserManager
         => DatesFit(_fields, DateRules.TreatmentDates(_fields.Select(f => f.Date).ToArray(), _birth, Clock.Today));
 
     private static DateTime? ParseDate(string _text)
-        => DateTime.TryParseExact(_text, "yyyy.MM.dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+        => DayDates.TryParse(_text, out var d) ? d : null;
 
     private static void Warn(string _key) => PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey(_key));
 

@@ -36,8 +36,7 @@ public sealed class CalendarInvoker : Component
     }
 
     /// <summary>The chosen date, or null while none is chosen.</summary>
-    public DateTime? Date => DateTime.TryParseExact(calendarDate, "yyyy.MM.dd", System.Globalization.CultureInfo.InvariantCulture,
-        System.Globalization.DateTimeStyles.None, out var d) ? d : null;
+    public DateTime? Date => DayDates.TryParse(calendarDate, out var d) ? d : null;
 
     protected override void OnShown() => placeholder?.SetActive(calendarDate.Length == 0);
 

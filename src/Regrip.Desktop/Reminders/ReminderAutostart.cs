@@ -50,7 +50,7 @@ internal sealed class ReminderAutostart(string configHome, IReadOnlyList<string>
         return true;
     }
 
-    /// <summary>The autostart entry (Desktop Entry Specification; Exec arguments quoted as it asks).</summary>
+    /// <summary>The autostart entry (the freedesktop desktop-entry format; Exec arguments quoted as that format asks).</summary>
     public string Entry() => $"""
         [Desktop Entry]
         Type=Application
