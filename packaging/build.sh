@@ -31,8 +31,8 @@ done
 
 pub="out/publish/linux-x64"
 # The native libraries the program loads by name; a publish without one of them would start and
-# then fail at the first window, store, camera or model.
-for lib in libraylib.so libe_sqlite3.so libonnxruntime.so libOpenCvSharpExtern.so libcoreclr.so; do
+# then fail at the first window, store, camera, model or report.
+for lib in libraylib.so libe_sqlite3.so libonnxruntime.so libOpenCvSharpExtern.so libSkiaSharp.so libHarfBuzzSharp.so libcoreclr.so; do
   [ -f "$pub/$lib" ] || { echo "packaging/build.sh: $lib is missing from $pub" >&2; exit 1; }
 done
 

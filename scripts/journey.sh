@@ -15,7 +15,7 @@ for lang in ${langs[@]}; do
     name="$(basename "$day" .script)"
     mkdir -p "$out/$name"
     echo "== $lang $name"
-    (cd "$out/$name" && LANG=$locale LC_ALL=$locale dotnet "$app" --script "$day" --DataFolder "$out/data" --EchoHost 127.0.0.1 >"$out/$name/output.txt" 2>"$out/$name/log.txt") \
+    (cd "$out/$name" && LANG=$locale LC_ALL=$locale dotnet "$app" --script "$day" --DataFolder "$out/data" --EchoHost 127.0.0.1 --ReportFolder "$out/reports" >"$out/$name/output.txt" 2>"$out/$name/log.txt") \
       || { echo "failed: $lang $name (see $out/$name/log.txt)"; grep -v " dbug: \| info: " "$out/$name/log.txt" | tail -20; exit 1; }
     # After the sign-out the next day starts on a store as empty as a new device's (the built-in backend's data stays).
     if [ "$name" = day5 ]; then rm -f "$out/data"/regrip.db* "$out/data"/secrets.*; fi

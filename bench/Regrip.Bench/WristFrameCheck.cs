@@ -287,6 +287,14 @@ public sealed class MeteredCamera(SimulatedCamera inner) : IHandTrackerSource, I
         return ok;
     }
 
+    public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
+    {
+        var m = new Meter(this);
+        bool ok = Inner.TryFetchWorld(world, sides);
+        m.Stop();
+        return ok;
+    }
+
     public PixelImage? CameraImage
     {
         get

@@ -253,6 +253,7 @@ public static class Program
         Resources = AppAssets(),
         TextMeasurer = measurer,
         FramePacing = pacing,
+        Extras = { [typeof(IReportWriter)] = new PdfReportWriter() },
     };
 
     // After the session start has run (first frame), so the social form is what the user sees.

@@ -166,6 +166,7 @@ public static class RegripServer
         });
         AccountEndpoints.Map(app);
         DataEndpoints.Map(app);
+        AngleEndpoints.Map(app);
         // Outside the versioned API: which release answers, for support and for the client.
         app.MapGet("/version", () => Results.Json(new { name = "Regrip backend", version = Version }));
         return app;

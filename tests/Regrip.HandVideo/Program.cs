@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using OpenCvSharp;
 using Regrip.HandVideo;
+using Regrip.Platform.Facilities;
 using Regrip.Vision.Hands;
 using Regrip.Vision.Imaging;
 using Regrip.Vision.Models;
@@ -40,7 +41,7 @@ static void Probe(string file, int every)
     double fps = capture.Get(VideoCaptureProperties.Fps) is > 0 and var f ? f : 15;
     using var bgr = new Mat();
     using var rgb = new Mat();
-    Console.WriteLine("t      closing bend  turn | hand  reach12 thumb  turnRatio axisDeg | mask arm  bg    hand");
+    Console.WriteLine("t      closing bend  turn | hand  reach12 thumb  turnRatio axisDeg | side  mcp   pip   dip   tam  radial  rotation | mask arm  bg    hand");
     for (int i = 0; capture.Read(bgr) && !bgr.Empty(); i++)
     {
         double t = i / fps;
@@ -63,7 +64,7 @@ static void Probe(string file, int every)
             var e = M(17) - (M(0) + Vector2.Dot(axis, M(17) - M(0)) * axis);
             float turn = e.Length() / r * (M(17).X - M(0).X < 0 ? -1 : 1);
             float deg = MathF.Atan2(axis.X, axis.Y) * 180 / MathF.PI;
-            hand = $"  yes  {reach,5:0.00}  {thumb,5:0.00}  {turn,6:0.00}   {deg,6:0.0} ";
+            hand = $"  yes  {reach,5:0.00}  {thumb,5:0.00}  {turn,6:0.00}   {deg,6:0.0} " + Degrees(h, M);
             if (every > 0 && i % every == 0) Draw(bgr, h, Path.ChangeExtension(file, null) + $"_{i:0000}.png");
         }
         string mask = "";
@@ -83,6 +84,27 @@ static void Probe(string file, int every)
         }
         Console.WriteLine($"{t,5:0.00}  {pose.Closing,5:0.00} {pose.BendDegrees,5:0.0} {pose.Turn,5:0.00} |{hand}{mask}");
     }
+}
+
+// The app's joint angles from the tracker's world landmarks and side: mean flexion of the four
+// fingers' MCP, PIP and DIP, the index finger's total motion (this frame as the fist, no deficit),
+// the wrist's deviation against an upright forearm (the video's forearm runs straight down) and the
+// forearm rotation (positive supination).
+static string Degrees(Regrip.Vision.Hands.HandLandmarks h, Func<int, Vector2> marker)
+{
+    if (h.World is not { } w) return "| no world landmarks ";
+    var p = new Vector3[21];
+    for (int i = 0; i < 21; i++) p[i] = new Vector3(w[3 * i], w[3 * i + 1], w[3 * i + 2]);
+    var side = h.IsPersonsLeftHand switch { true => TrackerHandSide.Left, false => TrackerHandSide.Right, null => TrackerHandSide.Unknown };
+    float Mean(Regrip.App.Tracking.FingerJoint j) => Enumerable.Range(0, 4).Average(f => Regrip.App.Tracking.JointAngles.FingerFlexion(p, f, j, side));
+    float mcp = Mean(Regrip.App.Tracking.FingerJoint.Mcp), pip = Mean(Regrip.App.Tracking.FingerJoint.Pip), dip = Mean(Regrip.App.Tracking.FingerJoint.Dip);
+    float tam = Enumerable.Range(0, 3).Sum(j => Regrip.App.Tracking.JointAngles.FingerFlexion(p, 0, (Regrip.App.Tracking.FingerJoint)j, side));
+    var forward = new Vector3(0, 0, 1);
+    var wrist = marker(0);
+    float sideAngle = Regrip.App.Tracking.RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(marker(9), 0), wrist, wrist - new Vector2(0, 300), forward);
+    float radial = Regrip.App.Tracking.JointAngles.WristDeviation(sideAngle, wrist, marker(9), marker(5), marker(17), forward);
+    float rotation = Regrip.App.Tracking.JointAngles.ForearmRotation(p, side, Regrip.App.Tracking.JointAngles.TowardsCamera);
+    return $"| {side,-5} {mcp,5:0} {pip,5:0} {dip,5:0} {tam,5:0} {radial,6:0.0} {rotation,8:0.0} ";
 }
 
 // The picture with the person probability above one half tinted red.

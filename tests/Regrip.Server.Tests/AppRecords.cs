@@ -64,3 +64,15 @@ public sealed class BestImprovementResponse
     public sealed class Data { public float fingerFist; public float wristMovement; public float forearmMovement; public float fingerExtension; }
 }
 #pragma warning restore CA1051
+
+#pragma warning disable CA1051
+public sealed class AngleReading { public string measure = ""; public float degrees; public float spread; }
+
+public sealed class MeasuredAngleData
+{
+    public string date = ""; public int programmeDay; public int exerciseIndex; public bool healthyHand;
+    public List<AngleReading> readings = new();
+}
+
+public sealed class AngleRecords { public List<MeasuredAngleData> angles = new(); }
+#pragma warning restore CA1051

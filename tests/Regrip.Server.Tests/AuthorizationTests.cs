@@ -17,6 +17,8 @@ public sealed class AuthorizationTests : IAsyncLifetime
         ("GET", "/1.0.0/hand", ""),
         ("GET", "/1.0.0/game/improvement", ""),
         ("GET", "/1.0.0/feeling/all", ""),
+        ("POST", "/1.0.0/angle/create", JsonRecord.Serialize(new MeasuredAngleData { date = "2026.03.14" })),
+        ("GET", "/1.0.0/angle/all", ""),
         ("POST", "/1.0.0/user/delete", JsonRecord.Serialize(new BasicMeasuredData())),
         ("POST", "/1.0.0/user/logout", ""),
     ];

@@ -47,6 +47,16 @@ public sealed class PostgresStoreTests
         var feelings = JsonDocument.Parse((await two.GetAsync("/1.0.0/feeling/all", token)).Text).RootElement.GetProperty("feelings");
         Assert.Equal("[[0,3],[4,4]]", JsonSerializer.Serialize(feelings));
 
+        // Angles sent to one instance are read from the other; a repeat of the run replaces it.
+        foreach (float radial in new[] { 12f, 15f })
+            Assert.Equal(HttpStatusCode.OK, (await one.PostAsync("/1.0.0/angle/create", new MeasuredAngleData
+            {
+                date = "2026.03.12", exerciseIndex = 3,
+                readings = [new AngleReading { measure = "WRIST_RADIAL", degrees = radial, spread = 0.5f }],
+            }, token)).Status);
+        var angles = (await two.GetAsync("/1.0.0/angle/all", token)).Read<AngleRecords>().angles;
+        Assert.Equal(("2026.03.12", 3, 15f), (Assert.Single(angles).date, angles[0].exerciseIndex, angles[0].readings[0].degrees));
+
         // Failed logins counted on one instance block the account on the other.
         Assert.Equal(HttpStatusCode.Unauthorized, (await one.LoginAsync("rosa@example.org", "wrong-pass-1")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await two.LoginAsync("rosa@example.org", "wrong-pass-2")).Status);
@@ -67,7 +77,7 @@ public sealed class PostgresStoreTests
         await using var check = new Npgsql.NpgsqlConnection(pg.ConnectionString);
         await check.OpenAsync();
         await using var cmd = new Npgsql.NpgsqlCommand(
-            "SELECT (SELECT COUNT(*) FROM users) + (SELECT COUNT(*) FROM tokens) + (SELECT COUNT(*) FROM hands) + (SELECT COUNT(*) FROM days) + (SELECT COUNT(*) FROM reset_tokens)", check);
+            "SELECT (SELECT COUNT(*) FROM users) + (SELECT COUNT(*) FROM tokens) + (SELECT COUNT(*) FROM hands) + (SELECT COUNT(*) FROM days) + (SELECT COUNT(*) FROM reset_tokens) + (SELECT COUNT(*) FROM angles)", check);
         Assert.Equal(0L, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
     }
 }

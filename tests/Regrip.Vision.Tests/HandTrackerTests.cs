@@ -40,6 +40,25 @@ public class HandTrackerTests
     }
 
     [SkippableFact]
+    public void Gives_world_landmarks_in_metres_and_the_side_of_the_photos_left_palm()
+    {
+        var photo = TestImages.Load(TestImages.HandPhoto);
+        using var tracker = new HandTracker(TestModels.Require(), new HandTrackerSettings());
+        var hand = Assert.Single(tracker.Process(photo));
+
+        var w = Assert.IsType<float[]>(hand.World);
+        Assert.Equal(63, w.Length);
+        float Distance(int a, int b) => MathF.Sqrt(MathF.Pow(w[3 * a] - w[3 * b], 2) + MathF.Pow(w[3 * a + 1] - w[3 * b + 1], 2) + MathF.Pow(w[3 * a + 2] - w[3 * b + 2], 2));
+        // An adult palm: wrist to the middle knuckle about 8 to 11 cm; the origin near the hand's centre.
+        Assert.InRange(Distance(0, 9), 0.07f, 0.12f);
+        Assert.InRange(MathF.Sqrt(w[27] * w[27] + w[28] * w[28] + w[29] * w[29]), 0f, 0.05f);
+        // Turned back into the image: the fingers point to the right of the picture, as in the photo.
+        Assert.True(w[3 * 12] - w[0] > 0.1f, $"middle tip x {w[36]}, wrist x {w[0]}");
+        // The photo shows the palm of a left hand (thumb on top, fingers to the right).
+        Assert.True(hand.IsPersonsLeftHand, $"handedness {hand.Handedness}");
+    }
+
+    [SkippableFact]
     public void Follows_the_hand_without_the_palm_detector_and_searches_again_once_lost()
     {
         var photo = TestImages.Load(TestImages.HandPhoto);

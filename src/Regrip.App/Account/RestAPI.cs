@@ -44,6 +44,8 @@ public sealed class RestAPI : SingletonBase<RestAPI>
     public const string USER_GET_IMPROVEMENT_PATH = "1.0.0/game/improvement";
     public const string USER_GET_FEELING_PATH = "1.0.0/feeling/all";
     public const string USER_DELETE_ALL_PATH = "1.0.0/user/delete";
+    public const string USER_ANGLES_PATH = "1.0.0/angle/create";
+    public const string USER_GET_ANGLES_PATH = "1.0.0/angle/all";
     public const string USER_LOGOUT_PATH = "1.0.0/user/logout";
 
     /// <summary>The backend base address (ends in "/"); empty when none usable is configured.</summary>
@@ -59,6 +61,8 @@ public sealed class RestAPI : SingletonBase<RestAPI>
     public string USER_GET_IMPROVEMENT => WS_BASE + USER_GET_IMPROVEMENT_PATH;
     public string USER_GET_FEELING => WS_BASE + USER_GET_FEELING_PATH;
     public string USER_DELETE_ALL => WS_BASE + USER_DELETE_ALL_PATH;
+    public string USER_ANGLES_WS => WS_BASE + USER_ANGLES_PATH;
+    public string USER_GET_ANGLES_WS => WS_BASE + USER_GET_ANGLES_PATH;
     public string USER_LOGOUT_WS => WS_BASE + USER_LOGOUT_PATH;
 
     /// <summary>The queue in memory, oldest first.</summary>

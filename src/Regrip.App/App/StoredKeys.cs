@@ -35,6 +35,12 @@ public static class StoredKeys
     /// <summary>Set when the stored day record must be sent again.</summary>
     public const string RE_REQUEST = "RE_REQUEST";
 
+    /// <summary>Every measuring run's joint angles.</summary>
+    public const string ANGLE_RECORDS = "ANGLE_RECORDS";
+
+    /// <summary>The days' sets, skips and answers, for the therapist's report.</summary>
+    public const string DAY_HISTORY = "DAY_HISTORY";
+
     /// <summary>Today's skipped exercises (the date and the entry indices): skips outlast a restart, and only that day.</summary>
     public const string SKIPPED_TODAY = "SKIPPED_TODAY";
 

@@ -104,6 +104,27 @@ public sealed partial class UserManager
                 questionareData.feelingDatas.Add(new FeelingData { feelingNumbers = (int[])numbers.Clone() });
             questionareData.Save(Services.KeyValue);
         }
+        LoadAngles();
+    }
+
+    /// <summary>Fourth step of the restore: every run's joint angles; ends with the screen choice.</summary>
+    public void LoadAngles()
+    {
+        var rest = RestAPI.Instance;
+        StartTask(rest.GetRequestTask(AuthorisedRequest(rest.USER_GET_ANGLES_WS, ""), OnAnglesRestored));
+    }
+
+    private void OnAnglesRestored(string _text)
+    {
+        var answer = ServerAnswer.Read<AngleRecords>(_text);
+        // Angles are a cache of the runs: a refusal (a backend without them) or an unreadable
+        // answer keeps the local ones, and the restore goes on to the screen choice.
+        if (answer.Outcome != AnswerOutcome.Success)
+        {
+            LogUnreadable("angles", answer.Message, _text);
+            restoreIncomplete = true;
+        }
+        else if (Exercises.AngleHistory.HasInstance) Exercises.AngleHistory.Instance.Restore(answer.Record!);
         EvaluateData();
         if (restoreIncomplete)
             PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey("RESTORE_INCOMPLETE"));

@@ -214,6 +214,8 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         currentUserData = new UserData();
         basicHandData = new BasicMeasuredData();
         if (Exercises.ExerciseLogic.HasInstance) Exercises.ExerciseLogic.Instance.ClearDay();
+        // The next person to sign in on this device must not see these angles.
+        if (Exercises.AngleHistory.HasInstance) Exercises.AngleHistory.Instance.Clear();
         UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN_REGISTER);
     }
 

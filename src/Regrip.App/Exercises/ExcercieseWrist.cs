@@ -25,6 +25,8 @@ public sealed class ExcercieseWrist : MeasuringExercise
     public float wristRightJavulas;
     public float wristLeftJavulas;
 
+    public override AngleGroups MeasuredAngles => AngleGroups.Wrist;
+
     private readonly HeldExtreme held = new(requiresConfirmation: true);
     private int axisGeneration;
     private float bend;

@@ -34,6 +34,12 @@ public abstract class ExerciseBase : Component
     /// <summary>True between <see cref="OnStart"/> and <see cref="OnStop"/>.</summary>
     public bool IsRunning { get; private set; }
 
+    /// <summary>The joint angles a run of this exercise keeps (the measuring exercises name theirs).</summary>
+    public virtual AngleGroups MeasuredAngles => AngleGroups.None;
+
+    /// <summary>The angles of the current or last run; null for an exercise that keeps none.</summary>
+    public AngleRun? Angles { get; private set; }
+
     public abstract void OnData(HandFrame landmarkList);
 
     public abstract void OnStart();
@@ -50,6 +56,7 @@ public abstract class ExerciseBase : Component
         handTracking.View.SetActive(true);
         if (withSegmentation) selfieTracking.View.SetActive(true);
         handTracking.OnHandMarkDetectedEvent += OnData;
+        if (MeasuredAngles != AngleGroups.None) Angles = new AngleRun(MeasuredAngles);
         handTracking.StartTracking();
         if (withSegmentation) selfieTracking.StartTracking();
         Utils.SetActive(acivateObjs, true);
@@ -94,6 +101,36 @@ public abstract class ExerciseBase : Component
         bool inside = IsPositionInsideRect(wrist, indicator.View.Rect);
         indicator.Color = inside ? Inside : White;
         return inside;
+    }
+
+    /// <summary>The frame's joint angles, for a frame the exercise measured (after its markers are placed); by the same checks as its other values.</summary>
+    protected void RecordAngles(HandFrame frame)
+    {
+        var run = Angles;
+        if (run == null) return;
+        var hand = frame.First;
+        run.AddHand(hand);
+        if ((MeasuredAngles & AngleGroups.Wrist) != 0) run.AddWristDeviation(WristDeviation(hand, handRects, Scene.CanvasSize));
+    }
+
+    /// <summary>
+    /// The wrist's deviation in degrees (positive radial) from the placed wrist and middle-knuckle
+    /// markers and the forearm axis, as the wrist exercise bends are measured; the thumb's side from
+    /// the index and little knuckles mapped as the markers are.
+    /// </summary>
+    public static float WristDeviation(HandLandmarks hand, RectTransform[] handRects, Vector2 screen)
+    {
+        var wristRect = handRects[(int)HAND_POINTS.WRIST];
+        var wrist = wristRect.View.WorldPosition;
+        var knuckle = handRects[(int)HAND_POINTS.MIDDLE_FINGER_ONE].View.WorldPosition;
+        var w = hand[HAND_POINTS.WRIST];
+        // The markers' mapping (mirrored x, y down from the top) relative to the wrist marker.
+        Vector2 Mapped(HAND_POINTS p) => wrist + new Vector2(-(hand[p].x - w.x) * screen.X, -(hand[p].y - w.y) * screen.Y);
+        // No forearm axis yet: no bend can be told.
+        if (RawImageAlphaTest.topPoint == RawImageAlphaTest.bottomPoint) return float.NaN;
+        var forward = new Vector3(0, 0, 1);
+        float side = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), forward);
+        return JointAngles.WristDeviation(side, wrist, knuckle, Mapped(HAND_POINTS.INDEX_FINGER_ONE), Mapped(HAND_POINTS.PINKY_FINGER_ONE), forward);
     }
 
     protected Vector2 Anchored(HAND_POINTS point) => handRects[(int)point].AnchoredPosition;

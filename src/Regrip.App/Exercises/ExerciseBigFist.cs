@@ -20,6 +20,8 @@ public sealed class ExerciseBigFist : MeasuringExercise
     public float closedPercentage;
     public float openPercentage;
 
+    public override AngleGroups MeasuredAngles => AngleGroups.Fingers;
+
     private readonly HeldExtreme index = new(), middle = new(), ring = new(), pinky = new(), thumb = new();
     private HeldExtreme[] All => [index, middle, ring, pinky, thumb];
 

@@ -25,6 +25,8 @@ public sealed class ExerciseForearm : MeasuringExercise
 
     public const float Limit = 0.4f;
 
+    public override AngleGroups MeasuredAngles => AngleGroups.Forearm;
+
     private readonly HeldExtreme held = new();
     // The extremes of the stored runs before this one.
     private float keptRight, keptLeft;

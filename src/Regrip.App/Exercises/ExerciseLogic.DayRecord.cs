@@ -153,6 +153,7 @@ public sealed partial class ExerciseLogic
         });
         Utils.Log("SAVING SETS -> " + Utils.Redacted(json));
         QueueDayRecord(json);
+        Report.DayHistory.Note(this, Services);
         UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
     }
 

@@ -121,6 +121,8 @@ public sealed partial class ExerciseLogic
             data.sets[currSelectedIndex] += 1;
             ColorExerciseButtonsIfSetsDone();
             SaveFinishedSet(improvementListData);
+            RecordAngles(exercise, improvementListData);
+            Report.DayHistory.Note(this, Services);
             RefreshChallenges();
             CheckIfChallengeFinished();
         }
@@ -171,6 +173,7 @@ public sealed partial class ExerciseLogic
         time = 0f;
         if (!InSlot) return;
         timeZoneDatas[currentTimeZoneIndex].isSkipped[currSelectedIndex] = true;
+        Report.DayHistory.Note(this, Services);
         StoreSkips();
         ColorExerciseButtonsIfSetsDone();
         RefreshChallenges();

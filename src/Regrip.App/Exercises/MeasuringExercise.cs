@@ -103,9 +103,11 @@ public abstract class MeasuringExercise : ExerciseBase
         if (!measured)
         {
             Unmeasured();
+            Angles?.Skip();
             return;
         }
         Measure(!BaselineMeasured(UserManager.Instance.basicHandData.sickHand));
+        RecordAngles(landmarkList);
         measuredAnything = true;
     }
 
@@ -114,6 +116,7 @@ public abstract class MeasuringExercise : ExerciseBase
         if (!IsRunning) return;
         run.NoHand(Clock.Time);
         Unmeasured();
+        Angles?.Skip();
         ShowGuidance(run.Guidance);
     }
 

@@ -39,6 +39,7 @@ public static class AppScene
         var exerciseLogic = Manager<ExerciseLogic>();
         ExerciseSetup.Configure(exerciseLogic);
         var user = Manager<UserManager>();
+        Manager<AngleHistory>();
 
         BuildTracker(root, measure);
 

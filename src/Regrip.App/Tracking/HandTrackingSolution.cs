@@ -32,6 +32,8 @@ public sealed class HandTrackingSolution : Component, ILateTick
     private float trackingConfidence = 0.5f;
     private Action<HandFrame>[] handlers = [];
     private readonly List<TrackerPoint[]> fetched = new();
+    private readonly List<TrackerPoint[]> fetchedWorld = new();
+    private readonly List<TrackerHandSide> fetchedSides = new();
     private long pendingFrame = -1;
     // One frame and its hands, filled afresh for every camera frame: a steady frame allocates nothing.
     private readonly HandFrame frame = new();
@@ -153,6 +155,7 @@ public sealed class HandTrackingSolution : Component, ILateTick
         if (fetched.Count == 0) { OnNoHandEvent?.Invoke(); return; }
         if (current.Length == 0) return;
         int n = Math.Min(fetched.Count, Math.Max(1, maxNumHands));
+        bool world = Source!.TryFetchWorld(fetchedWorld, fetchedSides) && fetchedWorld.Count >= n;
         if (handPool.Length < n) Array.Resize(ref handPool, n);
         frame.hands.Clear();
         for (int h = 0; h < n; h++)
@@ -164,6 +167,13 @@ public sealed class HandTrackingSolution : Component, ILateTick
             for (int i = 0; i < count; i++) landmark[i] = new Landmark(points[i].X, points[i].Y, points[i].Z);
             // A tracker that reports fewer points leaves the rest at zero, as a fresh hand has them.
             Array.Clear(landmark, count, HandLandmarks.Count - count);
+            hand.hasWorld = world && fetchedWorld[h].Length >= HandLandmarks.Count;
+            hand.side = world ? fetchedSides[h] : TrackerHandSide.Unknown;
+            if (hand.hasWorld)
+            {
+                var w = fetchedWorld[h];
+                for (int i = 0; i < HandLandmarks.Count; i++) hand.worldLandmark[i] = new Landmark(w[i].X, w[i].Y, w[i].Z);
+            }
             frame.hands.Add(hand);
         }
         for (int i = 0; i < current.Length; i++) current[i](frame);

@@ -73,6 +73,9 @@ public sealed class HealthyMeasurement : Component
     /// <summary>The fault of the latest camera frame.</summary>
     public CaptureFault LastFault => run.LastFault;
 
+    /// <summary>The healthy hand's joint angles, one run per phase, by the same checks as its ranges.</summary>
+    public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm);
+
     private static HealtyMeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
     private RectTransform[] HandRects => measureHelper.handRects;
 
@@ -107,6 +110,9 @@ public sealed class HealthyMeasurement : Component
         measureHelper.handTracking.View.SetActive(true);
         currentPhase = Phase1;
         Subscribe();
+        fingerAngles.Reset();
+        wristAngles.Reset();
+        forearmAngles.Reset();
         measureHelper.handTracking.StartTracking();
 
         mainTarget.View.SetActive(false);
@@ -202,6 +208,7 @@ public sealed class HealthyMeasurement : Component
             var hand = Hand;
             if (hand.closingMeasured && hand.openingMeasured && hand.wristMeasured && hand.forearmMeasured) hand.isMeasured = true;
             UserManager.Instance.SaveHealtyAndSickHandData();
+            RecordHealthyAngles();
             // Once the hand record is stored the steps' progress has done its work.
             if (hand.isMeasured) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.Clear(Services.KeyValue));
             return;
@@ -239,6 +246,7 @@ public sealed class HealthyMeasurement : Component
         bool measured = run.Frame(frame, Scene.CanvasSize, Clock.Time, WristInZone(), axis);
         ShowGuidance(run.Guidance);
         if (!measured) SkipAll();
+        else RecordAngles(frame);
         return measured;
     }
 
@@ -254,6 +262,7 @@ public sealed class HealthyMeasurement : Component
     private void SkipAll()
     {
         foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Skip();
+        PhaseAngles?.Skip();
     }
 
     private void ShowGuidance(string? key)
@@ -396,6 +405,28 @@ public sealed class HealthyMeasurement : Component
         bool inside = HandMarkers.IsPositionInsideRect(HandRects[(int)HAND_POINTS.WRIST].Position, indicator.View.Rect);
         indicator.Color = inside ? InsideColor : OutsideColor;
         return inside;
+    }
+
+    private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles : null;
+
+    /// <summary>A measured frame's joint angles, into the current phase's run.</summary>
+    private void RecordAngles(HandFrame frame)
+    {
+        var run = PhaseAngles;
+        if (run == null) return;
+        run.AddHand(frame.First);
+        if (run == wristAngles) run.AddWristDeviation(Exercises.ExerciseBase.WristDeviation(frame.First, HandRects, Scene.CanvasSize));
+    }
+
+    /// <summary>The healthy hand's angles of all three phases, as one run of the day.</summary>
+    private void RecordHealthyAngles()
+    {
+        if (!Exercises.AngleHistory.HasInstance || !(fingerAngles.HasAny || wristAngles.HasAny || forearmAngles.HasAny)) return;
+        var history = Exercises.AngleHistory.Instance;
+        var run = history.NewRun(fingerAngles, MeasuredAngleData.HealthyHandRun, healthyHand: true);
+        run.readings.AddRange(wristAngles.Readings());
+        run.readings.AddRange(forearmAngles.Readings());
+        history.Record(run);
     }
 
     private static string Number(float value) => value.ToString("0.00", CultureInfo.CurrentCulture);

@@ -19,16 +19,24 @@ internal sealed class FrameOutputs
         public bool Ready;
         public int Count;
         public readonly List<TrackerPoint[]> Hands = [];
+        // World landmarks and sides, per hand, when the source gives them (WorldCount == Count).
+        public int WorldCount;
+        public readonly List<TrackerPoint[]> World = [];
+        public readonly List<TrackerHandSide> Sides = [];
     }
 
     private readonly Entry[] _entries = [new(), new(), new(), new()];
     private readonly List<TrackerPoint[]> _fetched = [];
+    private readonly List<TrackerPoint[]> _fetchedWorld = [];
+    private readonly List<TrackerHandSide> _fetchedSides = [];
+    private bool _fetchedHasWorld;
     private Entry? _current;
 
     public void Clear()
     {
         foreach (var e in _entries) e.Frame = -1;
         _current = null;
+        _fetchedHasWorld = false;
     }
 
     /// <summary>Starts the outputs of a newly submitted frame (no hands yet; add them with <see cref="AddHand"/>).</summary>
@@ -46,6 +54,7 @@ internal sealed class FrameOutputs
         slot.Frame = frame;
         slot.Ready = false;
         slot.Count = 0;
+        slot.WorldCount = 0;
         _current = slot;
     }
 
@@ -55,6 +64,18 @@ internal sealed class FrameOutputs
         var e = _current ?? throw new InvalidOperationException("No frame begun.");
         var buffer = Buffer(e.Hands, e.Count, points);
         e.Count++;
+        return buffer;
+    }
+
+    /// <summary>The world-landmark buffer of the hand added last, and its side.</summary>
+    public TrackerPoint[] AddWorld(int points, TrackerHandSide side)
+    {
+        var e = _current ?? throw new InvalidOperationException("No frame begun.");
+        if (e.WorldCount != e.Count - 1) throw new InvalidOperationException("World landmarks belong to the hand added last.");
+        var buffer = Buffer(e.World, e.WorldCount, points);
+        if (e.WorldCount == e.Sides.Count) e.Sides.Add(side);
+        else e.Sides[e.WorldCount] = side;
+        e.WorldCount++;
         return buffer;
     }
 
@@ -76,13 +97,35 @@ internal sealed class FrameOutputs
             entry.Ready = true;
             return false;
         }
+        _fetchedHasWorld = entry.WorldCount == entry.Count;
+        _fetchedWorld.Clear();
+        _fetchedSides.Clear();
         for (int i = 0; i < entry.Count && i < maxHands; i++)
         {
             var source = entry.Hands[i];
             var copy = Buffer(_fetched, i, source.Length);
             source.CopyTo(copy, 0);
             hands.Add(copy);
+            if (!_fetchedHasWorld) continue;
+            var world = entry.World[i];
+            var worldCopy = Buffer(_worldBuffers, i, world.Length);
+            world.CopyTo(worldCopy, 0);
+            _fetchedWorld.Add(worldCopy);
+            _fetchedSides.Add(entry.Sides[i]);
         }
+        return true;
+    }
+
+    private readonly List<TrackerPoint[]> _worldBuffers = [];
+
+    /// <summary>The world landmarks and sides of the last successful fetch; false when its frame had none.</summary>
+    public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
+    {
+        world.Clear();
+        sides.Clear();
+        if (!_fetchedHasWorld || _fetchedWorld.Count == 0) return false;
+        world.AddRange(_fetchedWorld);
+        sides.AddRange(_fetchedSides);
         return true;
     }
 

@@ -119,6 +119,13 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         return _outputs.TryFetch(frame, block, hands, int.MaxValue);
     }
 
+    /// <summary>The synthetic hand's exact world landmarks and its side.</summary>
+    public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
+    {
+        if (!IsRunning) { world.Clear(); sides.Clear(); return false; }
+        return _outputs.TryFetchWorld(world, sides);
+    }
+
     /// <summary>
     /// The camera picture: of the last submitted frame while running, else of the current pose. It is
     /// in camera orientation (x as the landmarks' x); a view that shows it mirrored, as the markers are
@@ -159,6 +166,7 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
             _tracked[i] = found;
             if (!found) continue;
             landmarks.CopyTo(_outputs.AddHand(landmarks.Length), 0);
+            SyntheticHand.WorldLandmarks(p, _outputs.AddWorld(21, p.LeftHand ? TrackerHandSide.Left : TrackerHandSide.Right));
             reported++;
         }
     }

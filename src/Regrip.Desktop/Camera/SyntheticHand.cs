@@ -67,6 +67,56 @@ public static class SyntheticHand
         }
     }
 
+    /// <summary>
+    /// The 21 world landmarks of <paramref name="pose"/> in metres, as the tracker gives them: x to
+    /// the right and y down as in the camera image, z away from the camera, origin at the centre of
+    /// the wrist and the four knuckles. Exact, for tests with a known pose.
+    /// </summary>
+    public static void WorldLandmarks(HandPose pose, Span<TrackerPoint> result)
+    {
+        Span<Vector3> local = stackalloc Vector3[21];
+        LocalJoints(pose, local);
+        var frame = Frame.Of(pose);
+        Span<Vector3> world = stackalloc Vector3[21];
+        var centre = Vector3.Zero;
+        for (int i = 0; i < 21; i++)
+        {
+            world[i] = frame.World(local[i]) / 1000f;
+            if (i is 0 or 5 or 9 or 13 or 17) centre += world[i] / 5f;
+        }
+        for (int i = 0; i < 21; i++) result[i] = new TrackerPoint(world[i].X - centre.X, world[i].Y - centre.Y, world[i].Z - centre.Z);
+    }
+
+    /// <summary>
+    /// The joint angles the model was posed with, in degrees: flexion of each finger's three joints
+    /// (index to little finger; the model's own flexions), the thumb's MCP and IP flexion (angle
+    /// between its bone vectors in the model), wrist deviation (positive towards the thumb) and
+    /// forearm rotation (positive supination, 0 with the thumb towards the camera).
+    /// </summary>
+    public static KnownAngles Angles(HandPose pose)
+    {
+        Span<Vector3> p = stackalloc Vector3[21];
+        LocalJoints(pose, p);
+        var fingers = new float[4, 3];
+        Span<float> closing = [Clamp01(pose.Index), Clamp01(pose.Middle), Clamp01(pose.Ring), Clamp01(pose.Pinky)];
+        for (int f = 0; f < 4; f++)
+        {
+            fingers[f, 0] = 85f * closing[f];
+            fingers[f, 1] = 100f * closing[f];
+            fingers[f, 2] = 45f * closing[f];
+        }
+        float thumbMcp = Between(p[2] - p[1], p[3] - p[2]), thumbIp = Between(p[3] - p[2], p[4] - p[3]);
+        float rotation = Math.Clamp(pose.Rotation, -90f, 90f);
+        // The thumb lies towards the image's larger x (the mirrored screen's left) for a right hand
+        // with its palm to the camera; a bend towards the screen's right then moves away from it.
+        float thumbSide = (pose.LeftHand ? -1f : 1f) * (rotation >= 0 ? 1f : -1f);
+        float radial = -Math.Clamp(pose.WristBend, -90f, 90f) * thumbSide;
+        return new KnownAngles(fingers, thumbMcp, thumbIp, radial, rotation);
+    }
+
+    private static float Between(Vector3 a, Vector3 b)
+        => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+
     /// <summary>The forearm drawn under the hand: it runs from the wrist down the picture.</summary>
     internal static ForearmShape Forearm(HandPose pose, float imageAspect = DefaultImageAspect)
     {
@@ -143,8 +193,20 @@ public static class SyntheticHand
             float depth = local.X * Cos + local.Z * Sin;
             return (Wrist + Scale * (lateral * U + local.Y * V), Scale * depth);
         }
+
+        /// <summary>The joint in millimetres: image x right, y down, z away from the camera.</summary>
+        public Vector3 World(Vector3 local)
+        {
+            float lateral = Hand * (local.X * Sin - local.Z * Cos);
+            float depth = local.X * Cos + local.Z * Sin;
+            var plane = lateral * U + local.Y * V;
+            return new Vector3(plane.X, plane.Y, -depth);
+        }
     }
 }
+
+/// <summary>Joint angles of a posed model hand in degrees; <c>Fingers[f, j]</c>: finger f (index to little), joint j (MCP, PIP, DIP).</summary>
+public sealed record KnownAngles(float[,] Fingers, float ThumbMcp, float ThumbIp, float RadialDeviation, float Supination);
 
 /// <summary>The forearm in image-height units: from the wrist along -<see cref="Up"/>.</summary>
 internal readonly record struct ForearmShape(Vector2 Wrist, Vector2 Up, float WidthAtWrist, float WidthFar, float Length, float HandLength);

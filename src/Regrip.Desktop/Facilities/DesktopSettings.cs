@@ -61,14 +61,20 @@ public sealed class DesktopSettings
     };
 
     /// <summary>The named settings as <c>PlatformServices.Settings</c> takes them.</summary>
-    public IReadOnlyDictionary<string, string> AsDictionary() => new Dictionary<string, string>
+    public IReadOnlyDictionary<string, string> AsDictionary()
     {
-        ["BackendUrl"] = BackendUrl,
-        ["EchoHost"] = EchoHost,
-        ["DataFolder"] = DataFolder,
-        ["Development"] = Development ? "true" : "false",
-        ["TrackerSource"] = TrackerSource,
-    };
+        var named = new Dictionary<string, string>
+        {
+            ["BackendUrl"] = BackendUrl,
+            ["EchoHost"] = EchoHost,
+            ["DataFolder"] = DataFolder,
+            ["Development"] = Development ? "true" : "false",
+            ["TrackerSource"] = TrackerSource,
+        };
+        // Where "Report for my therapist" writes; without it, the user's documents folder.
+        if (Raw.TryGetValue("ReportFolder", out var reports) && reports.Length > 0) named["ReportFolder"] = reports;
+        return named;
+    }
 
     /// <summary>
     /// Layers the settings. <paramref name="programFolder"/> is where the program's own settings

@@ -41,6 +41,8 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     private long _nextId;
     private long _lastSubmittedId = -1;
     private readonly Dictionary<long, TrackerPoint[][]> _results = [];
+    private readonly Dictionary<long, (TrackerPoint[]?[] World, TrackerHandSide[] Sides)> _worldResults = [];
+    private (TrackerPoint[]?[] World, TrackerHandSide[] Sides)? _fetchedWorld;
     private HandTrackerSettings? _configure;
     private bool _reset;
     private byte[]? _maskPixels;
@@ -130,6 +132,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
             _configure = new HandTrackerSettings(options.ModelComplexity != 0, options.MaxNumHands, options.MinDetectionConfidence, options.MinTrackingConfidence);
             _reset = true;
             _results.Clear();
+            _worldResults.Clear();
             Hold(ref _done, null);
             Hold(ref _submitted, null);
             _generation++;
@@ -144,6 +147,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         {
             _running = false;
             _results.Clear();
+            _worldResults.Clear();
             Hold(ref _done, null);
             Hold(ref _submitted, null);
             _generation++;
@@ -169,8 +173,24 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         // Submitted frames are finished ones: whether blocking or not, the outputs are there or gone.
         lock (_gate)
         {
+            _fetchedWorld = null;
             if (!_running || !_results.TryGetValue(frame, out var found)) return false;
             foreach (var h in found) hands.Add((TrackerPoint[])h.Clone());
+            if (_worldResults.TryGetValue(frame, out var world)) _fetchedWorld = world;
+            return true;
+        }
+    }
+
+    /// <summary>The model's world landmarks and, from its handedness score, the person's hand.</summary>
+    public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
+    {
+        world.Clear();
+        sides.Clear();
+        lock (_gate)
+        {
+            if (_fetchedWorld is not { } w || w.World.Length == 0 || w.World.Any(p => p is null)) return false;
+            foreach (var p in w.World) world.Add((TrackerPoint[])p!.Clone());
+            sides.AddRange(w.Sides);
             return true;
         }
     }
@@ -308,16 +328,20 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
                 _reset = false;
             }
             TrackerPoint[][] hands;
+            (TrackerPoint[]?[] World, TrackerHandSide[] Sides) world;
             try
             {
                 if (configure is not null) _tracker.Configure(configure);
                 else if (reset) _tracker.Reset();
-                hands = _tracker.Process(frame.Image).Select(ToPoints).ToArray();
+                var found = _tracker.Process(frame.Image);
+                hands = found.Select(ToPoints).ToArray();
+                world = (found.Select(WorldPoints).ToArray(), found.Select(SideOf).ToArray());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 _log.LogError(e, "The hand tracker failed on a frame");
                 hands = [];
+                world = ([], []);
             }
             lastDone = frame.Id;
             lock (_gate)
@@ -326,13 +350,29 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
                 if (_running && generation == _generation)
                 {
                     _results[frame.Id] = hands;
+                    _worldResults[frame.Id] = world;
                     Hold(ref _done, frame);
-                    foreach (var old in _results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) _results.Remove(old);
+                    foreach (var old in _results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) { _results.Remove(old); _worldResults.Remove(old); }
                 }
             }
             frame.Release();
         }
     }
+
+    private static TrackerPoint[]? WorldPoints(HandLandmarks h)
+    {
+        if (h.World is not { } w) return null;
+        var p = new TrackerPoint[HandLandmarker.Count];
+        for (int i = 0; i < p.Length; i++) p[i] = new TrackerPoint(w[3 * i], w[3 * i + 1], w[3 * i + 2]);
+        return p;
+    }
+
+    private static TrackerHandSide SideOf(HandLandmarks h) => h.IsPersonsLeftHand switch
+    {
+        true => TrackerHandSide.Left,
+        false => TrackerHandSide.Right,
+        null => TrackerHandSide.Unknown,
+    };
 
     private static TrackerPoint[] ToPoints(HandLandmarks h)
     {

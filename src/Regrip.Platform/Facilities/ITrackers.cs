@@ -8,6 +8,14 @@ public sealed record HandTrackerOptions(int ModelComplexity, int MaxNumHands, fl
 /// <summary>One landmark of a tracker result: x, y normalised to the camera image (0,0 top-left), z relative depth.</summary>
 public readonly record struct TrackerPoint(float X, float Y, float Z);
 
+/// <summary>Which of the person's hands a tracked hand is; <see cref="Unknown"/> when the source cannot tell.</summary>
+public enum TrackerHandSide : byte
+{
+    Unknown,
+    Left,
+    Right,
+}
+
 /// <summary>
 /// A hand-landmark tracker: takes camera frames while running and returns, per frame, up to
 /// <see cref="HandTrackerOptions.MaxNumHands"/> hands of 21 points each.
@@ -33,6 +41,19 @@ public interface IHandTrackerSource
     /// buffers, filled anew by its next fetch: a caller copies what it keeps.
     /// </summary>
     bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands);
+
+    /// <summary>
+    /// World landmarks and sides of the hands the last successful <see cref="TryFetch"/> returned, in
+    /// its order: 21 points per hand in metres, x to the right and y down as in the camera image, z
+    /// away from the camera, origin near the hand's centre. False, with both lists emptied, when the
+    /// source gives none. Same buffer rule as <see cref="TryFetch"/>: valid until the next fetch.
+    /// </summary>
+    bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
+    {
+        world.Clear();
+        sides.Clear();
+        return false;
+    }
 
     /// <summary>The latest camera picture (for the tracker view), or null.</summary>
     PixelImage? CameraImage { get; }

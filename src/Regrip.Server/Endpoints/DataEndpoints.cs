@@ -78,7 +78,7 @@ public static class DataEndpoints
         return Wire.Ok();
     }
 
-    private static bool IsPlausibleDay(string date, string startDate, string today, LimitSettings limits)
+    internal static bool IsPlausibleDay(string date, string startDate, string today, LimitSettings limits)
     {
         var d = Validation.ParseDate(date);
         var now = Validation.ParseDate(today)!.Value;

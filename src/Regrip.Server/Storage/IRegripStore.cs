@@ -64,6 +64,15 @@ public interface IRegripStore
     /// <summary>Removes an unexpired reset token and returns its user; null when unknown or expired.</summary>
     Task<long?> ConsumeResetTokenAsync(string tokenHash, long now, CancellationToken ct = default);
 
+    /// <summary>Stores a run's angles, replacing an earlier upload of the same day, place and hand.</summary>
+    Task SaveAnglesAsync(long userId, AngleRow run, long now, CancellationToken ct = default);
+
+    /// <summary>The number of days with stored angles, and whether the date is one of them.</summary>
+    Task<(int Days, bool HasDate)> CountAngleDaysAsync(long userId, string date, CancellationToken ct = default);
+
+    /// <summary>The stored runs' angle records (wire JSON), oldest day first.</summary>
+    Task<IReadOnlyList<string>> GetAnglesAsync(long userId, CancellationToken ct = default);
+
     /// <summary>Deletes the account and every row that belongs to it, in one transaction.</summary>
     Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default);
 }
@@ -77,3 +86,6 @@ public sealed record UserRecord(
 
 /// <summary>One stored day: the record's text plus the values the downloads aggregate.</summary>
 public sealed record DayRow(string Date, string Body, string? FeelingJson, float FingerFist, float WristMovement, float ForearmMovement, float FingerExtension);
+
+/// <summary>One stored run of joint angles: its key and the record's text.</summary>
+public sealed record AngleRow(string Date, int ExerciseIndex, bool HealthyHand, string Body);

@@ -8,7 +8,7 @@ namespace Regrip.Server.Storage;
 /// The store in portable SQL, shared by both providers; a provider supplies connections, the key column
 /// type and the schema lock. Every statement is parameterised.
 /// </summary>
-public abstract class SqlStore : IRegripStore
+public abstract partial class SqlStore : IRegripStore
 {
     protected abstract DbConnection CreateConnection();
 
@@ -96,6 +96,7 @@ public abstract class SqlStore : IRegripStore
             expires_at BIGINT NOT NULL)
         """,
         "CREATE INDEX IF NOT EXISTS reset_tokens_user ON reset_tokens(user_id)",
+        .. AngleSchema,
     ];
 
     private const string UserColumns =
@@ -361,7 +362,7 @@ public abstract class SqlStore : IRegripStore
         using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days" })
+        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles" })
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);

@@ -4,7 +4,26 @@ using Regrip.Vision.Models;
 namespace Regrip.Vision.Hands;
 
 /// <summary>21 landmarks of one hand in normalised image coordinates (x, y; z relative depth) and the hand presence score.</summary>
-public sealed record HandLandmarks(float[] X, float[] Y, float[] Z, float Presence);
+public sealed record HandLandmarks(float[] X, float[] Y, float[] Z, float Presence)
+{
+    /// <summary>
+    /// The model's 21 world landmarks, x, y, z interleaved, in metres about the hand's centre, turned
+    /// back from the crop into the image's orientation (x right, y down, z away from the camera); null
+    /// when the model has none.
+    /// </summary>
+    public float[]? World { get; init; }
+
+    /// <summary>The model's handedness score; NaN when the model has none.</summary>
+    public float Handedness { get; init; } = float.NaN;
+
+    /// <summary>
+    /// Whether this is the person's left hand, for a frame in camera orientation (not mirrored, as
+    /// the tracker gets them here): a score above one half is a right hand. Checked on the one real
+    /// hand photo on this machine (opencv-doc's handSrc.jpg, the palm of a left hand: score below
+    /// one half). Null when the model gives no handedness.
+    /// </summary>
+    public bool? IsPersonsLeftHand => float.IsNaN(Handedness) ? null : Handedness <= 0.5f;
+}
 
 /// <summary>
 /// The landmark model: samples the rotated hand rectangle into its 224×224 input and projects the
@@ -15,7 +34,7 @@ public sealed class HandLandmarker : IDisposable
     public const int Count = 21;
     private const int Size = 224;
     private readonly OnnxModel _model;
-    private readonly int _landmarks, _presence;
+    private readonly int _landmarks, _presence, _handedness, _world;
 
     public HandLandmarker(OnnxModel model)
     {
@@ -25,6 +44,11 @@ public sealed class HandLandmarker : IDisposable
         // Outputs: image landmarks [1,63], presence [1,1], handedness [1,1], world landmarks [1,63].
         _landmarks = Array.FindIndex(model.Outputs, o => o.Length == Count * 3);
         _presence = Array.FindIndex(model.Outputs, o => o.Length == 1);
+        // The second output of each size, when the model has it.
+        _world = Array.FindLastIndex(model.Outputs, o => o.Length == Count * 3);
+        _handedness = Array.FindLastIndex(model.Outputs, o => o.Length == 1);
+        if (_world == _landmarks) _world = -1;
+        if (_handedness == _presence) _handedness = -1;
         if (_landmarks < 0 || _presence < 0) throw new ModelUnavailableException("The hand landmark model does not have the expected outputs.");
     }
 
@@ -51,7 +75,20 @@ public sealed class HandLandmarker : IDisposable
             y[i] = (s * lx + c * ly) * rect.Height + rect.CenterY;
             z[i] = raw[3 * i + 2] / Size * rect.Width;
         }
-        return new HandLandmarks(x, y, z, presence);
+        float[]? world = null;
+        if (_world >= 0)
+        {
+            var w = _model.Outputs[_world];
+            world = new float[Count * 3];
+            for (int i = 0; i < Count; i++)
+            {
+                float wx = w[3 * i], wy = w[3 * i + 1];
+                world[3 * i] = c * wx - s * wy;
+                world[3 * i + 1] = s * wx + c * wy;
+                world[3 * i + 2] = w[3 * i + 2];
+            }
+        }
+        return new HandLandmarks(x, y, z, presence) { World = world, Handedness = _handedness >= 0 ? _model.Outputs[_handedness][0] : float.NaN };
     }
 
     /// <summary>The crop for the next frame from this frame's landmarks (wrist, palm and finger bases).</summary>

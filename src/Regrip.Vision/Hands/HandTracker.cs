@@ -153,7 +153,8 @@ public sealed class HandTracker : IDisposable
                 _y[i] += a * (raw.Y[i] - _y[i]);
                 _z![i] += a * (raw.Z[i] - _z[i]);
             }
-            return new HandLandmarks((float[])_x.Clone(), (float[])_y!.Clone(), (float[])_z!.Clone(), raw.Presence);
+            // World landmarks are about the hand's own centre: they pass unsmoothed.
+            return new HandLandmarks((float[])_x.Clone(), (float[])_y!.Clone(), (float[])_z!.Clone(), raw.Presence) { World = raw.World, Handedness = raw.Handedness };
         }
 
         private static float Sq(float v) => v * v;

@@ -11,6 +11,8 @@ public class RestoreTests
     private const string Hand = "1.0.0/hand";
     private const string Improvement = "1.0.0/game/improvement";
     private const string Feelings = "1.0.0/feeling/all";
+    private const string Angles = "1.0.0/angle/all";
+    private const string AngleAnswer = """{"angles": [{"date": "2026.03.14", "programmeDay": 1, "exerciseIndex": -1, "healthyHand": true, "readings": [{"measure": "WRIST_RADIAL", "degrees": 21, "spread": 1}]}, {"date": "2026.03.15", "programmeDay": 2, "exerciseIndex": 4, "healthyHand": false, "readings": [{"measure": "WRIST_RADIAL", "degrees": 14, "spread": 2}]}]}""";
 
     private static string HandRecord(bool healthy)
     {
@@ -26,6 +28,7 @@ public class RestoreTests
         [Hand] = HttpResult.Answer(200, HandRecord(healthy: true)),
         [Improvement] = HttpResult.Answer(200, """{"highestImprovement": {"fingerFist": 0.5, "forearmMovement": 0.25}}"""),
         [Feelings] = HttpResult.Answer(200, """{"feelings": [[1,2,3],[0,0,4]]}"""),
+        [Angles] = HttpResult.Answer(200, AngleAnswer),
     };
 
     /// <summary>A signed-in user on the login form, with earlier caches in memory and in the store.</summary>
@@ -58,7 +61,7 @@ public class RestoreTests
         using var host = SignedIn(GoodAnswers);
         Restore(host);
 
-        Assert.Equal([Hand, Improvement, Feelings], Paths(host));
+        Assert.Equal([Hand, Improvement, Feelings, Angles], Paths(host));
         Assert.All(host.Http.Requests, r =>
         {
             Assert.Equal(HttpVerb.Get, r.Method);
@@ -77,6 +80,25 @@ public class RestoreTests
         Assert.Equal(["1,2,3", "0,0,4"], user.questionareData.feelingDatas.Select(f => string.Join(",", f.feelingNumbers)));
         Assert.Equal(["sore today"], user.questionareData.comments);
         Assert.Equal(JsonRecord.Serialize(user.questionareData), host.Store.GetString(UserManager.FEELING_DATA));
+        // Every run's angles, in the store of their own, and the healthy hand's for the next run's words.
+        var angles = JsonRecord.Deserialize<AngleRecords>(host.Store.GetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS));
+        Assert.Equal([(-1, 21f), (4, 14f)], angles.angles.Select(a => (a.exerciseIndex, a.readings[0].degrees)));
+        Assert.Equal(21f, Regrip.App.Exercises.AngleHistory.Instance.records.Healthy(AngleMeasures.WristRadial)!.degrees);
+    }
+
+    [Theory]
+    // the angle download's answer
+    [InlineData("""{"code": 1, "message": "Not here"}""")]  // a backend that refuses it
+    [InlineData("Not Found")]                                // or does not know it
+    public void Angles_that_cannot_be_restored_keep_the_local_ones_and_the_restore_ends_on_the_menu(string answer)
+    {
+        using var host = SignedIn(new(GoodAnswers) { [Angles] = HttpResult.Answer(200, answer) });
+        host.Store.SetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS, """{"angles": []}""");
+        Restore(host);
+
+        Assert.Equal(["MENU"], host.ShownScreens());
+        Assert.Equal("""{"angles": []}""", host.Store.GetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS));
+        Assert.NotNull(host.Popup());
     }
 
     [Fact]
@@ -158,7 +180,7 @@ public class RestoreTests
         using var host = SignedIn(new(GoodAnswers) { [Improvement] = HttpResult.Answer(200, body), [Feelings] = HttpResult.Answer(200, body) });
         Restore(host);
 
-        Assert.Equal([Hand, Improvement, Feelings], Paths(host));
+        Assert.Equal([Hand, Improvement, Feelings, Angles], Paths(host));
         Assert.Equal(["MENU"], host.ShownScreens());
         Assert.Equal(("Warning", "You are signed in, but some progress could not be loaded from the server. It will appear after your next sign-in."), host.Popup());
         Assert.Equal(HandRecord(true), host.Store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS));

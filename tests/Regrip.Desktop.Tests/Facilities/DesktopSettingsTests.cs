@@ -5,7 +5,7 @@ namespace Regrip.Desktop.Tests.Facilities;
 
 public sealed class DesktopSettingsTests : IDisposable
 {
-    private static readonly string[] Names = ["BackendUrl", "EchoHost", "DataFolder", "Development", "TrackerSource", "WS_BASE", "HttpTimeoutSeconds"];
+    private static readonly string[] Names = ["BackendUrl", "EchoHost", "DataFolder", "Development", "TrackerSource", "WS_BASE", "HttpTimeoutSeconds", "ReportFolder"];
     private readonly TempFolder temp = new();
     private readonly Dictionary<string, string?> savedEnvironment = new();
 
@@ -113,5 +113,14 @@ public sealed class DesktopSettingsTests : IDisposable
         var text = reader.ReadToEnd();
         Assert.Contains("info Regrip.Test: session started for Jörg", text);
         Assert.Equal(development, text.Contains("frame details"));
+    }
+
+    [Fact]
+    public void The_report_folder_is_a_setting_of_its_own()
+    {
+        Assert.False(DesktopSettings.Load([], ProgramFolder()).AsDictionary().ContainsKey("ReportFolder"));
+        Environment.SetEnvironmentVariable("REGRIP_ReportFolder", "/srv/env-reports");
+        Assert.Equal("/srv/env-reports", DesktopSettings.Load([], ProgramFolder()).AsDictionary()["ReportFolder"]);
+        Assert.Equal("/srv/cli-reports", DesktopSettings.Load(["--ReportFolder", "/srv/cli-reports"], ProgramFolder()).AsDictionary()["ReportFolder"]);
     }
 }

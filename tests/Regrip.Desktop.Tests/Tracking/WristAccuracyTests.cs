@@ -42,4 +42,16 @@ public class WristAccuracyTests(ITestOutputHelper output)
         Assert.InRange(hand.wristSideRight, 37f, 43f);
         Assert.True(hand.wristMeasured);
     }
+
+    [Fact]
+    public void The_measurements_wrist_deviation_in_degrees_follows_the_bend_through_the_mask()
+    {
+        using var run = new WristAccuracy(new CpuOffscreenRenderer());
+        // A right hand, palm to the camera: its thumb is on the mirrored screen's left, so a bend to
+        // the left (negative) is radial.
+        foreach (var bend in new float[] { -25, 0, 35, 0 }) run.Measure(bend);
+        var r = run.Measurement.wristAngles.Readings().ToDictionary(x => x.measure, x => x.degrees);
+        Assert.InRange(r[AngleMeasures.WristRadial], 22f, 28f);
+        Assert.InRange(r[AngleMeasures.WristUlnar], 32f, 38f);
+    }
 }

@@ -212,6 +212,11 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             ExerciseLogic.Instance.excerciseDuration = 4f;
             Exercise(r, 0, "Wrist side bends", Small with { WristBend = 10 }, Small with { WristBend = -10 });
             Assert.True(UserManager.Instance.basicHandData.sickHand.wristMeasured);
+            // The set's angles beside the healthy hand's and the usual range, on the exercise choice and in the menu.
+            var angleLines = r.Host.TextOf("Screens/EXCERCISE_SELECT/AngleResult/Body");
+            Assert.Matches(@"^Wrist, bending towards the thumb: (9|10|11)° \(healthy hand (29|30|31)°, usual about 20°\)\n" +
+                           @"Wrist, bending towards the little finger: (9|10|11)° \(healthy hand (24|25|26)°, usual about 30–35°\)$", angleLines);
+            Assert.Contains(angleLines, r.Host.TextOf("Screens/MENU/Body/Scroll/Content/Angles/Body"));
             Questionnaire(r, [2, 2, 2, 2, 2]);
             r.Until(() => RestAPI.Instance.requests.list.Count == 0 && !RestAPI.Instance.currentlySending, "day 2 delivered");
             logs.AppendLine(r.Host.Logs.AllText);
@@ -223,7 +228,8 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Exercise(r, 0, "Forearm turns", HandPose.Open with { Rotation = 30 }, HandPose.Open with { Rotation = -30 });
             Questionnaire(r, [3, 3, 3, 3, 3]);
             r.Until(() => !RestAPI.Instance.currentlySending, "the offline probe");
-            Assert.Single(RestAPI.Instance.requests.list);
+            // The run's angles and the day record wait in the queue.
+            Assert.Equal(["angle/create", "game/create"], RestAPI.Instance.requests.list.Select(q => q.url[^12..].TrimStart('/')));
             logs.AppendLine(r.Host.Logs.AllText);
         }
         var backendDays = (await Get("1.0.0/feeling/all", token)).GetProperty("feelings").GetArrayLength();
@@ -233,7 +239,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         using (var r = new Run(Backend, device, keyring, Day1.AddDays(3), Http))
         {
             ExerciseLogic.Instance.excerciseDuration = 4f;
-            Assert.Single(RestAPI.Instance.requests.list);
+            Assert.Equal(2, RestAPI.Instance.requests.list.Count);
             Exercise(r, 0, "Big fist", HandPose.Open.WithClosing(0.75f), HandPose.Open);
             scored = ExerciseLogic.Instance.timeZoneSaveJson.improvementPercents.Last().fingerFist;
             Assert.InRange(scored, 0.4f, 0.9f);
@@ -250,6 +256,13 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         Assert.Equal(scored, best.GetProperty("fingerFist").GetSingle(), 3);
         var feelings = (await Get("1.0.0/feeling/all", token)).GetProperty("feelings");
         Assert.Equal([1, 2, 3, 0], feelings.EnumerateArray().Select(f => f[0].GetInt32()));
+        // Every measuring run's angles, the healthy hand's first: its wrist bent 25° towards the screen's right (a right hand's little finger).
+        var angles = (await Get("1.0.0/angle/all", token)).GetProperty("angles").EnumerateArray().ToList();
+        Assert.Equal([true, false, false, false, false], angles.Select(a => a.GetProperty("healthyHand").GetBoolean()));
+        float Reading(JsonElement run, string measure) => run.GetProperty("readings").EnumerateArray().First(x => x.GetProperty("measure").GetString() == measure).GetProperty("degrees").GetSingle();
+        Assert.InRange(Reading(angles[0], "WRIST_ULNAR"), 24f, 26f);
+        Assert.InRange(Reading(angles[0], "WRIST_RADIAL"), 29f, 31f);
+        Assert.InRange(Reading(angles[3], "FOREARM_SUPINATION"), 25f, 35f);
 
         // Sign out on day 5, then sign in on a new device: everything comes back.
         using (var r = new Run(Backend, device, keyring, Day1.AddDays(4), Http))
@@ -274,6 +287,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Assert.Equal(best.GetProperty("fingerFist").GetSingle(), bestHere.highestImprovement.fingerFist, 3);
             var feelingsHere = JsonRecord.Deserialize<QuestionareData>(r.Store.GetString(UserManager.FEELING_DATA));
             Assert.Equal([1, 2, 3, 0], feelingsHere.feelingDatas.Select(f => f.feelingNumbers[0]));
+            Assert.Equal(5, JsonRecord.Deserialize<AngleRecords>(r.Store.GetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS)).angles.Count);
             Assert.Equal(Name, UserManager.Instance.currentUserData.name);
 
             // Deletion: confirmed in its popup, signed out, unknown to the backend.

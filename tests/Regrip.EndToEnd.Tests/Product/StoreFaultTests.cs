@@ -157,7 +157,8 @@ public class StoreFaultTests
                 host.Advance(StoreGuard.RetryInterval + 1);
                 Assert.Equal(1, StoredSets(sqlite, 2));
             }
-            Assert.Equal(2, StoreGuard.PendingCount);
+            // The day record, the days' history for the therapist's report and the best improvements.
+            Assert.Equal(3, StoreGuard.PendingCount);
 
             if (quitAtOnce) host.Scene.RequestQuit();
             else host.Advance(StoreGuard.RetryInterval + 1);

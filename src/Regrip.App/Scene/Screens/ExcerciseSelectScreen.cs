@@ -53,6 +53,8 @@ public static class ExcerciseSelectScreen
         logic.timeZoneGroups = groups;
         logic.currentBadges = badges;
 
+        // Under the starter page, which opens over it.
+        logic.angleResult = AngleCardBuilder.BuildRunCard(s.Root);
         BuildStarter(s.Root, logic);
         return s.Root;
     }

@@ -103,6 +103,9 @@ public static class MenuScreen
         BuildTimeline(col, menu);
         BuildTimeSlots(col, menu);
         BuildGauges(col, menu);
+        // The degrees beside the gauges' scores.
+        AngleCardBuilder.BuildDashboardCard(col);
+        AngleCardBuilder.BuildReportButton(col);
         BuildWeek(col, menu);
         BuildFeelings(col, menu);
 

@@ -1,0 +1,149 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Regrip.App.Account;
+using Regrip.App.Localization;
+using Regrip.App.Tracking;
+using Regrip.Platform.Json;
+
+namespace Regrip.App.Exercises;
+
+/// <summary>
+/// Every measuring run's joint angles: kept in the key-value store under "ANGLE_RECORDS" (a record
+/// of their own beside the day records), each run sent through the offline queue to the backend's
+/// angle endpoint, and replaced by the backend's copy after a login. Also words a run's angles for
+/// the patient, beside the healthy hand's and the usual range.
+/// </summary>
+public sealed class AngleHistory : SingletonBase<AngleHistory>
+{
+    public const string ANGLE_RECORDS = StoredKeys.ANGLE_RECORDS;
+    public const string ANGLE_RECORDS_UNREADABLE = StoredKeys.ANGLE_RECORDS + StoredKeys.UNREADABLE_SUFFIX;
+
+    public AngleRecords records = new();
+
+    /// <summary>The angles of the last run recorded in this session, for the dashboard.</summary>
+    public MeasuredAngleData? lastRun;
+
+    private ILogger log = null!;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        log = Services.CreateLogger(nameof(AngleHistory));
+        Load();
+    }
+
+    /// <summary>Reads the stored record; an unreadable one is kept aside, and the history starts empty.</summary>
+    public void Load()
+    {
+        var store = Services.KeyValue;
+        records = new AngleRecords();
+        if (!store.HasKey(ANGLE_RECORDS)) return;
+        var text = store.GetString(ANGLE_RECORDS);
+        if (JsonRecord.TryDeserialize<AngleRecords>(text, out var read, out var error))
+        {
+            records = read;
+            return;
+        }
+        log.LogError("The stored angles are not readable ({Error}); they are kept under {Key}", error, ANGLE_RECORDS_UNREADABLE);
+        store.SetString(ANGLE_RECORDS_UNREADABLE, text);
+        store.DeleteKey(ANGLE_RECORDS);
+    }
+
+    /// <summary>Makes a run's record: today's date and programme day, its place in the day, its readings.</summary>
+    public MeasuredAngleData NewRun(AngleRun run, int exerciseIndex, bool healthyHand)
+        => new()
+        {
+            date = DayDates.Today(Clock),
+            programmeDay = ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1,
+            exerciseIndex = exerciseIndex,
+            healthyHand = healthyHand,
+            readings = run.Readings(),
+        };
+
+    /// <summary>Keeps the run (replacing one of the same day and place), stores the history and queues the upload.</summary>
+    public void Record(MeasuredAngleData run)
+    {
+        records.Put(run);
+        lastRun = run;
+        Save();
+        var token = UserManager.HasInstance ? UserManager.Instance.currentUserData.token ?? "" : "";
+        if (token.Length == 0)
+        {
+            log.LogWarning("Angles of {Date} not sent: nobody is signed in", run.date);
+            return;
+        }
+        RestAPI.Instance.AddRequest(RestAPI.AuthorisedRequest(RestAPI.Instance.USER_ANGLES_WS, JsonRecord.Serialize(run), token));
+    }
+
+    /// <summary>Forgets the history in memory (the store was emptied by the sign-out).</summary>
+    public void Clear()
+    {
+        records = new AngleRecords();
+        lastRun = null;
+    }
+
+    /// <summary>The backend's copy after a login replaces the local history.</summary>
+    public void Restore(AngleRecords restored)
+    {
+        records = restored;
+        lastRun = null;
+        Save();
+    }
+
+    private void Save()
+    {
+        var json = JsonRecord.Serialize(records);
+        // A retry after a refusal stores the history as it is by then.
+        StoreGuard.Write(Services, "angle record", () => Services.KeyValue.SetString(ANGLE_RECORDS, json),
+            () => Services.KeyValue.SetString(ANGLE_RECORDS, JsonRecord.Serialize(records)));
+    }
+
+    // ---- words for the patient ----
+
+    /// <summary>The measures shown to the patient for a run, by what it measured.</summary>
+    public static IEnumerable<string> ShownMeasures(MeasuredAngleData run)
+    {
+        foreach (var measure in AngleMeasures.All)
+        {
+            // Finger runs show each finger's total motion and the thumb; the joints are in the report.
+            bool shown = measure.EndsWith("_TAM", StringComparison.Ordinal)
+                || measure.StartsWith("THUMB_", StringComparison.Ordinal)
+                || measure.StartsWith("WRIST_", StringComparison.Ordinal)
+                || measure.StartsWith("FOREARM_", StringComparison.Ordinal);
+            if (shown && run.Find(measure) != null) yield return measure;
+        }
+    }
+
+    /// <summary>
+    /// One line per shown measure, e.g. "Wrist, bending towards the thumb: 14° (healthy hand 21°,
+    /// usual about 20°)"; the healthy hand's own run, or a run before it was measured, leaves it out.
+    /// </summary>
+    public string Describe(MeasuredAngleData run)
+    {
+        var lang = LanguageSystem.Instance;
+        var lines = new List<string>();
+        foreach (var measure in ShownMeasures(run))
+        {
+            var reading = run.Find(measure)!;
+            var healthy = run.healthyHand ? null : records.Healthy(measure);
+            var label = lang.GetValueByKey(AngleMeasures.LabelKey(measure));
+            var norm = AngleNorms.Of(measure).Text;
+            lines.Add(healthy == null
+                ? string.Format(CultureInfo.InvariantCulture, lang.GetValueByKey("ANGLE_LINE_NO_HEALTHY"), label, Degrees(reading.degrees), norm)
+                : string.Format(CultureInfo.InvariantCulture, lang.GetValueByKey("ANGLE_LINE"), label, Degrees(reading.degrees), Degrees(healthy.degrees), norm));
+        }
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>The latest injured-hand reading of every shown measure, worded as <see cref="Describe"/>; "" when there is none.</summary>
+    public string DescribeLatest()
+    {
+        var latest = new MeasuredAngleData();
+        foreach (var measure in AngleMeasures.All)
+            if (records.Latest(measure, healthy: false) is { } r) latest.readings.Add(r);
+        return Describe(latest);
+    }
+
+    /// <summary>Whole degrees ("-0" never shows).</summary>
+    public static string Degrees(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
+}

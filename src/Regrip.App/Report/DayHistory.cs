@@ -1,0 +1,58 @@
+using Regrip.App.Exercises;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
+
+namespace Regrip.App.Report;
+
+/// <summary>One day's adherence on this device: sets done and skipped exercises per place (slot × 5 + position), and the questionnaire's answers.</summary>
+public sealed class DayEntry
+{
+    public string date = "";
+    public int programmeDay;
+    public int[] sets = new int[TimeZoneSaveJSON.Entries];
+    public bool[] skipped = new bool[TimeZoneSaveJSON.Entries];
+    public int[] answers = [];
+}
+
+/// <summary>
+/// The days' adherence for the therapist's report, stored under "DAY_HISTORY" (the day record under
+/// "TIME_ZONE_JSON" holds only the current day). Noted after every finished or skipped set and every
+/// questionnaire; a day noted again replaces its entry.
+/// </summary>
+public sealed class DayHistory
+{
+    public const string DAY_HISTORY = StoredKeys.DAY_HISTORY;
+
+    public List<DayEntry> days = new();
+
+    public static DayHistory Load(IKeyValueStore store)
+    {
+        if (!store.HasKey(DAY_HISTORY)) return new DayHistory();
+        // An unreadable history only costs the report its adherence table: it starts again.
+        return JsonRecord.TryDeserialize<DayHistory>(store.GetString(DAY_HISTORY), out var read, out _) ? read : new DayHistory();
+    }
+
+    /// <summary>Notes today's counters of the exercise logic.</summary>
+    public static void Note(ExerciseLogic logic, PlatformServices services)
+    {
+        var history = Load(services.KeyValue);
+        var date = string.IsNullOrEmpty(logic.timeZoneSaveJson.date)
+            ? DayDates.Today(logic.Clock)
+            : logic.timeZoneSaveJson.date;
+        var entry = new DayEntry { date = date, programmeDay = logic.ProgrammeDay, answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone() };
+        for (int slot = 0; slot < logic.timeZoneDatas.Length && slot < ExerciseLogic.TimeSlots; slot++)
+        {
+            var data = logic.timeZoneDatas[slot];
+            for (int p = 0; p < ExerciseLogic.ExercisesPerSlot; p++)
+            {
+                entry.sets[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.sets.Length ? data.sets[p] : 0;
+                entry.skipped[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.isSkipped.Length && data.isSkipped[p];
+            }
+        }
+        history.days.RemoveAll(d => d.date == date);
+        history.days.Add(entry);
+        history.days.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
+        var json = JsonRecord.Serialize(history);
+        StoreGuard.Write(services, "day history", () => services.KeyValue.SetString(DAY_HISTORY, json));
+    }
+}

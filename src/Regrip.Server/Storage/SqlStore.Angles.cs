@@ -1,0 +1,52 @@
+namespace Regrip.Server.Storage;
+
+/// <summary>The joint angles of measuring runs, one row per user, day, place in the day and hand.</summary>
+public abstract partial class SqlStore
+{
+    private static readonly string[] AngleSchema =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS angles (
+            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            day_date TEXT NOT NULL,
+            run_index INTEGER NOT NULL,
+            healthy INTEGER NOT NULL,
+            body TEXT NOT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (user_id, day_date, run_index, healthy))
+        """,
+    ];
+
+    public async Task SaveAnglesAsync(long userId, AngleRow run, long now, CancellationToken ct = default)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null,
+            "INSERT INTO angles (user_id, day_date, run_index, healthy, body, updated_at) VALUES (@u, @d, @r, @h, @b, @t) " +
+            "ON CONFLICT (user_id, day_date, run_index, healthy) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at", ct,
+            ("u", userId), ("d", run.Date), ("r", run.ExerciseIndex), ("h", run.HealthyHand ? 1 : 0), ("b", run.Body), ("t", now));
+    }
+
+    public async Task<(int Days, bool HasDate)> CountAngleDaysAsync(long userId, string date, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT COUNT(DISTINCT day_date), COALESCE(SUM(CASE WHEN day_date = @d THEN 1 ELSE 0 END), 0) FROM angles WHERE user_id = @u", ("u", userId), ("d", date));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return (Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture) > 0);
+    }
+
+    public async Task<IReadOnlyList<string>> GetAnglesAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT body FROM angles WHERE user_id = @u ORDER BY day_date, healthy DESC, run_index", ("u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var bodies = new List<string>();
+        while (await r.ReadAsync(ct))
+            bodies.Add(r.GetString(0));
+        return bodies;
+    }
+}

@@ -1,0 +1,83 @@
+using Regrip.App.Report;
+using Regrip.App.Tests.Account;
+using Regrip.App.Tracking;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.UI;
+using Regrip.Testing;
+
+namespace Regrip.App.Tests.Report;
+
+public class TherapistReportFlowTests
+{
+    private sealed class FakeWriter(Exception? failure = null) : IReportWriter
+    {
+        public readonly List<(ReportDocument Doc, string Folder)> Written = [];
+        public string DefaultFolder => "/home/ida/Documents";
+
+        public ReportFiles Write(ReportDocument document, string folder)
+        {
+            if (failure != null) throw failure;
+            Written.Add((document, folder));
+            return new ReportFiles(Path.Combine(folder, document.FileName + ".pdf"), Path.Combine(folder, document.FileName + ".csv"));
+        }
+    }
+
+    private static AppHost Menu(IReportWriter? writer, string? folder = null)
+    {
+        var host = new AppHost(new DateTime(2026, 3, 9, 18, 0, 0), b => { if (writer != null) b.Extras[typeof(IReportWriter)] = writer; });
+        if (folder != null) host.Settings[TherapistReport.FolderSetting] = folder;
+        host.Launched();
+        UserManager.Instance.currentUserData.name = "Ida Example";
+        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        host.RunFrames(2);
+        return host;
+    }
+
+    private static void PressReport(AppHost host)
+    {
+        // The menu's own button, as a tap would reach it.
+        host.View("Screens/MENU/Body/Scroll/Content/Report").GetComponent<Button>()!.OnClick.Invoke();
+        host.RunUntil(() => host.Popup() != null, what: "the report's answer");
+    }
+
+    [Fact]
+    public void The_menu_writes_the_report_into_the_set_folder_and_says_where()
+    {
+        var writer = new FakeWriter();
+        using var host = Menu(writer, "/srv/reports/ida");
+        Regrip.App.Exercises.AngleHistory.Instance.records.Put(new MeasuredAngleData { date = "2026.03.09", programmeDay = 9, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14 }] });
+        PressReport(host);
+
+        var (doc, folder) = Assert.Single(writer.Written);
+        Assert.Equal("/srv/reports/ida", folder);
+        Assert.Equal(("Report for my therapist", "regrip-report-2026-03-09"), (doc.Title, doc.FileName));
+        Assert.Contains("Patient: Ida Example", doc.Lines);
+        Assert.Contains(doc.Sections[0].Charts, c => c.Title == "Wrist, bending towards the thumb" && c.BandLow == 20 && c.Series[0].Y.SequenceEqual([14.0]));
+        Assert.Equal(("Report for my therapist", "Saved in the folder\n/srv/reports/ida\n\nReport: regrip-report-2026-03-09.pdf\nAll measurements for spreadsheets: regrip-report-2026-03-09.csv"), host.Popup());
+    }
+
+    [Fact]
+    public void Without_a_setting_the_report_goes_to_the_documents_folder()
+    {
+        var writer = new FakeWriter();
+        using var host = Menu(writer);
+        PressReport(host);
+        Assert.Equal("/home/ida/Documents", Assert.Single(writer.Written).Folder);
+    }
+
+    [Fact]
+    public void A_folder_that_refuses_the_files_is_named_with_the_reason()
+    {
+        using var host = Menu(new FakeWriter(new UnauthorizedAccessException("Access to the path is denied.")), "/root/x");
+        PressReport(host);
+        Assert.Equal("The report could not be saved in /root/x: Access to the path is denied.", host.Popup()!.Value.Message);
+    }
+
+    [Fact]
+    public void A_device_without_a_report_writer_says_so()
+    {
+        using var host = Menu(null);
+        PressReport(host);
+        Assert.Equal("Reports cannot be saved on this device.", host.Popup()!.Value.Message);
+    }
+}
