@@ -63,27 +63,29 @@ public sealed class SignalExitTests : IDisposable
             lock (output) output.AppendLine(l);
             if (l.Contains(ready)) seen.Set();
         }
+        // The readers append on their own threads: every look at the output takes the lock.
+        string Output() { lock (output) return output.ToString(); }
         p.OutputDataReceived += (_, e) => Line(e.Data);
         p.ErrorDataReceived += (_, e) => Line(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         try
         {
-            Assert.True(seen.Wait(TimeSpan.FromSeconds(90)), "The program did not get going within 90 s:\n" + output);
+            Assert.True(seen.Wait(TimeSpan.FromSeconds(90)), "The program did not get going within 90 s:\n" + Output());
             // The backend answers and the first frames have run: now it is a running program.
             Thread.Sleep(1500);
             var clock = Stopwatch.StartNew();
             Assert.Equal(0, kill(p.Id, signal));
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "Still running 30 s after the signal:\n" + output);
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "Still running 30 s after the signal:\n" + Output());
             p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Output()}");
             Assert.True(clock.Elapsed < ShutdownSignals.Grace, $"took {clock.Elapsed.TotalSeconds:0.0} s");
         }
         finally
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
-        var log = output.ToString();
+        var log = Output();
         Assert.Contains((signal == SIGTERM ? "SIGTERM" : "SIGINT") + " received", log);
         Assert.DoesNotContain(" fail: ", log);
 
