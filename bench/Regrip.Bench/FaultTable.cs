@@ -214,19 +214,19 @@ public static class FaultTable
         var g = new byte[w * h];
         for (int i = 0; i < w * h; i++) g[i] = px[i * 4 + 1];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int sum = 0, n = 0;
-            for (int dy = -2; dy <= 2; dy++)
-            for (int dx = -2; dx <= 2; dx++)
+            for (int x = 0; x < w; x++)
             {
-                int xx = x + dx, yy = y + dy;
-                if (xx < 0 || yy < 0 || xx >= w || yy >= h) continue;
-                sum += g[xx + yy * w];
-                n++;
+                int sum = 0, n = 0;
+                for (int dy = -2; dy <= 2; dy++)
+                    for (int dx = -2; dx <= 2; dx++)
+                    {
+                        int xx = x + dx, yy = y + dy;
+                        if (xx < 0 || yy < 0 || xx >= w || yy >= h) continue;
+                        sum += g[xx + yy * w];
+                        n++;
+                    }
+                px[(x + y * w) * 4 + 1] = (byte)(sum / n);
             }
-            px[(x + y * w) * 4 + 1] = (byte)(sum / n);
-        }
     }
 
     private static void Salt(PixelImage m, Random r, double share)
@@ -252,15 +252,15 @@ public static class FaultTable
             int c = person[r.Next(person.Count)];
             int cx = c % w, cy = c / w, rad = r.Next(1, 4);
             for (int dy = -rad; dy <= rad; dy++)
-            for (int dx = -rad; dx <= rad; dx++)
-            {
-                int x = cx + dx, y = cy + dy;
-                if (dx * dx + dy * dy > rad * rad || x < 0 || y < 0 || x >= w || y >= h) continue;
-                int i = x + y * w;
-                if (!Person(px, i)) continue;
-                Set(px, i, false);
-                made++;
-            }
+                for (int dx = -rad; dx <= rad; dx++)
+                {
+                    int x = cx + dx, y = cy + dy;
+                    if (dx * dx + dy * dy > rad * rad || x < 0 || y < 0 || x >= w || y >= h) continue;
+                    int i = x + y * w;
+                    if (!Person(px, i)) continue;
+                    Set(px, i, false);
+                    made++;
+                }
         }
     }
 
@@ -273,12 +273,12 @@ public static class FaultTable
         for (int row = 0; row < h && edge < 0; row++) if (Person(px, column + row * w)) edge = row;
         if (edge < 0) return;
         for (int dy = -radius; dy <= radius; dy++)
-        for (int dx = -radius; dx <= radius; dx++)
-        {
-            int x = column + dx, y = edge + dy;
-            if (dx * dx + dy * dy > radius * radius || x < 0 || y < 0 || x >= w || y >= h) continue;
-            Set(px, x + y * w, false);
-        }
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                int x = column + dx, y = edge + dy;
+                if (dx * dx + dy * dy > radius * radius || x < 0 || y < 0 || x >= w || y >= h) continue;
+                Set(px, x + y * w, false);
+            }
     }
 
     // A band of background across the picture where the hand meets the forearm.

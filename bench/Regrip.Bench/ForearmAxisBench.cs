@@ -46,13 +46,13 @@ public sealed class ForearmRig : IDisposable
     {
         var p = Mask.Pixels;
         for (int c = 0; c < Columns; c++)
-        for (int r = 0; r < Rows; r++)
-        {
-            int lean = (Columns - c) / 8;
-            bool arm = withArm && c >= 640 && r >= 200 + lean && r <= 500 + lean;
-            int i = (c + r * Columns) * 4;
-            p[i] = 0; p[i + 1] = (byte)(arm ? 40 : 255); p[i + 2] = 0; p[i + 3] = 255;
-        }
+            for (int r = 0; r < Rows; r++)
+            {
+                int lean = (Columns - c) / 8;
+                bool arm = withArm && c >= 640 && r >= 200 + lean && r <= 500 + lean;
+                int i = (c + r * Columns) * 4;
+                p[i] = 0; p[i + 1] = (byte)(arm ? 40 : 255); p[i + 2] = 0; p[i + 3] = 255;
+            }
         Mask.MarkChanged();
     }
 

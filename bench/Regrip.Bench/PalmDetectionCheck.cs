@@ -107,17 +107,17 @@ public static class PalmDetectionCheck
             switch (op.BuiltinCode)
             {
                 case 3: // CONV_2D: every output value sums KH·KW·I products
-                {
-                    var w = Shape(op.Inputs[1]);
-                    total += Count(Shape(op.Outputs[0])) * w[1] * w[2] * w[3];
-                    break;
-                }
+                    {
+                        var w = Shape(op.Inputs[1]);
+                        total += Count(Shape(op.Outputs[0])) * w[1] * w[2] * w[3];
+                        break;
+                    }
                 case 4: // DEPTHWISE_CONV_2D: KH·KW products per output value
-                {
-                    var w = Shape(op.Inputs[1]);
-                    total += Count(Shape(op.Outputs[0])) * w[1] * w[2];
-                    break;
-                }
+                    {
+                        var w = Shape(op.Inputs[1]);
+                        total += Count(Shape(op.Outputs[0])) * w[1] * w[2];
+                        break;
+                    }
                 case 9: // FULLY_CONNECTED
                     total += Count(Shape(op.Inputs[1]));
                     break;

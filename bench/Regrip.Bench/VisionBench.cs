@@ -16,9 +16,9 @@ namespace Regrip.Bench;
 [MedianColumn]
 public class VisionBench
 {
-    private HandTracker _tracker = null!;
-    private SelfieSegmenter _segmenter = null!;
-    private RgbImage _photo = null!;
+    private HandTracker tracker = null!;
+    private SelfieSegmenter segmenter = null!;
+    private RgbImage photo = null!;
 
     [Params(true, false)]
     public bool FullModels { get; set; }
@@ -29,39 +29,39 @@ public class VisionBench
         var dir = Environment.GetEnvironmentVariable("REGRIP_MODEL_CACHE")
             ?? throw new InvalidOperationException("Set REGRIP_MODEL_CACHE to the folder with the model tarballs.");
         var files = new ModelFiles(dir);
-        _tracker = new HandTracker(files, new HandTrackerSettings(FullModels, MaxHands: 1), TrackerThreads.Chosen);
-        _segmenter = SelfieSegmenter.Load(files);
+        tracker = new HandTracker(files, new HandTrackerSettings(FullModels, MaxHands: 1), TrackerThreads.Chosen);
+        segmenter = SelfieSegmenter.Load(files);
         using var bgr = Cv2.ImRead("/usr/share/doc/opencv-doc/opencv4/html/handSrc.jpg");
         using var rgb = new Mat();
         Cv2.CvtColor(bgr, rgb, ColorConversionCodes.BGR2RGB);
         var data = new byte[rgb.Width * rgb.Height * 3];
         System.Runtime.InteropServices.Marshal.Copy(rgb.Data, data, 0, data.Length);
-        _photo = new RgbImage(rgb.Width, rgb.Height, data);
-        if (_tracker.Process(_photo).Count != 1) throw new InvalidOperationException("The hand was not found.");
+        photo = new RgbImage(rgb.Width, rgb.Height, data);
+        if (tracker.Process(photo).Count != 1) throw new InvalidOperationException("The hand was not found.");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _tracker.Dispose();
-        _segmenter.Dispose();
+        tracker.Dispose();
+        segmenter.Dispose();
     }
 
     [Benchmark]
     public int TrackingFrame()
     {
-        var hands = _tracker.Process(_photo);
-        if (_tracker.LastFrameDetected) throw new InvalidOperationException("The hand was lost.");
+        var hands = tracker.Process(photo);
+        if (tracker.LastFrameDetected) throw new InvalidOperationException("The hand was lost.");
         return hands.Count;
     }
 
     [Benchmark]
     public int DetectionFrame()
     {
-        _tracker.Reset();
-        return _tracker.Process(_photo).Count;
+        tracker.Reset();
+        return tracker.Process(photo).Count;
     }
 
     [Benchmark]
-    public float Segmentation() => _segmenter.Run(_photo)[0];
+    public float Segmentation() => segmenter.Run(photo)[0];
 }

@@ -41,43 +41,43 @@ public static class WristFrameCheck
         var refreshP99 = new List<(string, double)>();
         foreach (var onCpu in readBacks)
         {
-        if (window != null && onCpu != null) window.RendersOnCpu = onCpu.Value;
-        rig.Run(warmup, null);
-        using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
-        sampler?.Start();
-        var samples = new Sample[frames];
-        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
-        long allThreads = GC.GetTotalAllocatedBytes(precise: true);
-        rig.Run(frames, samples);
-        sampler?.Stop();
-        allThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreads;
-        gen0 = GC.CollectionCount(0) - gen0; gen1 = GC.CollectionCount(1) - gen1; gen2 = GC.CollectionCount(2) - gen2;
+            if (window != null && onCpu != null) window.RendersOnCpu = onCpu.Value;
+            rig.Run(warmup, null);
+            using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+            sampler?.Start();
+            var samples = new Sample[frames];
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            long allThreads = GC.GetTotalAllocatedBytes(precise: true);
+            rig.Run(frames, samples);
+            sampler?.Stop();
+            allThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreads;
+            gen0 = GC.CollectionCount(0) - gen0; gen1 = GC.CollectionCount(1) - gen1; gen2 = GC.CollectionCount(2) - gen2;
 
-        Console.WriteLine($"wrist exercise ({(baseline ? "first run: the injured hand's baseline" : "scored run: baseline stored")}), " +
-                          $"{frames:N0} frames after {warmup:N0} warm-up frames, {FrameSeconds * 1000:0.##} ms of frame time each");
-        Console.WriteLine(window == null
-            ? "drawing: the scene drawer (walk, shapes, text layout) into a null renderer of primitives; forearm refresh: CPU read-back"
-            : $"drawing: the desktop renderer into a hidden {window.Width} x {window.Height} window (GL: {window.GlRenderer}); forearm refresh: {(window.RendersOnCpu ? "CPU render (the renderer's choice on a software GL)" : "GPU read-back")}");
-        Console.WriteLine($"camera frames delivered {rig.Delivered:N0}, frames without a new camera frame {rig.Missed:N0}, " +
-                          $"set still running {rig.Exercise.IsRunning}, set restarts {rig.Restarts}, label \"{rig.Label.Value}\"");
-        Console.WriteLine($"GC collections during the run: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
-        long thisThread = samples.Sum(s => s.Bytes);
-        Console.WriteLine($"allocated: main thread {thisThread:N0} B, all threads {allThreads:N0} B (other threads {allThreads - thisThread:N0} B)");
-        Console.WriteLine();
-        Console.WriteLine("                          |        time per frame, ms        |   bytes per frame, all    | bytes per frame, app");
-        Console.WriteLine("                   frames | median   p99    max | app: median  p99 | median    mean     max | median    mean     max");
-        Report("refresh frames", samples.Where(s => s.Refresh));
-        Report("mask drawn", samples.Where(s => !s.Refresh && s.MaskDrawn));
-        Report("other frames", samples.Where(s => !s.Refresh && !s.MaskDrawn));
-        Report("all but refresh", samples.Where(s => !s.Refresh));
-        Console.WriteLine();
-        Console.WriteLine("time: Scene.RunFrame + drawing (the scene drawer; with --window the desktop renderer's frame); app: the same less the time and bytes spent inside the simulated camera");
-        Console.WriteLine("(its landmarks, picture and mask stand in for the platform's trackers, which run outside the app).");
-        Console.WriteLine("mask drawn: frames on which the camera drew a new mask (at most every 0.1 s of a moving pose).");
-        sampler?.Print();
-        var refresh = samples.Where(s => s.Refresh).Select(s => s.Ms).Order().ToArray();
-        if (refresh.Length > 0) refreshP99.Add((window == null ? "CPU read-back" : window.RendersOnCpu ? "CPU render" : "GPU read-back", Pct(refresh, 99)));
-        Console.WriteLine();
+            Console.WriteLine($"wrist exercise ({(baseline ? "first run: the injured hand's baseline" : "scored run: baseline stored")}), " +
+                              $"{frames:N0} frames after {warmup:N0} warm-up frames, {FrameSeconds * 1000:0.##} ms of frame time each");
+            Console.WriteLine(window == null
+                ? "drawing: the scene drawer (walk, shapes, text layout) into a null renderer of primitives; forearm refresh: CPU read-back"
+                : $"drawing: the desktop renderer into a hidden {window.Width} x {window.Height} window (GL: {window.GlRenderer}); forearm refresh: {(window.RendersOnCpu ? "CPU render (the renderer's choice on a software GL)" : "GPU read-back")}");
+            Console.WriteLine($"camera frames delivered {rig.Delivered:N0}, frames without a new camera frame {rig.Missed:N0}, " +
+                              $"set still running {rig.Exercise.IsRunning}, set restarts {rig.Restarts}, label \"{rig.Label.Value}\"");
+            Console.WriteLine($"GC collections during the run: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
+            long thisThread = samples.Sum(s => s.Bytes);
+            Console.WriteLine($"allocated: main thread {thisThread:N0} B, all threads {allThreads:N0} B (other threads {allThreads - thisThread:N0} B)");
+            Console.WriteLine();
+            Console.WriteLine("                          |        time per frame, ms        |   bytes per frame, all    | bytes per frame, app");
+            Console.WriteLine("                   frames | median   p99    max | app: median  p99 | median    mean     max | median    mean     max");
+            Report("refresh frames", samples.Where(s => s.Refresh));
+            Report("mask drawn", samples.Where(s => !s.Refresh && s.MaskDrawn));
+            Report("other frames", samples.Where(s => !s.Refresh && !s.MaskDrawn));
+            Report("all but refresh", samples.Where(s => !s.Refresh));
+            Console.WriteLine();
+            Console.WriteLine("time: Scene.RunFrame + drawing (the scene drawer; with --window the desktop renderer's frame); app: the same less the time and bytes spent inside the simulated camera");
+            Console.WriteLine("(its landmarks, picture and mask stand in for the platform's trackers, which run outside the app).");
+            Console.WriteLine("mask drawn: frames on which the camera drew a new mask (at most every 0.1 s of a moving pose).");
+            sampler?.Print();
+            var refresh = samples.Where(s => s.Refresh).Select(s => s.Ms).Order().ToArray();
+            if (refresh.Length > 0) refreshP99.Add((window == null ? "CPU read-back" : window.RendersOnCpu ? "CPU render" : "GPU read-back", Pct(refresh, 99)));
+            Console.WriteLine();
         }
         foreach (var (name, p99) in refreshP99)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"refresh frames, {name}: p99 {p99:0.00} ms = {p99 / (FrameSeconds * 1000):0.00} of the 30 fps frame budget"));

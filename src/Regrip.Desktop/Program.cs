@@ -2,14 +2,14 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Regrip.App.Scene;
 using Regrip.Desktop.Camera;
-using Regrip.Desktop.RealCamera;
 using Regrip.Desktop.Dev;
 using Regrip.Desktop.Facilities;
-using Regrip.Platform.Facilities;
+using Regrip.Desktop.RealCamera;
 using Regrip.Desktop.Rendering;
 using Regrip.Desktop.Scripting;
 using Regrip.Desktop.Window;
 using Regrip.Platform.Engine;
+using Regrip.Platform.Facilities;
 
 namespace Regrip.Desktop;
 
@@ -237,24 +237,24 @@ public static class Program
 
     private static PlatformServices RealServices(DesktopSettings settings, DesktopFacilities f, BuiltInBackend? backend, ILoggerFactory logging, ITextMeasurer measurer, FramePacing pacing,
         IOffscreenRenderer offscreen, IHandTrackerSource hands, ISegmentationSource segmentation, SwitchableEcho echo) => new()
-    {
-        Offscreen = offscreen,
-        HandTracker = hands,
-        Segmentation = segmentation,
-        Video = new Video.ClipPlayer(AppAssets()),
-        KeyValue = f.KeyValue,
-        Secure = f.Secure,
-        // Requests to the built-in backend wait until it has started.
-        Http = backend?.Gate(f.Http) ?? f.Http,
-        Echo = echo,
-        Logging = logging,
-        Settings = settings.AsDictionary(),
-        System = new FixedSystemInfo(SystemLanguage(), settings.Development, "Desktop"),
-        Resources = AppAssets(),
-        TextMeasurer = measurer,
-        FramePacing = pacing,
-        Extras = { [typeof(IReportWriter)] = new PdfReportWriter() },
-    };
+        {
+            Offscreen = offscreen,
+            HandTracker = hands,
+            Segmentation = segmentation,
+            Video = new Video.ClipPlayer(AppAssets()),
+            KeyValue = f.KeyValue,
+            Secure = f.Secure,
+            // Requests to the built-in backend wait until it has started.
+            Http = backend?.Gate(f.Http) ?? f.Http,
+            Echo = echo,
+            Logging = logging,
+            Settings = settings.AsDictionary(),
+            System = new FixedSystemInfo(SystemLanguage(), settings.Development, "Desktop"),
+            Resources = AppAssets(),
+            TextMeasurer = measurer,
+            FramePacing = pacing,
+            Extras = { [typeof(IReportWriter)] = new PdfReportWriter() },
+        };
 
     // After the session start has run (first frame), so the social form is what the user sees.
     private static System.Collections.IEnumerator HandOverFacebookToken(string path, ILogger log)

@@ -1,10 +1,10 @@
-using Regrip.Server.Protocol;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Regrip.Server.Accounts;
 using Regrip.Server.Endpoints;
 using Regrip.Server.Mail;
+using Regrip.Server.Protocol;
 using Regrip.Server.Storage;
 
 namespace Regrip.Server;

@@ -8,7 +8,7 @@ namespace Regrip.App.Tests;
 
 public class LayoutTests
 {
-    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) => 
+    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) =>
         // The drawing's own line breaking, in canvas units.
         TextLayout.Layout([new TextRun(text, Color.Black, bold)], width, float.MaxValue, size, true, 1, TextAnchor.UpperLeft, m.MeasureWidth).Lines.Count;
 

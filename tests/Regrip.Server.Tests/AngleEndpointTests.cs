@@ -5,36 +5,39 @@ namespace Regrip.Server.Tests;
 
 public sealed class AngleEndpointTests : IAsyncLifetime
 {
-    private TestServer _s = null!;
-    public async Task InitializeAsync() => _s = await TestServer.StartAsync();
-    public async Task DisposeAsync() => await _s.DisposeAsync();
+    private TestServer s = null!;
+    public async Task InitializeAsync() => s = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await s.DisposeAsync();
 
     private static MeasuredAngleData Run(string date, int index, bool healthy, float radial) => new()
     {
-        date = date, programmeDay = 3, exerciseIndex = index, healthyHand = healthy,
+        date = date,
+        programmeDay = 3,
+        exerciseIndex = index,
+        healthyHand = healthy,
         readings = [new AngleReading { measure = "WRIST_RADIAL", degrees = radial, spread = 1.5f }, new AngleReading { measure = "WRIST_ULNAR", degrees = 28 }],
     };
 
     [Fact]
     public async Task Runs_are_kept_per_user_day_and_place_a_repeat_replaces_and_the_download_is_ordered()
     {
-        var token = await _s.RegisterAsync("ida@example.org");
-        var other = await _s.RegisterAsync("otto@example.org");
+        var token = await s.RegisterAsync("ida@example.org");
+        var other = await s.RegisterAsync("otto@example.org");
         foreach (var run in new[] { Run("2026.03.15", 2, false, 10), Run("2026.03.14", -1, true, 21), Run("2026.03.15", 1, false, 12), Run("2026.03.15", 2, false, 14) })
-            Assert.Equal(HttpStatusCode.OK, (await _s.PostAsync("/1.0.0/angle/create", run, token)).Status);
-        await _s.PostAsync("/1.0.0/angle/create", Run("2026.03.15", 2, false, 99), other);
+            Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/angle/create", run, token)).Status);
+        await s.PostAsync("/1.0.0/angle/create", Run("2026.03.15", 2, false, 99), other);
 
-        var all = (await _s.GetAsync("/1.0.0/angle/all", token)).Read<AngleRecords>().angles;
+        var all = (await s.GetAsync("/1.0.0/angle/all", token)).Read<AngleRecords>().angles;
         // Oldest day first; within a day by place; the second upload of place 2 replaced the first.
         Assert.Equal([("2026.03.14", -1, true, 21f), ("2026.03.15", 1, false, 12f), ("2026.03.15", 2, false, 14f)],
             all.Select(a => (a.date, a.exerciseIndex, a.healthyHand, a.readings[0].degrees)).ToArray());
         Assert.Equal((3, "WRIST_ULNAR", 28f, 1.5f), (all[0].programmeDay, all[0].readings[1].measure, all[0].readings[1].degrees, all[0].readings[0].spread));
-        Assert.Equal(4, _s.CountRows("SELECT COUNT(*) FROM angles"));
+        Assert.Equal(4, s.CountRows("SELECT COUNT(*) FROM angles"));
 
         // The account's deletion takes its angles and leaves the other user's.
-        Assert.Equal(HttpStatusCode.OK, (await _s.PostAsync("/1.0.0/user/delete", new BasicMeasuredData(), token)).Status);
-        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM angles"));
-        Assert.Equal(99f, (await _s.GetAsync("/1.0.0/angle/all", other)).Read<AngleRecords>().angles.Single().readings[0].degrees);
+        Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/user/delete", new BasicMeasuredData(), token)).Status);
+        Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM angles"));
+        Assert.Equal(99f, (await s.GetAsync("/1.0.0/angle/all", other)).Read<AngleRecords>().angles.Single().readings[0].degrees);
     }
 
     [Theory]
@@ -47,20 +50,20 @@ public sealed class AngleEndpointTests : IAsyncLifetime
     [InlineData("""{"date": "2031.01.01", "exerciseIndex": 0, "readings": []}""", "date must lie between 366 days before the programme's start and 31 days after today.")]
     public async Task Malformed_runs_are_refused_and_nothing_is_stored(string body, string message)
     {
-        var token = await _s.RegisterAsync("ida@example.org");
-        var a = await _s.SendAsync(HttpMethod.Post, "/1.0.0/angle/create", body, token);
+        var token = await s.RegisterAsync("ida@example.org");
+        var a = await s.SendAsync(HttpMethod.Post, "/1.0.0/angle/create", body, token);
         Assert.Equal(HttpStatusCode.BadRequest, a.Status);
         Assert.Equal(message, a.Message);
-        Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM angles"));
+        Assert.Equal(0, s.CountRows("SELECT COUNT(*) FROM angles"));
     }
 
     [Fact]
     public async Task A_run_with_too_many_readings_is_refused()
     {
-        var token = await _s.RegisterAsync("ida@example.org");
+        var token = await s.RegisterAsync("ida@example.org");
         var run = Run("2026.03.14", 0, false, 1);
         run.readings = Enumerable.Range(0, 65).Select(_ => new AngleReading { measure = "WRIST_RADIAL" }).ToList();
-        Assert.Equal(HttpStatusCode.BadRequest, (await _s.PostAsync("/1.0.0/angle/create", run, token)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.PostAsync("/1.0.0/angle/create", run, token)).Status);
     }
 
     [Fact]

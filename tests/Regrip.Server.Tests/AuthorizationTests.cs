@@ -5,9 +5,9 @@ namespace Regrip.Server.Tests;
 
 public sealed class AuthorizationTests : IAsyncLifetime
 {
-    private TestServer _s = null!;
-    public async Task InitializeAsync() => _s = await TestServer.StartAsync(new() { ["Auth:TokenLifetimeDays"] = "30" });
-    public async Task DisposeAsync() => await _s.DisposeAsync();
+    private TestServer s = null!;
+    public async Task InitializeAsync() => s = await TestServer.StartAsync(new() { ["Auth:TokenLifetimeDays"] = "30" });
+    public async Task DisposeAsync() => await s.DisposeAsync();
 
     private static readonly (string Method, string Path, string Body)[] Authorised =
     [
@@ -27,7 +27,7 @@ public sealed class AuthorizationTests : IAsyncLifetime
     {
         foreach (var (method, path, body) in Authorised)
         {
-            var a = await _s.SendAsync(new HttpMethod(method), path, body, token);
+            var a = await s.SendAsync(new HttpMethod(method), path, body, token);
             Assert.True(a.Status == HttpStatusCode.Unauthorized, $"{method} {path}: {a.Status}");
             Assert.Equal(message, a.Message);
         }
@@ -36,64 +36,65 @@ public sealed class AuthorizationTests : IAsyncLifetime
     [Fact]
     public async Task A_sign_out_ends_that_token_only()
     {
-        var first = await _s.RegisterAsync("sven@example.org");
-        var second = (await _s.LoginAsync("sven@example.org", "secret-pass-1")).Read<LoginResponse>().token.accessToken;
-        var a = await _s.SendAsync(HttpMethod.Post, "/1.0.0/user/logout", "", first);
+        var first = await s.RegisterAsync("sven@example.org");
+        var second = (await s.LoginAsync("sven@example.org", "secret-pass-1")).Read<LoginResponse>().token.accessToken;
+        var a = await s.SendAsync(HttpMethod.Post, "/1.0.0/user/logout", "", first);
         Assert.Equal(HttpStatusCode.OK, a.Status);
         Assert.Equal("", a.Message);
 
         await ExpectRefusedEverywhere(first, "Your session has expired. Please log in again.");
-        Assert.Equal(HttpStatusCode.OK, (await _s.GetAsync("/1.0.0/hand", second)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("/1.0.0/hand", second)).Status);
     }
 
     [Fact]
     public async Task Missing_empty_unknown_and_expired_tokens_are_refused_by_every_authorised_endpoint()
     {
-        var token = await _s.RegisterAsync("ida@example.org");
+        var token = await s.RegisterAsync("ida@example.org");
         await ExpectRefusedEverywhere(null, "You are not logged in. Please log in again.");
         // What the application sends after a social sign-in: "Bearer " with nothing after it.
         await ExpectRefusedEverywhere("", "You are not logged in. Please log in again.");
         await ExpectRefusedEverywhere(token + "x", "Your session has expired. Please log in again.");
 
-        _s.Clock.Now = _s.Clock.Now.AddDays(29.9);
-        Assert.Equal(HttpStatusCode.OK, (await _s.GetAsync("/1.0.0/hand", token)).Status);
-        _s.Clock.Now = _s.Clock.Now.AddDays(0.2);
+        s.Clock.Now = s.Clock.Now.AddDays(29.9);
+        Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("/1.0.0/hand", token)).Status);
+        s.Clock.Now = s.Clock.Now.AddDays(0.2);
         await ExpectRefusedEverywhere(token, "Your session has expired. Please log in again.");
-        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM users"));
-        Assert.Equal(0, _s.CountRows("SELECT COUNT(*) FROM days"));
+        Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM users"));
+        Assert.Equal(0, s.CountRows("SELECT COUNT(*) FROM days"));
     }
 
     [Fact]
     public async Task A_token_reads_and_changes_only_its_own_users_data()
     {
-        var a = await _s.RegisterAsync("a@example.org");
-        var b = await _s.RegisterAsync("b@example.org");
+        var a = await s.RegisterAsync("a@example.org");
+        var b = await s.RegisterAsync("b@example.org");
         var bHand = new BasicMeasuredData();
         bHand.healthyHand.isMeasured = true;
         bHand.healthyHand.leftMax = 0.9f;
-        await _s.PostAsync("/1.0.0/hand/create", bHand, b);
-        await _s.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON
+        await s.PostAsync("/1.0.0/hand/create", bHand, b);
+        await s.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON
         {
-            date = "2026.03.14", questionnaire = new DayQuestionareRequest { numbers = [3, 3] },
+            date = "2026.03.14",
+            questionnaire = new DayQuestionareRequest { numbers = [3, 3] },
             improvementPercents = [new MeasuredImprovementData { wristMovement = 0.7f }],
         }, b);
-        await _s.SendAsync(HttpMethod.Patch, "/1.0.0/user/set-data", JsonRecord.Serialize(new PersonalDataRequest { name = "Bea" }), b);
+        await s.SendAsync(HttpMethod.Patch, "/1.0.0/user/set-data", JsonRecord.Serialize(new PersonalDataRequest { name = "Bea" }), b);
 
         // A sees none of B's data...
-        Assert.Equal(JsonRecord.Serialize(new BasicMeasuredData()), (await _s.GetAsync("/1.0.0/hand", a)).Text);
-        Assert.Equal(0f, (await _s.GetAsync("/1.0.0/game/improvement", a)).Read<BestImprovementResponse>().highestImprovement.wristMovement);
-        Assert.Equal("[]", System.Text.Json.JsonDocument.Parse((await _s.GetAsync("/1.0.0/feeling/all", a)).Text).RootElement.GetProperty("feelings").GetRawText());
+        Assert.Equal(JsonRecord.Serialize(new BasicMeasuredData()), (await s.GetAsync("/1.0.0/hand", a)).Text);
+        Assert.Equal(0f, (await s.GetAsync("/1.0.0/game/improvement", a)).Read<BestImprovementResponse>().highestImprovement.wristMovement);
+        Assert.Equal("[]", System.Text.Json.JsonDocument.Parse((await s.GetAsync("/1.0.0/feeling/all", a)).Text).RootElement.GetProperty("feelings").GetRawText());
 
         // ...and A's writes and A's deletion leave B's data as it was.
-        await _s.PostAsync("/1.0.0/hand/create", new BasicMeasuredData(), a);
-        await _s.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON { date = "2026.03.14" }, a);
-        await _s.SendAsync(HttpMethod.Patch, "/1.0.0/user/set-data", JsonRecord.Serialize(new PersonalDataRequest { name = "Anton" }), a);
-        await _s.PostAsync("/1.0.0/user/delete", bHand, a);
+        await s.PostAsync("/1.0.0/hand/create", new BasicMeasuredData(), a);
+        await s.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON { date = "2026.03.14" }, a);
+        await s.SendAsync(HttpMethod.Patch, "/1.0.0/user/set-data", JsonRecord.Serialize(new PersonalDataRequest { name = "Anton" }), a);
+        await s.PostAsync("/1.0.0/user/delete", bHand, a);
 
-        Assert.Equal(JsonRecord.Serialize(bHand), (await _s.GetAsync("/1.0.0/hand", b)).Text);
-        Assert.Equal(0.7f, (await _s.GetAsync("/1.0.0/game/improvement", b)).Read<BestImprovementResponse>().highestImprovement.wristMovement);
-        var login = (await _s.LoginAsync("b@example.org", "secret-pass-1")).Read<LoginResponse>();
+        Assert.Equal(JsonRecord.Serialize(bHand), (await s.GetAsync("/1.0.0/hand", b)).Text);
+        Assert.Equal(0.7f, (await s.GetAsync("/1.0.0/game/improvement", b)).Read<BestImprovementResponse>().highestImprovement.wristMovement);
+        var login = (await s.LoginAsync("b@example.org", "secret-pass-1")).Read<LoginResponse>();
         Assert.Equal("Bea", login.user.name);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await _s.GetAsync("/1.0.0/hand", a)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.GetAsync("/1.0.0/hand", a)).Status);
     }
 }

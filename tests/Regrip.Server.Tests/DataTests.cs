@@ -6,9 +6,9 @@ namespace Regrip.Server.Tests;
 
 public sealed class DataTests : IAsyncLifetime
 {
-    private TestServer _s = null!;
-    public async Task InitializeAsync() => _s = await TestServer.StartAsync();
-    public async Task DisposeAsync() => await _s.DisposeAsync();
+    private TestServer s = null!;
+    public async Task InitializeAsync() => s = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await s.DisposeAsync();
 
     private static readonly string[] HandMembers =
     [
@@ -20,19 +20,19 @@ public sealed class DataTests : IAsyncLifetime
     [Fact]
     public async Task A_user_without_an_upload_gets_a_new_hand_record_and_empty_progress()
     {
-        var token = await _s.RegisterAsync("new@example.org");
-        var hand = await _s.GetAsync("/1.0.0/hand", token);
+        var token = await s.RegisterAsync("new@example.org");
+        var hand = await s.GetAsync("/1.0.0/hand", token);
         Assert.Equal(HttpStatusCode.OK, hand.Status);
         Assert.Equal(["healthyHand", "sickHand"], hand.Members());
         Assert.Equal(HandMembers, hand.Members("healthyHand"));
         Assert.Equal(JsonRecord.Serialize(new BasicMeasuredData()), hand.Text);
 
-        var best = await _s.GetAsync("/1.0.0/game/improvement", token);
+        var best = await s.GetAsync("/1.0.0/game/improvement", token);
         Assert.Equal(["highestImprovement"], best.Members());
         Assert.Equal(["fingerFist", "wristMovement", "forearmMovement", "fingerExtension"], best.Members("highestImprovement"));
         Assert.Equal(JsonRecord.Serialize(new BestImprovementResponse()), best.Text);
 
-        var feelings = await _s.GetAsync("/1.0.0/feeling/all", token);
+        var feelings = await s.GetAsync("/1.0.0/feeling/all", token);
         Assert.Equal(["feelings"], feelings.Members());
         Assert.Equal(0, JsonDocument.Parse(feelings.Text).RootElement.GetProperty("feelings").GetArrayLength());
     }
@@ -40,30 +40,45 @@ public sealed class DataTests : IAsyncLifetime
     [Fact]
     public async Task The_hand_record_comes_back_as_the_same_text_it_was_sent_as()
     {
-        var token = await _s.RegisterAsync("hand@example.org");
+        var token = await s.RegisterAsync("hand@example.org");
         var record = new BasicMeasuredData();
         record.healthyHand = new HealtyMeasuredHandData
         {
-            isMeasured = true, closingMeasured = true, closingThumb = 0.123456789f, closingIndex = 0.31f, closingMiddle = 0.3f,
-            closingRing = 0.29f, closingPinky = 0.27f, openingMeasured = true, openingThumb = 1.2f, openingIndex = 1.9f,
-            openingMiddle = 2.01f, openingRing = 1.8f, openingPinky = 1.5f, wristMeasured = true, wristSideLeft = -31.5f,
-            wristSideRight = 42.25f, forearmMeasured = true, rightMax = -0.8f, leftMax = 0.75f,
+            isMeasured = true,
+            closingMeasured = true,
+            closingThumb = 0.123456789f,
+            closingIndex = 0.31f,
+            closingMiddle = 0.3f,
+            closingRing = 0.29f,
+            closingPinky = 0.27f,
+            openingMeasured = true,
+            openingThumb = 1.2f,
+            openingIndex = 1.9f,
+            openingMiddle = 2.01f,
+            openingRing = 1.8f,
+            openingPinky = 1.5f,
+            wristMeasured = true,
+            wristSideLeft = -31.5f,
+            wristSideRight = 42.25f,
+            forearmMeasured = true,
+            rightMax = -0.8f,
+            leftMax = 0.75f,
         };
         record.sickHand.wristMeasured = true;
         record.sickHand.wristSideLeft = -1e-7f;
         var sent = JsonRecord.Serialize(record);
 
-        var up = await _s.SendAsync(HttpMethod.Post, "/1.0.0/hand/create", sent, token);
+        var up = await s.SendAsync(HttpMethod.Post, "/1.0.0/hand/create", sent, token);
         Assert.Equal(HttpStatusCode.OK, up.Status);
         Assert.Equal(JsonRecord.Serialize(new ErrorResponse()), up.Text);
 
-        var down = await _s.GetAsync("/1.0.0/hand", token);
+        var down = await s.GetAsync("/1.0.0/hand", token);
         Assert.Equal(sent, down.Text);
         Assert.Equal(float.MaxValue, down.Read<BasicMeasuredData>().sickHand.closingThumb);
 
         // A record with members missing reads with defaults, as the application reads it.
-        await _s.SendAsync(HttpMethod.Post, "/1.0.0/hand/create", """{"healthyHand": {"isMeasured": true, "closingRing": 3.4028234663852886E+38}}""", token);
-        var partial = (await _s.GetAsync("/1.0.0/hand", token)).Read<BasicMeasuredData>();
+        await s.SendAsync(HttpMethod.Post, "/1.0.0/hand/create", """{"healthyHand": {"isMeasured": true, "closingRing": 3.4028234663852886E+38}}""", token);
+        var partial = (await s.GetAsync("/1.0.0/hand", token)).Read<BasicMeasuredData>();
         Assert.True(partial.healthyHand.isMeasured);
         Assert.Equal(float.MaxValue, partial.healthyHand.closingPinky);
         Assert.Equal(float.MaxValue, partial.healthyHand.closingRing);
@@ -82,7 +97,7 @@ public sealed class DataTests : IAsyncLifetime
     [Fact]
     public async Task Day_records_give_the_best_improvements_and_the_feelings_oldest_first()
     {
-        var token = await _s.RegisterAsync("days@example.org");
+        var token = await s.RegisterAsync("days@example.org");
         var uploads = new[]
         {
             Day("2026.03.13", [1, 2, 3], new MeasuredImprovementData { exerciseIndex = 0, fingerFist = 0.4f, fingerExtension = 0.2f }),
@@ -92,40 +107,40 @@ public sealed class DataTests : IAsyncLifetime
         };
         foreach (var d in uploads)
         {
-            var a = await _s.PostAsync("/1.0.0/game/create", d, token);
+            var a = await s.PostAsync("/1.0.0/game/create", d, token);
             Assert.Equal(HttpStatusCode.OK, a.Status);
             Assert.Equal("", a.Message);
         }
 
-        var best = (await _s.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement;
+        var best = (await s.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement;
         Assert.Equal((0.4f, 0.55f, 0.125f, 0.2f), (best.fingerFist, best.wristMovement, best.forearmMovement, best.fingerExtension));
 
-        var feelings = await _s.GetAsync("/1.0.0/feeling/all", token);
+        var feelings = await s.GetAsync("/1.0.0/feeling/all", token);
         Assert.Equal("[[0,0,4],[1,2,3]]", JsonSerializer.Serialize(JsonDocument.Parse(feelings.Text).RootElement.GetProperty("feelings")));
 
         // The same day sent again (second questionnaire, or a queue entry repeated) replaces it.
-        await _s.PostAsync("/1.0.0/game/create", Day("2026.03.13", [4, 4, 4], new MeasuredImprovementData { fingerFist = 0.3f }), token);
-        feelings = await _s.GetAsync("/1.0.0/feeling/all", token);
+        await s.PostAsync("/1.0.0/game/create", Day("2026.03.13", [4, 4, 4], new MeasuredImprovementData { fingerFist = 0.3f }), token);
+        feelings = await s.GetAsync("/1.0.0/feeling/all", token);
         Assert.Equal("[[0,0,4],[4,4,4]]", JsonSerializer.Serialize(JsonDocument.Parse(feelings.Text).RootElement.GetProperty("feelings")));
-        best = (await _s.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement;
+        best = (await s.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement;
         Assert.Equal(0.3f, best.fingerFist);
 
         // The stored day is the record in the application's form, without indentation.
         var compact = JsonSerializer.Serialize(JsonDocument.Parse(
             JsonRecord.Serialize(Day("2026.03.13", [4, 4, 4], new MeasuredImprovementData { fingerFist = 0.3f }))).RootElement);
-        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.13' AND body = $b", ("$b", compact)));
+        Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.13' AND body = $b", ("$b", compact)));
     }
 
     [Fact]
     public async Task Concurrent_uploads_are_all_stored()
     {
-        var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(u => _s.RegisterAsync($"busy{u}@example.org")));
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 4).Select(u => s.RegisterAsync($"busy{u}@example.org")));
         var answers = await Task.WhenAll(Enumerable.Range(0, 80).Select(i =>
-            _s.PostAsync("/1.0.0/game/create", Day(new DateOnly(2026, 1, 1).AddDays(i / 4).ToString("yyyy.MM.dd"), [i]), tokens[i % 4])));
+            s.PostAsync("/1.0.0/game/create", Day(new DateOnly(2026, 1, 1).AddDays(i / 4).ToString("yyyy.MM.dd"), [i]), tokens[i % 4])));
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
         foreach (var token in tokens)
         {
-            var feelings = JsonDocument.Parse((await _s.GetAsync("/1.0.0/feeling/all", token)).Text).RootElement.GetProperty("feelings");
+            var feelings = JsonDocument.Parse((await s.GetAsync("/1.0.0/feeling/all", token)).Text).RootElement.GetProperty("feelings");
             Assert.Equal(20, feelings.GetArrayLength());
         }
     }
@@ -133,9 +148,9 @@ public sealed class DataTests : IAsyncLifetime
     [Fact]
     public async Task A_day_record_without_a_date_is_filed_under_the_servers_today()
     {
-        var token = await _s.RegisterAsync("nodate@example.org");
-        Assert.Equal(HttpStatusCode.OK, (await _s.PostAsync("/1.0.0/game/create", Day("", [2]), token)).Status);
-        Assert.Equal(1, _s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.14'"));
+        var token = await s.RegisterAsync("nodate@example.org");
+        Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/game/create", Day("", [2]), token)).Status);
+        Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.14'"));
     }
 
     [Theory]
@@ -149,20 +164,20 @@ public sealed class DataTests : IAsyncLifetime
     [InlineData("/1.0.0/hand/create", "<html>", "The request body is not valid JSON of the expected form.")]
     public async Task Bad_bodies_are_refused_with_a_message_and_nothing_is_stored(string path, string body, string message)
     {
-        var token = await _s.RegisterAsync($"bad{Guid.NewGuid():N}@example.org");
-        var a = await _s.SendAsync(HttpMethod.Post, path, body, token);
+        var token = await s.RegisterAsync($"bad{Guid.NewGuid():N}@example.org");
+        var a = await s.SendAsync(HttpMethod.Post, path, body, token);
         Assert.Equal(HttpStatusCode.BadRequest, a.Status);
         Assert.Equal(message, a.Message);
-        Assert.Equal(0, _s.CountRows("SELECT (SELECT COUNT(*) FROM days) + (SELECT COUNT(*) FROM hands)"));
+        Assert.Equal(0, s.CountRows("SELECT (SELECT COUNT(*) FROM days) + (SELECT COUNT(*) FROM hands)"));
     }
 
     [Fact]
     public async Task Unknown_paths_and_methods_answer_the_error_shape()
     {
-        var notFound = await _s.GetAsync("/1.0.0/nothing", null);
+        var notFound = await s.GetAsync("/1.0.0/nothing", null);
         Assert.Equal(HttpStatusCode.NotFound, notFound.Status);
         Assert.NotEqual("", notFound.Message);
-        var wrongMethod = await _s.GetAsync("/1.0.0/user/login", null);
+        var wrongMethod = await s.GetAsync("/1.0.0/user/login", null);
         Assert.Equal(HttpStatusCode.MethodNotAllowed, wrongMethod.Status);
         Assert.NotEqual("", wrongMethod.Message);
     }

@@ -83,7 +83,7 @@ public sealed class DeletionTests
     {
         var needle = Encoding.UTF8.GetBytes(text);
         int n = 0;
-        for (var i = haystack.AsSpan().IndexOf(needle); i >= 0; )
+        for (var i = haystack.AsSpan().IndexOf(needle); i >= 0;)
         {
             n++;
             var next = haystack.AsSpan(i + 1).IndexOf(needle);

@@ -5,8 +5,8 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
-using Regrip.Server.Storage;
 using Regrip.Platform.Json;
+using Regrip.Server.Storage;
 
 namespace Regrip.Server.Tests;
 

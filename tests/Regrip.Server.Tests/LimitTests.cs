@@ -1,5 +1,5 @@
-using Microsoft.Extensions.DependencyInjection;
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Regrip.Platform.Json;
 
 namespace Regrip.Server.Tests;
@@ -13,7 +13,9 @@ public sealed class LimitTests
     {
         await using var s = await TestServer.StartAsync(new()
         {
-            ["Auth:LoginFailuresPerAccount"] = "3", ["Auth:AttemptsPerAddress"] = "100", ["Auth:RateWindowSeconds"] = "600",
+            ["Auth:LoginFailuresPerAccount"] = "3",
+            ["Auth:AttemptsPerAddress"] = "100",
+            ["Auth:RateWindowSeconds"] = "600",
         });
         await s.RegisterAsync("jan@example.org", "right-password");
         await s.RegisterAsync("kim@example.org", "right-password");
@@ -40,8 +42,11 @@ public sealed class LimitTests
     {
         await using var s = await TestServer.StartAsync(new()
         {
-            ["Auth:LoginFailuresPerAccount"] = pairLimit.ToString(), ["Auth:LoginAttemptsPerAccountWide"] = accountLimit.ToString(),
-            ["Auth:AttemptsPerAddress"] = "100000", ["Auth:RateWindowSeconds"] = "900", ["Auth:LoginSlowdownSeconds"] = "15",
+            ["Auth:LoginFailuresPerAccount"] = pairLimit.ToString(),
+            ["Auth:LoginAttemptsPerAccountWide"] = accountLimit.ToString(),
+            ["Auth:AttemptsPerAddress"] = "100000",
+            ["Auth:RateWindowSeconds"] = "900",
+            ["Auth:LoginSlowdownSeconds"] = "15",
         });
         await s.RegisterAsync("owner@example.org", "right-password");
         var hasher = s.Services.GetRequiredService<Regrip.Server.Accounts.PasswordHasher>();
@@ -67,7 +72,9 @@ public sealed class LimitTests
     {
         await using var s = await TestServer.StartAsync(new()
         {
-            ["Auth:AttemptsPerAddress"] = "1000", ["Auth:RateWindowSeconds"] = "900", ["Auth:LoginSlowdownSeconds"] = "15",
+            ["Auth:AttemptsPerAddress"] = "1000",
+            ["Auth:RateWindowSeconds"] = "900",
+            ["Auth:LoginSlowdownSeconds"] = "15",
         });
         await s.RegisterAsync("owner@example.org", "right-password");
         // The guesser connects from 127.0.0.2, the owner from 127.0.0.1.
@@ -80,7 +87,8 @@ public sealed class LimitTests
                 await socket.ConnectAsync(context.DnsEndPoint, ct);
                 return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
             },
-        }) { BaseAddress = s.Http.BaseAddress };
+        })
+        { BaseAddress = s.Http.BaseAddress };
         async Task<HttpStatusCode> Guess(string password) =>
             (await guesser.PostAsync("1.0.0/user/login", new StringContent(JsonRecord.Serialize(new UserRequest { emailAddress = "owner@example.org", password = password })))).StatusCode;
 

@@ -10,16 +10,16 @@ namespace Regrip.Server.Tests;
 /// </summary>
 public sealed class PostgresCluster : IAsyncDisposable
 {
-    private readonly string _bin;
-    private readonly string _root;
-    private string DataDir => Path.Combine(_root, "data");
+    private readonly string bin;
+    private readonly string root;
+    private string DataDir => Path.Combine(root, "data");
     public int Port { get; }
     public string ConnectionString => $"Host=127.0.0.1;Port={Port};Username=postgres;Database=postgres;Pooling=true;Maximum Pool Size=20";
 
     private PostgresCluster(string bin, string root, int port)
     {
-        _bin = bin;
-        _root = root;
+        this.bin = bin;
+        this.root = root;
         Port = port;
     }
 
@@ -62,15 +62,15 @@ public sealed class PostgresCluster : IAsyncDisposable
     private async Task RunAsync(string tool, params string[] args)
     {
         var asRoot = Environment.UserName == "root";
-        var psi = new ProcessStartInfo(asRoot ? "runuser" : Path.Combine(_bin, tool))
+        var psi = new ProcessStartInfo(asRoot ? "runuser" : Path.Combine(bin, tool))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = _root,
+            WorkingDirectory = root,
         };
         if (asRoot)
         {
-            foreach (var a in new[] { "-u", "postgres", "--", Path.Combine(_bin, tool) })
+            foreach (var a in new[] { "-u", "postgres", "--", Path.Combine(bin, tool) })
                 psi.ArgumentList.Add(a);
         }
         foreach (var a in args)
@@ -94,7 +94,7 @@ public sealed class PostgresCluster : IAsyncDisposable
     {
         Npgsql.NpgsqlConnection.ClearAllPools();
         try { await RunAsync("pg_ctl", "-D", DataDir, "-m", "immediate", "-w", "stop"); }
-        finally { try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
     }
 }
 

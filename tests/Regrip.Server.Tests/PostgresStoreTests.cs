@@ -14,7 +14,8 @@ public sealed class PostgresStoreTests
         await using var pg = await PostgresCluster.StartAsync();
         var settings = new Dictionary<string, string?>
         {
-            ["Storage:Provider"] = "postgres", ["Storage:ConnectionString"] = pg.ConnectionString,
+            ["Storage:Provider"] = "postgres",
+            ["Storage:ConnectionString"] = pg.ConnectionString,
             ["Auth:LoginFailuresPerAccount"] = "2",
         };
         // Started together: the schema creation must not race.
@@ -36,7 +37,8 @@ public sealed class PostgresStoreTests
         {
             var day = new TimeZoneSaveJSON
             {
-                date = date, questionnaire = new DayQuestionareRequest { day = 1, numbers = numbers },
+                date = date,
+                questionnaire = new DayQuestionareRequest { day = 1, numbers = numbers },
                 improvementPercents = [new MeasuredImprovementData { fingerFist = fist, forearmMovement = fist / 2 }],
             };
             Assert.Equal(HttpStatusCode.OK, (await one.PostAsync("/1.0.0/game/create", day, token)).Status);
@@ -51,7 +53,8 @@ public sealed class PostgresStoreTests
         foreach (float radial in new[] { 12f, 15f })
             Assert.Equal(HttpStatusCode.OK, (await one.PostAsync("/1.0.0/angle/create", new MeasuredAngleData
             {
-                date = "2026.03.12", exerciseIndex = 3,
+                date = "2026.03.12",
+                exerciseIndex = 3,
                 readings = [new AngleReading { measure = "WRIST_RADIAL", degrees = radial, spread = 0.5f }],
             }, token)).Status);
         var angles = (await two.GetAsync("/1.0.0/angle/all", token)).Read<AngleRecords>().angles;

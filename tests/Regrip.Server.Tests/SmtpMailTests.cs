@@ -49,8 +49,11 @@ public sealed class SmtpMailTests
             var port = ((IPEndPoint)listener.LocalEndpoint).Port;
             await using var s = await TestServer.StartAsync(new()
             {
-                ["Mail:Sink"] = "smtp", ["Mail:Smtp:Host"] = "127.0.0.1", ["Mail:Smtp:Port"] = port.ToString(),
-                ["Mail:Smtp:EnableSsl"] = "false", ["Mail:From"] = "care@regrip.example",
+                ["Mail:Sink"] = "smtp",
+                ["Mail:Smtp:Host"] = "127.0.0.1",
+                ["Mail:Smtp:Port"] = port.ToString(),
+                ["Mail:Smtp:EnableSsl"] = "false",
+                ["Mail:From"] = "care@regrip.example",
             });
             await s.RegisterAsync("rita@example.org");
             var received = ReceiveOneMailAsync(listener);

@@ -36,14 +36,14 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const int FastIterations = 1000;
 
-    private readonly RunningServer _server;
+    private readonly RunningServer server;
     public ManualClock Clock { get; }
     public string DataFolder { get; }
     public HttpClient Http { get; }
 
     private TestServer(RunningServer server, ManualClock clock, string folder)
     {
-        _server = server;
+        this.server = server;
         Clock = clock;
         DataFolder = folder;
         Http = new HttpClient { BaseAddress = server.BaseAddress };
@@ -62,7 +62,7 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(server, clock, folder);
     }
 
-    public IServiceProvider Services => _server.Services;
+    public IServiceProvider Services => server.Services;
 
     public string DatabasePath => Path.Combine(DataFolder, "regrip-server.db");
 
@@ -120,7 +120,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await _server.DisposeAsync();
+        await server.DisposeAsync();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(DataFolder, true); } catch (IOException) { }
     }

@@ -6,26 +6,26 @@ namespace Regrip.Vision.Tests;
 
 public class ModelFilesTests : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("models");
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("models");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => dir.Delete(recursive: true);
 
     [Fact]
     public void A_missing_package_without_download_names_the_file_and_the_folder()
     {
-        var e = Assert.Throws<ModelUnavailableException>(() => new ModelFiles(_dir.FullName).Get(VisionModel.HandLandmarkFull));
+        var e = Assert.Throws<ModelUnavailableException>(() => new ModelFiles(dir.FullName).Get(VisionModel.HandLandmarkFull));
         Assert.Contains(ModelFiles.Hands.FileName, e.Message);
-        Assert.Contains(_dir.FullName, e.Message);
+        Assert.Contains(dir.FullName, e.Message);
     }
 
     [Fact]
     public void Offline_the_download_fails_with_a_message_and_nothing_is_cached()
     {
         using var http = new HttpClient(new Answer(_ => throw new HttpRequestException("Name or service not known")));
-        var e = Assert.Throws<ModelUnavailableException>(() => new ModelFiles(_dir.FullName, http).Get(VisionModel.PalmDetectionLite));
+        var e = Assert.Throws<ModelUnavailableException>(() => new ModelFiles(dir.FullName, http).Get(VisionModel.PalmDetectionLite));
         Assert.Contains("Could not download", e.Message);
         Assert.Contains("Connect to the internet once", e.Message);
-        Assert.Empty(_dir.GetFiles());
+        Assert.Empty(dir.GetFiles());
     }
 
     [Fact]
@@ -33,17 +33,17 @@ public class ModelFilesTests : IDisposable
     {
         Uri? asked = null;
         using var http = new HttpClient(new Answer(r => { asked = r.RequestUri; return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent([1, 2, 3]) }; }));
-        var e = Assert.Throws<ModelUnavailableException>(() => new ModelFiles(_dir.FullName, http, new Uri("http://127.0.0.1:9/")).Get(VisionModel.SelfieSegmentation));
+        var e = Assert.Throws<ModelUnavailableException>(() => new ModelFiles(dir.FullName, http, new Uri("http://127.0.0.1:9/")).Get(VisionModel.SelfieSegmentation));
         Assert.Contains("checksum", e.Message);
         Assert.Equal("http://127.0.0.1:9/@mediapipe/selfie_segmentation/-/selfie_segmentation-0.1.1675465747.tgz", asked?.ToString());
-        Assert.Empty(_dir.GetFiles());
+        Assert.Empty(dir.GetFiles());
     }
 
     [Fact]
     public void A_damaged_package_in_the_cache_is_not_used()
     {
-        File.WriteAllBytes(Path.Combine(_dir.FullName, ModelFiles.Hands.FileName), [0x1f, 0x8b, 0, 0]);
-        var e = Assert.Throws<ModelUnavailableException>(() => new ModelFiles(_dir.FullName).Get(VisionModel.HandLandmarkFull));
+        File.WriteAllBytes(Path.Combine(dir.FullName, ModelFiles.Hands.FileName), [0x1f, 0x8b, 0, 0]);
+        var e = Assert.Throws<ModelUnavailableException>(() => new ModelFiles(dir.FullName).Get(VisionModel.HandLandmarkFull));
         Assert.Contains("does not match its checksum", e.Message);
     }
 

@@ -71,8 +71,12 @@ public static class TherapistReport
             if (!Charted(measure) || injured.Count == 0) continue;
             var chart = new ReportChart
             {
-                Title = label, XLabel = T("REPORT_AXIS_DAY"), YLabel = T("REPORT_AXIS_DEGREES"),
-                BandLow = norm.Low, BandHigh = norm.High, BandLabel = F("REPORT_USUAL_RANGE", norm.Text),
+                Title = label,
+                XLabel = T("REPORT_AXIS_DAY"),
+                YLabel = T("REPORT_AXIS_DEGREES"),
+                BandLow = norm.Low,
+                BandHigh = norm.High,
+                BandLabel = F("REPORT_USUAL_RANGE", norm.Text),
             };
             chart.Series.Add(new ReportSeries(T("REPORT_INJURED_HAND"),
                 injured.Select(a => (double)a.programmeDay).ToArray(), injured.Select(a => (double)a.Find(measure)!.degrees).ToArray()));

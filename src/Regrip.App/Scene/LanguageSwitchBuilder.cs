@@ -69,9 +69,9 @@ public static class LanguageSwitchBuilder
         }
 
         protected override void OnStarted()
-    {
-        if (LanguageSystem.HasInstance) UpdateText();
-    }
+        {
+            if (LanguageSystem.HasInstance) UpdateText();
+        }
 
         public override void OnEnableVirtual()
         {

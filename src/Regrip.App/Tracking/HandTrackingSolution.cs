@@ -124,15 +124,15 @@ public sealed class HandTrackingSolution : Component, ILateTick
                 s.SubmitNextFrame();
                 break;
             case RunningMode.Sync:
-            {
-                long frame = s.SubmitNextFrame();
-                if (frame >= 0)
                 {
-                    fetched.Clear();
-                    if (s.TryFetch(frame, true, fetched)) Deliver();
+                    long frame = s.SubmitNextFrame();
+                    if (frame >= 0)
+                    {
+                        fetched.Clear();
+                        if (s.TryFetch(frame, true, fetched)) Deliver();
+                    }
+                    break;
                 }
-                break;
-            }
             case RunningMode.NonBlockingSync:
                 if (pendingFrame < 0) pendingFrame = s.SubmitNextFrame();
                 if (pendingFrame >= 0)

@@ -8,9 +8,9 @@ namespace Regrip.Desktop.Camera;
 /// </summary>
 public sealed class CameraClock
 {
-    private readonly Func<double> _now;
-    private double _startedAt;
-    private long _lastFrame = -1;
+    private readonly Func<double> now;
+    private double startedAt;
+    private long lastFrame = -1;
 
     public CameraClock(double framesPerSecond, Func<double>? now = null)
     {
@@ -21,24 +21,24 @@ public sealed class CameraClock
             var watch = Stopwatch.StartNew();
             now = () => watch.Elapsed.TotalSeconds;
         }
-        _now = now;
+        this.now = now;
     }
 
     public double FramesPerSecond { get; }
-    public double Now => _now();
+    public double Now => now();
 
     public void Restart()
     {
-        _startedAt = _now();
-        _lastFrame = -1;
+        startedAt = now();
+        lastFrame = -1;
     }
 
     /// <summary>The number of a frame that became due since the last call, or -1. Late calls skip frames, as a camera does.</summary>
     public long NextDueFrame()
     {
-        long due = (long)Math.Floor((_now() - _startedAt) * FramesPerSecond + 1e-9);
-        if (due <= _lastFrame) return -1;
-        _lastFrame = due;
+        long due = (long)Math.Floor((now() - startedAt) * FramesPerSecond + 1e-9);
+        if (due <= lastFrame) return -1;
+        lastFrame = due;
         return due;
     }
 }

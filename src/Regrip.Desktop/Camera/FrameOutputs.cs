@@ -25,43 +25,43 @@ internal sealed class FrameOutputs
         public readonly List<TrackerHandSide> Sides = [];
     }
 
-    private readonly Entry[] _entries = [new(), new(), new(), new()];
-    private readonly List<TrackerPoint[]> _fetched = [];
-    private readonly List<TrackerPoint[]> _fetchedWorld = [];
-    private readonly List<TrackerHandSide> _fetchedSides = [];
-    private bool _fetchedHasWorld;
-    private Entry? _current;
+    private readonly Entry[] entries = [new(), new(), new(), new()];
+    private readonly List<TrackerPoint[]> fetched = [];
+    private readonly List<TrackerPoint[]> fetchedWorld = [];
+    private readonly List<TrackerHandSide> fetchedSides = [];
+    private bool fetchedHasWorld;
+    private Entry? current;
 
     public void Clear()
     {
-        foreach (var e in _entries) e.Frame = -1;
-        _current = null;
-        _fetchedHasWorld = false;
+        foreach (var e in entries) e.Frame = -1;
+        current = null;
+        fetchedHasWorld = false;
     }
 
     /// <summary>Starts the outputs of a newly submitted frame (no hands yet; add them with <see cref="AddHand"/>).</summary>
     public void Begin(long frame)
     {
         Entry? free = null;
-        foreach (var e in _entries)
+        foreach (var e in entries)
         {
             if (e.Frame < 0) { free ??= e; continue; }
             if (e.Frame <= frame - Kept || e.Frame == frame) { e.Frame = -1; free ??= e; }
             else e.Ready = true;
         }
         // Frame numbers rise, so at most Kept - 1 later ones remain and a slot is always free.
-        var slot = free ?? _entries[0];
+        var slot = free ?? entries[0];
         slot.Frame = frame;
         slot.Ready = false;
         slot.Count = 0;
         slot.WorldCount = 0;
-        _current = slot;
+        current = slot;
     }
 
     /// <summary>The buffer of the next hand of the frame begun last, <paramref name="points"/> long.</summary>
     public TrackerPoint[] AddHand(int points)
     {
-        var e = _current ?? throw new InvalidOperationException("No frame begun.");
+        var e = current ?? throw new InvalidOperationException("No frame begun.");
         var buffer = Buffer(e.Hands, e.Count, points);
         e.Count++;
         return buffer;
@@ -70,7 +70,7 @@ internal sealed class FrameOutputs
     /// <summary>The world-landmark buffer of the hand added last, and its side.</summary>
     public TrackerPoint[] AddWorld(int points, TrackerHandSide side)
     {
-        var e = _current ?? throw new InvalidOperationException("No frame begun.");
+        var e = current ?? throw new InvalidOperationException("No frame begun.");
         if (e.WorldCount != e.Count - 1) throw new InvalidOperationException("World landmarks belong to the hand added last.");
         var buffer = Buffer(e.World, e.WorldCount, points);
         if (e.WorldCount == e.Sides.Count) e.Sides.Add(side);
@@ -89,7 +89,7 @@ internal sealed class FrameOutputs
     {
         hands.Clear();
         Entry? entry = null;
-        foreach (var e in _entries)
+        foreach (var e in entries)
             if (e.Frame >= 0 && e.Frame == frame) { entry = e; break; }
         if (entry is null) return false;
         if (!block && !entry.Ready)
@@ -97,35 +97,35 @@ internal sealed class FrameOutputs
             entry.Ready = true;
             return false;
         }
-        _fetchedHasWorld = entry.WorldCount == entry.Count;
-        _fetchedWorld.Clear();
-        _fetchedSides.Clear();
+        fetchedHasWorld = entry.WorldCount == entry.Count;
+        fetchedWorld.Clear();
+        fetchedSides.Clear();
         for (int i = 0; i < entry.Count && i < maxHands; i++)
         {
             var source = entry.Hands[i];
-            var copy = Buffer(_fetched, i, source.Length);
+            var copy = Buffer(fetched, i, source.Length);
             source.CopyTo(copy, 0);
             hands.Add(copy);
-            if (!_fetchedHasWorld) continue;
+            if (!fetchedHasWorld) continue;
             var world = entry.World[i];
-            var worldCopy = Buffer(_worldBuffers, i, world.Length);
+            var worldCopy = Buffer(worldBuffers, i, world.Length);
             world.CopyTo(worldCopy, 0);
-            _fetchedWorld.Add(worldCopy);
-            _fetchedSides.Add(entry.Sides[i]);
+            fetchedWorld.Add(worldCopy);
+            fetchedSides.Add(entry.Sides[i]);
         }
         return true;
     }
 
-    private readonly List<TrackerPoint[]> _worldBuffers = [];
+    private readonly List<TrackerPoint[]> worldBuffers = [];
 
     /// <summary>The world landmarks and sides of the last successful fetch; false when its frame had none.</summary>
     public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
     {
         world.Clear();
         sides.Clear();
-        if (!_fetchedHasWorld || _fetchedWorld.Count == 0) return false;
-        world.AddRange(_fetchedWorld);
-        sides.AddRange(_fetchedSides);
+        if (!fetchedHasWorld || fetchedWorld.Count == 0) return false;
+        world.AddRange(fetchedWorld);
+        sides.AddRange(fetchedSides);
         return true;
     }
 

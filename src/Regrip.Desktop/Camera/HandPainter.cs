@@ -1,6 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Numerics;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Facilities;
 
@@ -16,17 +16,17 @@ internal readonly struct HandPainter
     private static readonly Vector3 Skin = new(0.93f, 0.76f, 0.64f);
     private static readonly Vector3 Sleeve = new(0.27f, 0.38f, 0.55f);
 
-    private readonly PixelImage _image;
-    private readonly float _aspect;
-    private readonly bool _quarterTurned;
-    private readonly bool _mask;
+    private readonly PixelImage image;
+    private readonly float aspect;
+    private readonly bool quarterTurned;
+    private readonly bool mask;
 
     private HandPainter(PixelImage image, float aspect, bool quarterTurned, bool mask)
     {
-        _image = image;
-        _aspect = aspect;
-        _quarterTurned = quarterTurned;
-        _mask = mask;
+        this.image = image;
+        this.aspect = aspect;
+        this.quarterTurned = quarterTurned;
+        this.mask = mask;
     }
 
     /// <summary>The camera picture: image x/y are the camera's x/y (not mirrored).</summary>
@@ -93,7 +93,7 @@ internal readonly struct HandPainter
     {
         float mm = arm.HandLength / SyntheticHand.HandLengthMm;
         Span<Vector2> pts = stackalloc Vector2[21];
-        for (int i = 0; i < 21; i++) pts[i] = Iso(hand[i], _aspect);
+        for (int i = 0; i < 21; i++) pts[i] = Iso(hand[i], aspect);
 
         // Forearm: skin near the wrist, then a sleeve.
         var normal = new Vector2(-arm.Up.Y, arm.Up.X);
@@ -117,7 +117,7 @@ internal readonly struct HandPainter
         Capsule(pts[5], pts[17], 9f * mm, palmSkin, 0.1f);
         Capsule(pts[1], pts[2], 11f * mm, palmSkin, 0.1f);
         // The outline's buffer is the painting thread's own: the shape reads it while rows are painted in parallel.
-        var outline = t_outline ??= new Vector2[8];
+        var outline = HandPainter.outline ??= new Vector2[8];
         outline[0] = pts[0] + side * heel * across; outline[1] = pts[17]; outline[2] = pts[13]; outline[3] = pts[9];
         outline[4] = pts[5]; outline[5] = pts[2]; outline[6] = pts[1]; outline[7] = pts[0] - side * heel * across;
         Polygon(outline, palmSkin);
@@ -185,14 +185,14 @@ internal readonly struct HandPainter
 
     private readonly struct CapsuleShape(Vector2 a, Vector2 b, float radius, float rim) : IShape
     {
-        private readonly Vector2 _ab = b - a;
-        private readonly float _len2 = (b - a).LengthSquared(), _r2 = radius * radius;
+        private readonly Vector2 ab = b - a;
+        private readonly float len2 = (b - a).LengthSquared(), r2 = radius * radius;
 
         public float Shade(Vector2 q)
         {
-            float t = _len2 > 1e-12f ? Math.Clamp(Vector2.Dot(q - a, _ab) / _len2, 0f, 1f) : 0f;
-            float d2 = Vector2.DistanceSquared(q, a + t * _ab);
-            return d2 <= _r2 ? 1f - rim * d2 / _r2 : -1f;
+            float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
+            float d2 = Vector2.DistanceSquared(q, a + t * ab);
+            return d2 <= r2 ? 1f - rim * d2 / r2 : -1f;
         }
     }
 
@@ -226,10 +226,10 @@ internal readonly struct HandPainter
     /// <summary>Visits the target pixels over a shape's bounds, large ones' rows in parallel (each pixel is written by one row only).</summary>
     private void Paint<TShape>(Vector2 min, Vector2 max, TShape shape, Vector3 colour) where TShape : struct, IShape
     {
-        int w = _image.Width, h = _image.Height;
-        float xmin = min.X / _aspect, xmax = max.X / _aspect; // normalised camera x
+        int w = image.Width, h = image.Height;
+        float xmin = min.X / aspect, xmax = max.X / aspect; // normalised camera x
         int i0, i1, j0, j1; // target columns i, rows j
-        if (_quarterTurned)
+        if (quarterTurned)
         {
             i0 = (int)MathF.Floor(min.Y * w); i1 = (int)MathF.Ceiling(max.Y * w);
             j0 = (int)MathF.Floor((1f - xmax) * h); j1 = (int)MathF.Ceiling((1f - xmin) * h);
@@ -241,12 +241,12 @@ internal readonly struct HandPainter
         }
         i0 = Math.Max(i0, 0); j0 = Math.Max(j0, 0); i1 = Math.Min(i1, w - 1); j1 = Math.Min(j1, h - 1);
         if (i1 < i0 || j1 < j0) return;
-        var rows = new ShapeRows<TShape>(_image.Pixels, w, h, i0, i1, _quarterTurned, _mask, _aspect, shape, colour);
+        var rows = new ShapeRows<TShape>(image.Pixels, w, h, i0, i1, quarterTurned, mask, aspect, shape, colour);
         if ((long)(i1 - i0 + 1) * (j1 - j0 + 1) < 40_000) { for (int j = j0; j <= j1; j++) rows.Row(j); }
         else RowWorkers.For(j0, j1 + 1, rows);
     }
 
-    [ThreadStatic] private static Vector2[]? t_outline;
+    [ThreadStatic] private static Vector2[]? outline;
 
     // One shape's pixels row by row; a value, so the serial path allocates nothing.
     private readonly struct ShapeRows<TShape>(byte[] px, int w, int h, int i0, int i1, bool quarter, bool mask, float aspect, TShape shape, Vector3 colour)

@@ -17,26 +17,26 @@ public sealed class ReplayFormatException(string message) : FormatException(mess
 /// </summary>
 public sealed class ReplayHandSource : IHandTrackerSource
 {
-    private readonly IReadOnlyList<TrackerPoint[][]> _frames;
-    private readonly CameraClock _clock;
-    private readonly float _aspect;
-    private readonly int _imageWidth, _imageHeight;
-    private HandTrackerOptions _options = new(1, 2, 0.5f, 0.5f);
-    private readonly FrameOutputs _outputs = new();
-    private PixelImage? _picture;
-    private int _pictureOf = -1;
-    private int _position = -1;
+    private readonly IReadOnlyList<TrackerPoint[][]> frames;
+    private readonly CameraClock clock;
+    private readonly float aspect;
+    private readonly int imageWidth, imageHeight;
+    private HandTrackerOptions options = new(1, 2, 0.5f, 0.5f);
+    private readonly FrameOutputs outputs = new();
+    private PixelImage? picture;
+    private int pictureOf = -1;
+    private int position = -1;
 
     public ReplayHandSource(string name, IReadOnlyList<TrackerPoint[][]> frames, bool loop, double framesPerSecond = 30, Func<double>? now = null,
         int imageWidth = 540, int imageHeight = 960)
     {
         Name = name;
-        _frames = frames;
+        this.frames = frames;
         Loop = loop;
-        _clock = new CameraClock(framesPerSecond, now);
-        _imageWidth = imageWidth;
-        _imageHeight = imageHeight;
-        _aspect = (float)imageWidth / imageHeight;
+        clock = new CameraClock(framesPerSecond, now);
+        this.imageWidth = imageWidth;
+        this.imageHeight = imageHeight;
+        aspect = (float)imageWidth / imageHeight;
     }
 
     /// <summary>Reads a replay file; throws <see cref="ReplayFormatException"/> for a bad line.</summary>
@@ -115,7 +115,7 @@ public sealed class ReplayHandSource : IHandTrackerSource
     /// <summary>Starts again at the first frame after the last one; otherwise the replay stops there.</summary>
     public bool Loop { get; set; }
 
-    public int FrameCount => _frames.Count;
+    public int FrameCount => frames.Count;
 
     /// <summary>The replay reached its end (only without <see cref="Loop"/>).</summary>
     public bool Finished { get; private set; }
@@ -126,10 +126,10 @@ public sealed class ReplayHandSource : IHandTrackerSource
 
     public void Start(HandTrackerOptions options)
     {
-        _options = options;
-        _clock.Restart();
-        _position = -1;
-        _outputs.Clear();
+        this.options = options;
+        clock.Restart();
+        position = -1;
+        outputs.Clear();
         Finished = false;
         IsRunning = true;
     }
@@ -137,21 +137,21 @@ public sealed class ReplayHandSource : IHandTrackerSource
     public void Stop()
     {
         IsRunning = false;
-        _outputs.Clear();
+        outputs.Clear();
     }
 
     public long SubmitNextFrame()
     {
-        if (!IsRunning || Finished || _frames.Count == 0) return -1;
-        long frame = _clock.NextDueFrame();
+        if (!IsRunning || Finished || frames.Count == 0) return -1;
+        long frame = clock.NextDueFrame();
         if (frame < 0) return -1;
-        if (frame >= _frames.Count && !Loop)
+        if (frame >= frames.Count && !Loop)
         {
             Finished = true;
             return -1;
         }
-        _position = (int)(frame % _frames.Count);
-        _outputs.Add(frame, _frames[_position]);
+        position = (int)(frame % frames.Count);
+        outputs.Add(frame, frames[position]);
         return frame;
     }
 
@@ -159,25 +159,25 @@ public sealed class ReplayHandSource : IHandTrackerSource
     public bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands)
     {
         if (!IsRunning) { hands.Clear(); return false; }
-        return _outputs.TryFetch(frame, block, hands, _options.MaxNumHands);
+        return outputs.TryFetch(frame, block, hands, options.MaxNumHands);
     }
 
-    private readonly List<ForearmShape> _arms = [];
+    private readonly List<ForearmShape> arms = [];
 
     /// <summary>A picture drawn from the replayed landmarks, the forearm continuing the hand's axis.</summary>
     public PixelImage? CameraImage
     {
         get
         {
-            if (_position < 0) return null;
-            if (_picture is not null && _pictureOf == _position) return _picture;
-            _picture ??= new PixelImage(_imageWidth, _imageHeight);
-            var hands = _frames[_position];
-            _arms.Clear();
-            foreach (var h in hands) _arms.Add(HandPainter.GuessForearm(h, _aspect));
-            HandPainter.PaintPicture(_picture, _aspect, hands, _arms);
-            _pictureOf = _position;
-            return _picture;
+            if (position < 0) return null;
+            if (picture is not null && pictureOf == position) return picture;
+            picture ??= new PixelImage(imageWidth, imageHeight);
+            var hands = frames[position];
+            arms.Clear();
+            foreach (var h in hands) arms.Add(HandPainter.GuessForearm(h, aspect));
+            HandPainter.PaintPicture(picture, aspect, hands, arms);
+            pictureOf = position;
+            return picture;
         }
     }
 }

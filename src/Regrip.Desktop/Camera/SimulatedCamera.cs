@@ -39,28 +39,28 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     /// <summary>Detection confidence of a hand fully in view and of one partly out of view.</summary>
     public const float InViewConfidence = 0.95f, PartlyOutOfViewConfidence = 0.35f;
 
-    private readonly SimulatedCameraOptions _options;
-    private readonly CameraClock _clock;
-    private readonly double _createdAt;
-    private readonly float _aspect;
-    private HandTrackerOptions _trackerOptions = new(1, 2, 0.5f, 0.5f);
+    private readonly SimulatedCameraOptions options;
+    private readonly CameraClock clock;
+    private readonly double createdAt;
+    private readonly float aspect;
+    private HandTrackerOptions trackerOptions = new(1, 2, 0.5f, 0.5f);
 
-    private readonly FrameOutputs _outputs = new();
-    private readonly bool[] _tracked = new bool[2];
+    private readonly FrameOutputs outputs = new();
+    private readonly bool[] tracked = new bool[2];
 
-    private PixelImage? _picture;
-    private HandPose? _picturePose;
-    private PixelImage? _mask;
-    private HandPose? _maskPose;
-    private double _maskDrawnAt;
-    private HandPose? _framePose;
+    private PixelImage? picture;
+    private HandPose? picturePose;
+    private PixelImage? mask;
+    private HandPose? maskPose;
+    private double maskDrawnAt;
+    private HandPose? framePose;
 
     public SimulatedCamera(SimulatedCameraOptions? options = null, Func<double>? now = null)
     {
-        _options = options ?? new SimulatedCameraOptions();
-        _clock = new CameraClock(_options.FramesPerSecond, now);
-        _createdAt = _clock.Now;
-        _aspect = (float)_options.ImageWidth / _options.ImageHeight;
+        this.options = options ?? new SimulatedCameraOptions();
+        clock = new CameraClock(this.options.FramesPerSecond, now);
+        createdAt = clock.Now;
+        aspect = (float)this.options.ImageWidth / this.options.ImageHeight;
     }
 
     /// <summary>The pose shown from the next camera frame on.</summary>
@@ -68,44 +68,44 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
 
     public string Description => "simulated camera";
 
-    public bool IsReady => _clock.Now - _createdAt >= _options.StartupSeconds;
+    public bool IsReady => clock.Now - createdAt >= options.StartupSeconds;
 
     /// <summary>True while the hand tracker runs.</summary>
     public bool IsRunning { get; private set; }
 
     /// <summary>The settings the hand tracker was last started with (confidences clamped to 0..1).</summary>
-    public HandTrackerOptions TrackerOptions => _trackerOptions;
+    public HandTrackerOptions TrackerOptions => trackerOptions;
 
     public void Start(HandTrackerOptions options)
     {
-        _trackerOptions = options with
+        trackerOptions = options with
         {
             MaxNumHands = Math.Max(0, options.MaxNumHands),
             MinDetectionConfidence = Math.Clamp(options.MinDetectionConfidence, 0f, 1f),
             MinTrackingConfidence = Math.Clamp(options.MinTrackingConfidence, 0f, 1f),
         };
         // A start after a stop starts afresh: no frame or tracking state is carried over.
-        _clock.Restart();
-        _outputs.Clear();
-        _framePose = null;
-        Array.Clear(_tracked);
+        clock.Restart();
+        outputs.Clear();
+        framePose = null;
+        Array.Clear(tracked);
         IsRunning = true;
     }
 
     public void Stop()
     {
         IsRunning = false;
-        _outputs.Clear();
+        outputs.Clear();
     }
 
     public long SubmitNextFrame()
     {
         if (!IsRunning || !IsReady) return -1;
-        long frame = _clock.NextDueFrame();
+        long frame = clock.NextDueFrame();
         if (frame < 0) return -1;
-        _framePose = Pose;
-        _outputs.Begin(frame);
-        Detect(_framePose);
+        framePose = Pose;
+        outputs.Begin(frame);
+        Detect(framePose);
         return frame;
     }
 
@@ -116,14 +116,14 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     public bool TryFetch(long frame, bool block, List<TrackerPoint[]> hands)
     {
         if (!IsRunning) { hands.Clear(); return false; }
-        return _outputs.TryFetch(frame, block, hands, int.MaxValue);
+        return outputs.TryFetch(frame, block, hands, int.MaxValue);
     }
 
     /// <summary>The synthetic hand's exact world landmarks and its side.</summary>
     public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
     {
         if (!IsRunning) { world.Clear(); sides.Clear(); return false; }
-        return _outputs.TryFetchWorld(world, sides);
+        return outputs.TryFetchWorld(world, sides);
     }
 
     /// <summary>
@@ -136,13 +136,13 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         get
         {
             if (!IsReady) return null;
-            var pose = IsRunning && _framePose is not null ? _framePose : Pose;
-            if (_picture is not null && pose == _picturePose) return _picture;
-            _picture ??= new PixelImage(_options.ImageWidth, _options.ImageHeight);
+            var pose = IsRunning && framePose is not null ? framePose : Pose;
+            if (picture is not null && pose == picturePose) return picture;
+            picture ??= new PixelImage(options.ImageWidth, options.ImageHeight);
             var (hands, arms) = Shapes(pose);
-            HandPainter.PaintPicture(_picture, _aspect, hands, arms);
-            _picturePose = pose;
-            return _picture;
+            HandPainter.PaintPicture(picture, aspect, hands, arms);
+            picturePose = pose;
+            return picture;
         }
     }
 
@@ -153,46 +153,46 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         for (int i = 0; i < 2; i++)
         {
             var p = i == 0 ? pose : pose.SecondHand;
-            if (p is null || reported >= _trackerOptions.MaxNumHands) { _tracked[i] = false; continue; }
-            var landmarks = _detected;
-            SyntheticHand.Landmarks(p, _aspect, landmarks);
+            if (p is null || reported >= trackerOptions.MaxNumHands) { tracked[i] = false; continue; }
+            var landmarks = detected;
+            SyntheticHand.Landmarks(p, aspect, landmarks);
             // A hand moved half out of the picture is lost; one poking out of it is hard to detect.
             int outside = 0;
             foreach (var l in landmarks) if (l.X < 0 || l.X > 1 || l.Y < 0 || l.Y > 1) outside++;
             float confidence = outside > 10 ? 0f : p.PartlyOutOfView || outside > 0 ? PartlyOutOfViewConfidence : InViewConfidence;
             // A hand already tracked is kept down to the tracking confidence, a new one needs the detection confidence.
-            float needed = _tracked[i] ? _trackerOptions.MinTrackingConfidence : _trackerOptions.MinDetectionConfidence;
+            float needed = tracked[i] ? trackerOptions.MinTrackingConfidence : trackerOptions.MinDetectionConfidence;
             bool found = confidence > 0 && confidence >= needed;
-            _tracked[i] = found;
+            tracked[i] = found;
             if (!found) continue;
-            landmarks.CopyTo(_outputs.AddHand(landmarks.Length), 0);
-            SyntheticHand.WorldLandmarks(p, _outputs.AddWorld(21, p.LeftHand ? TrackerHandSide.Left : TrackerHandSide.Right));
+            landmarks.CopyTo(outputs.AddHand(landmarks.Length), 0);
+            SyntheticHand.WorldLandmarks(p, outputs.AddWorld(21, p.LeftHand ? TrackerHandSide.Left : TrackerHandSide.Right));
             reported++;
         }
     }
 
-    private readonly TrackerPoint[] _detected = new TrackerPoint[21];
+    private readonly TrackerPoint[] detected = new TrackerPoint[21];
 
     // Shapes of the pose's hands and forearms for the painters, in buffers kept between pictures.
-    private readonly TrackerPoint[][] _shapeBuffers = [new TrackerPoint[21], new TrackerPoint[21]];
-    private readonly List<TrackerPoint[]> _shapeHands = new(2);
-    private readonly List<ForearmShape> _shapeArms = new(2);
+    private readonly TrackerPoint[][] shapeBuffers = [new TrackerPoint[21], new TrackerPoint[21]];
+    private readonly List<TrackerPoint[]> shapeHands = new(2);
+    private readonly List<ForearmShape> shapeArms = new(2);
 
     /// <summary>Everything in front of the camera: the pictures show a second hand whatever the tracker reports.</summary>
     private (List<TrackerPoint[]> Hands, List<ForearmShape> Arms) Shapes(HandPose pose)
     {
-        _shapeHands.Clear();
-        _shapeArms.Clear();
+        shapeHands.Clear();
+        shapeArms.Clear();
         for (int i = 0; i < 2; i++)
         {
             var p = i == 0 ? pose : pose.SecondHand;
             if (p is null) continue;
-            var hand = _shapeBuffers[i];
-            SyntheticHand.Landmarks(p, _aspect, hand);
-            _shapeHands.Add(hand);
-            _shapeArms.Add(SyntheticHand.Forearm(p, _aspect));
+            var hand = shapeBuffers[i];
+            SyntheticHand.Landmarks(p, aspect, hand);
+            shapeHands.Add(hand);
+            shapeArms.Add(SyntheticHand.Forearm(p, aspect));
         }
-        return (_shapeHands, _shapeArms);
+        return (shapeHands, shapeArms);
     }
 
     // ---- person segmentation ----
@@ -219,13 +219,13 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     {
         if (!SegmentationRunning || !IsReady) return null;
         var pose = Pose;
-        if (_mask is not null && (pose == _maskPose || _clock.Now - _maskDrawnAt < _options.MaskIntervalSeconds)) return _mask;
-        _mask ??= new PixelImage(_options.MaskColumns, _options.MaskRows);
-        _maskDrawnAt = _clock.Now;
+        if (mask is not null && (pose == maskPose || clock.Now - maskDrawnAt < options.MaskIntervalSeconds)) return mask;
+        mask ??= new PixelImage(options.MaskColumns, options.MaskRows);
+        maskDrawnAt = clock.Now;
         var (hands, arms) = Shapes(pose);
-        HandPainter.PaintMask(_mask, _aspect, hands, arms);
-        _maskPose = pose;
+        HandPainter.PaintMask(mask, aspect, hands, arms);
+        maskPose = pose;
         MasksDrawn++;
-        return _mask;
+        return mask;
     }
 }

@@ -12,15 +12,15 @@ public sealed class SimulatedCameraControls
 
     private static readonly string[] FingerKeys = ["1", "2", "3", "4", "5"];
 
-    private readonly SimulatedCamera _camera;
-    private readonly ISimulatedCameraInput _input;
-    private readonly HashSet<string> _held = [];
-    private float _base; // 0 open hand, 1 fist: where fingers go when their key is not held
+    private readonly SimulatedCamera camera;
+    private readonly ISimulatedCameraInput input;
+    private readonly HashSet<string> held = [];
+    private float baseValue; // 0 open hand, 1 fist: where fingers go when their key is not held
 
     public SimulatedCameraControls(SimulatedCamera camera, ISimulatedCameraInput input)
     {
-        _camera = camera;
-        _input = input;
+        this.camera = camera;
+        this.input = input;
     }
 
     /// <summary>Key → action lines for the on-screen legend.</summary>
@@ -41,18 +41,18 @@ public sealed class SimulatedCameraControls
     public void Update(float dt)
     {
         dt = Math.Clamp(dt, 0f, 0.25f);
-        var p = _camera.Pose;
+        var p = camera.Pose;
 
-        if (Pressed("F")) _base = 1f;
-        if (Pressed("O")) _base = 0f;
-        if (Pressed("R")) { _base = 0f; p = HandPose.Open; }
+        if (Pressed("F")) baseValue = 1f;
+        if (Pressed("O")) baseValue = 0f;
+        if (Pressed("R")) { baseValue = 0f; p = HandPose.Open; }
         if (Pressed("H")) p = p with { SecondHand = p.SecondHand is null ? SecondHandFor(p) : null };
         if (Pressed("P")) p = p with { PartlyOutOfView = !p.PartlyOutOfView };
         if (Pressed("L")) p = p with { LeftHand = !p.LeftHand };
 
         float Approach(float current, string key)
         {
-            float target = _input.IsKeyDown(key) ? 1f : _base;
+            float target = input.IsKeyDown(key) ? 1f : baseValue;
             float step = ClosingSpeed * dt;
             return current < target ? Math.Min(target, current + step) : Math.Max(target, current - step);
         }
@@ -67,8 +67,8 @@ public sealed class SimulatedCameraControls
 
         // Screen right is the camera's left: the picture is mirrored.
         float dx = Axis("Right", "Left") * MoveSpeed * dt, dy = Axis("Down", "Up") * MoveSpeed * dt;
-        if (_input.IsRightMouseDown) { dx += _input.MouseDelta.X; dy += _input.MouseDelta.Y; }
-        bool shift = _input.IsKeyDown("Shift");
+        if (input.IsRightMouseDown) { dx += input.MouseDelta.X; dy += input.MouseDelta.Y; }
+        bool shift = input.IsKeyDown("Shift");
         p = p with
         {
             WristX = Math.Clamp(p.WristX - dx, 0f, 1f),
@@ -76,11 +76,11 @@ public sealed class SimulatedCameraControls
             WristBend = Math.Clamp(p.WristBend + Axis("E", "Q") * AngleSpeed * dt, -60f, 60f),
             Rotation = Math.Clamp(p.Rotation + Axis("C", "Z") * AngleSpeed * dt, -90f, 90f),
             Size = Math.Clamp(p.Size + Axis("Plus", "Minus") * SizeSpeed * dt, 0.15f, 0.8f),
-            Spread = Math.Clamp(p.Spread + (_input.IsKeyDown("S") ? (shift ? -1f : 1f) : 0f) * dt, 0f, 1f),
+            Spread = Math.Clamp(p.Spread + (input.IsKeyDown("S") ? (shift ? -1f : 1f) : 0f) * dt, 0f, 1f),
         };
         if (p.SecondHand is { } second) p = p with { SecondHand = SecondHandFor(p) with { Thumb = second.Thumb, Index = second.Index, Middle = second.Middle, Ring = second.Ring, Pinky = second.Pinky } };
 
-        if (p != _camera.Pose) _camera.Pose = p;
+        if (p != camera.Pose) camera.Pose = p;
         RememberHeld();
     }
 
@@ -95,18 +95,18 @@ public sealed class SimulatedCameraControls
     };
 
     private float Axis(string positive, string negative) =>
-        (_input.IsKeyDown(positive) ? 1f : 0f) - (_input.IsKeyDown(negative) ? 1f : 0f);
+        (input.IsKeyDown(positive) ? 1f : 0f) - (input.IsKeyDown(negative) ? 1f : 0f);
 
     private static readonly string[] ToggleKeys = ["F", "O", "R", "H", "P", "L"];
 
-    private bool Pressed(string key) => _input.IsKeyDown(key) && !_held.Contains(key);
+    private bool Pressed(string key) => input.IsKeyDown(key) && !held.Contains(key);
 
     private void RememberHeld()
     {
         foreach (var k in ToggleKeys)
         {
-            if (_input.IsKeyDown(k)) _held.Add(k);
-            else _held.Remove(k);
+            if (input.IsKeyDown(k)) held.Add(k);
+            else held.Remove(k);
         }
     }
 }

@@ -12,22 +12,22 @@ public static class DevFacilities
 {
     public static PlatformServices Create(ILoggerFactory logging, ITextMeasurer measurer, IFramePacing pacing,
         IOffscreenRenderer? offscreen = null, IHandTrackerSource? hands = null, ISegmentationSource? segmentation = null) => new()
-    {
-        Offscreen = offscreen,
-        HandTracker = hands,
-        Segmentation = segmentation,
-        Video = new Video.ClipPlayer(Program.AppAssets()),
-        KeyValue = new MemoryKeyValueStore(),
-        Secure = new MemorySecureStore(),
-        Http = new OfflineHttpTransport(),
-        Echo = new UnavailableEcho(),
-        Logging = logging,
-        TextMeasurer = measurer,
-        FramePacing = pacing,
-        Resources = Program.AppAssets(),
-        Settings = new Dictionary<string, string> { ["EchoHost"] = "127.0.0.1", ["BackendUrl"] = "http://127.0.0.1:9/" },
-        System = new FixedSystemInfo(Program.SystemLanguage(), development: true),
-    };
+        {
+            Offscreen = offscreen,
+            HandTracker = hands,
+            Segmentation = segmentation,
+            Video = new Video.ClipPlayer(Program.AppAssets()),
+            KeyValue = new MemoryKeyValueStore(),
+            Secure = new MemorySecureStore(),
+            Http = new OfflineHttpTransport(),
+            Echo = new UnavailableEcho(),
+            Logging = logging,
+            TextMeasurer = measurer,
+            FramePacing = pacing,
+            Resources = Program.AppAssets(),
+            Settings = new Dictionary<string, string> { ["EchoHost"] = "127.0.0.1", ["BackendUrl"] = "http://127.0.0.1:9/" },
+            System = new FixedSystemInfo(Program.SystemLanguage(), development: true),
+        };
 }
 
 public sealed class MemoryKeyValueStore : IKeyValueStore

@@ -54,7 +54,7 @@ public static class Showcase
         Place(raw, new RectF(60, 820, 300, 180));
         var pixels = new PixelImage(64, 32);
         for (int y = 0; y < 32; y++)
-        for (int x = 0; x < 64; x++) pixels.SetPixel(x, y, new Color(x / 63f, y / 31f, 0.6f));
+            for (int x = 0; x < 64; x++) pixels.SetPixel(x, y, new Color(x / 63f, y / 31f, 0.6f));
         pixels.MarkChanged();
         raw.AddComponent(new RawImage { Texture = pixels, CornerRadius = 28, MirrorX = true });
 

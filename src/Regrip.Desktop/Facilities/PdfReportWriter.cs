@@ -85,8 +85,12 @@ public sealed class PdfReportWriter : IReportWriter
         using var bold = SKTypeface.FromFile(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf")) ?? regular;
         var metadata = new SKDocumentPdfMetadata
         {
-            Title = document.Title, Creator = "Regrip", Producer = "Regrip",
-            Creation = DateTime.Now, Modified = DateTime.Now, RasterDpi = 144,
+            Title = document.Title,
+            Creator = "Regrip",
+            Producer = "Regrip",
+            Creation = DateTime.Now,
+            Modified = DateTime.Now,
+            RasterDpi = 144,
         };
         using var pdf = SKDocument.CreatePdf(stream, metadata) ?? throw new IOException("The PDF document could not be created.");
         using var page = new PageWriter(pdf, regular, bold, document.Footer);

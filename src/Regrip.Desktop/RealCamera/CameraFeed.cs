@@ -73,71 +73,71 @@ public sealed record CameraSpec(CameraKind Kind, int Index = 0, int Width = 0, i
 /// <summary>A webcam or a video file through OpenCV's capture.</summary>
 internal sealed class CaptureFeed : CameraFeed
 {
-    private readonly VideoCapture _capture;
-    private readonly bool _file;
-    private readonly double _fps;
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-    private long _frames;
-    private Mat? _first;
-    private readonly int _index, _width, _height;
-    private TimeSpan _lastReopen;
+    private readonly VideoCapture capture;
+    private readonly bool file;
+    private readonly double fps;
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private long frames;
+    private Mat? first;
+    private readonly int index, width, height;
+    private TimeSpan lastReopen;
 
     public CaptureFeed(CameraSpec spec)
     {
-        _file = spec.Kind == CameraKind.Video;
-        (_index, _width, _height) = (spec.Index, spec.Width, spec.Height);
-        if (_file)
+        file = spec.Kind == CameraKind.Video;
+        (index, width, height) = (spec.Index, spec.Width, spec.Height);
+        if (file)
         {
             if (!File.Exists(spec.Path)) throw new CameraUnavailableException($"The video file {spec.Path} does not exist.");
-            _capture = new VideoCapture(spec.Path!);
+            capture = new VideoCapture(spec.Path!);
             // Some backends open anything; a file is playable once its first frame decodes.
-            _first = new Mat();
-            if (!_capture.IsOpened() || !_capture.Read(_first) || _first.Empty())
+            first = new Mat();
+            if (!capture.IsOpened() || !capture.Read(first) || first.Empty())
             {
-                _first.Dispose();
-                _capture.Dispose();
+                first.Dispose();
+                capture.Dispose();
                 throw new CameraUnavailableException($"The video file {spec.Path} cannot be played (not a video, or a format OpenCV cannot decode).");
             }
             Description = $"video file {System.IO.Path.GetFileName(spec.Path)}";
         }
         else
         {
-            _capture = new VideoCapture(spec.Index);
-            if (!_capture.IsOpened()) { _capture.Dispose(); throw new CameraUnavailableException($"No webcam {spec.Index} was found."); }
+            capture = new VideoCapture(spec.Index);
+            if (!capture.IsOpened()) { capture.Dispose(); throw new CameraUnavailableException($"No webcam {spec.Index} was found."); }
             if (spec.Width > 0)
             {
-                _capture.Set(VideoCaptureProperties.FrameWidth, spec.Width);
-                _capture.Set(VideoCaptureProperties.FrameHeight, spec.Height);
+                capture.Set(VideoCaptureProperties.FrameWidth, spec.Width);
+                capture.Set(VideoCaptureProperties.FrameHeight, spec.Height);
             }
-            Description = $"webcam {spec.Index} ({_capture.FrameWidth}x{_capture.FrameHeight})";
+            Description = $"webcam {spec.Index} ({capture.FrameWidth}x{capture.FrameHeight})";
         }
-        double fps = _capture.Get(VideoCaptureProperties.Fps);
-        _fps = fps is > 1 and < 240 ? fps : 30;
+        double fps = capture.Get(VideoCaptureProperties.Fps);
+        this.fps = fps is > 1 and < 240 ? fps : 30;
     }
 
     public override string Description { get; }
-    public override double FramesPerSecond => _fps;
+    public override double FramesPerSecond => fps;
 
     public override FeedRead Read(Mat frame)
     {
-        if (_file)
+        if (file)
         {
             // Play at the file's own rate, not as fast as it decodes.
-            double due = _frames / _fps - _clock.Elapsed.TotalSeconds;
+            double due = frames / fps - clock.Elapsed.TotalSeconds;
             if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(due, 0.5)));
         }
         bool ok;
-        if (_first is not null)
+        if (first is not null)
         {
-            _first.CopyTo(frame);
-            _first.Dispose();
-            _first = null;
+            first.CopyTo(frame);
+            first.Dispose();
+            first = null;
             ok = true;
         }
-        else try { ok = _capture.Read(frame) && !frame.Empty(); }
-        catch (OpenCVException) { ok = false; }
-        if (ok) { _frames++; return FeedRead.Frame; }
-        if (_file) return FeedRead.Ended;
+        else try { ok = capture.Read(frame) && !frame.Empty(); }
+            catch (OpenCVException) { ok = false; }
+        if (ok) { frames++; return FeedRead.Frame; }
+        if (file) return FeedRead.Ended;
         Reopen();
         return FeedRead.Failed;
     }
@@ -145,16 +145,16 @@ internal sealed class CaptureFeed : CameraFeed
     /// <summary>A webcam unplugged and plugged in again comes back under its index: try to open it again now and then.</summary>
     private void Reopen()
     {
-        if (_clock.Elapsed - _lastReopen < TimeSpan.FromSeconds(2)) return;
-        _lastReopen = _clock.Elapsed;
+        if (clock.Elapsed - lastReopen < TimeSpan.FromSeconds(2)) return;
+        lastReopen = clock.Elapsed;
         try
         {
-            _capture.Release();
-            _capture.Open(_index);
-            if (_width > 0)
+            capture.Release();
+            capture.Open(index);
+            if (width > 0)
             {
-                _capture.Set(VideoCaptureProperties.FrameWidth, _width);
-                _capture.Set(VideoCaptureProperties.FrameHeight, _height);
+                capture.Set(VideoCaptureProperties.FrameWidth, width);
+                capture.Set(VideoCaptureProperties.FrameHeight, height);
             }
         }
         catch (OpenCVException) { }
@@ -162,8 +162,8 @@ internal sealed class CaptureFeed : CameraFeed
 
     public override void Dispose()
     {
-        _first?.Dispose();
-        _capture.Dispose();
+        first?.Dispose();
+        capture.Dispose();
         base.Dispose();
     }
 }
@@ -171,15 +171,15 @@ internal sealed class CaptureFeed : CameraFeed
 /// <summary>One photo, given again as a new frame at 30 frames a second.</summary>
 internal sealed class StillImageFeed : CameraFeed
 {
-    private readonly Mat _image;
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-    private long _frames;
+    private readonly Mat image;
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private long frames;
 
     public StillImageFeed(string path)
     {
         if (!File.Exists(path)) throw new CameraUnavailableException($"The image file {path} does not exist.");
-        _image = Cv2.ImRead(path, ImreadModes.Color);
-        if (_image.Empty()) { _image.Dispose(); throw new CameraUnavailableException($"The image file {path} cannot be read (not an image OpenCV can decode)."); }
+        image = Cv2.ImRead(path, ImreadModes.Color);
+        if (image.Empty()) { image.Dispose(); throw new CameraUnavailableException($"The image file {path} cannot be read (not an image OpenCV can decode)."); }
         Description = $"still image {System.IO.Path.GetFileName(path)}";
     }
 
@@ -188,16 +188,16 @@ internal sealed class StillImageFeed : CameraFeed
 
     public override FeedRead Read(Mat frame)
     {
-        double due = _frames / FramesPerSecond - _clock.Elapsed.TotalSeconds;
+        double due = frames / FramesPerSecond - clock.Elapsed.TotalSeconds;
         if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
-        _image.CopyTo(frame);
-        _frames++;
+        image.CopyTo(frame);
+        frames++;
         return FeedRead.Frame;
     }
 
     public override void Dispose()
     {
-        _image.Dispose();
+        image.Dispose();
         base.Dispose();
     }
 }

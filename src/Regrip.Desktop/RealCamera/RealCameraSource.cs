@@ -24,34 +24,34 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     private const double MaskIntervalSeconds = 0.1;
     private const int KeptFrames = 4;
 
-    private readonly CameraFeed _feed;
-    private readonly HandTracker _tracker;
-    private readonly SelfieSegmenter _segmenter;
-    private readonly ILogger _log;
-    private readonly float _aspect;
-    private readonly Thread _capture, _hands, _masks;
-    private readonly object _gate = new();
-    private volatile bool _disposed;
+    private readonly CameraFeed feed;
+    private readonly HandTracker tracker;
+    private readonly SelfieSegmenter segmenter;
+    private readonly ILogger log;
+    private readonly float aspect;
+    private readonly Thread capture, hands, masks;
+    private readonly object gate = new();
+    private volatile bool disposed;
 
     // Guarded by _gate.
-    private Frame? _latest;
-    private Frame? _done;
-    private Frame? _submitted;
-    private int _generation;
-    private long _nextId;
-    private long _lastSubmittedId = -1;
-    private readonly Dictionary<long, TrackerPoint[][]> _results = [];
-    private readonly Dictionary<long, (TrackerPoint[]?[] World, TrackerHandSide[] Sides)> _worldResults = [];
-    private (TrackerPoint[]?[] World, TrackerHandSide[] Sides)? _fetchedWorld;
-    private HandTrackerSettings? _configure;
-    private bool _reset;
-    private byte[]? _maskPixels;
-    private bool _maskFresh;
+    private Frame? latest;
+    private Frame? done;
+    private Frame? submitted;
+    private int generation;
+    private long nextId;
+    private long lastSubmittedId = -1;
+    private readonly Dictionary<long, TrackerPoint[][]> results = [];
+    private readonly Dictionary<long, (TrackerPoint[]?[] World, TrackerHandSide[] Sides)> worldResults = [];
+    private (TrackerPoint[]?[] World, TrackerHandSide[] Sides)? fetchedWorld;
+    private HandTrackerSettings? configure;
+    private bool reset;
+    private byte[]? maskPixels;
+    private bool maskFresh;
 
-    private PixelImage? _picture;
-    private long _pictureId = -1;
-    private PixelImage? _mask;
-    private volatile bool _running, _segmenting;
+    private PixelImage? picture;
+    private long pictureId = -1;
+    private PixelImage? mask;
+    private volatile bool running, segmenting;
 
     /// <summary>
     /// A captured frame, shared by the threads. Its pixel buffer goes back to the pool when the last
@@ -59,18 +59,18 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     /// </summary>
     private sealed class Frame(long id, RgbImage image, Action<byte[]> recycle)
     {
-        private int _refs = 1;
+        private int refs = 1;
         public long Id { get; } = id;
         public RgbImage Image { get; } = image;
-        public Frame Acquire() { Interlocked.Increment(ref _refs); return this; }
-        public void Release() { if (Interlocked.Decrement(ref _refs) == 0) recycle(Image.Data); }
+        public Frame Acquire() { Interlocked.Increment(ref refs); return this; }
+        public void Release() { if (Interlocked.Decrement(ref refs) == 0) recycle(Image.Data); }
     }
 
-    private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> _buffers = [];
+    private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> buffers = [];
 
     private void Recycle(byte[] buffer)
     {
-        if (_buffers.Count < 8) _buffers.Add(buffer);
+        if (buffers.Count < 8) buffers.Add(buffer);
     }
 
     /// <summary>Points a slot at another frame (under the lock), keeping the holder counts right.</summary>
@@ -83,17 +83,17 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
 
     private RealCameraSource(CameraFeed feed, HandTracker tracker, SelfieSegmenter segmenter, float aspect, ILogger log)
     {
-        _feed = feed;
-        _tracker = tracker;
-        _segmenter = segmenter;
-        _aspect = aspect;
-        _log = log;
-        _capture = new Thread(CaptureLoop) { IsBackground = true, Name = "Camera capture" };
-        _hands = new Thread(HandLoop) { IsBackground = true, Name = "Hand tracker" };
-        _masks = new Thread(MaskLoop) { IsBackground = true, Name = "Segmentation" };
-        _capture.Start();
-        _hands.Start();
-        _masks.Start();
+        this.feed = feed;
+        this.tracker = tracker;
+        this.segmenter = segmenter;
+        this.aspect = aspect;
+        this.log = log;
+        capture = new Thread(CaptureLoop) { IsBackground = true, Name = "Camera capture" };
+        hands = new Thread(HandLoop) { IsBackground = true, Name = "Hand tracker" };
+        masks = new Thread(MaskLoop) { IsBackground = true, Name = "Segmentation" };
+        capture.Start();
+        hands.Start();
+        masks.Start();
     }
 
     /// <summary>
@@ -118,52 +118,52 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         }
     }
 
-    public string Description => _feed.Description;
+    public string Description => feed.Description;
 
     /// <summary>Models are loaded by <see cref="Create"/>; ready once the first frame is in.</summary>
-    public bool IsReady { get { lock (_gate) return _latest is not null; } }
+    public bool IsReady { get { lock (gate) return latest is not null; } }
 
-    public bool IsRunning => _running;
+    public bool IsRunning => running;
 
     public void Start(HandTrackerOptions options)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _configure = new HandTrackerSettings(options.ModelComplexity != 0, options.MaxNumHands, options.MinDetectionConfidence, options.MinTrackingConfidence);
-            _reset = true;
-            _results.Clear();
-            _worldResults.Clear();
-            Hold(ref _done, null);
-            Hold(ref _submitted, null);
-            _generation++;
-            _running = true;
-            Monitor.PulseAll(_gate);
+            configure = new HandTrackerSettings(options.ModelComplexity != 0, options.MaxNumHands, options.MinDetectionConfidence, options.MinTrackingConfidence);
+            reset = true;
+            results.Clear();
+            worldResults.Clear();
+            Hold(ref done, null);
+            Hold(ref submitted, null);
+            generation++;
+            running = true;
+            Monitor.PulseAll(gate);
         }
     }
 
     public void Stop()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _running = false;
-            _results.Clear();
-            _worldResults.Clear();
-            Hold(ref _done, null);
-            Hold(ref _submitted, null);
-            _generation++;
-            Monitor.PulseAll(_gate);
+            running = false;
+            results.Clear();
+            worldResults.Clear();
+            Hold(ref done, null);
+            Hold(ref submitted, null);
+            generation++;
+            Monitor.PulseAll(gate);
         }
     }
 
     /// <summary>The newest frame the tracker has finished since the last call, or -1.</summary>
     public long SubmitNextFrame()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_running || _done is null || _done.Id <= _lastSubmittedId) return -1;
-            Hold(ref _submitted, _done);
-            _lastSubmittedId = _done.Id;
-            return _done.Id;
+            if (!running || done is null || done.Id <= lastSubmittedId) return -1;
+            Hold(ref submitted, done);
+            lastSubmittedId = done.Id;
+            return done.Id;
         }
     }
 
@@ -171,12 +171,12 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     {
         hands.Clear();
         // Submitted frames are finished ones: whether blocking or not, the outputs are there or gone.
-        lock (_gate)
+        lock (gate)
         {
-            _fetchedWorld = null;
-            if (!_running || !_results.TryGetValue(frame, out var found)) return false;
+            fetchedWorld = null;
+            if (!running || !results.TryGetValue(frame, out var found)) return false;
             foreach (var h in found) hands.Add((TrackerPoint[])h.Clone());
-            if (_worldResults.TryGetValue(frame, out var world)) _fetchedWorld = world;
+            if (worldResults.TryGetValue(frame, out var world)) fetchedWorld = world;
             return true;
         }
     }
@@ -186,9 +186,9 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     {
         world.Clear();
         sides.Clear();
-        lock (_gate)
+        lock (gate)
         {
-            if (_fetchedWorld is not { } w || w.World.Length == 0 || w.World.Any(p => p is null)) return false;
+            if (fetchedWorld is not { } w || w.World.Length == 0 || w.World.Any(p => p is null)) return false;
             foreach (var p in w.World) world.Add((TrackerPoint[])p!.Clone());
             sides.AddRange(w.Sides);
             return true;
@@ -201,7 +201,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         get
         {
             Frame? f;
-            lock (_gate) f = (_running && _submitted is not null ? _submitted : _latest)?.Acquire();
+            lock (gate) f = (running && submitted is not null ? submitted : latest)?.Acquire();
             if (f is null) return null;
             try { return Picture(f); }
             finally { f.Release(); }
@@ -210,45 +210,45 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
 
     private PixelImage Picture(Frame f)
     {
-        if (f.Id == _pictureId && _picture is not null) return _picture;
-        if (_picture is null || _picture.Width != f.Image.Width || _picture.Height != f.Image.Height) _picture = new PixelImage(f.Image.Width, f.Image.Height);
+        if (f.Id == pictureId && picture is not null) return picture;
+        if (picture is null || picture.Width != f.Image.Width || picture.Height != f.Image.Height) picture = new PixelImage(f.Image.Width, f.Image.Height);
         var src = f.Image.Data;
-        var dst = _picture.Pixels;
+        var dst = picture.Pixels;
         for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
         {
             dst[j] = src[i]; dst[j + 1] = src[i + 1]; dst[j + 2] = src[i + 2]; dst[j + 3] = 255;
         }
-        _picture.MarkChanged();
-        _pictureId = f.Id;
-        return _picture;
+        picture.MarkChanged();
+        pictureId = f.Id;
+        return picture;
     }
 
     // ---- segmentation ----
 
     bool ISegmentationSource.IsReady => IsReady;
-    bool ISegmentationSource.IsRunning => _segmenting;
+    bool ISegmentationSource.IsRunning => segmenting;
 
     void ISegmentationSource.Start()
     {
-        lock (_gate) { _segmenting = true; Monitor.PulseAll(_gate); }
+        lock (gate) { segmenting = true; Monitor.PulseAll(gate); }
     }
 
-    void ISegmentationSource.Stop() => _segmenting = false;
+    void ISegmentationSource.Stop() => segmenting = false;
 
     public PixelImage? UpdateMask()
     {
-        if (!_segmenting) return null;
-        lock (_gate)
+        if (!segmenting) return null;
+        lock (gate)
         {
-            if (_maskPixels is null) return _mask;
-            if (_maskFresh)
+            if (maskPixels is null) return mask;
+            if (maskFresh)
             {
-                _mask ??= MaskPainter.NewMask(MaskColumns, MaskRows);
-                Buffer.BlockCopy(_maskPixels, 0, _mask.Pixels, 0, _maskPixels.Length);
-                _mask.MarkChanged();
-                _maskFresh = false;
+                mask ??= MaskPainter.NewMask(MaskColumns, MaskRows);
+                Buffer.BlockCopy(maskPixels, 0, mask.Pixels, 0, maskPixels.Length);
+                mask.MarkChanged();
+                maskFresh = false;
             }
-            return _mask;
+            return mask;
         }
     }
 
@@ -259,32 +259,32 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         using var bgr = new Mat();
         using var rgb = new Mat();
         bool lostLogged = false;
-        while (!_disposed)
+        while (!disposed)
         {
             FeedRead read;
-            try { read = _feed.Read(bgr); }
+            try { read = feed.Read(bgr); }
             catch (Exception e) when (e is OpenCVException or ObjectDisposedException) { read = FeedRead.Failed; }
-            if (_disposed) return;
+            if (disposed) return;
             switch (read)
             {
                 case FeedRead.Ended:
-                    _log.LogWarning("The {Source} has ended; its last frame stays on screen.", _feed.Description);
+                    log.LogWarning("The {Source} has ended; its last frame stays on screen.", feed.Description);
                     return;
                 case FeedRead.Failed:
-                    if (!lostLogged) _log.LogError("The {Source} stopped delivering frames; showing the last frame until it is back.", _feed.Description);
+                    if (!lostLogged) log.LogError("The {Source} stopped delivering frames; showing the last frame until it is back.", feed.Description);
                     lostLogged = true;
                     Thread.Sleep(200);
                     continue;
                 case FeedRead.NotYet:
                     continue;
             }
-            if (lostLogged) { _log.LogInformation("The {Source} delivers frames again.", _feed.Description); lostLogged = false; }
+            if (lostLogged) { log.LogInformation("The {Source} delivers frames again.", feed.Description); lostLogged = false; }
             var image = Crop(bgr, rgb);
-            lock (_gate)
+            lock (gate)
             {
-                Hold(ref _latest, new Frame(_nextId++, image, Recycle));
-                _latest!.Release(); // the capture loop's own hold
-                Monitor.PulseAll(_gate);
+                Hold(ref latest, new Frame(nextId++, image, Recycle));
+                latest!.Release(); // the capture loop's own hold
+                Monitor.PulseAll(gate);
             }
         }
     }
@@ -294,13 +294,13 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     {
         int w = bgr.Width, h = bgr.Height;
         int cw = w, ch = h;
-        if ((float)w / h > _aspect) cw = Math.Max(1, (int)MathF.Round(h * _aspect));
-        else ch = Math.Max(1, (int)MathF.Round(w / _aspect));
+        if ((float)w / h > aspect) cw = Math.Max(1, (int)MathF.Round(h * aspect));
+        else ch = Math.Max(1, (int)MathF.Round(w / aspect));
         using var roi = new Mat(bgr, new Rect((w - cw) / 2, (h - ch) / 2, cw, ch));
         Cv2.CvtColor(roi, rgb, ColorConversionCodes.BGR2RGB);
         int size = cw * ch * 3;
         byte[]? data = null;
-        while (_buffers.TryTake(out var pooled)) if (pooled.Length == size) { data = pooled; break; }
+        while (buffers.TryTake(out var pooled)) if (pooled.Length == size) { data = pooled; break; }
         data ??= new byte[size];
         if (rgb.IsContinuous()) System.Runtime.InteropServices.Marshal.Copy(rgb.Data, data, 0, data.Length);
         else for (int y = 0; y < ch; y++) System.Runtime.InteropServices.Marshal.Copy(rgb.Ptr(y), data, y * cw * 3, cw * 3);
@@ -310,49 +310,49 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     private void HandLoop()
     {
         long lastDone = -1;
-        while (!_disposed)
+        while (!disposed)
         {
             Frame frame;
             HandTrackerSettings? configure;
             bool reset;
             int generation;
-            lock (_gate)
+            lock (gate)
             {
-                while (!_disposed && (!_running || _latest is null || _latest.Id <= lastDone)) Monitor.Wait(_gate, 500);
-                if (_disposed) return;
-                frame = _latest!.Acquire();
-                generation = _generation;
-                configure = _configure;
-                reset = _reset;
-                _configure = null;
-                _reset = false;
+                while (!disposed && (!running || latest is null || latest.Id <= lastDone)) Monitor.Wait(gate, 500);
+                if (disposed) return;
+                frame = latest!.Acquire();
+                generation = this.generation;
+                configure = this.configure;
+                reset = this.reset;
+                this.configure = null;
+                this.reset = false;
             }
             TrackerPoint[][] hands;
             (TrackerPoint[]?[] World, TrackerHandSide[] Sides) world;
             try
             {
-                if (configure is not null) _tracker.Configure(configure);
-                else if (reset) _tracker.Reset();
-                var found = _tracker.Process(frame.Image);
+                if (configure is not null) tracker.Configure(configure);
+                else if (reset) tracker.Reset();
+                var found = tracker.Process(frame.Image);
                 hands = found.Select(ToPoints).ToArray();
                 world = (found.Select(WorldPoints).ToArray(), found.Select(SideOf).ToArray());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _log.LogError(e, "The hand tracker failed on a frame");
+                log.LogError(e, "The hand tracker failed on a frame");
                 hands = [];
                 world = ([], []);
             }
             lastDone = frame.Id;
-            lock (_gate)
+            lock (gate)
             {
                 // Outputs of a frame taken before a restart belong to the old run.
-                if (_running && generation == _generation)
+                if (running && generation == this.generation)
                 {
-                    _results[frame.Id] = hands;
-                    _worldResults[frame.Id] = world;
-                    Hold(ref _done, frame);
-                    foreach (var old in _results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) { _results.Remove(old); _worldResults.Remove(old); }
+                    results[frame.Id] = hands;
+                    worldResults[frame.Id] = world;
+                    Hold(ref done, frame);
+                    foreach (var old in results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) { results.Remove(old); worldResults.Remove(old); }
                 }
             }
             frame.Release();
@@ -386,30 +386,30 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         long lastId = -1;
         var buffer = new byte[MaskColumns * MaskRows * 4];
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!_disposed)
+        while (!disposed)
         {
             Frame? frame;
-            lock (_gate)
+            lock (gate)
             {
-                while (!_disposed && (!_segmenting || _latest is null || _latest.Id == lastId)) Monitor.Wait(_gate, 500);
-                if (_disposed) return;
-                frame = _latest!.Acquire();
+                while (!disposed && (!segmenting || latest is null || latest.Id == lastId)) Monitor.Wait(gate, 500);
+                if (disposed) return;
+                frame = latest!.Acquire();
             }
             lastId = frame.Id;
             var started = clock.Elapsed.TotalSeconds;
             try
             {
-                var prob = _segmenter.Run(frame.Image);
-                MaskPainter.Paint(prob, _segmenter.MaskWidth, _segmenter.MaskHeight, buffer, MaskColumns, MaskRows);
-                lock (_gate)
+                var prob = segmenter.Run(frame.Image);
+                MaskPainter.Paint(prob, segmenter.MaskWidth, segmenter.MaskHeight, buffer, MaskColumns, MaskRows);
+                lock (gate)
                 {
-                    (_maskPixels, buffer) = (buffer, _maskPixels ?? new byte[buffer.Length]);
-                    _maskFresh = true;
+                    (maskPixels, buffer) = (buffer, maskPixels ?? new byte[buffer.Length]);
+                    maskFresh = true;
                 }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _log.LogError(e, "The segmentation failed on a frame");
+                log.LogError(e, "The segmentation failed on a frame");
             }
             finally { frame.Release(); }
             // Masks are needed a few times a second, not at the camera's rate.
@@ -420,16 +420,16 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
 
     public void Dispose()
     {
-        lock (_gate) { _disposed = true; Monitor.PulseAll(_gate); }
+        lock (gate) { disposed = true; Monitor.PulseAll(gate); }
         // Native models and the feed are freed only once the thread using them has ended: a thread
         // still inside an inference or a camera read (a busy machine, a hung webcam) keeps what it
         // uses, which leaks rather than crashes the process under it.
-        bool handsEnded = _hands.Join(StopWait), masksEnded = _masks.Join(StopWait), captureEnded = _capture.Join(StopWait);
-        if (captureEnded) _feed.Dispose();
-        if (handsEnded) _tracker.Dispose();
-        if (masksEnded) _segmenter.Dispose();
+        bool handsEnded = hands.Join(StopWait), masksEnded = masks.Join(StopWait), captureEnded = capture.Join(StopWait);
+        if (captureEnded) feed.Dispose();
+        if (handsEnded) tracker.Dispose();
+        if (masksEnded) segmenter.Dispose();
         if (!(handsEnded && masksEnded && captureEnded))
-            _log.LogWarning("The camera threads did not stop within {Seconds} s; their resources are left to the process's end.", StopWait.TotalSeconds);
+            log.LogWarning("The camera threads did not stop within {Seconds} s; their resources are left to the process's end.", StopWait.TotalSeconds);
     }
 
     /// <summary>How long <see cref="Dispose"/> waits for each thread.</summary>

@@ -108,8 +108,8 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
         {
             if (staging == null || staging.Width != w || staging.Height != h) staging = new PixelImage(w, h);
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                staging.SetPixel(x, y, fn(image.GetPixel(x, y)));
+                for (int x = 0; x < w; x++)
+                    staging.SetPixel(x, y, fn(image.GetPixel(x, y)));
             upload = staging;
         }
         Upload(upload);

@@ -197,9 +197,18 @@ public sealed class ScriptRunner
 
     private static readonly Dictionary<string, Key> KeyNames = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["enter"] = Key.Enter, ["return"] = Key.Enter, ["tab"] = Key.Tab, ["shift-tab"] = Key.ShiftTab,
-        ["backspace"] = Key.Backspace, ["left"] = Key.Left, ["right"] = Key.Right, ["home"] = Key.Home,
-        ["end"] = Key.End, ["escape"] = Key.Escape, ["esc"] = Key.Escape, ["delete"] = Key.Delete,
+        ["enter"] = Key.Enter,
+        ["return"] = Key.Enter,
+        ["tab"] = Key.Tab,
+        ["shift-tab"] = Key.ShiftTab,
+        ["backspace"] = Key.Backspace,
+        ["left"] = Key.Left,
+        ["right"] = Key.Right,
+        ["home"] = Key.Home,
+        ["end"] = Key.End,
+        ["escape"] = Key.Escape,
+        ["esc"] = Key.Escape,
+        ["delete"] = Key.Delete,
     };
 
     private static Key ParseKey(ScriptStep s, string name)

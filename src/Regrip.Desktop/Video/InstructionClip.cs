@@ -109,10 +109,18 @@ public sealed class InstructionClip
         static float L(float x, float y, float t) => x + (y - x) * t;
         return a with
         {
-            Thumb = L(a.Thumb, b.Thumb, u), Index = L(a.Index, b.Index, u), Middle = L(a.Middle, b.Middle, u),
-            Ring = L(a.Ring, b.Ring, u), Pinky = L(a.Pinky, b.Pinky, u), Spread = L(a.Spread, b.Spread, u),
-            WristBend = L(a.WristBend, b.WristBend, u), Rotation = L(a.Rotation, b.Rotation, u), ArmTilt = L(a.ArmTilt, b.ArmTilt, u),
-            WristX = L(a.WristX, b.WristX, u), WristY = L(a.WristY, b.WristY, u), Size = L(a.Size, b.Size, u),
+            Thumb = L(a.Thumb, b.Thumb, u),
+            Index = L(a.Index, b.Index, u),
+            Middle = L(a.Middle, b.Middle, u),
+            Ring = L(a.Ring, b.Ring, u),
+            Pinky = L(a.Pinky, b.Pinky, u),
+            Spread = L(a.Spread, b.Spread, u),
+            WristBend = L(a.WristBend, b.WristBend, u),
+            Rotation = L(a.Rotation, b.Rotation, u),
+            ArmTilt = L(a.ArmTilt, b.ArmTilt, u),
+            WristX = L(a.WristX, b.WristX, u),
+            WristY = L(a.WristY, b.WristY, u),
+            Size = L(a.Size, b.Size, u),
         };
     }
 

@@ -57,11 +57,11 @@ public static class Shapes
         Span<Vector2> centers = [new(r.XMax - radius, r.Y + radius), new(r.XMax - radius, r.YMax - radius), new(r.X + radius, r.YMax - radius), new(r.X + radius, r.Y + radius)];
         var startDeg = CornerStartDegrees;
         for (int q = 0; q < 4; q++)
-        for (int i = 0; i <= seg; i++)
-        {
-            float ang = (startDeg[q] + 90f * i / seg) * MathF.PI / 180f;
-            poly.Add(centers[q] + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * radius);
-        }
+            for (int i = 0; i <= seg; i++)
+            {
+                float ang = (startDeg[q] + 90f * i / seg) * MathF.PI / 180f;
+                poly.Add(centers[q] + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * radius);
+            }
         poly.Add(poly[1]);
     }
 

@@ -84,24 +84,24 @@ public sealed class WidgetPainter(IRenderer renderer)
         switch (image.Shape)
         {
             case ImageShape.Circle:
-            {
-                float radius = MathF.Min(local.Width, local.Height) / 2;
-                var (a0, a1) = radial ? Shapes.RadialRange(image) : (0f, 360f);
-                if (a1 - a0 <= 0.01f) return;
-                Shapes.Sector(poly, local.Center, 0, radius, a0, a1, pxScale * radius);
-                FillStrip(m, c, inner: false);
-                break;
-            }
+                {
+                    float radius = MathF.Min(local.Width, local.Height) / 2;
+                    var (a0, a1) = radial ? Shapes.RadialRange(image) : (0f, 360f);
+                    if (a1 - a0 <= 0.01f) return;
+                    Shapes.Sector(poly, local.Center, 0, radius, a0, a1, pxScale * radius);
+                    FillStrip(m, c, inner: false);
+                    break;
+                }
             case ImageShape.Ring:
-            {
-                float radius = MathF.Min(local.Width, local.Height) / 2;
-                float inner = radius * (1 - Math.Clamp(image.RingThickness, 0.01f, 1f));
-                var (a0, a1) = radial ? Shapes.RadialRange(image) : (0f, 360f);
-                if (a1 - a0 <= 0.01f) return;
-                Shapes.Sector(poly, local.Center, inner, radius, a0, a1, pxScale * radius);
-                FillStrip(m, c, inner: true);
-                break;
-            }
+                {
+                    float radius = MathF.Min(local.Width, local.Height) / 2;
+                    float inner = radius * (1 - Math.Clamp(image.RingThickness, 0.01f, 1f));
+                    var (a0, a1) = radial ? Shapes.RadialRange(image) : (0f, 360f);
+                    if (a1 - a0 <= 0.01f) return;
+                    Shapes.Sector(poly, local.Center, inner, radius, a0, a1, pxScale * radius);
+                    FillStrip(m, c, inner: true);
+                    break;
+                }
             case ImageShape.RoundedRectangle:
                 if (radial) { RadialRect(m, c, local, image, pxScale); break; }
                 Shapes.RoundedRect(poly, rect, MathF.Min(image.CornerRadius, MathF.Min(rect.Width, rect.Height) / 2), pxScale);

@@ -31,11 +31,11 @@ public sealed class Material(string name)
         bool identity = PixelFunction == null && Tint == Color.White && ox == 0 && oy == 0;
         if (identity) { source.CopyTo(target); return; }
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int sx = ((x + ox) % w + w) % w, sy = ((y - oy) % h + h) % h;
-            target.SetPixel(x, y, Apply(source.GetPixel(sx, sy)));
-        }
+            for (int x = 0; x < w; x++)
+            {
+                int sx = ((x + ox) % w + w) % w, sy = ((y - oy) % h + h) % h;
+                target.SetPixel(x, y, Apply(source.GetPixel(sx, sy)));
+            }
         target.MarkChanged();
     }
 }

@@ -105,10 +105,19 @@ public static class AccountEndpoints
             Token = new LoginResponse.TokenData { AccessToken = token },
             User = new LoginResponse.UserData
             {
-                StartDate = u.StartDate, Name = u.Name, EmailAddress = u.Email, ZipCode = u.ZipCode, Gender = u.Gender,
-                OperationType = u.OperationType, BirthDate = u.BirthDate, SurgeryDate = u.SurgeryDate,
-                CastWearingDate = u.CastWearingDate, WhenToRemoveStitchesDate = u.WhenToRemoveStitchesDate,
-                WeigthTheArmDate = u.WeigthTheArmDate, RemoveImplantsDate = u.RemoveImplantsDate, FirstLogin = u.FirstLogin,
+                StartDate = u.StartDate,
+                Name = u.Name,
+                EmailAddress = u.Email,
+                ZipCode = u.ZipCode,
+                Gender = u.Gender,
+                OperationType = u.OperationType,
+                BirthDate = u.BirthDate,
+                SurgeryDate = u.SurgeryDate,
+                CastWearingDate = u.CastWearingDate,
+                WhenToRemoveStitchesDate = u.WhenToRemoveStitchesDate,
+                WeigthTheArmDate = u.WeigthTheArmDate,
+                RemoveImplantsDate = u.RemoveImplantsDate,
+                FirstLogin = u.FirstLogin,
             },
         });
     }

@@ -1,6 +1,6 @@
-using Regrip.Server.Protocol;
 using Regrip.Server.Accounts;
 using Regrip.Server.Mail;
+using Regrip.Server.Protocol;
 using Regrip.Server.Storage;
 
 namespace Regrip.Server.Endpoints;

@@ -1,5 +1,5 @@
-using Regrip.Server.Protocol;
 using System.Collections.Concurrent;
+using Regrip.Server.Protocol;
 
 namespace Regrip.Server.Endpoints;
 

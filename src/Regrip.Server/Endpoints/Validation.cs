@@ -1,6 +1,6 @@
-using Regrip.Server.Protocol;
 using System.Globalization;
 using Regrip.Platform.Accounts;
+using Regrip.Server.Protocol;
 
 namespace Regrip.Server.Endpoints;
 

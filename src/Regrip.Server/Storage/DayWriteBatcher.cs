@@ -20,55 +20,55 @@ public sealed class DayWriteBatcher : IAsyncDisposable
 
     private sealed record Pending(DayWrite Write, TaskCompletionSource Done, CancellationToken Ct);
 
-    private readonly IRegripStore _store;
-    private readonly ILogger _log;
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly SemaphoreSlim _slots;
-    private readonly int _parallel;
-    private readonly Task _loop;
+    private readonly IRegripStore store;
+    private readonly ILogger log;
+    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SemaphoreSlim slots;
+    private readonly int parallel;
+    private readonly Task loop;
 
     public DayWriteBatcher(IRegripStore store, ILogger<DayWriteBatcher> log, int parallelGroups = 1)
     {
-        _store = store;
-        _log = log;
-        _parallel = Math.Max(1, parallelGroups);
-        _slots = new SemaphoreSlim(_parallel, _parallel);
-        _loop = Task.Run(LoopAsync);
+        this.store = store;
+        this.log = log;
+        parallel = Math.Max(1, parallelGroups);
+        slots = new SemaphoreSlim(parallel, parallel);
+        loop = Task.Run(LoopAsync);
     }
 
     /// <summary>Commits once per group; <see cref="Groups"/> over <see cref="Writes"/> shows how well writes shared them.</summary>
-    public long Groups => Interlocked.Read(ref _groups);
-    public long Writes => Interlocked.Read(ref _writes);
-    private long _groups, _writes;
+    public long Groups => Interlocked.Read(ref groups);
+    public long Writes => Interlocked.Read(ref writes);
+    private long groups, writes;
 
     /// <summary>Completes when the write is committed; a cancelled request that has not joined a group yet is dropped.</summary>
     public Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default)
     {
         var pending = new Pending(new DayWrite(userId, day, now), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), ct);
-        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(pending), this);
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(pending), this);
         return pending.Done.Task;
     }
 
     private async Task LoopAsync()
     {
-        while (await _queue.Reader.WaitToReadAsync())
+        while (await queue.Reader.WaitToReadAsync())
         {
             // A free slot first: writes that arrive meanwhile join this group instead of waiting for the next.
-            await _slots.WaitAsync();
+            await slots.WaitAsync();
             var group = new List<Pending>();
-            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var p))
+            while (group.Count < MaxGroup && queue.Reader.TryRead(out var p))
             {
                 if (p.Ct.IsCancellationRequested) p.Done.TrySetCanceled(p.Ct);
                 else group.Add(p);
             }
-            if (group.Count == 0) { _slots.Release(); continue; }
+            if (group.Count == 0) { slots.Release(); continue; }
             _ = Task.Run(async () =>
             {
                 try { await CommitAsync(group); }
-                finally { _slots.Release(); }
+                finally { slots.Release(); }
             });
         }
-        for (int i = 0; i < _parallel; i++) await _slots.WaitAsync();
+        for (int i = 0; i < parallel; i++) await slots.WaitAsync();
     }
 
     private async Task CommitAsync(List<Pending> group)
@@ -79,22 +79,22 @@ public sealed class DayWriteBatcher : IAsyncDisposable
             // the sort is stable, so the same day twice keeps its later upload last.
             var writes = group.Select(p => p.Write).OrderBy(w => w.UserId).ThenBy(w => w.Day.Date, StringComparer.Ordinal).ToList();
             // Not the requests' tokens: once a group is written, it is written for all of them.
-            await _store.SaveDaysAsync(writes, CancellationToken.None);
-            Interlocked.Increment(ref _groups);
-            Interlocked.Add(ref _writes, group.Count);
+            await store.SaveDaysAsync(writes, CancellationToken.None);
+            Interlocked.Increment(ref groups);
+            Interlocked.Add(ref this.writes, group.Count);
             foreach (var p in group) p.Done.TrySetResult();
         }
         catch (Exception e)
         {
             if (group.Count == 1) { group[0].Done.TrySetException(e); return; }
-            _log.LogWarning(e, "A group of {Count} day uploads failed; writing them one by one.", group.Count);
+            log.LogWarning(e, "A group of {Count} day uploads failed; writing them one by one.", group.Count);
             foreach (var p in group)
             {
                 try
                 {
-                    await _store.SaveDaysAsync([p.Write], CancellationToken.None);
-                    Interlocked.Increment(ref _groups);
-                    Interlocked.Increment(ref _writes);
+                    await store.SaveDaysAsync([p.Write], CancellationToken.None);
+                    Interlocked.Increment(ref groups);
+                    Interlocked.Increment(ref writes);
                     p.Done.TrySetResult();
                 }
                 catch (Exception one) { p.Done.TrySetException(one); }
@@ -105,7 +105,7 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     /// <summary>Writes what is queued, then stops taking writes.</summary>
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _loop;
+        queue.Writer.TryComplete();
+        await loop;
     }
 }

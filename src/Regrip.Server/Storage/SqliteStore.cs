@@ -11,17 +11,17 @@ namespace Regrip.Server.Storage;
 public sealed class SqliteStore : SqlStore, IDisposable
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private readonly string _connectionString;
-    private readonly string _file;
-    private readonly string _databasePath;
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly string connectionString;
+    private readonly string file;
+    private readonly string databasePath;
+    private readonly SemaphoreSlim writer = new(1, 1);
 
     public SqliteStore(string connectionString)
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
-        _connectionString = b.ToString();
-        _file = b.DataSource;
-        _databasePath = Path.GetFullPath(b.DataSource);
+        this.connectionString = b.ToString();
+        file = b.DataSource;
+        databasePath = Path.GetFullPath(b.DataSource);
     }
 
     public static SqliteStore ForFolder(string dataFolder)
@@ -33,27 +33,27 @@ public sealed class SqliteStore : SqlStore, IDisposable
         return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "regrip-server.db") }.ToString());
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose() => writer.Dispose();
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
-        await _writer.WaitAsync(ct);
-        return new Release(_writer);
+        await writer.WaitAsync(ct);
+        return new Release(writer);
     }
 
     private sealed class Release(SemaphoreSlim semaphore) : IDisposable
     {
-        private int _done;
+        private int done;
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0)
+            if (Interlocked.Exchange(ref done, 1) == 0)
                 semaphore.Release();
         }
     }
 
-    protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+    protected override DbConnection CreateConnection() => new SqliteConnection(connectionString);
 
     protected override async Task OnOpenedAsync(DbConnection connection, CancellationToken ct)
     {
@@ -104,7 +104,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
         // are then in the database file, which the checkpoint flushed).
         try
         {
-            using var wal = File.OpenHandle(_databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            using var wal = File.OpenHandle(databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
             RandomAccess.FlushToDisk(wal);
         }
         catch (FileNotFoundException) { }
@@ -123,11 +123,11 @@ public sealed class SqliteStore : SqlStore, IDisposable
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
         // SQLite gives the -wal and -shm files the mode of the database file.
-        if (!OperatingSystem.IsWindows() && _file.Length > 0 && _file != ":memory:" && !_file.StartsWith("file:", StringComparison.Ordinal))
+        if (!OperatingSystem.IsWindows() && file.Length > 0 && file != ":memory:" && !file.StartsWith("file:", StringComparison.Ordinal))
         {
-            if (!File.Exists(_file))
-                new FileStream(_file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }).Dispose();
-            foreach (var f in new[] { _file, _file + "-wal", _file + "-shm" })
+            if (!File.Exists(file))
+                new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }).Dispose();
+            foreach (var f in new[] { file, file + "-wal", file + "-shm" })
                 if (File.Exists(f) && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0)
                     File.SetUnixFileMode(f, File.GetUnixFileMode(f) & OwnerOnly);
         }

@@ -33,23 +33,23 @@ public sealed class HandLandmarker : IDisposable
 {
     public const int Count = 21;
     private const int Size = 224;
-    private readonly OnnxModel _model;
-    private readonly int _landmarks, _presence, _handedness, _world;
+    private readonly OnnxModel model;
+    private readonly int landmarks, presence, handedness, world;
 
     public HandLandmarker(OnnxModel model)
     {
         if (model.InputShape is not [1, Size, Size, 3])
             throw new ModelUnavailableException("The hand landmark model does not have the expected input.");
-        _model = model;
+        this.model = model;
         // Outputs: image landmarks [1,63], presence [1,1], handedness [1,1], world landmarks [1,63].
-        _landmarks = Array.FindIndex(model.Outputs, o => o.Length == Count * 3);
-        _presence = Array.FindIndex(model.Outputs, o => o.Length == 1);
+        landmarks = Array.FindIndex(model.Outputs, o => o.Length == Count * 3);
+        presence = Array.FindIndex(model.Outputs, o => o.Length == 1);
         // The second output of each size, when the model has it.
-        _world = Array.FindLastIndex(model.Outputs, o => o.Length == Count * 3);
-        _handedness = Array.FindLastIndex(model.Outputs, o => o.Length == 1);
-        if (_world == _landmarks) _world = -1;
-        if (_handedness == _presence) _handedness = -1;
-        if (_landmarks < 0 || _presence < 0) throw new ModelUnavailableException("The hand landmark model does not have the expected outputs.");
+        world = Array.FindLastIndex(model.Outputs, o => o.Length == Count * 3);
+        handedness = Array.FindLastIndex(model.Outputs, o => o.Length == 1);
+        if (world == landmarks) world = -1;
+        if (handedness == presence) handedness = -1;
+        if (landmarks < 0 || presence < 0) throw new ModelUnavailableException("The hand landmark model does not have the expected outputs.");
     }
 
     public HandLandmarks Run(RgbImage image, HandRect rect)
@@ -61,10 +61,10 @@ public sealed class HandLandmarker : IDisposable
         // Image point of crop pixel (u, v): centre + R·((u, v) − Size/2)·k.
         float cx = rect.CenterX * image.Width, cy = rect.CenterY * image.Height;
         var map = new AffineSampler.Map(c * k, -s * k, cx - (c - s) * side / 2, s * k, c * k, cy - (s + c) * side / 2);
-        AffineSampler.Sample(image, map, _model.Input, Size, Size);
-        _model.Run();
-        var raw = _model.Outputs[_landmarks];
-        float presence = _model.Outputs[_presence][0];
+        AffineSampler.Sample(image, map, model.Input, Size, Size);
+        model.Run();
+        var raw = model.Outputs[landmarks];
+        float presence = model.Outputs[this.presence][0];
         var x = new float[Count];
         var y = new float[Count];
         var z = new float[Count];
@@ -76,9 +76,9 @@ public sealed class HandLandmarker : IDisposable
             z[i] = raw[3 * i + 2] / Size * rect.Width;
         }
         float[]? world = null;
-        if (_world >= 0)
+        if (this.world >= 0)
         {
-            var w = _model.Outputs[_world];
+            var w = model.Outputs[this.world];
             world = new float[Count * 3];
             for (int i = 0; i < Count; i++)
             {
@@ -88,7 +88,7 @@ public sealed class HandLandmarker : IDisposable
                 world[3 * i + 2] = w[3 * i + 2];
             }
         }
-        return new HandLandmarks(x, y, z, presence) { World = world, Handedness = _handedness >= 0 ? _model.Outputs[_handedness][0] : float.NaN };
+        return new HandLandmarks(x, y, z, presence) { World = world, Handedness = handedness >= 0 ? model.Outputs[handedness][0] : float.NaN };
     }
 
     /// <summary>The crop for the next frame from this frame's landmarks (wrist, palm and finger bases).</summary>
@@ -117,5 +117,5 @@ public sealed class HandLandmarker : IDisposable
         return rect.Transform(imageWidth, imageHeight, -0.1f, 2.0f);
     }
 
-    public void Dispose() => _model.Dispose();
+    public void Dispose() => model.Dispose();
 }

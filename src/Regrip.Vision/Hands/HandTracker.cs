@@ -18,19 +18,19 @@ public sealed class HandTracker : IDisposable
     /// <summary>Frames between palm searches for a further hand while at least one is followed.</summary>
     public const int SearchInterval = 10;
 
-    private readonly ModelFiles _files;
-    private readonly TrackerThreads _threads;
-    private bool _full;
-    private PalmDetector? _palm;
-    private HandLandmarker? _landmarker;
-    private readonly List<Track> _tracks = [];
-    private int _framesSinceSearch;
+    private readonly ModelFiles files;
+    private readonly TrackerThreads threads;
+    private bool full;
+    private PalmDetector? palm;
+    private HandLandmarker? landmarker;
+    private readonly List<Track> tracks = [];
+    private int framesSinceSearch;
 
     /// <param name="threads">Null: one thread for each model.</param>
     public HandTracker(ModelFiles files, HandTrackerSettings settings, TrackerThreads? threads = null)
     {
-        _files = files;
-        _threads = threads ?? TrackerThreads.Single;
+        this.files = files;
+        this.threads = threads ?? TrackerThreads.Single;
         Settings = settings;
         Load(settings.FullModels);
     }
@@ -42,11 +42,11 @@ public sealed class HandTracker : IDisposable
 
     private void Load(bool full)
     {
-        _palm?.Dispose();
-        _landmarker?.Dispose();
-        _palm = new PalmDetector(new OnnxModel(_files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite), _threads.Detection));
-        _landmarker = new HandLandmarker(new OnnxModel(_files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite), _threads.Landmarks));
-        _full = full;
+        palm?.Dispose();
+        landmarker?.Dispose();
+        palm = new PalmDetector(new OnnxModel(files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite), threads.Detection));
+        landmarker = new HandLandmarker(new OnnxModel(files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite), threads.Landmarks));
+        this.full = full;
     }
 
     /// <summary>New settings; a change of models loads them (slow), and tracking starts afresh.</summary>
@@ -58,15 +58,15 @@ public sealed class HandTracker : IDisposable
             MinDetectionConfidence = Math.Clamp(settings.MinDetectionConfidence, 0f, 1f),
             MinTrackingConfidence = Math.Clamp(settings.MinTrackingConfidence, 0f, 1f),
         };
-        if (Settings.FullModels != _full) Load(Settings.FullModels);
+        if (Settings.FullModels != full) Load(Settings.FullModels);
         Reset();
     }
 
     /// <summary>Forgets followed hands: the next frame searches with the palm detector.</summary>
     public void Reset()
     {
-        _tracks.Clear();
-        _framesSinceSearch = 0;
+        tracks.Clear();
+        framesSinceSearch = 0;
     }
 
     /// <summary>The hands of this frame, in tracking order.</summary>
@@ -75,34 +75,34 @@ public sealed class HandTracker : IDisposable
         var s = Settings;
         LastFrameDetected = false;
         if (s.MaxHands == 0) return [];
-        _framesSinceSearch++;
-        if (_tracks.Count == 0 || (_tracks.Count < s.MaxHands && _framesSinceSearch >= SearchInterval))
+        framesSinceSearch++;
+        if (tracks.Count == 0 || (tracks.Count < s.MaxHands && framesSinceSearch >= SearchInterval))
         {
             LastFrameDetected = true;
-            _framesSinceSearch = 0;
-            foreach (var palm in _palm!.Detect(image, s.MinDetectionConfidence))
+            framesSinceSearch = 0;
+            foreach (var palm in palm!.Detect(image, s.MinDetectionConfidence))
             {
-                if (_tracks.Count >= s.MaxHands) break;
+                if (tracks.Count >= s.MaxHands) break;
                 var rect = PalmDetector.ToHandRect(palm, image.Width, image.Height);
-                if (_tracks.Any(t => Overlap(t.Rect, rect) > 0.5f)) continue;
-                _tracks.Add(new Track { Rect = rect });
+                if (tracks.Any(t => Overlap(t.Rect, rect) > 0.5f)) continue;
+                tracks.Add(new Track { Rect = rect });
             }
         }
 
         var hands = new List<HandLandmarks>();
-        for (int i = 0; i < _tracks.Count; i++)
+        for (int i = 0; i < tracks.Count; i++)
         {
-            var t = _tracks[i];
-            var found = _landmarker!.Run(image, t.Rect);
-            if (found.Presence < s.MinTrackingConfidence) { _tracks.RemoveAt(i--); continue; }
+            var t = tracks[i];
+            var found = landmarker!.Run(image, t.Rect);
+            if (found.Presence < s.MinTrackingConfidence) { tracks.RemoveAt(i--); continue; }
             var smoothed = t.Smooth(found);
             t.Rect = HandLandmarker.NextRect(found, image.Width, image.Height);
             hands.Add(smoothed);
         }
         // Two followed crops that drifted onto the same hand: keep the first.
-        for (int i = _tracks.Count - 1; i > 0; i--)
+        for (int i = tracks.Count - 1; i > 0; i--)
             for (int j = 0; j < i; j++)
-                if (Overlap(_tracks[i].Rect, _tracks[j].Rect) > 0.5f) { _tracks.RemoveAt(i); hands.RemoveAt(i); break; }
+                if (Overlap(tracks[i].Rect, tracks[j].Rect) > 0.5f) { tracks.RemoveAt(i); hands.RemoveAt(i); break; }
         return hands;
     }
 
@@ -125,8 +125,8 @@ public sealed class HandTracker : IDisposable
 
     public void Dispose()
     {
-        _palm?.Dispose();
-        _landmarker?.Dispose();
+        palm?.Dispose();
+        landmarker?.Dispose();
     }
 
     /// <summary>
@@ -137,24 +137,24 @@ public sealed class HandTracker : IDisposable
     {
         private const float FrameSeconds = 1f / 30, MinCutoff = 3f, SpeedGain = 2f;
         public HandRect Rect;
-        private float[]? _x, _y, _z;
+        private float[]? x, y, z;
 
         public HandLandmarks Smooth(HandLandmarks raw)
         {
-            if (_x is null) { _x = (float[])raw.X.Clone(); _y = (float[])raw.Y.Clone(); _z = (float[])raw.Z.Clone(); return raw; }
+            if (x is null) { x = (float[])raw.X.Clone(); y = (float[])raw.Y.Clone(); z = (float[])raw.Z.Clone(); return raw; }
             float size = MathF.Max(1e-3f, MathF.Sqrt(Sq(raw.X[9] - raw.X[0]) + Sq(raw.Y[9] - raw.Y[0])));
             for (int i = 0; i < HandLandmarker.Count; i++)
             {
-                float speed = MathF.Sqrt(Sq(raw.X[i] - _x[i]) + Sq(raw.Y[i] - _y![i])) / FrameSeconds / size;
+                float speed = MathF.Sqrt(Sq(raw.X[i] - x[i]) + Sq(raw.Y[i] - y![i])) / FrameSeconds / size;
                 float cutoff = MinCutoff + SpeedGain * speed;
                 float tau = 1f / (2 * MathF.PI * cutoff);
                 float a = 1f / (1f + tau / FrameSeconds);
-                _x[i] += a * (raw.X[i] - _x[i]);
-                _y[i] += a * (raw.Y[i] - _y[i]);
-                _z![i] += a * (raw.Z[i] - _z[i]);
+                x[i] += a * (raw.X[i] - x[i]);
+                y[i] += a * (raw.Y[i] - y[i]);
+                z![i] += a * (raw.Z[i] - z[i]);
             }
             // World landmarks are about the hand's own centre: they pass unsmoothed.
-            return new HandLandmarks((float[])_x.Clone(), (float[])_y!.Clone(), (float[])_z!.Clone(), raw.Presence) { World = raw.World, Handedness = raw.Handedness };
+            return new HandLandmarks((float[])x.Clone(), (float[])y!.Clone(), (float[])z!.Clone(), raw.Presence) { World = raw.World, Handedness = raw.Handedness };
         }
 
         private static float Sq(float v) => v * v;

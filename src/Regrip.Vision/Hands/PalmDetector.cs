@@ -17,13 +17,13 @@ public sealed class PalmDetector : IDisposable
     private const float IoUThreshold = 0.3f, ScoreClip = 100f;
     private static readonly (float X, float Y)[] Anchors = BuildAnchors();
 
-    private readonly OnnxModel _model;
+    private readonly OnnxModel model;
 
     public PalmDetector(OnnxModel model)
     {
         if (model.InputShape is not [1, Size, Size, 3] || model.Outputs.Length < 2 || model.Outputs[0].Length != Anchors.Length * Coords || model.Outputs[1].Length != Anchors.Length)
             throw new ModelUnavailableException("The palm detection model does not have the expected inputs and outputs.");
-        _model = model;
+        this.model = model;
     }
 
     /// <summary>Anchor centres of the 24×24 (2 each, stride 8) and 12×12 (6 each, strides 16) grids; anchor sizes are fixed at 1.</summary>
@@ -43,10 +43,10 @@ public sealed class PalmDetector : IDisposable
         float scale = MathF.Min((float)Size / image.Width, (float)Size / image.Height);
         float contentW = image.Width * scale, contentH = image.Height * scale;
         float padX = (Size - contentW) / 2, padY = (Size - contentH) / 2;
-        AffineSampler.Sample(image, new(1 / scale, 0, -padX / scale, 0, 1 / scale, -padY / scale), _model.Input, Size, Size);
-        _model.Run();
-        var raw = _model.Outputs[0];
-        var logits = _model.Outputs[1];
+        AffineSampler.Sample(image, new(1 / scale, 0, -padX / scale, 0, 1 / scale, -padY / scale), model.Input, Size, Size);
+        model.Run();
+        var raw = model.Outputs[0];
+        var logits = model.Outputs[1];
 
         // Letterbox back to the image: normalised x in the input to normalised x in the image.
         float sx = Size / contentW, ox = padX / Size, sy = Size / contentH, oy = padY / Size;
@@ -107,5 +107,5 @@ public sealed class PalmDetector : IDisposable
         return new HandRect(palm.CenterX, palm.CenterY, palm.Width, palm.Height, rot).Transform(imageWidth, imageHeight, -0.5f, 2.6f);
     }
 
-    public void Dispose() => _model.Dispose();
+    public void Dispose() => model.Dispose();
 }

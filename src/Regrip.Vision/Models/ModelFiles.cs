@@ -32,17 +32,17 @@ public sealed class ModelFiles
     private const string PackedAssets = "package/hands_solution_packed_assets.data";
     private static readonly (long Start, long End) PalmFull = (11, 2_341_291), PalmLite = (2_341_291, 4_326_731);
 
-    private readonly string _cacheFolder;
-    private readonly HttpClient? _http;
-    private readonly Uri _registry;
-    private readonly Dictionary<string, Dictionary<string, byte[]>> _unpacked = [];
+    private readonly string cacheFolder;
+    private readonly HttpClient? http;
+    private readonly Uri registry;
+    private readonly Dictionary<string, Dictionary<string, byte[]>> unpacked = [];
 
     /// <param name="http">Null: never download, only use tarballs already in the cache folder.</param>
     public ModelFiles(string cacheFolder, HttpClient? http = null, Uri? registry = null)
     {
-        _cacheFolder = cacheFolder;
-        _http = http;
-        _registry = registry ?? DefaultRegistry;
+        this.cacheFolder = cacheFolder;
+        this.http = http;
+        this.registry = registry ?? DefaultRegistry;
     }
 
     public static ModelPackage PackageOf(VisionModel model)
@@ -56,12 +56,12 @@ public sealed class ModelFiles
         switch (model)
         {
             case VisionModel.PalmDetectionFull or VisionModel.PalmDetectionLite:
-            {
-                var data = files[Need(PackedAssets)];
-                var (s, e) = model == VisionModel.PalmDetectionFull ? PalmFull : PalmLite;
-                if (data.Length < e) throw new ModelUnavailableException("The packed palm detector data is shorter than expected.");
-                return data[(int)s..(int)e];
-            }
+                {
+                    var data = files[Need(PackedAssets)];
+                    var (s, e) = model == VisionModel.PalmDetectionFull ? PalmFull : PalmLite;
+                    if (data.Length < e) throw new ModelUnavailableException("The packed palm detector data is shorter than expected.");
+                    return data[(int)s..(int)e];
+                }
             case VisionModel.HandLandmarkFull: return files[Need("package/hand_landmark_full.tflite")];
             case VisionModel.HandLandmarkLite: return files[Need("package/hand_landmark_lite.tflite")];
             case VisionModel.SelfieSegmentation: return files[Need("package/selfie_segmentation.tflite")];
@@ -71,9 +71,9 @@ public sealed class ModelFiles
 
     private Dictionary<string, byte[]> Unpacked(ModelPackage package)
     {
-        lock (_unpacked)
+        lock (unpacked)
         {
-            if (_unpacked.TryGetValue(package.Name, out var done)) return done;
+            if (unpacked.TryGetValue(package.Name, out var done)) return done;
             var tarball = Tarball(package);
             var files = new Dictionary<string, byte[]>();
             try
@@ -93,31 +93,31 @@ public sealed class ModelFiles
             {
                 throw new ModelUnavailableException($"The model package {package.FileName} is damaged: {e.Message}", e);
             }
-            _unpacked[package.Name] = files;
+            unpacked[package.Name] = files;
             return files;
         }
     }
 
     private byte[] Tarball(ModelPackage package)
     {
-        var path = Path.Combine(_cacheFolder, package.FileName);
+        var path = Path.Combine(cacheFolder, package.FileName);
         if (File.Exists(path))
         {
             var bytes = File.ReadAllBytes(path);
             if (Verified(bytes, package)) return bytes;
-            if (_http is null) throw new ModelUnavailableException($"The model package {path} does not match its checksum; delete it to download it again.");
+            if (http is null) throw new ModelUnavailableException($"The model package {path} does not match its checksum; delete it to download it again.");
         }
-        if (_http is null) throw new ModelUnavailableException($"The model package {package.FileName} is not in {_cacheFolder}.");
+        if (http is null) throw new ModelUnavailableException($"The model package {package.FileName} is not in {cacheFolder}.");
         byte[] downloaded;
-        var url = package.Url(_registry);
-        try { downloaded = _http.GetByteArrayAsync(url).GetAwaiter().GetResult(); }
+        var url = package.Url(registry);
+        try { downloaded = http.GetByteArrayAsync(url).GetAwaiter().GetResult(); }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            throw new ModelUnavailableException($"Could not download the hand tracking models from {url} ({e.Message}). Connect to the internet once, or copy {package.FileName} into {_cacheFolder}.", e);
+            throw new ModelUnavailableException($"Could not download the hand tracking models from {url} ({e.Message}). Connect to the internet once, or copy {package.FileName} into {cacheFolder}.", e);
         }
         if (!Verified(downloaded, package))
             throw new ModelUnavailableException($"The download of {package.FileName} does not match its pinned checksum; it was not used.");
-        Directory.CreateDirectory(_cacheFolder);
+        Directory.CreateDirectory(cacheFolder);
         var tmp = path + ".part";
         File.WriteAllBytes(tmp, downloaded);
         File.Move(tmp, path, overwrite: true);

@@ -11,12 +11,12 @@ namespace Regrip.Vision.Models;
 /// </summary>
 public sealed class OnnxModel : IDisposable
 {
-    private readonly InferenceSession _session;
-    private readonly OrtValue _inputValue;
-    private readonly OrtValue[] _outputValues;
-    private readonly string[] _inputNames;
-    private readonly string[] _outputNames;
-    private readonly RunOptions _run = new();
+    private readonly InferenceSession session;
+    private readonly OrtValue inputValue;
+    private readonly OrtValue[] outputValues;
+    private readonly string[] inputNames;
+    private readonly string[] outputNames;
+    private readonly RunOptions run = new();
 
     public OnnxModel(byte[] tflite, int threads = 1) : this(Parse(tflite), threads) { }
 
@@ -47,18 +47,18 @@ public sealed class OnnxModel : IDisposable
         bool spin = threads > 1 && !plain;
         options.AddSessionConfigEntry("session.intra_op.allow_spinning", spin ? "1" : "0");
         if (spin) options.AddSessionConfigEntry("session.force_spinning_stop", "1");
-        try { _session = new InferenceSession(onnx, options); }
+        try { session = new InferenceSession(onnx, options); }
         catch (OnnxRuntimeException e) { throw new ModelUnavailableException($"The model could not be loaded: {e.Message}", e); }
 
         var inShape = model.Tensors[model.Inputs[0]].Shape;
         InputShape = inShape;
         Input = new float[inShape.Aggregate(1, (a, b) => a * b)];
-        _inputNames = [_session.InputMetadata.Keys.First()];
-        _inputValue = OrtValue.CreateTensorValueFromMemory(Input, inShape.Select(d => (long)d).ToArray());
-        _outputNames = _session.OutputMetadata.Keys.ToArray();
+        inputNames = [session.InputMetadata.Keys.First()];
+        inputValue = OrtValue.CreateTensorValueFromMemory(Input, inShape.Select(d => (long)d).ToArray());
+        outputNames = session.OutputMetadata.Keys.ToArray();
         OutputShapes = model.Outputs.Select(o => model.Tensors[o].Shape).ToArray();
         Outputs = OutputShapes.Select(s => new float[s.Aggregate(1, (a, b) => a * b)]).ToArray();
-        _outputValues = Outputs.Select((o, i) => OrtValue.CreateTensorValueFromMemory(o, OutputShapes[i].Select(d => (long)d).ToArray())).ToArray();
+        outputValues = Outputs.Select((o, i) => OrtValue.CreateTensorValueFromMemory(o, OutputShapes[i].Select(d => (long)d).ToArray())).ToArray();
     }
 
     public int[] InputShape { get; }
@@ -70,13 +70,13 @@ public sealed class OnnxModel : IDisposable
     /// <summary>Filled by <see cref="Run"/>, in the model's output order.</summary>
     public float[][] Outputs { get; }
 
-    public void Run() => _session.Run(_run, _inputNames, [_inputValue], _outputNames, _outputValues);
+    public void Run() => session.Run(run, inputNames, [inputValue], outputNames, outputValues);
 
     public void Dispose()
     {
-        _inputValue.Dispose();
-        foreach (var v in _outputValues) v.Dispose();
-        _run.Dispose();
-        _session.Dispose();
+        inputValue.Dispose();
+        foreach (var v in outputValues) v.Dispose();
+        run.Dispose();
+        session.Dispose();
     }
 }

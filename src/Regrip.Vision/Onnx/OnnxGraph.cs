@@ -9,13 +9,13 @@ internal sealed class OnnxGraph
     public const int Opset = 17;
     private const int FloatType = 1, Int64Type = 7;
 
-    private readonly List<ProtoWriter> _nodes = [];
-    private readonly List<ProtoWriter> _initializers = [];
-    private readonly List<ProtoWriter> _inputs = [];
-    private readonly List<ProtoWriter> _outputs = [];
-    private int _names;
+    private readonly List<ProtoWriter> nodes = [];
+    private readonly List<ProtoWriter> initializers = [];
+    private readonly List<ProtoWriter> inputs = [];
+    private readonly List<ProtoWriter> outputs = [];
+    private int names;
 
-    public string Fresh(string hint) => $"{hint}__{_names++}";
+    public string Fresh(string hint) => $"{hint}__{names++}";
 
     public void Node(string op, string[] inputs, string[] outputs, params (string Name, object Value)[] attributes)
     {
@@ -38,7 +38,7 @@ internal sealed class OnnxGraph
             }
             n.Message(5, a);
         }
-        _nodes.Add(n);
+        nodes.Add(n);
     }
 
     /// <summary>One output, named freshly.</summary>
@@ -58,7 +58,7 @@ internal sealed class OnnxGraph
         var raw = new byte[values.Length * 4];
         Buffer.BlockCopy(values, 0, raw, 0, raw.Length);
         t.Bytes(9, raw);
-        _initializers.Add(t);
+        initializers.Add(t);
         return name;
     }
 
@@ -69,12 +69,12 @@ internal sealed class OnnxGraph
         var raw = new byte[values.Length * 8];
         Buffer.BlockCopy(values, 0, raw, 0, raw.Length);
         t.Bytes(9, raw);
-        _initializers.Add(t);
+        initializers.Add(t);
         return name;
     }
 
-    public void Input(string name, int[] shape) => _inputs.Add(ValueInfo(name, shape));
-    public void Output(string name, int[] shape) => _outputs.Add(ValueInfo(name, shape));
+    public void Input(string name, int[] shape) => inputs.Add(ValueInfo(name, shape));
+    public void Output(string name, int[] shape) => outputs.Add(ValueInfo(name, shape));
 
     private static ProtoWriter ValueInfo(string name, int[] shape)
     {
@@ -87,11 +87,11 @@ internal sealed class OnnxGraph
     public byte[] ToModel(string name)
     {
         var g = new ProtoWriter();
-        foreach (var n in _nodes) g.Message(1, n);
+        foreach (var n in nodes) g.Message(1, n);
         g.String(2, name);
-        foreach (var t in _initializers) g.Message(5, t);
-        foreach (var i in _inputs) g.Message(11, i);
-        foreach (var o in _outputs) g.Message(12, o);
+        foreach (var t in initializers) g.Message(5, t);
+        foreach (var i in inputs) g.Message(11, i);
+        foreach (var o in outputs) g.Message(12, o);
         return new ProtoWriter()
             .Int(1, 8)
             .String(2, "Regrip.Vision")

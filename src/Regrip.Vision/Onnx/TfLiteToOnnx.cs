@@ -28,9 +28,9 @@ public static class TfLiteToOnnx
 
     private sealed class Converter(TfLiteModel model, bool lowered)
     {
-        private readonly OnnxGraph _g = new();
-        private readonly Dictionary<int, string> _names = [];
-        private readonly Dictionary<int, float[]> _folded = [];
+        private readonly OnnxGraph g = new();
+        private readonly Dictionary<int, string> names = [];
+        private readonly Dictionary<int, float[]> folded = [];
 
         public byte[] Run(string name)
         {
@@ -38,18 +38,18 @@ public static class TfLiteToOnnx
             {
                 var t = model.Tensors[i];
                 var n = string.IsNullOrEmpty(t.Name) ? $"input_{i}" : t.Name;
-                _names[i] = n;
-                _g.Input(n, t.Shape);
+                names[i] = n;
+                g.Input(n, t.Shape);
             }
             foreach (var op in model.Operators) Convert(op);
             foreach (var o in model.Outputs)
             {
                 var t = model.Tensors[o];
                 var n = string.IsNullOrEmpty(t.Name) ? $"output_{o}" : t.Name;
-                _g.Node("Identity", [Name(o)], [n]);
-                _g.Output(n, t.Shape);
+                g.Node("Identity", [Name(o)], [n]);
+                g.Output(n, t.Shape);
             }
-            return _g.ToModel(name);
+            return g.ToModel(name);
         }
 
         private TfLiteTensor T(int i) => model.Tensors[i];
@@ -57,18 +57,18 @@ public static class TfLiteToOnnx
         /// <summary>The ONNX name of a tensor; constants become initializers on first use.</summary>
         private string Name(int i)
         {
-            if (_names.TryGetValue(i, out var n)) return n;
+            if (names.TryGetValue(i, out var n)) return n;
             var t = T(i);
             var values = Floats(i) ?? throw new NotSupportedException($"Tensor '{t.Name}' is used before it is computed.");
-            n = _g.Constant("const", values, t.Shape);
-            _names[i] = n;
+            n = g.Constant("const", values, t.Shape);
+            names[i] = n;
             return n;
         }
 
         /// <summary>A constant float tensor's values (FLOAT16 widened), or null when it is computed.</summary>
         private float[]? Floats(int i)
         {
-            if (_folded.TryGetValue(i, out var f)) return f;
+            if (folded.TryGetValue(i, out var f)) return f;
             var t = T(i);
             if (t.Data.Length == 0) return null;
             return t.Type switch
@@ -93,7 +93,7 @@ public static class TfLiteToOnnx
         private static T2[] Cast<T2>(byte[] data) where T2 : struct
             => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T2>(data).ToArray();
 
-        private void Set(int tensor, string name) => _names[tensor] = name;
+        private void Set(int tensor, string name) => names[tensor] = name;
 
         private void Convert(TfLiteOperator op)
         {
@@ -102,113 +102,113 @@ public static class TfLiteToOnnx
             switch (op.BuiltinCode)
             {
                 case Dequantize:
-                    if (Floats(op.Inputs[0]) is { } values) _folded[output] = values;
-                    else Set(output, _g.Node("Cast", [Name(op.Inputs[0])], ("to", 1)));
+                    if (Floats(op.Inputs[0]) is { } values) folded[output] = values;
+                    else Set(output, g.Node("Cast", [Name(op.Inputs[0])], ("to", 1)));
                     break;
                 case Conv:
-                {
-                    var w = T(op.Inputs[1]).Shape; // O, KH, KW, I
-                    var weights = Permute(Weights(op.Inputs[1]), w, [0, 3, 1, 2]);
-                    var opts = o!.Value;
-                    int sw = opts.Int(1, 1), sh = opts.Int(2, 1), dw = opts.Int(4, 1), dh = opts.Int(5, 1);
-                    var pads = Pads(op.Inputs[0], opts.Byte(0), w[1], w[2], sh, sw, dh, dw);
-                    var inputs = new List<string> { _g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw)), _g.Constant("w", weights, [w[0], w[3], w[1], w[2]]) };
-                    if (op.Inputs.Length > 2 && op.Inputs[2] >= 0) inputs.Add(Name(op.Inputs[2]));
-                    var y = _g.Node("Conv", inputs.ToArray(), ("strides", new[] { sh, sw }), ("dilations", new[] { dh, dw }), ("pads", pads), ("kernel_shape", new[] { w[1], w[2] }));
-                    Set(output, Activation(_g.Node("Transpose", [y], ("perm", ToNhwc)), opts.Byte(3)));
-                    break;
-                }
+                    {
+                        var w = T(op.Inputs[1]).Shape; // O, KH, KW, I
+                        var weights = Permute(Weights(op.Inputs[1]), w, [0, 3, 1, 2]);
+                        var opts = o!.Value;
+                        int sw = opts.Int(1, 1), sh = opts.Int(2, 1), dw = opts.Int(4, 1), dh = opts.Int(5, 1);
+                        var pads = Pads(op.Inputs[0], opts.Byte(0), w[1], w[2], sh, sw, dh, dw);
+                        var inputs = new List<string> { g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw)), g.Constant("w", weights, [w[0], w[3], w[1], w[2]]) };
+                        if (op.Inputs.Length > 2 && op.Inputs[2] >= 0) inputs.Add(Name(op.Inputs[2]));
+                        var y = g.Node("Conv", inputs.ToArray(), ("strides", new[] { sh, sw }), ("dilations", new[] { dh, dw }), ("pads", pads), ("kernel_shape", new[] { w[1], w[2] }));
+                        Set(output, Activation(g.Node("Transpose", [y], ("perm", ToNhwc)), opts.Byte(3)));
+                        break;
+                    }
                 case DepthwiseConv:
-                {
-                    var w = T(op.Inputs[1]).Shape; // 1, KH, KW, C
-                    var weights = Permute(Weights(op.Inputs[1]), w, [3, 0, 1, 2]);
-                    var opts = o!.Value;
-                    int sw = opts.Int(1, 1), sh = opts.Int(2, 1), dw = opts.Int(5, 1), dh = opts.Int(6, 1);
-                    int group = T(op.Inputs[0]).Shape[3];
-                    var pads = Pads(op.Inputs[0], opts.Byte(0), w[1], w[2], sh, sw, dh, dw);
-                    var inputs = new List<string> { _g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw)), _g.Constant("w", weights, [w[3], 1, w[1], w[2]]) };
-                    if (op.Inputs.Length > 2 && op.Inputs[2] >= 0) inputs.Add(Name(op.Inputs[2]));
-                    var y = _g.Node("Conv", inputs.ToArray(), ("strides", new[] { sh, sw }), ("dilations", new[] { dh, dw }), ("pads", pads), ("kernel_shape", new[] { w[1], w[2] }), ("group", group));
-                    Set(output, Activation(_g.Node("Transpose", [y], ("perm", ToNhwc)), opts.Byte(4)));
-                    break;
-                }
+                    {
+                        var w = T(op.Inputs[1]).Shape; // 1, KH, KW, C
+                        var weights = Permute(Weights(op.Inputs[1]), w, [3, 0, 1, 2]);
+                        var opts = o!.Value;
+                        int sw = opts.Int(1, 1), sh = opts.Int(2, 1), dw = opts.Int(5, 1), dh = opts.Int(6, 1);
+                        int group = T(op.Inputs[0]).Shape[3];
+                        var pads = Pads(op.Inputs[0], opts.Byte(0), w[1], w[2], sh, sw, dh, dw);
+                        var inputs = new List<string> { g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw)), g.Constant("w", weights, [w[3], 1, w[1], w[2]]) };
+                        if (op.Inputs.Length > 2 && op.Inputs[2] >= 0) inputs.Add(Name(op.Inputs[2]));
+                        var y = g.Node("Conv", inputs.ToArray(), ("strides", new[] { sh, sw }), ("dilations", new[] { dh, dw }), ("pads", pads), ("kernel_shape", new[] { w[1], w[2] }), ("group", group));
+                        Set(output, Activation(g.Node("Transpose", [y], ("perm", ToNhwc)), opts.Byte(4)));
+                        break;
+                    }
                 case MaxPool or AveragePool:
-                {
-                    var opts = o!.Value;
-                    int sw = opts.Int(1, 1), sh = opts.Int(2, 1), fw = opts.Int(3, 1), fh = opts.Int(4, 1);
-                    var pads = Pads(op.Inputs[0], opts.Byte(0), fh, fw, sh, sw, 1, 1);
-                    var x = _g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw));
-                    var y = _g.Node(op.BuiltinCode == MaxPool ? "MaxPool" : "AveragePool", [x], ("strides", new[] { sh, sw }), ("pads", pads), ("kernel_shape", new[] { fh, fw }));
-                    Set(output, Activation(_g.Node("Transpose", [y], ("perm", ToNhwc)), opts.Byte(5)));
-                    break;
-                }
+                    {
+                        var opts = o!.Value;
+                        int sw = opts.Int(1, 1), sh = opts.Int(2, 1), fw = opts.Int(3, 1), fh = opts.Int(4, 1);
+                        var pads = Pads(op.Inputs[0], opts.Byte(0), fh, fw, sh, sw, 1, 1);
+                        var x = g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw));
+                        var y = g.Node(op.BuiltinCode == MaxPool ? "MaxPool" : "AveragePool", [x], ("strides", new[] { sh, sw }), ("pads", pads), ("kernel_shape", new[] { fh, fw }));
+                        Set(output, Activation(g.Node("Transpose", [y], ("perm", ToNhwc)), opts.Byte(5)));
+                        break;
+                    }
                 case ResizeBilinear:
-                {
-                    var opts = o;
-                    bool align = opts?.Bool(2) ?? false, half = opts?.Bool(3) ?? false;
-                    var outShape = T(output).Shape;
-                    var x = _g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw));
-                    var sizes = _g.Constant("sizes", new long[] { outShape[0], outShape[3], outShape[1], outShape[2] });
-                    var y = _g.Node("Resize", [x, "", "", sizes], ("mode", "linear"),
-                        ("coordinate_transformation_mode", align ? "align_corners" : half ? "half_pixel" : "asymmetric"));
-                    Set(output, _g.Node("Transpose", [y], ("perm", ToNhwc)));
-                    break;
-                }
+                    {
+                        var opts = o;
+                        bool align = opts?.Bool(2) ?? false, half = opts?.Bool(3) ?? false;
+                        var outShape = T(output).Shape;
+                        var x = g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw));
+                        var sizes = g.Constant("sizes", new long[] { outShape[0], outShape[3], outShape[1], outShape[2] });
+                        var y = g.Node("Resize", [x, "", "", sizes], ("mode", "linear"),
+                            ("coordinate_transformation_mode", align ? "align_corners" : half ? "half_pixel" : "asymmetric"));
+                        Set(output, g.Node("Transpose", [y], ("perm", ToNhwc)));
+                        break;
+                    }
                 case Add or Mul:
-                    Set(output, Activation(_g.Node(op.BuiltinCode == Add ? "Add" : "Mul", [Name(op.Inputs[0]), Name(op.Inputs[1])]), o?.Byte(0) ?? 0));
+                    Set(output, Activation(g.Node(op.BuiltinCode == Add ? "Add" : "Mul", [Name(op.Inputs[0]), Name(op.Inputs[1])]), o?.Byte(0) ?? 0));
                     break;
                 case PRelu:
                     Set(output, PReluOf(op.Inputs[0], op.Inputs[1]));
                     break;
-                case Relu: Set(output, _g.Node("Relu", [Name(op.Inputs[0])])); break;
+                case Relu: Set(output, g.Node("Relu", [Name(op.Inputs[0])])); break;
                 case Relu6: Set(output, Activation(Name(op.Inputs[0]), 3)); break;
-                case Logistic: Set(output, _g.Node("Sigmoid", [Name(op.Inputs[0])])); break;
-                case Tanh: Set(output, _g.Node("Tanh", [Name(op.Inputs[0])])); break;
-                case HardSwish: Set(output, _g.Node("HardSwish", [Name(op.Inputs[0])])); break;
+                case Logistic: Set(output, g.Node("Sigmoid", [Name(op.Inputs[0])])); break;
+                case Tanh: Set(output, g.Node("Tanh", [Name(op.Inputs[0])])); break;
+                case HardSwish: Set(output, g.Node("HardSwish", [Name(op.Inputs[0])])); break;
                 case Reshape:
-                    Set(output, _g.Node("Reshape", [Name(op.Inputs[0]), _g.Constant("shape", T(output).Shape.Select(d => (long)d).ToArray())]));
+                    Set(output, g.Node("Reshape", [Name(op.Inputs[0]), g.Constant("shape", T(output).Shape.Select(d => (long)d).ToArray())]));
                     break;
                 case Concatenation:
-                    Set(output, Activation(_g.Node("Concat", op.Inputs.Select(Name).ToArray(), ("axis", o!.Value.Int(0))), o!.Value.Byte(1)));
+                    Set(output, Activation(g.Node("Concat", op.Inputs.Select(Name).ToArray(), ("axis", o!.Value.Int(0))), o!.Value.Byte(1)));
                     break;
                 case Pad:
-                {
-                    var p = Ints(op.Inputs[1]);
-                    if (lowered && ChannelPad(op.Inputs[0], p) is { } padded) { Set(output, padded); break; }
-                    int rank = p.Length / 2;
-                    var pads = new long[p.Length];
-                    for (int d = 0; d < rank; d++) { pads[d] = p[2 * d]; pads[rank + d] = p[2 * d + 1]; }
-                    Set(output, _g.Node("Pad", [Name(op.Inputs[0]), _g.Constant("pads", pads)]));
-                    break;
-                }
+                    {
+                        var p = Ints(op.Inputs[1]);
+                        if (lowered && ChannelPad(op.Inputs[0], p) is { } padded) { Set(output, padded); break; }
+                        int rank = p.Length / 2;
+                        var pads = new long[p.Length];
+                        for (int d = 0; d < rank; d++) { pads[d] = p[2 * d]; pads[rank + d] = p[2 * d + 1]; }
+                        Set(output, g.Node("Pad", [Name(op.Inputs[0]), g.Constant("pads", pads)]));
+                        break;
+                    }
                 case Mean:
-                    Set(output, _g.Node("ReduceMean", [Name(op.Inputs[0])], ("axes", Ints(op.Inputs[1])), ("keepdims", o?.Bool(0) == true ? 1 : 0)));
+                    Set(output, g.Node("ReduceMean", [Name(op.Inputs[0])], ("axes", Ints(op.Inputs[1])), ("keepdims", o?.Bool(0) == true ? 1 : 0)));
                     break;
                 case FullyConnected:
-                {
-                    var w = T(op.Inputs[1]).Shape; // out, in
-                    var flat = _g.Node("Reshape", [Name(op.Inputs[0]), _g.Constant("shape", new long[] { -1, w[1] })]);
-                    var inputs = new List<string> { flat, _g.Constant("w", Weights(op.Inputs[1]), w) };
-                    if (op.Inputs.Length > 2 && op.Inputs[2] >= 0) inputs.Add(Name(op.Inputs[2]));
-                    var y = _g.Node("Gemm", inputs.ToArray(), ("transB", 1));
-                    y = Activation(y, o?.Byte(0) ?? 0);
-                    Set(output, _g.Node("Reshape", [y, _g.Constant("shape", T(output).Shape.Select(d => (long)d).ToArray())]));
-                    break;
-                }
+                    {
+                        var w = T(op.Inputs[1]).Shape; // out, in
+                        var flat = g.Node("Reshape", [Name(op.Inputs[0]), g.Constant("shape", new long[] { -1, w[1] })]);
+                        var inputs = new List<string> { flat, g.Constant("w", Weights(op.Inputs[1]), w) };
+                        if (op.Inputs.Length > 2 && op.Inputs[2] >= 0) inputs.Add(Name(op.Inputs[2]));
+                        var y = g.Node("Gemm", inputs.ToArray(), ("transB", 1));
+                        y = Activation(y, o?.Byte(0) ?? 0);
+                        Set(output, g.Node("Reshape", [y, g.Constant("shape", T(output).Shape.Select(d => (long)d).ToArray())]));
+                        break;
+                    }
                 case TfLiteModel.CustomOpCode when op.CustomCode == "Convolution2DTransposeBias":
-                {
-                    var w = T(op.Inputs[1]).Shape; // O, KH, KW, I
-                    var weights = Permute(Weights(op.Inputs[1]), w, [3, 0, 1, 2]);
-                    var inShape = T(op.Inputs[0]).Shape;
-                    var outShape = T(output).Shape;
-                    int sh = Math.Max(1, outShape[1] / inShape[1]), sw = Math.Max(1, outShape[2] / inShape[2]);
-                    int ph = Math.Max(0, (inShape[1] - 1) * sh + w[1] - outShape[1]), pw = Math.Max(0, (inShape[2] - 1) * sw + w[2] - outShape[2]);
-                    var x = _g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw));
-                    var y = _g.Node("ConvTranspose", [x, _g.Constant("w", weights, [w[3], w[0], w[1], w[2]]), Name(op.Inputs[2])],
-                        ("strides", new[] { sh, sw }), ("kernel_shape", new[] { w[1], w[2] }), ("pads", new[] { ph / 2, pw / 2, ph - ph / 2, pw - pw / 2 }));
-                    Set(output, _g.Node("Transpose", [y], ("perm", ToNhwc)));
-                    break;
-                }
+                    {
+                        var w = T(op.Inputs[1]).Shape; // O, KH, KW, I
+                        var weights = Permute(Weights(op.Inputs[1]), w, [3, 0, 1, 2]);
+                        var inShape = T(op.Inputs[0]).Shape;
+                        var outShape = T(output).Shape;
+                        int sh = Math.Max(1, outShape[1] / inShape[1]), sw = Math.Max(1, outShape[2] / inShape[2]);
+                        int ph = Math.Max(0, (inShape[1] - 1) * sh + w[1] - outShape[1]), pw = Math.Max(0, (inShape[2] - 1) * sw + w[2] - outShape[2]);
+                        var x = g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw));
+                        var y = g.Node("ConvTranspose", [x, g.Constant("w", weights, [w[3], w[0], w[1], w[2]]), Name(op.Inputs[2])],
+                            ("strides", new[] { sh, sw }), ("kernel_shape", new[] { w[1], w[2] }), ("pads", new[] { ph / 2, pw / 2, ph - ph / 2, pw - pw / 2 }));
+                        Set(output, g.Node("Transpose", [y], ("perm", ToNhwc)));
+                        break;
+                    }
                 default:
                     throw new NotSupportedException(op.BuiltinCode == TfLiteModel.CustomOpCode
                         ? $"Custom operator '{op.CustomCode}' is not supported."
@@ -229,11 +229,11 @@ public static class TfLiteToOnnx
             var alpha = Floats(slope);
             int channels = shape[^1];
             if (!lowered || shape.Length != 4 || alpha is null || alpha.Length != channels || T(slope).Shape.Take(T(slope).Shape.Length - 1).Any(d => d != 1))
-                return _g.Node("PRelu", [x, Name(slope)]);
-            var nchw = _g.Node("Transpose", [x], ("perm", ToNchw));
-            var negated = _g.Node("Relu", [Scale(nchw, Enumerable.Repeat(-1f, channels).ToArray())]);
-            var y = _g.Node("Add", [Scale(negated, alpha.Select(a => 1 - a).ToArray()), nchw]);
-            return _g.Node("Transpose", [y], ("perm", ToNhwc));
+                return g.Node("PRelu", [x, Name(slope)]);
+            var nchw = g.Node("Transpose", [x], ("perm", ToNchw));
+            var negated = g.Node("Relu", [Scale(nchw, Enumerable.Repeat(-1f, channels).ToArray())]);
+            var y = g.Node("Add", [Scale(negated, alpha.Select(a => 1 - a).ToArray()), nchw]);
+            return g.Node("Transpose", [y], ("perm", ToNhwc));
         }
 
         /// <summary>x·scale per channel (NCHW) as an inference BatchNormalization: no shift, mean 0, variance 1.</summary>
@@ -241,8 +241,8 @@ public static class TfLiteToOnnx
         {
             int c = scale.Length;
             var zeros = new float[c];
-            return _g.Node("BatchNormalization", [x, _g.Constant("scale", scale, [c]), _g.Constant("bias", zeros, [c]),
-                _g.Constant("mean", zeros, [c]), _g.Constant("var", Enumerable.Repeat(1f, c).ToArray(), [c])], ("epsilon", 0f));
+            return g.Node("BatchNormalization", [x, g.Constant("scale", scale, [c]), g.Constant("bias", zeros, [c]),
+                g.Constant("mean", zeros, [c]), g.Constant("var", Enumerable.Repeat(1f, c).ToArray(), [c])], ("epsilon", 0f));
         }
 
         /// <summary>
@@ -257,9 +257,9 @@ public static class TfLiteToOnnx
             int c = shape[3], outC = c + pads[7];
             var w = new float[outC * c];
             for (int i = 0; i < c; i++) w[i * c + i] = 1;
-            var x = _g.Node("Transpose", [Name(input)], ("perm", ToNchw));
-            var y = _g.Node("Conv", [x, _g.Constant("w", w, [outC, c, 1, 1])], ("kernel_shape", new[] { 1, 1 }));
-            return _g.Node("Transpose", [y], ("perm", ToNhwc));
+            var x = g.Node("Transpose", [Name(input)], ("perm", ToNchw));
+            var y = g.Node("Conv", [x, g.Constant("w", w, [outC, c, 1, 1])], ("kernel_shape", new[] { 1, 1 }));
+            return g.Node("Transpose", [y], ("perm", ToNhwc));
         }
 
         /// <summary>ONNX pads (top, left, bottom, right) for TFLite's SAME (0) or VALID (1) padding.</summary>
@@ -279,10 +279,10 @@ public static class TfLiteToOnnx
         private string Activation(string x, byte fused) => fused switch
         {
             0 => x,
-            1 => _g.Node("Relu", [x]),
-            2 => _g.Node("Clip", [x, _g.Constant("min", [-1f], []), _g.Constant("max", [1f], [])]),
-            3 => _g.Node("Clip", [x, _g.Constant("min", [0f], []), _g.Constant("max", [6f], [])]),
-            4 => _g.Node("Tanh", [x]),
+            1 => g.Node("Relu", [x]),
+            2 => g.Node("Clip", [x, g.Constant("min", [-1f], []), g.Constant("max", [1f], [])]),
+            3 => g.Node("Clip", [x, g.Constant("min", [0f], []), g.Constant("max", [6f], [])]),
+            4 => g.Node("Tanh", [x]),
             _ => throw new NotSupportedException($"Fused activation {fused} is not supported."),
         };
 

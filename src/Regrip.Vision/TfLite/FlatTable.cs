@@ -10,19 +10,19 @@ namespace Regrip.Vision.TfLite;
 /// </summary>
 internal readonly struct FlatTable
 {
-    private readonly byte[] _buf;
-    private readonly int _pos;
-    private readonly int _vtable;
-    private readonly int _vtableSize;
+    private readonly byte[] buf;
+    private readonly int pos;
+    private readonly int vtable;
+    private readonly int vtableSize;
 
     private FlatTable(byte[] buf, int pos)
     {
-        _buf = buf;
-        _pos = pos;
-        _vtable = pos - ReadInt(buf, pos);
-        Check(buf, _vtable, 4);
-        _vtableSize = BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(_vtable));
-        Check(buf, _vtable, _vtableSize);
+        this.buf = buf;
+        this.pos = pos;
+        vtable = pos - ReadInt(buf, pos);
+        Check(buf, vtable, 4);
+        vtableSize = BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(vtable));
+        Check(buf, vtable, vtableSize);
     }
 
     public static FlatTable Root(byte[] buf)
@@ -35,9 +35,9 @@ internal readonly struct FlatTable
     private int Field(int index)
     {
         int entry = 4 + index * 2;
-        if (entry + 2 > _vtableSize) return 0;
-        int off = BinaryPrimitives.ReadUInt16LittleEndian(_buf.AsSpan(_vtable + entry));
-        return off == 0 ? 0 : _pos + off;
+        if (entry + 2 > vtableSize) return 0;
+        int off = BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(vtable + entry));
+        return off == 0 ? 0 : pos + off;
     }
 
     public bool Has(int index) => Field(index) != 0;
@@ -45,21 +45,21 @@ internal readonly struct FlatTable
     public int Int(int index, int fallback = 0)
     {
         int p = Field(index);
-        return p == 0 ? fallback : ReadInt(_buf, p);
+        return p == 0 ? fallback : ReadInt(buf, p);
     }
 
     public uint UInt(int index, uint fallback = 0)
     {
         int p = Field(index);
-        return p == 0 ? fallback : ReadUInt(_buf, p);
+        return p == 0 ? fallback : ReadUInt(buf, p);
     }
 
     public byte Byte(int index, byte fallback = 0)
     {
         int p = Field(index);
         if (p == 0) return fallback;
-        Check(_buf, p, 1);
-        return _buf[p];
+        Check(buf, p, 1);
+        return buf[p];
     }
 
     public bool Bool(int index) => Byte(index) != 0;
@@ -68,23 +68,23 @@ internal readonly struct FlatTable
     {
         int p = Field(index);
         if (p == 0) return 0;
-        Check(_buf, p, 8);
-        return BinaryPrimitives.ReadUInt64LittleEndian(_buf.AsSpan(p));
+        Check(buf, p, 8);
+        return BinaryPrimitives.ReadUInt64LittleEndian(buf.AsSpan(p));
     }
 
     private int Indirect(int index)
     {
         int p = Field(index);
         if (p == 0) return 0;
-        long target = p + (long)ReadUInt(_buf, p);
-        if (target >= _buf.Length) throw new TfLiteFormatException("An offset points outside the file.");
+        long target = p + (long)ReadUInt(buf, p);
+        if (target >= buf.Length) throw new TfLiteFormatException("An offset points outside the file.");
         return (int)target;
     }
 
     public FlatTable? Table(int index)
     {
         int p = Indirect(index);
-        return p == 0 ? null : new FlatTable(_buf, p);
+        return p == 0 ? null : new FlatTable(buf, p);
     }
 
     public string? String(int index)
@@ -97,14 +97,14 @@ internal readonly struct FlatTable
     public ReadOnlySpan<byte> Bytes(int index)
     {
         var (start, count) = Vector(index, 1);
-        return _buf.AsSpan(start, count);
+        return buf.AsSpan(start, count);
     }
 
     public int[] Ints(int index)
     {
         var (start, count) = Vector(index, 4);
         var r = new int[count];
-        for (int i = 0; i < count; i++) r[i] = ReadInt(_buf, start + 4 * i);
+        for (int i = 0; i < count; i++) r[i] = ReadInt(buf, start + 4 * i);
         return r;
     }
 
@@ -115,9 +115,9 @@ internal readonly struct FlatTable
         for (int i = 0; i < count; i++)
         {
             int at = start + 4 * i;
-            long target = at + (long)ReadUInt(_buf, at);
-            if (target >= _buf.Length) throw new TfLiteFormatException("An offset points outside the file.");
-            r[i] = new FlatTable(_buf, (int)target);
+            long target = at + (long)ReadUInt(buf, at);
+            if (target >= buf.Length) throw new TfLiteFormatException("An offset points outside the file.");
+            r[i] = new FlatTable(buf, (int)target);
         }
         return r;
     }
@@ -126,8 +126,8 @@ internal readonly struct FlatTable
     {
         int p = Indirect(index);
         if (p == 0) return (0, 0);
-        uint count = ReadUInt(_buf, p);
-        if ((long)count * elementSize > _buf.Length - p - 4) throw new TfLiteFormatException("A vector runs past the end of the file.");
+        uint count = ReadUInt(buf, p);
+        if ((long)count * elementSize > buf.Length - p - 4) throw new TfLiteFormatException("A vector runs past the end of the file.");
         return (p + 4, (int)count);
     }
 

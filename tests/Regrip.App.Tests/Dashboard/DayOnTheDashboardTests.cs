@@ -3,9 +3,9 @@ using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Scene.Screens;
 using Regrip.App.Tests.Exercises;
-using Regrip.Testing;
 using Regrip.Platform.Json;
 using Regrip.Platform.UI;
+using Regrip.Testing;
 
 namespace Regrip.App.Tests.Dashboard;
 

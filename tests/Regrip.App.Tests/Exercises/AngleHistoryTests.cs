@@ -10,7 +10,9 @@ public class AngleHistoryTests
 {
     private static MeasuredAngleData Run(bool healthy, string date, params (string Measure, float Degrees)[] readings) => new()
     {
-        date = date, healthyHand = healthy, exerciseIndex = healthy ? MeasuredAngleData.HealthyHandRun : 5,
+        date = date,
+        healthyHand = healthy,
+        exerciseIndex = healthy ? MeasuredAngleData.HealthyHandRun : 5,
         readings = readings.Select(r => new AngleReading { measure = r.Measure, degrees = r.Degrees }).ToList(),
     };
 

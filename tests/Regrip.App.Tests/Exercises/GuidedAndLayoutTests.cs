@@ -97,7 +97,7 @@ public class GuidedExerciseTests
 
 public class ExerciseLayoutTests
 {
-    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) => 
+    private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) =>
         // The drawing's own line breaking, in canvas units.
         TextLayout.Layout([new TextRun(text, Color.Black, bold)], width, float.MaxValue, size, true, 1, TextAnchor.UpperLeft, m.MeasureWidth).Lines.Count;
 

@@ -52,8 +52,8 @@ public sealed class MaskFixture : IDisposable
     {
         var (start, length) = columns.GetOffsetAndLength(Mask.Width);
         for (int c = start; c < start + length; c++)
-        for (int r = first; r <= last; r++)
-            Mask.SetPixel(c, r, color ?? Arm);
+            for (int r = first; r <= last; r++)
+                Mask.SetPixel(c, r, color ?? Arm);
         Mask.MarkChanged();
         return this;
     }

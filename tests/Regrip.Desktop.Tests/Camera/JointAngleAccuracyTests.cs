@@ -72,34 +72,34 @@ public class JointAngleAccuracyTests(ITestOutputHelper output)
         var world = new TrackerPoint[21];
         var points = new Vector3[21];
         foreach (bool left in new[] { false, true })
-        foreach (float curl in Curls)
-        foreach (float bend in Bends)
-        foreach (float rotation in Rotations)
-        {
-            var pose = HandPose.Open.WithClosing(curl) with { WristBend = bend, Rotation = rotation, LeftHand = left };
-            var known = SyntheticHand.Angles(pose);
-            var side = left ? TrackerHandSide.Left : TrackerHandSide.Right;
-            // The image is 960 px high and the hand 0.4 of it long: a pixel in metres of the hand.
-            float metresPerPx = SyntheticHand.HandLengthMm / 1000f / (pose.Size * ImageHeight);
-            for (int d = 0; d < draws; d++)
-            {
-                SyntheticHand.Landmarks(pose, (float)ImageWidth / ImageHeight, image);
-                SyntheticHand.WorldLandmarks(pose, world);
-                for (int i = 0; i < 21; i++)
-                {
-                    points[i] = new Vector3(world[i].X, world[i].Y, world[i].Z) + sigmaPx * metresPerPx * Gauss3(random);
-                    image[i] = image[i] with { X = image[i].X + sigmaPx * Gauss(random) / ImageWidth, Y = image[i].Y + sigmaPx * Gauss(random) / ImageHeight };
-                }
-                for (int f = 0; f < 4; f++)
-                    for (int j = 0; j < 3; j++)
-                        e.Finger.Add(MathF.Abs(JointAngles.FingerFlexion(points, f, (FingerJoint)j, side) - known.Fingers[f, j]));
-                e.Thumb.Add(MathF.Abs(JointAngles.ThumbMcpFlexion(points) - known.ThumbMcp));
-                e.Thumb.Add(MathF.Abs(JointAngles.ThumbIpFlexion(points) - known.ThumbIp));
-                e.Forearm.Add(MathF.Abs(JointAngles.ForearmRotation(points, side, JointAngles.TowardsCamera) - known.Supination));
-                // Edge-on the thumb's side of the hand cannot be seen; wrist bends are measured with the palm or back to the camera.
-                if (MathF.Abs(rotation) >= 40) e.Wrist.Add(MathF.Abs(WristDeviation(pose, image) - known.RadialDeviation));
-            }
-        }
+            foreach (float curl in Curls)
+                foreach (float bend in Bends)
+                    foreach (float rotation in Rotations)
+                    {
+                        var pose = HandPose.Open.WithClosing(curl) with { WristBend = bend, Rotation = rotation, LeftHand = left };
+                        var known = SyntheticHand.Angles(pose);
+                        var side = left ? TrackerHandSide.Left : TrackerHandSide.Right;
+                        // The image is 960 px high and the hand 0.4 of it long: a pixel in metres of the hand.
+                        float metresPerPx = SyntheticHand.HandLengthMm / 1000f / (pose.Size * ImageHeight);
+                        for (int d = 0; d < draws; d++)
+                        {
+                            SyntheticHand.Landmarks(pose, (float)ImageWidth / ImageHeight, image);
+                            SyntheticHand.WorldLandmarks(pose, world);
+                            for (int i = 0; i < 21; i++)
+                            {
+                                points[i] = new Vector3(world[i].X, world[i].Y, world[i].Z) + sigmaPx * metresPerPx * Gauss3(random);
+                                image[i] = image[i] with { X = image[i].X + sigmaPx * Gauss(random) / ImageWidth, Y = image[i].Y + sigmaPx * Gauss(random) / ImageHeight };
+                            }
+                            for (int f = 0; f < 4; f++)
+                                for (int j = 0; j < 3; j++)
+                                    e.Finger.Add(MathF.Abs(JointAngles.FingerFlexion(points, f, (FingerJoint)j, side) - known.Fingers[f, j]));
+                            e.Thumb.Add(MathF.Abs(JointAngles.ThumbMcpFlexion(points) - known.ThumbMcp));
+                            e.Thumb.Add(MathF.Abs(JointAngles.ThumbIpFlexion(points) - known.ThumbIp));
+                            e.Forearm.Add(MathF.Abs(JointAngles.ForearmRotation(points, side, JointAngles.TowardsCamera) - known.Supination));
+                            // Edge-on the thumb's side of the hand cannot be seen; wrist bends are measured with the palm or back to the camera.
+                            if (MathF.Abs(rotation) >= 40) e.Wrist.Add(MathF.Abs(WristDeviation(pose, image) - known.RadialDeviation));
+                        }
+                    }
         return e;
     }
 

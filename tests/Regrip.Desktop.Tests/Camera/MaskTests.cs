@@ -5,12 +5,12 @@ namespace Regrip.Desktop.Tests.Camera;
 
 public class MaskTests
 {
-    private double _now;
+    private double now;
 
     private SimulatedCamera ReadyCamera()
     {
-        var camera = new SimulatedCamera(new SimulatedCameraOptions { MaskIntervalSeconds = 0 }, () => _now);
-        _now = 1;
+        var camera = new SimulatedCamera(new SimulatedCameraOptions { MaskIntervalSeconds = 0 }, () => now);
+        now = 1;
         ((ISegmentationSource)camera).Start();
         return camera;
     }
@@ -70,18 +70,18 @@ public class MaskTests
     [Fact]
     public void Mask_only_while_segmentation_runs_and_redrawn_when_the_pose_changes()
     {
-        var camera = new SimulatedCamera(now: () => _now);
+        var camera = new SimulatedCamera(now: () => now);
         var seg = (ISegmentationSource)camera;
         seg.Start();
         Assert.Null(seg.UpdateMask()); // still starting up
-        _now = 1;
+        now = 1;
         var first = seg.UpdateMask()!;
         int version = first.Version;
         Assert.Same(first, seg.UpdateMask());
         Assert.Equal(version, first.Version);
         camera.Pose = camera.Pose with { WristBend = 20 };
         Assert.Equal(version, seg.UpdateMask()!.Version); // the segmentation runs slower than the camera
-        _now += 0.1;
+        now += 0.1;
         Assert.True(seg.UpdateMask()!.Version > version);
         seg.Stop();
         Assert.False(seg.IsRunning);

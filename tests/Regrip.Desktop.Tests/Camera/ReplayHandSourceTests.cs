@@ -6,7 +6,7 @@ namespace Regrip.Desktop.Tests.Camera;
 
 public class ReplayHandSourceTests
 {
-    private double _now;
+    private double now;
 
     private static string Line(params TrackerPoint[][] hands) =>
         "[" + string.Join(",", hands.Select(h => "[" + string.Join(",", h.Select(p =>
@@ -27,12 +27,12 @@ public class ReplayHandSourceTests
         var path = TempFile(Line(open) + "\n\n" + Line() + "\n" + Line(fist, open) + "\n");
         try
         {
-            var source = ReplayHandSource.FromFile(path, loop: false, now: () => _now);
+            var source = ReplayHandSource.FromFile(path, loop: false, now: () => now);
             Assert.Equal(3, source.FrameCount);
             source.Start(new HandTrackerOptions(1, 1, 0.5f, 0.5f));
             var got = new List<int>();
             var hands = new List<TrackerPoint[]>();
-            for (int tick = 0; tick < 12; tick++, _now += 1 / 60.0)
+            for (int tick = 0; tick < 12; tick++, now += 1 / 60.0)
             {
                 long f = source.SubmitNextFrame();
                 if (f < 0) continue;
@@ -52,11 +52,11 @@ public class ReplayHandSourceTests
     public void Loops_when_asked()
     {
         var frames = ReplayHandSource.Parse(Line(SyntheticHand.Landmarks(HandPose.Open)) + "\n" + Line(), "two.jsonl");
-        var source = new ReplayHandSource("two", frames, loop: true, now: () => _now);
+        var source = new ReplayHandSource("two", frames, loop: true, now: () => now);
         source.Start(new HandTrackerOptions(1, 2, 0.5f, 0.5f));
         var counts = new List<int>();
         var hands = new List<TrackerPoint[]>();
-        for (int i = 0; i < 5; i++, _now += 1 / 30.0)
+        for (int i = 0; i < 5; i++, now += 1 / 30.0)
         {
             long f = source.SubmitNextFrame();
             Assert.False(source.TryFetch(f, false, hands)); // non-blocking: one call later

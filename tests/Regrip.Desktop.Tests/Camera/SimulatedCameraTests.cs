@@ -6,24 +6,24 @@ namespace Regrip.Desktop.Tests.Camera;
 public class SimulatedCameraTests
 {
     private static readonly HandTrackerOptions Options = new(1, 1, 0.5f, 0.5f);
-    private double _now;
+    private double now;
 
     private SimulatedCamera Camera()
     {
-        var camera = new SimulatedCamera(now: () => _now);
-        _now = 1; // past the start-up
+        var camera = new SimulatedCamera(now: () => now);
+        now = 1; // past the start-up
         return camera;
     }
 
     [Fact]
     public void Reports_ready_only_after_its_start_up()
     {
-        var camera = new SimulatedCamera(now: () => _now);
+        var camera = new SimulatedCamera(now: () => now);
         camera.Start(Options);
         Assert.False(camera.IsReady);
         Assert.Equal(-1, camera.SubmitNextFrame());
         Assert.Null(camera.CameraImage);
-        _now = 0.5;
+        now = 0.5;
         Assert.True(camera.IsReady);
     }
 
@@ -39,7 +39,7 @@ public class SimulatedCameraTests
         var frames = new List<long>();
         for (int tick = 1; tick <= 60; tick++) // one second of a 60 fps app
         {
-            _now = 1 + tick / 60.0;
+            now = 1 + tick / 60.0;
             long f = camera.SubmitNextFrame();
             if (f >= 0) frames.Add(f);
         }
@@ -47,7 +47,7 @@ public class SimulatedCameraTests
         Assert.Equal(Enumerable.Range(1, 30).Select(i => (long)i), frames);
 
         camera.Stop();
-        _now += 1;
+        now += 1;
         Assert.Equal(-1, camera.SubmitNextFrame());
         Assert.False(camera.TryFetch(30, true, []));
     }
@@ -63,7 +63,7 @@ public class SimulatedCameraTests
         Assert.True(camera.TryFetch(f, block: true, hands));
         Assert.Equal(SyntheticHand.Landmarks(camera.Pose), hands.Single());
 
-        _now += 1 / 30.0;
+        now += 1 / 30.0;
         f = camera.SubmitNextFrame();
         Assert.False(camera.TryFetch(f, block: false, hands));
         Assert.Empty(hands);
@@ -79,7 +79,7 @@ public class SimulatedCameraTests
         var hands = new List<TrackerPoint[]>();
         long first = camera.SubmitNextFrame();
         Assert.False(camera.TryFetch(first, false, hands));
-        _now += 1 / 30.0;
+        now += 1 / 30.0;
         long second = camera.SubmitNextFrame(); // a slow app: the next camera frame is due already
         Assert.True(camera.TryFetch(first, false, hands));
         Assert.Single(hands);
@@ -96,7 +96,7 @@ public class SimulatedCameraTests
         camera.TryFetch(camera.SubmitNextFrame(), true, hands);
         float open = AppMeasures.FingerReach(hands[0], 12);
         camera.Pose = HandPose.Fist;
-        _now += 1 / 30.0;
+        now += 1 / 30.0;
         camera.TryFetch(camera.SubmitNextFrame(), true, hands);
         Assert.True(AppMeasures.FingerReach(hands[0], 12) < open - 0.5f);
     }
@@ -142,7 +142,7 @@ public class SimulatedCameraTests
         camera.TryFetch(camera.SubmitNextFrame(), true, hands);
         Assert.Single(hands);
         camera.Pose = camera.Pose with { PartlyOutOfView = true };
-        _now += 1 / 30.0;
+        now += 1 / 30.0;
         camera.TryFetch(camera.SubmitNextFrame(), true, hands);
         Assert.Single(hands); // still tracked
 

@@ -53,8 +53,11 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(data, s.DataFolder);                        // program's file
         Assert.Equal(new Dictionary<string, string>
         {
-            ["BackendUrl"] = "http://127.0.0.1:5000/", ["EchoHost"] = "127.0.0.1", ["DataFolder"] = data,
-            ["Development"] = "true", ["TrackerSource"] = "replay:data.json",
+            ["BackendUrl"] = "http://127.0.0.1:5000/",
+            ["EchoHost"] = "127.0.0.1",
+            ["DataFolder"] = data,
+            ["Development"] = "true",
+            ["TrackerSource"] = "replay:data.json",
         }, s.AsDictionary());
     }
 

@@ -22,7 +22,10 @@ public sealed class TherapistReportTests : IDisposable
 
     private static MeasuredAngleData Run(bool healthy, int day, int index, params (string Measure, float Degrees, float Spread)[] readings) => new()
     {
-        date = new DateTime(2026, 3, 1).AddDays(day - 1).ToString("yyyy.MM.dd"), programmeDay = day, exerciseIndex = index, healthyHand = healthy,
+        date = new DateTime(2026, 3, 1).AddDays(day - 1).ToString("yyyy.MM.dd"),
+        programmeDay = day,
+        exerciseIndex = index,
+        healthyHand = healthy,
         readings = readings.Select(r => new AngleReading { measure = r.Measure, degrees = r.Degrees, spread = r.Spread }).ToList(),
     };
 

@@ -1,9 +1,9 @@
 using Microsoft.Extensions.Logging;
-using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using OpenCvSharp;
 using Regrip.Desktop.RealCamera;
 using Regrip.Platform.Facilities;
 using Regrip.Vision.Models;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Regrip.Desktop.Tests.RealCamera;
 
@@ -11,10 +11,10 @@ public class RealCameraTests : IDisposable
 {
     private const string HandPhoto = "/usr/share/doc/opencv-doc/opencv4/html/handSrc.jpg";
     private const string PersonPhoto = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("realcam");
-    private readonly LogSink _log = new();
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("realcam");
+    private readonly LogSink log = new();
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => dir.Delete(recursive: true);
 
     [Theory]
     [InlineData("webcam", CameraKind.Webcam, 0, 0, 0, null)]
@@ -44,12 +44,12 @@ public class RealCameraTests : IDisposable
     [Fact]
     public void Unusable_cameras_fall_back_to_the_simulated_one_with_a_reason()
     {
-        var notAnImage = Path.Combine(_dir.FullName, "photo.jpg");
+        var notAnImage = Path.Combine(dir.FullName, "photo.jpg");
         File.WriteAllText(notAnImage, "text");
-        var models = new ModelFiles(_dir.FullName);
+        var models = new ModelFiles(dir.FullName);
         (string Setting, string Reason)[] cases =
         [
-            ("video:" + Path.Combine(_dir.FullName, "missing.avi"), "does not exist"),
+            ("video:" + Path.Combine(dir.FullName, "missing.avi"), "does not exist"),
             ("image:" + notAnImage, "cannot be read"),
             ("video:" + notAnImage, "cannot be played"),
             ("webcam:0:640", "WIDTHxHEIGHT"),
@@ -58,15 +58,15 @@ public class RealCameraTests : IDisposable
         ];
         foreach (var (setting, reason) in cases)
         {
-            _log.Lines.Clear();
+            log.Lines.Clear();
             if (setting.Contains(HandPhoto) && !File.Exists(HandPhoto)) continue;
-            Assert.True(RealCameraSetup.TryOpen(setting, _dir.FullName, 1f, _log, out var source, models));
+            Assert.True(RealCameraSetup.TryOpen(setting, dir.FullName, 1f, log, out var source, models));
             Assert.Null(source);
-            var line = Assert.Single(_log.Lines);
+            var line = Assert.Single(log.Lines);
             Assert.Contains(reason, line);
             Assert.Contains("Using the simulated camera instead", line);
         }
-        Assert.False(RealCameraSetup.TryOpen("simulated", _dir.FullName, 1f, _log, out _, models));
+        Assert.False(RealCameraSetup.TryOpen("simulated", dir.FullName, 1f, log, out _, models));
     }
 
     [SkippableFact]
@@ -142,7 +142,7 @@ public class RealCameraTests : IDisposable
     [SkippableFact]
     public void A_video_that_ends_keeps_its_last_frame_and_says_so()
     {
-        var path = Path.Combine(_dir.FullName, "short.avi");
+        var path = Path.Combine(dir.FullName, "short.avi");
         using (var writer = new VideoWriter(path, FourCC.MJPG, 25, new OpenCvSharp.Size(64, 48)))
         {
             Skip.IfNot(writer.IsOpened(), "OpenCV cannot write an MJPG video here.");
@@ -152,13 +152,13 @@ public class RealCameraTests : IDisposable
         camera.Start(new HandTrackerOptions(0, 1, 0.5f, 0.5f));
         var hands = new List<TrackerPoint[]>();
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (!_log.Has("has ended") && DateTime.UtcNow < until)
+        while (!log.Has("has ended") && DateTime.UtcNow < until)
         {
             long f = camera.SubmitNextFrame();
             if (f >= 0) Assert.True(camera.TryFetch(f, block: true, hands));
             Thread.Sleep(5);
         }
-        Assert.Contains(_log.Lines, l => l.Contains("The video file short.avi has ended; its last frame stays on screen."));
+        Assert.Contains(log.Lines, l => l.Contains("The video file short.avi has ended; its last frame stays on screen."));
         long last = camera.SubmitNextFrame();
         if (last >= 0) camera.TryFetch(last, block: true, hands);
         Assert.Equal(-1, camera.SubmitNextFrame());
@@ -171,19 +171,19 @@ public class RealCameraTests : IDisposable
     {
         var models = DesktopTestModels.Require();
         var feed = new FlakyFeed();
-        using var camera = RealCameraSource.Create(feed, models, 1f, _log);
+        using var camera = RealCameraSource.Create(feed, models, 1f, log);
         var until = DateTime.UtcNow.AddSeconds(5);
-        while (!_log.Has("stopped delivering") && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.Contains(_log.Lines, l => l == "The flaky camera stopped delivering frames; showing the last frame until it is back.");
-        Assert.Equal(1, _log.Lines.Count(l => l.Contains("stopped delivering"))); // said once, not per failed read
+        while (!log.Has("stopped delivering") && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Contains(log.Lines, l => l == "The flaky camera stopped delivering frames; showing the last frame until it is back.");
+        Assert.Equal(1, log.Lines.Count(l => l.Contains("stopped delivering"))); // said once, not per failed read
         var picture = camera.CameraImage;
         Assert.NotNull(picture);
         Assert.Equal(200 / 255f, picture.GetPixel(0, 0).B, 2);
 
         feed.Working = true;
         until = DateTime.UtcNow.AddSeconds(5);
-        while (!_log.Has("delivers frames again") && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.Contains(_log.Info, l => l == "The flaky camera delivers frames again.");
+        while (!log.Has("delivers frames again") && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Contains(log.Info, l => l == "The flaky camera delivers frames again.");
     }
 
     [SkippableFact]
@@ -191,13 +191,13 @@ public class RealCameraTests : IDisposable
     {
         var models = DesktopTestModels.Require();
         var feed = new HangingFeed();
-        var camera = RealCameraSource.Create(feed, models, 1f, _log);
+        var camera = RealCameraSource.Create(feed, models, 1f, log);
         camera.StopWait = TimeSpan.FromMilliseconds(300);
         Assert.True(feed.Reading.Wait(TimeSpan.FromSeconds(5)));
         camera.Dispose();
         // Freed under a read still running, a native capture would crash the process.
         Assert.False(feed.Disposed);
-        Assert.Contains(_log.Lines, l => l.Contains("did not stop within 0.3 s"));
+        Assert.Contains(log.Lines, l => l.Contains("did not stop within 0.3 s"));
         feed.Release.Set();
     }
 
@@ -226,7 +226,7 @@ public class RealCameraTests : IDisposable
     /// <summary>Gives two frames, then fails until <see cref="Working"/> is set.</summary>
     private sealed class FlakyFeed : CameraFeed
     {
-        private int _reads;
+        private int reads;
         public volatile bool Working;
         public override string Description => "flaky camera";
         public override double FramesPerSecond => 30;
@@ -234,7 +234,7 @@ public class RealCameraTests : IDisposable
         public override FeedRead Read(Mat frame)
         {
             Thread.Sleep(10);
-            if (_reads++ >= 2 && !Working) return FeedRead.Failed;
+            if (reads++ >= 2 && !Working) return FeedRead.Failed;
             using var blue = new Mat(32, 32, MatType.CV_8UC3, new Scalar(200, 0, 0)); // BGR
             blue.CopyTo(frame);
             return FeedRead.Frame;
@@ -244,8 +244,8 @@ public class RealCameraTests : IDisposable
     private RealCameraSource Open(string setting, float aspect)
     {
         var models = DesktopTestModels.Require();
-        Assert.True(RealCameraSetup.TryOpen(setting, _dir.FullName, aspect, _log, out var source, models));
-        return source ?? throw new InvalidOperationException(string.Join("\n", _log.Lines));
+        Assert.True(RealCameraSetup.TryOpen(setting, dir.FullName, aspect, log, out var source, models));
+        return source ?? throw new InvalidOperationException(string.Join("\n", log.Lines));
     }
 
     private static long NextFrame(RealCameraSource camera)

@@ -39,31 +39,31 @@ internal sealed class StandInNotificationService : IPathMethodHandler, IDisposab
         switch (request.MemberAsString)
         {
             case "Notify":
-            {
-                var r = request.GetBodyReader();
-                var appName = r.ReadString();
-                r.ReadUInt32();
-                var icon = r.ReadString();
-                var summary = r.ReadString();
-                var body = r.ReadString();
-                var actions = r.ReadArrayOfString();
-                var hints = r.ReadDictionaryOfStringToVariantValue();
-                r.ReadInt32();
-                var id = Interlocked.Increment(ref lastId);
-                Notifications.Enqueue(new Shown(id, appName, icon, summary, body, actions,
-                    hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : null));
-                using var writer = context.CreateReplyWriter("u");
-                writer.WriteUInt32(id);
-                context.Reply(writer.CreateMessage());
-                break;
-            }
+                {
+                    var r = request.GetBodyReader();
+                    var appName = r.ReadString();
+                    r.ReadUInt32();
+                    var icon = r.ReadString();
+                    var summary = r.ReadString();
+                    var body = r.ReadString();
+                    var actions = r.ReadArrayOfString();
+                    var hints = r.ReadDictionaryOfStringToVariantValue();
+                    r.ReadInt32();
+                    var id = Interlocked.Increment(ref lastId);
+                    Notifications.Enqueue(new Shown(id, appName, icon, summary, body, actions,
+                        hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : null));
+                    using var writer = context.CreateReplyWriter("u");
+                    writer.WriteUInt32(id);
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
             case "GetCapabilities":
-            {
-                using var writer = context.CreateReplyWriter("as");
-                writer.WriteArray(new[] { "actions", "body" });
-                context.Reply(writer.CreateMessage());
-                break;
-            }
+                {
+                    using var writer = context.CreateReplyWriter("as");
+                    writer.WriteArray(new[] { "actions", "body" });
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
         }
         return default;
     }

@@ -79,8 +79,8 @@ public sealed class OffscreenRendererTests(ITestOutputHelper output)
     {
         var img = new PixelImage(w, h);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            img.SetPixel(x, y, new UiColor(x / (float)(w - 1), y / (float)(h - 1), (x * 7 + y * 3) % 256 / 255f, 1));
+            for (int x = 0; x < w; x++)
+                img.SetPixel(x, y, new UiColor(x / (float)(w - 1), y / (float)(h - 1), (x * 7 + y * 3) % 256 / 255f, 1));
         return img;
     }
 

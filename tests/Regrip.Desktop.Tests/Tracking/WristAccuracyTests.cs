@@ -15,8 +15,8 @@ public class WristAccuracyTests(ITestOutputHelper output)
         using var run = new WristAccuracy(offscreen);
         var rows = new List<(float, float, float)>();
         foreach (var tilt in new float[] { 0, 12, -12 })
-        foreach (var bend in Bends)
-            rows.Add((tilt, bend, run.Measure(bend, tilt)));
+            foreach (var bend in Bends)
+                rows.Add((tilt, bend, run.Measure(bend, tilt)));
         return rows;
     }
 

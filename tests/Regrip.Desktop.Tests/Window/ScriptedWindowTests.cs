@@ -35,8 +35,8 @@ public sealed class ScriptedWindowTests : IDisposable
         {
             int n = 0;
             for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (pred(At(x, y))) n++;
+                for (int x = x0; x < x1; x++)
+                    if (pred(At(x, y))) n++;
             return n;
         }
 

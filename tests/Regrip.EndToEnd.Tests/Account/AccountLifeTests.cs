@@ -69,7 +69,11 @@ public sealed class AccountLifeTests : IAsyncLifetime
             a.Show(SCREEN_TYPES.QUESTIONARE_DAY);
             ExerciseLogic.Instance.timeZoneSaveJson.improvementPercents.Add(new MeasuredImprovementData
             {
-                exerciseIndex = 0, fingerFist = 0.42f, fingerExtension = 0.3f, wristMovement = 0.2f, forearmMovement = 0.1f,
+                exerciseIndex = 0,
+                fingerFist = 0.42f,
+                fingerExtension = 0.3f,
+                wristMovement = 0.2f,
+                forearmMovement = 0.1f,
             });
             foreach (var (question, answer) in Scene.Screens.QuestionareDayScreen.QuestionKeys.Zip(new[] { 2, 0, 4, 1, 3 }))
                 a.Host.Press($"Screens/QUESTIONARE_DAY/Body/{question}/Answers/A{answer + 1}");

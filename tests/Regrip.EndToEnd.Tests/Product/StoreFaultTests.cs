@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
-using Regrip.App.Exercises;
 using Regrip.App.Dashboard;
+using Regrip.App.Exercises;
 using Regrip.App.Tests.Account;
 using Regrip.App.Tests.Exercises;
 using Regrip.App.Tracking;

@@ -12,8 +12,8 @@ namespace Regrip.App;
 /// </summary>
 public sealed class UnicodeInlineText : Component, ILateTick
 {
-    private bool _disableDirty;
-    private readonly Regex _regexp = new(@"\\u(?<Value>[a-zA-Z0-9]+)", RegexOptions.CultureInvariant);
+    private bool disableDirty;
+    private readonly Regex regexp = new(@"\\u(?<Value>[a-zA-Z0-9]+)", RegexOptions.CultureInvariant);
     private string text = "";
     private string drawn = "";
     private Text? label;
@@ -38,16 +38,16 @@ public sealed class UnicodeInlineText : Component, ILateTick
 
     public void OnLateTick()
     {
-        if (label != null && !_disableDirty && label.Value != drawn) Value = label.Value;
+        if (label != null && !disableDirty && label.Value != drawn) Value = label.Value;
     }
 
     private void Rebuild()
     {
         if (label == null) return;
-        _disableDirty = true;
+        disableDirty = true;
         drawn = Decode(text);
         label.Value = drawn;
-        _disableDirty = false;
+        disableDirty = false;
     }
 
     /// <summary>
@@ -55,7 +55,7 @@ public sealed class UnicodeInlineText : Component, ILateTick
     /// letters beyond f and numbers longer than 32 bits; such an escape is left as written.
     /// </summary>
     public string Decode(string value)
-        => _regexp.Replace(value ?? "", m =>
+        => regexp.Replace(value ?? "", m =>
             int.TryParse(m.Groups["Value"].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int code)
                 ? ((char)(code & 0xFFFF)).ToString()
                 : m.Value);

@@ -308,8 +308,15 @@ public static class MenuScreen
             v.Rect.Stretch();
             return v.AddComponent(new Image
             {
-                Color = color, Shape = ImageShape.Ring, RingThickness = 0.2f, RaycastTarget = false,
-                Filled = true, FillMethod = FillMethod.Radial360, FillStartAngle = start, FillArcDegrees = arc, FillClockwise = true,
+                Color = color,
+                Shape = ImageShape.Ring,
+                RingThickness = 0.2f,
+                RaycastTarget = false,
+                Filled = true,
+                FillMethod = FillMethod.Radial360,
+                FillStartAngle = start,
+                FillArcDegrees = arc,
+                FillClockwise = true,
             });
         }
 
