@@ -32,14 +32,6 @@ else
     --desktop src/Regrip.Desktop/bin/Release/net10.0/Regrip.Desktop.dll)
 fi
 
-keyring_home="$(mktemp -d)"
-trap 'rm -rf "$keyring_home"; if [ -n "${sudo+x}" ] && [ -n "${version:-}" ]; then $sudo dpkg -r regrip >/dev/null; fi' EXIT
-export KEYRING_PW="$(head -c 24 /dev/urandom | base64)"
-export KEYRING_HOME="$keyring_home" RUNS="$runs"
-
-xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dbus-run-session -- sh -c '
-    printf %s "$KEYRING_PW" | XDG_DATA_HOME="$KEYRING_HOME" gnome-keyring-daemon --unlock --components=secrets >/dev/null
-    unset KEYRING_PW
-    exec "$@" --runs "$RUNS"
-  ' sh "${bench[@]}" </dev/null 2> >(grep -v "^dbus-daemon" >&2)
+# An installed package is removed again afterwards, as the run found it.
+trap 'if [ -n "${sudo+x}" ] && [ -n "${version:-}" ]; then $sudo dpkg -r regrip >/dev/null; fi' EXIT
+bash bench/with-display.sh "${bench[@]}" --runs "$runs"
