@@ -123,12 +123,17 @@ public static class RegripServer
             throw new SettingsException("a setting has a value of the wrong kind: " + (e.InnerException?.Message ?? e.Message));
         }
         var limits = settings.Limits;
-        if (settings.Auth.Pbkdf2Iterations < 1 || settings.Auth.TokenLifetimeDays <= 0 || limits.MaxRequestBodyBytes < 1024
+        if (settings.Auth.TokenLifetimeDays <= 0 || limits.MaxRequestBodyBytes < 1024
             || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1 || settings.Auth.LoginSlowdownSeconds < 1
             || limits.MaxSetsPerDay < 1 || limits.MaxResultsPerDay < 1 || limits.MaxAnswersPerQuestionnaire < 1 || limits.MaxDaysPerUser < 1
             || limits.DaysBeforeStart < 0 || limits.DaysAfterToday < 0 || limits.DataRequestsPerUser < 1)
-            throw new SettingsException("Auth:Pbkdf2Iterations, Auth:TokenLifetimeDays, Auth:RateWindowSeconds, Auth:ResetTokenLifetimeMinutes, " +
+            throw new SettingsException("Auth:TokenLifetimeDays, Auth:RateWindowSeconds, Auth:ResetTokenLifetimeMinutes, " +
                                         "Auth:LoginSlowdownSeconds and the Limits counts must be positive and Limits:MaxRequestBodyBytes at least 1024.");
+        if (settings.Auth.Argon2MemoryKiB is < PasswordHasher.MinMemoryKiB or > PasswordHasher.MaxMemoryKiB
+            || settings.Auth.Argon2Iterations is < 1 or > PasswordHasher.MaxIterations
+            || settings.Auth.Argon2Parallelism != PasswordHasher.SupportedParallelism)
+            throw new SettingsException($"Auth:Argon2MemoryKiB must be {PasswordHasher.MinMemoryKiB} to {PasswordHasher.MaxMemoryKiB}, " +
+                                        $"Auth:Argon2Iterations 1 to {PasswordHasher.MaxIterations} and Auth:Argon2Parallelism {PasswordHasher.SupportedParallelism}.");
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -142,7 +147,7 @@ public static class RegripServer
         var store = CreateStore(settings.Storage);
         var mail = CreateMailSender(settings, TimeProvider.System);
         s.AddSingleton<IRegripStore>(_ => store); // a factory, so the container disposes it
-        s.AddSingleton(_ => new PasswordHasher(settings.Auth.Pbkdf2Iterations));
+        s.AddSingleton(_ => new PasswordHasher(settings.Auth.Argon2MemoryKiB, settings.Auth.Argon2Iterations));
         s.AddSingleton<AttemptLimiter>();
         s.AddSingleton<IMailSender>(_ => mail);
         s.AddSingleton(sp => new DayWriteBatcher(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<ILogger<DayWriteBatcher>>(),
