@@ -75,11 +75,15 @@ public static class RegripServer
         app.Urls.Add($"http://127.0.0.1:{port}");
         try
         {
-            await InitializeAsync(app, ct);
-            await app.StartAsync(ct);
+            // Side by side: the store's schema, the bind, and the first request's one-time work. A request
+            // that comes in before the schema is ready waits for it (StoreReady).
+            await Task.WhenAll(Task.Run(() => InitializeAsync(app, ct), ct), Task.Run(() => WarmFirstRequest(app), ct), app.StartAsync(ct));
         }
         catch
         {
+            // The bind may have succeeded beside a failed schema: stopped before it is disposed.
+            try { await app.StopAsync(CancellationToken.None); }
+            catch (Exception e) when (e is InvalidOperationException or OperationCanceledException or ObjectDisposedException) { }
             await app.DisposeAsync();
             throw;
         }
@@ -90,23 +94,24 @@ public static class RegripServer
     public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, bool hostConfiguration,
         ILoggerFactory? loggerFactory = null, Action<IServiceCollection>? configureServices = null)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var options = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        WebApplicationBuilder builder;
+        if (hostConfiguration)
         {
-            Args = args,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        if (!hostConfiguration)
-        {
-            // Embedded or under test: the host's own files and environment must not leak in.
-            builder.Configuration.Sources.Clear();
-            builder.Logging.ClearProviders();
-            if (loggerFactory is not null)
-                builder.Services.Replace(ServiceDescriptor.Singleton(loggerFactory));
+            // The program: appsettings.json, the environment, the command line, HTTPS from Kestrel's settings.
+            builder = WebApplication.CreateBuilder(options);
+            builder.Configuration.AddEnvironmentVariables("REGRIP_");
+            builder.Configuration.AddCommandLine(args);
         }
         else
         {
-            builder.Configuration.AddEnvironmentVariables("REGRIP_");
-            builder.Configuration.AddCommandLine(args);
+            // Embedded or under test: the host's own files and environment must not leak in, so nothing
+            // of the default host is wanted but plain-HTTP Kestrel and routing (and it starts sooner).
+            builder = WebApplication.CreateEmptyBuilder(options);
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
+            if (loggerFactory is not null)
+                builder.Services.Replace(ServiceDescriptor.Singleton(loggerFactory));
         }
         if (overrides is not null)
             builder.Configuration.AddInMemoryCollection(overrides);
@@ -153,10 +158,13 @@ public static class RegripServer
         s.AddSingleton(sp => new DayWriteBatcher(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<ILogger<DayWriteBatcher>>(),
             parallelGroups: store is SqliteStore ? 2 : 4));
         s.AddSingleton<Backend>();
+        s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();
         configureServices?.Invoke(s);
 
         var app = builder.Build();
+        var storeReady = app.Services.GetRequiredService<StoreReady>();
+        app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
         app.Use(HandleErrorsAsync);
         app.UseStatusCodePages(async c =>
         {
@@ -180,11 +188,33 @@ public static class RegripServer
     private static async Task InitializeAsync(WebApplication app, CancellationToken ct = default)
     {
         var settings = app.Services.GetRequiredService<ServerSettings>();
-        await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
+        var ready = app.Services.GetRequiredService<StoreReady>();
+        try
+        {
+            await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
+            ready.Open();
+        }
+        catch (Exception e)
+        {
+            ready.Fail(e);
+            throw;
+        }
         if (settings.Storage.Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && settings.Storage.ConnectionString.Length == 0)
             app.Logger.LogInformation("Regrip backend {Version} storage: SQLite in {Folder}", Version, settings.Storage.ResolveDataFolder());
         else
             app.Logger.LogInformation("Regrip backend {Version} storage: {Provider}", Version, settings.Storage.Provider);
+    }
+
+    /// <summary>
+    /// What the first request would otherwise do on its way: build the handlers' services (the password
+    /// hasher loads libsodium) and the JSON contracts of a sign-in, its answer and an error answer.
+    /// </summary>
+    private static void WarmFirstRequest(WebApplication app)
+    {
+        app.Services.GetRequiredService<Backend>();
+        ProtocolJson.Deserialize<UserRequest>("{}");
+        ProtocolJson.Serialize(new LoginResponse());
+        ProtocolJson.Serialize(ErrorResponse.Fail(StatusCodes.Status401Unauthorized, "", ""));
     }
 
     internal static IRegripStore CreateStore(StorageSettings storage)
@@ -254,6 +284,22 @@ public static class RegripServer
 public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>A started backend; disposing stops it.</summary>
+/// <summary>Completes once the store's schema is ready: an embedded server binds meanwhile, and its requests wait here.</summary>
+internal sealed class StoreReady
+{
+    private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task Task => ready.Task;
+    public void Open() => ready.TrySetResult();
+    public void Fail(Exception e) => ready.TrySetException(e);
+
+    public async Task WaitThenAsync(HttpContext ctx, RequestDelegate next)
+    {
+        await ready.Task.WaitAsync(ctx.RequestAborted);
+        await next(ctx);
+    }
+}
+
 /// <summary>A host lifetime that listens to no signal: the owner of an embedded server stops it.</summary>
 internal sealed class OwnerLifetime : IHostLifetime
 {
