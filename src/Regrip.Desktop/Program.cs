@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Regrip.App.Scene;
+using Regrip.App.Scene.Screens;
 using Regrip.Desktop.Camera;
 using Regrip.Desktop.Dev;
 using Regrip.Desktop.Facilities;
@@ -41,6 +42,8 @@ public static class Program
         // window: they are prepared on the thread pool while the window opens, and handed over before the
         // first frame. From then on everything runs on this thread.
         var fontsLoading = Task.Run(() => new FontSet());
+        using var pictures = new PictureFiles();
+        pictures.Preload(LoginRegisterScreen.LogoAsset);
         var preparing = Task.Run(() =>
         {
             var start = Startup.Prepare(options);
@@ -99,7 +102,7 @@ public static class Program
             var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
-            using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
+            using var renderer = new RaylibRenderer(fonts, pictures, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
