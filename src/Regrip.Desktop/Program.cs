@@ -55,10 +55,11 @@ public static class Program
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
-        if (!Raylib.IsWindowReady())
+        var noWindow = DisplayProbe.WhyNoWindow();
+        if (noWindow == null) Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
+        if (noWindow != null || !Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
+            Console.Error.WriteLine(noWindow ?? "Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
             // Nothing prepared is used; wait for it to settle, to close what it opened.
             ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
             if (fontsLoading.IsCompletedSuccessfully) fontsLoading.Result.Dispose();
