@@ -48,15 +48,22 @@ public static class Program
         {
             var start = Startup.Prepare(options);
             var measurer = start.ExitCode == 0 || start.StoreProblem != null ? fontsLoading.GetAwaiter().GetResult() : null;
-            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer!)
+            // The glyph atlases the last start's first frame drew, rasterized while the scene is built.
+            var glyphs = start.ExitCode == 0 && start.Settings is { } settings
+                ? Task.Run(() => measurer!.RasterizeAhead(GlyphSizeMemory.Read(settings.DataFolder))) : null;
+            return (start, glyphs, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer!)
                 : start.StoreProblem != null ? BuildProblemScene(options, start, measurer!) : null);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var noWindow = DisplayProbe.WhyNoWindow();
-        if (noWindow == null) Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
+        string? noWindow;
+        using (var display = DisplayProbe.Check())
+        {
+            noWindow = display.Problem;
+            if (noWindow == null) Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
+        }
         if (noWindow != null || !Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(noWindow ?? "Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
@@ -64,7 +71,7 @@ public static class Program
             ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
             if (fontsLoading.IsCompletedSuccessfully) fontsLoading.Result.Dispose();
             if (!preparing.IsCompletedSuccessfully) return 3;
-            var (unused, unusedParts) = preparing.Result;
+            var (unused, _, unusedParts) = preparing.Result;
             (unusedParts?.HandSource as IDisposable)?.Dispose();
             unused.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return unused.ExitCode != 0 ? unused.ExitCode : 3;
@@ -91,7 +98,8 @@ public static class Program
         try
         {
             using var fonts = fontsLoading.GetAwaiter().GetResult();
-            (start, var parts) = preparing.GetAwaiter().GetResult();
+            (start, var glyphs, var parts) = preparing.GetAwaiter().GetResult();
+            if (glyphs != null) fonts.Adopt(glyphs.GetAwaiter().GetResult());
             ownedSource = parts?.HandSource as IDisposable;
             offscreen = parts?.Offscreen;
             if (parts == null) return start.ExitCode;
@@ -107,6 +115,7 @@ public static class Program
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
+            if (start.Settings is { } kept && !problem) host.FirstFramePresented += () => GlyphSizeMemory.Write(kept.DataFolder, fonts.SizesDrawn);
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
             host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
@@ -153,7 +162,7 @@ public static class Program
             // Waits for the preparation when something failed before it was taken, so nothing it opened is left behind.
             if (start == null && !preparing.IsFaulted)
             {
-                try { (start, var parts) = preparing.GetAwaiter().GetResult(); ownedSource = parts?.HandSource as IDisposable; offscreen = parts?.Offscreen; }
+                try { (start, _, var parts) = preparing.GetAwaiter().GetResult(); ownedSource = parts?.HandSource as IDisposable; offscreen = parts?.Offscreen; }
                 catch (Exception) when (preparing.IsFaulted) { }
             }
             offscreen?.Dispose();
