@@ -116,6 +116,8 @@ public static class Program
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
             if (start.Settings is { } kept && !problem) host.FirstFramePresented += () => GlyphSizeMemory.Write(kept.DataFolder, fonts.SizesDrawn);
+            // The logo in the title bar and the task switcher; after the first frame, which does not wait for it.
+            host.FirstFramePresented += SetWindowIcon;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
             host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
@@ -171,6 +173,18 @@ public static class Program
             start?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
+    }
+
+    private static void SetWindowIcon()
+    {
+        if (PictureFiles.Resolve(LoginRegisterScreen.LogoAsset) is not { } path) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        // Window managers show icons at 16-64 px; a 512 px one would be a megabyte-large window property.
+        Raylib.ImageResize(ref icon, 64, 64);
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>What the first frame needs besides the window, built off the main thread while the window opens.</summary>
