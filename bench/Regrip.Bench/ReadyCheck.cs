@@ -11,7 +11,7 @@ namespace Regrip.Bench;
 /// window's time to its first frame (Regrip.ColdStart --bare). Also each start's time to its first
 /// frame, to show whether the early start slows it. Alternating runs, each on an empty data folder
 /// (a patient's first start), and a later start on a folder one start has used.
-/// With --published, both are the self-contained ReadyToRun publishes (what a patient installs),
+/// With --published, both are the self-contained composite ReadyToRun publishes (what a patient installs),
 /// started as executables: out/publish/linux-x64/Regrip.Desktop and out/publish/coldstart-bare.
 /// Needs a display and a keyring: bash bench/ready.sh [--published] [RUNS]
 /// </summary>
@@ -40,7 +40,7 @@ public static class ReadyCheck
             ("later start early, login", () => WithFolder(d => { FirstFrame([.. desktop, "--exit-after-first-frame", .. Common(d, "early")]); return LoginAnswered([.. desktop, .. Common(d, "early")], d); }), []),
             ("later start after, login", () => WithFolder(d => { FirstFrame([.. desktop, "--exit-after-first-frame", .. Common(d, "after-first-frame")]); return LoginAnswered([.. desktop, .. Common(d, "after-first-frame")], d); }), []),
         };
-        string kind = published ? "published (self-contained, ReadyToRun)" : "the Release build under dotnet";
+        string kind = published ? "published (self-contained, composite ReadyToRun)" : "the Release build under dotnet";
         Console.WriteLine($"ready to sign in, {kind}, {runs} runs each after one warm-up, alternating; {Environment.ProcessorCount} processors, load average {LoadAverage()}");
         foreach (var f in figures) f.Once();
         for (int i = 0; i < runs; i++)
