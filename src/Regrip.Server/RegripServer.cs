@@ -283,7 +283,6 @@ public static class RegripServer
 /// <summary>A setting that is missing or wrong; the program reports it without a stack trace.</summary>
 public sealed class SettingsException(string message) : Exception(message);
 
-/// <summary>A started backend; disposing stops it.</summary>
 /// <summary>Completes once the store's schema is ready: an embedded server binds meanwhile, and its requests wait here.</summary>
 internal sealed class StoreReady
 {
@@ -300,6 +299,7 @@ internal sealed class StoreReady
     }
 }
 
+/// <summary>A started backend; disposing stops it.</summary>
 /// <summary>A host lifetime that listens to no signal: the owner of an embedded server stops it.</summary>
 internal sealed class OwnerLifetime : IHostLifetime
 {
