@@ -366,6 +366,7 @@ public sealed class WindowDrawing : IDisposable
         renderer.Dispose();
         pictures.Dispose();
         fonts.Dispose();
+        pictures.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }
