@@ -50,7 +50,8 @@ public static class PalmDetectionCheck
             {
                 new Variant("plain, 2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2, 2),
                 new Variant("lowered, 1 thread", new PalmDetector(new OnnxModel(palmModel, 1)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 1, chosen.Landmarks),
-                new Variant("lowered, 4 threads", new PalmDetector(new OnnxModel(palmModel, 4)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 4, chosen.Landmarks),
+                new Variant("lowered, 4 threads", new PalmDetector(new OnnxModel(palmModel, 4)), new HandLandmarker(new OnnxModel(handModel, 2)), 4, 2),
+                new Variant("lowered, 4+4 threads", new PalmDetector(new OnnxModel(palmModel, 4)), new HandLandmarker(new OnnxModel(handModel, 4)), 4, 4),
             };
             foreach (var v in variants)
                 if (DetectionFrame(v, photo) == 0) throw new InvalidOperationException($"{v.Name}: the hand was not found.");

@@ -18,17 +18,20 @@ public sealed class RgbImage
 }
 
 /// <summary>
-/// Fills a model's NHWC float input (RGB scaled to 0..1) from an image through an affine map: output
-/// pixel (u, v) samples the image at (A·u + B·v + C, D·u + E·v + F), pixel centres at .5, bilinear,
-/// zero outside the image.
+/// Fills a model's float input (RGB scaled to 0..1; NHWC, or three planes) from an image through an
+/// affine map: output pixel (u, v) samples the image at (A·u + B·v + C, D·u + E·v + F), pixel
+/// centres at .5, bilinear, zero outside the image.
 /// </summary>
 internal static class AffineSampler
 {
     public readonly record struct Map(float A, float B, float C, float D, float E, float F);
 
-    public static unsafe void Sample(RgbImage src, Map m, float[] dst, int outW, int outH)
+    /// <param name="planar">Three planes (NCHW) rather than interleaved pixels (NHWC).</param>
+    public static unsafe void Sample(RgbImage src, Map m, float[] dst, int outW, int outH, bool planar = false)
     {
         int w = src.Width, h = src.Height;
+        // Where the next pixel and the next channel of a pixel go.
+        int step = planar ? 1 : 3, cs = planar ? outW * outH : 1;
         const float scale = 1f / 255f;
         fixed (byte* s = src.Data)
         fixed (float* d0 = dst)
@@ -37,7 +40,7 @@ internal static class AffineSampler
             for (int v = 0; v < outH; v++)
             {
                 float fv = v + 0.5f;
-                for (int u = 0; u < outW; u++, d += 3)
+                for (int u = 0; u < outW; u++, d += step)
                 {
                     float fu = u + 0.5f;
                     float x = m.A * fu + m.B * fv + m.C - 0.5f;
@@ -52,7 +55,7 @@ internal static class AffineSampler
                         {
                             float top = p[c] + (p[c + 3] - p[c]) * ax;
                             float bottom = q[c] + (q[c + 3] - q[c]) * ax;
-                            d[c] = (top + (bottom - top) * ay) * scale;
+                            d[c * cs] = (top + (bottom - top) * ay) * scale;
                         }
                     }
                     else
@@ -62,7 +65,7 @@ internal static class AffineSampler
                             float p00 = At(s, w, h, x0, y0, c), p10 = At(s, w, h, x0 + 1, y0, c);
                             float p01 = At(s, w, h, x0, y0 + 1, c), p11 = At(s, w, h, x0 + 1, y0 + 1, c);
                             float top = p00 + (p10 - p00) * ax, bottom = p01 + (p11 - p01) * ax;
-                            d[c] = (top + (bottom - top) * ay) * scale;
+                            d[c * cs] = (top + (bottom - top) * ay) * scale;
                         }
                     }
                 }
