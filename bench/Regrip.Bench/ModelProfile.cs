@@ -10,16 +10,20 @@ namespace Regrip.Bench;
 /// <summary>
 /// Where a run of each hand model goes, by ONNX Runtime's own profiler: time per operator type of the
 /// optimized graph (nodes, ms a run, share), for the lowered and the plain conversion.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm-profile [--threads N] [--runs N]
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm-profile [--threads N] [--runs N] [--nodes]
+///   [--model PalmDetectionFull ...] [--config session.key=value ...]
 /// </summary>
 public static class ModelProfile
 {
     private static bool nodes;
+    private static (string, string)[] extra = [];
 
     public static void Run(string[] args)
     {
         int threads = args.SkipWhile(a => a != "--threads").Skip(1).Take(1).Select(int.Parse).FirstOrDefault(1);
         nodes = args.Contains("--nodes");
+        // Further session settings to try, as key=value.
+        extra = args.Zip(args.Skip(1)).Where(p => p.First == "--config").Select(p => (p.Second.Split('=')[0], p.Second.Split('=')[1])).ToArray();
         int runs = args.SkipWhile(a => a != "--runs").Skip(1).Take(1).Select(int.Parse).FirstOrDefault(100);
         var dir = Environment.GetEnvironmentVariable("REGRIP_MODEL_CACHE")
             ?? throw new InvalidOperationException("Set REGRIP_MODEL_CACHE to the folder with the model tarballs.");
@@ -38,6 +42,7 @@ public static class ModelProfile
     {
         var prefix = Path.Combine(Path.GetTempPath(), $"regrip-profile-{Environment.ProcessId}");
         using var options = new SessionOptions { IntraOpNumThreads = threads, InterOpNumThreads = 1, GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL };
+        foreach (var (key, setting) in extra) options.AddSessionConfigEntry(key, setting);
         options.EnableProfiling = true;
         options.ProfileOutputPathPrefix = prefix;
         using var session = new InferenceSession(onnx, options);

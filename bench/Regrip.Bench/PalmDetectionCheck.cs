@@ -11,11 +11,12 @@ namespace Regrip.Bench;
 
 /// <summary>
 /// Palm detection before and after the converter's lowering, in one run, interleaved round by round
-/// so the machine's load falls on both alike. "Plain" is the one-to-one conversion on two threads
-/// that sleep between kernels (the camera's set-up before); "lowered" is today's conversion with
-/// palm detection on one and on four threads (<see cref="TrackerThreads.Chosen"/> picks between them
-/// by the machine's idle cores) and the landmark model on the chosen landmark threads. A detection frame is what the tracker does for a lost hand
-/// on the 640×480 photo: palm detection, then the landmark model on the crop it gives.
+/// so the machine's load falls on both alike. "Plain" is the one-to-one conversion with both models
+/// on two threads that sleep between kernels (the camera's set-up before); "lowered" is today's
+/// conversion with palm detection + landmarks on 1+1, 4+2 and 4+4 threads
+/// (<see cref="TrackerThreads.Chosen"/> picks by the machine's idle cores). A detection frame is what
+/// the tracker does for a lost hand on the 640×480 photo: palm detection, then the landmark model on
+/// the crop it gives.
 /// GFLOP/s count the multiply-adds of the TFLite graph (two operations each), against the peak of
 /// a fused multiply-add loop on as many threads, measured in the same run.
 /// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N]
@@ -46,12 +47,12 @@ public static class PalmDetectionCheck
         {
             var palmModel = TfLiteModel.Read(files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite));
             var handModel = TfLiteModel.Read(files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite));
+            Variant Lowered(int palmThreads, int landmarkThreads) => new($"lowered, {palmThreads}+{landmarkThreads} threads",
+                new PalmDetector(new OnnxModel(palmModel, palmThreads)), new HandLandmarker(new OnnxModel(handModel, landmarkThreads)), palmThreads, landmarkThreads);
             var variants = new[]
             {
-                new Variant("plain, 2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2, 2),
-                new Variant("lowered, 1 thread", new PalmDetector(new OnnxModel(palmModel, 1)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 1, chosen.Landmarks),
-                new Variant("lowered, 4 threads", new PalmDetector(new OnnxModel(palmModel, 4)), new HandLandmarker(new OnnxModel(handModel, 2)), 4, 2),
-                new Variant("lowered, 4+4 threads", new PalmDetector(new OnnxModel(palmModel, 4)), new HandLandmarker(new OnnxModel(handModel, 4)), 4, 4),
+                new Variant("plain, 2+2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2, 2),
+                Lowered(1, 1), Lowered(4, 2), Lowered(4, 4),
             };
             foreach (var v in variants)
                 if (DetectionFrame(v, photo) == 0) throw new InvalidOperationException($"{v.Name}: the hand was not found.");
