@@ -70,6 +70,8 @@ public static class ModelProfile
                 var name = e.GetProperty("name").GetString()!;
                 if (!name.EndsWith("_kernel_time", StringComparison.Ordinal)) continue;
                 var op = e.GetProperty("args").GetProperty("op_name").GetString()!;
+                // The layout pass turns BatchNormalization (the PRelu's two scales) into 1×1 depthwise Conv nodes.
+                if (op == "Conv" && name.Contains("_bn_nchwc", StringComparison.Ordinal)) op = "Conv (BatchNormalization)";
                 var entry = byOp.TryGetValue(op, out var x) ? x : ([], 0);
                 entry.Nodes.Add(name);
                 entry.Us += e.GetProperty("dur").GetDouble();
