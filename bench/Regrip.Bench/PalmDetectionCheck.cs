@@ -86,8 +86,38 @@ public static class PalmDetectionCheck
                                   $"{rate,6:0.0}   {rate / peaks[v.PalmThreads],5:0.00}   | {hand,6:0.00}  {handRate,5:0.0} ({handRate / peaks[v.LandmarkThreads]:0.00})");
             }
             Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
+            Overhead(palmModel, handModel, photo);
             foreach (var v in variants) { v.Palm.Dispose(); v.Landmarker.Dispose(); }
         }
+    }
+
+    /// <summary>
+    /// What the detector and the landmarker add around their model (letterbox or crop sampling, anchor
+    /// decoding and suppression, projection back): a whole call against the model's run alone, on one thread.
+    /// </summary>
+    private static void Overhead(TfLiteModel palmModel, TfLiteModel handModel, RgbImage photo)
+    {
+        using var palmOnnx = new OnnxModel(palmModel, 1);
+        using var handOnnx = new OnnxModel(handModel, 1);
+        var palm = new PalmDetector(palmOnnx);
+        var landmarker = new HandLandmarker(handOnnx);
+        var rect = PalmDetector.ToHandRect(palm.Detect(photo, 0.5f)[0], photo.Width, photo.Height);
+        List<double> palmCall = [], palmRun = [], handCall = [], handRun = [];
+        static void Time(List<double> into, Action a)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            a();
+            into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        for (int i = 0; i < 100; i++)
+        {
+            Time(palmCall, () => palm.Detect(photo, 0.5f));
+            Time(palmRun, palmOnnx.Run);
+            Time(handCall, () => landmarker.Run(photo, rect));
+            Time(handRun, handOnnx.Run);
+        }
+        Console.WriteLine($"around the model, 1 thread (call - run, medians): palm detection {Median(palmCall) - Median(palmRun):0.00} of {Median(palmCall):0.00} ms, " +
+                          $"landmarks {Median(handCall) - Median(handRun):0.00} of {Median(handCall):0.00} ms");
     }
 
     private static int DetectionFrame(Variant v, RgbImage photo)
