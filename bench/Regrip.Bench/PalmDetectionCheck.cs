@@ -102,7 +102,9 @@ public static class PalmDetectionCheck
         var palm = new PalmDetector(palmOnnx);
         var landmarker = new HandLandmarker(handOnnx);
         var rect = PalmDetector.ToHandRect(palm.Detect(photo, 0.5f)[0], photo.Width, photo.Height);
-        List<double> palmCall = [], palmRun = [], handCall = [], handRun = [];
+        List<double> palmCall = [], palmRun = [], handCall = [], handRun = [], crop = [];
+        float side = rect.Width * photo.Width, k = side / 224, c = MathF.Cos(rect.Rotation), sn = MathF.Sin(rect.Rotation);
+        var map = new AffineSampler.Map(c * k, -sn * k, rect.CenterX * photo.Width - (c - sn) * side / 2, sn * k, c * k, rect.CenterY * photo.Height - (sn + c) * side / 2);
         static void Time(List<double> into, Action a)
         {
             var t0 = Stopwatch.GetTimestamp();
@@ -115,9 +117,10 @@ public static class PalmDetectionCheck
             Time(palmRun, palmOnnx.Run);
             Time(handCall, () => landmarker.Run(photo, rect));
             Time(handRun, handOnnx.Run);
+            Time(crop, () => AffineSampler.Sample(photo, map, handOnnx.Input, 224, 224, handOnnx.PlanarInput));
         }
         Console.WriteLine($"around the model, 1 thread (call - run, medians): palm detection {Median(palmCall) - Median(palmRun):0.00} of {Median(palmCall):0.00} ms, " +
-                          $"landmarks {Median(handCall) - Median(handRun):0.00} of {Median(handCall):0.00} ms");
+                          $"landmarks {Median(handCall) - Median(handRun):0.00} of {Median(handCall):0.00} ms (its crop alone {Median(crop):0.00} ms)");
     }
 
     private static int DetectionFrame(Variant v, RgbImage photo)
