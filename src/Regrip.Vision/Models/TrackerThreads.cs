@@ -1,11 +1,12 @@
 namespace Regrip.Vision.Models;
 
 /// <summary>
-/// Threads each hand model runs on. Both scale to about four on this kind of machine (the landmark
-/// model is nearly all compute-bound convolutions, 1.9× faster on four threads than on two; palm
-/// detection is a chain of ~150 short kernels and gains less) and neither gains past it, so both
-/// get up to four: palm detection because its frame is the slowest, the landmark model because it
-/// runs every frame, and in a detection frame right after palm detection.
+/// Threads each hand model runs on. Both gain up to about four: the landmark model is nearly all
+/// compute-bound convolutions (1.3–1.5× faster on four threads than on two, measured on the 15-core
+/// development machine under load); palm detection is a chain of ~150 short kernels, a third of them
+/// memory-bound scales that more threads do not speed up. So both get up to four: palm detection
+/// because its frame is the slowest, the landmark model because it runs every frame, and in a
+/// detection frame right after palm detection.
 /// </summary>
 public sealed record TrackerThreads(int Detection, int Landmarks)
 {
