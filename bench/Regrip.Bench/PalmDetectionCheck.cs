@@ -11,11 +11,12 @@ namespace Regrip.Bench;
 
 /// <summary>
 /// Palm detection before and after the converter's lowering, in one run, interleaved round by round
-/// so the machine's load falls on both alike. "Plain" is the one-to-one conversion on two threads
-/// that sleep between kernels (the camera's set-up before); "lowered" is today's conversion with
-/// palm detection on one and on four threads (<see cref="TrackerThreads.Chosen"/> picks between them
-/// by the machine's idle cores) and the landmark model on the chosen landmark threads. A detection frame is what the tracker does for a lost hand
-/// on the 640×480 photo: palm detection, then the landmark model on the crop it gives.
+/// so the machine's load falls on both alike. "Plain" is the one-to-one conversion with both models
+/// on two threads that sleep between kernels (the camera's set-up before); "lowered" is today's
+/// conversion with palm detection + landmarks on 1+1, 4+2 and 4+4 threads
+/// (<see cref="TrackerThreads.Chosen"/> picks by the machine's idle cores). A detection frame is what
+/// the tracker does for a lost hand on the 640×480 photo: palm detection, then the landmark model on
+/// the crop it gives.
 /// GFLOP/s count the multiply-adds of the TFLite graph (two operations each), against the peak of
 /// a fused multiply-add loop on as many threads, measured in the same run.
 /// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N]
@@ -46,11 +47,12 @@ public static class PalmDetectionCheck
         {
             var palmModel = TfLiteModel.Read(files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite));
             var handModel = TfLiteModel.Read(files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite));
+            Variant Lowered(int palmThreads, int landmarkThreads) => new($"lowered, {palmThreads}+{landmarkThreads} threads",
+                new PalmDetector(new OnnxModel(palmModel, palmThreads)), new HandLandmarker(new OnnxModel(handModel, landmarkThreads)), palmThreads, landmarkThreads);
             var variants = new[]
             {
-                new Variant("plain, 2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2, 2),
-                new Variant("lowered, 1 thread", new PalmDetector(new OnnxModel(palmModel, 1)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 1, chosen.Landmarks),
-                new Variant("lowered, 4 threads", new PalmDetector(new OnnxModel(palmModel, 4)), new HandLandmarker(new OnnxModel(handModel, chosen.Landmarks)), 4, chosen.Landmarks),
+                new Variant("plain, 2+2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2, 2),
+                Lowered(1, 1), Lowered(4, 2), Lowered(4, 4),
             };
             foreach (var v in variants)
                 if (DetectionFrame(v, photo) == 0) throw new InvalidOperationException($"{v.Name}: the hand was not found.");
@@ -84,8 +86,41 @@ public static class PalmDetectionCheck
                                   $"{rate,6:0.0}   {rate / peaks[v.PalmThreads],5:0.00}   | {hand,6:0.00}  {handRate,5:0.0} ({handRate / peaks[v.LandmarkThreads]:0.00})");
             }
             Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
+            Overhead(palmModel, handModel, photo);
             foreach (var v in variants) { v.Palm.Dispose(); v.Landmarker.Dispose(); }
         }
+    }
+
+    /// <summary>
+    /// What the detector and the landmarker add around their model (letterbox or crop sampling, anchor
+    /// decoding and suppression, projection back): a whole call against the model's run alone, on one thread.
+    /// </summary>
+    private static void Overhead(TfLiteModel palmModel, TfLiteModel handModel, RgbImage photo)
+    {
+        using var palmOnnx = new OnnxModel(palmModel, 1);
+        using var handOnnx = new OnnxModel(handModel, 1);
+        var palm = new PalmDetector(palmOnnx);
+        var landmarker = new HandLandmarker(handOnnx);
+        var rect = PalmDetector.ToHandRect(palm.Detect(photo, 0.5f)[0], photo.Width, photo.Height);
+        List<double> palmCall = [], palmRun = [], handCall = [], handRun = [], crop = [];
+        float side = rect.Width * photo.Width, k = side / 224, c = MathF.Cos(rect.Rotation), sn = MathF.Sin(rect.Rotation);
+        var map = new AffineSampler.Map(c * k, -sn * k, rect.CenterX * photo.Width - (c - sn) * side / 2, sn * k, c * k, rect.CenterY * photo.Height - (sn + c) * side / 2);
+        static void Time(List<double> into, Action a)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            a();
+            into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        for (int i = 0; i < 100; i++)
+        {
+            Time(palmCall, () => palm.Detect(photo, 0.5f));
+            Time(palmRun, palmOnnx.Run);
+            Time(handCall, () => landmarker.Run(photo, rect));
+            Time(handRun, handOnnx.Run);
+            Time(crop, () => AffineSampler.Sample(photo, map, handOnnx.Input, 224, 224, handOnnx.PlanarInput));
+        }
+        Console.WriteLine($"around the model, 1 thread (call - run, medians): palm detection {Median(palmCall) - Median(palmRun):0.00} of {Median(palmCall):0.00} ms, " +
+                          $"landmarks {Median(handCall) - Median(handRun):0.00} of {Median(handCall):0.00} ms (its crop alone {Median(crop):0.00} ms)");
     }
 
     private static int DetectionFrame(Variant v, RgbImage photo)

@@ -23,7 +23,7 @@ public class ConverterTests
         var tflite = TestModels.Require().Get(which);
         var reference = RunReference(tflite);
         using var model = new OnnxModel(tflite);
-        Fill(model.Input);
+        model.SetInput(Pattern(model.Input.Length));
         model.Run();
         Assert.Equal(reference.Length, model.Outputs.Length);
         for (int k = 0; k < reference.Length; k++)
@@ -35,11 +35,9 @@ public class ConverterTests
         }
     }
 
-    /// <summary>The input both runtimes get: a fixed pattern over 0..1.</summary>
-    private static void Fill(float[] input)
-    {
-        for (int i = 0; i < input.Length; i++) input[i] = (int)((i * 7919L) % 1000) / 1000f;
-    }
+    /// <summary>The input both runtimes get (NHWC): a fixed pattern over 0..1.</summary>
+    private static float[] Pattern(int length)
+        => Enumerable.Range(0, length).Select(i => (int)((i * 7919L) % 1000) / 1000f).ToArray();
 
     private static float[][] RunReference(byte[] tflite)
     {

@@ -35,7 +35,7 @@ public class TransposeConvolutionTests
         };
         using var onnx = new OnnxModel(model);
         var x = Rand(h * w * inC);
-        x.CopyTo(onnx.Input, 0);
+        onnx.SetInput(x);
         onnx.Run();
 
         // Each input pixel spreads its kernel onto the stride-2 output grid (padding trimmed evenly).

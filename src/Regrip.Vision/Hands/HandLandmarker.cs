@@ -61,7 +61,7 @@ public sealed class HandLandmarker : IDisposable
         // Image point of crop pixel (u, v): centre + R·((u, v) − Size/2)·k.
         float cx = rect.CenterX * image.Width, cy = rect.CenterY * image.Height;
         var map = new AffineSampler.Map(c * k, -s * k, cx - (c - s) * side / 2, s * k, c * k, cy - (s + c) * side / 2);
-        AffineSampler.Sample(image, map, model.Input, Size, Size);
+        AffineSampler.Sample(image, map, model.Input, Size, Size, model.PlanarInput);
         model.Run();
         var raw = model.Outputs[landmarks];
         float presence = model.Outputs[this.presence][0];

@@ -43,7 +43,7 @@ public sealed class PalmDetector : IDisposable
         float scale = MathF.Min((float)Size / image.Width, (float)Size / image.Height);
         float contentW = image.Width * scale, contentH = image.Height * scale;
         float padX = (Size - contentW) / 2, padY = (Size - contentH) / 2;
-        AffineSampler.Sample(image, new(1 / scale, 0, -padX / scale, 0, 1 / scale, -padY / scale), model.Input, Size, Size);
+        AffineSampler.Sample(image, new(1 / scale, 0, -padX / scale, 0, 1 / scale, -padY / scale), model.Input, Size, Size, model.PlanarInput);
         model.Run();
         var raw = model.Outputs[0];
         var logits = model.Outputs[1];

@@ -52,20 +52,40 @@ public sealed class OnnxModel : IDisposable
 
         var inShape = model.Tensors[model.Inputs[0]].Shape;
         InputShape = inShape;
+        PlanarInput = !plain && TfLiteToOnnx.PlanarInput(inShape);
+        int[] fed = PlanarInput ? [inShape[0], inShape[3], inShape[1], inShape[2]] : inShape;
         Input = new float[inShape.Aggregate(1, (a, b) => a * b)];
         inputNames = [session.InputMetadata.Keys.First()];
-        inputValue = OrtValue.CreateTensorValueFromMemory(Input, inShape.Select(d => (long)d).ToArray());
+        inputValue = OrtValue.CreateTensorValueFromMemory(Input, fed.Select(d => (long)d).ToArray());
         outputNames = session.OutputMetadata.Keys.ToArray();
         OutputShapes = model.Outputs.Select(o => model.Tensors[o].Shape).ToArray();
         Outputs = OutputShapes.Select(s => new float[s.Aggregate(1, (a, b) => a * b)]).ToArray();
         outputValues = Outputs.Select((o, i) => OrtValue.CreateTensorValueFromMemory(o, OutputShapes[i].Select(d => (long)d).ToArray())).ToArray();
     }
 
+    /// <summary>The model's input shape as TFLite gives it (NHWC for images).</summary>
     public int[] InputShape { get; }
     public int[][] OutputShapes { get; }
 
-    /// <summary>Fill before <see cref="Run"/> (NHWC).</summary>
+    /// <summary>
+    /// Whether <see cref="Input"/> holds an image as planes (NCHW: all of channel 0, then channel 1, ...)
+    /// rather than NHWC: the lowered conversion takes images so.
+    /// </summary>
+    public bool PlanarInput { get; }
+
+    /// <summary>Fill before <see cref="Run"/>: NHWC, or planes when <see cref="PlanarInput"/> (or use <see cref="SetInput"/>).</summary>
     public float[] Input { get; }
+
+    /// <summary>Copies an input given in TFLite's layout (NHWC) into <see cref="Input"/>, as planes where the model takes them.</summary>
+    public void SetInput(ReadOnlySpan<float> nhwc)
+    {
+        if (nhwc.Length != Input.Length) throw new ArgumentException("The input does not match the model's input size.", nameof(nhwc));
+        if (!PlanarInput) { nhwc.CopyTo(Input); return; }
+        int c = InputShape[3], plane = Input.Length / c;
+        for (int i = 0; i < plane; i++)
+            for (int k = 0; k < c; k++)
+                Input[k * plane + i] = nhwc[i * c + k];
+    }
 
     /// <summary>Filled by <see cref="Run"/>, in the model's output order.</summary>
     public float[][] Outputs { get; }

@@ -1,9 +1,12 @@
 namespace Regrip.Vision.Models;
 
 /// <summary>
-/// Threads each hand model runs on. Palm detection runs only while no hand is followed and its
-/// frame is the slowest, so it gets more; the landmark model runs every frame beside segmentation
-/// and drawing, and gains little past two.
+/// Threads each hand model runs on. Both gain up to about four: the landmark model is nearly all
+/// compute-bound convolutions (1.3–1.5× faster on four threads than on two, measured on the 15-core
+/// development machine under load); palm detection is a chain of ~150 short kernels, a third of them
+/// memory-bound scales that more threads do not speed up. So both get up to four: palm detection
+/// because its frame is the slowest, the landmark model because it runs every frame, and in a
+/// detection frame right after palm detection.
 /// </summary>
 public sealed record TrackerThreads(int Detection, int Landmarks)
 {
@@ -13,16 +16,19 @@ public sealed record TrackerThreads(int Detection, int Landmarks)
     public static TrackerThreads Chosen { get; } = For(Environment.ProcessorCount, LoadAverage());
 
     /// <summary>
-    /// Up to four threads for palm detection and two for landmarks, never more than half the cores nor
-    /// half of those idle by the load average: workers spin within a run, and on a busy machine a
-    /// descheduled one stalls every kernel of the run (measured: four threads slower than one there).
+    /// Up to four threads for each model, never more than half the cores nor half of those idle by the
+    /// load average: workers spin within a run, and on a busy machine a descheduled one stalls every
+    /// kernel of the run (measured: four threads slower than one there). The models run one after
+    /// the other on the tracker's thread, so they never spin at the same time.
     /// </summary>
     public static TrackerThreads For(int cores, double? loadAverage)
     {
         int idle = (int)Math.Floor(cores - (loadAverage ?? 0));
-        int spare = Math.Max(1, Math.Min(cores / 2, idle / 2));
-        return new(Math.Min(spare, 4), Math.Min(spare, 2));
+        int spare = Math.Max(1, Math.Min(Math.Min(cores / 2, idle / 2), MostThreads));
+        return new(spare, spare);
     }
+
+    private const int MostThreads = 4;
 
     /// <summary>The last minute's load average where the system tells it (Linux), else null.</summary>
     private static double? LoadAverage()

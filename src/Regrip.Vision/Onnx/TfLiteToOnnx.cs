@@ -17,12 +17,18 @@ public static class TfLiteToOnnx
 
     private static readonly int[] ToNchw = [0, 3, 1, 2], ToNhwc = [0, 2, 3, 1];
 
-    /// <summary>The ONNX model bytes; throws <see cref="NotSupportedException"/> naming an operator it cannot convert.</summary>
+    /// <summary>
+    /// The ONNX model bytes; throws <see cref="NotSupportedException"/> naming an operator it cannot convert.
+    /// A 4-D input is taken as planes (NCHW, see <see cref="PlanarInput"/>); outputs keep TFLite's layout.
+    /// </summary>
     public static byte[] Convert(TfLiteModel model, string name = "model") => new Converter(model, lowered: true).Run(name);
 
+    /// <summary>Whether <see cref="Convert"/> takes this input as planes (NCHW) rather than TFLite's NHWC.</summary>
+    public static bool PlanarInput(int[] shape) => shape.Length == 4;
+
     /// <summary>
-    /// The plain one-to-one conversion: PRelu and Pad as themselves, which the runtime runs outside its
-    /// blocked layout. Kept to measure the lowering against.
+    /// The plain one-to-one conversion: NHWC input, PRelu, Pad and Mean as themselves, which the
+    /// runtime runs outside its blocked layout. Kept to measure the lowering against.
     /// </summary>
     internal static byte[] ConvertPlain(TfLiteModel model, string name = "model") => new Converter(model, lowered: false).Run(name);
 
@@ -38,8 +44,18 @@ public static class TfLiteToOnnx
             {
                 var t = model.Tensors[i];
                 var n = string.IsNullOrEmpty(t.Name) ? $"input_{i}" : t.Name;
-                names[i] = n;
-                g.Input(n, t.Shape);
+                if (lowered && t.Shape.Length == 4)
+                {
+                    // Planes in (NCHW): the transpose back to NHWC cancels against the first convolution's,
+                    // which then reads the planes directly instead of after a layout change of its own.
+                    g.Input(n, [t.Shape[0], t.Shape[3], t.Shape[1], t.Shape[2]]);
+                    names[i] = g.Node("Transpose", [n], ("perm", ToNhwc));
+                }
+                else
+                {
+                    names[i] = n;
+                    g.Input(n, t.Shape);
+                }
             }
             foreach (var op in model.Operators) Convert(op);
             foreach (var o in model.Outputs)
@@ -182,8 +198,19 @@ public static class TfLiteToOnnx
                         break;
                     }
                 case Mean:
-                    Set(output, g.Node("ReduceMean", [Name(op.Inputs[0])], ("axes", Ints(op.Inputs[1])), ("keepdims", o?.Bool(0) == true ? 1 : 0)));
-                    break;
+                    {
+                        var axes = Ints(op.Inputs[1]);
+                        if (lowered && T(op.Inputs[0]).Shape.Length == 4 && axes.Select(a => a < 0 ? a + 4 : a).Order().SequenceEqual([1, 2]))
+                        {
+                            // The spatial mean as GlobalAveragePool, which has a blocked-layout kernel: the
+                            // layout pass then keeps the last convolution (and its activation) in that layout.
+                            var pooled = g.Node("GlobalAveragePool", [g.Node("Transpose", [Name(op.Inputs[0])], ("perm", ToNchw))]);
+                            Set(output, g.Node("Reshape", [pooled, g.Constant("shape", T(output).Shape.Select(d => (long)d).ToArray())]));
+                            break;
+                        }
+                        Set(output, g.Node("ReduceMean", [Name(op.Inputs[0])], ("axes", axes), ("keepdims", o?.Bool(0) == true ? 1 : 0)));
+                        break;
+                    }
                 case FullyConnected:
                     {
                         var w = T(op.Inputs[1]).Shape; // out, in
@@ -246,19 +273,31 @@ public static class TfLiteToOnnx
         }
 
         /// <summary>
-        /// Zero channels appended to an NHWC tensor as a 1×1 convolution with identity weights: exact,
-        /// and unlike Pad it stays in the runtime's blocked layout, where the following Add fuses into it.
-        /// Null for any other padding.
+        /// Zero channels appended to an NHWC tensor, in a form that stays in the runtime's blocked layout
+        /// (Pad has no kernel there): the input concatenated with its own channels scaled by zero, so
+        /// the following residual Add fuses into the convolution before it. Concat keeps the layout only
+        /// for channel counts that are whole blocks (8 or 16 floats); other counts get a 1×1 convolution
+        /// with identity weights, exact but a full convolution's work. Null for any other padding.
         /// </summary>
         private string? ChannelPad(int input, int[] pads)
         {
             var shape = T(input).Shape;
             if (shape.Length != 4 || pads.Length != 8 || pads.Take(6).Any(p => p != 0) || pads[6] != 0 || pads[7] <= 0) return null;
-            int c = shape[3], outC = c + pads[7];
-            var w = new float[outC * c];
-            for (int i = 0; i < c; i++) w[i * c + i] = 1;
+            int c = shape[3], added = pads[7], outC = c + added;
             var x = g.Node("Transpose", [Name(input)], ("perm", ToNchw));
-            var y = g.Node("Conv", [x, g.Constant("w", w, [outC, c, 1, 1])], ("kernel_shape", new[] { 1, 1 }));
+            string y;
+            if (c % 16 == 0 && added % c == 0)
+            {
+                // 0·x is 0 for every finite x; the tensors here come out of convolutions and pooling of finite weights.
+                var zeros = Scale(x, new float[c]);
+                y = g.Node("Concat", [x, .. Enumerable.Repeat(zeros, added / c)], ("axis", 1));
+            }
+            else
+            {
+                var w = new float[outC * c];
+                for (int i = 0; i < c; i++) w[i * c + i] = 1;
+                y = g.Node("Conv", [x, g.Constant("w", w, [outC, c, 1, 1])], ("kernel_shape", new[] { 1, 1 }));
+            }
             return g.Node("Transpose", [y], ("perm", ToNhwc));
         }
 

@@ -28,7 +28,7 @@ public sealed class SelfieSegmenter : IDisposable
     public float[] Run(RgbImage image)
     {
         float sx = (float)image.Width / MaskWidth, sy = (float)image.Height / MaskHeight;
-        AffineSampler.Sample(image, new(sx, 0, 0, 0, sy, 0), model.Input, MaskWidth, MaskHeight);
+        AffineSampler.Sample(image, new(sx, 0, 0, 0, sy, 0), model.Input, MaskWidth, MaskHeight, model.PlanarInput);
         model.Run();
         return model.Outputs[0];
     }
