@@ -90,12 +90,14 @@ try
     if (server?.Services.GetService(typeof(Regrip.Server.Storage.DayWriteBatcher)) is Regrip.Server.Storage.DayWriteBatcher batcher && batcher.Groups > 0)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"group commit: {batcher.Writes} day writes in {batcher.Groups} commits ({(double)batcher.Writes / batcher.Groups:F1} a commit)"));
 
+
     async Task<(double Rps, double P99)> Measure(string name, Func<int, HttpRequestMessage> make)
     {
         var latencies = new double[requests];
         var next = -1;
         var failures = 0;
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var total = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
         {
@@ -119,11 +121,13 @@ try
             }
         }));
         total.Stop();
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         var done = latencies.Where(l => l > 0).Order().ToArray();
         double P(double q) => done.Length == 0 ? 0 : done[Math.Min(done.Length - 1, (int)Math.Ceiling(q * done.Length) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name}: {done.Length} requests in {total.Elapsed.TotalSeconds:F2} s = {done.Length / total.Elapsed.TotalSeconds:F0} req/s, " +
-            $"p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms, non-200 {failures}"));
+            $"p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms, non-200 {failures}, " +
+            $"CPU {cpu.TotalMicroseconds / Math.Max(1, done.Length):F0} µs a request (client and server)"));
         return (done.Length / total.Elapsed.TotalSeconds, P(0.99));
     }
 }

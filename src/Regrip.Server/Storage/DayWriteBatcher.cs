@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 
 namespace Regrip.Server.Storage;
@@ -7,12 +8,13 @@ public sealed record DayWrite(long UserId, DayRow Day, long Now);
 
 /// <summary>
 /// Group commit for day uploads. Upserts queue while a commit is in flight; the next commit takes all
-/// of them (up to <see cref="MaxGroup"/>) into one transaction and one flush, so a busy moment costs a
-/// few commits instead of one per request, and a quiet one adds no wait. A caller's task completes
-/// only once the transaction holding its write has committed: an answered upload is on disk.
-/// A group that fails is retried write by write, so a bad write fails its own request only.
-/// A database that takes concurrent writers (PostgreSQL) gets a few groups in flight at once;
-/// SQLite, one writer at a time, gets one.
+/// of them (up to <see cref="MaxGroup"/>) into one transaction, so a busy moment costs a few commits
+/// instead of one per request, and a quiet one adds no wait. A caller's task completes only once the
+/// transaction holding its write is durable: an answered upload is on disk. The flush is awaited
+/// outside the commit slot (<see cref="IRegripStore.CommitDaysAsync"/>), so the next group commits
+/// while it runs. A group that fails to commit is retried write by write, so a bad write fails its own
+/// request only. A database that takes concurrent writers (PostgreSQL) gets a few groups committing
+/// at once; SQLite, one writer at a time, gets one.
 /// </summary>
 public sealed class DayWriteBatcher : IAsyncDisposable
 {
@@ -26,6 +28,7 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     private readonly SemaphoreSlim slots;
     private readonly int parallel;
     private readonly Task loop;
+    private readonly ConcurrentDictionary<Task, byte> answering = new();
 
     public DayWriteBatcher(IRegripStore store, ILogger<DayWriteBatcher> log, int parallelGroups = 1)
     {
@@ -41,7 +44,7 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     public long Writes => Interlocked.Read(ref writes);
     private long groups, writes;
 
-    /// <summary>Completes when the write is committed; a cancelled request that has not joined a group yet is dropped.</summary>
+    /// <summary>Completes when the write is durable; a cancelled request that has not joined a group yet is dropped.</summary>
     public Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default)
     {
         var pending = new Pending(new DayWrite(userId, day, now), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), ct);
@@ -73,16 +76,16 @@ public sealed class DayWriteBatcher : IAsyncDisposable
 
     private async Task CommitAsync(List<Pending> group)
     {
+        Task durable;
         try
         {
             // Rows in one order in every group, so concurrent groups cannot deadlock on each other's rows;
             // the sort is stable, so the same day twice keeps its later upload last.
             var writes = group.Select(p => p.Write).OrderBy(w => w.UserId).ThenBy(w => w.Day.Date, StringComparer.Ordinal).ToList();
             // Not the requests' tokens: once a group is written, it is written for all of them.
-            await store.SaveDaysAsync(writes, CancellationToken.None);
+            durable = await store.CommitDaysAsync(writes, CancellationToken.None);
             Interlocked.Increment(ref groups);
             Interlocked.Add(ref this.writes, group.Count);
-            foreach (var p in group) p.Done.TrySetResult();
         }
         catch (Exception e)
         {
@@ -99,6 +102,26 @@ public sealed class DayWriteBatcher : IAsyncDisposable
                 }
                 catch (Exception one) { p.Done.TrySetException(one); }
             }
+            return;
+        }
+        // Answered once durable, outside the commit slot; tracked, so that disposing waits for it.
+        var answered = AnswerWhenDurableAsync(durable, group);
+        answering.TryAdd(answered, 0);
+        _ = answered.ContinueWith(t => answering.TryRemove(t, out _), TaskScheduler.Default);
+    }
+
+    private async Task AnswerWhenDurableAsync(Task durable, List<Pending> group)
+    {
+        try
+        {
+            await durable;
+            foreach (var p in group) p.Done.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            // Committed but not known to be on disk: no caller may be told it is stored.
+            log.LogError(e, "The flush of {Count} day uploads failed.", group.Count);
+            foreach (var p in group) p.Done.TrySetException(e);
         }
     }
 
@@ -107,5 +130,6 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await loop;
+        await Task.WhenAll(answering.Keys);
     }
 }

@@ -41,8 +41,21 @@ public interface IRegripStore
     /// <summary>How many days the user has stored, and whether <paramref name="date"/> is one of them.</summary>
     Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default);
 
-    /// <summary>Stores the day records in order in one transaction: all of them or none.</summary>
+    /// <summary>
+    /// What a day upload is checked against, in one statement: the account's start, its stored days and
+    /// whether <paramref name="date"/> is one of them; null when the account is gone.
+    /// </summary>
+    Task<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default);
+
+    /// <summary>Stores the day records in order in one transaction: all of them or none; completes once durable.</summary>
     Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default);
+
+    /// <summary>
+    /// <see cref="SaveDaysAsync"/> in two steps: the outer task completes once the transaction has
+    /// committed, the task it yields once the commit is durable. The next group can commit meanwhile,
+    /// and one flush may make several groups durable.
+    /// </summary>
+    Task<Task> CommitDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default);
 
     /// <summary>The greatest of each improvement over all stored days (zeros when there are none).</summary>
     Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default);
@@ -86,6 +99,9 @@ public sealed record UserRecord(
 
 /// <summary>One stored day: the record's text plus the values the downloads aggregate.</summary>
 public sealed record DayRow(string Date, string Body, string? FeelingJson, float FingerFist, float WristMovement, float ForearmMovement, float FingerExtension);
+
+/// <summary>The account's programme start, how many days it has stored, and whether the day in question is one of them.</summary>
+public sealed record DayLimits(string StartDate, int Days, bool HasDate);
 
 /// <summary>One stored run of joint angles: its key and the record's text.</summary>
 public sealed record AngleRow(string Date, int ExerciseIndex, bool HealthyHand, string Body);

@@ -167,10 +167,16 @@ public abstract partial class SqlStore : IRegripStore
 
     public async Task<long?> FindTokenUserAsync(string tokenHash, long now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        var id = await ScalarAsync(c, null, "SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n", ct,
-            ("h", tokenHash), ("n", now));
-        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+        var c = await RentAsync(ct);
+        var healthy = false;
+        try
+        {
+            var id = await c.Command("SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n", null, ("h", tokenHash), ("n", now))
+                .ExecuteScalarAsync(ct);
+            healthy = true;
+            return id is null or DBNull ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+        }
+        finally { await ReturnAsync(c, healthy); }
     }
 
     public async Task DeleteTokensAsync(long userId, CancellationToken ct = default)
@@ -219,35 +225,42 @@ public abstract partial class SqlStore : IRegripStore
     ];
 
     /// <summary>
-    /// Around a group of day writes under the write lock: a provider may commit it without its flush
-    /// (<see cref="BeginGroupAsync"/>, undone in <see cref="EndGroupAsync"/>) and flush it in
-    /// <see cref="FlushGroupAsync"/> once the lock is released, so the next group runs meanwhile.
+    /// Called under the write lock right after a group of day writes has committed. A provider whose
+    /// group connection commits without its own flush (<see cref="RentGroupAsync"/>) returns the flush
+    /// that makes it durable; the default, a commit that flushed, is durable already.
     /// </summary>
-    protected virtual Task BeginGroupAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
+    protected virtual Task GroupCommitted() => Task.CompletedTask;
 
-    protected virtual Task EndGroupAsync(DbConnection c) => Task.CompletedTask;
+    /// <summary>The connection a group of day writes commits on; by default one like every other.</summary>
+    protected virtual ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct) => RentAsync(ct);
 
-    protected virtual Task FlushGroupAsync(CancellationToken ct) => Task.CompletedTask;
+    protected virtual ValueTask ReturnGroupAsync(PreparedConnection connection, bool healthy) => ReturnAsync(connection, healthy);
 
-    public async Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default)
+    public async Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default) => await await CommitDaysAsync(days, ct);
+
+    public async Task<Task> CommitDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default)
     {
         using (await EnterWriteAsync(ct))
         {
-            await using var c = await OpenAsync(ct);
-            await BeginGroupAsync(c, ct);
-            try { await WriteDaysAsync(c, days, ct); }
-            finally { await EndGroupAsync(c); }
+            var c = await RentGroupAsync(ct);
+            var healthy = false;
+            try
+            {
+                await WriteDaysAsync(c, days, ct);
+                healthy = true;
+            }
+            finally { await ReturnGroupAsync(c, healthy); }
+            return GroupCommitted();
         }
-        await FlushGroupAsync(ct);
     }
 
-    private static async Task WriteDaysAsync(DbConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
+    private static async Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
     {
-        await using var tx = await c.BeginTransactionAsync(ct);
-        if (c.CanCreateBatch && days.Count > 1)
+        await using var tx = await c.Connection.BeginTransactionAsync(ct);
+        if (c.Connection.CanCreateBatch && days.Count > 1)
         {
             // One round trip for the group where the provider can send statements together (PostgreSQL).
-            await using var batch = c.CreateBatch();
+            await using var batch = c.Connection.CreateBatch();
             batch.Transaction = tx;
             foreach (var w in days)
             {
@@ -260,9 +273,28 @@ public abstract partial class SqlStore : IRegripStore
         }
         else
         {
-            foreach (var w in days) await ExecuteAsync(c, tx, UpsertDaySql, ct, UpsertDayArgs(w));
+            foreach (var w in days) await c.Command(UpsertDaySql, tx, UpsertDayArgs(w)).ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
+    }
+
+    public async Task<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default)
+    {
+        var c = await RentAsync(ct);
+        var healthy = false;
+        try
+        {
+            await using var r = await c.Command(
+                "SELECT start_date, (SELECT COUNT(*) FROM days WHERE user_id = @u), " +
+                "(SELECT COUNT(*) FROM days WHERE user_id = @u AND day_date = @d) FROM users WHERE id = @u", null, ("u", userId), ("d", date))
+                .ExecuteReaderAsync(ct);
+            var limits = await r.ReadAsync(ct)
+                ? new DayLimits(r.GetString(0), Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) > 0)
+                : null;
+            healthy = true;
+            return limits;
+        }
+        finally { await ReturnAsync(c, healthy); }
     }
 
     public async Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default)
@@ -384,7 +416,16 @@ public abstract partial class SqlStore : IRegripStore
             r.GetString(11), r.GetString(12), r.GetString(13), Convert.ToInt32(r.GetValue(14), CultureInfo.InvariantCulture) != 0);
     }
 
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    /// <summary>
+    /// A connection for the hot statements (the bearer check, a day upload's checks and writes); hand it
+    /// back with <see cref="ReturnAsync"/>. By default a connection of the provider's pool, closed on return.
+    /// </summary>
+    protected virtual async ValueTask<PreparedConnection> RentAsync(CancellationToken ct) => new(await OpenAsync(ct));
+
+    /// <summary>Takes back a rented connection; one whose use failed (<paramref name="healthy"/> false) is closed.</summary>
+    protected virtual ValueTask ReturnAsync(PreparedConnection connection, bool healthy) => connection.DisposeAsync();
+
+    protected async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = CreateConnection();
         try
@@ -410,7 +451,7 @@ public abstract partial class SqlStore : IRegripStore
         return cmd;
     }
 
-    private static DbParameter Parameter(DbParameter p, string name, object? value)
+    internal static DbParameter Parameter(DbParameter p, string name, object? value)
     {
         p.ParameterName = "@" + name;
         p.Value = value ?? DBNull.Value;

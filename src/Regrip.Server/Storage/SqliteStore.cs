@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -33,7 +34,15 @@ public sealed class SqliteStore : SqlStore, IDisposable
         return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "regrip-server.db") }.ToString());
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        disposed = true;
+        DropKept();
+        // By now the day batcher has drained: no group is writing.
+        groupConnection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        groupConnection = null;
+        writer.Dispose();
+    }
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
@@ -54,6 +63,33 @@ public sealed class SqliteStore : SqlStore, IDisposable
     }
 
     protected override DbConnection CreateConnection() => new SqliteConnection(connectionString);
+
+    // The hot statements' connections stay open with their statements prepared: opening one from the
+    // driver's pool (behind its lock), setting secure_delete again and parsing each statement anew
+    // cost more than the statements themselves. An idle one holds no lock on the file.
+    private readonly ConcurrentQueue<PreparedConnection> kept = new();
+    private readonly int keepAtMost = Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
+
+    protected override async ValueTask<PreparedConnection> RentAsync(CancellationToken ct) =>
+        kept.TryDequeue(out var c) ? c : new PreparedConnection(await OpenAsync(ct));
+
+    protected override ValueTask ReturnAsync(PreparedConnection connection, bool healthy)
+    {
+        if (!healthy || disposed || kept.Count >= keepAtMost)
+            return connection.DisposeAsync();
+        kept.Enqueue(connection);
+        // Disposed meanwhile: the queue is drained by whoever comes last.
+        if (disposed) DropKept();
+        return ValueTask.CompletedTask;
+    }
+
+    private volatile bool disposed;
+
+    private void DropKept()
+    {
+        while (kept.TryDequeue(out var c))
+            c.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     protected override async Task OnOpenedAsync(DbConnection connection, CancellationToken ct)
     {
@@ -80,25 +116,75 @@ public sealed class SqliteStore : SqlStore, IDisposable
         throw new InvalidOperationException("The deleted account could not be checkpointed out of the SQLite WAL: the file stayed busy.");
     }
 
-    // A group of day writes commits with synchronous=NORMAL (WAL frames written, not yet flushed) under the
-    // write lock, and the WAL file is flushed after the lock is released: the next group writes while this
-    // one's flush runs, and the group's callers are answered only after it. Back to FULL before the
-    // connection returns to the pool, so every other write keeps its own flush.
-    protected override async Task BeginGroupAsync(DbConnection c, CancellationToken ct)
+    // Groups of day writes commit on a connection of their own with synchronous=NORMAL (WAL frames written,
+    // not flushed), under the write lock; every other connection keeps FULL, a flush per commit. The WAL
+    // file is flushed after the lock is released, so the next group commits while this one's flush runs,
+    // and groups committed during a flush share the next one. Callers are answered after their flush.
+    private PreparedConnection? groupConnection;
+    private readonly Lock flushGate = new();
+    private TaskCompletionSource? nextFlush;
+    private bool flushing;
+
+    protected override async ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct)
     {
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL";
-        await cmd.ExecuteNonQueryAsync(ct);
+        // Under the write lock: one group at a time uses it.
+        if (groupConnection is not null)
+            return groupConnection;
+        var c = new PreparedConnection(await OpenAsync(ct));
+        try { await c.Command("PRAGMA synchronous=NORMAL", null).ExecuteNonQueryAsync(ct); }
+        catch { await c.DisposeAsync(); throw; }
+        return groupConnection = c;
     }
 
-    protected override async Task EndGroupAsync(DbConnection c)
+    protected override async ValueTask ReturnGroupAsync(PreparedConnection connection, bool healthy)
     {
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=FULL";
-        await cmd.ExecuteNonQueryAsync();
+        if (healthy && !disposed)
+            return;
+        groupConnection = null;
+        await connection.DisposeAsync();
     }
 
-    protected override Task FlushGroupAsync(CancellationToken ct)
+    protected override Task GroupCommitted()
+    {
+        lock (flushGate)
+        {
+            // Whatever flush starts from now on covers this commit: its frames are written already.
+            nextFlush ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var durable = nextFlush.Task;
+            if (!flushing)
+            {
+                flushing = true;
+                _ = Task.Run(FlushLoop);
+            }
+            return durable;
+        }
+    }
+
+    private void FlushLoop()
+    {
+        while (true)
+        {
+            TaskCompletionSource covered;
+            lock (flushGate)
+            {
+                if (nextFlush is null)
+                {
+                    flushing = false;
+                    return;
+                }
+                covered = nextFlush;
+                nextFlush = null;
+            }
+            try
+            {
+                FlushWal();
+                covered.SetResult();
+            }
+            catch (Exception e) { covered.SetException(e); }
+        }
+    }
+
+    private void FlushWal()
     {
         // Opened afresh each time: after a checkpoint the WAL may have been removed and made anew (its frames
         // are then in the database file, which the checkpoint flushed).
@@ -108,7 +194,6 @@ public sealed class SqliteStore : SqlStore, IDisposable
             RandomAccess.FlushToDisk(wal);
         }
         catch (FileNotFoundException) { }
-        return Task.CompletedTask;
     }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
