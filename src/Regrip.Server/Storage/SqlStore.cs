@@ -8,8 +8,11 @@ namespace Regrip.Server.Storage;
 /// The store in portable SQL, shared by both providers; a provider supplies connections, the key column
 /// type and the schema lock. Every statement is parameterised.
 /// </summary>
-public abstract partial class SqlStore : IRegripStore
+public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
 {
+    /// <summary>Only for a provider whose tokens change through this process alone; see <see cref="TokenCache"/>.</summary>
+    private readonly TokenCache? tokenCache = cacheTokens ? new TokenCache() : null;
+
     protected abstract DbConnection CreateConnection();
 
     /// <summary>Column definition of an auto-numbered primary key.</summary>
@@ -167,30 +170,45 @@ public abstract partial class SqlStore : IRegripStore
 
     public async Task<long?> FindTokenUserAsync(string tokenHash, long now, CancellationToken ct = default)
     {
+        if (tokenCache is not null && tokenCache.TryGet(tokenHash, now, out var cached))
+            return cached;
+        var revision = tokenCache?.Revision ?? 0;
         var c = await RentAsync(ct);
         var healthy = false;
         try
         {
-            var id = await c.Command("SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n", null, ("h", tokenHash), ("n", now))
-                .ExecuteScalarAsync(ct);
+            await using var r = await c.Command("SELECT user_id, expires_at FROM tokens WHERE token_hash = @h AND expires_at > @n", null, ("h", tokenHash), ("n", now))
+                .ExecuteReaderAsync(ct);
+            long? user = null;
+            if (await r.ReadAsync(ct))
+            {
+                user = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
+                tokenCache?.Add(tokenHash, user.Value, Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), now, revision);
+            }
             healthy = true;
-            return id is null or DBNull ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+            return user;
         }
         finally { await ReturnAsync(c, healthy); }
     }
 
     public async Task DeleteTokensAsync(long userId, CancellationToken ct = default)
     {
-        using var writing = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
+        using (await EnterWriteAsync(ct))
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
+        }
+        tokenCache?.RemoveUser(userId);
     }
 
     public async Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default)
     {
-        using var writing = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null, "DELETE FROM tokens WHERE token_hash = @h", ct, ("h", tokenHash));
+        using (await EnterWriteAsync(ct))
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecuteAsync(c, null, "DELETE FROM tokens WHERE token_hash = @h", ct, ("h", tokenHash));
+        }
+        tokenCache?.Remove(tokenHash);
     }
 
     public async Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default)
@@ -398,6 +416,7 @@ public abstract partial class SqlStore : IRegripStore
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);
+        tokenCache?.RemoveUser(userId);
         if (removed > 0)
             await ScrubAsync(ct);
         return removed > 0;

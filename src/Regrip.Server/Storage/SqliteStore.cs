@@ -17,7 +17,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private readonly string databasePath;
     private readonly SemaphoreSlim writer = new(1, 1);
 
-    public SqliteStore(string connectionString)
+    public SqliteStore(string connectionString) : base(cacheTokens: true)
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
         this.connectionString = b.ToString();
