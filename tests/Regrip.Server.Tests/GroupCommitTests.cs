@@ -79,6 +79,33 @@ public sealed class GroupCommitTests
         }
     }
 
+    /// <summary>Group commits never checkpoint under the write lock; the store's own checkpoints still keep the WAL small.</summary>
+    [Fact]
+    public async Task The_wal_stays_small_under_a_long_stream_of_groups()
+    {
+        var (store, user, folder) = await StoreWithUserAsync();
+        try
+        {
+            var body = new string('x', 3000);
+            for (var g = 0; g < 640; g++)
+            {
+                var group = Enumerable.Range(0, 4).Select(i => new DayWrite(user,
+                    Day(new DateOnly(2026, 1, 1).AddDays(i).ToString("yyyy.MM.dd")) with { Body = body + g }, g)).ToList();
+                await store.SaveDaysAsync(group);
+            }
+            // Some 3,800 pages (16 MB) went through the WAL; checkpointed every few hundred, it is reused from its start.
+            var wal = new FileInfo(Path.Combine(folder, "regrip-server.db-wal")).Length;
+            Assert.True(wal < 8_000_000, $"the WAL has grown to {wal} bytes");
+            Assert.Equal(0.1f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+        }
+        finally
+        {
+            store.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
     /// <summary>PostgreSQL sends a group in one round trip: the same order, all or nothing.</summary>
     [PostgresFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

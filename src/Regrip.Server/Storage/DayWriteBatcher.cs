@@ -65,6 +65,13 @@ public sealed class DayWriteBatcher : IAsyncDisposable
                 else group.Add(p);
             }
             if (group.Count == 0) { slots.Release(); continue; }
+            if (parallel == 1)
+            {
+                // One group at a time: committed here, without a hand-over to another thread.
+                try { await CommitAsync(group); }
+                finally { slots.Release(); }
+                continue;
+            }
             _ = Task.Run(async () =>
             {
                 try { await CommitAsync(group); }

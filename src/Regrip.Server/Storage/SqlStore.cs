@@ -249,6 +249,9 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
     /// </summary>
     protected virtual Task GroupCommitted() => Task.CompletedTask;
 
+    /// <summary>Runs under the write lock before a group's transaction, on its connection.</summary>
+    protected virtual Task BeforeGroupAsync(PreparedConnection c, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>The connection a group of day writes commits on; by default one like every other.</summary>
     protected virtual ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct) => RentAsync(ct);
 
@@ -264,6 +267,7 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
             var healthy = false;
             try
             {
+                await BeforeGroupAsync(c, ct);
                 await WriteDaysAsync(c, days, ct);
                 healthy = true;
             }

@@ -123,7 +123,8 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private PreparedConnection? groupConnection;
     private readonly Lock flushGate = new();
     private TaskCompletionSource? nextFlush;
-    private bool flushing;
+    private int flushing;
+    internal static int Flushers = int.TryParse(Environment.GetEnvironmentVariable("REGRIP_FLUSHERS"), out var f) ? f : 1;
 
     protected override async ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct)
     {
@@ -131,7 +132,12 @@ public sealed class SqliteStore : SqlStore, IDisposable
         if (groupConnection is not null)
             return groupConnection;
         var c = new PreparedConnection(await OpenAsync(ct));
-        try { await c.Command("PRAGMA synchronous=NORMAL", null).ExecuteNonQueryAsync(ct); }
+        try
+        {
+            await c.Command("PRAGMA synchronous=NORMAL", null).ExecuteNonQueryAsync(ct);
+            // Its commits never checkpoint under the write lock: see CheckpointAsync.
+            await c.Command("PRAGMA wal_autocheckpoint=0", null).ExecuteNonQueryAsync(ct);
+        }
         catch { await c.DisposeAsync(); throw; }
         return groupConnection = c;
     }
@@ -146,14 +152,19 @@ public sealed class SqliteStore : SqlStore, IDisposable
 
     protected override Task GroupCommitted()
     {
+        if (++groupsSinceCheckpoint >= CheckpointEveryGroups && Interlocked.CompareExchange(ref checkpointing, 1, 0) == 0)
+        {
+            groupsSinceCheckpoint = 0;
+            _ = Task.Run(CheckpointAsync);
+        }
         lock (flushGate)
         {
             // Whatever flush starts from now on covers this commit: its frames are written already.
             nextFlush ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var durable = nextFlush.Task;
-            if (!flushing)
+            if (flushing < Flushers)
             {
-                flushing = true;
+                flushing++;
                 _ = Task.Run(FlushLoop);
             }
             return durable;
@@ -169,7 +180,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
             {
                 if (nextFlush is null)
                 {
-                    flushing = false;
+                    flushing--;
                     return;
                 }
                 covered = nextFlush;
@@ -182,6 +193,49 @@ public sealed class SqliteStore : SqlStore, IDisposable
             }
             catch (Exception e) { covered.SetException(e); }
         }
+    }
+
+    // A checkpoint copies the WAL's pages into the database file and flushes both; run by a commit, as
+    // SQLite does every 1000 pages, it holds the write lock for all of that. The group connection's
+    // commits leave it to a passive checkpoint on a connection of its own beside the writers, about as
+    // often (a group writes some 10-20 pages). Under a steady stream of groups it never finds the WAL
+    // fully copied, so the WAL is never reused from its start and would grow: once it is long, the next
+    // group first checkpoints the little written since, under the lock, and then writes from the WAL's
+    // start. The other connections keep the automatic checkpoint, which then finds little to do.
+    private const int CheckpointEveryGroups = 64;
+    private const long LongWalFrames = 1024;
+    private int groupsSinceCheckpoint; // under the write lock
+    private int checkpointing;
+    private volatile bool walIsLong;
+
+    protected override async Task BeforeGroupAsync(PreparedConnection c, CancellationToken ct)
+    {
+        if (!walIsLong)
+            return;
+        walIsLong = false;
+        await c.Command("PRAGMA wal_checkpoint(PASSIVE)", null).ExecuteNonQueryAsync(ct);
+    }
+
+    private async Task CheckpointAsync()
+    {
+        try
+        {
+            var c = await RentAsync(CancellationToken.None);
+            var healthy = false;
+            try
+            {
+                await using (var r = await c.Command("PRAGMA wal_checkpoint(PASSIVE)", null).ExecuteReaderAsync())
+                    if (await r.ReadAsync() && r.GetInt64(1) >= LongWalFrames)
+                        walIsLong = true;
+                healthy = true;
+            }
+            finally { await ReturnAsync(c, healthy); }
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException)
+        {
+            // The next one tries again; the automatic checkpoints of the other connections remain.
+        }
+        finally { Volatile.Write(ref checkpointing, 0); }
     }
 
     private void FlushWal()
