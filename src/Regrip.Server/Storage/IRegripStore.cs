@@ -42,8 +42,8 @@ public interface IRegripStore
     Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default);
 
     /// <summary>
-    /// What a day upload is checked against, in one statement: the account's start, its stored days and
-    /// whether <paramref name="date"/> is one of them; null when the account is gone.
+    /// What a day upload is checked against, in one statement: the account's start, whether
+    /// <paramref name="date"/> is stored already, and if not, how many days are; null when the account is gone.
     /// </summary>
     Task<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default);
 
@@ -100,8 +100,8 @@ public sealed record UserRecord(
 /// <summary>One stored day: the record's text plus the values the downloads aggregate.</summary>
 public sealed record DayRow(string Date, string Body, string? FeelingJson, float FingerFist, float WristMovement, float ForearmMovement, float FingerExtension);
 
-/// <summary>The account's programme start, how many days it has stored, and whether the day in question is one of them.</summary>
-public sealed record DayLimits(string StartDate, int Days, bool HasDate);
+/// <summary>The account's programme start, whether the day in question is stored, and the days stored (counted only when it is not: else 0).</summary>
+public sealed record DayLimits(string StartDate, bool HasDate, int DaysIfNew);
 
 /// <summary>One stored run of joint angles: its key and the record's text.</summary>
 public sealed record AngleRow(string Date, int ExerciseIndex, bool HealthyHand, string Body);

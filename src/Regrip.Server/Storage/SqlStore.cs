@@ -306,12 +306,14 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         var healthy = false;
         try
         {
+            // The days are counted only for a day not stored yet: a stored one can always be sent again.
             await using var r = await c.Command(
-                "SELECT start_date, (SELECT COUNT(*) FROM days WHERE user_id = @u), " +
-                "(SELECT COUNT(*) FROM days WHERE user_id = @u AND day_date = @d) FROM users WHERE id = @u", null, ("u", userId), ("d", date))
+                "SELECT start_date, (SELECT COUNT(*) FROM days WHERE user_id = @u AND day_date = @d), " +
+                "CASE WHEN EXISTS (SELECT 1 FROM days WHERE user_id = @u AND day_date = @d) THEN 0 " +
+                "ELSE (SELECT COUNT(*) FROM days WHERE user_id = @u) END FROM users WHERE id = @u", null, ("u", userId), ("d", date))
                 .ExecuteReaderAsync(ct);
             var limits = await r.ReadAsync(ct)
-                ? new DayLimits(r.GetString(0), Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) > 0)
+                ? new DayLimits(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) > 0, Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture))
                 : null;
             healthy = true;
             return limits;
