@@ -123,8 +123,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private PreparedConnection? groupConnection;
     private readonly Lock flushGate = new();
     private TaskCompletionSource? nextFlush;
-    private int flushing;
-    internal static int Flushers = int.TryParse(Environment.GetEnvironmentVariable("REGRIP_FLUSHERS"), out var f) ? f : 1;
+    private bool flushing;
 
     protected override async ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct)
     {
@@ -162,9 +161,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
             // Whatever flush starts from now on covers this commit: its frames are written already.
             nextFlush ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var durable = nextFlush.Task;
-            if (flushing < Flushers)
+            if (!flushing)
             {
-                flushing++;
+                flushing = true;
                 _ = Task.Run(FlushLoop);
             }
             return durable;
@@ -180,7 +179,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
             {
                 if (nextFlush is null)
                 {
-                    flushing--;
+                    flushing = false;
                     return;
                 }
                 covered = nextFlush;
