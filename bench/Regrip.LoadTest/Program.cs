@@ -88,16 +88,19 @@ try
     var results = new List<(double Ratio, double P99, double Basis99, double PerCommit)>();
     for (var round = 1; round <= rounds; round++)
     {
-        var (writes0, groups0) = (batcher?.Writes ?? 0, batcher?.Groups ?? 0);
+        var (writes0, groups0, waited0) = (batcher?.Writes ?? 0, batcher?.Groups ?? 0, batcher?.Waited ?? TimeSpan.Zero);
         var days = await Measure("POST /1.0.0/game/create", i =>
             Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
         var perCommit = batcher is null || batcher.Groups == groups0 ? 0 : (double)(batcher.Writes - writes0) / (batcher.Groups - groups0);
+        var wait = batcher is null || batcher.Writes == writes0 ? 0 : (batcher.Waited - waited0).TotalMilliseconds / (batcher.Writes - writes0);
         var after = await Measure("POST trivial endpoint", Trivial);
         var basis = reference.Rps >= after.Rps ? reference : after;
         results.Add((days.Rps / basis.Rps, days.P99, basis.P99, perCommit));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"round {round}: day upserts {days.Rps / basis.Rps:F2} of the trivial endpoint's throughput, p99 {days.P99:F2} ms against {basis.P99:F2} ms, {perCommit:F1} writes a commit"));
+            $"round {round}: day upserts {days.Rps / basis.Rps:F2} of the trivial endpoint's throughput, p99 {days.P99:F2} ms against {basis.P99:F2} ms, {perCommit:F1} writes a commit, " +
+            $"{wait:F2} ms of a request's mean {concurrency / days.Rps * 1000:F2} ms from queued to durable"));
         reference = after;
+        Console.WriteLine(Regrip.Server.Storage.TmpProf.Report());
     }
     await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, "1.0.0/hand", tokens[i % users], null));
     var median = results.OrderBy(r => r.Ratio).ElementAt(results.Count / 2);

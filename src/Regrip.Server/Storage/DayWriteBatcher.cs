@@ -20,7 +20,10 @@ public sealed class DayWriteBatcher : IAsyncDisposable
 {
     public const int MaxGroup = 256;
 
-    private sealed record Pending(DayWrite Write, TaskCompletionSource Done, CancellationToken Ct);
+    private sealed record Pending(DayWrite Write, TaskCompletionSource Done, CancellationToken Ct)
+    {
+        public readonly long Queued = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
 
     private readonly IRegripStore store;
     private readonly ILogger log;
@@ -42,7 +45,10 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     /// <summary>Commits once per group; <see cref="Groups"/> over <see cref="Writes"/> shows how well writes shared them.</summary>
     public long Groups => Interlocked.Read(ref groups);
     public long Writes => Interlocked.Read(ref writes);
-    private long groups, writes;
+
+    /// <summary>The time the answered writes spent from their queueing to their durability, added up.</summary>
+    public TimeSpan Waited => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref waited));
+    private long groups, writes, waited;
 
     /// <summary>Completes when the write is durable; a cancelled request that has not joined a group yet is dropped.</summary>
     public Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default)
@@ -90,7 +96,9 @@ public sealed class DayWriteBatcher : IAsyncDisposable
             // the sort is stable, so the same day twice keeps its later upload last.
             var writes = group.Select(p => p.Write).OrderBy(w => w.UserId).ThenBy(w => w.Day.Date, StringComparer.Ordinal).ToList();
             // Not the requests' tokens: once a group is written, it is written for all of them.
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             durable = await store.CommitDaysAsync(writes, CancellationToken.None);
+            Interlocked.Add(ref TmpProf.Commit, System.Diagnostics.Stopwatch.GetTimestamp() - t0); Interlocked.Increment(ref TmpProf.Commits);
             Interlocked.Increment(ref groups);
             Interlocked.Add(ref this.writes, group.Count);
         }
@@ -122,7 +130,14 @@ public sealed class DayWriteBatcher : IAsyncDisposable
         try
         {
             await durable;
-            foreach (var p in group) p.Done.TrySetResult();
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            long sum = 0;
+            foreach (var p in group)
+            {
+                sum += now - p.Queued;
+                p.Done.TrySetResult();
+            }
+            Interlocked.Add(ref waited, sum);
         }
         catch (Exception e)
         {

@@ -187,7 +187,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
             }
             try
             {
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 FlushWal();
+                Interlocked.Add(ref TmpProf.Flush, System.Diagnostics.Stopwatch.GetTimestamp() - t0); Interlocked.Increment(ref TmpProf.Flushes);
                 covered.SetResult();
             }
             catch (Exception e) { covered.SetException(e); }
@@ -279,3 +281,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
         await base.InitializeAsync(ct);
     }
 }
+
+#pragma warning disable CA2211
+public static class TmpProf { public static long Flush, Flushes, Commit, Commits;
+  public static string Report() => $"flush {Flush*1e3/System.Diagnostics.Stopwatch.Frequency/Math.Max(1,Flushes):F3} ms x{Flushes}, commit {Commit*1e3/System.Diagnostics.Stopwatch.Frequency/Math.Max(1,Commits):F3} ms x{Commits}"; }
