@@ -100,7 +100,6 @@ try
             $"round {round}: day upserts {days.Rps / basis.Rps:F2} of the trivial endpoint's throughput, p99 {days.P99:F2} ms against {basis.P99:F2} ms, {perCommit:F1} writes a commit, " +
             $"{wait:F2} ms of a request's mean {concurrency / days.Rps * 1000:F2} ms from queued to durable"));
         reference = after;
-        Console.WriteLine(Regrip.Server.Storage.TmpProf.Report());
     }
     await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, "1.0.0/hand", tokens[i % users], null));
     var median = results.OrderBy(r => r.Ratio).ElementAt(results.Count / 2);

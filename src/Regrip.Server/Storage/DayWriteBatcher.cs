@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Threading.Channels;
 
 namespace Regrip.Server.Storage;
@@ -10,9 +9,9 @@ public sealed record DayWrite(long UserId, DayRow Day, long Now);
 /// Group commit for day uploads. Upserts queue while a commit is in flight; the next commit takes all
 /// of them (up to <see cref="MaxGroup"/>) into one transaction, so a busy moment costs a few commits
 /// instead of one per request, and a quiet one adds no wait. A caller's task completes only once the
-/// transaction holding its write is durable: an answered upload is on disk. The flush is awaited
-/// outside the commit slot (<see cref="IRegripStore.CommitDaysAsync"/>), so the next group commits
-/// while it runs. A group that fails to commit is retried write by write, so a bad write fails its own
+/// transaction holding its write is durable: an answered upload is on disk. The group is answered
+/// when its flush reports back (<see cref="IRegripStore.CommitDaysAsync"/>), outside the commit slot,
+/// so the next group commits while the flush runs. A group that fails to commit is retried write by write, so a bad write fails its own
 /// request only. A database that takes concurrent writers (PostgreSQL) gets a few groups committing
 /// at once; SQLite, one writer at a time, gets one.
 /// </summary>
@@ -27,11 +26,15 @@ public sealed class DayWriteBatcher : IAsyncDisposable
 
     private readonly IRegripStore store;
     private readonly ILogger log;
-    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    // A write to an idle queue goes on to its commit on the writer's own thread, without a hand-over.
+    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private readonly SemaphoreSlim slots;
     private readonly int parallel;
     private readonly Task loop;
-    private readonly ConcurrentDictionary<Task, byte> answering = new();
+    // Groups committed and not yet answered; disposing waits for them.
+    private int flushing;
+    private bool stopping;
+    private readonly TaskCompletionSource drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public DayWriteBatcher(IRegripStore store, ILogger<DayWriteBatcher> log, int parallelGroups = 1)
     {
@@ -89,16 +92,22 @@ public sealed class DayWriteBatcher : IAsyncDisposable
 
     private async Task CommitAsync(List<Pending> group)
     {
-        Task durable;
         try
         {
             // Rows in one order in every group, so concurrent groups cannot deadlock on each other's rows;
             // the sort is stable, so the same day twice keeps its later upload last.
             var writes = group.Select(p => p.Write).OrderBy(w => w.UserId).ThenBy(w => w.Day.Date, StringComparer.Ordinal).ToList();
-            // Not the requests' tokens: once a group is written, it is written for all of them.
-            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            durable = await store.CommitDaysAsync(writes, CancellationToken.None);
-            Interlocked.Add(ref TmpProf.Commit, System.Diagnostics.Stopwatch.GetTimestamp() - t0); Interlocked.Increment(ref TmpProf.Commits);
+            Interlocked.Increment(ref flushing);
+            try
+            {
+                // Not the requests' tokens: once a group is written, it is written for all of them.
+                await store.CommitDaysAsync(writes, fault => Answer(group, fault), CancellationToken.None);
+            }
+            catch
+            {
+                Interlocked.Decrement(ref flushing);
+                throw;
+            }
             Interlocked.Increment(ref groups);
             Interlocked.Add(ref this.writes, group.Count);
         }
@@ -117,19 +126,14 @@ public sealed class DayWriteBatcher : IAsyncDisposable
                 }
                 catch (Exception one) { p.Done.TrySetException(one); }
             }
-            return;
         }
-        // Answered once durable, outside the commit slot; tracked, so that disposing waits for it.
-        var answered = AnswerWhenDurableAsync(durable, group);
-        answering.TryAdd(answered, 0);
-        _ = answered.ContinueWith(t => answering.TryRemove(t, out _), TaskScheduler.Default);
     }
 
-    private async Task AnswerWhenDurableAsync(Task durable, List<Pending> group)
+    /// <summary>The group's answers once its commit is durable (on the flushing thread: they only hand on).</summary>
+    private void Answer(List<Pending> group, Exception? fault)
     {
-        try
+        if (fault is null)
         {
-            await durable;
             var now = System.Diagnostics.Stopwatch.GetTimestamp();
             long sum = 0;
             foreach (var p in group)
@@ -139,12 +143,14 @@ public sealed class DayWriteBatcher : IAsyncDisposable
             }
             Interlocked.Add(ref waited, sum);
         }
-        catch (Exception e)
+        else
         {
             // Committed but not known to be on disk: no caller may be told it is stored.
-            log.LogError(e, "The flush of {Count} day uploads failed.", group.Count);
-            foreach (var p in group) p.Done.TrySetException(e);
+            log.LogError(fault, "The flush of {Count} day uploads failed.", group.Count);
+            foreach (var p in group) p.Done.TrySetException(fault);
         }
+        if (Interlocked.Decrement(ref flushing) == 0 && Volatile.Read(ref stopping))
+            drained.TrySetResult();
     }
 
     /// <summary>Writes what is queued, then stops taking writes.</summary>
@@ -152,6 +158,8 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await loop;
-        await Task.WhenAll(answering.Keys);
+        Volatile.Write(ref stopping, true);
+        if (Volatile.Read(ref flushing) > 0)
+            await drained.Task;
     }
 }

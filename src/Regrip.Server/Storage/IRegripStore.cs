@@ -51,11 +51,13 @@ public interface IRegripStore
     Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default);
 
     /// <summary>
-    /// <see cref="SaveDaysAsync"/> in two steps: the outer task completes once the transaction has
-    /// committed, the task it yields once the commit is durable. The next group can commit meanwhile,
-    /// and one flush may make several groups durable.
+    /// <see cref="SaveDaysAsync"/> in two steps: the task completes once the transaction has committed;
+    /// <paramref name="durable"/> is called once the commit is durable (with null), or with the fault
+    /// that leaves that unknown. The next group can commit meanwhile, and one flush may make several
+    /// groups durable. The call may come on the flushing thread, before or after the task completes:
+    /// it must be short and must not block.
     /// </summary>
-    Task<Task> CommitDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default);
+    Task CommitDaysAsync(IReadOnlyList<DayWrite> days, Action<Exception?> durable, CancellationToken ct = default);
 
     /// <summary>The greatest of each improvement over all stored days (zeros when there are none).</summary>
     Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default);

@@ -244,10 +244,10 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
 
     /// <summary>
     /// Called under the write lock right after a group of day writes has committed. A provider whose
-    /// group connection commits without its own flush (<see cref="RentGroupAsync"/>) returns the flush
-    /// that makes it durable; the default, a commit that flushed, is durable already.
+    /// group connection commits without its own flush (<see cref="RentGroupAsync"/>) calls
+    /// <paramref name="durable"/> after the flush that makes it durable; by default the commit flushed.
     /// </summary>
-    protected virtual Task GroupCommitted() => Task.CompletedTask;
+    protected virtual void GroupCommitted(Action<Exception?> durable) => durable(null);
 
     /// <summary>Runs under the write lock before a group's transaction, on its connection.</summary>
     protected virtual Task BeforeGroupAsync(PreparedConnection c, CancellationToken ct) => Task.CompletedTask;
@@ -257,9 +257,18 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
 
     protected virtual ValueTask ReturnGroupAsync(PreparedConnection connection, bool healthy) => ReturnAsync(connection, healthy);
 
-    public async Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default) => await await CommitDaysAsync(days, ct);
+    public async Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await CommitDaysAsync(days, e =>
+        {
+            if (e is null) done.TrySetResult();
+            else done.TrySetException(e);
+        }, ct);
+        await done.Task;
+    }
 
-    public async Task<Task> CommitDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default)
+    public async Task CommitDaysAsync(IReadOnlyList<DayWrite> days, Action<Exception?> durable, CancellationToken ct = default)
     {
         using (await EnterWriteAsync(ct))
         {
@@ -272,7 +281,7 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
                 healthy = true;
             }
             finally { await ReturnGroupAsync(c, healthy); }
-            return GroupCommitted();
+            GroupCommitted(durable);
         }
     }
 

@@ -122,7 +122,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     // and groups committed during a flush share the next one. Callers are answered after their flush.
     private PreparedConnection? groupConnection;
     private readonly Lock flushGate = new();
-    private TaskCompletionSource? nextFlush;
+    private List<Action<Exception?>>? nextFlush;
     private bool flushing;
 
     protected override async ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct)
@@ -149,7 +149,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
         await connection.DisposeAsync();
     }
 
-    protected override Task GroupCommitted()
+    protected override void GroupCommitted(Action<Exception?> durable)
     {
         if (++groupsSinceCheckpoint >= CheckpointEveryGroups && Interlocked.CompareExchange(ref checkpointing, 1, 0) == 0)
         {
@@ -159,14 +159,12 @@ public sealed class SqliteStore : SqlStore, IDisposable
         lock (flushGate)
         {
             // Whatever flush starts from now on covers this commit: its frames are written already.
-            nextFlush ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var durable = nextFlush.Task;
+            (nextFlush ??= []).Add(durable);
             if (!flushing)
             {
                 flushing = true;
                 _ = Task.Run(FlushLoop);
             }
-            return durable;
         }
     }
 
@@ -174,7 +172,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     {
         while (true)
         {
-            TaskCompletionSource covered;
+            List<Action<Exception?>> covered;
             lock (flushGate)
             {
                 if (nextFlush is null)
@@ -185,14 +183,12 @@ public sealed class SqliteStore : SqlStore, IDisposable
                 covered = nextFlush;
                 nextFlush = null;
             }
-            try
-            {
-                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                FlushWal();
-                Interlocked.Add(ref TmpProf.Flush, System.Diagnostics.Stopwatch.GetTimestamp() - t0); Interlocked.Increment(ref TmpProf.Flushes);
-                covered.SetResult();
-            }
-            catch (Exception e) { covered.SetException(e); }
+            Exception? fault = null;
+            try { FlushWal(); }
+            catch (Exception e) { fault = e; }
+            // Here, on this thread: each only hands its answers on.
+            foreach (var durable in covered)
+                durable(fault);
         }
     }
 
@@ -281,7 +277,3 @@ public sealed class SqliteStore : SqlStore, IDisposable
         await base.InitializeAsync(ct);
     }
 }
-
-#pragma warning disable CA2211
-public static class TmpProf { public static long Flush, Flushes, Commit, Commits;
-  public static string Report() => $"flush {Flush*1e3/System.Diagnostics.Stopwatch.Frequency/Math.Max(1,Flushes):F3} ms x{Flushes}, commit {Commit*1e3/System.Diagnostics.Stopwatch.Frequency/Math.Max(1,Commits):F3} ms x{Commits}"; }
