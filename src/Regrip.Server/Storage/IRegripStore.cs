@@ -4,7 +4,8 @@ namespace Regrip.Server.Storage;
 
 /// <summary>
 /// Everything the backend keeps. Every call is one short statement or transaction against the database,
-/// nothing is cached in the process, so any number of instances can share one database.
+/// nothing is cached in the process (but the bearer tokens of the SQLite file, which has one backend:
+/// <see cref="TokenCache"/>), so any number of instances can share one PostgreSQL database.
 /// Times are Unix seconds.
 /// </summary>
 public interface IRegripStore
