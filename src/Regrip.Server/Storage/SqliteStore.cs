@@ -37,6 +37,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
     public void Dispose()
     {
         disposed = true;
+        // A checkpoint under way finishes first: it would open the files again.
+        try { checkpoint.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { }
         DropKept();
         // By now the day batcher has drained: no group is writing.
         groupConnection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -154,7 +157,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
         if (++groupsSinceCheckpoint >= CheckpointEveryGroups && Interlocked.CompareExchange(ref checkpointing, 1, 0) == 0)
         {
             groupsSinceCheckpoint = 0;
-            _ = Task.Run(CheckpointAsync);
+            checkpoint = Task.Run(CheckpointAsync);
         }
         lock (flushGate)
         {
@@ -203,6 +206,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private const long LongWalFrames = 1024;
     private int groupsSinceCheckpoint; // under the write lock
     private int checkpointing;
+    private Task checkpoint = Task.CompletedTask;
     private volatile bool walIsLong;
 
     protected override async Task BeforeGroupAsync(PreparedConnection c, CancellationToken ct)
@@ -217,6 +221,8 @@ public sealed class SqliteStore : SqlStore, IDisposable
     {
         try
         {
+            if (disposed)
+                return;
             var c = await RentAsync(CancellationToken.None);
             var healthy = false;
             try
