@@ -211,10 +211,16 @@ public sealed class SqliteStore : SqlStore, IDisposable
 
     protected override async Task BeforeGroupAsync(PreparedConnection c, CancellationToken ct)
     {
-        if (!walIsLong)
+        // Never beside the other checkpoint: the second one is refused as busy, and the driver waits
+        // 150 ms before it tries again, here under the write lock.
+        if (!walIsLong || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0)
             return;
-        walIsLong = false;
-        await c.Command("PRAGMA wal_checkpoint(PASSIVE)", null).ExecuteNonQueryAsync(ct);
+        try
+        {
+            walIsLong = false;
+            await c.Command("PRAGMA wal_checkpoint(PASSIVE)", null).ExecuteNonQueryAsync(ct);
+        }
+        finally { Volatile.Write(ref checkpointing, 0); }
     }
 
     private async Task CheckpointAsync()
