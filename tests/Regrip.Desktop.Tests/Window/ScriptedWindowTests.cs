@@ -130,6 +130,21 @@ public sealed class ScriptedWindowTests : IDisposable
         Assert.True(Near(png.At(560, 880), 255, 255, 255, 3) || Near(png.At(560, 880), 0xE3, 0xEC, 0xF8), $"list pixel is {png.At(560, 880)}");
     }
 
+    [SkippableTheory]
+    [InlineData("account-forms-en.script")]
+    [InlineData("account-forms-de.script")]
+    public void The_shipped_screenshot_scripts_still_run_to_the_end(string name)
+    {
+        Display.SkipIfMissing();
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Regrip.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("No Regrip.slnx above the tests.");
+        // Screenshots land in out/ under the working folder, a temporary one here.
+        var (code, stdout, stderr) = ProgramRun.Run(["--in-memory", "--script", Path.Combine(root, "scripts", name)], TimeSpan.FromSeconds(120),
+            $"{name} did not finish within 120 s.", workingDirectory: dir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.True(Directory.GetFiles(Path.Combine(dir, "out", "account"), "*.png").Length >= 12);
+    }
+
     [SkippableFact]
     public void A_failed_expectation_exits_non_zero_and_says_what_it_saw()
     {
