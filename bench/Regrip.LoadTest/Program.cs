@@ -2,8 +2,9 @@
 // "/1.0.0/hand" (authorised reads), beside a trivial minimal-API endpoint in this process under the
 // same load (it reads the same day body and answers "{}"): the reference the ratios are taken against.
 // Starts its own backend unless --target names one on 127.0.0.1.
-//   dotnet run -c Release --project bench/Regrip.LoadTest -- [--requests 20000] [--concurrency 64]
-//       [--seconds 30] [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
+//   dotnet run -c Release --project bench/Regrip.LoadTest -- [--requests 60000] [--concurrency 64]
+//       [--seconds 30] [--rounds 3] [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
+// (bench/loadtest-postgres.sh runs it against a throw-away PostgreSQL cluster.)
 // A --target backend needs Limits:DataRequestsPerUser raised, or most requests are refused (429).
 using System.Diagnostics;
 using System.Globalization;
@@ -16,9 +17,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Regrip.Server;
 
-var requests = IntArg("--requests", 20_000);
+var requests = IntArg("--requests", 60_000);
 var concurrency = IntArg("--concurrency", 64);
 var seconds = IntArg("--seconds", 30);
+var rounds = Math.Max(1, IntArg("--rounds", 3));
 var target = StringArg("--target");
 var postgres = StringArg("--postgres");
 
@@ -78,17 +80,31 @@ try
     await trivial.StartAsync();
     var trivialUri = new Uri(trivial.Urls.First().TrimEnd('/') + "/trivial");
 
-    // Reference, backend, reference again: the reference's better run is the basis (the machine is shared).
-    var reference1 = await Measure("POST trivial endpoint", i => new HttpRequestMessage(HttpMethod.Post, trivialUri) { Content = new StringContent(DayRecord(new DateOnly(2026, 1, 1), i), Encoding.UTF8, "application/json") });
-    var days = await Measure("POST /1.0.0/game/create", i =>
-        Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
-    var reference2 = await Measure("POST trivial endpoint", i => new HttpRequestMessage(HttpMethod.Post, trivialUri) { Content = new StringContent(DayRecord(new DateOnly(2026, 1, 1), i), Encoding.UTF8, "application/json") });
+    // Rounds of reference and backend, a reference at the end: each round's basis is the better of the
+    // references around it (the machine is shared); the median round is the result.
+    var batcher = server?.Services.GetService(typeof(Regrip.Server.Storage.DayWriteBatcher)) as Regrip.Server.Storage.DayWriteBatcher;
+    HttpRequestMessage Trivial(int i) => new(HttpMethod.Post, trivialUri) { Content = new StringContent(DayRecord(new DateOnly(2026, 1, 1), i), Encoding.UTF8, "application/json") };
+    var reference = await Measure("POST trivial endpoint", Trivial);
+    var results = new List<(double Ratio, double P99, double Basis99, double PerCommit)>();
+    for (var round = 1; round <= rounds; round++)
+    {
+        var (writes0, groups0, waited0) = (batcher?.Writes ?? 0, batcher?.Groups ?? 0, batcher?.Waited ?? TimeSpan.Zero);
+        var days = await Measure("POST /1.0.0/game/create", i =>
+            Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
+        var perCommit = batcher is null || batcher.Groups == groups0 ? 0 : (double)(batcher.Writes - writes0) / (batcher.Groups - groups0);
+        var wait = batcher is null || batcher.Writes == writes0 ? 0 : (batcher.Waited - waited0).TotalMilliseconds / (batcher.Writes - writes0);
+        var after = await Measure("POST trivial endpoint", Trivial);
+        var basis = reference.Rps >= after.Rps ? reference : after;
+        results.Add((days.Rps / basis.Rps, days.P99, basis.P99, perCommit));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"round {round}: day upserts {days.Rps / basis.Rps:F2} of the trivial endpoint's throughput, p99 {days.P99:F2} ms against {basis.P99:F2} ms, {perCommit:F1} writes a commit, " +
+            $"{wait:F2} ms of a request's mean {concurrency / days.Rps * 1000:F2} ms from queued to durable"));
+        reference = after;
+    }
     await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, "1.0.0/hand", tokens[i % users], null));
-    var basis = reference1.Rps >= reference2.Rps ? reference1 : reference2;
+    var median = results.OrderBy(r => r.Ratio).ElementAt(results.Count / 2);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"day upserts against the trivial endpoint: throughput {days.Rps / basis.Rps:F2} of it, p99 {days.P99:F2} ms against {basis.P99:F2} ms"));
-    if (server?.Services.GetService(typeof(Regrip.Server.Storage.DayWriteBatcher)) is Regrip.Server.Storage.DayWriteBatcher batcher && batcher.Groups > 0)
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"group commit: {batcher.Writes} day writes in {batcher.Groups} commits ({(double)batcher.Writes / batcher.Groups:F1} a commit)"));
+        $"day upserts against the trivial endpoint (median of {rounds} rounds): throughput {median.Ratio:F2} of it, p99 {median.P99:F2} ms against {median.Basis99:F2} ms, {median.PerCommit:F1} writes a commit"));
 
     async Task<(double Rps, double P99)> Measure(string name, Func<int, HttpRequestMessage> make)
     {
@@ -96,6 +112,7 @@ try
         var next = -1;
         var failures = 0;
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var total = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
         {
@@ -119,11 +136,13 @@ try
             }
         }));
         total.Stop();
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         var done = latencies.Where(l => l > 0).Order().ToArray();
         double P(double q) => done.Length == 0 ? 0 : done[Math.Min(done.Length - 1, (int)Math.Ceiling(q * done.Length) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name}: {done.Length} requests in {total.Elapsed.TotalSeconds:F2} s = {done.Length / total.Elapsed.TotalSeconds:F0} req/s, " +
-            $"p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms, non-200 {failures}"));
+            $"p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {P(1):F2} ms, non-200 {failures}, " +
+            $"CPU {cpu.TotalMicroseconds / Math.Max(1, done.Length):F0} µs a request (client and server)"));
         return (done.Length / total.Elapsed.TotalSeconds, P(0.99));
     }
 }

@@ -156,7 +156,7 @@ public static class RegripServer
         s.AddSingleton<AttemptLimiter>();
         s.AddSingleton<IMailSender>(_ => mail);
         s.AddSingleton(sp => new DayWriteBatcher(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<ILogger<DayWriteBatcher>>(),
-            parallelGroups: store is SqliteStore ? 2 : 4));
+            parallelGroups: store is SqliteStore ? 1 : 4));
         s.AddSingleton<Backend>();
         s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();

@@ -46,6 +46,34 @@ public sealed class AuthorizationTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("/1.0.0/hand", second)).Status);
     }
 
+    /// <summary>Tokens in use (so looked up, and remembered by the backend) end the moment their ending is answered.</summary>
+    [Fact]
+    public async Task A_token_in_use_ends_at_once_on_sign_out_reset_and_deletion()
+    {
+        var signedOut = await s.RegisterAsync("out@example.org");
+        var reset = await s.RegisterAsync("reset@example.org");
+        var deleted = await s.RegisterAsync("deleted@example.org");
+        var other = await s.RegisterAsync("other@example.org");
+        foreach (var token in new[] { signedOut, reset, deleted, other })
+            for (var i = 0; i < 3; i++)
+                Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON { date = "2026.03.14" }, token)).Status);
+
+        Assert.Equal(HttpStatusCode.OK, (await s.SendAsync(HttpMethod.Post, "/1.0.0/user/logout", "", signedOut)).Status);
+        await s.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = "reset@example.org" });
+        var link = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Assert.Single(await s.WaitForMailsAsync(1))), @"token=([A-Za-z0-9_-]{43})").Groups[1].Value;
+        Assert.Equal(HttpStatusCode.OK, (await s.SendAsync(HttpMethod.Post, "/1.0.0/user/reset-password", $$"""{"token": "{{link}}", "password": "new-password"}""")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/user/delete", new BasicMeasuredData(), deleted)).Status);
+
+        foreach (var token in new[] { signedOut, reset, deleted })
+        {
+            var a = await s.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON { date = "2026.03.15" }, token);
+            Assert.Equal(HttpStatusCode.Unauthorized, a.Status);
+            Assert.Equal("Your session has expired. Please log in again.", a.Message);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON { date = "2026.03.15" }, other)).Status);
+        Assert.Equal(0, s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.15' AND user_id <> (SELECT id FROM users WHERE email_key = 'other@example.org')"));
+    }
+
     [Fact]
     public async Task Missing_empty_unknown_and_expired_tokens_are_refused_by_every_authorised_endpoint()
     {

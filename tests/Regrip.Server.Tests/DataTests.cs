@@ -171,6 +171,34 @@ public sealed class DataTests : IAsyncLifetime
         Assert.Equal(0, s.CountRows("SELECT (SELECT COUNT(*) FROM days) + (SELECT COUNT(*) FROM hands)"));
     }
 
+    /// <summary>The body's bytes, as hex: their encoding is judged before the JSON is.</summary>
+    [Theory]
+    // A UTF-8 byte order mark is dropped before the record is read.
+    [InlineData("EFBBBF7B2264617465223A2022323032362E30332E3134227D", null)]
+    // A UTF-16 text that says so with its byte order mark is read as UTF-16.
+    [InlineData("FFFE7B002200640061007400650022003A002000220032003000320036002E00300033002E003100340022007D00", null)]
+    // A broken UTF-8 sequence inside the comment is named as such, not as bad JSON.
+    [InlineData("7B2264617465223A2022323032362E30332E3134222C20227175657374696F6E6E61697265223A207B22636F6D6D656E74223A2022C328227D7D", "The request body is not UTF-8 text.")]
+    // White space only is no body, also a no-break space.
+    [InlineData("200A090D", "The request has no body.")]
+    [InlineData("C2A0", "The request has no body.")]
+    public async Task A_day_body_is_read_by_its_encoding(string hex, string? message)
+    {
+        var token = await s.RegisterAsync($"bytes{Guid.NewGuid():N}@example.org");
+        var a = await s.PostBytesAsync("/1.0.0/game/create", Convert.FromHexString(hex), token);
+        if (message is null)
+        {
+            Assert.True(a.Status == HttpStatusCode.OK, a.Text);
+            Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.14'"));
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, a.Status);
+            Assert.Equal(message, a.Message);
+            Assert.Equal(0, s.CountRows("SELECT COUNT(*) FROM days"));
+        }
+    }
+
     [Fact]
     public async Task Unknown_paths_and_methods_answer_the_error_shape()
     {

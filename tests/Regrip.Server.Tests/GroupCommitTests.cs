@@ -79,6 +79,80 @@ public sealed class GroupCommitTests
         }
     }
 
+    /// <summary>A store whose commits become durable only when the test says so, or fail to.</summary>
+    public class HeldFlushStore : System.Reflection.DispatchProxy
+    {
+        public readonly ConcurrentQueue<Action<Exception?>> Unflushed = new();
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name != nameof(IRegripStore.CommitDaysAsync))
+                throw new NotSupportedException(method.Name);
+            Unflushed.Enqueue((Action<Exception?>)args![1]!);
+            return Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task An_upload_is_answered_only_by_its_flush_and_a_failed_flush_fails_it()
+    {
+        var store = System.Reflection.DispatchProxy.Create<IRegripStore, HeldFlushStore>();
+        var flushes = ((HeldFlushStore)(object)store).Unflushed;
+        var batcher = new DayWriteBatcher(store, NullLogger<DayWriteBatcher>.Instance);
+        var first = batcher.SaveDayAsync(1, Day("2026.03.01"), 1);
+        while (flushes.IsEmpty) await Task.Delay(5);
+        await Task.Delay(50);
+        Assert.False(first.IsCompleted, "answered while its commit was not flushed");
+
+        Assert.True(flushes.TryDequeue(out var flush));
+        flush(null);
+        await first.WaitAsync(TimeSpan.FromSeconds(5));
+
+        var second = batcher.SaveDayAsync(1, Day("2026.03.02"), 1);
+        while (flushes.IsEmpty) await Task.Delay(5);
+        Assert.True(flushes.TryDequeue(out flush));
+        flush(new IOException("fsync failed"));
+        await Assert.ThrowsAsync<IOException>(() => second.WaitAsync(TimeSpan.FromSeconds(5)));
+
+        // Stopping waits for the groups still being flushed.
+        var third = batcher.SaveDayAsync(1, Day("2026.03.03"), 1);
+        while (flushes.IsEmpty) await Task.Delay(5);
+        var stopped = batcher.DisposeAsync().AsTask();
+        await Task.Delay(50);
+        Assert.False(stopped.IsCompleted, "stopped before its last group was answered");
+        Assert.True(flushes.TryDequeue(out flush));
+        flush(null);
+        await stopped.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(third.IsCompletedSuccessfully);
+    }
+
+    /// <summary>Group commits never checkpoint under the write lock; the store's own checkpoints still keep the WAL small.</summary>
+    [Fact]
+    public async Task The_wal_stays_small_under_a_long_stream_of_groups()
+    {
+        var (store, user, folder) = await StoreWithUserAsync();
+        try
+        {
+            var body = new string('x', 3000);
+            for (var g = 0; g < 640; g++)
+            {
+                var group = Enumerable.Range(0, 4).Select(i => new DayWrite(user,
+                    Day(new DateOnly(2026, 1, 1).AddDays(i).ToString("yyyy.MM.dd")) with { Body = body + g }, g)).ToList();
+                await store.SaveDaysAsync(group);
+            }
+            // Some 3,800 pages (16 MB) went through the WAL; checkpointed every few hundred, it is reused from its start.
+            var wal = new FileInfo(Path.Combine(folder, "regrip-server.db-wal")).Length;
+            Assert.True(wal < 8_000_000, $"the WAL has grown to {wal} bytes");
+            Assert.Equal(0.1f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+        }
+        finally
+        {
+            store.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
     /// <summary>PostgreSQL sends a group in one round trip: the same order, all or nothing.</summary>
     [PostgresFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -29,6 +29,7 @@ public sealed class PasswordResetTests
         Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM reset_tokens"));
 
         var session = (await s.LoginAsync("olga@example.org", "old-password")).Read<LoginResponse>().token.accessToken;
+        Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("/1.0.0/hand", session)).Status);
         var reset = await s.SendAsync(HttpMethod.Post, "/1.0.0/user/reset-password", $$"""{"token": "{{token}}", "password": "new-password"}""");
         Assert.Equal(HttpStatusCode.OK, reset.Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await s.LoginAsync("olga@example.org", "old-password")).Status);

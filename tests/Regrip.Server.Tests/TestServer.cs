@@ -80,6 +80,17 @@ public sealed class TestServer : IAsyncDisposable
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Sends the body as these bytes, whatever their encoding.</summary>
+    public async Task<Answer> PostBytesAsync(string path, byte[] body, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        if (token is not null)
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var response = await Http.SendAsync(request);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     public Task<Answer> PostAsync<T>(string path, T record, string? token = null) where T : class =>
         SendAsync(HttpMethod.Post, path, JsonRecord.Serialize(record), token);
 

@@ -48,9 +48,10 @@ public static class DataEndpoints
         var userId = await b.RequireUserAsync(ctx);
         var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
         var limits = b.Settings.Limits;
+        var today = b.Today;
         day.Date = Validation.RequireDate(day.Date, "date");
         if (day.Date.Length == 0)
-            day.Date = b.Today;
+            day.Date = today;
         day.Questionnaire ??= new DayQuestionareRequest();
         day.Questionnaire.Numbers ??= [];
         day.Questionnaire.Comment = Validation.RequireText(day.Questionnaire.Comment, "comment");
@@ -60,12 +61,11 @@ public static class DataEndpoints
         Validation.RequireCount(day.Sets.Length, limits.MaxSetsPerDay, "sets");
         Validation.RequireCount(day.ImprovementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
 
-        var user = await b.Store.GetUserAsync(userId, ctx.RequestAborted)
+        var (startDate, known, days) = await b.Store.GetDayLimitsAsync(userId, day.Date, ctx.RequestAborted)
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
-        if (!IsPlausibleDay(day.Date, user.StartDate, b.Today, limits))
+        if (!IsPlausibleDay(day.Date, startDate, today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,
                 $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.", ErrorCodes.InvalidDate);
-        var (days, known) = await b.Store.CountDaysAsync(userId, day.Date, ctx.RequestAborted);
         if (!known && days >= limits.MaxDaysPerUser)
             throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
 

@@ -37,13 +37,17 @@ public sealed class UserDataPolicy(ServerSettings settings, TimeProvider clock)
 public static class UserDataPolicyExtensions
 {
     /// <summary>Puts the endpoint under <see cref="UserDataPolicy"/>; its handler reads the user with <see cref="Backend.RequireUserAsync"/>.</summary>
-    public static RouteHandlerBuilder RequireUserData(this RouteHandlerBuilder endpoint) => endpoint.AddEndpointFilter(async (context, next) =>
+    public static RouteHandlerBuilder RequireUserData(this RouteHandlerBuilder endpoint) => endpoint.AddEndpointFilterFactory((factory, next) =>
     {
-        var ctx = context.HttpContext;
-        var backend = ctx.RequestServices.GetRequiredService<Backend>();
-        var userId = await backend.RequireUserAsync(ctx);
-        if (!ctx.RequestServices.GetRequiredService<UserDataPolicy>().TryTake(userId))
-            throw new ProtocolError(StatusCodes.Status429TooManyRequests, "Too many requests. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts);
-        return await next(context);
+        // Both are singletons: resolved once for the endpoint, not on every request.
+        var backend = factory.ApplicationServices.GetRequiredService<Backend>();
+        var policy = factory.ApplicationServices.GetRequiredService<UserDataPolicy>();
+        return async context =>
+        {
+            var userId = await backend.RequireUserAsync(context.HttpContext);
+            if (!policy.TryTake(userId))
+                throw new ProtocolError(StatusCodes.Status429TooManyRequests, "Too many requests. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts);
+            return await next(context);
+        };
     });
 }

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
 using Regrip.Server.Protocol;
 
 namespace Regrip.Server.Endpoints;
@@ -12,19 +14,109 @@ public static class Wire
     /// <summary>Reads the body as one JSON object of <typeparamref name="T"/>; the server's body limit applies while reading.</summary>
     public static async Task<T> ReadAsync<T>(HttpContext ctx) where T : class
     {
-        var text = await ReadTextAsync(ctx);
-        if (string.IsNullOrWhiteSpace(text))
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request has no body.", ErrorCodes.NoBody);
+        var (buffer, length) = await ReadBytesAsync(ctx);
         try
         {
-            return ProtocolJson.Deserialize<T>(text)
-                ?? throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body must be a JSON object.", ErrorCodes.BodyNotObject);
+            var body = buffer.AsSpan(0, length);
+            // A UTF-8 byte order mark is dropped, as a text reader would; a UTF-16 or UTF-32 one is read by one.
+            if (body.StartsWith(Utf8Bom))
+                body = body[Utf8Bom.Length..];
+            else if (body.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || body.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || body.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]))
+                return ParseText<T>(DecodeWithByteOrderMark(buffer, length));
+            if (!System.Text.Unicode.Utf8.IsValid(body))
+                throw NotUtf8();
+            if (IsWhiteSpace(body))
+                throw NoBody();
+            try
+            {
+                return ProtocolJson.Deserialize<T>(body) ?? throw NotObject();
+            }
+            catch (JsonException)
+            {
+                // Unicode white space beyond ASCII is no body either, as it is for a text.
+                throw string.IsNullOrWhiteSpace(Encoding.UTF8.GetString(body)) ? NoBody() : Invalid();
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static T ParseText<T>(string text) where T : class
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            throw NoBody();
+        try
+        {
+            return ProtocolJson.Deserialize<T>(text) ?? throw NotObject();
         }
         catch (JsonException)
         {
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body is not valid JSON of the expected form.", ErrorCodes.BodyInvalid);
+            throw Invalid();
         }
     }
+
+    private static bool IsWhiteSpace(ReadOnlySpan<byte> body)
+    {
+        foreach (var b in body)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or 0x0B or 0x0C))
+                return false;
+        return true;
+    }
+
+    private static string DecodeWithByteOrderMark(byte[] buffer, int length)
+    {
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, length, writable: false), new UTF8Encoding(false, true));
+        try
+        {
+            return reader.ReadToEnd();
+        }
+        catch (DecoderFallbackException)
+        {
+            throw NotUtf8();
+        }
+    }
+
+    /// <summary>The whole body in a pooled buffer (return it to <see cref="ArrayPool{T}.Shared"/>); sized by Content-Length when it is given.</summary>
+    private static async Task<(byte[] Buffer, int Length)> ReadBytesAsync(HttpContext ctx)
+    {
+        var declared = ctx.Request.ContentLength;
+        var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize;
+        // Not more up front than a large day record: a declared length is only a claim.
+        var size = declared is > 0 && (limit is null || declared <= limit) ? (int)Math.Min(declared.Value + 1, 64 * 1024) : 4096;
+        var buffer = ArrayPool<byte>.Shared.Rent(size);
+        var length = 0;
+        try
+        {
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted);
+                if (read == 0)
+                    return (buffer, length);
+                length += read;
+            }
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    private static ProtocolError NoBody() => new(StatusCodes.Status400BadRequest, "The request has no body.", ErrorCodes.NoBody);
+
+    private static ProtocolError NotUtf8() => new(StatusCodes.Status400BadRequest, "The request body is not UTF-8 text.", ErrorCodes.BodyNotUtf8);
+
+    private static ProtocolError NotObject() => new(StatusCodes.Status400BadRequest, "The request body must be a JSON object.", ErrorCodes.BodyNotObject);
+
+    private static ProtocolError Invalid() => new(StatusCodes.Status400BadRequest, "The request body is not valid JSON of the expected form.", ErrorCodes.BodyInvalid);
 
     public static async Task<string> ReadTextAsync(HttpContext ctx)
     {
@@ -35,7 +127,7 @@ public static class Wire
         }
         catch (DecoderFallbackException)
         {
-            throw new ProtocolError(StatusCodes.Status400BadRequest, "The request body is not UTF-8 text.", ErrorCodes.BodyNotUtf8);
+            throw NotUtf8();
         }
     }
 
@@ -45,7 +137,10 @@ public static class Wire
     /// <summary>An answer whose JSON text is already in the wire form (a stored record).</summary>
     public static IResult AnswerText(string json) => Results.Text(json, JsonContentType, Encoding.UTF8, StatusCodes.Status200OK);
 
-    public static IResult Ok() => Answer(ErrorResponse.Ok());
+    /// <summary>The success answer without a record; the same bytes every time, so they are made once.</summary>
+    public static IResult Ok() => OkAnswer;
+
+    private static readonly IResult OkAnswer = Results.Bytes(Encoding.UTF8.GetBytes(ProtocolJson.Serialize(ErrorResponse.Ok())), JsonContentType);
 
     public static Task WriteErrorAsync(HttpContext ctx, int status, string message, string errorCode)
     {

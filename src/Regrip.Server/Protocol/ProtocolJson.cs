@@ -32,6 +32,8 @@ public static class ProtocolJson
     public static string SerializeCompact<T>(T value) => JsonSerializer.Serialize(value, CompactOptions);
 
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    public static T? Deserialize<T>(ReadOnlySpan<byte> utf8Json) => JsonSerializer.Deserialize<T>(utf8Json, Options);
 }
 
 /// <summary>Reads single-precision numbers and refuses those beyond its range, which would otherwise become infinities that cannot be written back.</summary>

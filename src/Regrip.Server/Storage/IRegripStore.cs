@@ -4,7 +4,8 @@ namespace Regrip.Server.Storage;
 
 /// <summary>
 /// Everything the backend keeps. Every call is one short statement or transaction against the database,
-/// nothing is cached in the process, so any number of instances can share one database.
+/// nothing is cached in the process (but the bearer tokens of the SQLite file, which has one backend:
+/// <see cref="TokenCache"/>), so any number of instances can share one PostgreSQL database.
 /// Times are Unix seconds.
 /// </summary>
 public interface IRegripStore
@@ -41,8 +42,23 @@ public interface IRegripStore
     /// <summary>How many days the user has stored, and whether <paramref name="date"/> is one of them.</summary>
     Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default);
 
-    /// <summary>Stores the day records in order in one transaction: all of them or none.</summary>
+    /// <summary>
+    /// What a day upload is checked against, in one statement: the account's start, whether
+    /// <paramref name="date"/> is stored already, and if not, how many days are; null when the account is gone.
+    /// </summary>
+    Task<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default);
+
+    /// <summary>Stores the day records in order in one transaction: all of them or none; completes once durable.</summary>
     Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default);
+
+    /// <summary>
+    /// <see cref="SaveDaysAsync"/> in two steps: the task completes once the transaction has committed;
+    /// <paramref name="durable"/> is called once the commit is durable (with null), or with the fault
+    /// that leaves that unknown. The next group can commit meanwhile, and one flush may make several
+    /// groups durable. The call may come on the flushing thread, before or after the task completes:
+    /// it must be short and must not block.
+    /// </summary>
+    Task CommitDaysAsync(IReadOnlyList<DayWrite> days, Action<Exception?> durable, CancellationToken ct = default);
 
     /// <summary>The greatest of each improvement over all stored days (zeros when there are none).</summary>
     Task<BestImprovementResponse.Data> GetBestImprovementAsync(long userId, CancellationToken ct = default);
@@ -86,6 +102,9 @@ public sealed record UserRecord(
 
 /// <summary>One stored day: the record's text plus the values the downloads aggregate.</summary>
 public sealed record DayRow(string Date, string Body, string? FeelingJson, float FingerFist, float WristMovement, float ForearmMovement, float FingerExtension);
+
+/// <summary>The account's programme start, whether the day in question is stored, and the days stored (counted only when it is not: else 0).</summary>
+public sealed record DayLimits(string StartDate, bool HasDate, int DaysIfNew);
 
 /// <summary>One stored run of joint angles: its key and the record's text.</summary>
 public sealed record AngleRow(string Date, int ExerciseIndex, bool HealthyHand, string Body);

@@ -8,8 +8,11 @@ namespace Regrip.Server.Storage;
 /// The store in portable SQL, shared by both providers; a provider supplies connections, the key column
 /// type and the schema lock. Every statement is parameterised.
 /// </summary>
-public abstract partial class SqlStore : IRegripStore
+public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
 {
+    /// <summary>Only for a provider whose tokens change through this process alone; see <see cref="TokenCache"/>.</summary>
+    private readonly TokenCache? tokenCache = cacheTokens ? new TokenCache() : null;
+
     protected abstract DbConnection CreateConnection();
 
     /// <summary>Column definition of an auto-numbered primary key.</summary>
@@ -167,24 +170,45 @@ public abstract partial class SqlStore : IRegripStore
 
     public async Task<long?> FindTokenUserAsync(string tokenHash, long now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        var id = await ScalarAsync(c, null, "SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n", ct,
-            ("h", tokenHash), ("n", now));
-        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+        if (tokenCache is not null && tokenCache.TryGet(tokenHash, now, out var cached))
+            return cached;
+        var revision = tokenCache?.Revision ?? 0;
+        var c = await RentAsync(ct);
+        var healthy = false;
+        try
+        {
+            await using var r = await c.Command("SELECT user_id, expires_at FROM tokens WHERE token_hash = @h AND expires_at > @n", null, ("h", tokenHash), ("n", now))
+                .ExecuteReaderAsync(ct);
+            long? user = null;
+            if (await r.ReadAsync(ct))
+            {
+                user = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
+                tokenCache?.Add(tokenHash, user.Value, Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), now, revision);
+            }
+            healthy = true;
+            return user;
+        }
+        finally { await ReturnAsync(c, healthy); }
     }
 
     public async Task DeleteTokensAsync(long userId, CancellationToken ct = default)
     {
-        using var writing = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
+        using (await EnterWriteAsync(ct))
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
+        }
+        tokenCache?.RemoveUser(userId);
     }
 
     public async Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default)
     {
-        using var writing = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null, "DELETE FROM tokens WHERE token_hash = @h", ct, ("h", tokenHash));
+        using (await EnterWriteAsync(ct))
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecuteAsync(c, null, "DELETE FROM tokens WHERE token_hash = @h", ct, ("h", tokenHash));
+        }
+        tokenCache?.Remove(tokenHash);
     }
 
     public async Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default)
@@ -219,35 +243,55 @@ public abstract partial class SqlStore : IRegripStore
     ];
 
     /// <summary>
-    /// Around a group of day writes under the write lock: a provider may commit it without its flush
-    /// (<see cref="BeginGroupAsync"/>, undone in <see cref="EndGroupAsync"/>) and flush it in
-    /// <see cref="FlushGroupAsync"/> once the lock is released, so the next group runs meanwhile.
+    /// Called under the write lock right after a group of day writes has committed. A provider whose
+    /// group connection commits without its own flush (<see cref="RentGroupAsync"/>) calls
+    /// <paramref name="durable"/> after the flush that makes it durable; by default the commit flushed.
     /// </summary>
-    protected virtual Task BeginGroupAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
+    protected virtual void GroupCommitted(Action<Exception?> durable) => durable(null);
 
-    protected virtual Task EndGroupAsync(DbConnection c) => Task.CompletedTask;
+    /// <summary>Runs under the write lock before a group's transaction, on its connection.</summary>
+    protected virtual Task BeforeGroupAsync(PreparedConnection c, CancellationToken ct) => Task.CompletedTask;
 
-    protected virtual Task FlushGroupAsync(CancellationToken ct) => Task.CompletedTask;
+    /// <summary>The connection a group of day writes commits on; by default one like every other.</summary>
+    protected virtual ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct) => RentAsync(ct);
+
+    protected virtual ValueTask ReturnGroupAsync(PreparedConnection connection, bool healthy) => ReturnAsync(connection, healthy);
 
     public async Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default)
     {
-        using (await EnterWriteAsync(ct))
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await CommitDaysAsync(days, e =>
         {
-            await using var c = await OpenAsync(ct);
-            await BeginGroupAsync(c, ct);
-            try { await WriteDaysAsync(c, days, ct); }
-            finally { await EndGroupAsync(c); }
-        }
-        await FlushGroupAsync(ct);
+            if (e is null) done.TrySetResult();
+            else done.TrySetException(e);
+        }, ct);
+        await done.Task;
     }
 
-    private static async Task WriteDaysAsync(DbConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
+    public async Task CommitDaysAsync(IReadOnlyList<DayWrite> days, Action<Exception?> durable, CancellationToken ct = default)
     {
-        await using var tx = await c.BeginTransactionAsync(ct);
-        if (c.CanCreateBatch && days.Count > 1)
+        using (await EnterWriteAsync(ct))
+        {
+            var c = await RentGroupAsync(ct);
+            var healthy = false;
+            try
+            {
+                await BeforeGroupAsync(c, ct);
+                await WriteDaysAsync(c, days, ct);
+                healthy = true;
+            }
+            finally { await ReturnGroupAsync(c, healthy); }
+            GroupCommitted(durable);
+        }
+    }
+
+    private static async Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
+    {
+        await using var tx = await c.Connection.BeginTransactionAsync(ct);
+        if (c.Connection.CanCreateBatch && days.Count > 1)
         {
             // One round trip for the group where the provider can send statements together (PostgreSQL).
-            await using var batch = c.CreateBatch();
+            await using var batch = c.Connection.CreateBatch();
             batch.Transaction = tx;
             foreach (var w in days)
             {
@@ -260,9 +304,30 @@ public abstract partial class SqlStore : IRegripStore
         }
         else
         {
-            foreach (var w in days) await ExecuteAsync(c, tx, UpsertDaySql, ct, UpsertDayArgs(w));
+            foreach (var w in days) await c.Command(UpsertDaySql, tx, UpsertDayArgs(w)).ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
+    }
+
+    public async Task<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default)
+    {
+        var c = await RentAsync(ct);
+        var healthy = false;
+        try
+        {
+            // The days are counted only for a day not stored yet: a stored one can always be sent again.
+            await using var r = await c.Command(
+                "SELECT start_date, (SELECT COUNT(*) FROM days WHERE user_id = @u AND day_date = @d), " +
+                "CASE WHEN EXISTS (SELECT 1 FROM days WHERE user_id = @u AND day_date = @d) THEN 0 " +
+                "ELSE (SELECT COUNT(*) FROM days WHERE user_id = @u) END FROM users WHERE id = @u", null, ("u", userId), ("d", date))
+                .ExecuteReaderAsync(ct);
+            var limits = await r.ReadAsync(ct)
+                ? new DayLimits(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) > 0, Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture))
+                : null;
+            healthy = true;
+            return limits;
+        }
+        finally { await ReturnAsync(c, healthy); }
     }
 
     public async Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default)
@@ -366,6 +431,7 @@ public abstract partial class SqlStore : IRegripStore
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);
+        tokenCache?.RemoveUser(userId);
         if (removed > 0)
             await ScrubAsync(ct);
         return removed > 0;
@@ -384,7 +450,16 @@ public abstract partial class SqlStore : IRegripStore
             r.GetString(11), r.GetString(12), r.GetString(13), Convert.ToInt32(r.GetValue(14), CultureInfo.InvariantCulture) != 0);
     }
 
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    /// <summary>
+    /// A connection for the hot statements (the bearer check, a day upload's checks and writes); hand it
+    /// back with <see cref="ReturnAsync"/>. By default a connection of the provider's pool, closed on return.
+    /// </summary>
+    protected virtual async ValueTask<PreparedConnection> RentAsync(CancellationToken ct) => new(await OpenAsync(ct));
+
+    /// <summary>Takes back a rented connection; one whose use failed (<paramref name="healthy"/> false) is closed.</summary>
+    protected virtual ValueTask ReturnAsync(PreparedConnection connection, bool healthy) => connection.DisposeAsync();
+
+    protected async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = CreateConnection();
         try
@@ -410,7 +485,7 @@ public abstract partial class SqlStore : IRegripStore
         return cmd;
     }
 
-    private static DbParameter Parameter(DbParameter p, string name, object? value)
+    internal static DbParameter Parameter(DbParameter p, string name, object? value)
     {
         p.ParameterName = "@" + name;
         p.Value = value ?? DBNull.Value;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -16,7 +17,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private readonly string databasePath;
     private readonly SemaphoreSlim writer = new(1, 1);
 
-    public SqliteStore(string connectionString)
+    public SqliteStore(string connectionString) : base(cacheTokens: true)
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
         this.connectionString = b.ToString();
@@ -33,7 +34,18 @@ public sealed class SqliteStore : SqlStore, IDisposable
         return new SqliteStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "regrip-server.db") }.ToString());
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        disposed = true;
+        // A checkpoint under way finishes first: it would open the files again.
+        try { checkpoint.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { }
+        DropKept();
+        // By now the day batcher has drained: no group is writing.
+        groupConnection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        groupConnection = null;
+        writer.Dispose();
+    }
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
@@ -54,6 +66,33 @@ public sealed class SqliteStore : SqlStore, IDisposable
     }
 
     protected override DbConnection CreateConnection() => new SqliteConnection(connectionString);
+
+    // The hot statements' connections stay open with their statements prepared: opening one from the
+    // driver's pool (behind its lock), setting secure_delete again and parsing each statement anew
+    // cost more than the statements themselves. An idle one holds no lock on the file.
+    private readonly ConcurrentQueue<PreparedConnection> kept = new();
+    private readonly int keepAtMost = Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
+
+    protected override async ValueTask<PreparedConnection> RentAsync(CancellationToken ct) =>
+        kept.TryDequeue(out var c) ? c : new PreparedConnection(await OpenAsync(ct));
+
+    protected override ValueTask ReturnAsync(PreparedConnection connection, bool healthy)
+    {
+        if (!healthy || disposed || kept.Count >= keepAtMost)
+            return connection.DisposeAsync();
+        kept.Enqueue(connection);
+        // Disposed meanwhile: the queue is drained by whoever comes last.
+        if (disposed) DropKept();
+        return ValueTask.CompletedTask;
+    }
+
+    private volatile bool disposed;
+
+    private void DropKept()
+    {
+        while (kept.TryDequeue(out var c))
+            c.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     protected override async Task OnOpenedAsync(DbConnection connection, CancellationToken ct)
     {
@@ -80,25 +119,135 @@ public sealed class SqliteStore : SqlStore, IDisposable
         throw new InvalidOperationException("The deleted account could not be checkpointed out of the SQLite WAL: the file stayed busy.");
     }
 
-    // A group of day writes commits with synchronous=NORMAL (WAL frames written, not yet flushed) under the
-    // write lock, and the WAL file is flushed after the lock is released: the next group writes while this
-    // one's flush runs, and the group's callers are answered only after it. Back to FULL before the
-    // connection returns to the pool, so every other write keeps its own flush.
-    protected override async Task BeginGroupAsync(DbConnection c, CancellationToken ct)
+    // Groups of day writes commit on a connection of their own with synchronous=NORMAL (WAL frames written,
+    // not flushed), under the write lock; every other connection keeps FULL, a flush per commit. The WAL
+    // file is flushed after the lock is released, so the next group commits while this one's flush runs,
+    // and groups committed during a flush share the next one. Callers are answered after their flush.
+    private PreparedConnection? groupConnection;
+    private readonly Lock flushGate = new();
+    private List<Action<Exception?>>? nextFlush;
+    private bool flushing;
+
+    protected override async ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct)
     {
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL";
-        await cmd.ExecuteNonQueryAsync(ct);
+        // Under the write lock: one group at a time uses it.
+        if (groupConnection is not null)
+            return groupConnection;
+        var c = new PreparedConnection(await OpenAsync(ct));
+        try
+        {
+            await c.Command("PRAGMA synchronous=NORMAL", null).ExecuteNonQueryAsync(ct);
+            // Its commits never checkpoint under the write lock: see CheckpointAsync.
+            await c.Command("PRAGMA wal_autocheckpoint=0", null).ExecuteNonQueryAsync(ct);
+        }
+        catch { await c.DisposeAsync(); throw; }
+        return groupConnection = c;
     }
 
-    protected override async Task EndGroupAsync(DbConnection c)
+    protected override async ValueTask ReturnGroupAsync(PreparedConnection connection, bool healthy)
     {
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=FULL";
-        await cmd.ExecuteNonQueryAsync();
+        if (healthy && !disposed)
+            return;
+        groupConnection = null;
+        await connection.DisposeAsync();
     }
 
-    protected override Task FlushGroupAsync(CancellationToken ct)
+    protected override void GroupCommitted(Action<Exception?> durable)
+    {
+        if (++groupsSinceCheckpoint >= CheckpointEveryGroups && Interlocked.CompareExchange(ref checkpointing, 1, 0) == 0)
+        {
+            groupsSinceCheckpoint = 0;
+            checkpoint = Task.Run(CheckpointAsync);
+        }
+        lock (flushGate)
+        {
+            // Whatever flush starts from now on covers this commit: its frames are written already.
+            (nextFlush ??= []).Add(durable);
+            if (!flushing)
+            {
+                flushing = true;
+                _ = Task.Run(FlushLoop);
+            }
+        }
+    }
+
+    private void FlushLoop()
+    {
+        while (true)
+        {
+            List<Action<Exception?>> covered;
+            lock (flushGate)
+            {
+                if (nextFlush is null)
+                {
+                    flushing = false;
+                    return;
+                }
+                covered = nextFlush;
+                nextFlush = null;
+            }
+            Exception? fault = null;
+            try { FlushWal(); }
+            catch (Exception e) { fault = e; }
+            // Here, on this thread: each only hands its answers on.
+            foreach (var durable in covered)
+                durable(fault);
+        }
+    }
+
+    // A checkpoint copies the WAL's pages into the database file and flushes both; run by a commit, as
+    // SQLite does every 1000 pages, it holds the write lock for all of that. The group connection's
+    // commits leave it to a passive checkpoint on a connection of its own beside the writers, about as
+    // often (a group writes some 10-20 pages). Under a steady stream of groups it never finds the WAL
+    // fully copied, so the WAL is never reused from its start and would grow: once it is long, the next
+    // group first checkpoints the little written since, under the lock, and then writes from the WAL's
+    // start. The other connections keep the automatic checkpoint, which then finds little to do.
+    private const int CheckpointEveryGroups = 64;
+    private const long LongWalFrames = 1024;
+    private int groupsSinceCheckpoint; // under the write lock
+    private int checkpointing;
+    private Task checkpoint = Task.CompletedTask;
+    private volatile bool walIsLong;
+
+    protected override async Task BeforeGroupAsync(PreparedConnection c, CancellationToken ct)
+    {
+        // Never beside the other checkpoint: the second one is refused as busy, and the driver waits
+        // 150 ms before it tries again, here under the write lock.
+        if (!walIsLong || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0)
+            return;
+        try
+        {
+            walIsLong = false;
+            await c.Command("PRAGMA wal_checkpoint(PASSIVE)", null).ExecuteNonQueryAsync(ct);
+        }
+        finally { Volatile.Write(ref checkpointing, 0); }
+    }
+
+    private async Task CheckpointAsync()
+    {
+        try
+        {
+            if (disposed)
+                return;
+            var c = await RentAsync(CancellationToken.None);
+            var healthy = false;
+            try
+            {
+                await using (var r = await c.Command("PRAGMA wal_checkpoint(PASSIVE)", null).ExecuteReaderAsync())
+                    if (await r.ReadAsync() && r.GetInt64(1) >= LongWalFrames)
+                        walIsLong = true;
+                healthy = true;
+            }
+            finally { await ReturnAsync(c, healthy); }
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException)
+        {
+            // The next one tries again; the automatic checkpoints of the other connections remain.
+        }
+        finally { Volatile.Write(ref checkpointing, 0); }
+    }
+
+    private void FlushWal()
     {
         // Opened afresh each time: after a checkpoint the WAL may have been removed and made anew (its frames
         // are then in the database file, which the checkpoint flushed).
@@ -108,7 +257,6 @@ public sealed class SqliteStore : SqlStore, IDisposable
             RandomAccess.FlushToDisk(wal);
         }
         catch (FileNotFoundException) { }
-        return Task.CompletedTask;
     }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
