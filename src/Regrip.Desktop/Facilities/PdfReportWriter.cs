@@ -142,7 +142,7 @@ public sealed class PdfReportWriter : IReportWriter
         var legend = new List<(string Label, ScottPlot.Color Color, Swatch Swatch)>();
         var plot = new Plot();
         plot.Font.Set(FontName);
-        plot.Title(chart.Title, size: 10);
+        plot.Title(chart.Title, size: width < 200 ? 8.5f : 10);
         plot.Axes.Bottom.Label.Text = chart.XLabel;
         plot.Axes.Left.Label.Text = chart.YLabel;
         plot.Axes.Bottom.Label.FontSize = plot.Axes.Left.Label.FontSize = 8;
