@@ -22,7 +22,7 @@ if ((installed)); then
     version="$(dotnet msbuild src/Regrip.Desktop/Regrip.Desktop.csproj -getProperty:Version -nologo)"
     $sudo dpkg -i "out/deb/regrip_${version}_amd64.deb" >/dev/null
   fi
-  dotnet publish bench/Regrip.ColdStart -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true \
+  dotnet publish bench/Regrip.ColdStart -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
     -o out/publish/coldstart-bare -v q -nologo >/dev/null
   bench=(out/publish/coldstart-bare/Regrip.ColdStart --installed /usr/bin/regrip)
 else

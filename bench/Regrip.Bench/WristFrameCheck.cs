@@ -325,13 +325,14 @@ public sealed class MeteredCamera(SimulatedCamera inner) : IHandTrackerSource, I
 public sealed class WindowDrawing : IDisposable
 {
     private readonly Regrip.Desktop.Rendering.FontSet fonts;
+    private readonly Regrip.Desktop.Rendering.PictureFiles pictures = new();
     private readonly Regrip.Desktop.Rendering.RaylibRenderer renderer;
     private readonly Regrip.Desktop.Rendering.OffscreenRenderer offscreen;
 
     private WindowDrawing()
     {
         fonts = new Regrip.Desktop.Rendering.FontSet();
-        renderer = new Regrip.Desktop.Rendering.RaylibRenderer(fonts, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        renderer = new Regrip.Desktop.Rendering.RaylibRenderer(fonts, pictures, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         offscreen = new Regrip.Desktop.Rendering.OffscreenRenderer();
     }
 
@@ -364,6 +365,7 @@ public sealed class WindowDrawing : IDisposable
         offscreen.Dispose();
         renderer.Dispose();
         fonts.Dispose();
+        pictures.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Regrip.App.Scene;
+using Regrip.App.Scene.Screens;
 using Regrip.Desktop.Camera;
 using Regrip.Desktop.Dev;
 using Regrip.Desktop.Facilities;
@@ -41,26 +42,36 @@ public static class Program
         // window: they are prepared on the thread pool while the window opens, and handed over before the
         // first frame. From then on everything runs on this thread.
         var fontsLoading = Task.Run(() => new FontSet());
+        using var pictures = new PictureFiles();
+        pictures.Preload(LoginRegisterScreen.LogoAsset);
         var preparing = Task.Run(() =>
         {
             var start = Startup.Prepare(options);
             var measurer = start.ExitCode == 0 || start.StoreProblem != null ? fontsLoading.GetAwaiter().GetResult() : null;
-            return (start, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer!)
+            // The glyph atlases the last start's first frame drew, rasterized while the scene is built.
+            var glyphs = start.ExitCode == 0 && start.Settings is { } settings
+                ? Task.Run(() => measurer!.RasterizeAhead(GlyphSizeMemory.Read(settings.DataFolder))) : null;
+            return (start, glyphs, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer!)
                 : start.StoreProblem != null ? BuildProblemScene(options, start, measurer!) : null);
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
-        if (!Raylib.IsWindowReady())
+        string? noWindow;
+        using (var display = DisplayProbe.Check())
         {
-            Console.Error.WriteLine("Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
+            noWindow = display.Problem;
+            if (noWindow == null) Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
+        }
+        if (noWindow != null || !Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(noWindow ?? "Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
             // Nothing prepared is used; wait for it to settle, to close what it opened.
             ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
             if (fontsLoading.IsCompletedSuccessfully) fontsLoading.Result.Dispose();
             if (!preparing.IsCompletedSuccessfully) return 3;
-            var (unused, unusedParts) = preparing.Result;
+            var (unused, _, unusedParts) = preparing.Result;
             (unusedParts?.HandSource as IDisposable)?.Dispose();
             unused.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return unused.ExitCode != 0 ? unused.ExitCode : 3;
@@ -87,7 +98,8 @@ public static class Program
         try
         {
             using var fonts = fontsLoading.GetAwaiter().GetResult();
-            (start, var parts) = preparing.GetAwaiter().GetResult();
+            (start, var glyphs, var parts) = preparing.GetAwaiter().GetResult();
+            if (glyphs != null) fonts.Adopt(glyphs.GetAwaiter().GetResult());
             ownedSource = parts?.HandSource as IDisposable;
             offscreen = parts?.Offscreen;
             if (parts == null) return start.ExitCode;
@@ -99,10 +111,13 @@ public static class Program
             var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
-            using var renderer = new RaylibRenderer(fonts, loggerFactory.CreateLogger("Renderer"));
+            using var renderer = new RaylibRenderer(fonts, pictures, loggerFactory.CreateLogger("Renderer"));
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
+            if (start.Settings is { } kept && !problem) host.FirstFramePresented += () => GlyphSizeMemory.Write(kept.DataFolder, fonts.SizesDrawn);
+            // The logo in the title bar and the task switcher; after the first frame, which does not wait for it.
+            host.FirstFramePresented += SetWindowIcon;
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
             host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
@@ -149,7 +164,7 @@ public static class Program
             // Waits for the preparation when something failed before it was taken, so nothing it opened is left behind.
             if (start == null && !preparing.IsFaulted)
             {
-                try { (start, var parts) = preparing.GetAwaiter().GetResult(); ownedSource = parts?.HandSource as IDisposable; offscreen = parts?.Offscreen; }
+                try { (start, _, var parts) = preparing.GetAwaiter().GetResult(); ownedSource = parts?.HandSource as IDisposable; offscreen = parts?.Offscreen; }
                 catch (Exception) when (preparing.IsFaulted) { }
             }
             offscreen?.Dispose();
@@ -158,6 +173,18 @@ public static class Program
             start?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
+    }
+
+    private static void SetWindowIcon()
+    {
+        if (PictureFiles.Resolve(LoginRegisterScreen.LogoAsset) is not { } path) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        // Window managers show icons at 16-64 px; a 512 px one would be a megabyte-large window property.
+        Raylib.ImageResize(ref icon, 64, 64);
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>What the first frame needs besides the window, built off the main thread while the window opens.</summary>

@@ -31,13 +31,59 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         if (!File.Exists(regularPath) || !File.Exists(boldPath))
             throw new FileNotFoundException($"The bundled fonts are missing from '{folder}'.");
-        measureRegular = Rasterize(false, MeasureSize);
-        measureBold = Rasterize(true, MeasureSize);
+        pending[(false, MeasureSize)] = Rasterize(false, MeasureSize);
+        pending[(true, MeasureSize)] = Rasterize(true, MeasureSize);
+        measureRegular = pending[(false, MeasureSize)].font;
+        measureBold = pending[(true, MeasureSize)].font;
+    }
+
+    /// <summary>Atlases rasterized away from the set, waiting for <see cref="Adopt"/>.</summary>
+    public sealed class Rasterized
+    {
+        internal List<((bool bold, int size) key, Font font, Image atlas)> Atlases { get; } = [];
+    }
+
+    /// <summary>
+    /// Rasterizes atlases of these sizes on the calling thread without touching the set (any thread,
+    /// while the window's thread uses it); <see cref="Adopt"/> hands them over.
+    /// </summary>
+    public Rasterized RasterizeAhead(IEnumerable<(bool Bold, int PixelSize)> sizes)
+    {
+        var done = new Rasterized();
+        foreach (var key in sizes.Select(s => (s.Bold, Math.Clamp(s.PixelSize, 4, 512))).Distinct())
+        {
+            if (key.Item2 == MeasureSize) continue;
+            var (font, atlas) = Rasterize(key.Bold, key.Item2);
+            done.Atlases.Add((key, font, atlas));
+        }
+        return done;
+    }
+
+    /// <summary>Takes atlases rasterized ahead; their textures are made when first drawn, on the window's thread.</summary>
+    public void Adopt(Rasterized rasterized)
+    {
+        foreach (var (key, font, atlas) in rasterized.Atlases)
+        {
+            if (!atlases.ContainsKey(key) && pending.TryAdd(key, (font, atlas))) continue;
+            Free(font, atlas);
+        }
+        rasterized.Atlases.Clear();
+    }
+
+    /// <summary>The sizes drawn so far (for <see cref="GlyphSizeMemory"/>).</summary>
+    public IEnumerable<(bool Bold, int PixelSize)> SizesDrawn => atlases.Keys.Where(k => k.size != MeasureSize);
+
+    private static void Free(Font font, Image atlas)
+    {
+        Raylib.UnloadImage(atlas);
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
     }
 
     // What LoadFontEx does, without its texture upload: the glyphs, their rectangles in the atlas,
-    // each glyph's image cut from the atlas; the atlas image waits for its texture.
-    private Font Rasterize(bool bold, int pixelSize)
+    // each glyph's image cut from the atlas; the atlas image waits for its texture. Reads only the
+    // font paths: safe on any thread.
+    private (Font font, Image atlas) Rasterize(bool bold, int pixelSize)
     {
         var data = File.ReadAllBytes(bold ? boldPath : regularPath);
         var font = new Font { BaseSize = pixelSize, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
@@ -53,8 +99,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
-        pending[(bold, pixelSize)] = (font, atlas);
-        return font;
+        return (font, atlas);
     }
 
     /// <summary>Every codepoint the texts may use: Latin-1, Latin Extended-A and common punctuation and arrows.</summary>
@@ -152,12 +197,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         foreach (var f in atlases.Values) Raylib.UnloadFont(f);
         atlases.Clear();
         // Never drawn at their size: only the atlas image, glyphs and rectangles to free.
-        foreach (var (font, atlas) in pending.Values)
-        {
-            Raylib.UnloadImage(atlas);
-            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-            Raylib.MemFree(font.Recs);
-        }
+        foreach (var (font, atlas) in pending.Values) Free(font, atlas);
         pending.Clear();
     }
 }

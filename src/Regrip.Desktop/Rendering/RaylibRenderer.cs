@@ -13,8 +13,8 @@ namespace Regrip.Desktop.Rendering;
 
 /// <summary>
 /// Puts the scene drawer's primitives on screen with Raylib: triangles and quads through Rlgl's
-/// batch, textures uploaded from the app's images or loaded from packaged files, glyph runs with
-/// an atlas at the on-screen pixel size. The drawer works in window pixels (the canvas mapping).
+/// batch, textures uploaded from the app's images or from packaged pictures (<see cref="PictureFiles"/>),
+/// glyph runs with an atlas at the on-screen pixel size. The drawer works in window pixels (the canvas mapping).
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int Quads = 7;
 
     private readonly FontSet fonts;
+    private readonly PictureFiles pictures;
     private readonly ILogger log;
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     // Textures of images drawn lately; an image not drawn for EvictAfterFrames drawn frames lets go of
@@ -33,9 +34,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly SceneDrawer drawer;
     private CanvasMapping map;
 
-    public RaylibRenderer(FontSet fonts, ILogger log)
+    public RaylibRenderer(FontSet fonts, PictureFiles pictures, ILogger log)
     {
         this.fonts = fonts;
+        this.pictures = pictures;
         this.log = log;
         drawer = new SceneDrawer(this);
     }
@@ -152,13 +154,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (sprite?.AssetPath == null) return null;
         if (files.TryGetValue(sprite.AssetPath, out var cached)) return cached;
         Texture2D? tex = null;
-        var path = ResolveAsset(sprite.AssetPath);
-        if (path != null)
+        if (pictures.Take(sprite.AssetPath) is { } picture)
         {
-            var t = Raylib.LoadTexture(path);
+            // Uploads every level decoded beside the picture; trilinear blends them when it is drawn small.
+            var t = Raylib.LoadTextureFromImage(picture);
+            Raylib.UnloadImage(picture);
             if (t.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref t);
                 Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
                 tex = t;
             }
@@ -166,16 +168,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (tex == null) log.LogWarning("Picture '{Path}' of sprite {Sprite} could not be loaded", sprite.AssetPath, sprite.Name);
         files[sprite.AssetPath] = tex;
         return tex;
-    }
-
-    private static string? ResolveAsset(string assetPath)
-    {
-        foreach (var root in new[] { AppContext.BaseDirectory, Path.Combine(AppContext.BaseDirectory, "Assets"), Environment.CurrentDirectory })
-        {
-            var p = Path.Combine(root, assetPath);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 
     private unsafe Texture2D Upload(PixelImage img)

@@ -28,6 +28,9 @@ public sealed class FirstFrameExitTests : IDisposable
         Assert.Contains("started the built-in backend at http://127.0.0.1:", stderr);
         Assert.True(File.Exists(Path.Combine(data, "regrip.db")));
         Assert.True(File.Exists(Path.Combine(data, Startup.JitProfileFileName)), "the start's compile list is kept for the next start");
+        // So are the glyph atlases the welcome screen drew, its bold title among them.
+        var glyphs = Regrip.Desktop.Rendering.GlyphSizeMemory.Read(data);
+        Assert.True(glyphs.Count >= 3 && glyphs.Any(g => g.Bold) && glyphs.Any(g => !g.Bold), string.Join(", ", glyphs));
         var port = File.ReadAllText(Path.Combine(data, "backend", "port")).Trim();
 
         var second = Start();

@@ -86,6 +86,26 @@ public sealed class ScriptedWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_welcome_screen_shows_the_logo_picture()
+    {
+        Display.SkipIfMissing();
+        var shot = Path.Combine(dir, "welcome.png");
+        var (code, stdout, stderr) = RunProgram($"frames 3\nexpect-visible Screens/LOGIN_REGISTER/Logo\nscreenshot {shot}\n");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.DoesNotContain("could not be loaded", stdout + stderr);
+        using var png = new Png(shot);
+        // The mark's square above the title: its teal ground, the white hand and the amber arc.
+        int teal = png.Count(205, 150, 335, 280, c => c.B > c.R + 40 && c.G > c.R + 40);
+        int white = png.Count(205, 150, 335, 280, c => c.R > 240 && c.G > 240 && c.B > 240);
+        int amber = png.Count(205, 150, 335, 280, c => c.R > 200 && c.G is > 130 and < 210 && c.B < 100);
+        Assert.True(teal > 6000 && white > 1000 && amber > 600, $"teal {teal}, white {white}, amber {amber}");
+        // Drawn smaller than the 512 px picture through its mipmaps: the hand's edge blends into the teal
+        // instead of stepping between the two.
+        int blended = png.Count(205, 150, 335, 280, c => c.R is > 80 and < 200 && c.B > c.R);
+        Assert.True(blended > 150, $"only {blended} blended edge pixels");
+    }
+
+    [SkippableFact]
     public void A_wider_window_gets_side_bars_and_presses_reach_the_scene()
     {
         Display.SkipIfMissing();
@@ -108,6 +128,21 @@ public sealed class ScriptedWindowTests : IDisposable
         Assert.True(Near(png.At(620, 535), 0xF4, 0xF7, 0xFB), $"outside the mask {png.At(620, 535)}");
         // The button opened the dropdown: its white list covers the button's right half.
         Assert.True(Near(png.At(560, 880), 255, 255, 255, 3) || Near(png.At(560, 880), 0xE3, 0xEC, 0xF8), $"list pixel is {png.At(560, 880)}");
+    }
+
+    [SkippableTheory]
+    [InlineData("account-forms-en.script")]
+    [InlineData("account-forms-de.script")]
+    public void The_shipped_screenshot_scripts_still_run_to_the_end(string name)
+    {
+        Display.SkipIfMissing();
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Regrip.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("No Regrip.slnx above the tests.");
+        // Screenshots land in out/ under the working folder, a temporary one here.
+        var (code, stdout, stderr) = ProgramRun.Run(["--in-memory", "--script", Path.Combine(root, "scripts", name)], TimeSpan.FromSeconds(120),
+            $"{name} did not finish within 120 s.", workingDirectory: dir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.True(Directory.GetFiles(Path.Combine(dir, "out", "account"), "*.png").Length >= 12);
     }
 
     [SkippableFact]

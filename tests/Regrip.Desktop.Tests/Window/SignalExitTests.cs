@@ -14,12 +14,12 @@ namespace Regrip.Desktop.Tests.Window;
 
 /// <summary>
 /// The real program in a child process on stores on disk with its built-in backend, ended by a
-/// signal while it runs: it exits 0 within a bounded time, with yesterday's unsent day record in the
+/// signal or the window's close button while it runs: it exits 0 within a bounded time, with yesterday's unsent day record in the
 /// queue on disk, the stores readable and the backend's port released.
 /// </summary>
 public sealed class SignalExitTests : IDisposable
 {
-    private const int SIGINT = 2, SIGTERM = 15;
+    private const int SIGINT = 2, SIGTERM = 15, CloseButton = 0;
     private readonly string data = Directory.CreateTempSubdirectory("regrip-signal-").FullName;
     private readonly string yesterday = DateTime.Today.AddDays(-1).ToString("yyyy.MM.dd");
 
@@ -32,6 +32,8 @@ public sealed class SignalExitTests : IDisposable
     // The interactive window (what a patient runs), stopped from a terminal.
     [InlineData(SIGINT, false)]
     [InlineData(SIGTERM, false)]
+    // The window's close button: the window manager's request to close it.
+    [InlineData(CloseButton, false)]
     public void A_signal_ends_the_running_program_cleanly_with_the_stores_and_the_queue_written(int signal, bool scripted)
     {
         Display.SkipIfMissing();
@@ -75,7 +77,8 @@ public sealed class SignalExitTests : IDisposable
             // The backend answers and the first frames have run: now it is a running program.
             Thread.Sleep(1500);
             var clock = Stopwatch.StartNew();
-            Assert.Equal(0, kill(p.Id, signal));
+            if (signal == CloseButton) Assert.True(X11.RequestClose(p.Id), "No window of the program on the display.");
+            else Assert.Equal(0, kill(p.Id, signal));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "Still running 30 s after the signal:\n" + Output());
             p.WaitForExit();
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Output()}");
@@ -86,7 +89,7 @@ public sealed class SignalExitTests : IDisposable
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
         var log = Output();
-        Assert.Contains((signal == SIGTERM ? "SIGTERM" : "SIGINT") + " received", log);
+        if (signal != CloseButton) Assert.Contains((signal == SIGTERM ? "SIGTERM" : "SIGINT") + " received", log);
         Assert.DoesNotContain(" fail: ", log);
 
         using (var store = new SqliteKeyValueStore(Path.Combine(data, "regrip.db")))
@@ -107,6 +110,72 @@ public sealed class SignalExitTests : IDisposable
         var listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         listener.Stop();
+    }
+
+    /// <summary>What a window manager does when the close button is clicked: WM_DELETE_WINDOW to the window.</summary>
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+        [DllImport(Lib)] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
+        [DllImport(Lib)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [DllImport(Lib)] private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+        [DllImport(Lib)]
+        private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, bool delete, IntPtr type,
+            out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr value);
+        [DllImport(Lib)] private static extern int XFree(IntPtr data);
+        [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, long mask, ref ClientMessage e);
+        [DllImport(Lib)] private static extern int XFlush(IntPtr display);
+
+        // XClientMessageEvent inside the 192-byte XEvent union (LP64).
+        [StructLayout(LayoutKind.Explicit, Size = 192)]
+        private struct ClientMessage
+        {
+            [FieldOffset(0)] public int Type;
+            [FieldOffset(32)] public IntPtr Window;
+            [FieldOffset(40)] public IntPtr MessageType;
+            [FieldOffset(48)] public int Format;
+            [FieldOffset(56)] public long Data0;
+        }
+
+        /// <summary>Finds the top-level window whose _NET_WM_PID is <paramref name="pid"/> and asks it to close.</summary>
+        public static bool RequestClose(int pid)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            try
+            {
+                var pidAtom = XInternAtom(display, "_NET_WM_PID", false);
+                _ = XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out uint count);
+                try
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        var window = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                        if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, IntPtr.Zero, out _, out int format, out ulong items, out _, out var value) != 0) continue;
+                        // Format-32 properties come back as C longs.
+                        bool ours = format == 32 && items == 1 && Marshal.ReadInt64(value) == pid;
+                        if (value != IntPtr.Zero) _ = XFree(value);
+                        if (!ours) continue;
+                        var e = new ClientMessage
+                        {
+                            Type = 33,
+                            Window = window,
+                            MessageType = XInternAtom(display, "WM_PROTOCOLS", false),
+                            Format = 32,
+                            Data0 = XInternAtom(display, "WM_DELETE_WINDOW", false),
+                        };
+                        _ = XSendEvent(display, window, false, 0, ref e);
+                        _ = XFlush(display);
+                        return true;
+                    }
+                    return false;
+                }
+                finally { if (children != IntPtr.Zero) _ = XFree(children); }
+            }
+            finally { _ = XCloseDisplay(display); }
+        }
     }
 
     private void Seed()

@@ -2,20 +2,6 @@ using Regrip.Platform.Drawing;
 
 namespace Regrip.Platform.Facilities;
 
-/// <summary>Settings the hand tracker takes (values as the app sets them).</summary>
-public sealed record HandTrackerOptions(int ModelComplexity, int MaxNumHands, float MinDetectionConfidence, float MinTrackingConfidence);
-
-/// <summary>One landmark of a tracker result: x, y normalised to the camera image (0,0 top-left), z relative depth.</summary>
-public readonly record struct TrackerPoint(float X, float Y, float Z);
-
-/// <summary>Which of the person's hands a tracked hand is; <see cref="Unknown"/> when the source cannot tell.</summary>
-public enum TrackerHandSide : byte
-{
-    Unknown,
-    Left,
-    Right,
-}
-
 /// <summary>
 /// A hand-landmark tracker: takes camera frames while running and returns, per frame, up to
 /// <see cref="HandTrackerOptions.MaxNumHands"/> hands of 21 points each.
@@ -57,16 +43,4 @@ public interface IHandTrackerSource
 
     /// <summary>The latest camera picture (for the tracker view), or null.</summary>
     PixelImage? CameraImage { get; }
-}
-
-/// <summary>A person-segmentation tracker: per camera frame a mask image of the person.</summary>
-public interface ISegmentationSource
-{
-    bool IsReady { get; }
-    void Start();
-    void Stop();
-    bool IsRunning { get; }
-
-    /// <summary>Produces the current mask, or null when none is available yet.</summary>
-    PixelImage? UpdateMask();
 }
