@@ -32,7 +32,7 @@ done
 pub="out/publish/linux-x64"
 # The native libraries the program loads by name; a publish without one of them would start and
 # then fail at the first window, store, camera, model or report.
-for lib in libraylib.so libe_sqlite3.so libonnxruntime.so libOpenCvSharpExtern.so libSkiaSharp.so libHarfBuzzSharp.so libcoreclr.so; do
+for lib in libraylib.so libe_sqlite3.so libsodium.so libonnxruntime.so libOpenCvSharpExtern.so libSkiaSharp.so libHarfBuzzSharp.so libcoreclr.so; do
   [ -f "$pub/$lib" ] || { echo "packaging/build.sh: $lib is missing from $pub" >&2; exit 1; }
 done
 
@@ -49,8 +49,9 @@ for png in packaging/icons/regrip-*.png; do
   install -D -m 644 "$png" "$stage/usr/share/icons/hicolor/${size}x${size}/apps/regrip.png"
 done
 cat > "$stage/usr/share/doc/regrip/copyright" <<'EOF'
-Regrip, with the .NET runtime (MIT), Raylib (zlib), SQLite (public domain), ONNX Runtime (MIT),
-OpenCV and OpenCvSharp (Apache-2.0) and the DejaVu fonts (see /opt/regrip/Fonts/LICENSE.txt).
+Regrip, with the .NET runtime (MIT), Raylib (zlib), SQLite (public domain), libsodium (ISC) and
+NSec (MIT), ONNX Runtime (MIT), OpenCV and OpenCvSharp (Apache-2.0) and the DejaVu fonts
+(see /opt/regrip/Fonts/LICENSE.txt).
 EOF
 
 # Owned by root, readable by all; only the program, its crash dumper and the scripts are executable.

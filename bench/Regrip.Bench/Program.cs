@@ -8,7 +8,7 @@ namespace Regrip.Bench;
 //   [--baseline] [--allocations] [--window, under xvfb-run -a]
 // What camera faults do to a stored wrist record, through the whole path: dotnet run -c Release --project bench/Regrip.Bench -- fault-table
 // Palm detection, plain against lowered conversion, GFLOP/s against an FMA peak: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N]
-// Ready to sign in, built-in backend early and after the first frame, against a bare window: bash bench/ready.sh [RUNS]
+// Ready to sign in, built-in backend early and after the first frame, against a bare window: bash bench/ready.sh [--published] [RUNS]
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {

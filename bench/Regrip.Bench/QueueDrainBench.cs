@@ -40,7 +40,8 @@ public class QueueDrainBench
         {
             ["Storage:Provider"] = "sqlite",
             ["Storage:DataFolder"] = folder,
-            ["Auth:Pbkdf2Iterations"] = "1000",
+            ["Auth:Argon2MemoryKiB"] = "8",
+            ["Auth:Argon2Iterations"] = "1",
         }, loggerFactory: null, configureServices: null).GetAwaiter().GetResult();
         using var client = new HttpClient { BaseAddress = server.BaseAddress };
         var answer = client.PostAsync("1.0.0/user/registration", new StringContent(

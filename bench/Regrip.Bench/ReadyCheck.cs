@@ -11,7 +11,9 @@ namespace Regrip.Bench;
 /// window's time to its first frame (Regrip.ColdStart --bare). Also each start's time to its first
 /// frame, to show whether the early start slows it. Alternating runs, each on an empty data folder
 /// (a patient's first start), and a later start on a folder one start has used.
-/// Needs a display and a keyring: bash bench/ready.sh [RUNS]
+/// With --published, both are the self-contained composite ReadyToRun publishes (what a patient installs),
+/// started as executables: out/publish/linux-x64/Regrip.Desktop and out/publish/coldstart-bare.
+/// Needs a display and a keyring: bash bench/ready.sh [--published] [RUNS]
 /// </summary>
 public static class ReadyCheck
 {
@@ -20,28 +22,34 @@ public static class ReadyCheck
     public static void Run(string[] args)
     {
         int runs = args.SkipWhile(a => a != "--runs").Skip(1).Select(int.Parse).FirstOrDefault(7);
-        string desktop = Find("src/Regrip.Desktop/bin/Release/net10.0/Regrip.Desktop.dll");
-        string coldStart = Find("bench/Regrip.ColdStart/bin/Release/net10.0/Regrip.ColdStart.dll");
+        bool published = args.Contains("--published");
+        string[] desktop = published
+            ? new[] { Find("out/publish/linux-x64/Regrip.Desktop") }
+            : new[] { "dotnet", Find("src/Regrip.Desktop/bin/Release/net10.0/Regrip.Desktop.dll") };
+        string[] bare = published
+            ? new[] { Find("out/publish/coldstart-bare/Regrip.ColdStart"), "--bare" }
+            : new[] { "dotnet", Find("bench/Regrip.ColdStart/bin/Release/net10.0/Regrip.ColdStart.dll"), "--bare" };
         var figures = new (string Name, Func<double> Once, List<double> Times)[]
         {
-            ("bare window, first frame", () => FirstFrame([coldStart, "--bare"]), []),
-            ("Regrip early, first frame", () => WithFolder(d => FirstFrame([desktop, "--exit-after-first-frame", .. Common(d, "early")])), []),
-            ("Regrip after, first frame", () => WithFolder(d => FirstFrame([desktop, "--exit-after-first-frame", .. Common(d, "after-first-frame")])), []),
-            ("Regrip early, login answered", () => WithFolder(d => LoginAnswered([desktop, .. Common(d, "early")], d)), []),
-            ("Regrip after, login answered", () => WithFolder(d => LoginAnswered([desktop, .. Common(d, "after-first-frame")], d)), []),
+            ("bare window, first frame", () => FirstFrame(bare), []),
+            ("Regrip early, first frame", () => WithFolder(d => FirstFrame([.. desktop, "--exit-after-first-frame", .. Common(d, "early")])), []),
+            ("Regrip after, first frame", () => WithFolder(d => FirstFrame([.. desktop, "--exit-after-first-frame", .. Common(d, "after-first-frame")])), []),
+            ("Regrip early, login answered", () => WithFolder(d => LoginAnswered([.. desktop, .. Common(d, "early")], d)), []),
+            ("Regrip after, login answered", () => WithFolder(d => LoginAnswered([.. desktop, .. Common(d, "after-first-frame")], d)), []),
             // A returning patient: one clean start before (it leaves the stores and the list of methods to compile ahead).
-            ("later start early, login", () => WithFolder(d => { FirstFrame([desktop, "--exit-after-first-frame", .. Common(d, "early")]); return LoginAnswered([desktop, .. Common(d, "early")], d); }), []),
-            ("later start after, login", () => WithFolder(d => { FirstFrame([desktop, "--exit-after-first-frame", .. Common(d, "after-first-frame")]); return LoginAnswered([desktop, .. Common(d, "after-first-frame")], d); }), []),
+            ("later start early, login", () => WithFolder(d => { FirstFrame([.. desktop, "--exit-after-first-frame", .. Common(d, "early")]); return LoginAnswered([.. desktop, .. Common(d, "early")], d); }), []),
+            ("later start after, login", () => WithFolder(d => { FirstFrame([.. desktop, "--exit-after-first-frame", .. Common(d, "after-first-frame")]); return LoginAnswered([.. desktop, .. Common(d, "after-first-frame")], d); }), []),
         };
-        Console.WriteLine($"ready to sign in, {runs} runs each after one warm-up, alternating; {Environment.ProcessorCount} processors, load average {LoadAverage()}");
+        string kind = published ? "published (self-contained, composite ReadyToRun)" : "the Release build under dotnet";
+        Console.WriteLine($"ready to sign in, {kind}, {runs} runs each after one warm-up, alternating; {Environment.ProcessorCount} processors, load average {LoadAverage()}");
         foreach (var f in figures) f.Once();
         for (int i = 0; i < runs; i++)
             foreach (var f in figures) f.Times.Add(f.Once());
-        double bare = Median(figures[0].Times);
+        double reference = Median(figures[0].Times);
         Console.WriteLine();
         Console.WriteLine($"{"",-30} {"median",9} {"min",9}  vs bare window");
         foreach (var (name, _, times) in figures)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-30} {Median(times),7:0} ms {times.Min(),7:0} ms  {Median(times) / bare,5:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-30} {Median(times),7:0} ms {times.Min(),7:0} ms  {Median(times) / reference,5:0.00}"));
         Console.WriteLine($"load average after the runs: {LoadAverage()}");
     }
 
@@ -55,13 +63,14 @@ public static class ReadyCheck
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
 
-    private static Process Spawn(string[] args)
+    /// <summary>Starts the command (its file first).</summary>
+    private static Process Spawn(string[] command)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("REGRIP_", StringComparison.OrdinalIgnoreCase)).ToList())
             start.Environment.Remove(key);
-        return Process.Start(start) ?? throw new InvalidOperationException("Could not start dotnet.");
+        return Process.Start(start) ?? throw new InvalidOperationException("Could not start " + command[0]);
     }
 
     private static double FirstFrame(string[] args)
@@ -111,7 +120,7 @@ public static class ReadyCheck
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Regrip.slnx")))
                 return File.Exists(Path.Combine(dir.FullName, relative)) ? Path.Combine(dir.FullName, relative)
-                    : throw new FileNotFoundException($"Build it in Release first: {relative}");
+                    : throw new FileNotFoundException($"Build or publish it first (bench/ready.sh does): {relative}");
         throw new FileNotFoundException(relative);
     }
 

@@ -364,6 +364,7 @@ public sealed class WindowDrawing : IDisposable
     {
         offscreen.Dispose();
         renderer.Dispose();
+        pictures.Dispose();
         fonts.Dispose();
         pictures.Dispose();
         Raylib_cs.Raylib.CloseWindow();

@@ -45,24 +45,33 @@ internal sealed class Startup : IAsyncDisposable
             }
         }
         if (settings == null || !RecordStartup(settings.DataFolder)) _ = Task.Run(WarmDrawPath);
-        var loggerFactory = settings != null
-            ? DesktopLogging.Create(settings)
-            : Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information));
-        var start = new Startup(loggerFactory) { Settings = settings };
-        if (settings == null) return start;
-        var log = loggerFactory.CreateLogger("Desktop");
+        if (settings == null)
+            return new Startup(Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information)));
         // No backend configured: run the reference backend in this process, on loopback only. Its port is
         // chosen while the stores open (neither needs the other). With cores to spare it starts at once,
-        // beside the window rather than after it, so the patient can sign in sooner.
+        // beside the window rather than after it, so the patient can sign in sooner; nor does it wait
+        // for the logging being set up meanwhile (its loggers find theirs at their first line).
         bool early = StartsBackendEarly(settings);
+        var logging = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var pendingLogging = new PendingLoggerFactory(logging.Task);
         var backend = string.IsNullOrWhiteSpace(settings.BackendUrl)
             ? Task.Run(() =>
             {
-                var b = BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), loggerFactory, log);
+                var b = BuiltInBackend.Prepare(Path.Combine(settings.DataFolder, "backend"), pendingLogging, pendingLogging.CreateLogger("Desktop"));
                 if (early) b.Launch();
                 return b;
             })
             : null;
+        ILoggerFactory loggerFactory;
+        try { loggerFactory = DesktopLogging.Create(settings); }
+        catch
+        {
+            logging.SetResult(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+            throw;
+        }
+        logging.SetResult(loggerFactory);
+        var start = new Startup(loggerFactory) { Settings = settings };
+        var log = loggerFactory.CreateLogger("Desktop");
         try { start.Facilities = DesktopFacilities.Create(settings, loggerFactory); }
         catch (StoreException e)
         {

@@ -75,11 +75,15 @@ public static class RegripServer
         app.Urls.Add($"http://127.0.0.1:{port}");
         try
         {
-            await InitializeAsync(app, ct);
-            await app.StartAsync(ct);
+            // Side by side: the store's schema, the bind, and the first request's one-time work. A request
+            // that comes in before the schema is ready waits for it (StoreReady).
+            await Task.WhenAll(Task.Run(() => InitializeAsync(app, ct), ct), Task.Run(() => WarmFirstRequest(app), ct), app.StartAsync(ct));
         }
         catch
         {
+            // The bind may have succeeded beside a failed schema: stopped before it is disposed.
+            try { await app.StopAsync(CancellationToken.None); }
+            catch (Exception e) when (e is InvalidOperationException or OperationCanceledException or ObjectDisposedException) { }
             await app.DisposeAsync();
             throw;
         }
@@ -90,23 +94,24 @@ public static class RegripServer
     public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, bool hostConfiguration,
         ILoggerFactory? loggerFactory = null, Action<IServiceCollection>? configureServices = null)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var options = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        WebApplicationBuilder builder;
+        if (hostConfiguration)
         {
-            Args = args,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        if (!hostConfiguration)
-        {
-            // Embedded or under test: the host's own files and environment must not leak in.
-            builder.Configuration.Sources.Clear();
-            builder.Logging.ClearProviders();
-            if (loggerFactory is not null)
-                builder.Services.Replace(ServiceDescriptor.Singleton(loggerFactory));
+            // The program: appsettings.json, the environment, the command line, HTTPS from Kestrel's settings.
+            builder = WebApplication.CreateBuilder(options);
+            builder.Configuration.AddEnvironmentVariables("REGRIP_");
+            builder.Configuration.AddCommandLine(args);
         }
         else
         {
-            builder.Configuration.AddEnvironmentVariables("REGRIP_");
-            builder.Configuration.AddCommandLine(args);
+            // Embedded or under test: the host's own files and environment must not leak in, so nothing
+            // of the default host is wanted but plain-HTTP Kestrel and routing (and it starts sooner).
+            builder = WebApplication.CreateEmptyBuilder(options);
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
+            if (loggerFactory is not null)
+                builder.Services.Replace(ServiceDescriptor.Singleton(loggerFactory));
         }
         if (overrides is not null)
             builder.Configuration.AddInMemoryCollection(overrides);
@@ -123,12 +128,17 @@ public static class RegripServer
             throw new SettingsException("a setting has a value of the wrong kind: " + (e.InnerException?.Message ?? e.Message));
         }
         var limits = settings.Limits;
-        if (settings.Auth.Pbkdf2Iterations < 1 || settings.Auth.TokenLifetimeDays <= 0 || limits.MaxRequestBodyBytes < 1024
+        if (settings.Auth.TokenLifetimeDays <= 0 || limits.MaxRequestBodyBytes < 1024
             || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1 || settings.Auth.LoginSlowdownSeconds < 1
             || limits.MaxSetsPerDay < 1 || limits.MaxResultsPerDay < 1 || limits.MaxAnswersPerQuestionnaire < 1 || limits.MaxDaysPerUser < 1
             || limits.DaysBeforeStart < 0 || limits.DaysAfterToday < 0 || limits.DataRequestsPerUser < 1)
-            throw new SettingsException("Auth:Pbkdf2Iterations, Auth:TokenLifetimeDays, Auth:RateWindowSeconds, Auth:ResetTokenLifetimeMinutes, " +
+            throw new SettingsException("Auth:TokenLifetimeDays, Auth:RateWindowSeconds, Auth:ResetTokenLifetimeMinutes, " +
                                         "Auth:LoginSlowdownSeconds and the Limits counts must be positive and Limits:MaxRequestBodyBytes at least 1024.");
+        if (settings.Auth.Argon2MemoryKiB is < PasswordHasher.MinMemoryKiB or > PasswordHasher.MaxMemoryKiB
+            || settings.Auth.Argon2Iterations is < 1 or > PasswordHasher.MaxIterations
+            || settings.Auth.Argon2Parallelism != PasswordHasher.SupportedParallelism)
+            throw new SettingsException($"Auth:Argon2MemoryKiB must be {PasswordHasher.MinMemoryKiB} to {PasswordHasher.MaxMemoryKiB}, " +
+                                        $"Auth:Argon2Iterations 1 to {PasswordHasher.MaxIterations} and Auth:Argon2Parallelism {PasswordHasher.SupportedParallelism}.");
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -142,16 +152,19 @@ public static class RegripServer
         var store = CreateStore(settings.Storage);
         var mail = CreateMailSender(settings, TimeProvider.System);
         s.AddSingleton<IRegripStore>(_ => store); // a factory, so the container disposes it
-        s.AddSingleton(_ => new PasswordHasher(settings.Auth.Pbkdf2Iterations));
+        s.AddSingleton(_ => new PasswordHasher(settings.Auth.Argon2MemoryKiB, settings.Auth.Argon2Iterations));
         s.AddSingleton<AttemptLimiter>();
         s.AddSingleton<IMailSender>(_ => mail);
         s.AddSingleton(sp => new DayWriteBatcher(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<ILogger<DayWriteBatcher>>(),
             parallelGroups: store is SqliteStore ? 2 : 4));
         s.AddSingleton<Backend>();
+        s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();
         configureServices?.Invoke(s);
 
         var app = builder.Build();
+        var storeReady = app.Services.GetRequiredService<StoreReady>();
+        app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
         app.Use(HandleErrorsAsync);
         app.UseStatusCodePages(async c =>
         {
@@ -175,11 +188,33 @@ public static class RegripServer
     private static async Task InitializeAsync(WebApplication app, CancellationToken ct = default)
     {
         var settings = app.Services.GetRequiredService<ServerSettings>();
-        await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
+        var ready = app.Services.GetRequiredService<StoreReady>();
+        try
+        {
+            await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
+            ready.Open();
+        }
+        catch (Exception e)
+        {
+            ready.Fail(e);
+            throw;
+        }
         if (settings.Storage.Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && settings.Storage.ConnectionString.Length == 0)
             app.Logger.LogInformation("Regrip backend {Version} storage: SQLite in {Folder}", Version, settings.Storage.ResolveDataFolder());
         else
             app.Logger.LogInformation("Regrip backend {Version} storage: {Provider}", Version, settings.Storage.Provider);
+    }
+
+    /// <summary>
+    /// What the first request would otherwise do on its way: build the handlers' services (the password
+    /// hasher loads libsodium) and the JSON contracts of a sign-in, its answer and an error answer.
+    /// </summary>
+    private static void WarmFirstRequest(WebApplication app)
+    {
+        app.Services.GetRequiredService<Backend>();
+        ProtocolJson.Deserialize<UserRequest>("{}");
+        ProtocolJson.Serialize(new LoginResponse());
+        ProtocolJson.Serialize(ErrorResponse.Fail(StatusCodes.Status401Unauthorized, "", ""));
     }
 
     internal static IRegripStore CreateStore(StorageSettings storage)
@@ -247,6 +282,22 @@ public static class RegripServer
 
 /// <summary>A setting that is missing or wrong; the program reports it without a stack trace.</summary>
 public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>Completes once the store's schema is ready: an embedded server binds meanwhile, and its requests wait here.</summary>
+internal sealed class StoreReady
+{
+    private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task Task => ready.Task;
+    public void Open() => ready.TrySetResult();
+    public void Fail(Exception e) => ready.TrySetException(e);
+
+    public async Task WaitThenAsync(HttpContext ctx, RequestDelegate next)
+    {
+        await ready.Task.WaitAsync(ctx.RequestAborted);
+        await next(ctx);
+    }
+}
 
 /// <summary>A started backend; disposing stops it.</summary>
 /// <summary>A host lifetime that listens to no signal: the owner of an embedded server stops it.</summary>

@@ -28,8 +28,17 @@ public sealed class AuthSettings
 {
     public double TokenLifetimeDays { get; set; } = 30;
 
-    /// <summary>PBKDF2-HMAC-SHA256 iterations for new hashes; stored hashes below it are upgraded at the next login.</summary>
-    public int Pbkdf2Iterations { get; set; } = 600_000;
+    // Argon2id for new password hashes, at OWASP's first recommendation (19 MiB, 2 passes, one lane).
+    // Stored hashes below this cost, and those of the earlier PBKDF2 scheme, are rehashed at the next login.
+
+    /// <summary>Memory cost in KiB (at least 8).</summary>
+    public int Argon2MemoryKiB { get; set; } = 19 * 1024;
+
+    /// <summary>Passes over the memory.</summary>
+    public int Argon2Iterations { get; set; } = 2;
+
+    /// <summary>Lanes; libsodium computes one, so 1 is the only value accepted.</summary>
+    public int Argon2Parallelism { get; set; } = 1;
 
     public int RateWindowSeconds { get; set; } = 900;
 

@@ -109,7 +109,7 @@ public sealed class GroupCommitTests
         int port = FreePort();
         var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Regrip.Server.dll"),
             "--urls", $"http://127.0.0.1:{port}", "--Storage:Provider", "sqlite", "--Storage:DataFolder", folder,
-            "--Auth:Pbkdf2Iterations", TestServer.FastIterations.ToString(),
+            .. TestServer.FastHashing,
             // The stream is one user's uploads on distinct days from 2020 on: the per-user bounds would refuse it.
             "--Limits:DataRequestsPerUser", "1000000", "--Limits:MaxDaysPerUser", "1000000", "--Limits:DaysBeforeStart", "5000", "--Limits:DaysAfterToday", "5000"])
         { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -34,7 +34,8 @@ public sealed record Answer(HttpStatusCode Status, string Text)
 /// <summary>The backend on 127.0.0.1 with a fresh data folder, spoken to over real HTTP.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    public const int FastIterations = 1000;
+    /// <summary>Argon2id at its lowest cost: the tests are not about the hashing cost.</summary>
+    public static readonly string[] FastHashing = ["--Auth:Argon2MemoryKiB", "8", "--Auth:Argon2Iterations", "1"];
 
     private readonly RunningServer server;
     public ManualClock Clock { get; }
@@ -53,8 +54,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "regrip-server-test-" + Guid.NewGuid().ToString("N"));
         var all = new Dictionary<string, string?> { ["Storage:DataFolder"] = folder };
-        if (fastHashing)
-            all["Auth:Pbkdf2Iterations"] = FastIterations.ToString();
+        for (var i = 0; fastHashing && i < FastHashing.Length; i += 2)
+            all[FastHashing[i][2..]] = FastHashing[i + 1];
         foreach (var (k, v) in settings ?? [])
             all[k] = v;
         var clock = new ManualClock();

@@ -22,6 +22,8 @@ public static class DesktopLogging
         {
             builder.SetMinimumLevel(level);
             builder.AddFilter("System.Net.Http", LogLevel.Warning);
+            // The built-in backend's request lines are noise in the log, as they are on the backend's own.
+            builder.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             if (console)
             {
                 builder.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })

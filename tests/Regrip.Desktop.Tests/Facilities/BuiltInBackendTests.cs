@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
@@ -75,6 +76,31 @@ public sealed class BuiltInBackendTests : IDisposable
             Assert.Equal("127.0.0.1", moved.Address.Host);
         }
         finally { busy.Stop(); }
+    }
+
+    [Fact]
+    public async Task The_backend_starts_before_the_programs_log_exists_and_its_lines_reach_the_log_without_the_request_lines()
+    {
+        var logging = new TaskCompletionSource<ILoggerFactory>();
+        var pendingLog = new PendingLoggerFactory(logging.Task);
+        var backendFolder = folder.File("backend");
+        var backend = BuiltInBackend.Prepare(backendFolder, pendingLog, pendingLog.CreateLogger("Desktop"));
+        backend.Launch();
+        using var http = new HttpTransport(TimeSpan.FromSeconds(20));
+        var pending = backend.Gate(http).SendAsync(Get(backend));
+        await Task.Delay(300);
+
+        // The program's order: the backend stops before its log closes.
+        using (var factory = DesktopLogging.Create(new DesktopSettings { DataFolder = folder.Path }, console: false))
+        {
+            logging.SetResult(factory);
+            try { Assert.Equal(404, (await pending.WaitAsync(TimeSpan.FromSeconds(60))).Status); }
+            finally { await backend.DisposeAsync(); }
+        }
+        var log = File.ReadAllText(folder.File(DesktopLogging.LogFileName));
+        Assert.Contains("Regrip backend 1.0.0 storage: SQLite in " + backendFolder, log);
+        Assert.Contains("started the built-in backend at " + backend.Address, log);
+        Assert.DoesNotContain("1.0.0/no-such-route", log);
     }
 
     private static int FreePort()

@@ -19,7 +19,8 @@ public sealed class AccountLifeTests : IAsyncLifetime
         server = await RegripServer.StartAsync(new Dictionary<string, string?>
         {
             ["Storage:DataFolder"] = dataFolder,
-            ["Auth:Pbkdf2Iterations"] = "1000",
+            ["Auth:Argon2MemoryKiB"] = "8",
+            ["Auth:Argon2Iterations"] = "1",
         }, loggerFactory: null, configureServices: null);
     }
 

@@ -20,7 +20,8 @@ public sealed class LocalBackend : IAsyncLifetime
         {
             ["Storage:Provider"] = "sqlite",
             ["Storage:DataFolder"] = Folder,
-            ["Auth:Pbkdf2Iterations"] = "1000",          // fast hashing: the tests are about the client
+            ["Auth:Argon2MemoryKiB"] = "8",          // fast hashing: the tests are about the client
+            ["Auth:Argon2Iterations"] = "1",
             ["Auth:AttemptsPerAddress"] = "100000",
         }, loggerFactory: null, configureServices: null);
     }

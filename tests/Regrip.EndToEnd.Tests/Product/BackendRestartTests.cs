@@ -20,7 +20,8 @@ public sealed class BackendRestartTests : IAsyncLifetime
     {
         ["Storage:Provider"] = "sqlite",
         ["Storage:DataFolder"] = folder,
-        ["Auth:Pbkdf2Iterations"] = "1000",
+        ["Auth:Argon2MemoryKiB"] = "8",
+        ["Auth:Argon2Iterations"] = "1",
         ["Auth:AttemptsPerAddress"] = "100000",
     };
 

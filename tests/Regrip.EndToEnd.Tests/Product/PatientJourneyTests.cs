@@ -38,7 +38,8 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         server = await RegripServer.StartAsync(new Dictionary<string, string?>
         {
             ["Storage:DataFolder"] = Path.Combine(folder, "backend"),
-            ["Auth:Pbkdf2Iterations"] = "1000",
+            ["Auth:Argon2MemoryKiB"] = "8",
+            ["Auth:Argon2Iterations"] = "1",
         }, loggerFactory: null, configureServices: null);
     }
 
