@@ -30,10 +30,45 @@ public static class HandVideo
     // The drawn-on forearm widens a little towards the elbow.
     private const double ForearmWidening = 0.0006;
 
-    /// <summary>The pose at a moment of the cycle.</summary>
-    public readonly record struct Pose(double Closing, double BendDegrees, double Turn);
+    /// <summary>The pose at a moment of the cycle; <paramref name="Shift"/> moves the whole arm sideways, in picture widths.</summary>
+    public readonly record struct Pose(double Closing, double BendDegrees, double Turn, double Shift = 0);
 
-    public static Pose PoseAt(double seconds)
+    /// <summary>
+    /// What can go wrong in front of a real camera, added to the cycle: the arm leaves the picture
+    /// sideways for a moment once every <see cref="EveryCycles"/> cycles, starting at <see cref="AwayAt"/>
+    /// seconds into the cycle, just after the forearm's turn has passed its extremes. (Spots of the
+    /// wall's colour on the forearm make no holes in the segmentation model's mask: it fills spots up
+    /// to about 10 px and drops the whole forearm for larger ones, so holes are a fault of the mask.)
+    /// </summary>
+    public sealed record Faults
+    {
+        /// <summary>Seconds into the cycle the arm starts to leave; it is out of the picture for <see cref="AwaySeconds"/>.</summary>
+        public double AwayAt { get; init; } = 7.7;
+        public double AwaySeconds { get; init; } = 0.5;
+        public double SlideSeconds { get; init; } = 0.3;
+        public int EveryCycles { get; init; } = 1;
+
+        /// <summary>How far the arm is shifted out (0 in place, 1 a whole picture width) at a moment.</summary>
+        public double ShiftAt(double seconds)
+        {
+            if (AwaySeconds <= 0) return 0;
+            double period = CycleSeconds * EveryCycles;
+            double t = ((seconds - AwayAt) % period + period) % period;
+            double u = t < SlideSeconds ? t / SlideSeconds
+                : t < SlideSeconds + AwaySeconds ? 1
+                : t < 2 * SlideSeconds + AwaySeconds ? 1 - (t - SlideSeconds - AwaySeconds) / SlideSeconds
+                : 0;
+            return 0.5 - 0.5 * Math.Cos(Math.PI * u);
+        }
+    }
+
+    public static Pose PoseAt(double seconds, Faults? faults = null)
+    {
+        var pose = CyclePose(seconds);
+        return faults is null ? pose : pose with { Shift = 1.1 * faults.ShiftAt(seconds) };
+    }
+
+    private static Pose CyclePose(double seconds)
     {
         double t = seconds % CycleSeconds;
         static double Bump(double u) => 0.5 - 0.5 * Math.Cos(2 * Math.PI * Math.Clamp(u, 0, 1)); // 0 → 1 → 0
@@ -47,13 +82,13 @@ public static class HandVideo
     }
 
     /// <summary>Writes <paramref name="seconds"/> of the cycle as an MJPG video.</summary>
-    public static void Write(string photoPath, string videoPath, double seconds, double fps = 15)
+    public static void Write(string photoPath, string videoPath, double seconds, double fps = 15, Faults? faults = null)
     {
         var source = new Cutout(photoPath);
         using var writer = new VideoWriter(videoPath, FourCC.MJPG, fps, new Size(Width, Height));
         if (!writer.IsOpened()) throw new InvalidOperationException($"OpenCV cannot write an MJPG video to {videoPath}.");
         // The cycle repeats frame for frame when it lasts a whole number of frames: render it once.
-        double perCycle = CycleSeconds * fps;
+        double perCycle = CycleSeconds * (faults?.EveryCycles ?? 1) * fps;
         bool repeats = Math.Abs(perCycle - Math.Round(perCycle)) < 1e-9;
         var cycle = new Dictionary<int, Mat>();
         try
@@ -65,7 +100,7 @@ public static class HandVideo
                 if (!cycle.TryGetValue(key, out var frame))
                 {
                     frame = new Mat();
-                    Render(source, PoseAt(i / fps), frame);
+                    Render(source, PoseAt(i / fps, faults), frame);
                     if (repeats) cycle[key] = frame;
                 }
                 writer.Write(frame);
@@ -159,6 +194,7 @@ public static class HandVideo
     /// <summary>One picture of the hand in <paramref name="pose"/>.</summary>
     public static void Render(Cutout cut, Pose pose, Mat frame)
     {
+        double shiftX = pose.Shift * Width;
         var o = (byte[])cut.Background.Clone();
         double a = pose.BendDegrees * Math.PI / 180, cos = Math.Cos(a), sin = Math.Sin(a);
         double keep = 1 - pose.Closing;
@@ -170,7 +206,7 @@ public static class HandVideo
         {
             for (int x = 0; x < Width; x++)
             {
-                double dx = x - WristCanvasX, dy = y - WristCanvasY;
+                double dx = x - WristCanvasX - shiftX, dy = y - WristCanvasY;
                 float armAlpha = 0;
                 if (dy > -16)
                 {

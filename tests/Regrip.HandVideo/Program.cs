@@ -9,7 +9,8 @@ using Regrip.Vision.Models;
 using Regrip.Vision.Segmentation;
 
 // Usage:
-//   Regrip.HandVideo write PHOTO VIDEO [SECONDS]   a video of the hand cycle (default 120 s)
+//   Regrip.HandVideo write PHOTO VIDEO [SECONDS] [away]   a video of the hand cycle (default 120 s);
+//                                                  "away": the arm leaves the picture for a moment every cycle
 //   Regrip.HandVideo probe VIDEO [EVERY]           what the real tracker and segmentation see on its frames
 //                                                  (models from REGRIP_MODEL_CACHE); PNGs of every EVERYth frame beside the video
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -17,7 +18,7 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args is ["write", var photo, var video, ..])
 {
     double seconds = args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 120;
-    HandVideo.Write(photo, video, seconds);
+    HandVideo.Write(photo, video, seconds, faults: args.Length > 4 && args[4] == "away" ? new HandVideo.Faults() : null);
     Console.WriteLine($"{video}: {seconds:0} s of {HandVideo.Width}x{HandVideo.Height}, a {HandVideo.CycleSeconds:0} s cycle");
     return 0;
 }

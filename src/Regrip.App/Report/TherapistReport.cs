@@ -12,7 +12,7 @@ namespace Regrip.App.Report;
 /// <summary>
 /// "Report for my therapist": the patient's name, treatment dates and programme day; per measure a
 /// chart of the injured hand's angle over the programme days with the healthy hand's value and the
-/// usual range; the latest values with their reading quality; adherence per day and slot with the
+/// usual range, and a grid of small charts of every finger joint's bending and straightening; the latest values with their reading quality; adherence per day and slot with the
 /// skipped exercises; the questionnaire's answers over time. Written as a PDF with a CSV file of
 /// every measurement beside it, in the app's language, into the setting "ReportFolder" or the user's
 /// documents folder.
@@ -21,7 +21,7 @@ public static class TherapistReport
 {
     public const string FolderSetting = "ReportFolder";
 
-    /// <summary>The measures that get a chart (the ones the patient sees; the joints are in the table and the CSV).</summary>
+    /// <summary>The measures that get a chart of their own (the ones the patient sees; the single joints are in the grid of joint charts).</summary>
     private static bool Charted(string measure) =>
         measure.EndsWith("_TAM", StringComparison.Ordinal) || measure.StartsWith("THUMB_", StringComparison.Ordinal)
         || measure.StartsWith("WRIST_", StringComparison.Ordinal) || measure.StartsWith("FOREARM_", StringComparison.Ordinal);
@@ -80,16 +80,13 @@ public static class TherapistReport
             };
             chart.Series.Add(new ReportSeries(T("REPORT_INJURED_HAND"),
                 injured.Select(a => (double)a.programmeDay).ToArray(), injured.Select(a => (double)a.Find(measure)!.degrees).ToArray()));
-            if (healthy != null)
-            {
-                chart.Reference = healthy.degrees;
-                chart.ReferenceLabel = F("REPORT_HEALTHY_VALUE", Deg(healthy.degrees));
-            }
+            if (healthy != null) chart.References.Add(new ReportReference(F("REPORT_HEALTHY_VALUE", Deg(healthy.degrees)), healthy.degrees));
             angleSection.Charts.Add(chart);
         }
         if (table.Rows.Count == 0) angleSection.Lines.Add(T("REPORT_NO_ANGLES"));
         else angleSection.Table = table;
         doc.Sections.Add(angleSection);
+        if (JointCharts(angles, T, F) is { } joints) doc.Sections.Add(joints);
 
         // ---- adherence ----
         var adherence = new ReportSection { Heading = T("REPORT_ADHERENCE") };
@@ -120,7 +117,7 @@ public static class TherapistReport
         }
         if (answered.Count > 0)
         {
-            var chart = new ReportChart { Title = T("REPORT_QUESTIONNAIRE"), XLabel = xLabel, YLabel = T("REPORT_AXIS_ANSWER") };
+            var chart = new ReportChart { Title = T("REPORT_QUESTIONNAIRE"), XLabel = xLabel, YLabel = T("REPORT_AXIS_ANSWER"), YMin = 0.5, YMax = 5.5 };
             var qTable = new ReportTable { Header = [T("REPORT_COL_DATE"), .. AnswerKeys.Select(T)] };
             for (int q = 0; q < AnswerKeys.Length; q++)
                 chart.Series.Add(new ReportSeries(T(AnswerKeys[q]), answered.Select(a => a.Day).ToArray(),
@@ -146,6 +143,47 @@ public static class TherapistReport
     }
 
     private static string Deg(float v) => AngleHistory.Degrees(v) + "°";
+
+    private static readonly string[] JointKeys = ["REPORT_JOINT_MCP", "REPORT_JOINT_PIP", "REPORT_JOINT_DIP"];
+
+    /// <summary>
+    /// Every finger joint of the injured hand over the programme days, a row of three small charts
+    /// (knuckle, middle and end joint) per finger that has any: how far the joint bent and how far it
+    /// straightened, the healthy hand's two values dashed, the usual bending as the band. Null when no
+    /// finger joint was measured on the injured hand.
+    /// </summary>
+    private static ReportSection? JointCharts(AngleRecords angles, Func<string, string> T, Func<string, object[], string> F)
+    {
+        var section = new ReportSection { Heading = T("REPORT_JOINTS"), ChartsPerRow = JointKeys.Length };
+        section.Lines.Add(T("REPORT_JOINTS_NOTE"));
+        for (int f = 0; f < AngleMeasures.Fingers.Length; f++)
+        {
+            var flexions = Enumerable.Range(0, JointKeys.Length).Select(j => AngleMeasures.Flexion(f, (FingerJoint)j)).ToArray();
+            var extensions = Enumerable.Range(0, JointKeys.Length).Select(j => AngleMeasures.Extension(f, (FingerJoint)j)).ToArray();
+            if (!angles.angles.Any(a => !a.healthyHand && flexions.Concat(extensions).Any(m => a.Find(m) != null))) continue;
+            for (int j = 0; j < JointKeys.Length; j++)
+            {
+                var norm = AngleNorms.Of(flexions[j]);
+                var chart = new ReportChart
+                {
+                    Title = F("REPORT_JOINT_TITLE", [T("REPORT_FINGER_" + AngleMeasures.Fingers[f]), T(JointKeys[j])]),
+                    BandLow = norm.Low,
+                    BandHigh = norm.High,
+                    BandLabel = F("REPORT_USUAL_RANGE", [norm.Text]),
+                    ShowLegend = false,
+                };
+                foreach (var (measure, label) in new[] { (flexions[j], "REPORT_BENDING"), (extensions[j], "REPORT_STRAIGHTENING") })
+                {
+                    var runs = angles.angles.Where(a => !a.healthyHand && a.Find(measure) != null).ToList();
+                    chart.Series.Add(new ReportSeries(T(label), runs.Select(a => (double)a.programmeDay).ToArray(), runs.Select(a => (double)a.Find(measure)!.degrees).ToArray()));
+                    if (angles.Healthy(measure) is { } healthy) chart.References.Add(new ReportReference(F("REPORT_HEALTHY_VALUE", [Deg(healthy.degrees)]), healthy.degrees));
+                    else chart.References.Add(new ReportReference("", double.NaN));
+                }
+                section.Charts.Add(chart);
+            }
+        }
+        return section.Charts.Count == 0 ? null : section;
+    }
 
     /// <summary>The folder as a person reads it: the home folder as "~".</summary>
     public static string ShortFolder(string folder)

@@ -63,6 +63,9 @@ public sealed class HealthyMeasurement : Component
     private readonly HeldExtreme wristBend = new(requiresConfirmation: true), rotation = new();
     private int axisGeneration;
     private bool restartAfterPopup;
+    // Angles of the steps finished before a restart (their runs are gone), and how many steps they cover.
+    private List<AngleReading> keptAngles = new();
+    private int keptSteps;
 
     /// <summary>Why the last phase has to be repeated (a text key), or null.</summary>
     public string? RepeatReason { get; private set; }
@@ -88,6 +91,7 @@ public sealed class HealthyMeasurement : Component
         var progress = HealthyStepProgress.Load(Services.KeyValue);
         if (progress == null || progress.stepsDone < 1 || progress.stepsDone > 2) return;
         progress.CopyInto(Hand, progress.stepsDone);
+        (keptAngles, keptSteps) = (progress.angles, progress.stepsDone);
         Resumed = true;
         ResetHandRectPoints();
         measureHelper.handTracking.View.SetActive(true);
@@ -113,6 +117,7 @@ public sealed class HealthyMeasurement : Component
         fingerAngles.Reset();
         wristAngles.Reset();
         forearmAngles.Reset();
+        (keptAngles, keptSteps) = (new(), 0);
         measureHelper.handTracking.StartTracking();
 
         mainTarget.View.SetActive(false);
@@ -135,6 +140,8 @@ public sealed class HealthyMeasurement : Component
     private void BeginPhase()
     {
         foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Reset();
+        // A repeated phase keeps nothing of the attempt that was refused, its angles included.
+        PhaseAngles?.Reset();
         axisGeneration = RawImageAlphaTest.Generation;
         run.Reset();
         ShowGuidance(null);
@@ -395,7 +402,7 @@ public sealed class HealthyMeasurement : Component
         int done = currIndex + 1;
         var store = Services.KeyValue;
         StoreGuard.Write(Services, "reading quality", () => quality.Store(store));
-        if (done < 3) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.From(hand, done).Store(store));
+        if (done < 3) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.From(hand, done, StepAngles(done)).Store(store));
         return true;
     }
 
@@ -418,14 +425,23 @@ public sealed class HealthyMeasurement : Component
         if (run == wristAngles) run.AddWristDeviation(Exercises.ExerciseBase.WristDeviation(frame.First, HandRects, Scene.CanvasSize));
     }
 
+    /// <summary>The readings of the first <paramref name="steps"/> phases: kept ones for steps finished before a restart, the runs' own for the rest.</summary>
+    private List<AngleReading> StepAngles(int steps)
+    {
+        var list = new List<AngleReading>(keptAngles);
+        var runs = new[] { fingerAngles, wristAngles, forearmAngles };
+        for (int i = keptSteps; i < steps; i++) list.AddRange(runs[i].Readings());
+        return list;
+    }
+
     /// <summary>The healthy hand's angles of all three phases, as one run of the day.</summary>
     private void RecordHealthyAngles()
     {
-        if (!Exercises.AngleHistory.HasInstance || !(fingerAngles.HasAny || wristAngles.HasAny || forearmAngles.HasAny)) return;
+        var readings = StepAngles(3);
+        if (!Exercises.AngleHistory.HasInstance || readings.Count == 0) return;
         var history = Exercises.AngleHistory.Instance;
         var run = history.NewRun(fingerAngles, MeasuredAngleData.HealthyHandRun, healthyHand: true);
-        run.readings.AddRange(wristAngles.Readings());
-        run.readings.AddRange(forearmAngles.Readings());
+        run.readings = readings;
         history.Record(run);
     }
 

@@ -5,7 +5,7 @@ namespace Regrip.App.Tracking;
 
 /// <summary>
 /// The finished steps of a healthy-hand measurement not yet complete, kept on the device so that a
-/// restart comes back at the next step with the finished steps' values. The hand record itself
+/// restart comes back at the next step with the finished steps' values and joint angles. The hand record itself
 /// is only stored (and sent) once all three steps are done, as before; this record then goes.
 /// </summary>
 public sealed class HealthyStepProgress
@@ -16,9 +16,12 @@ public sealed class HealthyStepProgress
     public int stepsDone;
     public HealtyMeasuredHandData hand = new();
 
-    public static HealthyStepProgress From(HealtyMeasuredHandData hand, int stepsDone)
+    /// <summary>The finished steps' joint angles, as they go into the healthy hand's angle run once all three are done.</summary>
+    public List<AngleReading> angles = new();
+
+    public static HealthyStepProgress From(HealtyMeasuredHandData hand, int stepsDone, List<AngleReading> angles)
     {
-        var p = new HealthyStepProgress { stepsDone = stepsDone };
+        var p = new HealthyStepProgress { stepsDone = stepsDone, angles = angles };
         CopyGroups(hand, p.hand, stepsDone);
         return p;
     }

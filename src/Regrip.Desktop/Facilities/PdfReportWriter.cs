@@ -15,7 +15,7 @@ namespace Regrip.Desktop.Facilities;
 public sealed class PdfReportWriter : IReportWriter
 {
     private const float PageWidth = 595, PageHeight = 842, Margin = 48;
-    private const float ChartHeight = 165, ChartGap = 10;
+    private const float ChartHeight = 180, SmallChartHeight = 128, ChartGap = 10;
     private const string FontName = "DejaVu Sans";
 
     private static readonly object FontGate = new();
@@ -100,17 +100,20 @@ public sealed class PdfReportWriter : IReportWriter
         page.Space(10);
         foreach (var section in document.Sections)
         {
-            page.Need(60);
+            // A heading stays with its first row of charts.
+            page.Need(60 + (section.Charts.Count > 0 ? (section.ChartsPerRow > 2 ? SmallChartHeight : ChartHeight) : 0));
             page.Text(section.Heading, 14, bold: true, after: 4);
             foreach (var line in section.Lines) page.Paragraph(line, 9, Gray);
             page.Space(4);
-            for (int i = 0; i < section.Charts.Count; i += 2)
+            int perRow = Math.Max(1, section.ChartsPerRow);
+            float height = perRow > 2 ? SmallChartHeight : ChartHeight;
+            float width = (PageWidth - 2 * Margin - (perRow - 1) * ChartGap) / perRow;
+            for (int i = 0; i < section.Charts.Count; i += perRow)
             {
-                page.Need(ChartHeight + ChartGap);
-                float width = (PageWidth - 2 * Margin - ChartGap) / 2;
-                DrawChart(page.Canvas, section.Charts[i], Margin, page.Y, width);
-                if (i + 1 < section.Charts.Count) DrawChart(page.Canvas, section.Charts[i + 1], Margin + width + ChartGap, page.Y, width);
-                page.Space(ChartHeight + ChartGap);
+                page.Need(height + ChartGap);
+                for (int k = 0; k < perRow && i + k < section.Charts.Count; k++)
+                    DrawChart(page.Canvas, section.Charts[i + k], Margin + k * (width + ChartGap), page.Y, width, height, regular);
+                page.Space(height + ChartGap);
             }
             if (section.Table is { } table) page.Table(table);
             page.Space(14);
@@ -132,11 +135,14 @@ public sealed class PdfReportWriter : IReportWriter
 
     private void AddPlotFonts() => AddPlotFontsOnce(fontFolder);
 
-    private static void DrawChart(SKCanvas canvas, ReportChart chart, float left, float top, float width)
+    private enum Swatch { Band, Dashed, Line }
+
+    private static void DrawChart(SKCanvas canvas, ReportChart chart, float left, float top, float width, float height, SKTypeface typeface)
     {
+        var legend = new List<(string Label, ScottPlot.Color Color, Swatch Swatch)>();
         var plot = new Plot();
         plot.Font.Set(FontName);
-        plot.Title(chart.Title, size: 10);
+        plot.Title(chart.Title, size: width < 200 ? 8.5f : 10);
         plot.Axes.Bottom.Label.Text = chart.XLabel;
         plot.Axes.Left.Label.Text = chart.YLabel;
         plot.Axes.Bottom.Label.FontSize = plot.Axes.Left.Label.FontSize = 8;
@@ -151,19 +157,23 @@ public sealed class PdfReportWriter : IReportWriter
             var span = plot.Add.VerticalSpan(a, b);
             span.FillColor = new ScottPlot.Color(46, 160, 67, 60);
             span.LineColor = ScottPlot.Colors.Transparent;
-            span.LegendText = chart.BandLabel;
+            legend.Add((chart.BandLabel, span.FillColor, Swatch.Band));
             low.Add(a); high.Add(b);
         }
-        if (chart.Reference is { } reference)
+        for (int i = 0; i < chart.References.Count; i++)
         {
-            var line = plot.Add.HorizontalLine(reference, width: 1.5f, color: new ScottPlot.Color(31, 119, 180), pattern: LinePattern.Dashed);
-            line.LegendText = chart.ReferenceLabel;
-            low.Add(reference); high.Add(reference);
+            var reference = chart.References[i];
+            if (double.IsNaN(reference.Value)) continue;
+            // In the colour of the series it belongs to.
+            var line = plot.Add.HorizontalLine(reference.Value, width: 1.5f, color: plot.Add.Palette.GetColor(i), pattern: LinePattern.Dashed);
+            legend.Add((reference.Label, line.Color, Swatch.Dashed));
+            low.Add(reference.Value); high.Add(reference.Value);
         }
-        foreach (var s in chart.Series)
+        for (int i = 0; i < chart.Series.Count; i++)
         {
-            var scatter = plot.Add.Scatter(s.X, s.Y);
-            scatter.LegendText = s.Label;
+            var s = chart.Series[i];
+            var scatter = plot.Add.Scatter(s.X, s.Y, plot.Add.Palette.GetColor(i));
+            legend.Add((s.Label, scatter.Color, Swatch.Line));
             scatter.MarkerSize = 4;
             scatter.LineWidth = 1.5f;
             foreach (var y in s.Y) if (!double.IsNaN(y)) { low.Add(y); high.Add(y); }
@@ -171,20 +181,62 @@ public sealed class PdfReportWriter : IReportWriter
         if (low.Count > 0)
         {
             double lo = Math.Min(0, low.Min()), hi = high.Max();
-            plot.Axes.SetLimitsY(lo - 5, hi + Math.Max(8, (hi - lo) * 0.4));
+            plot.Axes.SetLimitsY(chart.YMin ?? lo - 5, chart.YMax ?? hi + Math.Max(5, (hi - lo) * 0.08));
         }
         // Programme days and answers are whole numbers.
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         var xs = chart.Series.SelectMany(s => s.X).ToList();
         if (xs.Count > 0) plot.Axes.SetLimitsX(Math.Max(0, xs.Min() - 1), xs.Max() + 1);
-        plot.Legend.FontSize = 7;
-        // In one row along the top, in the headroom left above the data.
-        plot.ShowLegend(Alignment.UpperLeft, Orientation.Horizontal);
+        plot.HideLegend();
+        // The legend goes below the chart, as page text: inside the data area a legend of long labels
+        // in a narrow chart hides the very lines it names.
+        using var font = new SKFont(typeface, 7);
+        var rows = chart.ShowLegend ? LegendRows(legend.Select(l => l.Label), font, width - 8) : [];
+        float plotHeight = height - rows.Count * LegendRowHeight;
         // The first render of a plot settles its layout and draws twice; a throwaway one keeps the
         // page's text single.
-        using (var scratch = SKSurface.Create(new SKImageInfo((int)width, (int)ChartHeight)))
-            plot.Render(scratch.Canvas, new PixelRect(0, width, ChartHeight, 0));
-        plot.Render(canvas, new PixelRect(left, left + width, top + ChartHeight, top));
+        using (var scratch = SKSurface.Create(new SKImageInfo((int)width, (int)plotHeight)))
+            plot.Render(scratch.Canvas, new PixelRect(0, width, plotHeight, 0));
+        plot.Render(canvas, new PixelRect(left, left + width, top + plotHeight, top));
+
+        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
+        int item = 0;
+        for (int r = 0; r < rows.Count; r++)
+        {
+            float x = left + 8, y = top + plotHeight + r * LegendRowHeight + LegendRowHeight / 2;
+            for (int k = 0; k < rows[r]; k++, item++)
+            {
+                var (label, color, swatch) = legend[item];
+                using var paint = new SKPaint { Color = new SKColor(color.R, color.G, color.B, color.A), IsAntialias = true, StrokeWidth = 1.5f };
+                if (swatch == Swatch.Band) canvas.DrawRect(x, y - 3.5f, SwatchWidth, 7, paint);
+                else
+                {
+                    if (swatch == Swatch.Dashed) paint.PathEffect = SKPathEffect.CreateDash([4, 2], 0);
+                    canvas.DrawLine(x, y, x + SwatchWidth, y, paint);
+                    paint.PathEffect = null;
+                    if (swatch == Swatch.Line) canvas.DrawCircle(x + SwatchWidth / 2, y, 2, paint);
+                }
+                canvas.DrawText(label, x + SwatchWidth + 3, y + 2.5f, SKTextAlign.Left, font, ink);
+                x += SwatchWidth + 3 + font.MeasureText(label) + LegendGap;
+            }
+        }
+    }
+
+    private const float LegendRowHeight = 11, SwatchWidth = 14, LegendGap = 10;
+
+    /// <summary>How many legend items go on each row of <paramref name="width"/>.</summary>
+    private static List<int> LegendRows(IEnumerable<string> labels, SKFont font, float width)
+    {
+        var rows = new List<int>();
+        float x = 0;
+        foreach (var label in labels)
+        {
+            float w = SwatchWidth + 3 + font.MeasureText(label);
+            if (rows.Count == 0 || x + w > width) { rows.Add(0); x = 0; }
+            rows[^1]++;
+            x += w + LegendGap;
+        }
+        return rows;
     }
 
     /// <summary>Lays text out down A4 pages, starting a new page when the next block does not fit.</summary>

@@ -21,6 +21,9 @@ public abstract class CameraFeed : IDisposable
 
     public abstract FeedRead Read(Mat frame);
 
+    /// <summary>Files and images wait for their frame time; a caller that paces them itself turns this off.</summary>
+    public bool Paced { get; set; } = true;
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
     /// <summary>
@@ -120,7 +123,7 @@ internal sealed class CaptureFeed : CameraFeed
 
     public override FeedRead Read(Mat frame)
     {
-        if (file)
+        if (file && Paced)
         {
             // Play at the file's own rate, not as fast as it decodes.
             double due = frames / fps - clock.Elapsed.TotalSeconds;
@@ -189,7 +192,7 @@ internal sealed class StillImageFeed : CameraFeed
     public override FeedRead Read(Mat frame)
     {
         double due = frames / FramesPerSecond - clock.Elapsed.TotalSeconds;
-        if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
+        if (due > 0 && Paced) Thread.Sleep(TimeSpan.FromSeconds(due));
         image.CopyTo(frame);
         frames++;
         return FeedRead.Frame;

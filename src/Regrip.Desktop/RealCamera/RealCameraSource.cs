@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
+using Regrip.Desktop.Camera;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Facilities;
 using Regrip.Vision.Hands;
@@ -16,6 +17,9 @@ namespace Regrip.Desktop.RealCamera;
 /// hands are done, so even a blocking fetch never holds the main thread up. Frames are cut to the screen's shape (centre crop) before anything else, so
 /// landmarks, picture and mask all refer to what the screen shows. The picture is in camera
 /// orientation; the tracker view mirrors it, as it mirrors the markers.
+/// In lockstep (a file feed under a script) there are no threads: frame n is due at n / fps of the
+/// program's own clock, and its hands and masks are computed when the program asks, so a scripted
+/// run sees the same frames and the same measurements every time, however busy the machine is.
 /// </summary>
 public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, IDisposable
 {
@@ -29,7 +33,14 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     private readonly SelfieSegmenter segmenter;
     private readonly ILogger log;
     private readonly float aspect;
-    private readonly Thread capture, hands, masks;
+    private readonly Thread? capture, hands, masks;
+    private readonly CameraClock? steps;
+    private readonly Mat? stepBgr, stepRgb;
+    private long feedFrames;
+    private bool feedEnded;
+    private double lastMaskAt = double.NegativeInfinity;
+    private long lastMaskId = -1;
+    private byte[]? stepMask;
     private readonly object gate = new();
     private volatile bool disposed;
 
@@ -81,13 +92,21 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         slot = frame;
     }
 
-    private RealCameraSource(CameraFeed feed, HandTracker tracker, SelfieSegmenter segmenter, float aspect, ILogger log)
+    private RealCameraSource(CameraFeed feed, HandTracker tracker, SelfieSegmenter segmenter, float aspect, ILogger log, Func<double>? lockstep)
     {
         this.feed = feed;
         this.tracker = tracker;
         this.segmenter = segmenter;
         this.aspect = aspect;
         this.log = log;
+        if (lockstep is not null)
+        {
+            feed.Paced = false;
+            steps = new CameraClock(feed.FramesPerSecond, lockstep);
+            steps.Restart();
+            (stepBgr, stepRgb) = (new Mat(), new Mat());
+            return;
+        }
         capture = new Thread(CaptureLoop) { IsBackground = true, Name = "Camera capture" };
         hands = new Thread(HandLoop) { IsBackground = true, Name = "Hand tracker" };
         masks = new Thread(MaskLoop) { IsBackground = true, Name = "Segmentation" };
@@ -101,14 +120,15 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     /// the screen's width over its height. Throws <see cref="ModelUnavailableException"/> when the
     /// models cannot be had; the feed is then disposed.
     /// </summary>
-    public static RealCameraSource Create(CameraFeed feed, ModelFiles models, float aspect, ILogger log)
+    /// <param name="lockstep">The program's clock, for lockstep; null runs the camera threads in real time.</param>
+    public static RealCameraSource Create(CameraFeed feed, ModelFiles models, float aspect, ILogger log, Func<double>? lockstep = null)
     {
         HandTracker? tracker = null;
         try
         {
             tracker = new HandTracker(models, new HandTrackerSettings(), TrackerThreads.Chosen);
             var segmenter = SelfieSegmenter.Load(models);
-            return new RealCameraSource(feed, tracker, segmenter, aspect, log);
+            return new RealCameraSource(feed, tracker, segmenter, aspect, log, lockstep);
         }
         catch
         {
@@ -121,7 +141,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     public string Description => feed.Description;
 
     /// <summary>Models are loaded by <see cref="Create"/>; ready once the first frame is in.</summary>
-    public bool IsReady { get { lock (gate) return latest is not null; } }
+    public bool IsReady { get { if (steps is not null) Advance(); lock (gate) return latest is not null; } }
 
     public bool IsRunning => running;
 
@@ -158,6 +178,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     /// <summary>The newest frame the tracker has finished since the last call, or -1.</summary>
     public long SubmitNextFrame()
     {
+        if (steps is not null && running && Advance()) TrackNewest();
         lock (gate)
         {
             if (!running || done is null || done.Id <= lastSubmittedId) return -1;
@@ -201,6 +222,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         get
         {
             Frame? f;
+            if (steps is not null && !running) Advance();
             lock (gate) f = (running && submitted is not null ? submitted : latest)?.Acquire();
             if (f is null) return null;
             try { return Picture(f); }
@@ -238,6 +260,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
     public PixelImage? UpdateMask()
     {
         if (!segmenting) return null;
+        if (steps is not null) SegmentDue();
         lock (gate)
         {
             if (maskPixels is null) return mask;
@@ -327,35 +350,125 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
                 this.configure = null;
                 this.reset = false;
             }
-            TrackerPoint[][] hands;
-            (TrackerPoint[]?[] World, TrackerHandSide[] Sides) world;
-            try
-            {
-                if (configure is not null) tracker.Configure(configure);
-                else if (reset) tracker.Reset();
-                var found = tracker.Process(frame.Image);
-                hands = found.Select(ToPoints).ToArray();
-                world = (found.Select(WorldPoints).ToArray(), found.Select(SideOf).ToArray());
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                log.LogError(e, "The hand tracker failed on a frame");
-                hands = [];
-                world = ([], []);
-            }
+            var (hands, world) = Track(frame, configure, reset);
             lastDone = frame.Id;
             lock (gate)
             {
                 // Outputs of a frame taken before a restart belong to the old run.
-                if (running && generation == this.generation)
-                {
-                    results[frame.Id] = hands;
-                    worldResults[frame.Id] = world;
-                    Hold(ref done, frame);
-                    foreach (var old in results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) { results.Remove(old); worldResults.Remove(old); }
-                }
+                if (running && generation == this.generation) Done(frame, hands, world);
             }
             frame.Release();
+        }
+    }
+
+    private (TrackerPoint[][] Hands, (TrackerPoint[]?[] World, TrackerHandSide[] Sides) World) Track(Frame frame, HandTrackerSettings? configure, bool reset)
+    {
+        try
+        {
+            if (configure is not null) tracker.Configure(configure);
+            else if (reset) tracker.Reset();
+            var found = tracker.Process(frame.Image);
+            return (found.Select(ToPoints).ToArray(), (found.Select(WorldPoints).ToArray(), found.Select(SideOf).ToArray()));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogError(e, "The hand tracker failed on a frame");
+            return ([], ([], []));
+        }
+    }
+
+    /// <summary>Under the lock: the frame's outputs are ready to be submitted.</summary>
+    private void Done(Frame frame, TrackerPoint[][] hands, (TrackerPoint[]?[] World, TrackerHandSide[] Sides) world)
+    {
+        results[frame.Id] = hands;
+        worldResults[frame.Id] = world;
+        Hold(ref done, frame);
+        foreach (var old in results.Keys.Where(k => k <= frame.Id - KeptFrames).ToList()) { results.Remove(old); worldResults.Remove(old); }
+    }
+
+    // ---- lockstep ----
+
+    /// <summary>Reads the feed up to the frame now due; true when a new frame came in.</summary>
+    private bool Advance()
+    {
+        if (feedEnded) return false;
+        long due = steps!.NextDueFrame();
+        if (due < 0) return false;
+        bool read = false;
+        // Frames that fell due together (a slow step) are decoded and passed over, as a camera drops them.
+        while (feedFrames <= due)
+        {
+            FeedRead r;
+            try { r = feed.Read(stepBgr!); }
+            catch (Exception e) when (e is OpenCVException or ObjectDisposedException) { r = FeedRead.Failed; }
+            if (r == FeedRead.Ended)
+            {
+                log.LogWarning("The {Source} has ended; its last frame stays on screen.", feed.Description);
+                feedEnded = true;
+                break;
+            }
+            if (r != FeedRead.Frame) break;
+            feedFrames++;
+            read = true;
+        }
+        if (!read) return false;
+        var image = Crop(stepBgr!, stepRgb!);
+        lock (gate)
+        {
+            Hold(ref latest, new Frame(nextId++, image, Recycle));
+            latest!.Release();
+        }
+        return true;
+    }
+
+    private void TrackNewest()
+    {
+        Frame frame;
+        HandTrackerSettings? configure;
+        bool reset;
+        lock (gate)
+        {
+            frame = latest!.Acquire();
+            (configure, reset) = (this.configure, this.reset);
+            (this.configure, this.reset) = (null, false);
+        }
+        var (hands, world) = Track(frame, configure, reset);
+        lock (gate) Done(frame, hands, world);
+        frame.Release();
+    }
+
+    /// <summary>A mask of the newest frame once the mask interval has passed on the program's clock.</summary>
+    private void SegmentDue()
+    {
+        Advance();
+        Frame frame;
+        lock (gate)
+        {
+            if (latest is null || latest.Id == lastMaskId || steps!.Now - lastMaskAt < MaskIntervalSeconds - 1e-9) return;
+            frame = latest.Acquire();
+        }
+        (lastMaskId, lastMaskAt) = (frame.Id, steps!.Now);
+        stepMask ??= new byte[MaskColumns * MaskRows * 4];
+        try { Segment(frame, ref stepMask); }
+        finally { frame.Release(); }
+    }
+
+    /// <summary>Segments the frame into <paramref name="buffer"/> and publishes it, taking the previous mask's buffer in exchange.</summary>
+    private void Segment(Frame frame, ref byte[] buffer)
+    {
+        try
+        {
+            var prob = segmenter.Run(frame.Image);
+            MaskPainter.Paint(prob, segmenter.MaskWidth, segmenter.MaskHeight, buffer, MaskColumns, MaskRows);
+            lock (gate)
+            {
+                (maskPixels, buffer) = (buffer, maskPixels ?? new byte[buffer.Length]);
+                maskFresh = true;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogError(e, "The segmentation failed on a frame");
         }
     }
 
@@ -397,20 +510,7 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
             }
             lastId = frame.Id;
             var started = clock.Elapsed.TotalSeconds;
-            try
-            {
-                var prob = segmenter.Run(frame.Image);
-                MaskPainter.Paint(prob, segmenter.MaskWidth, segmenter.MaskHeight, buffer, MaskColumns, MaskRows);
-                lock (gate)
-                {
-                    (maskPixels, buffer) = (buffer, maskPixels ?? new byte[buffer.Length]);
-                    maskFresh = true;
-                }
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                log.LogError(e, "The segmentation failed on a frame");
-            }
+            try { Segment(frame, ref buffer); }
             finally { frame.Release(); }
             // Masks are needed a few times a second, not at the camera's rate.
             double rest = MaskIntervalSeconds - (clock.Elapsed.TotalSeconds - started);
@@ -424,7 +524,9 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         // Native models and the feed are freed only once the thread using them has ended: a thread
         // still inside an inference or a camera read (a busy machine, a hung webcam) keeps what it
         // uses, which leaks rather than crashes the process under it.
-        bool handsEnded = hands.Join(StopWait), masksEnded = masks.Join(StopWait), captureEnded = capture.Join(StopWait);
+        bool handsEnded = hands?.Join(StopWait) ?? true, masksEnded = masks?.Join(StopWait) ?? true, captureEnded = capture?.Join(StopWait) ?? true;
+        stepBgr?.Dispose();
+        stepRgb?.Dispose();
         if (captureEnded) feed.Dispose();
         if (handsEnded) tracker.Dispose();
         if (masksEnded) segmenter.Dispose();

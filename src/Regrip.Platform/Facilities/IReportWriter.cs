@@ -20,23 +20,36 @@ public sealed class ReportSection
     public string Heading = "";
     public List<string> Lines = new();
     public List<ReportChart> Charts = new();
+
+    /// <summary>Charts side by side: 2 with legends and axis labels, 3 for a grid of small charts.</summary>
+    public int ChartsPerRow = 2;
     public ReportTable? Table;
 }
 
-/// <summary>A line chart: series of points, optionally a reference value (a line) and a band (e.g. a norm range).</summary>
+/// <summary>
+/// A line chart: series of points, reference values (dashed lines, each in the colour of the series
+/// of the same place) and optionally a band (e.g. a norm range).
+/// </summary>
 public sealed class ReportChart
 {
     public string Title = "";
     public string XLabel = "";
     public string YLabel = "";
     public List<ReportSeries> Series = new();
-    public double? Reference;
-    public string ReferenceLabel = "";
+    public List<ReportReference> References = new();
     public double? BandLow, BandHigh;
     public string BandLabel = "";
+
+    /// <summary>Off for small charts whose section explains their lines once.</summary>
+    public bool ShowLegend = true;
+
+    /// <summary>A fixed value range (e.g. the answers 1 to 5); otherwise from 0 or the lowest value to the highest.</summary>
+    public double? YMin, YMax;
 }
 
 public sealed record ReportSeries(string Label, double[] X, double[] Y);
+
+public sealed record ReportReference(string Label, double Value);
 
 public sealed class ReportTable
 {

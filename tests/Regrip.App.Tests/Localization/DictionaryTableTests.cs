@@ -116,6 +116,8 @@ public class DictionaryTableTests
         _ when key.EndsWith("_TITLE") || key.StartsWith("MILESTONE_") => 30,
         _ when key.EndsWith("_DESC") => 150,
         _ when key == "TERMS_TEXT" => 400,
+        // The report's notes: paragraphs wrapped across the PDF page.
+        _ when key.StartsWith("REPORT_") && key.EndsWith("_NOTE") => 300,
         _ => 120,
     };
 

@@ -57,6 +57,50 @@ public class TherapistReportFlowTests
     }
 
     [Fact]
+    public void Every_finger_joint_with_readings_gets_a_small_chart_of_its_bending_and_straightening()
+    {
+        using var host = Menu(null);
+        static AngleReading R(string measure, float degrees) => new() { measure = measure, degrees = degrees };
+        var angles = new AngleRecords();
+        // The healthy hand's middle-finger knuckle; two days of the injured middle finger's joints, the end joint with straightening only.
+        angles.Put(new MeasuredAngleData
+        {
+            date = "2026.03.01",
+            programmeDay = 1,
+            exerciseIndex = MeasuredAngleData.HealthyHandRun,
+            healthyHand = true,
+            readings = [R(AngleMeasures.Flexion(1, FingerJoint.Mcp), 88), R(AngleMeasures.Extension(1, FingerJoint.Mcp), 2)]
+        });
+        foreach (var (day, bend) in new[] { (3, 40f), (7, 60f) })
+            angles.Put(new MeasuredAngleData
+            {
+                date = $"2026.03.0{day}",
+                programmeDay = day,
+                readings = [
+                R(AngleMeasures.Flexion(1, FingerJoint.Mcp), bend), R(AngleMeasures.Extension(1, FingerJoint.Mcp), 20 - bend / 4),
+                R(AngleMeasures.Flexion(1, FingerJoint.Pip), bend + 10), R(AngleMeasures.Extension(1, FingerJoint.Dip), day)]
+            });
+
+        var doc = TherapistReport.Build(new UserData { name = "Ida" }, 7, angles, new DayHistory(), [], new DateTime(2026, 3, 7));
+        var joints = Assert.Single(doc.Sections, s => s.Heading == "Finger joints");
+        Assert.Equal(3, joints.ChartsPerRow);
+        Assert.Equal(["Middle finger, knuckle (MCP)", "Middle finger, middle joint (PIP)", "Middle finger, end joint (DIP)"], joints.Charts.Select(c => c.Title));
+        var mcp = joints.Charts[0];
+        Assert.False(mcp.ShowLegend);
+        Assert.Equal((90.0, 90.0), (mcp.BandLow!.Value, mcp.BandHigh!.Value));
+        Assert.Equal(["bending", "straightening"], mcp.Series.Select(x => x.Label));
+        Assert.Equal([3.0, 7.0], mcp.Series[0].X);
+        Assert.Equal([40.0, 60.0], mcp.Series[0].Y);
+        Assert.Equal([10.0, 5.0], mcp.Series[1].Y);
+        Assert.Equal([88.0, 2.0], mcp.References.Select(r => r.Value));
+        // No healthy value for the end joint: its references are left out; its straightening alone is charted.
+        var dip = joints.Charts[2];
+        Assert.All(dip.References, r => Assert.True(double.IsNaN(r.Value)));
+        Assert.Empty(dip.Series[0].Y);
+        Assert.Equal([3.0, 7.0], dip.Series[1].Y);
+    }
+
+    [Fact]
     public void Without_a_setting_the_report_goes_to_the_documents_folder()
     {
         var writer = new FakeWriter();

@@ -162,6 +162,26 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Fact]
+    public void A_refused_wrist_step_leaves_none_of_its_angles_to_the_repeat()
+    {
+        using var f = InPhase2();
+        // One side only: refused, though 40° were held.
+        f.Hold(BentHand(Zone, 40), 80);
+        f.EndPhase();
+        Assert.NotNull(f.Measurement.RepeatReason);
+        f.Host.Press("Popups/Popup/Card/Close");
+        f.Host.RunFrames();
+        f.Hold(BentHand(Zone, -20), 80);
+        f.Hold(BentHand(Zone, 20), 80);
+        f.EndPhase();
+        Assert.Null(f.Measurement.RepeatReason);
+        var readings = f.Measurement.wristAngles.Readings();
+        float radial = readings.Single(r => r.measure == AngleMeasures.WristRadial).degrees, ulnar = readings.Single(r => r.measure == AngleMeasures.WristUlnar).degrees;
+        Assert.Equal(20f, MathF.Max(radial, ulnar), 1f);
+        Assert.Equal(20f, MathF.Min(radial, ulnar), 1f);
+    }
+
+    [Fact]
     public void Phase_two_keeps_the_widest_held_angles_and_shows_the_angle_outside_the_zone_too()
     {
         using var f = InPhase2();

@@ -38,6 +38,11 @@ public sealed class TherapistReportTests : IDisposable
             (AngleMeasures.TotalActiveMotion(0), 262, 2f), (AngleMeasures.ForearmSupination, 84, 2f), (AngleMeasures.ForearmPronation, 76, 2f)));
         foreach (var (day, radial) in new[] { (2, 6f), (5, 11f), (9, 14f) })
             angles.Put(Run(false, day, 5, (AngleMeasures.WristRadial, radial, 1.5f), (AngleMeasures.WristUlnar, radial + 8, 1.2f)));
+        // The index finger's joints on three big fists, and the healthy hand's.
+        var healthyJoints = JointReadings(0, flexion: [88, 104, 70], extension: [2, 0, 4]);
+        angles.angles[0].readings.AddRange(healthyJoints.Select(r => new AngleReading { measure = r.Measure, degrees = r.Degrees, spread = r.Spread }));
+        foreach (var (day, k) in new[] { (3, 0.5f), (6, 0.65f), (8, 0.8f) })
+            angles.Put(Run(false, day, 0, JointReadings(0, [88 * k, 104 * k, 70 * k], [30 * (1 - k), 20 * (1 - k), 15 * (1 - k)])));
         angles.Put(Run(false, 9, 0, (AngleMeasures.TotalActiveMotion(0), 181, 3.5f), (AngleMeasures.Flexion(0, FingerJoint.Pip), 61, 2f)));
         var days = new DayHistory();
         var d1 = new DayEntry { date = "2026.03.08", programmeDay = 8, answers = [3, 2, 3, 2, 1] };
@@ -47,6 +52,13 @@ public sealed class TherapistReportTests : IDisposable
         days.days.AddRange([d1, d2]);
         return (user, angles, days);
     }
+
+    private static (string Measure, float Degrees, float Spread)[] JointReadings(int finger, float[] flexion, float[] extension)
+        => Enumerable.Range(0, 3).SelectMany(j => new[]
+        {
+            (AngleMeasures.Flexion(finger, (FingerJoint)j), flexion[j], 2f),
+            (AngleMeasures.Extension(finger, (FingerJoint)j), extension[j], 2f),
+        }).ToArray();
 
     private ReportFiles Write(Languages language)
     {
@@ -80,19 +92,23 @@ public sealed class TherapistReportTests : IDisposable
             // The wrist chart: title, its band and the healthy hand's line in the legend.
             "Wrist, bending towards the thumb", "usual 20°", "healthy hand 21°", "Programme day",
             // The table of the latest values: injured 14°, healthy 21°, usual 20°, quality.
-            "14° 21° 20° ± 1.5°", "Index finger, total motion 181° 262° 270–290° ± 3.5°", "Index finger, bending at the middle joint 61° – 100–110°",
+            "14° 21° 20° ± 1.5°", "Index finger, total motion 181° 262° 270–290° ± 3.5°", "Index finger, bending at the middle joint 61° 104° 100–110°",
+            // The joint grid: a row of charts for the index finger only.
+            "Finger joints", "Index finger, knuckle (MCP)", "Index finger, middle joint (PIP)", "Index finger, end joint (DIP)",
             // Adherence: sets per slot and the skipped exercise; the answers 1..5.
             "Date Day Morning Midday Evening Skipped", "2026.03.08 8 8 2 0 1", "2026.03.09 9 4 0 3 0",
             "Pain Swelling Stiffness Use Mood", "2026.03.08 4 3 4 3 2",
         })
             Assert.Contains(Squash(expected), Squash(text));
 
+        Assert.DoesNotContain("Middle finger, knuckle", text);
+
         // UTF-8 with a byte order mark, so spreadsheet programs read the umlauts.
         Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(files.CsvPath)[..3]);
         var csv = File.ReadAllLines(files.CsvPath);
         Assert.Equal("Date,Day,Hand,Place in the day,Measure code,Measure,Degrees,Reading quality (± degrees)", csv[0]);
-        // Every reading of every run: 5 + 3 × 2 + 2.
-        Assert.Equal(1 + 13, csv.Length);
+        // Every reading of every run: 5 + 6 healthy, 3 × 2 wrist, 3 × 6 joints, 2.
+        Assert.Equal(1 + 37, csv.Length);
         Assert.Contains("2026.03.09,9,Injured hand,5,WRIST_RADIAL,\"Wrist, bending towards the thumb\",14.0,1.5", csv);
         Assert.Contains("2026.03.01,1,Healthy hand,-1,FOREARM_PRONATION,\"Forearm, turning the palm down\",76.0,2.0", csv);
     }
@@ -106,7 +122,7 @@ public sealed class TherapistReportTests : IDisposable
         {
             "Bericht für meine Therapie", "Patient/in: Ida Example", "Programmtag 9 von 60", "Operationsdatum: 2026.02.20",
             "Handgelenk, zur Daumenseite beugen", "üblich 20°", "gesunde Hand 21°", "Datum Tag Morgens Mittags Abends Übersprungen",
-            "Schmerz Schwellung Steifigkeit Gebrauch Stimmung",
+            "Schmerz Schwellung Steifigkeit Gebrauch Stimmung", "Fingergelenke", "Zeigefinger, Grundgelenk (MCP)", "Zeigefinger, Endgelenk (DIP)",
         })
             Assert.Contains(Squash(expected), Squash(text));
         Assert.DoesNotContain("Wrist", text);

@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using Regrip.App.Exercises;
 using Regrip.App.Tests.Account;
 using Regrip.App.Tracking;
+using Regrip.Desktop.Camera;
 using Regrip.Desktop.Facilities;
+using Regrip.Platform.Json;
 using Regrip.Testing;
 
 namespace Regrip.App.Tests.Product;
@@ -10,7 +13,7 @@ namespace Regrip.App.Tests.Product;
 public class HealthyStepCrashTests(LocalBackend backend) : IClassFixture<LocalBackend>
 {
     [Fact]
-    public void Killed_during_step_two_the_program_comes_back_at_step_two_with_step_ones_result()
+    public void Killed_during_step_two_the_program_comes_back_at_step_two_with_step_ones_result_and_angles()
     {
         var folder = backend.NewDeviceFolder();
         using (var seed = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db")))
@@ -48,7 +51,23 @@ public class HealthyStepCrashTests(LocalBackend backend) : IClassFixture<LocalBa
 
         using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
         Assert.False(store.HasKey(UserManager.HEALTY_HAND_PLAYER_PREFS));
-        using var host = new AppHost(configure: b => { b.KeyValue = store; b.HandTracker = new ScriptedHandTracker(); }).Launch();
+        // Step 1's joint angles are kept with its values: the simulated fist bends each knuckle 85°, the open hand 0°.
+        var kept = JsonRecord.Deserialize<HealthyStepProgress>(store.GetString(HealthyStepProgress.StoreKey));
+        Assert.Equal(85f, kept.angles.Single(a => a.measure == AngleMeasures.Flexion(0, FingerJoint.Mcp)).degrees, 0.5f);
+        Assert.Equal(0f, kept.angles.Single(a => a.measure == AngleMeasures.Extension(0, FingerJoint.Mcp)).degrees, 0.5f);
+        Assert.DoesNotContain(kept.angles, a => a.measure.StartsWith("WRIST_", StringComparison.Ordinal));
+
+        Regrip.Platform.Engine.Scene? scene = null;
+        var camera = new SimulatedCamera(now: () => scene?.Clock.RealTime ?? 0);
+        using var host = new AppHost(configure: b =>
+        {
+            b.KeyValue = store;
+            b.HandTracker = camera;
+            b.Segmentation = camera;
+            b.Offscreen = new CpuOffscreenRenderer();
+        });
+        scene = host.Scene;
+        host.Launch();
         host.RunFrames();
         Assert.Equal(["LOGIN_MESUREMENT"], host.ShownScreens());
         const string screen = "Screens/LOGIN_MESUREMENT";
@@ -59,7 +78,26 @@ public class HealthyStepCrashTests(LocalBackend backend) : IClassFixture<LocalBa
         Assert.False(hand.wristMeasured);
         // The simulated fist and open hand: every finger closes well below where it opens.
         Assert.True(hand.closingMiddle < 1.2f && hand.openingMiddle > 1.4f, $"closing {hand.closingMiddle}, opening {hand.openingMiddle}");
+        host.RunFrames(20); // the camera's start-up
         host.Press(screen + "/Body/Instruction/Card/Continue");
         Assert.Equal("Step 2: wrist", host.TextOf(screen + "/Body/Measuring/Step/Title"));
+
+        // Steps 2 and 3 in the new run: the healthy hand's angle run holds step 1's angles beside theirs.
+        void Hold(HandPose pose, float seconds) { camera.Pose = pose; host.Advance(seconds); }
+        Hold(HandPose.Open with { WristBend = -30 }, 4);
+        Hold(HandPose.Open with { WristBend = 25 }, 4);
+        host.Advance(3);
+        Assert.Equal("Step 3: forearm", host.TextOf(screen + "/Body/Instruction/Card/Title"));
+        host.Press(screen + "/Body/Instruction/Card/Continue");
+        Hold(HandPose.Open with { Rotation = 60 }, 4);
+        Hold(HandPose.Open with { Rotation = -60 }, 7);
+        host.RunUntil(() => host.ShownScreens().Contains("MENU"), 300, "the menu after the measurement");
+        Assert.False(store.HasKey(HealthyStepProgress.StoreKey));
+        var healthy = JsonRecord.Deserialize<AngleRecords>(store.GetString(AngleHistory.ANGLE_RECORDS)).angles.Single(r => r.healthyHand);
+        float Degrees(string measure) => (healthy.Find(measure) ?? throw new Xunit.Sdk.XunitException(measure + " missing")).degrees;
+        Assert.Equal(85f, Degrees(AngleMeasures.Flexion(0, FingerJoint.Mcp)), 0.5f);
+        Assert.InRange(Degrees(AngleMeasures.WristRadial) + Degrees(AngleMeasures.WristUlnar), 50f, 60f);
+        Assert.Equal(60f, Degrees(AngleMeasures.ForearmSupination), 1f);
+        Assert.Equal(60f, Degrees(AngleMeasures.ForearmPronation), 1f);
     }
 }
