@@ -115,9 +115,13 @@ public static class Program
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
-            if (start.Settings is { } kept && !problem) host.FirstFramePresented += () => GlyphSizeMemory.Write(kept.DataFolder, fonts.SizesDrawn);
-            // The logo in the title bar and the task switcher; after the first frame, which does not wait for it.
-            host.FirstFramePresented += SetWindowIcon;
+            // Once the first frame is out (after its marker, which times it): what the next start rasterizes
+            // ahead, and the logo in the title bar and the task switcher.
+            void AfterFirstFrame()
+            {
+                if (start.Settings is { } kept && !problem) GlyphSizeMemory.Write(kept.DataFolder, fonts.SizesDrawn);
+                SetWindowIcon();
+            }
             var controls = new SimulatedCameraControls(camera, new RaylibCameraInput());
             host.BeforeFrame = dt => { if (camera.IsRunning) controls.Update(dt); };
             host.DrawOverlay = () => { if (camera.IsRunning && handSource == camera && steps == null) CameraLegend.Draw(fonts); };
@@ -144,6 +148,7 @@ public static class Program
                     var p = step.Split(2);
                     scene.Services.KeyValue.SetString(p[0], p[1]);
                 });
+                host.FirstFramePresented += AfterFirstFrame;
                 code = runner.Run(steps, Console.Error);
             }
             else
@@ -154,6 +159,7 @@ public static class Program
                     Console.Out.Flush();
                     scene.RequestQuit();
                 };
+                host.FirstFramePresented += AfterFirstFrame;
                 host.RunInteractive();
             }
             scene.RequestQuit();
