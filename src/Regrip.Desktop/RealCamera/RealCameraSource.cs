@@ -126,7 +126,9 @@ public sealed class RealCameraSource : IHandTrackerSource, ISegmentationSource, 
         HandTracker? tracker = null;
         try
         {
-            tracker = new HandTracker(models, new HandTrackerSettings(), TrackerThreads.Chosen);
+            // In lockstep a run repeats exactly: one thread each, since the runtime's sums over several
+            // threads round differently, and the machine's load would pick how many.
+            tracker = new HandTracker(models, new HandTrackerSettings(), lockstep is null ? TrackerThreads.Chosen : TrackerThreads.Single);
             var segmenter = SelfieSegmenter.Load(models);
             return new RealCameraSource(feed, tracker, segmenter, aspect, log, lockstep);
         }
