@@ -20,10 +20,13 @@ namespace Regrip.Bench;
 /// The machine is shared and its load changes by the second, so every variant is warmed up, the
 /// variants take turns in short blocks (the order reversed every round), and each round gives each
 /// variant's ratio to the plain conversion's median in that round: the table shows the median of
-/// those ratios and their middle half (quartiles).
+/// those ratios and their middle half (quartiles). CPU is the process's CPU time a frame, the spin of
+/// each block's idle workers included (every block ends with a pause longer than the spin).
+/// --paced MS waits that long before each frame, as a camera does between frames (25 ms at 30 fps):
+/// workers then sleep between frames unless they spin that long.
 /// GFLOP/s count the multiply-adds of the TFLite graph (two operations each), against the peak of
 /// a fused multiply-add loop on as many threads, the best of short attempts before and after the rounds.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N] [--block N]
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N] [--block N] [--paced MS]
 /// </summary>
 public static class PalmDetectionCheck
 {
@@ -34,19 +37,21 @@ public static class PalmDetectionCheck
         public HandLandmarker Landmarker => landmarker;
         public int PalmThreads => palmThreads;
         public int LandmarkThreads => landmarkThreads;
-        public readonly List<double> PalmMs = [], LandmarkMs = [], FrameMs = [], Ratios = [];
+        public readonly List<double> PalmMs = [], LandmarkMs = [], FrameMs = [], Ratios = [], CpuMs = [];
     }
 
     public static void Run(string[] args)
     {
         int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(20);
         int block = args.SkipWhile(a => a != "--block").Skip(1).Select(int.Parse).FirstOrDefault(8);
+        int paced = args.SkipWhile(a => a != "--paced").Skip(1).Select(int.Parse).FirstOrDefault(0);
+        using var self = Process.GetCurrentProcess();
         var dir = Environment.GetEnvironmentVariable("REGRIP_MODEL_CACHE")
             ?? throw new InvalidOperationException("Set REGRIP_MODEL_CACHE to the folder with the model tarballs.");
         var files = new ModelFiles(dir);
         var photo = Photo();
         var chosen = TrackerThreads.Chosen;
-        Console.WriteLine($"palm detection on the 640x480 photo, {rounds} rounds of {block} frames per variant, {Environment.ProcessorCount} cores; " +
+        Console.WriteLine($"palm detection on the 640x480 photo, {rounds} rounds of {block} frames per variant, {(paced > 0 ? $"{paced} ms before each frame" : "back to back")}, {Environment.ProcessorCount} cores; " +
                           $"chosen threads: detection {chosen.Detection}, landmarks {chosen.Landmarks}; load average {LoadAverage()}");
 
         foreach (var full in new[] { true, false })
@@ -70,8 +75,11 @@ public static class PalmDetectionCheck
                 foreach (var v in r % 2 == 0 ? variants : variants.Reverse())
                 {
                     round[v] = [];
+                    self.Refresh();
+                    var cpu0 = self.TotalProcessorTime;
                     for (int i = 0; i < block; i++)
                     {
+                        if (paced > 0) Thread.Sleep(paced);
                         var t0 = Stopwatch.GetTimestamp();
                         var palms = v.Palm.Detect(photo, 0.5f);
                         var t1 = Stopwatch.GetTimestamp();
@@ -82,6 +90,9 @@ public static class PalmDetectionCheck
                         v.FrameMs.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
                         round[v].Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
                     }
+                    Thread.Sleep(OnnxModel.SpinMicroseconds / 1000 + 5);
+                    self.Refresh();
+                    v.CpuMs.Add((self.TotalProcessorTime - cpu0).TotalMilliseconds / block);
                 }
                 double basisOfRound = Median(round[variants[0]]);
                 foreach (var v in variants) v.Ratios.Add(Median(round[v]) / basisOfRound);
@@ -92,14 +103,14 @@ public static class PalmDetectionCheck
             Console.WriteLine();
             Console.WriteLine($"{(full ? "full" : "lite")} models: palm detector {gflop:0.000} GFLOP a run, landmarks {handGflop:0.000}; " +
                               $"FMA peak {string.Join(", ", peaks.Select(p => $"{p.Value:0} GFLOP/s on {p.Key}"))}");
-            Console.WriteLine("                             | palm detection, ms | detection frame, ms | frame vs plain     | palm detection   | landmarks, ms  GFLOP/s");
-            Console.WriteLine("                             | median    p90      | median    p90       | median (quartiles) | GFLOP/s  of peak | median  (of peak)");
+            Console.WriteLine("                             | palm detection, ms | detection frame, ms | frame vs plain     | CPU, ms | palm detection   | landmarks, ms  GFLOP/s");
+            Console.WriteLine("                             | median    p90      | median    p90       | median (quartiles) | a frame | GFLOP/s  of peak | median  (of peak)");
             foreach (var v in variants)
             {
                 double palm = Median(v.PalmMs), hand = Median(v.LandmarkMs);
                 double rate = gflop / (palm / 1000), handRate = handGflop / (hand / 1000);
                 Console.WriteLine($"{v.Name,-28} | {palm,6:0.00}  {Pct(v.PalmMs, 0.9),6:0.00}     | {Median(v.FrameMs),6:0.00}  {Pct(v.FrameMs, 0.9),6:0.00}      | " +
-                                  $"{Median(v.Ratios),5:0.00} ({Pct(v.Ratios, 0.25):0.00}-{Pct(v.Ratios, 0.75):0.00})  | " +
+                                  $"{Median(v.Ratios),5:0.00} ({Pct(v.Ratios, 0.25):0.00}-{Pct(v.Ratios, 0.75):0.00})  | {Median(v.CpuMs),6:0.0}  | " +
                                   $"{rate,6:0.0}   {rate / peaks[v.PalmThreads],5:0.00}   | {hand,6:0.00}  {handRate,5:0.0} ({handRate / peaks[v.LandmarkThreads]:0.00})");
             }
             Console.WriteLine($"load average {LoadAverage()}");
