@@ -1,11 +1,12 @@
 namespace Regrip.Vision.Models;
 
 /// <summary>
-/// Threads each hand model runs on. Palm detection, a chain of ~150 short kernels and the slowest
-/// frame, gets up to four; the landmark model up to two. Under heavy load four landmark threads
-/// looked faster, but on an idle 15-core machine they were slower than two (14 against 8 ms a run,
-/// the detection frame 1.00 of the old conversion against 0.61 with 4+2, two runs back to back), and
-/// an idle machine is what a patient has.
+/// Threads each hand model runs on: up to four each. With workers that spin for a bounded time (see
+/// <see cref="OnnxModel.SpinMicroseconds"/>) four landmark threads beat two on this 15-core machine
+/// idle or busy (landmarks 5.1 against 7.5 ms, the detection frame 0.49 of the old conversion against
+/// 0.56, load 3–5); the earlier finding that four were slower came from workers that stopped spinning
+/// at every return. The price is CPU: a tracking frame at 30 fps costs about 65 ms of CPU on four
+/// threads against 30 on two (the workers' spin after each run included).
 /// </summary>
 public sealed record TrackerThreads(int Detection, int Landmarks)
 {
@@ -15,20 +16,21 @@ public sealed record TrackerThreads(int Detection, int Landmarks)
     public static TrackerThreads Chosen { get; } = For(Environment.ProcessorCount, LoadAverage());
 
     /// <summary>
-    /// Up to four threads for palm detection and two for landmarks, never more than half the cores nor half of those idle by the
-    /// load average: workers spin within a run, and on a busy machine a descheduled one stalls every
-    /// kernel of the run (measured: four threads slower than one there). The models run one after
-    /// the other on the tracker's thread, so they never spin at the same time.
+    /// Up to four threads for each model, never more than half the cores nor more than are idle by
+    /// the load average: workers spin within a run, and a descheduled one holds up the kernel it
+    /// works on. At a load of 10–14 on 15 cores four threads still took half the time of one (the
+    /// detection frame 0.41–0.52 of the old conversion against 0.78–0.94), so the idle cores count
+    /// whole. The models run one after the other on the tracker's thread, so they never spin at the
+    /// same time.
     /// </summary>
     public static TrackerThreads For(int cores, double? loadAverage)
     {
         int idle = (int)Math.Floor(cores - (loadAverage ?? 0));
-        int spare = Math.Max(1, Math.Min(Math.Min(cores / 2, idle / 2), MostThreads));
-        return new(spare, Math.Min(spare, MostLandmarkThreads));
+        int spare = Math.Max(1, Math.Min(Math.Min(cores / 2, idle), MostThreads));
+        return new(spare, spare);
     }
 
     private const int MostThreads = 4;
-    private const int MostLandmarkThreads = 2;
 
     /// <summary>The last minute's load average where the system tells it (Linux), else null.</summary>
     private static double? LoadAverage()
