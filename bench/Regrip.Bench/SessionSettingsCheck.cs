@@ -46,7 +46,12 @@ public static class SessionSettingsCheck
             int pt = int.Parse(kv.GetValueOrDefault("pt", "1")), lt = int.Parse(kv.GetValueOrDefault("lt", "1"));
             return new Setting(spec, pt > 0 ? Session(palm, pt, kv) : null, lt > 0 ? Session(hand, lt, kv) : null);
         }).ToArray();
-        foreach (var s in settings) for (int i = 0; i < 10; i++) Frame(s);
+        foreach (var s in settings)
+        {
+            for (int i = 0; i < 10; i++) Frame(s);
+            s.Palm?.Ms.Clear();
+            s.Hand?.Ms.Clear();
+        }
         using var self = Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
             foreach (var s in r % 2 == 0 ? settings : settings.Reverse())

@@ -29,13 +29,13 @@ public sealed class OnnxModel : IDisposable
     internal OnnxModel(TfLiteModel model, int threads = 1) : this(model, threads, plain: false) { }
 
     /// <summary>
-    /// How long a worker spins for more work before it sleeps: longer than the other hand model's run
-    /// in a detection frame (landmarks 4–9 ms, palm detection 5–12 ms), so the workers of both are
-    /// awake when their next run starts. Woken from sleep on this machine (a virtual one), workers
-    /// joined a run so late that four threads were no faster than one; stopping the spin when a run
-    /// returns (as before) cost the detection frame 0.3–0.5 of its time. A tracker without frames
-    /// stops spinning within this time, so it costs no CPU when idle. 10 ms is also the runtime's
-    /// own upper bound before it warns.
+    /// How long a worker spins for more work before it sleeps. With 1–3 ms, or the spin stopped
+    /// whenever a run returns (the setting before), palm detection on four threads took about as
+    /// long as on one on this machine (a virtual one), paced like a camera or back to back with the
+    /// landmark model, and the detection frame 5–90 % longer than with 10 ms (a fifth in the middle run of eight); 5–7 ms
+    /// had longer tails. A tracker without frames stops spinning within this time, so it costs no
+    /// CPU when idle; while frames come, the spin after each run is most of the CPU the extra
+    /// threads cost. 10 ms is the runtime's upper bound before it warns.
     /// </summary>
     internal const int SpinMicroseconds = 10_000;
 
