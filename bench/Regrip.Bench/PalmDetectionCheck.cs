@@ -206,13 +206,22 @@ public static class PalmDetectionCheck
         double best = 0;
         for (int attempt = 0; attempt < 10; attempt++)
         {
-            using var start = new Barrier(threads + 1);
-            var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() => { start.SignalAndWait(); Sink(Spin(Iterations)); })).ToArray();
+            // Timed from the first worker's start to the last one's end, by the workers themselves: a
+            // timer on the calling thread, descheduled after the barrier, would start late.
+            using var start = new Barrier(threads);
+            var starts = new long[threads];
+            var ends = new long[threads];
+            var workers = Enumerable.Range(0, threads).Select(k => new Thread(() =>
+            {
+                start.SignalAndWait();
+                starts[k] = Stopwatch.GetTimestamp();
+                Sink(Spin(Iterations));
+                ends[k] = Stopwatch.GetTimestamp();
+            })).ToArray();
             foreach (var w in workers) w.Start();
-            start.SignalAndWait();
-            var sw = Stopwatch.StartNew();
             foreach (var w in workers) w.Join();
-            best = Math.Max(best, threads * Iterations * 12.0 * 8 * 2 / sw.Elapsed.TotalSeconds / 1e9);
+            double seconds = Stopwatch.GetElapsedTime(starts.Min(), ends.Max()).TotalSeconds;
+            best = Math.Max(best, threads * Iterations * 12.0 * 8 * 2 / seconds / 1e9);
         }
         return best;
     }
