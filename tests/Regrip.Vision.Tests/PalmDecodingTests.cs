@@ -44,6 +44,7 @@ public class PalmDecodingTests
         Assert.Equal(0.5f + (mx - wx) / length * 0.05f, rect.CenterX, 4);
         Assert.Equal(0.5f + (my - wy) / length * 0.05f, rect.CenterY, 4);
     }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(0.3f)]

@@ -32,10 +32,10 @@ public sealed class OnnxModel : IDisposable
     /// How long a worker spins for more work before it sleeps. With 1–3 ms, or the spin stopped
     /// whenever a run returns (the setting before), palm detection on four threads took about as
     /// long as on one on this machine (a virtual one), paced like a camera or back to back with the
-    /// landmark model, and the detection frame 5–90 % longer than with 10 ms (a fifth in the middle run of eight); 5–7 ms
-    /// had longer tails. A tracker without frames stops spinning within this time, so it costs no
-    /// CPU when idle; while frames come, the spin after each run is most of the CPU the extra
-    /// threads cost. 10 ms is the runtime's upper bound before it warns.
+    /// landmark model: the detection frame was 5–90 % longer than with 10 ms (a fifth in the middle
+    /// of eight runs). 5–7 ms had longer tails. A tracker without frames stops spinning within this
+    /// time, so it costs no CPU when idle; while frames come, the spin after each run is most of the
+    /// CPU the extra threads cost. 10 ms is the runtime's upper bound before it warns.
     /// </summary>
     internal const int SpinMicroseconds = 10_000;
 

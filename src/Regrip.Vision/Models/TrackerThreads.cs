@@ -3,8 +3,8 @@ namespace Regrip.Vision.Models;
 /// <summary>
 /// Threads each hand model runs on: up to four each. With workers that spin for a bounded time (see
 /// <see cref="OnnxModel.SpinMicroseconds"/>) four landmark threads beat two on this 15-core machine
-/// idle or busy (landmarks 5.1 against 7.5 ms, the detection frame 0.49 of the old conversion against
-/// 0.56, load 3–5); the earlier finding that four were slower came from workers that stopped spinning
+/// idle or busy (landmarks 4.9 against 7.3 ms, the detection frame 0.37 of the old conversion against
+/// 0.48 at a load of 9–14; 0.49 against 0.56 at 3–5); the earlier finding that four were slower came from workers that stopped spinning
 /// at every return. The price is CPU: a tracking frame at 30 fps costs about 65 ms of CPU on four
 /// threads against 30 on two (the workers' spin after each run included).
 /// </summary>
@@ -18,8 +18,8 @@ public sealed record TrackerThreads(int Detection, int Landmarks)
     /// <summary>
     /// Up to four threads for each model, never more than half the cores nor more than are idle by
     /// the load average: workers spin within a run, and a descheduled one holds up the kernel it
-    /// works on. At a load of 10–14 on 15 cores four threads still took half the time of one (the
-    /// detection frame 0.41–0.52 of the old conversion against 0.78–0.94), so the idle cores count
+    /// works on. At a load of 10–14 on 15 cores four threads still took about half the time of one
+    /// (the detection frame 0.37–0.52 of the old conversion against 0.72–0.94), so the idle cores count
     /// whole. The models run one after the other on the tracker's thread, so they never spin at the
     /// same time.
     /// </summary>
