@@ -1,12 +1,14 @@
 namespace Regrip.Vision.Models;
 
 /// <summary>
-/// Threads each hand model runs on: up to four each. With workers that spin for a bounded time (see
-/// <see cref="OnnxModel.SpinMicroseconds"/>) four landmark threads beat two on this 15-core machine
-/// idle or busy (landmarks 4.9 against 7.3 ms, the detection frame 0.37 of the old conversion against
-/// 0.48 at a load of 9–14; 0.49 against 0.56 at 3–5); the earlier finding that four were slower came from workers that stopped spinning
-/// at every return. The price is CPU: a tracking frame at 30 fps costs about 65 ms of CPU on four
-/// threads against 30 on two (the workers' spin after each run included).
+/// Threads each hand model runs on: up to four for palm detection, up to two for the landmark model.
+/// With workers that spin for a bounded time (see <see cref="OnnxModel.SpinMicroseconds"/>) four
+/// landmark threads are faster than two on this 15-core machine, idle or busy (landmarks 4.9 against
+/// 7.3 ms at a load of 9–14), but the landmark model runs on every camera frame while the camera is
+/// on, and there four threads keep about two cores busy (a tracking frame at 30 fps costs about 65 ms
+/// of CPU against 30 on two, the workers' spin after each run included): on a patient's laptop that
+/// is heat and battery for 2–3 ms a frame. Palm detection runs only while no hand is tracked, so it
+/// gets the four (the detection frame 0.48–0.59 of the old conversion with 4+2 at loads of 3–15).
 /// </summary>
 public sealed record TrackerThreads(int Detection, int Landmarks)
 {
@@ -16,7 +18,7 @@ public sealed record TrackerThreads(int Detection, int Landmarks)
     public static TrackerThreads Chosen { get; } = For(Environment.ProcessorCount, LoadAverage());
 
     /// <summary>
-    /// Up to four threads for each model, never more than half the cores nor more than are idle by
+    /// Up to four threads for palm detection and two for landmarks, never more than half the cores nor more than are idle by
     /// the load average: workers spin within a run, and a descheduled one holds up the kernel it
     /// works on. At a load of 10–14 on 15 cores four threads still took about half the time of one
     /// (the detection frame 0.37–0.52 of the old conversion against 0.72–0.94), so the idle cores count
@@ -27,10 +29,11 @@ public sealed record TrackerThreads(int Detection, int Landmarks)
     {
         int idle = (int)Math.Floor(cores - (loadAverage ?? 0));
         int spare = Math.Max(1, Math.Min(Math.Min(cores / 2, idle), MostThreads));
-        return new(spare, spare);
+        return new(spare, Math.Min(spare, MostLandmarkThreads));
     }
 
     private const int MostThreads = 4;
+    private const int MostLandmarkThreads = 2;
 
     /// <summary>The last minute's load average where the system tells it (Linux), else null.</summary>
     private static double? LoadAverage()
