@@ -10,16 +10,23 @@ using Regrip.Vision.TfLite;
 namespace Regrip.Bench;
 
 /// <summary>
-/// Palm detection before and after the converter's lowering, in one run, interleaved round by round
-/// so the machine's load falls on both alike. "Plain" is the one-to-one conversion with both models
-/// on two threads that sleep between kernels (the camera's set-up before); "lowered" is today's
-/// conversion with palm detection + landmarks on 1+1, 4+2 and 4+4 threads
-/// (<see cref="TrackerThreads.Chosen"/> picks by the machine's idle cores). A detection frame is what
-/// the tracker does for a lost hand on the 640×480 photo: palm detection, then the landmark model on
-/// the crop it gives.
+/// Palm detection before and after the converter's lowering, in one run. "Plain" is the one-to-one
+/// conversion with both models on two threads that sleep between kernels (the camera's set-up
+/// before); "lowered" is today's conversion with palm detection + landmarks on 1+1, 4+2 and 4+4
+/// threads (<see cref="TrackerThreads.Chosen"/> picks by the machine's idle cores), and 4+2 with
+/// workers that stop spinning when a run returns (the setting before a bounded spin).
+/// A detection frame is what the tracker does for a lost hand on the 640×480 photo: palm detection,
+/// then the landmark model on the crop it gives.
+/// The machine is shared and its load changes by the second, so every variant is warmed up, the
+/// variants take turns in short blocks (the order reversed every round), and each round gives each
+/// variant's ratio to the plain conversion's median in that round: the table shows the median of
+/// those ratios and their middle half (quartiles). CPU is the process's CPU time a frame, the spin of
+/// each block's idle workers included (every block ends with a pause longer than the spin).
+/// --paced MS waits that long before each frame, as a camera does between frames (25 ms at 30 fps):
+/// workers then sleep between frames unless they spin that long.
 /// GFLOP/s count the multiply-adds of the TFLite graph (two operations each), against the peak of
-/// a fused multiply-add loop on as many threads, measured in the same run.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N]
+/// a fused multiply-add loop on as many threads, the best of short attempts before and after the rounds.
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N] [--block N] [--paced MS]
 /// </summary>
 public static class PalmDetectionCheck
 {
@@ -30,36 +37,49 @@ public static class PalmDetectionCheck
         public HandLandmarker Landmarker => landmarker;
         public int PalmThreads => palmThreads;
         public int LandmarkThreads => landmarkThreads;
-        public readonly List<double> PalmMs = [], LandmarkMs = [], FrameMs = [];
+        public readonly List<double> PalmMs = [], LandmarkMs = [], FrameMs = [], Ratios = [], CpuMs = [];
     }
 
     public static void Run(string[] args)
     {
-        int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(15);
+        int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(20);
+        int block = args.SkipWhile(a => a != "--block").Skip(1).Select(int.Parse).FirstOrDefault(8);
+        int paced = args.SkipWhile(a => a != "--paced").Skip(1).Select(int.Parse).FirstOrDefault(0);
+        using var self = Process.GetCurrentProcess();
         var dir = Environment.GetEnvironmentVariable("REGRIP_MODEL_CACHE")
             ?? throw new InvalidOperationException("Set REGRIP_MODEL_CACHE to the folder with the model tarballs.");
         var files = new ModelFiles(dir);
         var photo = Photo();
         var chosen = TrackerThreads.Chosen;
-        Console.WriteLine($"palm detection on the 640x480 photo, {rounds} rounds of 20 frames per variant, {Environment.ProcessorCount} cores; chosen threads: detection {chosen.Detection}, landmarks {chosen.Landmarks}");
+        Console.WriteLine($"palm detection on the 640x480 photo, {rounds} rounds of {block} frames per variant, {(paced > 0 ? $"{paced} ms before each frame" : "back to back")}, {Environment.ProcessorCount} cores; " +
+                          $"chosen threads: detection {chosen.Detection}, landmarks {chosen.Landmarks}; load average {LoadAverage()}");
 
         foreach (var full in new[] { true, false })
         {
             var palmModel = TfLiteModel.Read(files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite));
             var handModel = TfLiteModel.Read(files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite));
-            Variant Lowered(int palmThreads, int landmarkThreads) => new($"lowered, {palmThreads}+{landmarkThreads} threads",
-                new PalmDetector(new OnnxModel(palmModel, palmThreads)), new HandLandmarker(new OnnxModel(handModel, landmarkThreads)), palmThreads, landmarkThreads);
+            Variant Lowered(int palmThreads, int landmarkThreads, bool stop = false) => new($"lowered, {palmThreads}+{landmarkThreads}{(stop ? ", stop at return" : " threads")}",
+                new PalmDetector(new OnnxModel(palmModel, palmThreads, plain: false, stop)), new HandLandmarker(new OnnxModel(handModel, landmarkThreads, plain: false, stop)), palmThreads, landmarkThreads);
             var variants = new[]
             {
                 new Variant("plain, 2+2 threads", new PalmDetector(new OnnxModel(palmModel, 2, plain: true)), new HandLandmarker(new OnnxModel(handModel, 2, plain: true)), 2, 2),
-                Lowered(1, 1), Lowered(4, 2), Lowered(4, 4),
+                Lowered(1, 1), Lowered(4, 2, stop: true), Lowered(4, 2), Lowered(4, 4),
             };
+            var peaks = variants.SelectMany(v => new[] { v.PalmThreads, v.LandmarkThreads }).Distinct().Order().ToDictionary(t => t, FmaPeak);
             foreach (var v in variants)
-                if (DetectionFrame(v, photo) == 0) throw new InvalidOperationException($"{v.Name}: the hand was not found.");
+                for (int i = 0; i < 10; i++)
+                    if (DetectionFrame(v, photo) == 0) throw new InvalidOperationException($"{v.Name}: the hand was not found.");
             for (int r = 0; r < rounds; r++)
-                foreach (var v in variants)
-                    for (int i = 0; i < 20; i++)
+            {
+                var round = new Dictionary<Variant, List<double>>();
+                foreach (var v in r % 2 == 0 ? variants : variants.Reverse())
+                {
+                    round[v] = [];
+                    self.Refresh();
+                    var cpu0 = self.TotalProcessorTime;
+                    for (int i = 0; i < block; i++)
                     {
+                        if (paced > 0) Thread.Sleep(paced);
                         var t0 = Stopwatch.GetTimestamp();
                         var palms = v.Palm.Detect(photo, 0.5f);
                         var t1 = Stopwatch.GetTimestamp();
@@ -68,28 +88,38 @@ public static class PalmDetectionCheck
                         v.PalmMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                         v.LandmarkMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                         v.FrameMs.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
+                        round[v].Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
                     }
+                    Thread.Sleep(OnnxModel.SpinMicroseconds / 1000 + 5);
+                    self.Refresh();
+                    v.CpuMs.Add((self.TotalProcessorTime - cpu0).TotalMilliseconds / block);
+                }
+                double basisOfRound = Median(round[variants[0]]);
+                foreach (var v in variants) v.Ratios.Add(Median(round[v]) / basisOfRound);
+            }
+            foreach (var (threads, peak) in peaks.ToArray()) peaks[threads] = Math.Max(peak, FmaPeak(threads));
 
             double gflop = 2 * MultiplyAdds(palmModel) / 1e9, handGflop = 2 * MultiplyAdds(handModel) / 1e9;
-            var peaks = variants.SelectMany(v => new[] { v.PalmThreads, v.LandmarkThreads }).Distinct().Order().ToDictionary(t => t, FmaPeak);
             Console.WriteLine();
             Console.WriteLine($"{(full ? "full" : "lite")} models: palm detector {gflop:0.000} GFLOP a run, landmarks {handGflop:0.000}; " +
                               $"FMA peak {string.Join(", ", peaks.Select(p => $"{p.Value:0} GFLOP/s on {p.Key}"))}");
-            Console.WriteLine("                       | palm detection, ms | detection frame, ms | frame vs | palm detection   | landmarks, ms  GFLOP/s");
-            Console.WriteLine("                       | median    p90      | median    p90       | plain    | GFLOP/s  of peak | median  (of peak)");
-            double basis = Median(variants[0].FrameMs);
+            Console.WriteLine("                             | palm detection, ms | detection frame, ms | frame vs plain     | CPU, ms | palm detection   | landmarks, ms  GFLOP/s");
+            Console.WriteLine("                             | median    p90      | median    p90       | median (quartiles) | a frame | GFLOP/s  of peak | median  (of peak)");
             foreach (var v in variants)
             {
                 double palm = Median(v.PalmMs), hand = Median(v.LandmarkMs);
                 double rate = gflop / (palm / 1000), handRate = handGflop / (hand / 1000);
-                Console.WriteLine($"{v.Name,-22} | {palm,6:0.00}  {Pct(v.PalmMs, 0.9),6:0.00}     | {Median(v.FrameMs),6:0.00}  {Pct(v.FrameMs, 0.9),6:0.00}      | {Median(v.FrameMs) / basis,6:0.00}   | " +
+                Console.WriteLine($"{v.Name,-28} | {palm,6:0.00}  {Pct(v.PalmMs, 0.9),6:0.00}     | {Median(v.FrameMs),6:0.00}  {Pct(v.FrameMs, 0.9),6:0.00}      | " +
+                                  $"{Median(v.Ratios),5:0.00} ({Pct(v.Ratios, 0.25):0.00}-{Pct(v.Ratios, 0.75):0.00})  | {Median(v.CpuMs),6:0.0}  | " +
                                   $"{rate,6:0.0}   {rate / peaks[v.PalmThreads],5:0.00}   | {hand,6:0.00}  {handRate,5:0.0} ({handRate / peaks[v.LandmarkThreads]:0.00})");
             }
-            Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
+            Console.WriteLine($"load average {LoadAverage()}");
             Overhead(palmModel, handModel, photo);
             foreach (var v in variants) { v.Palm.Dispose(); v.Landmarker.Dispose(); }
         }
     }
+
+    private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
     /// <summary>
     /// What the detector and the landmarker add around their model (letterbox or crop sampling, anchor
@@ -166,26 +196,42 @@ public static class PalmDetectionCheck
 
     /// <summary>
     /// GFLOP/s of a loop of 256-bit fused multiply-adds on <paramref name="threads"/> threads at once:
-    /// twelve independent accumulators hide the instruction's latency on both FMA ports.
+    /// twelve independent accumulators hide the instruction's latency on both FMA ports. The best of
+    /// ten short attempts (about 10 ms each): on a shared machine most are cut into by other work.
     /// </summary>
     internal static double FmaPeak(int threads)
     {
         if (!Fma.IsSupported) return double.NaN;
-        const long Iterations = 20_000_000;
+        const long Iterations = 2_000_000;
         double best = 0;
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (int attempt = 0; attempt < 10; attempt++)
         {
-            using var start = new Barrier(threads + 1);
-            var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() => { start.SignalAndWait(); Spin(Iterations); })).ToArray();
+            // Timed from the first worker's start to the last one's end, by the workers themselves: a
+            // timer on the calling thread, descheduled after the barrier, would start late.
+            using var start = new Barrier(threads);
+            var starts = new long[threads];
+            var ends = new long[threads];
+            var workers = Enumerable.Range(0, threads).Select(k => new Thread(() =>
+            {
+                start.SignalAndWait();
+                starts[k] = Stopwatch.GetTimestamp();
+                Sink(Spin(Iterations));
+                ends[k] = Stopwatch.GetTimestamp();
+            })).ToArray();
             foreach (var w in workers) w.Start();
-            start.SignalAndWait();
-            var sw = Stopwatch.StartNew();
             foreach (var w in workers) w.Join();
-            best = Math.Max(best, threads * Iterations * 12.0 * 8 * 2 / sw.Elapsed.TotalSeconds / 1e9);
+            double seconds = Stopwatch.GetElapsedTime(starts.Min(), ends.Max()).TotalSeconds;
+            best = Math.Max(best, threads * Iterations * 12.0 * 8 * 2 / seconds / 1e9);
         }
         return best;
     }
 
+    // The loop's result is kept, or the optimising JIT drops the loop once it recompiles the caller.
+    private static float sink;
+
+    private static void Sink(float v) => Volatile.Write(ref sink, v);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static float Spin(long iterations)
     {
         var m = Vector256.Create(0.999999f);

@@ -44,4 +44,25 @@ public class PalmDecodingTests
         Assert.Equal(0.5f + (mx - wx) / length * 0.05f, rect.CenterX, 4);
         Assert.Equal(0.5f + (my - wy) / length * 0.05f, rect.CenterY, 4);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.3f)]
+    [InlineData(0.9f)]
+    [InlineData(0.99f)]
+    [InlineData(0.999f)] // above 0.99: every score takes the sigmoid
+    [InlineData(1f)]     // only scores that round to 1
+    [InlineData(0f)]     // every anchor
+    public void Scores_at_the_threshold_are_kept_exactly_as_their_sigmoid_says(float minScore)
+    {
+        // 2,016 logits swept across the threshold's logit (±2e-3, past the prefilter's margin), and
+        // at 17 (a sigmoid of 1 in floats) for the last few.
+        const int n = 2016;
+        double t = minScore is > 0 and < 1 ? Math.Log(minScore / (1.0 - minScore)) : 0;
+        var logits = Enumerable.Range(0, n).Select(i => i >= n - 8 ? 17f : (float)(t + (i - n / 2) * 2e-6)).ToArray();
+        var kept = PalmDetector.Candidates(new float[n * 18], logits, minScore, 1, 0, 1, 0).Select(d => d.Score).ToArray();
+        var expected = logits.Select(l => 1f / (1f + MathF.Exp(-l))).Where(s => s >= minScore).ToArray();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, kept);
+    }
 }

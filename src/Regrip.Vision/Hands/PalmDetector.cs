@@ -45,14 +45,24 @@ public sealed class PalmDetector : IDisposable
         float padX = (Size - contentW) / 2, padY = (Size - contentH) / 2;
         AffineSampler.Sample(image, new(1 / scale, 0, -padX / scale, 0, 1 / scale, -padY / scale), model.Input, Size, Size, model.PlanarInput);
         model.Run();
-        var raw = model.Outputs[0];
-        var logits = model.Outputs[1];
-
         // Letterbox back to the image: normalised x in the input to normalised x in the image.
-        float sx = Size / contentW, ox = padX / Size, sy = Size / contentH, oy = padY / Size;
+        return WeightedNms(Candidates(model.Outputs[0], model.Outputs[1], minScore, Size / contentW, padX / Size, Size / contentH, padY / Size));
+    }
+
+    /// <summary>
+    /// The anchors scoring at least <paramref name="minScore"/>, decoded into the image: normalised x
+    /// in the input becomes (x − ox)·sx there (y likewise).
+    /// </summary>
+    internal static List<PalmDetection> Candidates(float[] raw, float[] logits, float minScore, float sx, float ox, float sy, float oy)
+    {
         var found = new List<PalmDetection>();
+        // Logits well below the threshold's need no sigmoid, and nearly all of the 2,016 are. The margin
+        // leaves every score near the threshold to the same comparison as before (float rounding of
+        // the sigmoid is far smaller up to 0.99; above that every score takes the sigmoid).
+        float below = minScore > 0 && minScore <= 0.99f ? MathF.Log(minScore / (1 - minScore)) - 1e-3f : float.NegativeInfinity;
         for (int i = 0; i < Anchors.Length; i++)
         {
+            if (logits[i] < below) continue;
             float score = 1f / (1f + MathF.Exp(-Math.Clamp(logits[i], -ScoreClip, ScoreClip)));
             if (score < minScore) continue;
             int o = i * Coords;
@@ -67,7 +77,7 @@ public sealed class PalmDetector : IDisposable
             }
             found.Add(new PalmDetection((cx - ox) * sx, (cy - oy) * sy, w * sx, h * sy, kp, score));
         }
-        return WeightedNms(found);
+        return found;
     }
 
     /// <summary>Highest score first; each kept box is the score-weighted mean of all boxes overlapping it.</summary>

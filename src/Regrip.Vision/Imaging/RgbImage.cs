@@ -121,6 +121,12 @@ internal static class AffineSampler
         var m10 = inX1 & inY0;
         var m01 = inX0 & inY1;
         var m11 = inX1 & inY1;
+        if (Vector256.EqualsAll(m00 | m10 | m01 | m11, Vector256<int>.Zero))
+        {
+            // All eight outside (a letterbox's bars): zero, as the arithmetic below gives for them.
+            for (int c = 0; c < 3; c++) Vector256<float>.Zero.Store(d + c * cs);
+            return true;
+        }
         var readsLast = (m00 & Vector256.Equals(o00, last)) | (m10 & Vector256.Equals(o10, last))
             | (m01 & Vector256.Equals(o01, last)) | (m11 & Vector256.Equals(o11, last));
         if (!Vector256.EqualsAll(readsLast, Vector256<int>.Zero)) return false;

@@ -28,11 +28,26 @@ public sealed class OnnxModel : IDisposable
 
     internal OnnxModel(TfLiteModel model, int threads = 1) : this(model, threads, plain: false) { }
 
+    /// <summary>
+    /// How long a worker spins for more work before it sleeps. With 1–3 ms, or the spin stopped
+    /// whenever a run returns (the setting before), palm detection on four threads took about as
+    /// long as on one on this machine (a virtual one), paced like a camera or back to back with the
+    /// landmark model: the detection frame was 5–90 % longer than with 10 ms (a fifth in the middle
+    /// of eight runs). 5–7 ms had longer tails. A tracker without frames stops spinning within this
+    /// time, so it costs no CPU when idle; while frames come, the spin after each run is most of the
+    /// CPU the extra threads cost. 10 ms is the runtime's upper bound before it warns.
+    /// </summary>
+    internal const int SpinMicroseconds = 10_000;
+
     /// <param name="plain">
     /// The one-to-one conversion with threads that never spin: the form before the lowering, kept
     /// so the benchmark can measure against it.
     /// </param>
-    internal OnnxModel(TfLiteModel model, int threads, bool plain)
+    /// <param name="stopSpinningOnReturn">
+    /// Workers stop spinning when a run returns (the setting before <see cref="SpinMicroseconds"/>),
+    /// kept so the benchmark can measure against it.
+    /// </param>
+    internal OnnxModel(TfLiteModel model, int threads, bool plain, bool stopSpinningOnReturn = false)
     {
         byte[] onnx;
         try { onnx = plain ? TfLiteToOnnx.ConvertPlain(model) : TfLiteToOnnx.Convert(model); }
@@ -41,12 +56,12 @@ public sealed class OnnxModel : IDisposable
         // blocked NCHWc layout with fused activations and residual adds (the palm detector in about a
         // third of ENABLE_EXTENDED's time); the converter keeps every other operator out of its way.
         var options = new SessionOptions { IntraOpNumThreads = threads, InterOpNumThreads = 1, GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL };
-        // A run is a chain of 50–130 short kernels: workers that sleep between them lose more to
-        // wake-ups than they gain. They spin within a run and stop when it returns, so an idle
-        // tracker costs no CPU.
+        // A run is a chain of 50–150 short kernels: workers that sleep between them lose more to
+        // wake-ups than they gain, so they spin, for a bounded time (see SpinMicroseconds).
         bool spin = threads > 1 && !plain;
         options.AddSessionConfigEntry("session.intra_op.allow_spinning", spin ? "1" : "0");
-        if (spin) options.AddSessionConfigEntry("session.force_spinning_stop", "1");
+        if (spin && stopSpinningOnReturn) options.AddSessionConfigEntry("session.force_spinning_stop", "1");
+        else if (spin) options.AddSessionConfigEntry("session.intra_op.spin_duration_us", SpinMicroseconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try { session = new InferenceSession(onnx, options); }
         catch (OnnxRuntimeException e) { throw new ModelUnavailableException($"The model could not be loaded: {e.Message}", e); }
 

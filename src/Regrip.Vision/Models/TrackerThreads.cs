@@ -1,11 +1,14 @@
 namespace Regrip.Vision.Models;
 
 /// <summary>
-/// Threads each hand model runs on. Palm detection, a chain of ~150 short kernels and the slowest
-/// frame, gets up to four; the landmark model up to two. Under heavy load four landmark threads
-/// looked faster, but on an idle 15-core machine they were slower than two (14 against 8 ms a run,
-/// the detection frame 1.00 of the old conversion against 0.61 with 4+2, two runs back to back), and
-/// an idle machine is what a patient has.
+/// Threads each hand model runs on: up to four for palm detection, up to two for the landmark model.
+/// With workers that spin for a bounded time (see <see cref="OnnxModel.SpinMicroseconds"/>) four
+/// landmark threads are faster than two on this 15-core machine, idle or busy (landmarks 4.9 against
+/// 7.3 ms at a load of 9–14), but the landmark model runs on every camera frame while the camera is
+/// on, and there four threads keep about two cores busy (a tracking frame at 30 fps costs about 65 ms
+/// of CPU against 30 on two, the workers' spin after each run included): on a patient's laptop that
+/// is heat and battery for 2–3 ms a frame. Palm detection runs only while no hand is tracked, so it
+/// gets the four (the detection frame 0.48–0.59 of the old conversion with 4+2 at loads of 3–15).
 /// </summary>
 public sealed record TrackerThreads(int Detection, int Landmarks)
 {
@@ -15,15 +18,17 @@ public sealed record TrackerThreads(int Detection, int Landmarks)
     public static TrackerThreads Chosen { get; } = For(Environment.ProcessorCount, LoadAverage());
 
     /// <summary>
-    /// Up to four threads for palm detection and two for landmarks, never more than half the cores nor half of those idle by the
-    /// load average: workers spin within a run, and on a busy machine a descheduled one stalls every
-    /// kernel of the run (measured: four threads slower than one there). The models run one after
-    /// the other on the tracker's thread, so they never spin at the same time.
+    /// Up to four threads for palm detection and two for landmarks, never more than half the cores nor more than are idle by
+    /// the load average: workers spin within a run, and a descheduled one holds up the kernel it
+    /// works on. At a load of 10–14 on 15 cores four threads still took about half the time of one
+    /// (the detection frame 0.37–0.52 of the old conversion against 0.72–0.94), so the idle cores count
+    /// whole. The models run one after the other on the tracker's thread, so they never spin at the
+    /// same time.
     /// </summary>
     public static TrackerThreads For(int cores, double? loadAverage)
     {
         int idle = (int)Math.Floor(cores - (loadAverage ?? 0));
-        int spare = Math.Max(1, Math.Min(Math.Min(cores / 2, idle / 2), MostThreads));
+        int spare = Math.Max(1, Math.Min(Math.Min(cores / 2, idle), MostThreads));
         return new(spare, Math.Min(spare, MostLandmarkThreads));
     }
 
