@@ -36,46 +36,67 @@ public static class Program
             return 2;
         }
 
-        // Disposed last: its watchdog also covers the closing of the stores and the backend.
-        using var signals = new ShutdownSignals(line => Console.Error.WriteLine("regrip: " + line));
-        // The fonts' glyphs, settings, logging, the stores and the scene (a model: no drawing) need no
-        // window: they are prepared on the thread pool while the window opens, and handed over before the
-        // first frame. From then on everything runs on this thread.
+        // Only the window waits for this thread. Everything else (signal handling, the fonts' glyphs, the
+        // logo, settings, logging, the stores and the scene, a model without drawing) is prepared on the
+        // thread pool while the window opens, and handed over before the first frame: the assemblies and
+        // types it needs load there, not ahead of the window. From then on everything runs on this thread.
+        var preparing = Task.Run(() => Prepare(options));
+        var noWindow = OpenWindow(options);
+        return noWindow == null ? Run(options, steps, preparing) : CloseUnused(preparing, noWindow);
+    }
+
+    /// <summary>What the first frame needs besides the window, made on the thread pool while the window opens.</summary>
+    private sealed record Preparation(ShutdownSignals Signals, PictureFiles Pictures, Task<FontSet> Fonts, Startup Start, Task<FontSet.Rasterized>? Glyphs, SceneParts? Parts);
+
+    private static Preparation Prepare(DesktopOptions options)
+    {
+        var signals = new ShutdownSignals(line => Console.Error.WriteLine("regrip: " + line));
         var fontsLoading = Task.Run(() => new FontSet());
-        using var pictures = new PictureFiles();
+        var pictures = new PictureFiles();
         pictures.Preload(LoginRegisterScreen.LogoAsset);
-        var preparing = Task.Run(() =>
-        {
-            var start = Startup.Prepare(options);
-            var measurer = start.ExitCode == 0 || start.StoreProblem != null ? fontsLoading.GetAwaiter().GetResult() : null;
-            // The glyph atlases the last start's first frame drew, rasterized while the scene is built.
-            var glyphs = start.ExitCode == 0 && start.Settings is { } settings
-                ? Task.Run(() => measurer!.RasterizeAhead(GlyphSizeMemory.Read(settings.DataFolder))) : null;
-            return (start, glyphs, parts: start.ExitCode == 0 ? BuildScene(options, start, measurer!)
-                : start.StoreProblem != null ? BuildProblemScene(options, start, measurer!) : null);
-        });
+        var start = Startup.Prepare(options);
+        var measurer = start.ExitCode == 0 || start.StoreProblem != null ? fontsLoading.GetAwaiter().GetResult() : null;
+        // The glyph atlases the last start's first frame drew, rasterized while the scene is built.
+        var glyphs = start.ExitCode == 0 && start.Settings is { } settings
+            ? Task.Run(() => measurer!.RasterizeAhead(GlyphSizeMemory.Read(settings.DataFolder))) : null;
+        var parts = start.ExitCode == 0 ? BuildScene(options, start, measurer!)
+            : start.StoreProblem != null ? BuildProblemScene(options, start, measurer!) : null;
+        return new Preparation(signals, pictures, fontsLoading, start, glyphs, parts);
+    }
+
+    /// <summary>Opens the window; null when it opened, otherwise why not, in a line for standard error.</summary>
+    private static string? OpenWindow(DesktopOptions options)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        string? noWindow;
         using (var display = DisplayProbe.Check())
         {
-            noWindow = display.Problem;
-            if (noWindow == null) Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
+            if (display.Problem != null) return display.Problem;
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
         }
-        if (noWindow != null || !Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine(noWindow ?? "Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
-            // Nothing prepared is used; wait for it to settle, to close what it opened.
-            ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
-            if (fontsLoading.IsCompletedSuccessfully) fontsLoading.Result.Dispose();
-            if (!preparing.IsCompletedSuccessfully) return 3;
-            var (unused, _, unusedParts) = preparing.Result;
-            (unusedParts?.HandSource as IDisposable)?.Dispose();
-            unused.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return unused.ExitCode != 0 ? unused.ExitCode : 3;
-        }
+        return Raylib.IsWindowReady() ? null
+            : "Could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").";
+    }
+
+    // Nothing prepared is used: waits for it to settle, to close what it opened.
+    private static int CloseUnused(Task<Preparation> preparing, string noWindow)
+    {
+        Console.Error.WriteLine(noWindow);
+        ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
+        if (!preparing.IsCompletedSuccessfully) return 3;
+        var unused = preparing.Result;
+        if (unused.Fonts.IsCompletedSuccessfully) unused.Fonts.Result.Dispose();
+        (unused.Parts?.HandSource as IDisposable)?.Dispose();
+        unused.Start.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        unused.Pictures.Dispose();
+        unused.Signals.Dispose();
+        return unused.Start.ExitCode != 0 ? unused.Start.ExitCode : 3;
+    }
+
+    private static int Run(DesktopOptions options, List<ScriptStep>? steps, Task<Preparation> preparing)
+    {
         Raylib.SetWindowMinSize(270, 480);
         // A patient's window fits the screen it opens on; scripts keep their fixed size for repeatable pictures.
         if (!options.SizeGiven && !options.IsScripted)
@@ -91,17 +112,17 @@ public static class Program
         }
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        var prepared = preparing.GetAwaiter().GetResult();
+        // Disposed last: its watchdog also covers the closing of the stores and the backend.
+        using var signals = prepared.Signals;
+        using var pictures = prepared.Pictures;
         int code = 0;
-        IDisposable? ownedSource = null;
-        Startup? start = null;
-        OffscreenRenderer? offscreen = null;
+        var (start, glyphs, parts) = (prepared.Start, prepared.Glyphs, prepared.Parts);
+        var ownedSource = parts?.HandSource as IDisposable;
         try
         {
-            using var fonts = fontsLoading.GetAwaiter().GetResult();
-            (start, var glyphs, var parts) = preparing.GetAwaiter().GetResult();
+            using var fonts = prepared.Fonts.GetAwaiter().GetResult();
             if (glyphs != null) fonts.Adopt(glyphs.GetAwaiter().GetResult());
-            ownedSource = parts?.HandSource as IDisposable;
-            offscreen = parts?.Offscreen;
             if (parts == null) return start.ExitCode;
             // The stores could not be opened: the window says why until the patient closes it.
             var problem = start.StoreProblem != null;
@@ -167,16 +188,10 @@ public static class Program
         }
         finally
         {
-            // Waits for the preparation when something failed before it was taken, so nothing it opened is left behind.
-            if (start == null && !preparing.IsFaulted)
-            {
-                try { (start, _, var parts) = preparing.GetAwaiter().GetResult(); ownedSource = parts?.HandSource as IDisposable; offscreen = parts?.Offscreen; }
-                catch (Exception) when (preparing.IsFaulted) { }
-            }
-            offscreen?.Dispose();
+            parts?.Offscreen.Dispose();
             Raylib.CloseWindow();
             ownedSource?.Dispose();
-            start?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            start.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return code;
     }

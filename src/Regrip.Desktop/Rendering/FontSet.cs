@@ -99,6 +99,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
+        // The atlas is a power-of-two square packed from the top; the rows below the last glyph are
+        // cut, so the first frame uploads (and the GPU keeps) only what is drawn from.
+        float used = 0;
+        for (int i = 0; i < font.GlyphCount; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+        int height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + GlyphPadding);
+        if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
         return (font, atlas);
     }
 
