@@ -15,7 +15,7 @@ namespace Regrip.Server.Storage;
 internal sealed class SqliteGroupWriter : IDisposable
 {
     private readonly sqlite3 db;
-    private readonly sqlite3_stmt begin, upsert, commit, rollback;
+    private readonly sqlite3_stmt begin, upsert, commit, rollback, capReached;
     private readonly int user, date, body, feeling, fingerFist, wristMovement, forearmMovement, fingerExtension, updatedAt;
     private byte[] text = new byte[4096];
 
@@ -28,6 +28,9 @@ internal sealed class SqliteGroupWriter : IDisposable
         upsert = Prepare(upsertSql);
         commit = Prepare("COMMIT");
         rollback = Prepare("ROLLBACK");
+        // Counted inside the transaction, so the group's own earlier rows count as well.
+        capReached = Prepare(
+            "SELECT NOT EXISTS (SELECT 1 FROM days WHERE user_id = ?1 AND day_date = ?2) AND (SELECT COUNT(*) FROM days WHERE user_id = ?1) >= ?3");
         user = Index("@u");
         date = Index("@d");
         body = Index("@b");
@@ -47,6 +50,8 @@ internal sealed class SqliteGroupWriter : IDisposable
         {
             foreach (var w in days)
             {
+                if (w.MaxDays is { } max && CapReached(w, max))
+                    throw new DayCapReachedException(max);
                 Check(raw.sqlite3_bind_int64(upsert, user, w.UserId));
                 BindText(date, w.Day.Date);
                 BindText(body, w.Day.Body);
@@ -74,14 +79,31 @@ internal sealed class SqliteGroupWriter : IDisposable
         finally { raw.sqlite3_clear_bindings(upsert); }
     }
 
-    private void BindText(int index, string value)
+    private bool CapReached(DayWrite w, int max)
+    {
+        try
+        {
+            Check(raw.sqlite3_bind_int64(capReached, 1, w.UserId));
+            BindText(capReached, 2, w.Day.Date);
+            Check(raw.sqlite3_bind_int64(capReached, 3, max));
+            var rc = raw.sqlite3_step(capReached);
+            if (rc != raw.SQLITE_ROW)
+                throw Error(rc);
+            return raw.sqlite3_column_int64(capReached, 0) != 0;
+        }
+        finally { raw.sqlite3_reset(capReached); }
+    }
+
+    private void BindText(int index, string value) => BindText(upsert, index, value);
+
+    private void BindText(sqlite3_stmt stmt, int index, string value)
     {
         var length = Encoding.UTF8.GetMaxByteCount(value.Length);
         if (length > text.Length)
             text = new byte[Math.Max(length, text.Length * 2)];
         var written = Encoding.UTF8.GetBytes(value, text);
         // Bound as a copy (SQLITE_TRANSIENT): the buffer is reused for the next value.
-        Check(raw.sqlite3_bind_text(upsert, index, text.AsSpan(0, written)));
+        Check(raw.sqlite3_bind_text(stmt, index, text.AsSpan(0, written)));
     }
 
     private void Step(sqlite3_stmt stmt)
@@ -129,7 +151,7 @@ internal sealed class SqliteGroupWriter : IDisposable
 
     public void Dispose()
     {
-        foreach (var stmt in new[] { begin, upsert, commit, rollback })
+        foreach (var stmt in new[] { begin, upsert, commit, rollback, capReached })
             stmt?.Dispose();
     }
 }
