@@ -4,7 +4,15 @@
 #   bash bench/with-display.sh COMMAND [ARGS...]
 set -euo pipefail
 keyring_home="$(mktemp -d)"
-trap 'rm -rf "$keyring_home"' EXIT
+# The keyring daemon forks away from the session and outlives it, holding this script's open files
+# (a benchmark's lock among them): it goes with the run.
+stop_keyring() {
+  for p in $(pgrep -f gnome-keyring-daemon); do
+    grep -qz "^XDG_DATA_HOME=$keyring_home\$" "/proc/$p/environ" 2>/dev/null && kill "$p"
+  done
+  return 0
+}
+trap 'stop_keyring; rm -rf "$keyring_home"' EXIT
 export KEYRING_PW="$(head -c 24 /dev/urandom | base64)"
 export KEYRING_HOME="$keyring_home"
 
