@@ -54,6 +54,47 @@ public sealed class GroupCommitTests
         }
     }
 
+    /// <summary>A group's rows are stored as sent, whatever their texts hold.</summary>
+    [Fact]
+    public async Task A_group_stores_each_row_exactly()
+    {
+        var (store, user, folder) = await StoreWithUserAsync();
+        try
+        {
+            (string Date, string Body, string? Feeling)[] rows =
+            [
+                ("2026.03.02", "{\"comment\":\"Schmerz ä ö ß – 痛み 😀\"}", "[1,3,2]"), // beyond ASCII, four-byte characters
+                ("2026.03.03", "{}", null),                                           // no questionnaire: NULL, not a text
+                ("2026.03.04", new string('x', 20_000), ""),                          // larger than the reused buffer; an empty text stays a text
+            ];
+            await store.SaveDaysAsync(rows.Select((r, i) => new DayWrite(user, new DayRow(r.Date, r.Body, r.Feeling, 0.25f, 0.5f, 0.75f, 1f), 100 + i)).ToList());
+
+            await using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "regrip-server.db")};Pooling=False");
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT day_date, body, feeling, typeof(feeling), finger_fist, finger_extension, updated_at FROM days ORDER BY day_date";
+            await using var r = await cmd.ExecuteReaderAsync();
+            for (var i = 0; i < rows.Length; i++)
+            {
+                Assert.True(await r.ReadAsync());
+                Assert.Equal(rows[i].Date, r.GetString(0));
+                Assert.Equal(rows[i].Body, r.GetString(1));
+                Assert.Equal(rows[i].Feeling is null ? "null" : "text", r.GetString(3));
+                if (rows[i].Feeling is not null) Assert.Equal(rows[i].Feeling, r.GetString(2));
+                Assert.Equal(0.25, r.GetDouble(4));
+                Assert.Equal(1.0, r.GetDouble(5));
+                Assert.Equal(100 + i, r.GetInt64(6));
+            }
+            Assert.False(await r.ReadAsync());
+        }
+        finally
+        {
+            store.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public async Task The_same_day_twice_in_one_group_keeps_the_later_upload_and_the_connection_flushes_again()
     {
