@@ -46,6 +46,16 @@ public sealed class GroupCommitTests
             cmd.CommandText = "SELECT COUNT(*) FROM days WHERE user_id = $u";
             cmd.Parameters.AddWithValue("$u", user);
             Assert.Equal(400L, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
+
+            // The connection of a failed group commits without a flush: it is closed, not handed to the
+            // driver's pool, where any other write of the store could take it.
+            await Assert.ThrowsAsync<SqliteException>(() => store.SaveDaysAsync([new DayWrite(user + 999, Day("2026.01.02"), 1)]));
+            var pooled = new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "regrip-server.db"), ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
+            await using var next = new SqliteConnection(pooled.ToString());
+            await next.OpenAsync();
+            await using var sync = next.CreateCommand();
+            sync.CommandText = "PRAGMA synchronous";
+            Assert.Equal(2L, Convert.ToInt64(await sync.ExecuteScalarAsync())); // FULL
         }
         finally
         {
