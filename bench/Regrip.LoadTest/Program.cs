@@ -1,9 +1,10 @@
 // Bounded load run of the backend on loopback: "/1.0.0/game/create" (day record upserts) and
 // "/1.0.0/hand" (authorised reads), beside a trivial minimal-API endpoint in this process under the
 // same load (it reads the same day body and answers "{}"): the reference the ratios are taken against.
+// Both run uncounted first for --warmup seconds, so the rounds measure JIT-compiled code, not the JIT.
 // Starts its own backend unless --target names one on 127.0.0.1.
 //   dotnet run -c Release --project bench/Regrip.LoadTest -- [--requests 60000] [--concurrency 64]
-//       [--seconds 30] [--rounds 3] [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
+//       [--seconds 30] [--rounds 3] [--warmup 10] [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
 // (bench/loadtest-postgres.sh runs it against a throw-away PostgreSQL cluster.)
 // A --target backend needs Limits:DataRequestsPerUser raised, or most requests are refused (429).
 using System.Diagnostics;
@@ -21,6 +22,7 @@ var requests = IntArg("--requests", 60_000);
 var concurrency = IntArg("--concurrency", 64);
 var seconds = IntArg("--seconds", 30);
 var rounds = Math.Max(1, IntArg("--rounds", 3));
+var warmup = IntArg("--warmup", 10);
 var target = StringArg("--target");
 var postgres = StringArg("--postgres");
 
@@ -84,6 +86,15 @@ try
     // references around it (the machine is shared); the median round is the result.
     var batcher = server?.Services.GetService(typeof(Regrip.Server.Storage.DayWriteBatcher)) as Regrip.Server.Storage.DayWriteBatcher;
     HttpRequestMessage Trivial(int i) => new(HttpMethod.Post, trivialUri) { Content = new StringContent(DayRecord(new DateOnly(2026, 1, 1), i), Encoding.UTF8, "application/json") };
+    // Both endpoints in turn for --warmup seconds before the rounds, uncounted: the JIT's tiers take that
+    // long under this load to settle, and a round measures the code a running server has.
+    var warming = Stopwatch.StartNew();
+    do
+    {
+        await MeasureCount("warm-up: POST /1.0.0/game/create", requests / 2, i =>
+            Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
+        await MeasureCount("warm-up: POST trivial endpoint", requests / 2, Trivial);
+    } while (warming.Elapsed.TotalSeconds < warmup);
     var reference = await Measure("POST trivial endpoint", Trivial);
     var results = new List<(double Ratio, double P99, double Basis99, double PerCommit)>();
     for (var round = 1; round <= rounds; round++)
@@ -106,7 +117,9 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"day upserts against the trivial endpoint (median of {rounds} rounds): throughput {median.Ratio:F2} of it, p99 {median.P99:F2} ms against {median.Basis99:F2} ms, {median.PerCommit:F1} writes a commit"));
 
-    async Task<(double Rps, double P99)> Measure(string name, Func<int, HttpRequestMessage> make)
+    Task<(double Rps, double P99)> Measure(string name, Func<int, HttpRequestMessage> make) => MeasureCount(name, requests, make);
+
+    async Task<(double Rps, double P99)> MeasureCount(string name, int requests, Func<int, HttpRequestMessage> make)
     {
         var latencies = new double[requests];
         var next = -1;

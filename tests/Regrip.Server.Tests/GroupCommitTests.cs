@@ -46,9 +46,60 @@ public sealed class GroupCommitTests
             cmd.CommandText = "SELECT COUNT(*) FROM days WHERE user_id = $u";
             cmd.Parameters.AddWithValue("$u", user);
             Assert.Equal(400L, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
+
+            // The connection of a failed group commits without a flush: it is closed, not handed to the
+            // driver's pool, where any other write of the store could take it.
+            await Assert.ThrowsAsync<SqliteException>(() => store.SaveDaysAsync([new DayWrite(user + 999, Day("2026.01.02"), 1)]));
+            var pooled = new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "regrip-server.db"), ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
+            await using var next = new SqliteConnection(pooled.ToString());
+            await next.OpenAsync();
+            await using var sync = next.CreateCommand();
+            sync.CommandText = "PRAGMA synchronous";
+            Assert.Equal(2L, Convert.ToInt64(await sync.ExecuteScalarAsync())); // FULL
         }
         finally
         {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>A group's rows are stored as sent, whatever their texts hold.</summary>
+    [Fact]
+    public async Task A_group_stores_each_row_exactly()
+    {
+        var (store, user, folder) = await StoreWithUserAsync();
+        try
+        {
+            (string Date, string Body, string? Feeling)[] rows =
+            [
+                ("2026.03.02", "{\"comment\":\"Schmerz ä ö ß – 痛み 😀\"}", "[1,3,2]"), // beyond ASCII, four-byte characters
+                ("2026.03.03", "{}", null),                                           // no questionnaire: NULL, not a text
+                ("2026.03.04", new string('x', 20_000), ""),                          // larger than the reused buffer; an empty text stays a text
+            ];
+            await store.SaveDaysAsync(rows.Select((r, i) => new DayWrite(user, new DayRow(r.Date, r.Body, r.Feeling, 0.25f, 0.5f, 0.75f, 1f), 100 + i)).ToList());
+
+            await using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "regrip-server.db")};Pooling=False");
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT day_date, body, feeling, typeof(feeling), finger_fist, finger_extension, updated_at FROM days ORDER BY day_date";
+            await using var r = await cmd.ExecuteReaderAsync();
+            for (var i = 0; i < rows.Length; i++)
+            {
+                Assert.True(await r.ReadAsync());
+                Assert.Equal(rows[i].Date, r.GetString(0));
+                Assert.Equal(rows[i].Body, r.GetString(1));
+                Assert.Equal(rows[i].Feeling is null ? "null" : "text", r.GetString(3));
+                if (rows[i].Feeling is not null) Assert.Equal(rows[i].Feeling, r.GetString(2));
+                Assert.Equal(0.25, r.GetDouble(4));
+                Assert.Equal(1.0, r.GetDouble(5));
+                Assert.Equal(100 + i, r.GetInt64(6));
+            }
+            Assert.False(await r.ReadAsync());
+        }
+        finally
+        {
+            store.Dispose();
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, true);
         }

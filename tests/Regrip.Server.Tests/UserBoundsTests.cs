@@ -49,6 +49,30 @@ public sealed class UserBoundsTests(ITestOutputHelper output)
         Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM days"));
     }
 
+    /// <summary>New days sent at once by one account one short of its cap: the cap holds however they are grouped.</summary>
+    [Fact]
+    public async Task Concurrent_new_days_at_the_cap_store_exactly_the_cap()
+    {
+        const int cap = 10, concurrent = 24;
+        await using var s = await TestServer.StartAsync(new() { ["Limits:MaxDaysPerUser"] = cap.ToString(), ["Limits:DataRequestsPerUser"] = "100000" });
+        var token = await s.RegisterAsync("race@example.org");
+        var start = new DateOnly(2026, 3, 14).AddDays(-40);
+        for (int i = 0; i < cap - 1; i++)
+            Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/game/create", Largest(start.AddDays(i).ToString("yyyy.MM.dd")), token)).Status);
+
+        // Connections open first, so the uploads reach the server together.
+        await Task.WhenAll(Enumerable.Range(0, concurrent).Select(_ => Task.Run(() => s.GetAsync("/1.0.0/hand", token))));
+        var answers = await Task.WhenAll(Enumerable.Range(cap, concurrent).Select(i =>
+            Task.Run(() => s.PostAsync("/1.0.0/game/create", Largest(start.AddDays(i).ToString("yyyy.MM.dd")), token))));
+        Assert.Equal(1, answers.Count(a => a.Status == HttpStatusCode.OK));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a =>
+        {
+            Assert.Equal(HttpStatusCode.Conflict, a.Status);
+            Assert.Equal($"No more than {cap} days can be stored for one account.", a.Message);
+        });
+        Assert.Equal(cap, s.CountRows("SELECT COUNT(*) FROM days"));
+    }
+
     [Fact]
     public async Task A_flood_of_the_largest_records_grows_the_database_by_at_most_the_cap_and_downloads_stay_small()
     {

@@ -67,16 +67,27 @@ public static class DataEndpoints
             throw new ProtocolError(StatusCodes.Status400BadRequest,
                 $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.", ErrorCodes.InvalidDate);
         if (!known && days >= limits.MaxDaysPerUser)
-            throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
+            throw TooManyDays(limits);
 
         var feeling = day.Questionnaire.Numbers.Length > 0 ? JsonSerializer.Serialize(day.Questionnaire.Numbers) : null;
         var results = day.ImprovementPercents;
         var row = new DayRow(day.Date, ProtocolJson.SerializeCompact(day), feeling,
             Best(results, r => r.FingerFist), Best(results, r => r.WristMovement),
             Best(results, r => r.ForearmMovement), Best(results, r => r.FingerExtension));
-        await b.Days.SaveDayAsync(userId, row, b.Now, ctx.RequestAborted);
+        try
+        {
+            await b.Days.SaveDayAsync(new DayWrite(userId, row, b.Now, known ? null : limits.MaxDaysPerUser), ctx.RequestAborted);
+        }
+        catch (DayCapReachedException)
+        {
+            // Other new days of the account were stored since the check above.
+            throw TooManyDays(limits);
+        }
         return Wire.Ok();
     }
+
+    private static ProtocolError TooManyDays(LimitSettings limits) =>
+        new(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
 
     internal static bool IsPlausibleDay(string date, string startDate, string today, LimitSettings limits)
     {

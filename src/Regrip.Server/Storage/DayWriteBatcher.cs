@@ -2,8 +2,12 @@ using System.Threading.Channels;
 
 namespace Regrip.Server.Storage;
 
-/// <summary>One day upsert: whose, what, when.</summary>
-public sealed record DayWrite(long UserId, DayRow Day, long Now);
+/// <summary>
+/// One day upsert: whose, what, when. <paramref name="MaxDays"/>, for a day the account did not have
+/// when it was checked: the account's cap on days, which a store that writes one group at a time checks
+/// again inside the transaction (concurrent uploads of new days would otherwise all pass the check).
+/// </summary>
+public sealed record DayWrite(long UserId, DayRow Day, long Now, int? MaxDays = null);
 
 /// <summary>
 /// Group commit for day uploads. Upserts queue while a commit is in flight; the next commit takes all
@@ -54,9 +58,12 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     private long groups, writes, waited;
 
     /// <summary>Completes when the write is durable; a cancelled request that has not joined a group yet is dropped.</summary>
-    public Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default)
+    public Task SaveDayAsync(long userId, DayRow day, long now, CancellationToken ct = default) => SaveDayAsync(new DayWrite(userId, day, now), ct);
+
+    /// <inheritdoc cref="SaveDayAsync(long, DayRow, long, CancellationToken)"/>
+    public Task SaveDayAsync(DayWrite write, CancellationToken ct = default)
     {
-        var pending = new Pending(new DayWrite(userId, day, now), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), ct);
+        var pending = new Pending(write, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), ct);
         ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(pending), this);
         return pending.Done.Task;
     }
@@ -114,7 +121,9 @@ public sealed class DayWriteBatcher : IAsyncDisposable
         catch (Exception e)
         {
             if (group.Count == 1) { group[0].Done.TrySetException(e); return; }
-            log.LogWarning(e, "A group of {Count} day uploads failed; writing them one by one.", group.Count);
+            // A day over its account's cap is refused alone, as a bad write is; it is no fault of the store.
+            if (e is not DayCapReachedException)
+                log.LogWarning(e, "A group of {Count} day uploads failed; writing them one by one.", group.Count);
             foreach (var p in group)
             {
                 try

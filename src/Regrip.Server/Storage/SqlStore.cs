@@ -229,7 +229,7 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
 
     public Task SaveDayAsync(long userId, DayRow d, long now, CancellationToken ct = default) => SaveDaysAsync([new DayWrite(userId, d, now)], ct);
 
-    private const string UpsertDaySql =
+    protected const string UpsertDaySql =
         "INSERT INTO days (user_id, day_date, body, feeling, finger_fist, wrist_movement, forearm_movement, finger_extension, updated_at) " +
         "VALUES (@u, @d, @b, @f, @ff, @wm, @fm, @fe, @t) " +
         "ON CONFLICT (user_id, day_date) DO UPDATE SET body = excluded.body, feeling = excluded.feeling, " +
@@ -285,7 +285,8 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         }
     }
 
-    private static async Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
+    /// <summary>Writes and commits the group in one transaction on <paramref name="c"/>, under the write lock.</summary>
+    protected virtual async Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
     {
         await using var tx = await c.Connection.BeginTransactionAsync(ct);
         if (c.Connection.CanCreateBatch && days.Count > 1)

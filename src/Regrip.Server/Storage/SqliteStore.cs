@@ -42,7 +42,8 @@ public sealed class SqliteStore : SqlStore, IDisposable
         catch (AggregateException) { }
         DropKept();
         // By now the day batcher has drained: no group is writing.
-        groupConnection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (groupConnection is not null)
+            CloseGroupAsync(groupConnection).AsTask().GetAwaiter().GetResult();
         groupConnection = null;
         writer.Dispose();
     }
@@ -139,8 +140,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
             await c.Command("PRAGMA synchronous=NORMAL", null).ExecuteNonQueryAsync(ct);
             // Its commits never checkpoint under the write lock: see CheckpointAsync.
             await c.Command("PRAGMA wal_autocheckpoint=0", null).ExecuteNonQueryAsync(ct);
+            groupWriter = new SqliteGroupWriter((SqliteConnection)c.Connection, UpsertDaySql);
         }
-        catch { await c.DisposeAsync(); throw; }
+        catch { await CloseGroupAsync(c); throw; }
         return groupConnection = c;
     }
 
@@ -149,7 +151,24 @@ public sealed class SqliteStore : SqlStore, IDisposable
         if (healthy && !disposed)
             return;
         groupConnection = null;
+        await CloseGroupAsync(connection);
+    }
+
+    private SqliteGroupWriter? groupWriter; // with groupConnection, under the write lock
+
+    private async ValueTask CloseGroupAsync(PreparedConnection connection)
+    {
+        groupWriter?.Dispose();
+        groupWriter = null;
+        // Never back into the driver's pool: a connection taken from there must flush its own commits.
+        SqliteConnection.ClearPool((SqliteConnection)connection.Connection);
         await connection.DisposeAsync();
+    }
+
+    protected override Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
+    {
+        groupWriter!.Write(days);
+        return Task.CompletedTask;
     }
 
     protected override void GroupCommitted(Action<Exception?> durable)
