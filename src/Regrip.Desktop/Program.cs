@@ -58,12 +58,14 @@ public static class Program
     private static Task<T> OnOwnThread<T>(Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        new Thread(() =>
+        new Thread(Run) { IsBackground = true, Name = "Preparation" }.Start();
+        return done.Task;
+
+        void Run()
         {
             try { done.SetResult(work()); }
             catch (Exception e) { done.SetException(e); }
-        }) { IsBackground = true, Name = "Preparation" }.Start();
-        return done.Task;
+        }
     }
 
     /// <summary>What the first frame needs besides the window, made beside it while the window opens.</summary>
