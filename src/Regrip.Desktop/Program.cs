@@ -37,15 +37,38 @@ public static class Program
         }
 
         // Only the window waits for this thread. Everything else (signal handling, the fonts' glyphs, the
-        // logo, settings, logging, the stores and the scene, a model without drawing) is prepared on the
-        // thread pool while the window opens, and handed over before the first frame: the assemblies and
-        // types it needs load there, not ahead of the window. From then on everything runs on this thread.
-        var preparing = Task.Run(() => Prepare(options));
-        var noWindow = OpenWindow(options);
+        // logo, settings, logging, the stores and the scene, a model without drawing) is prepared on a
+        // thread of its own and the thread pool while the window opens, and handed over before the first
+        // frame: the assemblies and types it needs load there, not ahead of the window. From then on
+        // everything runs on this thread. The preparing thread first asks whether a window can open,
+        // while this one loads Raylib.
+        var display = new TaskCompletionSource<DisplayProbe>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var preparing = OnOwnThread(() =>
+        {
+            try { display.SetResult(DisplayProbe.Check()); }
+            catch (Exception e) { display.SetException(e); }
+            return Prepare(options);
+        });
+        var noWindow = OpenWindow(options, display.Task);
         return noWindow == null ? Run(options, steps, preparing) : CloseUnused(preparing, noWindow);
     }
 
-    /// <summary>What the first frame needs besides the window, made on the thread pool while the window opens.</summary>
+    // A thread of its own rather than the thread pool: starting the pool would cost the window's
+    // thread 2-3 ms; the preparation starts it instead, off the way to the window.
+    private static Task<T> OnOwnThread<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(Run) { IsBackground = true, Name = "Preparation" }.Start();
+        return done.Task;
+
+        void Run()
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }
+    }
+
+    /// <summary>What the first frame needs besides the window, made beside it while the window opens.</summary>
     private sealed record Preparation(ShutdownSignals Signals, PictureFiles Pictures, Task<FontSet> Fonts, Startup Start, Task<FontSet.Rasterized>? Glyphs, SceneParts? Parts);
 
     private static Preparation Prepare(DesktopOptions options)
@@ -65,13 +88,13 @@ public static class Program
     }
 
     /// <summary>Opens the window; null when it opened, otherwise why not, in a line for standard error.</summary>
-    private static string? OpenWindow(DesktopOptions options)
+    private static string? OpenWindow(DesktopOptions options, Task<DisplayProbe> probing)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        using (var display = DisplayProbe.Check())
+        using (var display = probing.GetAwaiter().GetResult())
         {
             if (display.Problem != null) return display.Problem;
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Regrip");
