@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Regrip.Server.Storage;
 
@@ -127,7 +129,8 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private PreparedConnection? groupConnection;
     private readonly Lock flushGate = new();
     private List<Action<Exception?>>? nextFlush;
-    private bool flushing;
+    private int flushing;
+    private const int MaxFlushes = 2;
 
     protected override async ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct)
     {
@@ -168,8 +171,45 @@ public sealed class SqliteStore : SqlStore, IDisposable
     protected override Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
     {
         groupWriter!.Write(days);
+        dayIndex.Stored(days);
         return Task.CompletedTask;
     }
+
+    // A day upload's checks from memory: reading them from the file cost more than the write, since
+    // every commit of a group makes each other connection drop its page cache and read the pages again.
+    private readonly DayIndex dayIndex = new();
+
+    public override ValueTask<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default) =>
+        dayIndex.TryGet(userId, date, Environment.TickCount64, out var limits) ? ValueTask.FromResult<DayLimits?>(limits) : LoadDayLimitsAsync(userId, date, ct);
+
+    private async ValueTask<DayLimits?> LoadDayLimitsAsync(long userId, string date, CancellationToken ct)
+    {
+        // Under the write lock, where groups commit: no group's days can fall between the read and the entry.
+        using (await EnterWriteAsync(ct))
+        {
+            var now = Environment.TickCount64;
+            if (dayIndex.TryGet(userId, date, now, out var limits))
+                return limits;
+            var c = await RentGroupAsync(ct);
+            var healthy = false;
+            try
+            {
+                var dates = new List<string>();
+                var start = groupWriter!.ReadAccountDays(userId, dates);
+                healthy = true;
+                if (start is null)
+                    return null;
+                if (dayIndex.Load(userId, start, dates, now) && dayIndex.TryGet(userId, date, now, out limits))
+                    return limits;
+                // A date not of the wire's form (not kept): answered from what was read.
+                var known = dates.Contains(date, StringComparer.Ordinal);
+                return new DayLimits(start, known, known ? 0 : dates.Count);
+            }
+            finally { await ReturnGroupAsync(c, healthy); }
+        }
+    }
+
+    protected override void UserDeleted(long userId) => dayIndex.Remove(userId);
 
     protected override void GroupCommitted(Action<Exception?> durable)
     {
@@ -182,9 +222,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
         {
             // Whatever flush starts from now on covers this commit: its frames are written already.
             (nextFlush ??= []).Add(durable);
-            if (!flushing)
+            if (flushing < MaxFlushes)
             {
-                flushing = true;
+                flushing++;
                 _ = Task.Run(FlushLoop);
             }
         }
@@ -199,7 +239,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
             {
                 if (nextFlush is null)
                 {
-                    flushing = false;
+                    flushing--;
                     return;
                 }
                 covered = nextFlush;
@@ -273,9 +313,39 @@ public sealed class SqliteStore : SqlStore, IDisposable
         try
         {
             using var wal = File.OpenHandle(databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            RandomAccess.FlushToDisk(wal);
+            if (!DataSync(wal))
+                RandomAccess.FlushToDisk(wal);
         }
         catch (FileNotFoundException) { }
+    }
+
+    private static bool noDataSync = !OperatingSystem.IsLinux();
+
+    [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static extern int FDataSync(int fd);
+
+    /// <summary>
+    /// fdatasync, as SQLite itself syncs on Linux: the data and what is needed to read it back (the
+    /// length), without the times, which cost a journal commit of their own; false where it is missing.
+    /// </summary>
+    private static bool DataSync(SafeFileHandle file)
+    {
+        if (noDataSync)
+            return false;
+        try
+        {
+            const int Interrupted = 4; // EINTR
+            int rc;
+            while ((rc = FDataSync((int)file.DangerousGetHandle())) != 0 && Marshal.GetLastPInvokeError() == Interrupted) { }
+            if (rc != 0)
+                throw new IOException($"fdatasync of the SQLite WAL failed (errno {Marshal.GetLastPInvokeError()}).");
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            noDataSync = true;
+            return false;
+        }
     }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
