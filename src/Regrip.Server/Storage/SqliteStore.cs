@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
-using Microsoft.Win32.SafeHandles;
 
 namespace Regrip.Server.Storage;
 
@@ -129,8 +127,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private PreparedConnection? groupConnection;
     private readonly Lock flushGate = new();
     private List<Action<Exception?>>? nextFlush;
-    private int flushing;
-    private const int MaxFlushes = 2;
+    private bool flushing;
 
     protected override async ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct)
     {
@@ -222,9 +219,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
         {
             // Whatever flush starts from now on covers this commit: its frames are written already.
             (nextFlush ??= []).Add(durable);
-            if (flushing < MaxFlushes)
+            if (!flushing)
             {
-                flushing++;
+                flushing = true;
                 _ = Task.Run(FlushLoop);
             }
         }
@@ -239,7 +236,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
             {
                 if (nextFlush is null)
                 {
-                    flushing--;
+                    flushing = false;
                     return;
                 }
                 covered = nextFlush;
@@ -313,39 +310,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
         try
         {
             using var wal = File.OpenHandle(databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            if (!DataSync(wal))
-                RandomAccess.FlushToDisk(wal);
+            RandomAccess.FlushToDisk(wal);
         }
         catch (FileNotFoundException) { }
-    }
-
-    private static bool noDataSync = !OperatingSystem.IsLinux();
-
-    [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
-    private static extern int FDataSync(int fd);
-
-    /// <summary>
-    /// fdatasync, as SQLite itself syncs on Linux: the data and what is needed to read it back (the
-    /// length), without the times, which cost a journal commit of their own; false where it is missing.
-    /// </summary>
-    private static bool DataSync(SafeFileHandle file)
-    {
-        if (noDataSync)
-            return false;
-        try
-        {
-            const int Interrupted = 4; // EINTR
-            int rc;
-            while ((rc = FDataSync((int)file.DangerousGetHandle())) != 0 && Marshal.GetLastPInvokeError() == Interrupted) { }
-            if (rc != 0)
-                throw new IOException($"fdatasync of the SQLite WAL failed (errno {Marshal.GetLastPInvokeError()}).");
-            return true;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            noDataSync = true;
-            return false;
-        }
     }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
