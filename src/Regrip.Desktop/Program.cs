@@ -156,6 +156,8 @@ public static class Program
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
             using var renderer = new RaylibRenderer(fonts, pictures, loggerFactory.CreateLogger("Renderer"));
+            // The first frame's uploads and the GL's compiling, on a thread of their own while this one runs the scene's first frame.
+            GlContextLoan.Lend(() => renderer.WarmUp([(LoginRegisterScreen.LogoAsset, "Logo")]));
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
@@ -211,6 +213,7 @@ public static class Program
         }
         finally
         {
+            GlContextLoan.Own();
             parts?.Offscreen.Dispose();
             Raylib.CloseWindow();
             ownedSource?.Dispose();

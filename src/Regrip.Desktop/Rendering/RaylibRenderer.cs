@@ -111,6 +111,30 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return Opposite(v[0], v[2]) && Opposite(v[1], v[5]) && v[1] != v[0] && v[1] != v[2];
     }
 
+    /// <summary>
+    /// The first frame's GL work ahead of it (see <see cref="GlContextLoan"/>): uploads the adopted glyph
+    /// atlases and the given pictures, and draws one transparent pixel with each kind of texture
+    /// (shapes, glyphs, mipmapped pictures), so the GL compiles what drawing them needs now.
+    /// </summary>
+    public void WarmUp(IEnumerable<(string AssetPath, string Name)> pictureFiles)
+    {
+        var kinds = new List<Texture2D?> { null, fonts.UploadAdopted()?.Texture };
+        foreach (var (path, name) in pictureFiles) kinds.Add(PictureTexture(path, name));
+        foreach (var tex in kinds)
+        {
+            if (tex is { Id: 0 }) continue;
+            Rlgl.SetTexture(tex?.Id ?? 0);
+            Rlgl.Begin(Triangles);
+            Rlgl.Color4ub(0, 0, 0, 0);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>GPU textures held for images drawn within the last frames.</summary>
     public int LiveTextures => uploads.Count;
 
@@ -204,10 +228,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (source.Pixels != null) return Upload(source.Pixels);
         var sprite = source.Sprite;
-        if (sprite?.AssetPath == null) return null;
-        if (files.TryGetValue(sprite.AssetPath, out var cached)) return cached;
+        return sprite?.AssetPath == null ? null : PictureTexture(sprite.AssetPath, sprite.Name);
+    }
+
+    private Texture2D? PictureTexture(string assetPath, string name)
+    {
+        if (files.TryGetValue(assetPath, out var cached)) return cached;
         Texture2D? tex = null;
-        if (pictures.Take(sprite.AssetPath) is { } picture)
+        if (pictures.Take(assetPath) is { } picture)
         {
             // Uploads every level decoded beside the picture; trilinear blends them when it is drawn small.
             var t = Raylib.LoadTextureFromImage(picture);
@@ -218,8 +246,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 tex = t;
             }
         }
-        if (tex == null) log.LogWarning("Picture '{Path}' of sprite {Sprite} could not be loaded", sprite.AssetPath, sprite.Name);
-        files[sprite.AssetPath] = tex;
+        if (tex == null) log.LogWarning("Picture '{Path}' of sprite {Sprite} could not be loaded", assetPath, name);
+        files[assetPath] = tex;
         return tex;
     }
 
