@@ -71,5 +71,5 @@ internal static class GlContextLoan
     [DllImport(Gl, ExactSpelling = true)] private static extern IntPtr glXGetCurrentDisplay();
     [DllImport(Gl, ExactSpelling = true)] private static extern nint glXGetCurrentDrawable();
     [DllImport(Gl, ExactSpelling = true)] private static extern IntPtr glXGetCurrentContext();
-    [DllImport(Gl, ExactSpelling = true)] [return: MarshalAs(UnmanagedType.Bool)] private static extern bool glXMakeCurrent(IntPtr display, nint drawable, IntPtr context);
+    [DllImport(Gl, ExactSpelling = true)][return: MarshalAs(UnmanagedType.Bool)] private static extern bool glXMakeCurrent(IntPtr display, nint drawable, IntPtr context);
 }
