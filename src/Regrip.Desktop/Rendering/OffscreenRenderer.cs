@@ -51,7 +51,7 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
         get
         {
             if (renderOnCpu is { } known) return known;
-            GlContextLoan.Own();
+            GlContextLoan.Window.Own();
             return (renderOnCpu = IsSoftwareRenderer(GlRenderer())).Value;
         }
         set => renderOnCpu = value;
@@ -87,7 +87,7 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
 
     public void RenderAndReadBack(PixelImage image, Material? material, PixelImage result)
     {
-        GlContextLoan.Own();
+        GlContextLoan.Window.Own();
         int w = image.Width, h = image.Height;
         if (result.Width != w || result.Height != h) throw new ArgumentException("The target must have the source's size.", nameof(result));
         if (!SupportsFormat(result.Format)) throw new NotSupportedException($"Offscreen images in {result.Format} are not supported.");
@@ -208,7 +208,7 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
     /// <summary>Frees the kept textures; the next render makes them again.</summary>
     public void ReleaseUnused()
     {
-        GlContextLoan.Own();
+        GlContextLoan.Window.Own();
         if (hasSource) Raylib.UnloadTexture(source);
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasSource = hasTarget = false;

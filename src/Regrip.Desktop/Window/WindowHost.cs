@@ -99,7 +99,7 @@ public sealed class WindowHost : IScriptHost
 
     private void ApplyPacing()
     {
-        GlContextLoan.Own();
+        GlContextLoan.Window.Own();
         if (appliedFps != 0) { Raylib.SetTargetFPS(0); appliedFps = 0; }
         if (appliedVsync != pacing.VSync)
         {
@@ -125,7 +125,7 @@ public sealed class WindowHost : IScriptHost
 
     public void SetWindowSize(int width, int height)
     {
-        GlContextLoan.Own();
+        GlContextLoan.Window.Own();
         Raylib.SetWindowSize(width, height);
         for (int i = 0; i < 100 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
         {
@@ -137,7 +137,7 @@ public sealed class WindowHost : IScriptHost
 
     private void Draw(string? screenshotPath)
     {
-        GlContextLoan.Own();
+        GlContextLoan.Window.Own();
         Raylib.BeginDrawing();
         renderer.DrawScene(Scene, Mapping);
         DrawOverlay?.Invoke();
