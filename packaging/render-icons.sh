@@ -8,4 +8,5 @@ for size in 16 24 32 48 64 128 256 512; do
   rsvg-convert -w "$size" -h "$size" icons/regrip.svg -o "icons/regrip-$size.png"
 done
 mkdir -p ../src/Regrip.App/Assets/Logo
-cp icons/regrip-512.png ../src/Regrip.App/Assets/Logo/regrip.png
+# The mark is drawn at most about 260 px tall (a 1920 px window); 256 px uploads in a quarter of the time 512 took.
+cp icons/regrip-256.png ../src/Regrip.App/Assets/Logo/regrip.png

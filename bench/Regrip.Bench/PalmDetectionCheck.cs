@@ -13,7 +13,8 @@ namespace Regrip.Bench;
 /// Palm detection before and after the converter's lowering, in one run. "Plain" is the one-to-one
 /// conversion with both models on two threads that sleep between kernels (the camera's set-up
 /// before); "lowered" is today's conversion with palm detection + landmarks on 1+1, 4+2 and 4+4
-/// threads (<see cref="TrackerThreads.Chosen"/> picks by the machine's idle cores), and 4+2 with
+/// threads (<see cref="TrackerThreads.Chosen"/> picks by the machine's idle cores; the tracker's
+/// search frame is the 4+4 row, its landmark model on the detection's threads), and 4+2 with
 /// workers that stop spinning when a run returns (the setting before a bounded spin).
 /// A detection frame is what the tracker does for a lost hand on the 640×480 photo: palm detection,
 /// then the landmark model on the crop it gives.

@@ -48,14 +48,15 @@ public static class Program
             try { display.SetResult(DisplayProbe.Check()); }
             catch (Exception e) { display.SetException(e); }
             return Prepare(options);
-        });
+        }, WarmUp);
         var noWindow = OpenWindow(options, display.Task);
         return noWindow == null ? Run(options, steps, preparing) : CloseUnused(preparing, noWindow);
     }
 
     // A thread of its own rather than the thread pool: starting the pool would cost the window's
     // thread 2-3 ms; the preparation starts it instead, off the way to the window.
-    private static Task<T> OnOwnThread<T>(Func<T> work)
+    // The thread goes on with what comes after, once the result is handed over.
+    private static Task<T> OnOwnThread<T>(Func<T> work, Action<T> after)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(Run) { IsBackground = true, Name = "Preparation" }.Start();
@@ -63,13 +64,24 @@ public static class Program
 
         void Run()
         {
-            try { done.SetResult(work()); }
-            catch (Exception e) { done.SetException(e); }
+            T result;
+            try { result = work(); }
+            catch (Exception e) { done.SetException(e); return; }
+            done.SetResult(result);
+            after(result);
         }
     }
 
+    // With the window's GL context on loan while the window's thread runs the scene's first frame:
+    // the textures that frame shows, uploaded, and the GL's drawing code for them compiled.
+    private static void WarmUp(Preparation prepared)
+    {
+        if (prepared.Renderer is { } renderer)
+            GlContextLoan.Window.Borrow(() => renderer.WarmUp([(LoginRegisterScreen.LogoAsset, "Logo")]));
+    }
+
     /// <summary>What the first frame needs besides the window, made beside it while the window opens.</summary>
-    private sealed record Preparation(ShutdownSignals Signals, PictureFiles Pictures, Task<FontSet> Fonts, Startup Start, Task<FontSet.Rasterized>? Glyphs, SceneParts? Parts);
+    private sealed record Preparation(ShutdownSignals Signals, PictureFiles Pictures, Task<FontSet> Fonts, Startup Start, SceneParts? Parts, RaylibRenderer? Renderer);
 
     private static Preparation Prepare(DesktopOptions options)
     {
@@ -84,7 +96,10 @@ public static class Program
             ? Task.Run(() => measurer!.RasterizeAhead(GlyphSizeMemory.Read(settings.DataFolder))) : null;
         var parts = start.ExitCode == 0 ? BuildScene(options, start, measurer!)
             : start.StoreProblem != null ? BuildProblemScene(options, start, measurer!) : null;
-        return new Preparation(signals, pictures, fontsLoading, start, glyphs, parts);
+        if (glyphs != null) measurer!.Adopt(glyphs.GetAwaiter().GetResult());
+        // Makes no textures until it draws or warms up: nothing of the GL is needed here.
+        var renderer = parts != null ? new RaylibRenderer(measurer!, pictures, start.LoggerFactory!.CreateLogger("Renderer")) : null;
+        return new Preparation(signals, pictures, fontsLoading, start, parts, renderer);
     }
 
     /// <summary>Opens the window; null when it opened, otherwise why not, in a line for standard error.</summary>
@@ -107,6 +122,8 @@ public static class Program
     private static int CloseUnused(Task<Preparation> preparing, string noWindow)
     {
         Console.Error.WriteLine(noWindow);
+        // Nothing to lend: the preparing thread stops waiting for the window's context.
+        GlContextLoan.Window.Own();
         ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
         if (!preparing.IsCompletedSuccessfully) return 3;
         var unused = preparing.Result;
@@ -120,6 +137,8 @@ public static class Program
 
     private static int Run(DesktopOptions options, List<ScriptStep>? steps, Task<Preparation> preparing)
     {
+        // To the preparing thread for the first frame's GL work (see WarmUp) until this thread next needs GL.
+        GlContextLoan.Window.Lend();
         Raylib.SetWindowMinSize(270, 480);
         // A patient's window fits the screen it opens on; scripts keep their fixed size for repeatable pictures.
         if (!options.SizeGiven && !options.IsScripted)
@@ -140,12 +159,11 @@ public static class Program
         using var signals = prepared.Signals;
         using var pictures = prepared.Pictures;
         int code = 0;
-        var (start, glyphs, parts) = (prepared.Start, prepared.Glyphs, prepared.Parts);
+        var (start, parts) = (prepared.Start, prepared.Parts);
         var ownedSource = parts?.HandSource as IDisposable;
         try
         {
             using var fonts = prepared.Fonts.GetAwaiter().GetResult();
-            if (glyphs != null) fonts.Adopt(glyphs.GetAwaiter().GetResult());
             if (parts == null) return start.ExitCode;
             // The stores could not be opened: the window says why until the patient closes it.
             var problem = start.StoreProblem != null;
@@ -155,7 +173,7 @@ public static class Program
             var missing = fonts.MissingGlyphs("äöüÄÖÜßőűŐŰ•–—“”„‘’→");
             if (missing.Count > 0) log.LogWarning("The font lacks {Count} glyphs: {Codepoints}", missing.Count, string.Join(" ", missing.Select(c => $"U+{c:X4}")));
 
-            using var renderer = new RaylibRenderer(fonts, pictures, loggerFactory.CreateLogger("Renderer"));
+            using var renderer = prepared.Renderer!;
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
@@ -211,6 +229,7 @@ public static class Program
         }
         finally
         {
+            GlContextLoan.Window.Own();
             parts?.Offscreen.Dispose();
             Raylib.CloseWindow();
             ownedSource?.Dispose();

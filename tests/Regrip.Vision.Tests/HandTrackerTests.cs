@@ -40,6 +40,27 @@ public class HandTrackerTests
     }
 
     [SkippableFact]
+    public void Gives_the_same_hand_on_the_cameras_threads_as_on_one()
+    {
+        // The camera's tracker runs the search frame's landmarks on a second session with the
+        // detection's threads, and the frames after it on the first: both must see the same hand.
+        var photo = TestImages.Load(TestImages.HandPhoto);
+        using var single = new HandTracker(TestModels.Require(), new HandTrackerSettings(MaxHands: 1));
+        using var camera = new HandTracker(TestModels.Require(), new HandTrackerSettings(MaxHands: 1), new Regrip.Vision.Models.TrackerThreads(4, 2));
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var expected = Assert.Single(single.Process(photo));
+            var actual = Assert.Single(camera.Process(photo));
+            Assert.Equal(frame == 0, camera.LastFrameDetected);
+            for (int i = 0; i < HandLandmarker.Count; i++)
+            {
+                Assert.Equal(expected.X[i], actual.X[i], 1e-3f);
+                Assert.Equal(expected.Y[i], actual.Y[i], 1e-3f);
+            }
+        }
+    }
+
+    [SkippableFact]
     public void Gives_world_landmarks_in_metres_and_the_side_of_the_photos_left_palm()
     {
         var photo = TestImages.Load(TestImages.HandPhoto);

@@ -70,6 +70,17 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         rasterized.Atlases.Clear();
     }
 
+    /// <summary>
+    /// Uploads the adopted atlases (the sizes the last start's first frame drew) ahead of their first
+    /// draw; returns one of them, or null when there are none.
+    /// </summary>
+    public Font? UploadAdopted()
+    {
+        Font? any = null;
+        foreach (var key in pending.Keys.Where(k => k.size != MeasureSize).ToList()) any = Get(key.bold, key.size);
+        return any;
+    }
+
     /// <summary>The sizes drawn so far (for <see cref="GlyphSizeMemory"/>).</summary>
     public IEnumerable<(bool Bold, int PixelSize)> SizesDrawn => atlases.Keys.Where(k => k.size != MeasureSize);
 

@@ -48,7 +48,12 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
     /// </summary>
     public bool RenderOnCpu
     {
-        get => renderOnCpu ??= IsSoftwareRenderer(GlRenderer());
+        get
+        {
+            if (renderOnCpu is { } known) return known;
+            GlContextLoan.Window.Own();
+            return (renderOnCpu = IsSoftwareRenderer(GlRenderer())).Value;
+        }
         set => renderOnCpu = value;
     }
 
@@ -82,6 +87,7 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
 
     public void RenderAndReadBack(PixelImage image, Material? material, PixelImage result)
     {
+        GlContextLoan.Window.Own();
         int w = image.Width, h = image.Height;
         if (result.Width != w || result.Height != h) throw new ArgumentException("The target must have the source's size.", nameof(result));
         if (!SupportsFormat(result.Format)) throw new NotSupportedException($"Offscreen images in {result.Format} are not supported.");
@@ -202,6 +208,7 @@ public sealed unsafe class OffscreenRenderer : IOffscreenRenderer, IDisposable
     /// <summary>Frees the kept textures; the next render makes them again.</summary>
     public void ReleaseUnused()
     {
+        GlContextLoan.Window.Own();
         if (hasSource) Raylib.UnloadTexture(source);
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasSource = hasTarget = false;

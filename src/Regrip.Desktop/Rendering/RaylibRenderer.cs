@@ -33,6 +33,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, Texture2D?> files = new();
     private readonly SceneDrawer drawer;
     private CanvasMapping map;
+    // The letterbox clear and the white canvas wait for the frame's first primitive: see SettleBackground.
+    private bool backgroundPending;
 
     public RaylibRenderer(FontSet fonts, PictureFiles pictures, ILogger log)
     {
@@ -50,17 +52,87 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         map = mapping;
         fonts.BeginFrame();
-        Raylib.ClearBackground(ToRaylib(LetterboxColor, 1f));
         Rlgl.DisableBackfaceCulling();
-        var area = map.CanvasArea;
         clips.Clear();
-        PushScreenClip(((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height)));
-        Raylib.DrawRectangle((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height), RColor.White);
+        PushScreenClip(CanvasClip());
+        backgroundPending = true;
         drawer.Draw(scene, map.Matrix);
+        SettleBackground(coveredByFirstFill: false);
         if (DebugOverlay) DrawOverlay(scene.Root);
         clips.Clear();
         Raylib.EndScissorMode();
         if (++drawnFrames % EvictAfterFrames == 0) EvictUnused();
+    }
+
+    private (int x, int y, int w, int h) CanvasClip()
+    {
+        var area = map.CanvasArea;
+        return ((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+    }
+
+    /// <summary>
+    /// Lays the frame's background before its first primitive: the window cleared to the letterbox
+    /// colour and the canvas white beneath the scene. Where that first primitive is an opaque fill of
+    /// the whole window (a screen's background) it hides both, and they are skipped: on a software GL
+    /// with multisampling each full-window pass costs 1–3 ms a frame, the first frame's included.
+    /// </summary>
+    private void SettleBackground(bool coveredByFirstFill)
+    {
+        if (!backgroundPending) return;
+        backgroundPending = false;
+        if (coveredByFirstFill) return;
+        // The clear obeys the scissor: the whole window first, then the canvas, then the clip in force.
+        var inForce = clips.Peek();
+        Raylib.EndScissorMode();
+        Raylib.ClearBackground(ToRaylib(LetterboxColor, 1f));
+        var canvas = CanvasClip();
+        Raylib.BeginScissorMode(canvas.x, canvas.y, canvas.w, canvas.h);
+        Raylib.DrawRectangle(canvas.x, canvas.y, canvas.w, canvas.h, RColor.White);
+        Raylib.BeginScissorMode(inForce.x, inForce.y, inForce.w, inForce.h);
+    }
+
+    /// <summary>
+    /// Whether flat triangles in the shape the widget painter gives a rectangle (corners a b c, a c d)
+    /// cover every pixel of a window of that size within the clip (window pixels), opaque.
+    /// </summary>
+    internal static bool CoversWindow(ReadOnlySpan<Vector2> v, byte alpha, int width, int height, (int x, int y, int w, int h) clip)
+    {
+        // Within a tenth of a pixel of the edges: multisampling's sample points lie further inside.
+        const float Slack = 0.1f;
+        if (alpha != 255 || v.Length != 6 || v[0] != v[3] || v[2] != v[4]) return false;
+        if (clip.x > 0 || clip.y > 0 || clip.x + clip.w < width || clip.y + clip.h < height) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in v) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        if (x0 > Slack || y0 > Slack || x1 < width - Slack || y1 < height - Slack) return false;
+        foreach (var p in v)
+            if ((p.X != x0 && p.X != x1) || (p.Y != y0 && p.Y != y1)) return false;
+        // Two halves of the rectangle across one diagonal: a–c and b–d are both diagonals.
+        static bool Opposite(Vector2 p, Vector2 q) => p.X != q.X && p.Y != q.Y;
+        return Opposite(v[0], v[2]) && Opposite(v[1], v[5]) && v[1] != v[0] && v[1] != v[2];
+    }
+
+    /// <summary>
+    /// The first frame's GL work ahead of it (see <see cref="GlContextLoan"/>): uploads the adopted glyph
+    /// atlases and the given pictures, and draws one transparent pixel with each kind of texture
+    /// (shapes, glyphs, mipmapped pictures), so the GL compiles what drawing them needs now.
+    /// </summary>
+    public void WarmUp(IEnumerable<(string AssetPath, string Name)> pictureFiles)
+    {
+        var kinds = new List<Texture2D?> { null, fonts.UploadAdopted()?.Texture };
+        foreach (var (path, name) in pictureFiles) kinds.Add(PictureTexture(path, name));
+        foreach (var tex in kinds)
+        {
+            if (tex is { Id: 0 }) continue;
+            Rlgl.SetTexture(tex?.Id ?? 0);
+            Rlgl.Begin(Triangles);
+            Rlgl.Color4ub(0, 0, 0, 0);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>GPU textures held for images drawn within the last frames.</summary>
@@ -110,6 +182,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void FillTriangles(ReadOnlySpan<Vector2> vertices, UiColor color)
     {
         var c = ToRaylib(color, 1f);
+        if (backgroundPending) SettleBackground(clips.TryPeek(out var clip) && CoversWindow(vertices, c.A, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), clip));
         Rlgl.Begin(Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         foreach (var v in vertices) Rlgl.Vertex2f(v.X, v.Y);
@@ -127,6 +200,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawTexturedQuads(in TextureSource texture, ReadOnlySpan<TexturedVertex> vertices, UiColor color)
     {
         if (TextureOf(texture) is not { } tex) return;
+        SettleBackground(coveredByFirstFill: false);
         var c = ToRaylib(color, 1f);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(Quads);
@@ -141,7 +215,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void DrawGlyphRun(string text, bool bold, int pixelSize, Vector2 origin, float rotationDegrees, UiColor color)
-        => Raylib.DrawTextPro(fonts.Get(bold, pixelSize), text, origin, Vector2.Zero, rotationDegrees, pixelSize, 0, ToRaylib(color, 1f));
+    {
+        SettleBackground(coveredByFirstFill: false);
+        Raylib.DrawTextPro(fonts.Get(bold, pixelSize), text, origin, Vector2.Zero, rotationDegrees, pixelSize, 0, ToRaylib(color, 1f));
+    }
 
     public float MeasureGlyphRun(string text, int pixelSize, bool bold) => fonts.MeasureExact(text, pixelSize, bold);
 
@@ -151,10 +228,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (source.Pixels != null) return Upload(source.Pixels);
         var sprite = source.Sprite;
-        if (sprite?.AssetPath == null) return null;
-        if (files.TryGetValue(sprite.AssetPath, out var cached)) return cached;
+        return sprite?.AssetPath == null ? null : PictureTexture(sprite.AssetPath, sprite.Name);
+    }
+
+    private Texture2D? PictureTexture(string assetPath, string name)
+    {
+        if (files.TryGetValue(assetPath, out var cached)) return cached;
         Texture2D? tex = null;
-        if (pictures.Take(sprite.AssetPath) is { } picture)
+        if (pictures.Take(assetPath) is { } picture)
         {
             // Uploads every level decoded beside the picture; trilinear blends them when it is drawn small.
             var t = Raylib.LoadTextureFromImage(picture);
@@ -165,8 +246,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 tex = t;
             }
         }
-        if (tex == null) log.LogWarning("Picture '{Path}' of sprite {Sprite} could not be loaded", sprite.AssetPath, sprite.Name);
-        files[sprite.AssetPath] = tex;
+        if (tex == null) log.LogWarning("Picture '{Path}' of sprite {Sprite} could not be loaded", assetPath, name);
+        files[assetPath] = tex;
         return tex;
     }
 

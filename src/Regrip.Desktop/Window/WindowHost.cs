@@ -63,12 +63,13 @@ public sealed class WindowHost : IScriptHost
         while (!Closing && !Scene.QuitRequested && clock.Elapsed.TotalSeconds < seconds)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
-            ApplyPacing();
             PumpInput(Mapping);
             float dt = (float)Math.Clamp(frameStart - last, 0, 0.25);
             last = frameStart;
             BeforeFrame?.Invoke(dt);
             Scene.RunFrame(dt);
+            // After the scene's frame: it may change the pacing, and the first frame's GL context may be on loan until here.
+            ApplyPacing();
             if (pacing.ShouldDraw(frame)) { Draw(null); drawn++; }
             else Raylib.PollInputEvents();
             frame++;
@@ -98,6 +99,7 @@ public sealed class WindowHost : IScriptHost
 
     private void ApplyPacing()
     {
+        GlContextLoan.Window.Own();
         if (appliedFps != 0) { Raylib.SetTargetFPS(0); appliedFps = 0; }
         if (appliedVsync != pacing.VSync)
         {
@@ -123,6 +125,7 @@ public sealed class WindowHost : IScriptHost
 
     public void SetWindowSize(int width, int height)
     {
+        GlContextLoan.Window.Own();
         Raylib.SetWindowSize(width, height);
         for (int i = 0; i < 100 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
         {
@@ -134,6 +137,7 @@ public sealed class WindowHost : IScriptHost
 
     private void Draw(string? screenshotPath)
     {
+        GlContextLoan.Window.Own();
         Raylib.BeginDrawing();
         renderer.DrawScene(Scene, Mapping);
         DrawOverlay?.Invoke();

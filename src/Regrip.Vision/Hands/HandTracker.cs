@@ -23,6 +23,8 @@ public sealed class HandTracker : IDisposable
     private bool full;
     private PalmDetector? palm;
     private HandLandmarker? landmarker;
+    // The landmark model once more, on the detection's threads, for the frame that searched: see TrackerThreads.
+    private HandLandmarker? landmarkerAfterSearch;
     private readonly List<Track> tracks = [];
     private int framesSinceSearch;
 
@@ -42,10 +44,12 @@ public sealed class HandTracker : IDisposable
 
     private void Load(bool full)
     {
-        palm?.Dispose();
-        landmarker?.Dispose();
+        Dispose();
+        (palm, landmarker, landmarkerAfterSearch) = (null, null, null);
         palm = new PalmDetector(new OnnxModel(files.Get(full ? VisionModel.PalmDetectionFull : VisionModel.PalmDetectionLite), threads.Detection));
-        landmarker = new HandLandmarker(new OnnxModel(files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite), threads.Landmarks));
+        var hand = OnnxModel.Parse(files.Get(full ? VisionModel.HandLandmarkFull : VisionModel.HandLandmarkLite));
+        landmarker = new HandLandmarker(new OnnxModel(hand, threads.Landmarks));
+        landmarkerAfterSearch = threads.Detection > threads.Landmarks ? new HandLandmarker(new OnnxModel(hand, threads.Detection)) : null;
         this.full = full;
     }
 
@@ -90,10 +94,11 @@ public sealed class HandTracker : IDisposable
         }
 
         var hands = new List<HandLandmarks>();
+        var landmarks = LastFrameDetected ? landmarkerAfterSearch ?? landmarker! : landmarker!;
         for (int i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
-            var found = landmarker!.Run(image, t.Rect);
+            var found = landmarks.Run(image, t.Rect);
             if (found.Presence < s.MinTrackingConfidence) { tracks.RemoveAt(i--); continue; }
             var smoothed = t.Smooth(found);
             t.Rect = HandLandmarker.NextRect(found, image.Width, image.Height);
@@ -127,6 +132,7 @@ public sealed class HandTracker : IDisposable
     {
         palm?.Dispose();
         landmarker?.Dispose();
+        landmarkerAfterSearch?.Dispose();
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public sealed class OnnxModel : IDisposable
 
     public OnnxModel(byte[] tflite, int threads = 1) : this(Parse(tflite), threads) { }
 
-    private static TfLiteModel Parse(byte[] tflite)
+    internal static TfLiteModel Parse(byte[] tflite)
     {
         try { return TfLiteModel.Read(tflite); }
         catch (TfLiteFormatException e) { throw new ModelUnavailableException($"The model file is damaged: {e.Message}", e); }

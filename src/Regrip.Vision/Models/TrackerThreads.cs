@@ -1,14 +1,16 @@
 namespace Regrip.Vision.Models;
 
 /// <summary>
-/// Threads each hand model runs on: up to four for palm detection, up to two for the landmark model.
-/// With workers that spin for a bounded time (see <see cref="OnnxModel.SpinMicroseconds"/>) four
-/// landmark threads are faster than two on this 15-core machine, idle or busy (landmarks 4.9 against
-/// 7.3 ms at a load of 9–14), but the landmark model runs on every camera frame while the camera is
-/// on, and there four threads keep about two cores busy (a tracking frame at 30 fps costs about 65 ms
-/// of CPU against 30 on two, the workers' spin after each run included): on a patient's laptop that
-/// is heat and battery for 2–3 ms a frame. Palm detection runs only while no hand is tracked, so it
-/// gets the four (the detection frame 0.48–0.59 of the old conversion with 4+2 at loads of 3–15).
+/// Threads each hand model runs on: up to four for palm detection, up to two for the landmark model
+/// on a frame that follows a hand. With workers that spin for a bounded time (see
+/// <see cref="OnnxModel.SpinMicroseconds"/>) four landmark threads are faster than two on this
+/// 15-core machine, idle or busy (landmarks 4.9 against 7.3 ms at a load of 9–14), but the landmark
+/// model runs on every camera frame while the camera is on, and there four threads keep about two
+/// cores busy (a tracking frame at 30 fps costs about 65 ms of CPU against 30 on two, the workers'
+/// spin after each run included): on a patient's laptop that is heat and battery for 2–3 ms a frame.
+/// Palm detection runs only while no hand is followed, and the frame that searched runs the landmark
+/// model on the detection's threads as well (a second session of it: see <see cref="HandTracker"/>),
+/// so a hand that comes into view is found in 0.47 of the old conversion's time instead of 0.61.
 /// </summary>
 public sealed record TrackerThreads(int Detection, int Landmarks)
 {
@@ -18,7 +20,7 @@ public sealed record TrackerThreads(int Detection, int Landmarks)
     public static TrackerThreads Chosen { get; } = For(Environment.ProcessorCount, LoadAverage());
 
     /// <summary>
-    /// Up to four threads for palm detection and two for landmarks, never more than half the cores nor more than are idle by
+    /// Up to four threads for palm detection and two for following landmarks, never more than half the cores nor more than are idle by
     /// the load average: workers spin within a run, and a descheduled one holds up the kernel it
     /// works on. At a load of 10–14 on 15 cores four threads still took about half the time of one
     /// (the detection frame 0.37–0.52 of the old conversion against 0.72–0.94), so the idle cores count

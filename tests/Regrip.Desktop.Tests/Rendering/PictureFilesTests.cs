@@ -16,9 +16,9 @@ public sealed class PictureFilesTests
         try
         {
             var image = logo.Value;
-            Assert.Equal((512, 512), (image.Width, image.Height));
-            // 512, 256, ... 1 px.
-            Assert.Equal(10, image.Mipmaps);
+            Assert.Equal((256, 256), (image.Width, image.Height));
+            // 256, 128, ... 1 px.
+            Assert.Equal(9, image.Mipmaps);
         }
         finally { Raylib_cs.Raylib.UnloadImage(logo.Value); }
 

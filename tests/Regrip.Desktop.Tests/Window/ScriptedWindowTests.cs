@@ -99,7 +99,7 @@ public sealed class ScriptedWindowTests : IDisposable
         int white = png.Count(205, 150, 335, 280, c => c.R > 240 && c.G > 240 && c.B > 240);
         int amber = png.Count(205, 150, 335, 280, c => c.R > 200 && c.G is > 130 and < 210 && c.B < 100);
         Assert.True(teal > 6000 && white > 1000 && amber > 600, $"teal {teal}, white {white}, amber {amber}");
-        // Drawn smaller than the 512 px picture through its mipmaps: the hand's edge blends into the teal
+        // Drawn smaller than the 256 px picture through its mipmaps: the hand's edge blends into the teal
         // instead of stepping between the two.
         int blended = png.Count(205, 150, 335, 280, c => c.R is > 80 and < 200 && c.B > c.R);
         Assert.True(blended > 150, $"only {blended} blended edge pixels");

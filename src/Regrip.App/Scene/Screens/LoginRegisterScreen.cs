@@ -15,7 +15,7 @@ public static class LoginRegisterScreen
         root.Rect.Stretch();
         root.AddComponent(new Image { Color = Theme.Background });
 
-        // Brand mark: the app's icon (packaging/icons/regrip.svg, rendered at 512 px).
+        // Brand mark: the app's icon (packaging/icons/regrip.svg, rendered at 256 px: 260 units are 256 px in a 1920 px window).
         var mark = root.AddChild("Logo");
         mark.Rect.AnchorMin = mark.Rect.AnchorMax = new Vector2(0.5f, 1);
         mark.Rect.Pivot = new Vector2(0.5f, 1);
