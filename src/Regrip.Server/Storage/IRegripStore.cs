@@ -4,9 +4,9 @@ namespace Regrip.Server.Storage;
 
 /// <summary>
 /// Everything the backend keeps. Every call is one short statement or transaction against the database,
-/// nothing is cached in the process (but the bearer tokens of the SQLite file, which has one backend:
-/// <see cref="TokenCache"/>), so any number of instances can share one PostgreSQL database.
-/// Times are Unix seconds.
+/// nothing is cached in the process (but the bearer tokens and the accounts' stored days of the SQLite
+/// file, which has one backend: <see cref="TokenCache"/>, <see cref="DayIndex"/>), so any number of
+/// instances can share one PostgreSQL database. Times are Unix seconds.
 /// </summary>
 public interface IRegripStore
 {
@@ -43,10 +43,11 @@ public interface IRegripStore
     Task<(int Days, bool HasDate)> CountDaysAsync(long userId, string date, CancellationToken ct = default);
 
     /// <summary>
-    /// What a day upload is checked against, in one statement: the account's start, whether
-    /// <paramref name="date"/> is stored already, and if not, how many days are; null when the account is gone.
+    /// What a day upload is checked against (one statement; on SQLite from <see cref="DayIndex"/>): the
+    /// account's start, whether <paramref name="date"/> is stored already, and if not, how many days
+    /// are; null when the account is gone.
     /// </summary>
-    Task<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default);
+    ValueTask<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default);
 
     /// <summary>Stores the day records in order in one transaction: all of them or none; completes once durable.</summary>
     Task SaveDaysAsync(IReadOnlyList<DayWrite> days, CancellationToken ct = default);

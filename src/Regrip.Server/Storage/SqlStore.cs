@@ -310,7 +310,7 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default)
+    public virtual async ValueTask<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default)
     {
         var c = await RentAsync(ct);
         var healthy = false;
@@ -433,9 +433,15 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);
         tokenCache?.RemoveUser(userId);
+        UserDeleted(userId);
         if (removed > 0)
             await ScrubAsync(ct);
         return removed > 0;
+    }
+
+    /// <summary>Runs under the write lock once an account's deletion has committed.</summary>
+    protected virtual void UserDeleted(long userId)
+    {
     }
 
     private async Task<UserRecord?> ReadUserAsync(string sql, (string, object?) key, CancellationToken ct)

@@ -10,12 +10,13 @@ namespace Regrip.Server.Storage;
 /// buffer. Every step here runs under the one write lock, and the provider's command layer (a reader
 /// object, parameter type inference and a string conversion per value, BEGIN and COMMIT parsed anew
 /// each time) cost several times what SQLite itself spends on a row. One user at a time; finalized
-/// before its connection closes.
+/// before its connection closes. It also reads an account's days for <see cref="DayIndex"/>, under the
+/// same lock.
 /// </summary>
 internal sealed class SqliteGroupWriter : IDisposable
 {
     private readonly sqlite3 db;
-    private readonly sqlite3_stmt begin, upsert, commit, rollback, capReached;
+    private readonly sqlite3_stmt begin, upsert, commit, rollback, capReached, startDate, dayDates;
     private readonly int user, date, body, feeling, fingerFist, wristMovement, forearmMovement, fingerExtension, updatedAt;
     private byte[] text = new byte[4096];
 
@@ -31,6 +32,8 @@ internal sealed class SqliteGroupWriter : IDisposable
         // Counted inside the transaction, so the group's own earlier rows count as well.
         capReached = Prepare(
             "SELECT NOT EXISTS (SELECT 1 FROM days WHERE user_id = ?1 AND day_date = ?2) AND (SELECT COUNT(*) FROM days WHERE user_id = ?1) >= ?3");
+        startDate = Prepare("SELECT start_date FROM users WHERE id = ?1");
+        dayDates = Prepare("SELECT day_date FROM days WHERE user_id = ?1");
         user = Index("@u");
         date = Index("@d");
         body = Index("@b");
@@ -94,6 +97,32 @@ internal sealed class SqliteGroupWriter : IDisposable
         finally { raw.sqlite3_reset(capReached); }
     }
 
+    /// <summary>The account's programme start, null when there is no such account; its stored days into <paramref name="dates"/>.</summary>
+    public string? ReadAccountDays(long userId, List<string> dates)
+    {
+        try
+        {
+            Check(raw.sqlite3_bind_int64(startDate, 1, userId));
+            var rc = raw.sqlite3_step(startDate);
+            if (rc == raw.SQLITE_DONE)
+                return null;
+            if (rc != raw.SQLITE_ROW)
+                throw Error(rc);
+            var start = raw.sqlite3_column_text(startDate, 0).utf8_to_string();
+            Check(raw.sqlite3_bind_int64(dayDates, 1, userId));
+            while ((rc = raw.sqlite3_step(dayDates)) == raw.SQLITE_ROW)
+                dates.Add(raw.sqlite3_column_text(dayDates, 0).utf8_to_string());
+            if (rc != raw.SQLITE_DONE)
+                throw Error(rc);
+            return start;
+        }
+        finally
+        {
+            raw.sqlite3_reset(startDate);
+            raw.sqlite3_reset(dayDates);
+        }
+    }
+
     private void BindText(int index, string value) => BindText(upsert, index, value);
 
     private void BindText(sqlite3_stmt stmt, int index, string value)
@@ -151,7 +180,7 @@ internal sealed class SqliteGroupWriter : IDisposable
 
     public void Dispose()
     {
-        foreach (var stmt in new[] { begin, upsert, commit, rollback, capReached })
+        foreach (var stmt in new[] { begin, upsert, commit, rollback, capReached, startDate, dayDates })
             stmt?.Dispose();
     }
 }

@@ -168,8 +168,45 @@ public sealed class SqliteStore : SqlStore, IDisposable
     protected override Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
     {
         groupWriter!.Write(days);
+        dayIndex.Stored(days);
         return Task.CompletedTask;
     }
+
+    // A day upload's checks from memory: reading them from the file cost more than the write, since
+    // every commit of a group makes each other connection drop its page cache and read the pages again.
+    private readonly DayIndex dayIndex = new();
+
+    public override ValueTask<DayLimits?> GetDayLimitsAsync(long userId, string date, CancellationToken ct = default) =>
+        dayIndex.TryGet(userId, date, Environment.TickCount64, out var limits) ? ValueTask.FromResult<DayLimits?>(limits) : LoadDayLimitsAsync(userId, date, ct);
+
+    private async ValueTask<DayLimits?> LoadDayLimitsAsync(long userId, string date, CancellationToken ct)
+    {
+        // Under the write lock, where groups commit: no group's days can fall between the read and the entry.
+        using (await EnterWriteAsync(ct))
+        {
+            var now = Environment.TickCount64;
+            if (dayIndex.TryGet(userId, date, now, out var limits))
+                return limits;
+            var c = await RentGroupAsync(ct);
+            var healthy = false;
+            try
+            {
+                var dates = new List<string>();
+                var start = groupWriter!.ReadAccountDays(userId, dates);
+                healthy = true;
+                if (start is null)
+                    return null;
+                if (dayIndex.Load(userId, start, dates, now) && dayIndex.TryGet(userId, date, now, out limits))
+                    return limits;
+                // A date not of the wire's form (not kept): answered from what was read.
+                var known = dates.Contains(date, StringComparer.Ordinal);
+                return new DayLimits(start, known, known ? 0 : dates.Count);
+            }
+            finally { await ReturnGroupAsync(c, healthy); }
+        }
+    }
+
+    protected override void UserDeleted(long userId) => dayIndex.Remove(userId);
 
     protected override void GroupCommitted(Action<Exception?> durable)
     {
