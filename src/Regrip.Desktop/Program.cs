@@ -54,8 +54,8 @@ public static class Program
     }
 
     // A thread of its own rather than the thread pool: starting the pool would cost the window's
-    // thread 2-3 ms; the preparation starts it instead, off the way to the window.
-    // The thread goes on with what comes after, once the result is handed over.
+    // thread 2-3 ms; the preparation starts it instead, off the way to the window. Once the result is
+    // handed over, the thread goes on with what comes after (the first frame's GL work).
     private static Task<T> OnOwnThread<T>(Func<T> work, Action<T> after)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);

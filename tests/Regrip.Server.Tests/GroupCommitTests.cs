@@ -50,12 +50,7 @@ public sealed class GroupCommitTests
             // The connection of a failed group commits without a flush: it is closed, not handed to the
             // driver's pool, where any other write of the store could take it.
             await Assert.ThrowsAsync<SqliteException>(() => store.SaveDaysAsync([new DayWrite(user + 999, Day("2026.01.02"), 1)]));
-            var pooled = new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "regrip-server.db"), ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
-            await using var next = new SqliteConnection(pooled.ToString());
-            await next.OpenAsync();
-            await using var sync = next.CreateCommand();
-            sync.CommandText = "PRAGMA synchronous";
-            Assert.Equal(2L, Convert.ToInt64(await sync.ExecuteScalarAsync())); // FULL
+            Assert.Equal(2L, await PooledSynchronousAsync(folder)); // FULL
         }
         finally
         {
@@ -116,18 +111,24 @@ public sealed class GroupCommitTests
 
             // The group committed without its own flush; the pooled connection it used is back to a flush
             // on every commit, for the writes that come after it (the store's pool has that one connection).
-            var pooled = new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "regrip-server.db"), ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
-            await using var c = new SqliteConnection(pooled.ToString());
-            await c.OpenAsync();
-            await using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous";
-            Assert.Equal(2L, Convert.ToInt64(await cmd.ExecuteScalarAsync())); // FULL
+            Assert.Equal(2L, await PooledSynchronousAsync(folder)); // FULL
         }
         finally
         {
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>The synchronous setting (2: FULL) of the connection the driver's pool hands out next for the store's file.</summary>
+    private static async Task<long> PooledSynchronousAsync(string folder)
+    {
+        var pooled = new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "regrip-server.db"), ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
+        await using var c = new SqliteConnection(pooled.ToString());
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
     }
 
     /// <summary>A store whose commits become durable only when the test says so, or fail to.</summary>
