@@ -40,9 +40,8 @@ public static class Program
         // logo, settings, logging, the stores and the scene, a model without drawing) is prepared on a
         // thread of its own and the thread pool while the window opens, and handed over before the first
         // frame: the assemblies and types it needs load there, not ahead of the window. From then on
-        // everything runs on this thread. The GL driver loads first, alone (see GlDriverPreload); the
-        // preparing thread then asks whether a window can open, while this one loads Raylib.
-        GlDriverPreload.Run();
+        // everything runs on this thread. The preparing thread first asks whether a window can open,
+        // while this one loads Raylib.
         var display = new TaskCompletionSource<DisplayProbe>(TaskCreationOptions.RunContinuationsAsynchronously);
         var preparing = OnOwnThread(() =>
         {
