@@ -178,6 +178,40 @@ public sealed class GroupCommitTests
         Assert.True(third.IsCompletedSuccessfully);
     }
 
+    [Fact]
+    public async Task After_a_failed_flush_the_store_takes_no_more_writes_until_it_is_opened_again()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "regrip-group-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = $"Data Source={Path.Combine(folder, "regrip-server.db")}";
+        var flushes = 0;
+        // The disk refuses the first flush; later ones would succeed, without the pages it dropped.
+        var store = new SqliteStore(file)
+        {
+            FlushToDisk = wal => { if (Interlocked.Increment(ref flushes) == 1) throw new IOException("Input/output error"); RandomAccess.FlushToDisk(wal); },
+        };
+        try
+        {
+            await store.InitializeAsync();
+            var user = (await store.CreateUserAsync(new NewUser("a@example.org", "a@example.org", "hash", "2026.03.01", 0)))!.Value;
+            await using (var batcher = new DayWriteBatcher(store, NullLogger<DayWriteBatcher>.Instance))
+            {
+                await Assert.ThrowsAnyAsync<IOException>(() => batcher.SaveDayAsync(user, Day("2026.03.01"), 1));
+                // Refused, not answered as stored after a flush that would report success.
+                await Assert.ThrowsAsync<StoreWriteFailedException>(() => batcher.SaveDayAsync(user, Day("2026.03.02"), 1));
+            }
+            await Assert.ThrowsAsync<StoreWriteFailedException>(() => store.CreateUserAsync(new NewUser("b@example.org", "b@example.org", "hash", "2026.03.01", 0)));
+            Assert.Equal(1, flushes);
+        }
+        finally { store.Dispose(); }
+
+        using var reopened = new SqliteStore(file);
+        await reopened.InitializeAsync();
+        Assert.NotNull(await reopened.CreateUserAsync(new NewUser("b@example.org", "b@example.org", "hash", "2026.03.01", 0)));
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
     /// <summary>Group commits never checkpoint under the write lock; the store's own checkpoints still keep the WAL small.</summary>
     [Fact]
     public async Task The_wal_stays_small_under_a_long_stream_of_groups()

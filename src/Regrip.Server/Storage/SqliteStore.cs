@@ -53,6 +53,11 @@ public sealed class SqliteStore : SqlStore, IDisposable
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
         await writer.WaitAsync(ct);
+        if (flushFault is { } fault)
+        {
+            writer.Release();
+            throw new StoreWriteFailedException(fault);
+        }
         return new Release(writer);
     }
 
@@ -128,6 +133,15 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private readonly Lock flushGate = new();
     private List<Action<Exception?>>? nextFlush;
     private bool flushing;
+
+    // Once a flush of the WAL has failed, the kernel may have dropped the pages it could not write and
+    // marked them clean: a later flush then succeeds without them, SQLite's recovery stops at the gap,
+    // and every commit after it would be lost although answered as stored. So the first failure stops
+    // the writes (each is refused, here and at the write lock) until the store is opened again.
+    private volatile Exception? flushFault;
+
+    /// <summary>How the WAL reaches the disk; a test makes it fail.</summary>
+    internal Action<Microsoft.Win32.SafeHandles.SafeFileHandle> FlushToDisk { private get; init; } = RandomAccess.FlushToDisk;
 
     protected override async ValueTask<PreparedConnection> RentGroupAsync(CancellationToken ct)
     {
@@ -242,9 +256,12 @@ public sealed class SqliteStore : SqlStore, IDisposable
                 covered = nextFlush;
                 nextFlush = null;
             }
-            Exception? fault = null;
-            try { FlushWal(); }
-            catch (Exception e) { fault = e; }
+            Exception? fault = flushFault;
+            if (fault is null)
+            {
+                try { FlushWal(); }
+                catch (Exception e) { fault = flushFault = e; }
+            }
             // Here, on this thread: each only hands its answers on.
             foreach (var durable in covered)
                 durable(fault);
@@ -310,7 +327,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
         try
         {
             using var wal = File.OpenHandle(databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            RandomAccess.FlushToDisk(wal);
+            FlushToDisk(wal);
         }
         catch (FileNotFoundException) { }
     }
