@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Win32.SafeHandles;
 using Regrip.Platform.Json;
 using Regrip.Server.Storage;
 
@@ -15,10 +16,13 @@ public sealed class GroupCommitTests
 {
     private static DayRow Day(string date) => new(date, $"{{\"date\":\"{date}\"}}", null, 0.1f, 0.2f, 0.3f, 0.4f);
 
-    private static async Task<(SqliteStore Store, long UserId, string Folder)> StoreWithUserAsync()
+    private static string DatabaseIn(string folder) => $"Data Source={Path.Combine(folder, "regrip-server.db")}";
+
+    private static async Task<(SqliteStore Store, long UserId, string Folder)> StoreWithUserAsync(Action<SafeFileHandle>? flushToDisk = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "regrip-group-" + Guid.NewGuid().ToString("N"));
-        var store = SqliteStore.ForFolder(folder);
+        Directory.CreateDirectory(folder);
+        var store = new SqliteStore(DatabaseIn(folder)) { FlushToDisk = flushToDisk ?? RandomAccess.FlushToDisk };
         await store.InitializeAsync();
         var id = await store.CreateUserAsync(new NewUser("a@example.org", "a@example.org", "hash", "2026.03.01", 0));
         return (store, id!.Value, folder);
@@ -181,19 +185,11 @@ public sealed class GroupCommitTests
     [Fact]
     public async Task After_a_failed_flush_the_store_takes_no_more_writes_until_it_is_opened_again()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "regrip-group-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var file = $"Data Source={Path.Combine(folder, "regrip-server.db")}";
         var flushes = 0;
         // The disk refuses the first flush; later ones would succeed, without the pages it dropped.
-        var store = new SqliteStore(file)
-        {
-            FlushToDisk = wal => { if (Interlocked.Increment(ref flushes) == 1) throw new IOException("Input/output error"); RandomAccess.FlushToDisk(wal); },
-        };
+        var (store, user, folder) = await StoreWithUserAsync(wal => { if (Interlocked.Increment(ref flushes) == 1) throw new IOException("Input/output error"); RandomAccess.FlushToDisk(wal); });
         try
         {
-            await store.InitializeAsync();
-            var user = (await store.CreateUserAsync(new NewUser("a@example.org", "a@example.org", "hash", "2026.03.01", 0)))!.Value;
             await using (var batcher = new DayWriteBatcher(store, NullLogger<DayWriteBatcher>.Instance))
             {
                 await Assert.ThrowsAnyAsync<IOException>(() => batcher.SaveDayAsync(user, Day("2026.03.01"), 1));
@@ -205,7 +201,7 @@ public sealed class GroupCommitTests
         }
         finally { store.Dispose(); }
 
-        using var reopened = new SqliteStore(file);
+        using var reopened = new SqliteStore(DatabaseIn(folder));
         await reopened.InitializeAsync();
         Assert.NotNull(await reopened.CreateUserAsync(new NewUser("b@example.org", "b@example.org", "hash", "2026.03.01", 0)));
         SqliteConnection.ClearAllPools();
