@@ -8,11 +8,28 @@
 # removed again; needs root or sudo) against the bare window published the same way (self-contained,
 # ReadyToRun), both started as executables.
 #   bash bench/coldstart.sh --installed [RUNS]
+# With --user NAME (as root): the runs as that ordinary user, in their home, as a patient's desktop
+# session is (the X library, for one, keeps its compose cache for ordinary users only). The checkout
+# must be readable by them.
+#   bash bench/coldstart.sh [--installed] [--user NAME] [RUNS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-installed=0
-if [ "${1:-}" = "--installed" ]; then installed=1; shift; fi
-runs="${1:-15}"
+installed=0 user="" runs=15
+while (($#)); do
+  case "$1" in
+    --installed) installed=1 ;;
+    --user) user="$2"; shift ;;
+    *) runs="$1" ;;
+  esac
+  shift
+done
+as_user=()
+if [ -n "$user" ]; then
+  home="$(getent passwd "$user" | cut -d: -f6)"
+  [ -n "$home" ] && [ -d "$home" ] || { echo "bench/coldstart.sh: no user $user with a home folder" >&2; exit 2; }
+  as_user=(runuser -u "$user" -- env -u XDG_CACHE_HOME -u XDG_CONFIG_HOME -u XDG_DATA_HOME -u XDG_RUNTIME_DIR
+    HOME="$home" USER="$user" LOGNAME="$user")
+fi
 
 if ((installed)); then
   sudo=""
@@ -34,4 +51,4 @@ fi
 
 # An installed package is removed again afterwards, as the run found it.
 trap 'if [ -n "${sudo+x}" ] && [ -n "${version:-}" ]; then $sudo dpkg -r regrip >/dev/null; fi' EXIT
-bash bench/with-display.sh "${bench[@]}" --runs "$runs"
+"${as_user[@]}" bash bench/with-display.sh "${bench[@]}" --runs "$runs"

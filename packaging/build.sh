@@ -41,7 +41,9 @@ rm -rf "$stage"
 mkdir -p "$stage/DEBIAN" "$stage/opt/regrip" "$stage/usr/bin" "$stage/usr/share/applications" \
   "$stage/usr/share/doc/regrip" "$stage/usr/share/icons/hicolor/scalable/apps"
 cp -a "$pub/." "$stage/opt/regrip/"
-install -m 755 packaging/debian/regrip "$stage/usr/bin/regrip"
+# A link rather than a script: the program finds its folder through the link, and the start spares
+# a shell.
+ln -s /opt/regrip/Regrip.Desktop "$stage/usr/bin/regrip"
 install -m 644 packaging/debian/regrip.desktop "$stage/usr/share/applications/regrip.desktop"
 install -m 644 packaging/icons/regrip.svg "$stage/usr/share/icons/hicolor/scalable/apps/regrip.svg"
 for png in packaging/icons/regrip-*.png; do
@@ -57,7 +59,7 @@ EOF
 # Owned by root, readable by all; only the program, its crash dumper and the scripts are executable.
 find "$stage" -type d -exec chmod 755 {} +
 find "$stage" -type f -exec chmod 644 {} +
-chmod 755 "$stage/opt/regrip/Regrip.Desktop" "$stage/usr/bin/regrip"
+chmod 755 "$stage/opt/regrip/Regrip.Desktop"
 [ -f "$stage/opt/regrip/createdump" ] && chmod 755 "$stage/opt/regrip/createdump"
 install -m 755 packaging/debian/postinst packaging/debian/postrm "$stage/DEBIAN/"
 

@@ -36,6 +36,8 @@ public static class Program
             return 2;
         }
 
+        ComposeCache.Use();
+
         // Only the window waits for this thread. Everything else (signal handling, the fonts' glyphs, the
         // logo, settings, logging, the stores and the scene, a model without drawing) is prepared on a
         // thread of its own and the thread pool while the window opens, and handed over before the first
