@@ -17,7 +17,7 @@ public class ClipPlayerBench
     public void Setup()
     {
         player = new ClipPlayer(new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets")), Width, Width * 16 / 9);
-        if (!player.Open("Excercises/9")) throw new InvalidOperationException(player.LastError);
+        if (!player.Open("Exercises/9")) throw new InvalidOperationException(player.LastError);
         player.Play();
     }
 

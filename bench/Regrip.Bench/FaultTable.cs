@@ -98,7 +98,7 @@ public static class FaultTable
         camera.Active = false;
         m.exerciseDuration = 4f;
         simulated.Pose = HandPose.Open;
-        m.StartMesurement();
+        m.StartMeasurement();
         host.RunFrames(50);
         simulated.Pose = HandPose.Fist;
         host.RunUntil(() => !m.count, 200, "step 1 ended");
@@ -107,7 +107,7 @@ public static class FaultTable
         m.exerciseDuration = 1000f;
         m.PhaseFinished();
         var small = HandPose.Open with { Size = 0.3f };
-        int refreshes = 0, refused = 0, generation = RawImageAlphaTest.Generation;
+        int refreshes = 0, refused = 0, generation = ForearmAxisTracker.Generation;
         camera.Active = !fault.OneRefresh;
         foreach (var bend in new[] { TrueBend, -TrueBend })
         {
@@ -119,11 +119,11 @@ public static class FaultTable
                 if (fault.OneRefresh) camera.Active = bend > 0 && f >= 35 && f < 55;
                 camera.Frame = f;
                 host.RunFrames();
-                if (RawImageAlphaTest.Generation != generation)
+                if (ForearmAxisTracker.Generation != generation)
                 {
-                    generation = RawImageAlphaTest.Generation;
+                    generation = ForearmAxisTracker.Generation;
                     refreshes++;
-                    if (RawImageAlphaTest.State == AxisState.Stale) refused++;
+                    if (ForearmAxisTracker.State == AxisState.Stale) refused++;
                 }
             }
         }

@@ -29,7 +29,7 @@ public sealed class ForearmRig : IDisposable
         var maskView = Host.Scene.CreateView("Mask");
         maskView.Rect.Stretch();
         var image = maskView.AddComponent(new RawImage { Texture = Mask });
-        Scanner = maskView.AddComponent(new RawImageAlphaTest { rawImg = image, rectImg = template.Rect, mainTarget = axis.Rect });
+        Scanner = maskView.AddComponent(new ForearmAxisTracker { rawImg = image, rectImg = template.Rect, mainTarget = axis.Rect });
         Host.RunFrames(1);
         // Refreshes run when the benchmark says, not from the frame cadence.
         Scanner.Enabled = false;
@@ -39,7 +39,7 @@ public sealed class ForearmRig : IDisposable
     public IOffscreenRenderer Offscreen { get; }
     public PixelImage Mask { get; }
     public View Overlay { get; }
-    public RawImageAlphaTest Scanner { get; }
+    public ForearmAxisTracker Scanner { get; }
 
     // A forearm entering from the bottom of the screen (high columns), about 300 rows wide, slightly leaning.
     private void Paint(bool withArm)

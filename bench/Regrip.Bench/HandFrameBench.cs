@@ -24,7 +24,7 @@ public class HandFrameBench
         rects = new RectTransform[HandLandmarks.Count];
         for (int i = 0; i < rects.Length; i++)
         {
-            var m = parent.AddChild(((HAND_POINTS)i).ToString());
+            var m = parent.AddChild(((HandPoint)i).ToString());
             m.Rect.AnchorMin = m.Rect.AnchorMax = new System.Numerics.Vector2(0, 1);
             m.AddComponent(new Image());
             rects[i] = m.Rect;
@@ -42,10 +42,10 @@ public class HandFrameBench
     {
         HandMarkers.PlaceMarkers(rects, frame, All, host.Scene.CanvasSize);
         float sum = 0;
-        sum += HandMeasures.FingerReachRatio(rects, HAND_POINTS.INDEX_FINGER_FOUR);
-        sum += HandMeasures.FingerReachRatio(rects, HAND_POINTS.MIDDLE_FINGER_FOUR);
-        sum += HandMeasures.FingerReachRatio(rects, HAND_POINTS.RING_FINGER_FOUR);
-        sum += HandMeasures.FingerReachRatio(rects, HAND_POINTS.PINKY_FINGER_FOUR);
+        sum += HandMeasures.FingerReachRatio(rects, HandPoint.INDEX_FINGER_FOUR);
+        sum += HandMeasures.FingerReachRatio(rects, HandPoint.MIDDLE_FINGER_FOUR);
+        sum += HandMeasures.FingerReachRatio(rects, HandPoint.RING_FINGER_FOUR);
+        sum += HandMeasures.FingerReachRatio(rects, HandPoint.PINKY_FINGER_FOUR);
         sum += HandMeasures.ThumbReachRatio(rects);
         sum += HandMeasures.ForearmRotationRatio(rects);
         return sum;

@@ -59,7 +59,7 @@ public class QueueDrainBench
                     "improvementPercents": [ { "exerciseIndex": 0, "fingerExtension": 0.25, "fingerFist": 0.5, "wristMovement": 0.1, "forearmMovement": 0.2 } ]
                 }
                 """;
-            list.list.Add(RestAPI.AuthorisedRequest(server.BaseAddress + RestAPI.USER_DAYLY_REQUEST_PATH, body, token));
+            list.list.Add(RestApi.AuthorisedRequest(server.BaseAddress + RestApi.USER_DAYLY_REQUEST_PATH, body, token));
         }
         queue = JsonRecord.Serialize(list);
         http = new HttpTransport(TimeSpan.FromSeconds(30));
@@ -70,8 +70,8 @@ public class QueueDrainBench
     {
         var transport = http!;
         host = new AppHost(configure: b => b.Http = transport);
-        host.Settings[RestAPI.BackendUrlSetting] = server!.BaseAddress.ToString();
-        host.Secure.Set(RestAPI.REST_API_PREFS, queue);
+        host.Settings[RestApi.BackendUrlSetting] = server!.BaseAddress.ToString();
+        host.Secure.Set(RestApi.REST_API_PREFS, queue);
         host.Launch();
     }
 
@@ -79,7 +79,7 @@ public class QueueDrainBench
     public void Drain()
     {
         var h = host!;
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         long start = h.Scene.Clock.FrameCount;
         rest.SendingAllDataToServer();
         while (rest.currentlySending)

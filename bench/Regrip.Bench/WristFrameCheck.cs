@@ -123,7 +123,7 @@ public sealed class WristRig : IDisposable
     private readonly IOffscreenRenderer offscreen;
     private readonly SceneDrawer drawer = new(new NullRenderer());
     private readonly WindowDrawing? window;
-    private readonly RawImageAlphaTest scanner;
+    private readonly ForearmAxisTracker scanner;
     private readonly ExerciseLogic logic;
     private int frame;
     private long lastDelivered;
@@ -162,18 +162,18 @@ public sealed class WristRig : IDisposable
         logic = ExerciseLogic.Instance;
         // Long enough for warm-up and measurement; Keep() restarts the set should it end all the same.
         logic.excerciseDuration = 24 * 3600f;
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
         host.RunFrames();
         host.Press("Screens/EXCERCISE_SELECT/Body/Slot0/Exercise0");
         host.RunFrames(5);
-        Exercise = (ExcercieseWrist)logic.exercises[logic.currExerciseIndex];
+        Exercise = (ExerciseWrist)logic.exercises[logic.currExerciseIndex];
         host.Press("Screens/EXCERCISE_SELECT/Starter/Start");
         if (!Exercise.IsRunning) throw new InvalidOperationException("The wrist set did not start:\n" + host.Tree());
         Label = Exercise.distanceTexts[0];
-        scanner = host.View("Tracker/Mask").RequireComponent<RawImageAlphaTest>();
+        scanner = host.View("Tracker/Mask").RequireComponent<ForearmAxisTracker>();
     }
 
-    public ExcercieseWrist Exercise { get; }
+    public ExerciseWrist Exercise { get; }
     public Text Label { get; }
     public int Restarts { get; private set; }
     public long Delivered => camera.Delivered;
@@ -232,8 +232,8 @@ public sealed class WristRig : IDisposable
     {
         if (Exercise.IsRunning && logic.count) return;
         Restarts++;
-        logic.ActivateExcercise(logic.currSelectedIndex);
-        logic.StartExcercise();
+        logic.ActivateExercise(logic.currSelectedIndex);
+        logic.StartExercise();
     }
 
     public void Dispose()

@@ -33,7 +33,7 @@ public class LayoutTests
                 if (text.Value.Length == 0 || needed > size.Y + 0.5f) problems.Add($"{label.View.Path}: \"{text.Value}\" needs {needed:0} px of {size.Y:0}");
             }
         }
-        foreach (var id in Enum.GetValues<SCREEN_TYPES>())
+        foreach (var id in Enum.GetValues<ScreenType>())
         {
             UIManager.Instance.ShowScreen(id);
             host.RunFrames();
@@ -54,7 +54,7 @@ public class LayoutTests
     {
         using var host = new AppHost().Launch();
         var small = new List<string>();
-        foreach (var id in Enum.GetValues<SCREEN_TYPES>())
+        foreach (var id in Enum.GetValues<ScreenType>())
         {
             UIManager.Instance.ShowScreen(id);
             var buttons = new List<Button>();

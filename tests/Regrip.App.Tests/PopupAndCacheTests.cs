@@ -78,7 +78,7 @@ public class ProgressCacheTests
     {
         var store = new InMemoryKeyValueStore();
         var best = Best(0.1f, 0.2f, 0.3f, 0.4f);
-        var feelings = new QuestionareData { comments = ["sore in the morning"] };
+        var feelings = new QuestionnaireData { comments = ["sore in the morning"] };
         best.Load(store);
         feelings.Load(store);
         Assert.Equal(0.2f, best.highestImprovement.wristMovement);

@@ -13,14 +13,14 @@ public class RouterTests
         View a = host.Scene.CreateView("A"), b = host.Scene.CreateView("B"), c = host.Scene.CreateView("C");
         ui.data =
         [
-            new UIData { screenID = SCREEN_TYPES.MENU, screenObj = a },
-            new UIData { screenID = SCREEN_TYPES.MENU, screenObj = b },
-            new UIData { screenID = SCREEN_TYPES.DONE, screenObj = c },
+            new UIData { screenID = ScreenType.MENU, screenObj = a },
+            new UIData { screenID = ScreenType.MENU, screenObj = b },
+            new UIData { screenID = ScreenType.DONE, screenObj = c },
         ];
-        ui.ShowScreen(SCREEN_TYPES.MENU);
-        ui.ShowScreen(SCREEN_TYPES.MENU);
+        ui.ShowScreen(ScreenType.MENU);
+        ui.ShowScreen(ScreenType.MENU);
         Assert.Equal((true, true, false), (a.ActiveSelf, b.ActiveSelf, c.ActiveSelf));
-        ui.ShowScreen(SCREEN_TYPES.TIMELINE);
+        ui.ShowScreen(ScreenType.TIMELINE);
         Assert.Equal((false, false, false), (a.ActiveSelf, b.ActiveSelf, c.ActiveSelf));
     }
 
@@ -42,11 +42,11 @@ public class RouterTests
     public void Every_screen_but_the_start_screen_has_a_title_and_every_shown_text_comes_from_the_dictionary()
     {
         using var host = new AppHost().Launch();
-        foreach (var id in Enum.GetValues<SCREEN_TYPES>())
+        foreach (var id in Enum.GetValues<ScreenType>())
         {
             UIManager.Instance.ShowScreen(id);
             host.RunFrames();
-            if (id != SCREEN_TYPES.LOGIN_REGISTER)
+            if (id != ScreenType.LOGIN_REGISTER)
                 Assert.False(string.IsNullOrWhiteSpace(host.TextOf($"Screens/{id}/Header/Title")), $"{id} has no title");
         }
         foreach (var popup in host.View("Popups").Children) popup.SetActive(true);
@@ -59,7 +59,7 @@ public class RouterTests
     public void The_done_screen_leads_to_the_menu_and_quit_ends_the_application()
     {
         using var host = new AppHost().Launch();
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.DONE);
+        UIManager.Instance.ShowScreen(ScreenType.DONE);
         host.RunFrames();
         host.Press("Screens/DONE/Body/BackToMenu");
         Assert.Equal(["MENU"], host.ShownScreens());

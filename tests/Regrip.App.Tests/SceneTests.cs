@@ -9,7 +9,7 @@ public class SceneTests
     public void Every_screen_exists_and_the_start_screen_is_shown_in_the_users_language()
     {
         using var host = new AppHost().Launch();
-        foreach (var id in Enum.GetValues<SCREEN_TYPES>())
+        foreach (var id in Enum.GetValues<ScreenType>())
             Assert.NotNull(host.Scene.Find($"Screens/{id}"));
         Assert.Equal(["LOGIN_REGISTER"], host.ShownScreens());
         Assert.Equal(15, UIManager.Instance.data.Length);

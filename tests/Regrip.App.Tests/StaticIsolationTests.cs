@@ -38,8 +38,8 @@ public class StaticIsolationTests
         Assert.True(UIManager.HasInstance);
         Assert.NotNull(Regrip.App.DatePicker.Calendar.Instance);
         MenuManager.CurrentDay = 12;
-        RawImageAlphaTest.topPoint = new Vector2(3, 4);
-        RawImageAlphaTest.bottomPoint = new Vector2(5, 6);
+        ForearmAxisTracker.topPoint = new Vector2(3, 4);
+        ForearmAxisTracker.bottomPoint = new Vector2(5, 6);
         HungarianCalendarNames.UseSource(() => CultureInfo.InvariantCulture);
         Assert.False(HungarianCalendarNames.IsAvailable);
         // ... and the rest by hand, so a static the app only dirties on a device counts too.
@@ -55,8 +55,8 @@ public class StaticIsolationTests
         Assert.False(Regrip.App.Localization.LanguageSystem.HasInstance);
         Assert.Null(Regrip.App.DatePicker.Calendar.Instance);
         Assert.Equal(0, MenuManager.CurrentDay);
-        Assert.Equal(Vector2.Zero, RawImageAlphaTest.topPoint);
-        Assert.Equal(Vector2.Zero, RawImageAlphaTest.bottomPoint);
+        Assert.Equal(Vector2.Zero, ForearmAxisTracker.topPoint);
+        Assert.Equal(Vector2.Zero, ForearmAxisTracker.bottomPoint);
         Assert.True(HungarianCalendarNames.IsAvailable);
         Assert.True(SingletonRegistry.Count >= closedStatics.Count);
     }

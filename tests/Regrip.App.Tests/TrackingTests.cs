@@ -16,7 +16,7 @@ public class MarkerAndMeasureTests
     public void A_landmark_is_placed_mirrored_from_the_top_left(float x, float y, float ax, float ay)
     {
         using var host = new AppHost().Launch();
-        var marker = HandMesureDataHelper.Instance.handRects[(int)HAND_POINTS.INDEX_FINGER_FOUR];
+        var marker = HandTrackingServices.Instance.handRects[(int)HandPoint.INDEX_FINGER_FOUR];
         HandMarkers.PlaceMarker(marker, new Landmark(x, y), host.Scene.CanvasSize);
         Assert.Equal(new Vector2(ax, ay), marker.AnchoredPosition);
         Assert.True(marker.View.ActiveSelf);
@@ -50,7 +50,7 @@ public class MarkerAndMeasureTests
         Assert.Equal(inside, HandMarkers.IsPositionInsideRect(new Vector3(x, y, 99f), rect));
     }
 
-    private static RectTransform[] Hand(TestHost host, params (HAND_POINTS p, float x, float y)[] points)
+    private static RectTransform[] Hand(TestHost host, params (HandPoint p, float x, float y)[] points)
     {
         var rects = new RectTransform[21];
         for (int i = 0; i < 21; i++) rects[i] = host.Scene.CreateView("M" + i).Rect;
@@ -68,8 +68,8 @@ public class MarkerAndMeasureTests
     {
         using var host = new TestHost();
         // Wrist at the origin, little-finger knuckle 100 px away: r = 100.
-        var rects = Hand(host, (HAND_POINTS.WRIST, 0, 0), (HAND_POINTS.PINKY_FINGER_ONE, 100, 0), (HAND_POINTS.MIDDLE_FINGER_FOUR, 0, -tipDistance));
-        Assert.Equal(ratio, HandMeasures.FingerReachRatio(rects, HAND_POINTS.MIDDLE_FINGER_FOUR), 5);
+        var rects = Hand(host, (HandPoint.WRIST, 0, 0), (HandPoint.PINKY_FINGER_ONE, 100, 0), (HandPoint.MIDDLE_FINGER_FOUR, 0, -tipDistance));
+        Assert.Equal(ratio, HandMeasures.FingerReachRatio(rects, HandPoint.MIDDLE_FINGER_FOUR), 5);
     }
 
     [Theory]
@@ -78,8 +78,8 @@ public class MarkerAndMeasureTests
     public void Thumb_reach_is_not_clamped(float distance, float ratio)
     {
         using var host = new TestHost();
-        var rects = Hand(host, (HAND_POINTS.WRIST, 0, 0), (HAND_POINTS.PINKY_FINGER_ONE, 100, 0),
-            (HAND_POINTS.INDEX_FINGER_ONE, 20, 80), (HAND_POINTS.THUMB_FOUR, 20, 80 + distance));
+        var rects = Hand(host, (HandPoint.WRIST, 0, 0), (HandPoint.PINKY_FINGER_ONE, 100, 0),
+            (HandPoint.INDEX_FINGER_ONE, 20, 80), (HandPoint.THUMB_FOUR, 20, 80 + distance));
         Assert.Equal(ratio, HandMeasures.ThumbReachRatio(rects), 5);
     }
 
@@ -91,7 +91,7 @@ public class MarkerAndMeasureTests
     public void Forearm_rotation_is_the_signed_offset_from_the_hand_axis(float mx, float my, float px, float py, float ratio)
     {
         using var host = new TestHost();
-        var rects = Hand(host, (HAND_POINTS.WRIST, 0, 0), (HAND_POINTS.MIDDLE_FINGER_ONE, mx, my), (HAND_POINTS.PINKY_FINGER_ONE, px, py));
+        var rects = Hand(host, (HandPoint.WRIST, 0, 0), (HandPoint.MIDDLE_FINGER_ONE, mx, my), (HandPoint.PINKY_FINGER_ONE, px, py));
         Assert.Equal(ratio, HandMeasures.ForearmRotationRatio(rects), 5);
     }
 
@@ -99,12 +99,12 @@ public class MarkerAndMeasureTests
     public void A_hand_without_palm_width_measures_nothing()
     {
         using var host = new TestHost();
-        var rects = Hand(host, (HAND_POINTS.WRIST, 10, 10), (HAND_POINTS.PINKY_FINGER_ONE, 10, 10), (HAND_POINTS.INDEX_FINGER_FOUR, 50, 50));
-        Assert.True(float.IsNaN(HandMeasures.FingerReachRatio(rects, HAND_POINTS.INDEX_FINGER_FOUR)));
+        var rects = Hand(host, (HandPoint.WRIST, 10, 10), (HandPoint.PINKY_FINGER_ONE, 10, 10), (HandPoint.INDEX_FINGER_FOUR, 50, 50));
+        Assert.True(float.IsNaN(HandMeasures.FingerReachRatio(rects, HandPoint.INDEX_FINGER_FOUR)));
         Assert.True(float.IsNaN(HandMeasures.ThumbReachRatio(rects)));
         Assert.True(float.IsNaN(HandMeasures.ForearmRotationRatio(rects)));
         // A range update compares strictly, so the stored values stay.
-        var hand = new HealtyMeasuredHandData();
+        var hand = new MeasuredHandData();
         float r = HandMeasures.ThumbReachRatio(rects);
         if (r < hand.closingThumb) hand.closingThumb = r;
         Assert.Equal(float.MaxValue, hand.closingThumb);
@@ -121,7 +121,7 @@ public class HandTrackingTests
         var host = new AppHost(configure: b => b.HandTracker = tracker);
         host.Store.SetString("USER_PLAYER_PREFS", "{}");
         host.Launch();
-        HandMesureDataHelper.Instance.handTracking.runningMode = mode;
+        HandTrackingServices.Instance.handTracking.runningMode = mode;
         host.RunFrames();
         return (host, tracker);
     }
@@ -137,19 +137,19 @@ public class HandTrackingTests
         Assert.Equal(new HandTrackerOptions(1, 2, 0.5f, 0.5f), tracker.Options);
 
         var frames = new List<HandFrame>();
-        HandMesureDataHelper.Instance.handTracking.OnHandMarkDetectedEvent += frames.Add;
+        HandTrackingServices.Instance.handTracking.OnHandMarkDetectedEvent += frames.Add;
         tracker.Enqueue(OpenHand(0), OpenHand(0.2f));
         tracker.Enqueue(); // a frame without a hand raises nothing
         host.RunFrames(3);
 
         Assert.Single(frames);
         Assert.Equal(2, frames[0].hands.Count);
-        var wrist = HandMesureDataHelper.Instance.handRects[0];
+        var wrist = HandTrackingServices.Instance.handRects[0];
         Assert.Equal(new Vector2(1080 - 0.3f * 1080, -0.4f * 1920), wrist.AnchoredPosition);
         Assert.True(host.IsVisible("Tracker/handRects/WRIST"));
 
         // Leaving the screen stops the tracker before its view goes.
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
         Assert.False(tracker.IsRunning);
         Assert.False(host.IsVisible("Tracker"));
     }
@@ -160,7 +160,7 @@ public class HandTrackingTests
         var (host, tracker) = MeasurementScreen(RunningMode.Async);
         using var _ = host;
         int calls = 0;
-        HandMesureDataHelper.Instance.handTracking.OnHandMarkDetectedEvent += _ => calls++;
+        HandTrackingServices.Instance.handTracking.OnHandMarkDetectedEvent += _ => calls++;
         tracker.Enqueue(OpenHand(0));
         tracker.Enqueue(OpenHand(0));
         host.RunFrames(4);
@@ -176,7 +176,7 @@ public class HandTrackingTests
         using var _ = host;
         tracker.NotReadyFetches = 2;
         int calls = 0;
-        HandMesureDataHelper.Instance.handTracking.OnHandMarkDetectedEvent += _ => calls++;
+        HandTrackingServices.Instance.handTracking.OnHandMarkDetectedEvent += _ => calls++;
         tracker.Enqueue(OpenHand(0));
         tracker.Enqueue(OpenHand(0.1f));
         host.RunFrames(2);
@@ -216,9 +216,9 @@ public class HandTrackingTests
     {
         var tracker = new ScriptedHandTracker { IsReady = false };
         using var host = new TestHost(configure: b => b.HandTracker = tracker);
-        var gate = host.Scene.CreateView("Gate").AddComponent<BoostrapHelper>();
+        var gate = host.Scene.CreateView("Gate").AddComponent<TrackerStartWatcher>();
         int ready = 0;
-        gate.OnBoostrapReadyEvent.AddListener(() => ready++);
+        gate.OnTrackerReadyEvent.AddListener(() => ready++);
         host.RunFrames(3);
         Assert.Equal(0, ready);
         tracker.IsReady = true;
@@ -247,7 +247,7 @@ public class HandRecordTests
         Assert.True(back.healthyHand.isMeasured);
         Assert.Equal(0.31f, back.healthyHand.closingThumb);
         Assert.Equal(float.MaxValue, back.healthyHand.closingIndex);
-        Assert.Equal(Regrip.Platform.Json.JsonRecord.Serialize(new HealtyMeasuredHandData()), Regrip.Platform.Json.JsonRecord.Serialize(back.sickHand));
+        Assert.Equal(Regrip.Platform.Json.JsonRecord.Serialize(new MeasuredHandData()), Regrip.Platform.Json.JsonRecord.Serialize(back.sickHand));
     }
 }
 

@@ -102,7 +102,7 @@ static string Degrees(Regrip.Vision.Hands.HandLandmarks h, Func<int, Vector2> ma
     float tam = Enumerable.Range(0, 3).Sum(j => Regrip.App.Tracking.JointAngles.FingerFlexion(p, 0, (Regrip.App.Tracking.FingerJoint)j, side));
     var forward = new Vector3(0, 0, 1);
     var wrist = marker(0);
-    float sideAngle = Regrip.App.Tracking.RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(marker(9), 0), wrist, wrist - new Vector2(0, 300), forward);
+    float sideAngle = Regrip.App.Tracking.ForearmAxisTracker.WristSideAngle(new Vector3(wrist, 0), new Vector3(marker(9), 0), wrist, wrist - new Vector2(0, 300), forward);
     float radial = Regrip.App.Tracking.JointAngles.WristDeviation(sideAngle, wrist, marker(9), marker(5), marker(17), forward);
     float rotation = Regrip.App.Tracking.JointAngles.ForearmRotation(p, side, Regrip.App.Tracking.JointAngles.TowardsCamera);
     return $"| {side,-5} {mcp,5:0} {pip,5:0} {dip,5:0} {tam,5:0} {radial,6:0.0} {rotation,8:0.0} ";

@@ -34,11 +34,11 @@ internal static class DayProbe
         {
             for (int set = 0; set < ExerciseLogic.SetsPerExercise; set++)
             {
-                UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+                UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
                 Frame();
-                logic.ActivateExcercise(position);
+                logic.ActivateExercise(position);
                 Frame();
-                logic.StartExcercise();
+                logic.StartExercise();
                 int f = 0;
                 while (logic.count)
                 {
@@ -48,9 +48,9 @@ internal static class DayProbe
                 Say($"set {++sets}");
             }
         }
-        logic.SaveDailyProgressToServer(new DayQuestionareRequest { numbers = [day, 1, 2, 3, 4] });
+        logic.SaveDailyProgressToServer(new DayQuestionnaireRequest { numbers = [day, 1, 2, 3, 4] });
         Say("queued");
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         for (int i = 0; i < 5 || rest.currentlySending; i++)
         {
             Thread.Sleep(1);

@@ -28,7 +28,7 @@ internal static class HealthyStepProbe
         var measurement = scene.Find(Screen)!.RequireComponent<HealthyMeasurement>();
         measurement.exerciseDuration = 4f;
         camera.Pose = HandPose.Open;
-        measurement.StartMesurement();
+        measurement.StartMeasurement();
         Frames(50);
         camera.Pose = HandPose.Fist;
         while (measurement.count) Frames(1);

@@ -30,7 +30,7 @@ internal sealed class ProbeDevice : IDisposable
             HandTracker = camera,
             Segmentation = camera,
             Resources = new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets")),
-            Settings = new Dictionary<string, string> { [RestAPI.BackendUrlSetting] = backendUrl, ["EchoHost"] = "127.0.0.1" },
+            Settings = new Dictionary<string, string> { [RestApi.BackendUrlSetting] = backendUrl, ["EchoHost"] = "127.0.0.1" },
         };
     }
 

@@ -19,7 +19,7 @@ var scene = new Scene(device.Services);
 AppScene.Build(scene);
 scene.RunFrame(1 / 60f);
 
-var rest = RestAPI.Instance;
+var rest = RestApi.Instance;
 var stdout = Console.Out;
 int last = -1;
 rest.SendingAllDataToServer();

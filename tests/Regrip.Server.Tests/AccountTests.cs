@@ -161,7 +161,7 @@ public sealed class AccountTests : IAsyncLifetime
         foreach (var token in new[] { gone, stays })
         {
             Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/hand/create", new BasicMeasuredData(), token)).Status);
-            var day = new TimeZoneSaveJSON { date = "2026.03.14", questionnaire = new DayQuestionareRequest { day = 1, numbers = [1, 2] } };
+            var day = new TimeZoneSaveJSON { date = "2026.03.14", questionnaire = new DayQuestionnaireRequest { day = 1, numbers = [1, 2] } };
             Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/game/create", day, token)).Status);
         }
         await s.PostAsync("/1.0.0/user/forgot-password", new ForgotPasswordRequest { email = "fritz@example.org" });

@@ -30,7 +30,7 @@ public sealed class LoginResponse
     }
 }
 
-public sealed class HealtyMeasuredHandData
+public sealed class MeasuredHandData
 {
     public bool isMeasured; public bool closingMeasured;
     public float closingThumb = float.MaxValue; public float closingIndex = float.MaxValue; public float closingMiddle = float.MaxValue;
@@ -40,9 +40,9 @@ public sealed class HealtyMeasuredHandData
     public bool forearmMeasured; public float rightMax; public float leftMax;
 }
 
-public sealed class BasicMeasuredData { public HealtyMeasuredHandData healthyHand = new(); public HealtyMeasuredHandData sickHand = new(); }
+public sealed class BasicMeasuredData { public MeasuredHandData healthyHand = new(); public MeasuredHandData sickHand = new(); }
 
-public sealed class DayQuestionareRequest { public int day; public int[] numbers = []; public string comment = ""; }
+public sealed class DayQuestionnaireRequest { public int day; public int[] numbers = []; public string comment = ""; }
 public sealed class SetData { public int setNumber; public int exerciseType; }
 
 public sealed class MeasuredImprovementData
@@ -53,7 +53,7 @@ public sealed class MeasuredImprovementData
 public sealed class TimeZoneSaveJSON
 {
     public string date = "";
-    public DayQuestionareRequest questionnaire = new();
+    public DayQuestionnaireRequest questionnaire = new();
     public SetData[] sets = Enumerable.Range(0, 15).Select(_ => new SetData()).ToArray();
     public List<MeasuredImprovementData> improvementPercents = [];
 }

@@ -103,7 +103,7 @@ public sealed class AuthorizationTests : IAsyncLifetime
         await s.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON
         {
             date = "2026.03.14",
-            questionnaire = new DayQuestionareRequest { numbers = [3, 3] },
+            questionnaire = new DayQuestionnaireRequest { numbers = [3, 3] },
             improvementPercents = [new MeasuredImprovementData { wristMovement = 0.7f }],
         }, b);
         await s.SendAsync(HttpMethod.Patch, "/1.0.0/user/set-data", JsonRecord.Serialize(new PersonalDataRequest { name = "Bea" }), b);

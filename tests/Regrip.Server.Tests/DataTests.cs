@@ -42,7 +42,7 @@ public sealed class DataTests : IAsyncLifetime
     {
         var token = await s.RegisterAsync("hand@example.org");
         var record = new BasicMeasuredData();
-        record.healthyHand = new HealtyMeasuredHandData
+        record.healthyHand = new MeasuredHandData
         {
             isMeasured = true,
             closingMeasured = true,
@@ -89,7 +89,7 @@ public sealed class DataTests : IAsyncLifetime
     {
         var day = new TimeZoneSaveJSON { date = date, improvementPercents = [.. results] };
         if (numbers.Length > 0)
-            day.questionnaire = new DayQuestionareRequest { day = 1, numbers = numbers, comment = "geht so" };
+            day.questionnaire = new DayQuestionnaireRequest { day = 1, numbers = numbers, comment = "geht so" };
         day.sets[0] = new SetData { setNumber = 4, exerciseType = 0 };
         return day;
     }

@@ -22,7 +22,7 @@ public sealed class DeletionTests
             JsonRecord.Serialize(new PersonalDataRequest { name = "Otto Bleibt", zipCode = "10115" }), stays)).Status);
         foreach (var comment in new[] { "Schmerzen nach der Gartenarbeit", "Schwellung am Handgelenk" })
         {
-            var day = new TimeZoneSaveJSON { date = "2026.03.14", questionnaire = new DayQuestionareRequest { day = 1, numbers = [3, 1], comment = comment } };
+            var day = new TimeZoneSaveJSON { date = "2026.03.14", questionnaire = new DayQuestionnaireRequest { day = 1, numbers = [3, 1], comment = comment } };
             Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/game/create", day, gone)).Status);
         }
         Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/hand/create", new BasicMeasuredData(), gone)).Status);

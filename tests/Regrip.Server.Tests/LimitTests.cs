@@ -120,7 +120,7 @@ public sealed class LimitTests
     {
         await using var s = await TestServer.StartAsync(new() { ["Limits:MaxRequestBodyBytes"] = "65536" });
         var token = await s.RegisterAsync("nina@example.org");
-        var day = new TimeZoneSaveJSON { date = "2026.03.14", questionnaire = new DayQuestionareRequest { comment = "" } };
+        var day = new TimeZoneSaveJSON { date = "2026.03.14", questionnaire = new DayQuestionnaireRequest { comment = "" } };
         day.improvementPercents = Enumerable.Range(0, 1000).Select(i => new MeasuredImprovementData { exerciseIndex = i % 15, fingerFist = 0.5f }).ToList();
         var body = JsonRecord.Serialize(day);
         Assert.True(body.Length > 65536);

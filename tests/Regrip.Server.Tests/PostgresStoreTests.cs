@@ -38,12 +38,12 @@ public sealed class PostgresStoreTests
             var day = new TimeZoneSaveJSON
             {
                 date = date,
-                questionnaire = new DayQuestionareRequest { day = 1, numbers = numbers },
+                questionnaire = new DayQuestionnaireRequest { day = 1, numbers = numbers },
                 improvementPercents = [new MeasuredImprovementData { fingerFist = fist, forearmMovement = fist / 2 }],
             };
             Assert.Equal(HttpStatusCode.OK, (await one.PostAsync("/1.0.0/game/create", day, token)).Status);
         }
-        await one.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON { date = "2026.03.12", questionnaire = new DayQuestionareRequest { numbers = [4, 4] } }, token);
+        await one.PostAsync("/1.0.0/game/create", new TimeZoneSaveJSON { date = "2026.03.12", questionnaire = new DayQuestionnaireRequest { numbers = [4, 4] } }, token);
         var best = (await two.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement;
         Assert.Equal((0.25f, 0.125f), (best.fingerFist, best.forearmMovement));
         var feelings = JsonDocument.Parse((await two.GetAsync("/1.0.0/feeling/all", token)).Text).RootElement.GetProperty("feelings");

@@ -10,7 +10,7 @@ public sealed class UserBoundsTests(ITestOutputHelper output)
     private static TimeZoneSaveJSON Largest(string date) => new()
     {
         date = date,
-        questionnaire = new DayQuestionareRequest { day = 1, numbers = Enumerable.Range(0, 32).ToArray(), comment = new string('k', 500) },
+        questionnaire = new DayQuestionnaireRequest { day = 1, numbers = Enumerable.Range(0, 32).ToArray(), comment = new string('k', 500) },
         sets = Enumerable.Range(0, 64).Select(i => new SetData { setNumber = i, exerciseType = i }).ToArray(),
         improvementPercents = Enumerable.Range(0, 256).Select(i => new MeasuredImprovementData
         { exerciseIndex = i, fingerExtension = 0.123456f, fingerFist = 0.654321f, wristMovement = 0.5f, forearmMovement = 0.25f }).ToList(),

@@ -7,7 +7,7 @@ namespace Regrip.App;
 /// <summary>
 /// Chooses the display's frame-rate level once a frame: full rate while the user touches the screen
 /// (and 0.3 s after), else the level the screen in front declares through its
-/// <see cref="PowerManagerHelper"/>, else <see cref="POWER_STATUS.LOW_FPS"/>.
+/// <see cref="PowerManagerHelper"/>, else <see cref="PowerStatus.LOW_FPS"/>.
 /// </summary>
 public sealed class PowerManager : SingletonBase<PowerManager>
 {
@@ -17,7 +17,7 @@ public sealed class PowerManager : SingletonBase<PowerManager>
     public const int MaxFrameRate = 120;
     public const int LowFrameRate = 30;
 
-    /// <summary>Drawn frames in <see cref="POWER_STATUS.POWER_SAVING"/>: one in this many.</summary>
+    /// <summary>Drawn frames in <see cref="PowerStatus.POWER_SAVING"/>: one in this many.</summary>
     public const int PowerSavingRenderInterval = 60;
 
     public bool disablePhysics;
@@ -30,7 +30,7 @@ public sealed class PowerManager : SingletonBase<PowerManager>
     public bool PhysicsAutoSimulation { get; private set; } = true;
 
     /// <summary>The level applied last (for diagnostics and tests); null before the first frame.</summary>
-    public POWER_STATUS? AppliedStatus { get; private set; }
+    public PowerStatus? AppliedStatus { get; private set; }
 
     private bool firstRun = true;
 
@@ -57,15 +57,15 @@ public sealed class PowerManager : SingletonBase<PowerManager>
             if (!currentScreen.ConditionsFinished) return;
             switch (currentScreen.ScreenStatus)
             {
-                case POWER_STATUS.MAX_FPS:
-                case POWER_STATUS.LOW_FPS:
-                case POWER_STATUS.POWER_SAVING:
+                case PowerStatus.MAX_FPS:
+                case PowerStatus.LOW_FPS:
+                case PowerStatus.POWER_SAVING:
                     Apply(currentScreen.ScreenStatus);
                     break;
             }
             return;
         }
-        Apply(POWER_STATUS.LOW_FPS);
+        Apply(PowerStatus.LOW_FPS);
     }
 
     // A finger on the screen; a press and release between two frames counts, and so does the
@@ -79,7 +79,7 @@ public sealed class PowerManager : SingletonBase<PowerManager>
     private void FullRate()
     {
         waitForUI = true;
-        Apply(POWER_STATUS.MAX_FPS);
+        Apply(PowerStatus.MAX_FPS);
         StopAllTasks();
         StartTask(SettleAfterTouch());
     }
@@ -102,28 +102,28 @@ public sealed class PowerManager : SingletonBase<PowerManager>
     private IEnumerator SwitchToPowerSaving()
     {
         yield return new WaitForRealSeconds(SettleSeconds);
-        Apply(POWER_STATUS.POWER_SAVING);
+        Apply(PowerStatus.POWER_SAVING);
     }
 
     /// <summary>Sets the three platform settings of a level (every frame the choice applies, not only on change).</summary>
-    public void Apply(POWER_STATUS _status)
+    public void Apply(PowerStatus _status)
     {
         AppliedStatus = _status;
         var pacing = Services.FramePacing;
         if (pacing == null) return;
         switch (_status)
         {
-            case POWER_STATUS.MAX_FPS:
+            case PowerStatus.MAX_FPS:
                 pacing.VSync = enableVSync;
                 pacing.TargetFrameRate = MaxFrameRate;
                 pacing.RenderInterval = 1;
                 break;
-            case POWER_STATUS.LOW_FPS:
+            case PowerStatus.LOW_FPS:
                 pacing.VSync = false;
                 pacing.TargetFrameRate = LowFrameRate;
                 pacing.RenderInterval = 1;
                 break;
-            case POWER_STATUS.POWER_SAVING:
+            case PowerStatus.POWER_SAVING:
                 pacing.VSync = false;
                 pacing.TargetFrameRate = LowFrameRate;
                 pacing.RenderInterval = PowerSavingRenderInterval;

@@ -11,7 +11,7 @@ namespace Regrip.App;
 /// </summary>
 public sealed class PowerManagerHelper : Component
 {
-    public POWER_STATUS ScreenStatus = POWER_STATUS.LOW_FPS;
+    public PowerStatus ScreenStatus = PowerStatus.LOW_FPS;
     public bool ConditionsFinished = true;
     public ScrollRect? scroll;
 

@@ -5,7 +5,7 @@ namespace Regrip.App;
 /// <summary>Makes the button on its view open <see cref="screen"/>.</summary>
 public sealed class UIButtonHelper : Regrip.Platform.Engine.Component
 {
-    public SCREEN_TYPES screen;
+    public ScreenType screen;
 
     protected override void OnStarted()
     {

@@ -5,6 +5,6 @@ namespace Regrip.App;
 /// <summary>One entry of the screen table: the view shown for a screen id.</summary>
 public sealed class UIData
 {
-    public SCREEN_TYPES screenID;
+    public ScreenType screenID;
     public View screenObj = null!;
 }

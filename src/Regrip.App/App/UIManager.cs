@@ -6,7 +6,7 @@ public sealed class UIManager : SingletonBase<UIManager>
     /// <summary>The screen table, filled by the scene. Several entries may share an id.</summary>
     public UIData[] data = [];
 
-    public void ShowScreen(SCREEN_TYPES _screenID)
+    public void ShowScreen(ScreenType _screenID)
     {
         // Table order matters: a view listed twice ends in the state of its later entry.
         foreach (var entry in data)
@@ -15,5 +15,5 @@ public sealed class UIManager : SingletonBase<UIManager>
 
     public void BackToLogin() => UserManager.Instance.LogOut();
 
-    public void BackToMenu() => ShowScreen(SCREEN_TYPES.MENU);
+    public void BackToMenu() => ShowScreen(ScreenType.MENU);
 }

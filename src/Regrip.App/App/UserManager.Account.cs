@@ -72,8 +72,8 @@ public sealed partial class UserManager
     public void LoadPersonalData()
     {
         var body = JsonRecord.Serialize(new UserRequest { emailAddress = emailInputField.Text, password = passInputField.Text });
-        var rest = RestAPI.Instance;
-        StartTask(rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_LOGIN_WS, body), OnLoginAnswer));
+        var rest = RestApi.Instance;
+        StartTask(rest.PostRequestTask(RestApi.JsonRequest(rest.USER_LOGIN_WS, body), OnLoginAnswer));
     }
 
     private void OnLoginAnswer(string _text)
@@ -107,7 +107,7 @@ public sealed partial class UserManager
         StoreUserData();
         // The form keeps no password once it has served (the next user of the device sees none).
         passInputField.Text = "";
-        LoadHealtyAndSickHandAfterLogin();
+        LoadHealthyAndSickHandAfterLogin();
     }
 
     // ---- registration --------------------------------------------------------------------------
@@ -143,8 +143,8 @@ public sealed partial class UserManager
             var body = JsonRecord.Serialize(new UserRequest { emailAddress = currentUserData.emailAddress, password = currentUserData.password });
             // The password was needed for this request only.
             currentUserData.password = "";
-            var rest = RestAPI.Instance;
-            StartTask(rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_REG_WS, body), OnRegistrationAnswer));
+            var rest = RestApi.Instance;
+            StartTask(rest.PostRequestTask(RestApi.JsonRequest(rest.USER_REG_WS, body), OnRegistrationAnswer));
         });
     }
 
@@ -157,7 +157,7 @@ public sealed partial class UserManager
         Utils.Log("REGISTRATION COMPLETED -> " + Utils.Redacted(JsonRecord.Serialize(answer)));
         currentUserData.token = token;
         passRegInputField.Text = "";
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.REGISTER_DATA);
+        UIManager.Instance.ShowScreen(ScreenType.REGISTER_DATA);
     }
 
     /// <summary>Treatment dates form submit (step 2 of the registration).</summary>
@@ -237,8 +237,8 @@ public sealed partial class UserManager
             gender = u.gender,
             operationType = u.operationType,
         });
-        var rest = RestAPI.Instance;
-        StartTask(rest.PatchRequestTask(RestAPI.AuthorisedRequest(rest.USER_SET_PERSONAL_DATA_WS, body, u.token), OnPersonalDataSaved));
+        var rest = RestApi.Instance;
+        StartTask(rest.PatchRequestTask(RestApi.AuthorisedRequest(rest.USER_SET_PERSONAL_DATA_WS, body, u.token), OnPersonalDataSaved));
     }
 
     private void OnPersonalDataSaved(string _text)
@@ -259,7 +259,7 @@ public sealed partial class UserManager
     public void FacebookLogin(string _userToken)
     {
         _ = _userToken;
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.PERSONAL_SOCIAL);
+        UIManager.Instance.ShowScreen(ScreenType.PERSONAL_SOCIAL);
     }
 
     /// <summary>The Apple sign-in hands over the credential's data; it carries the authorization code, so it is neither kept nor logged.</summary>
@@ -268,7 +268,7 @@ public sealed partial class UserManager
         // Apple sends the name at the first sign-in only: offer it in the form rather than ask again.
         var name = (_alr.user.name.firstName + " " + _alr.user.name.lastName).Trim();
         if (name.Length > 0 && socNameRegInputField.Text.Length == 0) socNameRegInputField.Text = name;
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.PERSONAL_SOCIAL);
+        UIManager.Instance.ShowScreen(ScreenType.PERSONAL_SOCIAL);
     }
 
     // ---- deletion and password reset -----------------------------------------------------------
@@ -278,8 +278,8 @@ public sealed partial class UserManager
     {
         WhenOnline(() =>
         {
-            var rest = RestAPI.Instance;
-            var request = RestAPI.AuthorisedRequest(rest.USER_DELETE_ALL, JsonRecord.Serialize(basicHandData), currentUserData.token);
+            var rest = RestApi.Instance;
+            var request = RestApi.AuthorisedRequest(rest.USER_DELETE_ALL, JsonRecord.Serialize(basicHandData), currentUserData.token);
             StartTask(rest.PostRequestTask(request, OnDeletionAnswer));
         });
     }
@@ -305,8 +305,8 @@ public sealed partial class UserManager
         {
             PopupManager.Instance.HideLostPasswordObj();
             var body = JsonRecord.Serialize(new ForgotPasswordRequest { email = _passInput.Text });
-            var rest = RestAPI.Instance;
-            StartTask(rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_FORGOT_PASS, body), OnResetAnswer));
+            var rest = RestApi.Instance;
+            StartTask(rest.PostRequestTask(RestApi.JsonRequest(rest.USER_FORGOT_PASS, body), OnResetAnswer));
         });
     }
 

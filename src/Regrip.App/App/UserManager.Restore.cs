@@ -16,10 +16,10 @@ public sealed partial class UserManager
     private bool restoreIncomplete;
 
     /// <summary>Starts the restore chain; called by the login answer handler.</summary>
-    public void LoadHealtyAndSickHandAfterLogin()
+    public void LoadHealthyAndSickHandAfterLogin()
     {
         restoreIncomplete = false;
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         StartTask(rest.GetRequestTask(AuthorisedRequest(rest.USER_GET_SICK_HEALTHY_HAND_WS, ""), OnHandRestored));
     }
 
@@ -49,7 +49,7 @@ public sealed partial class UserManager
     /// <summary>Second step of the restore: the best improvements.</summary>
     public void LoadMeasuredBest()
     {
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         StartTask(rest.GetRequestTask(AuthorisedRequest(rest.USER_GET_IMPROVEMENT, ""), OnImprovementsRestored));
     }
 
@@ -79,7 +79,7 @@ public sealed partial class UserManager
     /// <summary>Third step of the restore: the feelings; ends with the screen choice.</summary>
     public void LoadFeelings()
     {
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         StartTask(rest.GetRequestTask(AuthorisedRequest(rest.USER_GET_FEELING, ""), OnFeelingsRestored));
     }
 
@@ -110,7 +110,7 @@ public sealed partial class UserManager
     /// <summary>Fourth step of the restore: every run's joint angles; ends with the screen choice.</summary>
     public void LoadAngles()
     {
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         StartTask(rest.GetRequestTask(AuthorisedRequest(rest.USER_GET_ANGLES_WS, ""), OnAnglesRestored));
     }
 
@@ -132,14 +132,14 @@ public sealed partial class UserManager
     }
 
     /// <summary>Stores the hand range record and uploads the same JSON, when either hand is measured.</summary>
-    public void SaveHealtyAndSickHandData()
+    public void SaveHealthyAndSickHandData()
     {
         if (!basicHandData.healthyHand.isMeasured && !basicHandData.sickHand.isMeasured) return;
         var json = JsonRecord.Serialize(basicHandData);
         Utils.Log("SAVING MEASURED DATA -> " + Utils.Redacted(json));
         // Uploaded even when the device refuses it: the backend's copy comes back at the next login.
         StoreGuard.Write(Services, "hand range record", () => Services.KeyValue.SetString(HEALTY_HAND_PLAYER_PREFS, json));
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         StartTask(rest.PostRequestTask(AuthorisedRequest(rest.USER_SICK_HEALTHY_HAND_WS, json), OnHandUploaded));
     }
 
@@ -162,7 +162,7 @@ public sealed partial class UserManager
         }
     }
 
-    private RequestData AuthorisedRequest(string _url, string _body) => RestAPI.AuthorisedRequest(_url, _body, currentUserData.token);
+    private RequestData AuthorisedRequest(string _url, string _body) => RestApi.AuthorisedRequest(_url, _body, currentUserData.token);
 
     private void LogUnreadable(string what, string reason, string text)
         => log.LogError("The backend's answer for the {What} could not be read ({Reason}): {Answer}", what, reason, Utils.Redacted(text));

@@ -22,7 +22,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
     public const string UNREADABLE_SUFFIX = StoredKeys.UNREADABLE_SUFFIX;
 
     public UserData currentUserData = new();
-    public QuestionareData questionareData = new();
+    public QuestionnaireData questionareData = new();
     public BasicMeasuredData basicHandData = new();
     public BestImprovementResponse improvedData = new();
 
@@ -86,7 +86,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         {
             // The session could not be read: the user starts signed out and is asked to sign in again.
             currentUserData = new UserData();
-            UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN_REGISTER);
+            UIManager.Instance.ShowScreen(ScreenType.LOGIN_REGISTER);
             PopupManager.Instance.ShowPopup(Localization.LanguageSystem.Instance.GetValueByKey("SESSION_UNREADABLE"));
             CheckConnectionForSignedOutUser();
             return;
@@ -96,7 +96,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
 
         if (!store.HasKey(HEALTY_HAND_PLAYER_PREFS))
         {
-            UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN_MESUREMENT);
+            UIManager.Instance.ShowScreen(ScreenType.LOGIN_MESUREMENT);
             return;
         }
         var handJson = store.GetString(HEALTY_HAND_PLAYER_PREFS);
@@ -199,13 +199,13 @@ public sealed partial class UserManager : SingletonBase<UserManager>
     private void EvaluateData()
     {
         basicHandData ??= new BasicMeasuredData();
-        UIManager.Instance.ShowScreen(basicHandData.healthyHand.isMeasured ? SCREEN_TYPES.MENU : SCREEN_TYPES.LOGIN_MESUREMENT);
+        UIManager.Instance.ShowScreen(basicHandData.healthyHand.isMeasured ? ScreenType.MENU : ScreenType.LOGIN_MESUREMENT);
     }
 
     /// <summary>Ends the session: every stored key, the token and the offline queue go.</summary>
     public void LogOut()
     {
-        if (Account.RestAPI.HasInstance) Account.RestAPI.Instance.EndSession(currentUserData.token);
+        if (Account.RestApi.HasInstance) Account.RestApi.Instance.EndSession(currentUserData.token);
         Services.KeyValue.DeleteAll();
         Services.Secure.Remove(USER_TOKEN);
         Services.Secure.Remove(REST_API_PREFS);
@@ -216,7 +216,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         if (Exercises.ExerciseLogic.HasInstance) Exercises.ExerciseLogic.Instance.ClearDay();
         // The next person to sign in on this device must not see these angles.
         if (Exercises.AngleHistory.HasInstance) Exercises.AngleHistory.Instance.Clear();
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN_REGISTER);
+        UIManager.Instance.ShowScreen(ScreenType.LOGIN_REGISTER);
     }
 
     public void Quit() => Scene.RequestQuit();

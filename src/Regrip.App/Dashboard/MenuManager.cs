@@ -73,7 +73,7 @@ public sealed class MenuManager : Component
     public int minRect;
     public int maxRect = 200;
     public int distance = 100;
-    public int maxQuestionareValue = 20;
+    public int maxQuestionnaireValue = 20;
     public Color minColor = Color.White;
     public Color maxColor = Color.Black;
 
@@ -191,7 +191,7 @@ public sealed class MenuManager : Component
         }
         RefreshGreetingAndDay();
 
-        SetupQuestionare();
+        SetupQuestionnaire();
         SetupCalendar();
         SetupTimeZone();
         SetupQuestionnaireButton();
@@ -304,7 +304,7 @@ public sealed class MenuManager : Component
 
     // ---- feelings chart ----
 
-    private void SetupQuestionare()
+    private void SetupQuestionnaire()
     {
         if (pointTemplate == null || line == null || !UserManager.HasInstance) return;
         var list = UserManager.Instance.questionareData?.feelingDatas ?? [];
@@ -319,7 +319,7 @@ public sealed class MenuManager : Component
 
             float sum = 0;
             foreach (var x in list[b]?.feelingNumbers ?? []) sum += x;
-            float v = ChartFraction(sum, maxQuestionareValue);
+            float v = ChartFraction(sum, maxQuestionnaireValue);
             point.Rect.AnchoredPosition = new Vector2(distance * (b + 1), minRect + (maxRect - minRect) * v);
             var pointImage = point.GetComponent<Image>();
             if (pointImage != null) pointImage.Color = Color.Lerp(pointLowColor, pointHighColor, v);
@@ -343,7 +343,7 @@ public sealed class MenuManager : Component
             if (img != null) img.Color = Color.Lerp(minColor, maxColor, Clamp01(b / (float)(n - 1)));
         }
         if (scaleLowText != null) scaleLowText.Value = "0";
-        if (scaleHighText != null) scaleHighText.Value = Math.Max(0, maxQuestionareValue).ToString(CultureInfo.InvariantCulture);
+        if (scaleHighText != null) scaleHighText.Value = Math.Max(0, maxQuestionnaireValue).ToString(CultureInfo.InvariantCulture);
         // Positions count from the first stored entry; the content moves so the drawn ones stay in view.
         if (chartContent != null) chartContent.AnchoredPosition = new Vector2(-distance * first, chartContent.AnchoredPosition.Y);
     }

@@ -72,7 +72,7 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
             log.LogWarning("Angles of {Date} not sent: nobody is signed in", run.date);
             return;
         }
-        RestAPI.Instance.AddRequest(RestAPI.AuthorisedRequest(RestAPI.Instance.USER_ANGLES_WS, JsonRecord.Serialize(run), token));
+        RestApi.Instance.AddRequest(RestApi.AuthorisedRequest(RestApi.Instance.USER_ANGLES_WS, JsonRecord.Serialize(run), token));
     }
 
     /// <summary>Forgets the history in memory (the store was emptied by the sign-out).</summary>

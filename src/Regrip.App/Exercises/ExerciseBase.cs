@@ -21,7 +21,7 @@ public abstract class ExerciseBase : Component
     /// <summary>Target area for the patient's wrist; its colour tells whether the wrist is inside.</summary>
     public Image indicator = null!;
 
-    public HandMesureDataHelper measureHelper = null!;
+    public HandTrackingServices measureHelper = null!;
 
     public static readonly Color White = new(1, 1, 1, 1);
     public static readonly Color Transparent = new(0, 0, 0, 0);
@@ -81,7 +81,7 @@ public abstract class ExerciseBase : Component
     }
 
     /// <summary>Places, shows and colours the markers of <paramref name="markers"/>, in list order.</summary>
-    protected void PlaceMarkers(HandFrame frame, (HAND_POINTS point, Color color)[] markers)
+    protected void PlaceMarkers(HandFrame frame, (HandPoint point, Color color)[] markers)
     {
         var hand = frame.hands[0].landmark;
         var screen = Scene.CanvasSize;
@@ -97,7 +97,7 @@ public abstract class ExerciseBase : Component
     /// <summary>The wrist gate: the indicator turns green when the wrist marker is inside it, white otherwise.</summary>
     protected bool WristInsideIndicator()
     {
-        var wrist = handRects[(int)HAND_POINTS.WRIST].View.WorldPosition;
+        var wrist = handRects[(int)HandPoint.WRIST].View.WorldPosition;
         bool inside = IsPositionInsideRect(wrist, indicator.View.Rect);
         indicator.Color = inside ? Inside : White;
         return inside;
@@ -120,20 +120,20 @@ public abstract class ExerciseBase : Component
     /// </summary>
     public static float WristDeviation(HandLandmarks hand, RectTransform[] handRects, Vector2 screen)
     {
-        var wristRect = handRects[(int)HAND_POINTS.WRIST];
+        var wristRect = handRects[(int)HandPoint.WRIST];
         var wrist = wristRect.View.WorldPosition;
-        var knuckle = handRects[(int)HAND_POINTS.MIDDLE_FINGER_ONE].View.WorldPosition;
-        var w = hand[HAND_POINTS.WRIST];
+        var knuckle = handRects[(int)HandPoint.MIDDLE_FINGER_ONE].View.WorldPosition;
+        var w = hand[HandPoint.WRIST];
         // The markers' mapping (mirrored x, y down from the top) relative to the wrist marker.
-        Vector2 Mapped(HAND_POINTS p) => wrist + new Vector2(-(hand[p].x - w.x) * screen.X, -(hand[p].y - w.y) * screen.Y);
+        Vector2 Mapped(HandPoint p) => wrist + new Vector2(-(hand[p].x - w.x) * screen.X, -(hand[p].y - w.y) * screen.Y);
         // No forearm axis yet: no bend can be told.
-        if (RawImageAlphaTest.topPoint == RawImageAlphaTest.bottomPoint) return float.NaN;
+        if (ForearmAxisTracker.topPoint == ForearmAxisTracker.bottomPoint) return float.NaN;
         var forward = new Vector3(0, 0, 1);
-        float side = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), forward);
-        return JointAngles.WristDeviation(side, wrist, knuckle, Mapped(HAND_POINTS.INDEX_FINGER_ONE), Mapped(HAND_POINTS.PINKY_FINGER_ONE), forward);
+        float side = ForearmAxisTracker.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), forward);
+        return JointAngles.WristDeviation(side, wrist, knuckle, Mapped(HandPoint.INDEX_FINGER_ONE), Mapped(HandPoint.PINKY_FINGER_ONE), forward);
     }
 
-    protected Vector2 Anchored(HAND_POINTS point) => handRects[(int)point].AnchoredPosition;
+    protected Vector2 Anchored(HandPoint point) => handRects[(int)point].AnchoredPosition;
 
     /// <summary>Sets the x of the bar's upper anchor to the fraction, keeping its y.</summary>
     protected static void SetBar(RectTransform bar, float fraction)

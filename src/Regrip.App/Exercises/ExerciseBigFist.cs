@@ -25,17 +25,17 @@ public sealed class ExerciseBigFist : MeasuringExercise
     private readonly HeldExtreme index = new(), middle = new(), ring = new(), pinky = new(), thumb = new();
     private HeldExtreme[] All => [index, middle, ring, pinky, thumb];
 
-    private static readonly (HAND_POINTS, Color)[] FistMarkers =
+    private static readonly (HandPoint, Color)[] FistMarkers =
     [
-        (HAND_POINTS.INDEX_FINGER_FOUR, White), (HAND_POINTS.INDEX_FINGER_ONE, Transparent),
-        (HAND_POINTS.MIDDLE_FINGER_FOUR, White), (HAND_POINTS.MIDDLE_FINGER_ONE, Transparent),
-        (HAND_POINTS.RING_FINGER_FOUR, White), (HAND_POINTS.RING_FINGER_ONE, Transparent),
-        (HAND_POINTS.PINKY_FINGER_FOUR, White), (HAND_POINTS.PINKY_FINGER_ONE, Transparent),
-        (HAND_POINTS.WRIST, White), (HAND_POINTS.THUMB_FOUR, White),
+        (HandPoint.INDEX_FINGER_FOUR, White), (HandPoint.INDEX_FINGER_ONE, Transparent),
+        (HandPoint.MIDDLE_FINGER_FOUR, White), (HandPoint.MIDDLE_FINGER_ONE, Transparent),
+        (HandPoint.RING_FINGER_FOUR, White), (HandPoint.RING_FINGER_ONE, Transparent),
+        (HandPoint.PINKY_FINGER_FOUR, White), (HandPoint.PINKY_FINGER_ONE, Transparent),
+        (HandPoint.WRIST, White), (HandPoint.THUMB_FOUR, White),
     ];
 
     protected override bool WithSegmentation => false;
-    protected override (HAND_POINTS, Color)[] Markers => FistMarkers;
+    protected override (HandPoint, Color)[] Markers => FistMarkers;
     protected override string MeasureName => "big_fist";
     protected override float ShakySpread => 0.1f;
 
@@ -55,16 +55,16 @@ public sealed class ExerciseBigFist : MeasuringExercise
 
     protected override void Measure(bool baseline)
     {
-        var wrist = Anchored(HAND_POINTS.WRIST);
-        float palm = Vector2.Distance(wrist, Anchored(HAND_POINTS.PINKY_FINGER_ONE));
+        var wrist = Anchored(HandPoint.WRIST);
+        float palm = Vector2.Distance(wrist, Anchored(HandPoint.PINKY_FINGER_ONE));
         // A hand without a palm length measures nothing (NaN is a frame not measured).
         if (palm <= 0.00001f) palm = float.NaN;
-        float Reach(HAND_POINTS tip) => Math.Clamp(Vector2.Distance(wrist, Anchored(tip)) / palm, HandMeasures.FingerRatioMin, HandMeasures.FingerRatioMax);
-        index.Add(Reach(HAND_POINTS.INDEX_FINGER_FOUR));
-        middle.Add(Reach(HAND_POINTS.MIDDLE_FINGER_FOUR));
-        ring.Add(Reach(HAND_POINTS.RING_FINGER_FOUR));
-        pinky.Add(Reach(HAND_POINTS.PINKY_FINGER_FOUR));
-        thumb.Add(MathF.Min(Vector2.Distance(Anchored(HAND_POINTS.THUMB_FOUR), Anchored(HAND_POINTS.INDEX_FINGER_ONE)) / palm, 1.0f));
+        float Reach(HandPoint tip) => Math.Clamp(Vector2.Distance(wrist, Anchored(tip)) / palm, HandMeasures.FingerRatioMin, HandMeasures.FingerRatioMax);
+        index.Add(Reach(HandPoint.INDEX_FINGER_FOUR));
+        middle.Add(Reach(HandPoint.MIDDLE_FINGER_FOUR));
+        ring.Add(Reach(HandPoint.RING_FINGER_FOUR));
+        pinky.Add(Reach(HandPoint.PINKY_FINGER_FOUR));
+        thumb.Add(MathF.Min(Vector2.Distance(Anchored(HandPoint.THUMB_FOUR), Anchored(HandPoint.INDEX_FINGER_ONE)) / palm, 1.0f));
 
         (indexClosedMax, indexOpenMax) = (MinOr(index, float.MaxValue), MaxOr(index, 0f));
         (middleClosedMax, middleOpenMax) = (MinOr(middle, float.MaxValue), MaxOr(middle, 0f));
@@ -111,9 +111,9 @@ public sealed class ExerciseBigFist : MeasuringExercise
         }
     }
 
-    protected override bool BaselineMeasured(HealtyMeasuredHandData sick) => sick.closingMeasured;
+    protected override bool BaselineMeasured(MeasuredHandData sick) => sick.closingMeasured;
 
-    protected override void StoreBaseline(HealtyMeasuredHandData sick)
+    protected override void StoreBaseline(MeasuredHandData sick)
     {
         (sick.closingIndex, sick.openingIndex) = (index.Min, index.Max);
         (sick.closingMiddle, sick.openingMiddle) = (middle.Min, middle.Max);
@@ -124,7 +124,7 @@ public sealed class ExerciseBigFist : MeasuringExercise
         sick.openingMeasured = true;
     }
 
-    protected override MeasuredImprovementData Result(HealtyMeasuredHandData sick, HealtyMeasuredHandData healthy)
+    protected override MeasuredImprovementData Result(MeasuredHandData sick, MeasuredHandData healthy)
     {
         Score(UserManager.Instance.basicHandData);
         return new MeasuredImprovementData { fingerExtension = openPercentage, fingerFist = closedPercentage };

@@ -31,11 +31,11 @@ public sealed class ExerciseForearm : MeasuringExercise
     // The extremes of the stored runs before this one.
     private float keptRight, keptLeft;
 
-    private static readonly (HAND_POINTS, Color)[] ForearmMarkers =
-        [(HAND_POINTS.PINKY_FINGER_ONE, White), (HAND_POINTS.MIDDLE_FINGER_ONE, White), (HAND_POINTS.WRIST, White)];
+    private static readonly (HandPoint, Color)[] ForearmMarkers =
+        [(HandPoint.PINKY_FINGER_ONE, White), (HandPoint.MIDDLE_FINGER_ONE, White), (HandPoint.WRIST, White)];
 
     protected override bool WithSegmentation => false;
-    protected override (HAND_POINTS, Color)[] Markers => ForearmMarkers;
+    protected override (HandPoint, Color)[] Markers => ForearmMarkers;
     protected override string MeasureName => "forearm";
     protected override float ShakySpread => 0.05f;
 
@@ -50,7 +50,7 @@ public sealed class ExerciseForearm : MeasuringExercise
 
     protected override void Measure(bool baseline)
     {
-        held.Add(RotationValue(Anchored(HAND_POINTS.WRIST), Anchored(HAND_POINTS.MIDDLE_FINGER_ONE), Anchored(HAND_POINTS.PINKY_FINGER_ONE)));
+        held.Add(RotationValue(Anchored(HandPoint.WRIST), Anchored(HandPoint.MIDDLE_FINGER_ONE), Anchored(HandPoint.PINKY_FINGER_ONE)));
         rightMax = MathF.Min(keptRight, MinOr(held, 0f));
         leftMax = MathF.Max(keptLeft, MaxOr(held, 0f));
         if (baseline)
@@ -83,16 +83,16 @@ public sealed class ExerciseForearm : MeasuringExercise
 
     protected override float HeldSpread => MathF.Max(held.MinSpread, held.MaxSpread);
 
-    protected override bool BaselineMeasured(HealtyMeasuredHandData sick) => sick.forearmMeasured;
+    protected override bool BaselineMeasured(MeasuredHandData sick) => sick.forearmMeasured;
 
-    protected override void StoreBaseline(HealtyMeasuredHandData sick)
+    protected override void StoreBaseline(MeasuredHandData sick)
     {
         sick.rightMax = MathF.Min(held.Min, 0f);
         sick.leftMax = MathF.Max(held.Max, 0f);
         sick.forearmMeasured = true;
     }
 
-    protected override MeasuredImprovementData Result(HealtyMeasuredHandData sick, HealtyMeasuredHandData healthy)
+    protected override MeasuredImprovementData Result(MeasuredHandData sick, MeasuredHandData healthy)
     {
         Score(UserManager.Instance.basicHandData);
         (keptRight, keptLeft) = (rightMax, leftMax);

@@ -102,7 +102,7 @@ public sealed partial class ExerciseLogic
         var request = new RequestData
         {
             token = Token,
-            url = RestAPI.Instance.USER_DAYLY_REQUEST,
+            url = RestApi.Instance.USER_DAYLY_REQUEST,
             body = body,
             headers =
             [
@@ -110,7 +110,7 @@ public sealed partial class ExerciseLogic
                 new HeaderData("Authorization", "Bearer " + Token),
             ],
         };
-        RestAPI.Instance.AddRequest(request);
+        RestApi.Instance.AddRequest(request);
     }
 
     // ---- the day record ----
@@ -139,7 +139,7 @@ public sealed partial class ExerciseLogic
     }
 
     /// <summary>Called by the daily questionnaire: stores the day record with the answers, sends it and returns to the menu.</summary>
-    public void SaveDailyProgressToServer(DayQuestionareRequest _questionare)
+    public void SaveDailyProgressToServer(DayQuestionnaireRequest _questionare)
     {
         if (string.IsNullOrEmpty(timeZoneSaveJson.date)) timeZoneSaveJson.date = Today;
         timeZoneSaveJson.questionnaire = _questionare;
@@ -154,7 +154,7 @@ public sealed partial class ExerciseLogic
         Utils.Log("SAVING SETS -> " + Utils.Redacted(json));
         QueueDayRecord(json);
         Report.DayHistory.Note(this, Services);
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
     }
 
     // ---- days done ----

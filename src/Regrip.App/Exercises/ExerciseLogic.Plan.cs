@@ -14,7 +14,7 @@ public sealed partial class ExerciseLogic
         {
             var name = exerc[i].dataFile;
             var result = PlanFile.Parse(Services.Resources.ReadText(name), name, Math.Max(1, exercises.Length));
-            exerc[i].dayExecises = result.Days;
+            exerc[i].dayExercises = result.Days;
             foreach (var p in result.Problems)
             {
                 log.LogError("{Problem}", p);
@@ -65,7 +65,7 @@ public sealed partial class ExerciseLogic
     /// <summary>Exercise number (1-based) at position <paramref name="_position"/> of a slot today.</summary>
     public int ExerciseNumber(int _timeZone, int _position)
     {
-        var days = exerc[_timeZone].dayExecises;
+        var days = exerc[_timeZone].dayExercises;
         return days.Length == 0 ? 0 : days[Math.Min(PlanDayIndex, days.Length - 1)].execiseIndexes[_position];
     }
 }

@@ -33,10 +33,10 @@ public sealed partial class ExerciseLogic
     public MeasuredImprovementData? improvementListData;
 
     /// <summary>Resource name of an exercise's instruction clip.</summary>
-    public static string ClipName(int _exerciseIndex) => "Excercises/" + _exerciseIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string ClipName(int _exerciseIndex) => "Exercises/" + _exerciseIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The patient chose position <paramref name="_index"/> of the current time slot.</summary>
-    public void ActivateExcercise(int _index)
+    public void ActivateExercise(int _index)
     {
         if (!IsLaunched) return;
         currSelectedIndex = _index;
@@ -45,7 +45,7 @@ public sealed partial class ExerciseLogic
     }
 
     /// <summary>Opens the starter page of exercise number <paramref name="_index"/> + 1, outside the plan (a development aid).</summary>
-    public void DebugActivateExcercise(int _index)
+    public void DebugActivateExercise(int _index)
     {
         currSelectedIndex = _index;
         currExerciseIndex = _index;
@@ -78,12 +78,12 @@ public sealed partial class ExerciseLogic
     public void CloseStarter() => HideStarter();
 
     /// <summary>Starts the chosen exercise (the starter page's start button).</summary>
-    public void StartExcercise()
+    public void StartExercise()
     {
         ShowReading(null);
         exercises[currExerciseIndex].OnStart();
         ui_ExcerciseDesc.Value = LanguageSystem.Instance.GetValueByKey(starterData[currExerciseIndex].title);
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
         HideStarter();
         // A guided exercise keeps its clip in view (after the starter page gave the player back).
         if (exercises[currExerciseIndex] is GuidedExercise { clip: { } clip } && clip.Load(ClipName(currExerciseIndex))) clip.Play();
@@ -112,7 +112,7 @@ public sealed partial class ExerciseLogic
     {
         var exercise = exercises[currExerciseIndex];
         exercise.OnStop(out improvementListData);
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
         EndOfRunViews();
         // A debug run of an exercise beyond the slot's five has no place in the day to count in.
         if (InSlot)
@@ -155,19 +155,19 @@ public sealed partial class ExerciseLogic
     }
 
     /// <summary>The skip popup's other choice: a set paused by it goes on where it stopped.</summary>
-    public void ResumeExcercise()
+    public void ResumeExercise()
     {
         if (exercises.Length > 0 && exercises[currExerciseIndex].IsRunning) count = true;
     }
 
     /// <summary>Skips the chosen exercise for today (the skip popup's confirmation).</summary>
-    public void SkipExcercise()
+    public void SkipExercise()
     {
         HideStarter();
         // Skipped from the starter page the exercise never ran: stopping it would report the previous run again.
         var exercise = exercises[currExerciseIndex];
         if (exercise.IsRunning) exercise.OnStop(out improvementListData);
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
         EndOfRunViews();
         count = false;
         time = 0f;
@@ -184,7 +184,7 @@ public sealed partial class ExerciseLogic
     /// The running screen's way back: the set stops without being counted or skipped, and the choice
     /// screen shows again (the exercise can be started anew).
     /// </summary>
-    public void CancelExcercise()
+    public void CancelExercise()
     {
         if (exercises.Length == 0) return;
         var exercise = exercises[currExerciseIndex];
@@ -193,7 +193,7 @@ public sealed partial class ExerciseLogic
         time = 0f;
         ui.SetActive(false);
         EndOfRunViews();
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
         RefreshChallenges();
     }
 

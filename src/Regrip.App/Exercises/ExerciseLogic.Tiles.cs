@@ -131,6 +131,6 @@ public sealed partial class ExerciseLogic
         for (int j = 0; j < data.sets.Length; j++)
             if (data.sets[j] <= SetsPerExercise - 1 && !data.isSkipped[j]) return;
         if (currentTimeZoneIndex == LastTimeSlot) PopupManager.Instance.ShowFinishedPopup(FinishedMessageKey());
-        else UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        else UIManager.Instance.ShowScreen(ScreenType.MENU);
     }
 }

@@ -13,5 +13,5 @@ public sealed class Exercises
     public int maxTime;
 
     /// <summary>Built at launch: entry d is day d + 1 of the programme.</summary>
-    public ExerciseData[] dayExecises = [];
+    public ExerciseData[] dayExercises = [];
 }

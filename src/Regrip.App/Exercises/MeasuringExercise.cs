@@ -38,7 +38,7 @@ public abstract class MeasuringExercise : ExerciseBase
 
     protected abstract bool WithSegmentation { get; }
 
-    protected abstract (HAND_POINTS, Color)[] Markers { get; }
+    protected abstract (HandPoint, Color)[] Markers { get; }
 
     /// <summary>The name of the reading-quality record.</summary>
     protected abstract string MeasureName { get; }
@@ -67,13 +67,13 @@ public abstract class MeasuringExercise : ExerciseBase
     /// <summary>The largest spread of the frames that held the run's extremes.</summary>
     protected abstract float HeldSpread { get; }
 
-    protected abstract bool BaselineMeasured(HealtyMeasuredHandData sick);
+    protected abstract bool BaselineMeasured(MeasuredHandData sick);
 
     /// <summary>The first run: the held range becomes the injured hand's and its group is marked measured.</summary>
-    protected abstract void StoreBaseline(HealtyMeasuredHandData sick);
+    protected abstract void StoreBaseline(MeasuredHandData sick);
 
     /// <summary>The run's result from the held range; <see cref="KeepBest"/> raises the best improvement with it.</summary>
-    protected abstract MeasuredImprovementData Result(HealtyMeasuredHandData sick, HealtyMeasuredHandData healthy);
+    protected abstract MeasuredImprovementData Result(MeasuredHandData sick, MeasuredHandData healthy);
 
     protected abstract void KeepBest(MeasuredImprovementData result);
 
@@ -157,7 +157,7 @@ public abstract class MeasuringExercise : ExerciseBase
         else
         {
             StoreBaseline(sick);
-            user.SaveHealtyAndSickHandData();
+            user.SaveHealthyAndSickHandData();
         }
         var quality = LastQuality;
         StoreGuard.Write(Services, "reading quality", () => quality.Store(Services.KeyValue));

@@ -14,7 +14,7 @@ public sealed class TimeZoneSaveJSON
     /// <summary>The day the record belongs to, "yyyy.MM.dd"; empty in a new record.</summary>
     public string date = "";
 
-    public DayQuestionareRequest questionnaire = new();
+    public DayQuestionnaireRequest questionnaire = new();
 
     /// <summary>Entry k: time slot k div 5, position k mod 5.</summary>
     public SetData[] sets = NewSets();
@@ -42,7 +42,7 @@ public sealed class TimeZoneSaveJSON
     private void Normalize()
     {
         date ??= "";
-        questionnaire ??= new DayQuestionareRequest();
+        questionnaire ??= new DayQuestionnaireRequest();
         questionnaire.numbers ??= [];
         questionnaire.comment ??= "";
         improvementPercents ??= new();

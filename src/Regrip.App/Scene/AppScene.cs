@@ -13,7 +13,7 @@ namespace Regrip.App.Scene;
 /// Builds the application's one long-lived scene. Hosts (the desktop program, the test host) call
 /// <see cref="Build"/> once on a fresh scene, then run frames. Top-level views, in draw order:
 /// "Tracker" (camera picture and the 21 markers, behind the screens), "Screens" (one child per
-/// <see cref="SCREEN_TYPES"/> value, named as the value), "Popups", and "Managers" (the singletons,
+/// <see cref="ScreenType"/> value, named as the value), "Popups", and "Managers" (the singletons,
 /// nothing drawn).
 /// </summary>
 public static class AppScene
@@ -30,11 +30,11 @@ public static class AppScene
         var ui = Manager<UIManager>();
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
-        var measure = Manager<HandMesureDataHelper>();
+        var measure = Manager<HandTrackingServices>();
         var power = Manager<PowerManager>();
         power.disablePhysics = SceneValues.PowerDisablePhysics;
         power.enableVSync = SceneValues.PowerEnableVSync;
-        var rest = Manager<RestAPI>();
+        var rest = Manager<RestApi>();
         popups.sendingAllDataToServer = rest.SendingAllDataToServer;
         var exerciseLogic = Manager<ExerciseLogic>();
         ExerciseSetup.Configure(exerciseLogic);
@@ -50,28 +50,28 @@ public static class AppScene
         bool camera = measure.handTracking.IsAvailable;
         // One calendar host for every date field, drawn above the screens and below the popups.
         var calendar = DatePickerBuilder.Build(root);
-        var table = new (SCREEN_TYPES id, View view)[]
+        var table = new (ScreenType id, View view)[]
         {
-            (SCREEN_TYPES.LOGIN_REGISTER, LoginRegisterScreen.Build(screens)),
-            (SCREEN_TYPES.LOGIN_MESUREMENT, LoginMesurementScreen.Build(screens, camera)),
-            (SCREEN_TYPES.MENU, MenuScreen.Build(screens)),
-            (SCREEN_TYPES.TIMELINE, TimelineScreen.Build(screens)),
-            (SCREEN_TYPES.EXCERCISE_SELECT, ExcerciseSelectScreen.Build(screens, exerciseLogic)),
-            (SCREEN_TYPES.EXECISE_MEASURE, ExeciseMeasureScreen.Build(screens, camera, exerciseLogic, measure, managers)),
-            (SCREEN_TYPES.QUESTIONARE_DAY, QuestionareDayScreen.Build(screens)),
-            (SCREEN_TYPES.DONE, DoneScreen.Build(screens)),
-            (SCREEN_TYPES.LOGIN, LoginScreen.Build(screens, user)),
-            (SCREEN_TYPES.TERMS_CONDITIONS, TermsConditionsScreen.Build(screens)),
-            (SCREEN_TYPES.REGISTER, RegisterScreen.Build(screens, user, calendar)),
-            (SCREEN_TYPES.REGISTER_DATA, RegisterDataScreen.Build(screens, user, calendar)),
-            (SCREEN_TYPES.QUESTIONARY_JOURNEY, QuestionaryJourneyScreen.Build(screens)),
-            (SCREEN_TYPES.ALL_CHALLENGES, AllChallengesScreen.Build(screens)),
-            (SCREEN_TYPES.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens, user, calendar)),
+            (ScreenType.LOGIN_REGISTER, LoginRegisterScreen.Build(screens)),
+            (ScreenType.LOGIN_MESUREMENT, LoginMeasurementScreen.Build(screens, camera)),
+            (ScreenType.MENU, MenuScreen.Build(screens)),
+            (ScreenType.TIMELINE, TimelineScreen.Build(screens)),
+            (ScreenType.EXCERCISE_SELECT, ExerciseSelectScreen.Build(screens, exerciseLogic)),
+            (ScreenType.EXECISE_MEASURE, ExerciseMeasureScreen.Build(screens, camera, exerciseLogic, measure, managers)),
+            (ScreenType.QUESTIONARE_DAY, QuestionnaireDayScreen.Build(screens)),
+            (ScreenType.DONE, DoneScreen.Build(screens)),
+            (ScreenType.LOGIN, LoginScreen.Build(screens, user)),
+            (ScreenType.TERMS_CONDITIONS, TermsConditionsScreen.Build(screens)),
+            (ScreenType.REGISTER, RegisterScreen.Build(screens, user, calendar)),
+            (ScreenType.REGISTER_DATA, RegisterDataScreen.Build(screens, user, calendar)),
+            (ScreenType.QUESTIONARY_JOURNEY, QuestionnaireJourneyScreen.Build(screens)),
+            (ScreenType.ALL_CHALLENGES, AllChallengesScreen.Build(screens)),
+            (ScreenType.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens, user, calendar)),
         };
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
         foreach (var (id, view) in table)
             view.AddComponent(new PowerManagerHelper { ScreenStatus = SceneValues.ScreenPower(id), scroll = view.GetComponentInChildren<ScrollRect>() });
-        MenuScreen.WireTimelineScreen(table.First(e => e.id == SCREEN_TYPES.MENU).view, table.First(e => e.id == SCREEN_TYPES.TIMELINE).view);
+        MenuScreen.WireTimelineScreen(table.First(e => e.id == ScreenType.MENU).view, table.First(e => e.id == ScreenType.TIMELINE).view);
 
         // The request box lies under the popups: a popup that asks something (sign out) stays readable while a request runs.
         rest.loadingScreen = LoadingViewBuilder.Build(root);
@@ -88,9 +88,9 @@ public static class AppScene
         // A popup opened without a touch (an answer, a probe) must be drawn at once, not at the next
         // power-saving frame; the one after the day's last session may rest.
         foreach (var popup in root.Require(SceneValues.PopupsView).Children)
-            popup.AddComponent(new PowerManagerHelper { ScreenStatus = popup == popups.finishedPopup ? POWER_STATUS.POWER_SAVING : POWER_STATUS.LOW_FPS });
+            popup.AddComponent(new PowerManagerHelper { ScreenStatus = popup == popups.finishedPopup ? PowerStatus.POWER_SAVING : PowerStatus.LOW_FPS });
         // The request spinner turns while it is up.
-        rest.loadingScreen?.AddComponent(new PowerManagerHelper { ScreenStatus = POWER_STATUS.LOW_FPS });
+        rest.loadingScreen?.AddComponent(new PowerManagerHelper { ScreenStatus = PowerStatus.LOW_FPS });
         // The day's last session is over: once its popup is up, the app can rest.
         power.activeConditions = [popups.finishedPopup];
         popups.finishedPopup.AddComponent(new EnableEvents()).OnEnableEvent.AddListener(power.OnTimeStop);
@@ -101,7 +101,7 @@ public static class AppScene
         screens.SetActive(true);
     }
 
-    private static void BuildTracker(View root, HandMesureDataHelper measure)
+    private static void BuildTracker(View root, HandTrackingServices measure)
     {
         var tracker = root.AddChild(SceneValues.TrackerView);
         tracker.Rect.Stretch();
@@ -133,7 +133,7 @@ public static class AppScene
         var rects = new RectTransform[HandLandmarks.Count];
         for (int i = 0; i < rects.Length; i++)
         {
-            var m = markers.AddChild(((HAND_POINTS)i).ToString());
+            var m = markers.AddChild(((HandPoint)i).ToString());
             m.Rect.AnchorMin = m.Rect.AnchorMax = new Vector2(0, 1);
             m.Rect.Pivot = new Vector2(0.5f, 0.5f);
             m.Rect.SizeDelta = new Vector2(Theme.MarkerSize, Theme.MarkerSize);

@@ -18,8 +18,8 @@ public sealed class CameraPreview : Component
 
     protected override void OnShown()
     {
-        if (!HandMesureDataHelper.HasInstance) return;
-        var helper = HandMesureDataHelper.Instance;
+        if (!HandTrackingServices.HasInstance) return;
+        var helper = HandTrackingServices.Instance;
         helper.handTracking.View.SetActive(true);
         helper.handTracking.StartTracking();
         if (placeAllMarkers && !subscribed)
@@ -31,8 +31,8 @@ public sealed class CameraPreview : Component
 
     protected override void OnHidden()
     {
-        if (!HandMesureDataHelper.HasInstance) return;
-        var helper = HandMesureDataHelper.Instance;
+        if (!HandTrackingServices.HasInstance) return;
+        var helper = HandTrackingServices.Instance;
         if (subscribed)
         {
             helper.handTracking.OnHandMarkDetectedEvent -= PlaceAll;
@@ -45,6 +45,6 @@ public sealed class CameraPreview : Component
     // Cleared while a measurement places its own markers.
     private void PlaceAll(HandFrame frame)
     {
-        if (placeAllMarkers) HandMesureDataHelper.Instance.PlaceMarkers(frame, AllMarkers);
+        if (placeAllMarkers) HandTrackingServices.Instance.PlaceMarkers(frame, AllMarkers);
     }
 }

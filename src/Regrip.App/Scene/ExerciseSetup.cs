@@ -20,10 +20,10 @@ public static class ExerciseSetup
     public static void WirePopups(PopupManager popups)
     {
         var skip = popups.skipObj.Require("Card/Confirm").RequireComponent<Button>();
-        skip.OnClick.AddListener(() => ExerciseLogic.Instance.SkipExcercise());
+        skip.OnClick.AddListener(() => ExerciseLogic.Instance.SkipExercise());
         var cancel = popups.skipObj.Require("Card/Close").RequireComponent<Button>();
-        cancel.OnClick.AddListener(() => ExerciseLogic.Instance.ResumeExcercise());
+        cancel.OnClick.AddListener(() => ExerciseLogic.Instance.ResumeExercise());
         var close = popups.finishedPopup.Require("Card/Close").RequireComponent<Button>();
-        close.OnClick.AddListener(() => UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU));
+        close.OnClick.AddListener(() => UIManager.Instance.ShowScreen(ScreenType.MENU));
     }
 }

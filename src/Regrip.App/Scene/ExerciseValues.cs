@@ -10,12 +10,12 @@ public static class ExerciseValues
     public static readonly (Type Type, string Key)[] Catalogue =
     [
         (typeof(ExerciseBigFist), "EX_BIG_FIST"),
-        (typeof(ExcercieseWrist), "EX_WRIST"),
+        (typeof(ExerciseWrist), "EX_WRIST"),
         (typeof(ExerciseForearm), "EX_FOREARM"),
-        (typeof(ExeciseFingerExtension), "EX_FINGER_EXTENSION"),
-        (typeof(ExeciseMCP), "EX_MCP"),
-        (typeof(ExeciseSmallFist), "EX_SMALL_FIST"),
-        (typeof(ExercireFingerSpread), "EX_FINGER_SPREAD"),
+        (typeof(ExerciseFingerExtension), "EX_FINGER_EXTENSION"),
+        (typeof(ExerciseMcp), "EX_MCP"),
+        (typeof(ExerciseSmallFist), "EX_SMALL_FIST"),
+        (typeof(ExerciseFingerSpread), "EX_FINGER_SPREAD"),
         (typeof(ExerciseFingerHyperExtension), "EX_FINGER_HYPEREXTENSION"),
         (typeof(ExerciseFingerTip), "EX_FINGER_TIP"),
         (typeof(ExerciseTendonGlide), "EX_TENDON_GLIDE"),

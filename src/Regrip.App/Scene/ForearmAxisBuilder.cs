@@ -16,7 +16,7 @@ public static class ForearmAxisBuilder
 {
     public const string OverlayView = "Forearm";
 
-    public static RawImageAlphaTest Build(View maskView, RawImage maskImage)
+    public static ForearmAxisTracker Build(View maskView, RawImage maskImage)
     {
         // The segmentation tracker already draws background at full green and the person below it,
         // so the scans read the mask through a plain material.
@@ -43,6 +43,6 @@ public static class ForearmAxisBuilder
         edge.AddComponent(new Image { Color = Theme.ForearmAxis, Shape = ImageShape.Ring, RingThickness = 0.35f, RaycastTarget = false });
         edge.SetActive(false);
 
-        return maskView.AddComponent(new RawImageAlphaTest { rawImg = maskImage, rectImg = edge.Rect, mainTarget = axis.Rect });
+        return maskView.AddComponent(new ForearmAxisTracker { rawImg = maskImage, rectImg = edge.Rect, mainTarget = axis.Rect });
     }
 }

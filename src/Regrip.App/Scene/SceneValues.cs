@@ -13,7 +13,7 @@ public static class SceneValues
     public const RunningMode TrackerRunningMode = RunningMode.Sync;
 
     /// <summary>The screen a user without a stored session sees.</summary>
-    public const SCREEN_TYPES LaunchScreen = SCREEN_TYPES.LOGIN_REGISTER;
+    public const ScreenType LaunchScreen = ScreenType.LOGIN_REGISTER;
 
     // View names other code and tests find views by.
     public const string ManagersView = "Managers";
@@ -26,11 +26,11 @@ public static class SceneValues
     public const bool PowerDisablePhysics = true;
     public const bool PowerEnableVSync = true;
 
-    public static POWER_STATUS ScreenPower(SCREEN_TYPES _screen) => _screen switch
+    public static PowerStatus ScreenPower(ScreenType _screen) => _screen switch
     {
-        SCREEN_TYPES.LOGIN_MESUREMENT or SCREEN_TYPES.EXECISE_MEASURE => POWER_STATUS.MAX_FPS,
-        SCREEN_TYPES.LOGIN or SCREEN_TYPES.REGISTER or SCREEN_TYPES.REGISTER_DATA or SCREEN_TYPES.PERSONAL_SOCIAL
-            or SCREEN_TYPES.QUESTIONARE_DAY or SCREEN_TYPES.EXCERCISE_SELECT => POWER_STATUS.LOW_FPS,
-        _ => POWER_STATUS.POWER_SAVING,
+        ScreenType.LOGIN_MESUREMENT or ScreenType.EXECISE_MEASURE => PowerStatus.MAX_FPS,
+        ScreenType.LOGIN or ScreenType.REGISTER or ScreenType.REGISTER_DATA or ScreenType.PERSONAL_SOCIAL
+            or ScreenType.QUESTIONARE_DAY or ScreenType.EXCERCISE_SELECT => PowerStatus.LOW_FPS,
+        _ => PowerStatus.POWER_SAVING,
     };
 }

@@ -22,7 +22,7 @@ public static class Ui
     /// when <paramref name="back"/> is given, a back button that opens that screen. A screen that
     /// shows the camera behind it is built without its opaque background.
     /// </summary>
-    public static ScreenParts Screen(View screens, SCREEN_TYPES id, string titleKey, SCREEN_TYPES? back = null, bool opaque = true)
+    public static ScreenParts Screen(View screens, ScreenType id, string titleKey, ScreenType? back = null, bool opaque = true)
     {
         var root = screens.AddChild(id.ToString());
         root.Rect.Stretch();
@@ -133,7 +133,7 @@ public static class Ui
     }
 
     /// <summary>Binds the button to open <paramref name="screen"/> through the router.</summary>
-    public static Button OpensScreen(Button button, SCREEN_TYPES screen)
+    public static Button OpensScreen(Button button, ScreenType screen)
     {
         button.View.AddComponent(new UIButtonHelper { screen = screen });
         return button;

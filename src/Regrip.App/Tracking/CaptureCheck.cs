@@ -47,8 +47,8 @@ public sealed class CaptureCheck
             }
         }
 
-        var wrist = OnCanvas(hand[(int)HAND_POINTS.WRIST], canvas);
-        var knuckle = OnCanvas(hand[(int)HAND_POINTS.MIDDLE_FINGER_ONE], canvas);
+        var wrist = OnCanvas(hand[(int)HandPoint.WRIST], canvas);
+        var knuckle = OnCanvas(hand[(int)HandPoint.MIDDLE_FINGER_ONE], canvas);
         float reach = 0;
         foreach (var p in hand) reach = MathF.Max(reach, Vector2.Distance(wrist, OnCanvas(p, canvas)));
         Reach = reach;

@@ -1,6 +1,6 @@
 namespace Regrip.App.Tracking;
 
-/// <summary>One detected hand: exactly 21 landmarks, indexed by <see cref="HAND_POINTS"/>.</summary>
+/// <summary>One detected hand: exactly 21 landmarks, indexed by <see cref="HandPoint"/>.</summary>
 public sealed class HandLandmarks
 {
     public const int Count = 21;
@@ -15,6 +15,6 @@ public sealed class HandLandmarks
     /// <summary>Which of the person's hands this is, as the tracker tells it.</summary>
     public Regrip.Platform.Facilities.TrackerHandSide side;
 
-    public Landmark this[HAND_POINTS point] => landmark[(int)point];
+    public Landmark this[HandPoint point] => landmark[(int)point];
     public Landmark this[int index] => landmark[index];
 }

@@ -14,17 +14,17 @@ public static class HandMeasures
     public const float FingerRatioMax = 1.8f;
     private const float Degenerate = 0.00001f;
 
-    private static Vector2 P(RectTransform[] rects, HAND_POINTS p) => rects[(int)p].AnchoredPosition;
+    private static Vector2 P(RectTransform[] rects, HandPoint p) => rects[(int)p].AnchoredPosition;
 
     /// <summary>|P(0) − P(17)|.</summary>
-    public static float ReferenceLength(RectTransform[] handRects) => Vector2.Distance(P(handRects, HAND_POINTS.WRIST), P(handRects, HAND_POINTS.PINKY_FINGER_ONE));
+    public static float ReferenceLength(RectTransform[] handRects) => Vector2.Distance(P(handRects, HandPoint.WRIST), P(handRects, HandPoint.PINKY_FINGER_ONE));
 
     /// <summary>|P(0) − P(tip)| / r, clamped to 0.6..1.8. Tips: 8 index, 12 middle, 16 ring, 20 little finger.</summary>
-    public static float FingerReachRatio(RectTransform[] handRects, HAND_POINTS tip)
+    public static float FingerReachRatio(RectTransform[] handRects, HandPoint tip)
     {
         float r = ReferenceLength(handRects);
         if (r <= Degenerate) return float.NaN;
-        float ratio = Vector2.Distance(P(handRects, HAND_POINTS.WRIST), P(handRects, tip)) / r;
+        float ratio = Vector2.Distance(P(handRects, HandPoint.WRIST), P(handRects, tip)) / r;
         return Math.Clamp(ratio, FingerRatioMin, FingerRatioMax);
     }
 
@@ -33,7 +33,7 @@ public static class HandMeasures
     {
         float r = ReferenceLength(handRects);
         if (r <= Degenerate) return float.NaN;
-        return Vector2.Distance(P(handRects, HAND_POINTS.THUMB_FOUR), P(handRects, HAND_POINTS.INDEX_FINGER_ONE)) / r;
+        return Vector2.Distance(P(handRects, HandPoint.THUMB_FOUR), P(handRects, HandPoint.INDEX_FINGER_ONE)) / r;
     }
 
     /// <summary>
@@ -44,11 +44,11 @@ public static class HandMeasures
     {
         float r = ReferenceLength(handRects);
         if (r <= Degenerate) return float.NaN;
-        var wrist = P(handRects, HAND_POINTS.WRIST);
-        var axis = P(handRects, HAND_POINTS.MIDDLE_FINGER_ONE) - wrist;
+        var wrist = P(handRects, HandPoint.WRIST);
+        var axis = P(handRects, HandPoint.MIDDLE_FINGER_ONE) - wrist;
         float len = axis.Length();
         var n = len <= Degenerate ? Vector2.Zero : axis / len;
-        var pinky = P(handRects, HAND_POINTS.PINKY_FINGER_ONE);
+        var pinky = P(handRects, HandPoint.PINKY_FINGER_ONE);
         float d = Vector2.Dot(n, pinky - wrist);
         var e = pinky - (wrist + d * n);
         float ratio = e.Length() / r;

@@ -22,7 +22,7 @@ public sealed class HealthyMeasurement : Component
     public static readonly int[] Phase2Points = [9, 0];
     public static readonly int[] Phase3Points = [17, 9, 0];
 
-    public HandMesureDataHelper measureHelper = null!;
+    public HandTrackingServices measureHelper = null!;
     public Slider sliderUI = null!;
     public Text distanceText = null!;
     public RectTransform mainTarget = null!;
@@ -79,7 +79,7 @@ public sealed class HealthyMeasurement : Component
     /// <summary>The healthy hand's joint angles, one run per phase, by the same checks as its ranges.</summary>
     public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm);
 
-    private static HealtyMeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
+    private static MeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
     private RectTransform[] HandRects => measureHelper.handRects;
 
     /// <summary>Shows the texts of phase 1, or, when earlier phases were finished before a restart, the instruction view of the next one.</summary>
@@ -106,7 +106,7 @@ public sealed class HealthyMeasurement : Component
         phase2.SetActive(false);
     }
 
-    public void StartMesurement()
+    public void StartMeasurement()
     {
         ResetHandRectPoints();
         sliderUI.Value = 0;
@@ -142,7 +142,7 @@ public sealed class HealthyMeasurement : Component
         foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Reset();
         // A repeated phase keeps nothing of the attempt that was refused, its angles included.
         PhaseAngles?.Reset();
-        axisGeneration = RawImageAlphaTest.Generation;
+        axisGeneration = ForearmAxisTracker.Generation;
         run.Reset();
         ShowGuidance(null);
         RepeatReason = null;
@@ -209,12 +209,12 @@ public sealed class HealthyMeasurement : Component
         if (!FinishPhase()) return;
         if (IsPhase(Phase3))
         {
-            StopMesurement();
-            UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+            StopMeasurement();
+            UIManager.Instance.ShowScreen(ScreenType.MENU);
             currIndex = 0;
             var hand = Hand;
             if (hand.closingMeasured && hand.openingMeasured && hand.wristMeasured && hand.forearmMeasured) hand.isMeasured = true;
-            UserManager.Instance.SaveHealtyAndSickHandData();
+            UserManager.Instance.SaveHealthyAndSickHandData();
             RecordHealthyAngles();
             // Once the hand record is stored the steps' progress has done its work.
             if (hand.isMeasured) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.Clear(Services.KeyValue));
@@ -229,7 +229,7 @@ public sealed class HealthyMeasurement : Component
         phase2.SetActive(false);
     }
 
-    public void StopMesurement()
+    public void StopMeasurement()
     {
         var hand = measureHelper.handTracking;
         hand.StopTracking();
@@ -286,11 +286,11 @@ public sealed class HealthyMeasurement : Component
         if (!Checked(frame)) return;
 
         var rects = HandRects;
-        float m = HandMeasures.FingerReachRatio(rects, HAND_POINTS.MIDDLE_FINGER_FOUR);
+        float m = HandMeasures.FingerReachRatio(rects, HandPoint.MIDDLE_FINGER_FOUR);
         middle.Add(m);
-        index.Add(HandMeasures.FingerReachRatio(rects, HAND_POINTS.INDEX_FINGER_FOUR));
-        ring.Add(HandMeasures.FingerReachRatio(rects, HAND_POINTS.RING_FINGER_FOUR));
-        pinky.Add(HandMeasures.FingerReachRatio(rects, HAND_POINTS.PINKY_FINGER_FOUR));
+        index.Add(HandMeasures.FingerReachRatio(rects, HandPoint.INDEX_FINGER_FOUR));
+        ring.Add(HandMeasures.FingerReachRatio(rects, HandPoint.RING_FINGER_FOUR));
+        pinky.Add(HandMeasures.FingerReachRatio(rects, HandPoint.PINKY_FINGER_FOUR));
         thumb.Add(MathF.Min(HandMeasures.ThumbReachRatio(rects), 1f));
         distanceText.Value = (middle.HasValue ? Number(middle.Min) : "–") + " / " + Number(m);
     }
@@ -302,23 +302,23 @@ public sealed class HealthyMeasurement : Component
         mainTarget.View.SetActive(true);
         measureHelper.PlaceMarkers(frame, Phase2Points);
 
-        var wrist = HandRects[(int)HAND_POINTS.WRIST].Position;
-        var knuckle = HandRects[(int)HAND_POINTS.MIDDLE_FINGER_ONE].Position;
-        float angle = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
+        var wrist = HandRects[(int)HandPoint.WRIST].Position;
+        var knuckle = HandRects[(int)HandPoint.MIDDLE_FINGER_ONE].Position;
+        float angle = ForearmAxisTracker.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
         mainTarget.Position = (knuckle + wrist) / 2f;
-        mainTarget.LocalRotation = RawImageAlphaTest.UpAlong(wrist - knuckle);
+        mainTarget.LocalRotation = ForearmAxisTracker.UpAlong(wrist - knuckle);
         // An angle reads with its unit.
         distanceText.Value = ((int)angle).ToString(CultureInfo.CurrentCulture) + "\u00B0";
 
-        if (RawImageAlphaTest.Generation != axisGeneration)
+        if (ForearmAxisTracker.Generation != axisGeneration)
         {
-            if (RawImageAlphaTest.ConfirmedSince(axisGeneration)) wristBend.Confirm();
+            if (ForearmAxisTracker.ConfirmedSince(axisGeneration)) wristBend.Confirm();
             else wristBend.Discard();
-            axisGeneration = RawImageAlphaTest.Generation;
+            axisGeneration = ForearmAxisTracker.Generation;
         }
-        if (!Checked(frame, RawImageAlphaTest.State)) return;
+        if (!Checked(frame, ForearmAxisTracker.State)) return;
         wristBend.Add(angle);
-        if (RawImageAlphaTest.State == AxisState.Confirmed) wristBend.Confirm();
+        if (ForearmAxisTracker.State == AxisState.Confirmed) wristBend.Confirm();
     }
 
     /// <summary>Forearm rotation.</summary>
@@ -409,7 +409,7 @@ public sealed class HealthyMeasurement : Component
     // Colours the zone: green while the wrist marker is inside it, white otherwise.
     private bool WristInZone()
     {
-        bool inside = HandMarkers.IsPositionInsideRect(HandRects[(int)HAND_POINTS.WRIST].Position, indicator.View.Rect);
+        bool inside = HandMarkers.IsPositionInsideRect(HandRects[(int)HandPoint.WRIST].Position, indicator.View.Rect);
         indicator.Color = inside ? InsideColor : OutsideColor;
         return inside;
     }

@@ -14,12 +14,12 @@ public sealed class HealthyStepProgress
 
     /// <summary>1: fingers done; 2: fingers and wrist done.</summary>
     public int stepsDone;
-    public HealtyMeasuredHandData hand = new();
+    public MeasuredHandData hand = new();
 
     /// <summary>The finished steps' joint angles, as they go into the healthy hand's angle run once all three are done.</summary>
     public List<AngleReading> angles = new();
 
-    public static HealthyStepProgress From(HealtyMeasuredHandData hand, int stepsDone, List<AngleReading> angles)
+    public static HealthyStepProgress From(MeasuredHandData hand, int stepsDone, List<AngleReading> angles)
     {
         var p = new HealthyStepProgress { stepsDone = stepsDone, angles = angles };
         CopyGroups(hand, p.hand, stepsDone);
@@ -27,7 +27,7 @@ public sealed class HealthyStepProgress
     }
 
     /// <summary>Copies the finished steps' groups into <paramref name="target"/>.</summary>
-    public void CopyInto(HealtyMeasuredHandData target, int steps) => CopyGroups(hand, target, Math.Min(steps, stepsDone));
+    public void CopyInto(MeasuredHandData target, int steps) => CopyGroups(hand, target, Math.Min(steps, stepsDone));
 
     public void Store(IKeyValueStore store) => store.SetString(StoreKey, JsonRecord.Serialize(this));
 
@@ -37,7 +37,7 @@ public sealed class HealthyStepProgress
 
     public static void Clear(IKeyValueStore store) => store.DeleteKey(StoreKey);
 
-    private static void CopyGroups(HealtyMeasuredHandData from, HealtyMeasuredHandData to, int steps)
+    private static void CopyGroups(MeasuredHandData from, MeasuredHandData to, int steps)
     {
         if (steps >= 1 && from.closingMeasured)
         {

@@ -15,7 +15,7 @@ public enum FingerJoint
 /// Joint angles in degrees, as a hand therapist reads them with a goniometer. Pure functions of the
 /// tracker's world landmarks (metres; any right-handed frame, e.g. x right, y down, z away from the
 /// camera), the hand's side and, for the wrist, the existing wrist side angle.
-/// <para>Fingers are numbered 0 index, 1 middle, 2 ring, 3 little; landmark numbers as <see cref="HAND_POINTS"/>.</para>
+/// <para>Fingers are numbered 0 index, 1 middle, 2 ring, 3 little; landmark numbers as <see cref="HandPoint"/>.</para>
 /// </summary>
 public static class JointAngles
 {
@@ -74,7 +74,7 @@ public static class JointAngles
     /// <summary>
     /// Wrist deviation from the wrist side angle (degrees between the hand's axis, wrist to middle
     /// knuckle, and the forearm's axis, signed about <paramref name="cameraForward"/> as
-    /// <see cref="RawImageAlphaTest.WristSideAngle(Vector3, Vector3, Vector2, Vector2, Vector3)"/>
+    /// <see cref="ForearmAxisTracker.WristSideAngle(Vector3, Vector3, Vector2, Vector2, Vector3)"/>
     /// gives it): positive radial (towards the thumb), negative ulnar. Which way is the thumb's comes
     /// from the index and little fingers' knuckles in the same plane as the angle, so it holds for
     /// either hand, palm or back to the camera, and a mirrored picture.

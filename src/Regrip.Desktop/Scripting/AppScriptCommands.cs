@@ -9,8 +9,8 @@ public static class AppScriptCommands
         runner.Register("show", s =>
         {
             var name = s.Split(1)[0];
-            if (!Enum.TryParse<Regrip.App.SCREEN_TYPES>(name, ignoreCase: false, out var id) || !Enum.IsDefined(id))
-                throw new ScriptException(s, $"'{name}' is not a screen. Known: {string.Join(", ", Enum.GetNames<Regrip.App.SCREEN_TYPES>())}.");
+            if (!Enum.TryParse<Regrip.App.ScreenType>(name, ignoreCase: false, out var id) || !Enum.IsDefined(id))
+                throw new ScriptException(s, $"'{name}' is not a screen. Known: {string.Join(", ", Enum.GetNames<Regrip.App.ScreenType>())}.");
             Regrip.App.UIManager.Instance.ShowScreen(id);
             runner.Host.Step();
         });

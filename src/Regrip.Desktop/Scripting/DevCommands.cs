@@ -43,7 +43,7 @@ public static class DevCommands
             var p = s.Split(2);
             var view = scene.Find("Screens/" + p[0]) ?? throw new ScriptException(s, $"No screen '{p[0]}'.");
             var helper = view.GetComponent<PowerManagerHelper>() ?? throw new ScriptException(s, $"'{p[0]}' declares no frame-rate level.");
-            if (!Enum.TryParse<POWER_STATUS>(p[1].Trim(), out var level)) throw new ScriptException(s, $"Unknown level '{p[1]}'.");
+            if (!Enum.TryParse<PowerStatus>(p[1].Trim(), out var level)) throw new ScriptException(s, $"Unknown level '{p[1]}'.");
             helper.ScreenStatus = level;
         });
         runner.Register("scroll", s =>
@@ -102,7 +102,7 @@ public static class DevCommands
         var hands = new BasicMeasuredData();
         hands.healthyHand.isMeasured = true;
         store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hands));
-        var feelings = new QuestionareData();
+        var feelings = new QuestionnaireData();
         int programmeDay = 4;
         foreach (var day in new[] { new[] { 4, 3, 4, 3, 3 }, [3, 3, 3, 3, 3], [3, 3, 2, 3, 2], [3, 2, 2, 2, 2], [2, 2, 1, 2, 2], [2, 1, 1, 2, 1], [1, 1, 0, 1, 1] })
             feelings.feelingDatas.Add(new FeelingData { feelingNumbers = day, day = programmeDay++ });

@@ -49,7 +49,7 @@ public static class LayoutCheckCommand
 
         HidePopups();
         int n = 0;
-        foreach (var id in Enum.GetValues<SCREEN_TYPES>())
+        foreach (var id in Enum.GetValues<ScreenType>())
         {
             UIManager.Instance.ShowScreen(id);
             Settle();
@@ -65,7 +65,7 @@ public static class LayoutCheckCommand
             }
         }
 
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
         Settle();
         foreach (var popup in popups.Children.ToList())
         {
@@ -81,7 +81,7 @@ public static class LayoutCheckCommand
         }
         HidePopups();
 
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.REGISTER);
+        UIManager.Instance.ShowScreen(ScreenType.REGISTER);
         Settle();
         UserManager.Instance.birthDateCalendar.Open();
         Settle();
@@ -101,18 +101,18 @@ public static class LayoutCheckCommand
         if (logic.IsLaunched)
             for (int i = 0; i < logic.starterData.Length; i++)
             {
-                UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+                UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
                 Settle();
-                logic.DebugActivateExcercise(i);
+                logic.DebugActivateExercise(i);
                 Settle();
                 Look(scene.Require("Screens"), $"exercise{i + 1:00}_starter");
-                logic.StartExcercise();
+                logic.StartExercise();
                 for (int f = 0; f < 45; f++) host.Step();
                 Look(scene.Root, $"exercise{i + 1:00}_running");
-                logic.SkipExcercise();
+                logic.SkipExercise();
                 HidePopups();
             }
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
         host.Step();
         return problems;
     }

@@ -5,8 +5,8 @@ using Regrip.Platform.Facilities;
 namespace Regrip.Desktop.Video;
 
 /// <summary>
-/// Plays the packaged instruction clips: resource "Excercises/3" is the keyframed pose track
-/// "Clips/Excercises/3.json", drawn frame by frame as the simulated camera draws its picture.
+/// Plays the packaged instruction clips: resource "Exercises/3" is the keyframed pose track
+/// "Clips/Exercises/3.json", drawn frame by frame as the simulated camera draws its picture.
 /// Frames are drawn at most <see cref="FramesPerSecond"/> times a second, into one reused image.
 /// </summary>
 public sealed class ClipPlayer(IResourceStore resources, int width = 360, int height = 640) : IVideoPlayer

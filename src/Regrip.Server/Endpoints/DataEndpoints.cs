@@ -24,8 +24,8 @@ public static class DataEndpoints
     {
         var userId = await b.RequireUserAsync(ctx);
         var hand = await Wire.ReadAsync<BasicMeasuredData>(ctx);
-        hand.HealthyHand ??= new HealtyMeasuredHandData();
-        hand.SickHand ??= new HealtyMeasuredHandData();
+        hand.HealthyHand ??= new MeasuredHandData();
+        hand.SickHand ??= new MeasuredHandData();
         // Stored in the wire form, so the download gives back exactly what the application reads.
         await b.Store.SaveHandAsync(userId, ProtocolJson.Serialize(hand), b.Now, ctx.RequestAborted);
         return Wire.Ok();
@@ -52,7 +52,7 @@ public static class DataEndpoints
         day.Date = Validation.RequireDate(day.Date, "date");
         if (day.Date.Length == 0)
             day.Date = today;
-        day.Questionnaire ??= new DayQuestionareRequest();
+        day.Questionnaire ??= new DayQuestionnaireRequest();
         day.Questionnaire.Numbers ??= [];
         day.Questionnaire.Comment = Validation.RequireText(day.Questionnaire.Comment, "comment");
         day.Sets = (day.Sets ?? []).Select(s => s ?? new SetData()).ToArray();

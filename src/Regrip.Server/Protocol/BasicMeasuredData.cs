@@ -3,6 +3,6 @@ namespace Regrip.Server.Protocol;
 /// <summary>The hand range record: body of the hand upload and of account deletion, answer of the hand download.</summary>
 public sealed class BasicMeasuredData
 {
-    public HealtyMeasuredHandData HealthyHand { get; set; } = new();
-    public HealtyMeasuredHandData SickHand { get; set; } = new();
+    public MeasuredHandData HealthyHand { get; set; } = new();
+    public MeasuredHandData SickHand { get; set; } = new();
 }

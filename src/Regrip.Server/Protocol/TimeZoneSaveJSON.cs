@@ -4,7 +4,7 @@ namespace Regrip.Server.Protocol;
 public sealed class TimeZoneSaveJSON
 {
     public string Date { get; set; } = "";
-    public DayQuestionareRequest Questionnaire { get; set; } = new();
+    public DayQuestionnaireRequest Questionnaire { get; set; } = new();
     public SetData[] Sets { get; set; } = [];
     public List<MeasuredImprovementData> ImprovementPercents { get; set; } = [];
 }

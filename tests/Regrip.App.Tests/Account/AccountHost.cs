@@ -39,7 +39,7 @@ public sealed class AccountHost : IDisposable
 
     public UserManager User => UserManager.Instance;
 
-    public void Show(SCREEN_TYPES screen)
+    public void Show(ScreenType screen)
     {
         UIManager.Instance.ShowScreen(screen);
         Host.RunFrames();
@@ -88,14 +88,14 @@ public sealed class AccountHost : IDisposable
 
     public void FillLogin(string email, string password)
     {
-        Show(SCREEN_TYPES.LOGIN);
+        Show(ScreenType.LOGIN);
         Type("Screens/LOGIN/Body/Email", email);
         Type("Screens/LOGIN/Body/Password", password);
     }
 
     public void FillRegistration(string name, string email, string password, DateTime? birth, string zip = "")
     {
-        Show(SCREEN_TYPES.REGISTER);
+        Show(ScreenType.REGISTER);
         Type("Screens/REGISTER/Body/Name", name);
         Type("Screens/REGISTER/Body/Email", email);
         Type("Screens/REGISTER/Body/Password", password);

@@ -13,7 +13,7 @@ public class AppleSignInTests
     {
         var apple = new FakeAppleSignIn(supported);
         var a = new AccountHost(configure: b => b.Extras[typeof(IAppleSignInPlatform)] = apple).Launch();
-        a.Show(SCREEN_TYPES.LOGIN);
+        a.Show(ScreenType.LOGIN);
         return (a, apple, a.Host.View("Managers/AppleSignInController").RequireComponent<AppleSignInController>());
     }
 
@@ -21,7 +21,7 @@ public class AppleSignInTests
     public void Without_Apple_sign_in_on_the_platform_the_controls_are_hidden_and_no_client_exists()
     {
         using var a = new AccountHost().Launch();
-        a.Show(SCREEN_TYPES.LOGIN);
+        a.Show(ScreenType.LOGIN);
         Assert.False(a.Host.IsVisible("Screens/LOGIN/Body/Apple"));
         Assert.False(a.Host.IsVisible("Screens/LOGIN/Body/Or"));
         Assert.False(a.Host.View("Managers/AppleSignInController").RequireComponent<AppleSignInController>().HasClient);
@@ -71,7 +71,7 @@ public class AppleSignInTests
         controller.onAppleLogin = r => handed = r;
         controller.SignInWithAppleButtonPressed();
         // The answer arrives even when the user has gone on to another screen meanwhile.
-        a.Show(SCREEN_TYPES.REGISTER);
+        a.Show(ScreenType.REGISTER);
         apple.Answer(new FakeAppleSignIn.AppleId("001234.abcd", Encoding.UTF8.GetBytes(Code), null, null, null));
         a.Host.RunFrames(2);
         Assert.Equal(("001234.abcd", Code, "", "", ""), (handed!.sub, handed.code, handed.user.email, handed.user.name.firstName, handed.user.name.lastName));

@@ -10,7 +10,7 @@ public class FormTests
     public void Tab_walks_the_registration_fields_in_reading_order_and_enter_submits()
     {
         using var a = new AccountHost().Launch();
-        a.Show(SCREEN_TYPES.REGISTER);
+        a.Show(ScreenType.REGISTER);
         a.Host.Press("Screens/REGISTER/Body/Name/Field");
         var order = new List<InputField?> { a.Host.Scene.Input.Focused };
         for (int i = 0; i < 3; i++)
@@ -30,7 +30,7 @@ public class FormTests
     public void The_selectors_list_their_entries_in_the_order_of_the_indexes_and_follow_the_language()
     {
         using var a = new AccountHost().Launch();
-        a.Show(SCREEN_TYPES.REGISTER);
+        a.Show(ScreenType.REGISTER);
         var gender = a.User.dropdownReg;
         Assert.Equal(AccountForms.GenderKeys.Select(AccountHost.Text), gender.Options.Select(o => o.Text));
         Assert.Equal(AccountHost.Text("GENDER_NOT_SAY"), gender.CaptionText!.Value);
@@ -38,7 +38,7 @@ public class FormTests
         LanguageSystem.Instance.SetLanguage(Languages.German);
         a.Host.RunFrames(2);
         Assert.Equal("Keine Angabe", gender.CaptionText.Value);
-        a.Show(SCREEN_TYPES.REGISTER_DATA);
+        a.Show(ScreenType.REGISTER_DATA);
         Assert.Equal(AccountForms.OperationTypeKeys.Length, a.User.dropdownOpertaionType.Options.Count);
         Assert.Equal("Handgelenksbruch", a.User.dropdownOpertaionType.CaptionText!.Value);
     }

@@ -11,8 +11,8 @@ public class LoadingViewTests
         using var host = RestFixture.Host().Launched();
         Regrip.App.Localization.LanguageSystem.Instance.SetLanguage(Regrip.App.Localization.Languages.German);
         host.Http.Hold = true;
-        var rest = RestAPI.Instance;
-        UserManager.Instance.StartTask(rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_LOGIN_WS, "{}")));
+        var rest = RestApi.Instance;
+        UserManager.Instance.StartTask(rest.PostRequestTask(RestApi.JsonRequest(rest.USER_LOGIN_WS, "{}")));
         var angle = host.View("Loading/Card/Spinner").Rect.LocalRotation;
         host.RunFrames(3);
 

@@ -54,7 +54,7 @@ public class LoginAndRegistrationTests
     public void Enter_in_the_password_field_signs_in_and_tab_moves_from_e_mail_to_password()
     {
         using var a = new AccountHost().Launch();
-        a.Show(SCREEN_TYPES.LOGIN);
+        a.Show(ScreenType.LOGIN);
         a.Host.Type("Screens/LOGIN/Body/Email", "anna@example.com");
         a.Host.Key(Regrip.Platform.UI.Key.Tab);
         Assert.Same(a.User.passInputField, a.Host.Scene.Input.Focused);

@@ -18,7 +18,7 @@ public class OfflineTests
                 a.FillRegistration("Anna", "anna@example.com", "12345678", new DateTime(1980, 5, 3));
                 return () => a.Host.Press("Screens/REGISTER/Body/Register");
             case "treatment dates":
-                a.Show(SCREEN_TYPES.REGISTER_DATA);
+                a.Show(ScreenType.REGISTER_DATA);
                 a.PickTreatmentDates(a.TreatmentFields);
                 return () => a.Host.Press("Screens/REGISTER_DATA/Body/Save");
             case "social form":
@@ -30,11 +30,11 @@ public class OfflineTests
                 a.PickTreatmentDates(a.SocialTreatmentFields);
                 return () => a.Host.Press("Screens/PERSONAL_SOCIAL/Body/Save");
             case "deletion":
-                a.Show(SCREEN_TYPES.MENU);
+                a.Show(ScreenType.MENU);
                 a.PressNamed("Screens/MENU", "DeleteAccount");
                 return () => a.Host.Press("Popups/DeleteAccount/Card/Confirm");
             default:
-                a.Show(SCREEN_TYPES.LOGIN);
+                a.Show(ScreenType.LOGIN);
                 a.Host.Press("Screens/LOGIN/Body/ForgotPassword");
                 a.Type("Popups/LostPassword/Card/Email", "anna@example.com");
                 return () => a.Host.Press("Popups/LostPassword/Card/Send");

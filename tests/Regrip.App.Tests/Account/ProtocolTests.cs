@@ -24,7 +24,7 @@ public class ProtocolTests
             ["name", "zipCode", "birthDate", "surgeryDate", "castWearingDate", "whenToRemoveStitchesDate", "weigthTheArmDate", "removeImplantsDate", "gender", "operationType"]
         },
         { "ForgotPasswordRequest", new ForgotPasswordRequest { email = "a@b.c" }, ["email"] },
-        { "DayQuestionareRequest", new DayQuestionareRequest { day = 3, numbers = [1, 0, 4], comment = "ok" }, ["day", "numbers", "comment"] },
+        { "DayQuestionnaireRequest", new DayQuestionnaireRequest { day = 3, numbers = [1, 0, 4], comment = "ok" }, ["day", "numbers", "comment"] },
         { "ErrorResponse", new ErrorResponse { code = 7, message = "no", data = "x" }, ["code", "message", "data", "errorCode"] },
         {
             "LoginResponse", new LoginResponse { token = { accessToken = "t" }, user = { name = "Anna", firstLogin = true } },
@@ -38,7 +38,7 @@ public class ProtocolTests
         { "BasicMeasuredData", new BasicMeasuredData(), ["healthyHand", .. HandMembers("healthyHand"), "sickHand", .. HandMembers("sickHand")] },
         {
             "RequestJSON",
-            new RequestJSON { list = [RestAPI.AuthorisedRequest("https://b.test/1.0.0/game/create", "{}", "tok")] },
+            new RequestJSON { list = [RestApi.AuthorisedRequest("https://b.test/1.0.0/game/create", "{}", "tok")] },
             ["list", "list[].token", "list[].url", "list[].body", "list[].headers", "list[].headers[].name", "list[].headers[].value", "list[].headers[].name", "list[].headers[].value"]
         },
     };

@@ -13,7 +13,7 @@ public class RestApiTests
     public void A_request_added_offline_is_stored_and_sent_by_the_next_drain_that_finds_a_connection()
     {
         using var host = RestFixture.Host().Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         host.Echo.SetOnline(false);
 
         rest.AddRequest(RestFixture.Day(1));
@@ -43,7 +43,7 @@ public class RestApiTests
     public void Every_answered_entry_is_removed_whatever_its_status()
     {
         using var host = RestFixture.Host().Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         host.Http.Hold = true;
         host.Http.Handler = r => r.Body!.Contains(": 2") ? HttpResult.Answer(500, "<h1>Internal error</h1>") : HttpResult.Answer(200, "{}");
         for (int i = 1; i <= 3; i++) rest.AddRequest(RestFixture.Day(i));
@@ -68,7 +68,7 @@ public class RestApiTests
         var secure = new InMemorySecureStore();
         using (var host = RestFixture.Host(secure: secure).Launched())
         {
-            var rest = RestAPI.Instance;
+            var rest = RestApi.Instance;
             host.Http.Hold = true;
             for (int i = 1; i <= 3; i++) rest.AddRequest(RestFixture.Day(i));
             host.Http.ReleaseOne(HttpResult.Answer(200, "{}"));
@@ -85,7 +85,7 @@ public class RestApiTests
 
         using (var host = RestFixture.Host(secure: secure).Launched())
         {
-            var rest = RestAPI.Instance;
+            var rest = RestApi.Instance;
             Assert.Equal(3, rest.requests.list.Count);
             host.RunFrames(5);
             Assert.Empty(host.Http.Requests);                                   // nothing is sent at launch
@@ -103,7 +103,7 @@ public class RestApiTests
     public void Requests_added_during_a_drain_are_sent_by_that_drain_after_the_older_ones()
     {
         using var host = RestFixture.Host().Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         host.Http.Hold = true;
         rest.AddRequest(RestFixture.Day(1));
         rest.AddRequest(RestFixture.Day(2));
@@ -127,7 +127,7 @@ public class RestApiTests
     public void A_drain_asked_for_while_another_probe_runs_waits_for_it_and_still_sends()
     {
         using var host = RestFixture.Host().Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         bool? otherAnswer = null;
         host.Echo.Hold = true;
         InternetConnectionChecker.Instance.CheckInternet(ok => otherAnswer = ok);   // someone else's probe
@@ -157,7 +157,7 @@ public class RestApiTests
     public void Signing_out_sends_the_queue_although_it_asks_from_inside_the_probes_answer()
     {
         using var host = RestFixture.Host().Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         host.Echo.SetOnline(false);
         rest.AddRequest(RestFixture.Day(1));
         host.Advance(1.2f);
@@ -177,7 +177,7 @@ public class RestApiTests
         // case, answer, popup message (title "ERROR"), or null when the callback gets the text
         { "plain text", HttpResult.Answer(503, "Service Unavailable"), "Service Unavailable", null },
         { "empty body", HttpResult.Answer(200, ""), "The server sent an empty answer. Please try again later.", null },
-        { "long page without braces", HttpResult.Answer(502, new string('x', 5000)), new string('x', RestAPI.PopupTextLimit) + "…", null },
+        { "long page without braces", HttpResult.Answer(502, new string('x', 5000)), new string('x', RestApi.PopupTextLimit) + "…", null },
         { "connection error", HttpResult.Failed("Name or service not known (backend.test:443)"), "Name or service not known (backend.test:443)", null },
         { "error status with JSON", HttpResult.Answer(500, """{"message": "Token expired"}"""), null, """{"message": "Token expired"}""" },
         { "success", HttpResult.Answer(200, "{}"), null, "{}" },
@@ -188,10 +188,10 @@ public class RestApiTests
     public void A_direct_post_hands_json_answers_to_its_caller_and_shows_the_rest_as_an_error(string _, HttpResult result, string? popup, string? handed)
     {
         using var host = RestFixture.Host().Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         string? received = null;
         host.Http.Hold = true;
-        var request = RestAPI.AuthorisedRequest(rest.USER_SICK_HEALTHY_HAND_WS, "{\n    \"a\": 1\n}", "tok");
+        var request = RestApi.AuthorisedRequest(rest.USER_SICK_HEALTHY_HAND_WS, "{\n    \"a\": 1\n}", "tok");
         UserManager.Instance.StartTask(rest.PostRequestTask(request, t => received = t));
         Assert.True(host.LoadingShown());
         host.RunFrames(2);
@@ -211,9 +211,9 @@ public class RestApiTests
     public void A_direct_patch_is_sent_as_patch()
     {
         using var host = RestFixture.Host().Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         string? received = null;
-        UserManager.Instance.StartTask(rest.PatchRequestTask(RestAPI.AuthorisedRequest(rest.USER_SET_PERSONAL_DATA_WS, "{}", ""), t => received = t));
+        UserManager.Instance.StartTask(rest.PatchRequestTask(RestApi.AuthorisedRequest(rest.USER_SET_PERSONAL_DATA_WS, "{}", ""), t => received = t));
         host.RunFrames(2);
         var sent = Assert.Single(host.Http.Requests);
         Assert.Equal((HttpVerb.Patch, "https://backend.test/1.0.0/user/set-data", "Bearer "), (sent.Method, sent.Url, sent.Headers[1].Value));
@@ -224,11 +224,11 @@ public class RestApiTests
     public void A_direct_get_hands_over_any_answer_and_only_logs_a_connection_error()
     {
         using var host = RestFixture.Host().Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         const string page = "<!DOCTYPE html><html><head><title>404 Not Found</title></head><body>Not Found</body></html>";
         var received = new List<string>();
         host.Http.Handler = _ => HttpResult.Answer(404, page);
-        UserManager.Instance.StartTask(rest.GetRequestTask(RestAPI.JsonRequest(rest.USER_GET_FEELING), received.Add));
+        UserManager.Instance.StartTask(rest.GetRequestTask(RestApi.JsonRequest(rest.USER_GET_FEELING), received.Add));
         host.RunFrames(2);
         Assert.Equal([page], received);
         Assert.False(host.LoadingShown());
@@ -236,11 +236,11 @@ public class RestApiTests
         Assert.Equal((HttpVerb.Get, (string?)null, "Content-Type"), (sent.Method, sent.Body, sent.Headers[0].Key));
 
         host.Http.Handler = _ => HttpResult.Failed("Connection refused");
-        UserManager.Instance.StartTask(rest.GetRequestTask(RestAPI.JsonRequest(rest.USER_GET_FEELING), received.Add));
+        UserManager.Instance.StartTask(rest.GetRequestTask(RestApi.JsonRequest(rest.USER_GET_FEELING), received.Add));
         host.RunFrames(2);
         Assert.Single(received);
         Assert.Null(host.Popup());
-        Assert.Contains("Error RestAPI: Error While Sending: Connection refused", host.Logs.AllText);
+        Assert.Contains("Error RestApi: Error While Sending: Connection refused", host.Logs.AllText);
     }
 
     [Theory]
@@ -258,20 +258,20 @@ public class RestApiTests
     [InlineData("1.0.0/user/login", false)]
     [InlineData("", false)]
     public void Only_https_or_plain_http_to_this_machine_is_accepted(string url, bool allowed)
-        => Assert.Equal(allowed, RestAPI.IsAllowedAddress(url, out _));
+        => Assert.Equal(allowed, RestApi.IsAllowedAddress(url, out _));
 
     [Fact]
     public void An_insecure_backend_address_is_reported_at_start_and_nothing_is_sent()
     {
         using var host = RestFixture.Host("http://backend.example/1.0.0").Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         Assert.Equal(("Warning", "The server address is not secure (HTTPS is required). Nothing will be sent until it is corrected."), host.Popup());
         Assert.Contains("plain HTTP", host.Logs.AllText);
         host.View("Popups/Popup").SetActive(false);
 
-        rest.AddRequest(RestAPI.AuthorisedRequest("http://backend.example/1.0.0/game/create", "{}", "tok"));
+        rest.AddRequest(RestApi.AuthorisedRequest("http://backend.example/1.0.0/game/create", "{}", "tok"));
         host.RunFrames(3);
-        UserManager.Instance.StartTask(rest.PostRequestTask(RestAPI.JsonRequest("http://backend.example/1.0.0/user/login", "{}")));
+        UserManager.Instance.StartTask(rest.PostRequestTask(RestApi.JsonRequest("http://backend.example/1.0.0/user/login", "{}")));
         host.RunFrames(3);
 
         Assert.Empty(host.Http.Requests);
@@ -284,10 +284,10 @@ public class RestApiTests
     public void Without_a_backend_address_nothing_is_sent_and_a_request_says_why()
     {
         using var host = RestFixture.Host(backend: null).Launched();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         Assert.Null(host.Popup());
         string? received = null;
-        UserManager.Instance.StartTask(rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_LOGIN_WS, "{}"), t => received = t));
+        UserManager.Instance.StartTask(rest.PostRequestTask(RestApi.JsonRequest(rest.USER_LOGIN_WS, "{}"), t => received = t));
         host.RunFrames(2);
         Assert.Empty(host.Http.Requests);
         Assert.Null(received);
@@ -298,19 +298,19 @@ public class RestApiTests
     public void A_base_address_without_its_final_slash_gets_one()
     {
         using var host = RestFixture.Host("https://backend.test/api").Launched();
-        Assert.Equal("https://backend.test/api/1.0.0/user/login", RestAPI.Instance.USER_LOGIN_WS);
+        Assert.Equal("https://backend.test/api/1.0.0/user/login", RestApi.Instance.USER_LOGIN_WS);
     }
 
     [Fact]
     public void An_unreadable_stored_queue_is_kept_aside_and_not_overwritten()
     {
         var secure = new InMemorySecureStore();
-        secure.Set(RestAPI.REST_API_PREFS, "{\"list\": [ {\"url\": \"https://backend.test/1.0.0/game/cre");
+        secure.Set(RestApi.REST_API_PREFS, "{\"list\": [ {\"url\": \"https://backend.test/1.0.0/game/cre");
         using var host = RestFixture.Host(secure: secure).Launched();
-        RestAPI.Instance.AddRequest(RestFixture.Day(1));
-        host.RunUntil(() => !RestAPI.Instance.currentlySending);
+        RestApi.Instance.AddRequest(RestFixture.Day(1));
+        host.RunUntil(() => !RestApi.Instance.currentlySending);
 
-        Assert.StartsWith("{\"list\": [ {\"url\"", secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
+        Assert.StartsWith("{\"list\": [ {\"url\"", secure.Get(RestApi.REST_API_PREFS + RestApi.UNREADABLE_SUFFIX));
         Assert.Contains("The stored offline queue is not readable", host.Logs.AllText);
         Assert.Equal(Days(1), host.Http.Bodies());
     }
@@ -319,17 +319,17 @@ public class RestApiTests
     public void Signing_out_removes_the_stored_queue_and_its_unreadable_copy_but_not_the_queue_in_memory()
     {
         var secure = new InMemorySecureStore();
-        secure.Set(RestAPI.REST_API_PREFS, "not json");
+        secure.Set(RestApi.REST_API_PREFS, "not json");
         using var host = RestFixture.Host(secure: secure).Launched();
         host.Echo.SetOnline(false);
-        RestAPI.Instance.AddRequest(RestFixture.Day(1));
+        RestApi.Instance.AddRequest(RestFixture.Day(1));
         host.Advance(1.2f);
-        Assert.NotNull(secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
+        Assert.NotNull(secure.Get(RestApi.REST_API_PREFS + RestApi.UNREADABLE_SUFFIX));
 
         UserManager.Instance.LogOut();
-        Assert.Null(secure.Get(RestAPI.REST_API_PREFS));
-        Assert.Null(secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
-        Assert.Single(RestAPI.Instance.requests.list);
+        Assert.Null(secure.Get(RestApi.REST_API_PREFS));
+        Assert.Null(secure.Get(RestApi.REST_API_PREFS + RestApi.UNREADABLE_SUFFIX));
+        Assert.Single(RestApi.Instance.requests.list);
     }
 
     private sealed class FullDiskSecureStore : ISecureStore
@@ -343,10 +343,10 @@ public class RestApiTests
     public void A_queue_that_cannot_be_stored_is_still_sent_and_the_failure_logged()
     {
         using var host = new AppHost(configure: b => b.Secure = new FullDiskSecureStore());
-        host.Settings[RestAPI.BackendUrlSetting] = RestFixture.Backend;
+        host.Settings[RestApi.BackendUrlSetting] = RestFixture.Backend;
         host.Launched();
-        RestAPI.Instance.AddRequest(RestFixture.Day(1));
-        host.RunUntil(() => !RestAPI.Instance.currentlySending);
+        RestApi.Instance.AddRequest(RestFixture.Day(1));
+        host.RunUntil(() => !RestApi.Instance.currentlySending);
 
         Assert.Equal(Days(1), host.Http.Bodies());
         Assert.Contains("The offline queue could not be stored: The secrets file could not be written: No space left on device.", host.Logs.AllText);

@@ -16,7 +16,7 @@ internal static class RestFixture
             if (secure != null) b.Secure = secure;
             if (store != null) b.KeyValue = store;
         });
-        if (backend != null) host.Settings[RestAPI.BackendUrlSetting] = backend;
+        if (backend != null) host.Settings[RestApi.BackendUrlSetting] = backend;
         return host;
     }
 
@@ -37,12 +37,12 @@ internal static class RestFixture
 
     /// <summary>A queued day upload whose body tells the entries apart.</summary>
     public static RequestData Day(int n, string token = "tok")
-        => RestAPI.AuthorisedRequest(RestAPI.Instance.USER_DAYLY_REQUEST, $"{{\n    \"day\": {n}\n}}", token);
+        => RestApi.AuthorisedRequest(RestApi.Instance.USER_DAYLY_REQUEST, $"{{\n    \"day\": {n}\n}}", token);
 
     public static IEnumerable<string?> Bodies(this StubHttpTransport http) => http.Requests.Select(r => r.Body);
 
-    public static string Queue(this ISecureStore secure) => secure.Get(RestAPI.REST_API_PREFS) ?? "(none)";
+    public static string Queue(this ISecureStore secure) => secure.Get(RestApi.REST_API_PREFS) ?? "(none)";
 
     public static int StoredCount(this ISecureStore secure)
-        => Regrip.Platform.Json.JsonRecord.Deserialize<RequestJSON>(secure.Get(RestAPI.REST_API_PREFS)!).list.Count;
+        => Regrip.Platform.Json.JsonRecord.Deserialize<RequestJSON>(secure.Get(RestApi.REST_API_PREFS)!).list.Count;
 }

@@ -35,7 +35,7 @@ public class RestoreTests
     private static AppHost SignedIn(Dictionary<string, HttpResult> answers)
     {
         var host = RestFixture.Host().Launched();
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN);
+        UIManager.Instance.ShowScreen(ScreenType.LOGIN);
         var user = UserManager.Instance;
         user.currentUserData.token = "tok-A";
         user.questionareData.feelingDatas.Add(new FeelingData { feelingNumbers = [4, 4, 4] });
@@ -49,7 +49,7 @@ public class RestoreTests
 
     private static void Restore(AppHost host)
     {
-        UserManager.Instance.LoadHealtyAndSickHandAfterLogin();
+        UserManager.Instance.LoadHealthyAndSickHandAfterLogin();
         host.RunFrames(8);
     }
 
@@ -109,7 +109,7 @@ public class RestoreTests
 
         // Status 500 without a message is a success like any other answer.
         Assert.Equal(["LOGIN_MESUREMENT"], host.ShownScreens());
-        var stored = JsonRecord.Deserialize<QuestionareData>(host.Store.GetString(UserManager.FEELING_DATA));
+        var stored = JsonRecord.Deserialize<QuestionnaireData>(host.Store.GetString(UserManager.FEELING_DATA));
         Assert.Empty(stored.feelingDatas);
         Assert.Equal(["sore today"], stored.comments);
     }
@@ -205,7 +205,7 @@ public class RestoreTests
         using var host = RestFixture.Host().Launched();
         var user = UserManager.Instance;
         user.basicHandData.healthyHand.closingMeasured = true;
-        user.SaveHealtyAndSickHandData();
+        user.SaveHealthyAndSickHandData();
         host.RunFrames(2);
         Assert.False(host.Store.HasKey(UserManager.HEALTY_HAND_PLAYER_PREFS));
         Assert.Empty(host.Http.Requests);
@@ -234,7 +234,7 @@ public class RestoreTests
         else user.basicHandData.sickHand.isMeasured = true;
         host.Http.Handler = _ => answer;
 
-        user.SaveHealtyAndSickHandData();
+        user.SaveHealthyAndSickHandData();
         host.RunFrames(2);
 
         var stored = host.Store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS);

@@ -16,7 +16,7 @@ public class SignOutAndQueueTests
         before?.Invoke(a);
         a.Launch();
         a.User.currentUserData.token = token;
-        a.Show(SCREEN_TYPES.MENU);
+        a.Show(ScreenType.MENU);
         return a;
     }
 
@@ -29,7 +29,7 @@ public class SignOutAndQueueTests
     }
 
     private static RequestData DayEntry(string url, string token) =>
-        RestAPI.AuthorisedRequest(url, JsonRecord.Serialize(new TimeZoneSaveJSON { date = "2026.03.14" }), token);
+        RestApi.AuthorisedRequest(url, JsonRecord.Serialize(new TimeZoneSaveJSON { date = "2026.03.14" }), token);
 
     [Fact]
     public void Signing_out_ends_the_token_on_the_backend_and_the_device_forgets_it_even_when_the_call_fails()
@@ -55,18 +55,18 @@ public class SignOutAndQueueTests
     {
         using var a = SignedIn();
         a.Answers[DayPath] = HttpResult.Failed("connection refused");
-        RestAPI.Instance.AddRequest(DayEntry(RestAPI.Instance.USER_DAYLY_REQUEST, "tok-1"));
+        RestApi.Instance.AddRequest(DayEntry(RestApi.Instance.USER_DAYLY_REQUEST, "tok-1"));
         a.Settle();
         SignOut(a);
         Assert.Empty(a.Sent(LogoutPath));
 
         a.Answers.Remove(DayPath);
-        RestAPI.Instance.SendingAllDataToServer();
+        RestApi.Instance.SendingAllDataToServer();
         a.Settle();
         var paths = a.Host.Http.Requests.Select(r => new Uri(r.Url).AbsolutePath).ToList();
         Assert.Single(a.Sent(LogoutPath));
         Assert.True(paths.LastIndexOf(DayPath) < paths.IndexOf(LogoutPath), string.Join(", ", paths));
-        Assert.Empty(RestAPI.Instance.requests.list);
+        Assert.Empty(RestApi.Instance.requests.list);
     }
 
     [Fact]
@@ -74,13 +74,13 @@ public class SignOutAndQueueTests
     {
         var oldEntry = DayEntry("http://127.0.0.1:5999/1.0.0/game/create", "tok-1");
         using var a = SignedIn(before: h => h.Host.Secure.Set(UserManager.REST_API_PREFS, JsonRecord.Serialize(new RequestJSON { list = [oldEntry] })));
-        RestAPI.Instance.AddRequest(DayEntry(RestAPI.Instance.USER_DAYLY_REQUEST, "tok-1"));
-        Assert.Equal("1.0.0/game/create", RestAPI.Instance.requests.list.Last().url);
+        RestApi.Instance.AddRequest(DayEntry(RestApi.Instance.USER_DAYLY_REQUEST, "tok-1"));
+        Assert.Equal("1.0.0/game/create", RestApi.Instance.requests.list.Last().url);
         Assert.Contains("\"url\": \"1.0.0/game/create\"", a.Host.Secure.Get(UserManager.REST_API_PREFS));
         a.Settle();
 
         var days = a.Host.Http.Requests.Where(r => r.Url.EndsWith(DayPath, StringComparison.Ordinal)).Select(r => r.Url).ToList();
         Assert.Equal([AccountHost.Backend + "1.0.0/game/create", AccountHost.Backend + "1.0.0/game/create"], days);
-        Assert.Empty(RestAPI.Instance.requests.list);
+        Assert.Empty(RestApi.Instance.requests.list);
     }
 }

@@ -119,7 +119,7 @@ public class SocialDeletionAndResetTests
     public void The_reset_form_checks_its_address_then_closes_and_confirms(string email, string? key)
     {
         using var a = new AccountHost().Launch();
-        a.Show(SCREEN_TYPES.LOGIN);
+        a.Show(ScreenType.LOGIN);
         a.Host.Press("Screens/LOGIN/Body/ForgotPassword");
         a.Type("Popups/LostPassword/Card/Email", email);
         a.Submit("Popups/LostPassword/Card/Send");
@@ -141,7 +141,7 @@ public class SocialDeletionAndResetTests
     {
         using var a = new AccountHost().Launch();
         a.Answers[ResetPath] = HttpResult.Answer(204, "");
-        a.Show(SCREEN_TYPES.LOGIN);
+        a.Show(ScreenType.LOGIN);
         a.Host.Press("Screens/LOGIN/Body/ForgotPassword");
         a.Type("Popups/LostPassword/Card/Email", "anna@example.com");
         a.Host.Key(Regrip.Platform.UI.Key.Enter);

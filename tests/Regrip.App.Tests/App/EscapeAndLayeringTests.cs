@@ -21,7 +21,7 @@ public class EscapeAndLayeringTests
         host.Key(Key.Escape);
         Assert.False(host.IsVisible("Popups/NoInternet"));
 
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.REGISTER);
+        UIManager.Instance.ShowScreen(ScreenType.REGISTER);
         host.RunFrames();
         host.Press("Screens/REGISTER/Body/BirthDate/Box");
         host.Press("CalendarHost/Calendar/Header/YearSelect");
@@ -38,7 +38,7 @@ public class EscapeAndLayeringTests
     public void The_request_box_lies_under_the_popups()
     {
         using var host = new AppHost().Launch();
-        var loading = RestAPI.Instance.loadingScreen!;
+        var loading = RestApi.Instance.loadingScreen!;
         var popups = host.View("Popups");
         Assert.Same(loading.Parent, popups.Parent);
         Assert.True(loading.SiblingIndex < popups.SiblingIndex, "a request's box must not cover the sign-out question");

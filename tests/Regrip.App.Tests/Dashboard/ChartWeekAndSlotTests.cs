@@ -68,7 +68,7 @@ public class ChartWeekAndSlotTests
     public void A_day_is_drawn_at_its_share_of_the_maximum_and_never_above_the_top(int max, int[] answers, float fraction)
     {
         using var f = new MenuFixture(Wednesday);
-        f.Manager.maxQuestionareValue = max;
+        f.Manager.maxQuestionnaireValue = max;
         UserManager.Instance.questionareData.feelingDatas.Add(new Regrip.App.Account.FeelingData { feelingNumbers = answers });
         f.Reshow();
         var m = f.Manager;

@@ -24,7 +24,7 @@ public class DayOnTheDashboardTests
 
     private static void ShowMenu(ExerciseFixture f)
     {
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
         f.Host.RunFrames();
     }
 
@@ -74,9 +74,9 @@ public class DayOnTheDashboardTests
             Assert.Equal("1 of 5", Tile(f, 0));
 
             // The questionnaire: the chart shows it at once, dated, with its scale; the button says it is done.
-            UIManager.Instance.ShowScreen(SCREEN_TYPES.QUESTIONARE_DAY);
+            UIManager.Instance.ShowScreen(ScreenType.QUESTIONARE_DAY);
             f.Host.RunFrames();
-            foreach (var key in QuestionareDayScreen.QuestionKeys) f.Host.Press($"Screens/QUESTIONARE_DAY/Body/{key}/Answers/A2");
+            foreach (var key in QuestionnaireDayScreen.QuestionKeys) f.Host.Press($"Screens/QUESTIONARE_DAY/Body/{key}/Answers/A2");
             f.Host.Press("Screens/QUESTIONARE_DAY/Body/Submit");
             Assert.Equal(["MENU"], f.Host.ShownScreens());
             AssertAnswered(f, m);

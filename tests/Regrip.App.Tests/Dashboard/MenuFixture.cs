@@ -31,7 +31,7 @@ public sealed class MenuFixture : IDisposable
         var hands = new BasicMeasuredData();
         hands.healthyHand.isMeasured = true;
         Host.Store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hands));
-        var q = new QuestionareData();
+        var q = new QuestionnaireData();
         foreach (var f in feelings ?? []) q.feelingDatas.Add(new FeelingData { feelingNumbers = f });
         Host.Store.SetString(UserManager.FEELING_DATA, JsonRecord.Serialize(q));
         if (best != null) Host.Store.SetString(UserManager.BEST_IMPROVED, JsonRecord.Serialize(new BestImprovementResponse { highestImprovement = best }));
@@ -49,9 +49,9 @@ public sealed class MenuFixture : IDisposable
     /// <summary>Leaves the menu and shows it again (its refresh runs on showing).</summary>
     public void Reshow()
     {
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.TIMELINE);
+        UIManager.Instance.ShowScreen(ScreenType.TIMELINE);
         Host.RunFrames();
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
         Host.RunFrames();
     }
 

@@ -17,7 +17,7 @@ public class PowerManagerTests
         public readonly View Screen;
         public readonly View Condition;
 
-        public Fixture(POWER_STATUS level = POWER_STATUS.POWER_SAVING, bool vsync = true)
+        public Fixture(PowerStatus level = PowerStatus.POWER_SAVING, bool vsync = true)
         {
             var scene = Host.Scene;
             Power = scene.CreateView("PowerManager").AddComponent(new PowerManager { enableVSync = vsync });
@@ -100,7 +100,7 @@ public class PowerManagerTests
     [Fact]
     public void Without_a_shown_screen_level_the_rate_is_low_with_every_frame_drawn()
     {
-        using var f = new Fixture(POWER_STATUS.MAX_FPS);
+        using var f = new Fixture(PowerStatus.MAX_FPS);
         Assert.Equal(Max, f.Level);
         f.Screen.SetActive(false);
         f.Host.RunFrames();
@@ -110,7 +110,7 @@ public class PowerManagerTests
     [Fact]
     public void OnTimeStop_switches_to_power_saving_after_0_3_s_of_real_time_only_when_its_conditions_are_shown()
     {
-        using var f = new Fixture(POWER_STATUS.MAX_FPS);
+        using var f = new Fixture(PowerStatus.MAX_FPS);
         // While the list settles the screen's level does not apply, so a switch holds.
         f.List.ScrollBy(new Vector2(0, 100));
         f.Host.Scene.Clock.TimeScale = 0;
@@ -131,7 +131,7 @@ public class PowerManagerTests
     [Fact]
     public void A_touch_within_0_3_s_of_OnTimeStop_cancels_the_switch()
     {
-        using var f = new Fixture(POWER_STATUS.MAX_FPS);
+        using var f = new Fixture(PowerStatus.MAX_FPS);
         f.Power.OnTimeStop();
         f.Host.Advance(0.1f);
         f.Host.Scene.Input.Tap(Centre);
@@ -147,7 +147,7 @@ public class PowerManagerTests
     [InlineData(false)]
     public void Vertical_sync_at_full_rate_follows_the_setting(bool vsync)
     {
-        using var f = new Fixture(POWER_STATUS.MAX_FPS, vsync);
+        using var f = new Fixture(PowerStatus.MAX_FPS, vsync);
         Assert.Equal((120, vsync, 1), f.Level);
     }
 }
@@ -165,10 +165,10 @@ public class ScreenPowerLevelTests
         Assert.NotNull(menu.scroll);
         Assert.Equal((30, false, 60), (f.Host.FramePacing.TargetFrameRate, f.Host.FramePacing.VSync, f.Host.FramePacing.RenderInterval));
 
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
         f.Host.RunFrames();
         Assert.Equal((120, 1), (f.Host.FramePacing.TargetFrameRate, f.Host.FramePacing.RenderInterval));
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.LOGIN);
+        UIManager.Instance.ShowScreen(ScreenType.LOGIN);
         f.Host.RunFrames();
         Assert.Equal((30, 1), (f.Host.FramePacing.TargetFrameRate, f.Host.FramePacing.RenderInterval));
     }

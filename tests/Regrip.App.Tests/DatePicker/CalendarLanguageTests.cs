@@ -20,7 +20,7 @@ public class CalendarLanguageTests
     {
         using var a = new AccountHost(now: new DateTime(2026, 12, 30, 10, 0, 0)).Launch();
         LanguageSystem.Instance.SetLanguage(language);
-        a.Show(SCREEN_TYPES.REGISTER_DATA);
+        a.Show(ScreenType.REGISTER_DATA);
         a.Host.Press("Screens/REGISTER_DATA/Body/DateSurgery/Box");
         var calendar = Calendar.Instance!;
 
@@ -46,7 +46,7 @@ public class CalendarLanguageTests
         calendar.View.Parent!.GetComponent<CalendarHelper>()!.Close();
 
         // The surgery field has no date yet: today, not the birth date's year.
-        a.Show(SCREEN_TYPES.REGISTER_DATA);
+        a.Show(ScreenType.REGISTER_DATA);
         a.Host.Press("Screens/REGISTER_DATA/Body/DateSurgery/Box");
         Assert.Equal(new DateTime(2026, 12, 30), calendar.SelectedDate);
         Assert.Equal("2026.12.30", a.Host.TextOf(Card + "/Header/SelectedDate"));
@@ -57,7 +57,7 @@ public class CalendarLanguageTests
     public void A_birth_date_field_without_a_date_opens_decades_back_and_the_year_list_reaches_any_living_patient()
     {
         using var a = new AccountHost(now: new DateTime(2026, 12, 30, 10, 0, 0)).Launch();
-        a.Show(SCREEN_TYPES.REGISTER);
+        a.Show(ScreenType.REGISTER);
         a.Host.Press("Screens/REGISTER/Body/BirthDate/Box");
         Assert.Equal(1976, Calendar.Instance!.SelectedDate.Year);
         var setter = a.Host.View(Card + "/YearList").RequireComponent<CalendarYearSetter>();
@@ -71,7 +71,7 @@ public class CalendarLanguageTests
     public void After_a_year_or_a_month_from_the_lists_the_title_the_date_line_and_the_grid_agree()
     {
         using var a = new AccountHost(now: new DateTime(2026, 12, 30, 10, 0, 0)).Launch();
-        a.Show(SCREEN_TYPES.REGISTER);
+        a.Show(ScreenType.REGISTER);
         a.Host.Press("Screens/REGISTER/Body/BirthDate/Box");
         a.Host.Press(Card + "/Header/YearSelect");
         a.Host.Press(Card + "/YearList/Area/Entries/1980");

@@ -110,7 +110,7 @@ public class DateFieldTests
         var setter = f.Test.View(MonthList).RequireComponent<CalendarMonthSetter>();
         var monthLabel = page.AddChild("MonthLabel").AddComponent(new Text());
         var yearLabel = page.AddChild("YearLabel").AddComponent(new Text());
-        monthLabel.View.AddComponent(new CalendarMothHelper { currentMonth = monthLabel, monthSetter = setter });
+        monthLabel.View.AddComponent(new CalendarMonthHelper { currentMonth = monthLabel, monthSetter = setter });
         yearLabel.View.AddComponent(new CalendarYearHelper { currentYear = yearLabel });
         f.Test.RunFrames();
         Assert.Equal("November", monthLabel.Value);

@@ -61,7 +61,7 @@ public class AngleHistoryTests
 
         var stored = JsonRecord.Deserialize<AngleRecords>(host.Store.GetString(AngleHistory.ANGLE_RECORDS));
         Assert.Equal([("2026.03.15", 12f), ("2026.03.16", 15f)], stored.angles.Select(a => (a.date, a.readings[0].degrees)));
-        var queued = Regrip.App.Account.RestAPI.Instance.requests.list;
+        var queued = Regrip.App.Account.RestApi.Instance.requests.list;
         Assert.Equal(3, queued.Count(q => q.url.EndsWith("1.0.0/angle/create")));
         Assert.Contains("\"degrees\": 15", queued.Last(q => q.url.EndsWith("1.0.0/angle/create")).body);
         Assert.Equal("Bearer tok-A", queued[0].headers.Single(h => h.name == "Authorization").value);

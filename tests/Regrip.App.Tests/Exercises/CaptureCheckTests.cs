@@ -9,14 +9,14 @@ namespace Regrip.App.Tests.Exercises;
 
 public class CaptureCheckTests
 {
-    public const string Guidance = "Screens/EXECISE_MEASURE/Body/Exercises/ExcercieseWrist/Guidance";
+    public const string Guidance = "Screens/EXECISE_MEASURE/Body/Exercises/ExerciseWrist/Guidance";
 
     // A wrist in the zone and the middle knuckle 100 px above it, moved and scaled as the row asks.
     private static TrackerPoint[] Hand(ExerciseFixture f, float dx = 0, float reach = 100, float tipX = float.NaN)
     {
         var w = ExerciseFixture.Zone;
-        var points = new List<(HAND_POINTS, float, float)> { (HAND_POINTS.WRIST, w.X + dx, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X + dx, w.Y + reach) };
-        if (!float.IsNaN(tipX)) points.Add((HAND_POINTS.INDEX_FINGER_FOUR, tipX, w.Y + 50));
+        var points = new List<(HandPoint, float, float)> { (HandPoint.WRIST, w.X + dx, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X + dx, w.Y + reach) };
+        if (!float.IsNaN(tipX)) points.Add((HandPoint.INDEX_FINGER_FOUR, tipX, w.Y + 50));
         return f.Hand([.. points]);
     }
 
@@ -38,8 +38,8 @@ public class CaptureCheckTests
     public void A_frame_failing_a_check_is_not_measured_and_the_line_says_what_to_change(CaptureFault fault, string english, string german)
     {
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
-        var wrist = (ExcercieseWrist)f.Logic.exercises[1];
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
+        var wrist = (ExerciseWrist)f.Logic.exercises[1];
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
         wrist.OnStart();
         f.Hold(Hand(f), 10);
         Assert.Equal(CaptureFault.None, wrist.LastFault);
@@ -60,7 +60,7 @@ public class CaptureCheckTests
                 // The jump there is too fast, and that line has its second before this one shows.
                 case CaptureFault.OutsideZone: f.Hold(Hand(f, dx: 400), 32); break;
                 case CaptureFault.ForearmNotInView:
-                    var scanner = f.Host.View("Tracker/Mask").RequireComponent<RawImageAlphaTest>();
+                    var scanner = f.Host.View("Tracker/Mask").RequireComponent<ForearmAxisTracker>();
                     var empty = new PixelImage(200, 600);
                     empty.Fill(MaskFixture.Background);
                     scanner.rawImg.Texture = empty;
@@ -85,8 +85,8 @@ public class CaptureCheckTests
     public void A_line_stays_for_at_least_a_second_and_goes_once_the_fault_has_been_gone_a_while()
     {
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
-        var wrist = (ExcercieseWrist)f.Logic.exercises[1];
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
+        var wrist = (ExerciseWrist)f.Logic.exercises[1];
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
         wrist.OnStart();
         f.Feed(Hand(f, reach: 70));
         Assert.Equal("Bring your hand closer", f.Host.TextOf(Guidance + "/Text"));
@@ -109,15 +109,15 @@ public class CaptureCheckTests
     public void A_run_with_under_two_seconds_of_checked_frames_is_not_stored_and_asks_to_repeat(int frames, string? reason)
     {
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
-        var wrist = (ExcercieseWrist)f.Logic.exercises[1];
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
+        var wrist = (ExerciseWrist)f.Logic.exercises[1];
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
         wrist.OnStart();
         var w = ExerciseFixture.Zone;
         for (int i = 0; i < frames; i++)
         {
             // 30° right, then a turn of 3° a frame (slow enough to be measured) to 30° left.
             float a = Math.Clamp(30 - 3 * (i - 20), -30, 30) * MathF.PI / 180;
-            f.Feed(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))));
+            f.Feed(f.Hand((HandPoint.WRIST, w.X, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))));
         }
         wrist.OnStop(out var result);
         Assert.Equal(reason, wrist.RepeatReason);
@@ -151,7 +151,7 @@ public class CaptureCheckTests
         foreach (var deg in new[] { 25f, -25f })
         {
             float a = deg * MathF.PI / 180;
-            f.Hold(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))), 44);
+            f.Hold(f.Hand((HandPoint.WRIST, w.X, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))), 44);
         }
         f.FinishSet();
         Assert.False(f.Host.IsVisible("Popups/Popup"));

@@ -182,7 +182,7 @@ public class DayRecordTests
     {
         using var f = new ExerciseFixture(currentDay: 2);
         f.Host.RunFrames();
-        f.Logic.SaveDailyProgressToServer(new DayQuestionareRequest { numbers = [1, 0, 4], comment = "stiff" });
+        f.Logic.SaveDailyProgressToServer(new DayQuestionnaireRequest { numbers = [1, 0, 4], comment = "stiff" });
         f.Host.RunFrames();
 
         var request = Assert.Single(f.Queued);

@@ -26,8 +26,8 @@ public sealed class ExerciseFixture : IDisposable
         Store.SetString("USER_PLAYER_PREFS", JsonRecord.Serialize(new UserData { startDate = StartDate, name = "Anna" }));
         if (token.Length > 0) Host.Secure.Set("USER_TOKEN", token);
         Store.SetString("HEALTY_HAND_PLAYER_PREFS", JsonRecord.Serialize(hands ?? Hands()));
-        RawImageAlphaTest.topPoint = new(0, 100);
-        RawImageAlphaTest.bottomPoint = new(0, 0);
+        ForearmAxisTracker.topPoint = new(0, 100);
+        ForearmAxisTracker.bottomPoint = new(0, 0);
         MenuManager.CurrentDay = currentDay;
         before?.Invoke(this);
         Host.Launch();
@@ -74,7 +74,7 @@ public sealed class ExerciseFixture : IDisposable
     /// Landmarks placing the given points at canvas pixels, the hand enlarged by <see cref="Scale"/>
     /// about the first point (every measure is a ratio or an angle, so none changes); the others sit on the first point.
     /// </summary>
-    public TrackerPoint[] Hand(params (HAND_POINTS point, float x, float y)[] points)
+    public TrackerPoint[] Hand(params (HandPoint point, float x, float y)[] points)
     {
         var size = Scene.CanvasSize;
         var hand = new TrackerPoint[21];
@@ -108,7 +108,7 @@ public sealed class ExerciseFixture : IDisposable
     /// <summary>Opens the choice screen as the menu's button does.</summary>
     public void OpenChoice()
     {
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
         Host.RunFrames();
     }
 
@@ -128,7 +128,7 @@ public sealed class ExerciseFixture : IDisposable
     }
 
     /// <summary>The offline queue's requests, oldest first.</summary>
-    public List<RequestData> Queued => RestAPI.Instance.requests.list;
+    public List<RequestData> Queued => RestApi.Instance.requests.list;
 
     /// <summary>A day record as the app stores it.</summary>
     public static string DayRecord(string date, params (int entry, int sets)[] entries)
@@ -141,7 +141,7 @@ public sealed class ExerciseFixture : IDisposable
     public void Dispose()
     {
         MenuManager.CurrentDay = 0;
-        RawImageAlphaTest.topPoint = RawImageAlphaTest.bottomPoint = default;
+        ForearmAxisTracker.topPoint = ForearmAxisTracker.bottomPoint = default;
         Host.Dispose();
     }
 }

@@ -10,10 +10,10 @@ namespace Regrip.App.Tests.Exercises;
 public class GuidedExerciseTests
 {
     [Theory]
-    [InlineData(4, typeof(ExeciseFingerExtension))]
-    [InlineData(5, typeof(ExeciseMCP))]
-    [InlineData(6, typeof(ExeciseSmallFist))]
-    [InlineData(7, typeof(ExercireFingerSpread))]
+    [InlineData(4, typeof(ExerciseFingerExtension))]
+    [InlineData(5, typeof(ExerciseMcp))]
+    [InlineData(6, typeof(ExerciseSmallFist))]
+    [InlineData(7, typeof(ExerciseFingerSpread))]
     [InlineData(8, typeof(ExerciseFingerHyperExtension))]
     [InlineData(9, typeof(ExerciseFingerTip))]
     [InlineData(10, typeof(ExerciseTendonGlide))]
@@ -24,7 +24,7 @@ public class GuidedExerciseTests
         Assert.IsType(type, exercise);
         var panel = f.Host.View("Screens/EXECISE_MEASURE/Body/Exercises/" + type.Name);
         var handRecord = f.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXECISE_MEASURE);
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
 
         exercise.OnStart();
         Assert.True(f.Tracker.IsRunning);
@@ -32,14 +32,14 @@ public class GuidedExerciseTests
         Assert.True(panel.ActiveInHierarchy);
         Assert.False(f.Host.IsVisible("Tracker/Mask"));
         var w = ExerciseFixture.Zone;
-        f.Feed(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X, w.Y + 100)));
+        f.Feed(f.Hand((HandPoint.WRIST, w.X, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X, w.Y + 100)));
         exercise.OnStop(out var result);
 
         Assert.Null(result);
         Assert.False(f.Tracker.IsRunning);
         Assert.False(f.Host.IsVisible("Tracker"));
         Assert.False(panel.ActiveSelf);
-        Assert.All(HandMesureDataHelper.Instance.handRects, r => Assert.False(r.View.ActiveSelf));
+        Assert.All(HandTrackingServices.Instance.handRects, r => Assert.False(r.View.ActiveSelf));
         Assert.Equal(handRecord, f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
         Assert.False(f.Store.HasKey("BEST_IMPROVED"));
     }
@@ -129,17 +129,17 @@ public class ExerciseLayoutTests
         f.Host.View("Screens/EXCERCISE_SELECT/Body/PlanNotice").SetActive(true);
         Check();
         f.Video.Available = [];
-        f.Logic.DebugActivateExcercise(0);
+        f.Logic.DebugActivateExercise(0);
         f.Host.View("Screens/EXCERCISE_SELECT/Starter/CameraWarning").SetActive(true);
         f.Host.RunFrames();
         Check();
         for (int i = 0; i < f.Logic.exercises.Length; i++)
         {
             f.OpenChoice();
-            f.Logic.DebugActivateExcercise(i);
+            f.Logic.DebugActivateExercise(i);
             f.Host.Press("Screens/EXCERCISE_SELECT/Starter/Start");
             Check();
-            f.Logic.SkipExcercise();
+            f.Logic.SkipExercise();
             f.Host.RunFrames();
         }
         Assert.Empty(problems);

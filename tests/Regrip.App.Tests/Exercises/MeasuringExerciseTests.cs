@@ -29,14 +29,14 @@ public class BigFistTests
     {
         var w = wrist ?? ExerciseFixture.Zone;
         return f.Hand(
-            (HAND_POINTS.WRIST, w.X, w.Y),
-            (HAND_POINTS.PINKY_FINGER_ONE, w.X, w.Y + 100),
-            (HAND_POINTS.INDEX_FINGER_FOUR, w.X + index * 100, w.Y),
-            (HAND_POINTS.MIDDLE_FINGER_FOUR, w.X - middle * 100, w.Y),
-            (HAND_POINTS.RING_FINGER_FOUR, w.X, w.Y - ring * 100),
-            (HAND_POINTS.PINKY_FINGER_FOUR, w.X + pinky * 60, w.Y + pinky * 80),
-            (HAND_POINTS.INDEX_FINGER_ONE, w.X + 60, w.Y + 60),
-            (HAND_POINTS.THUMB_FOUR, w.X + 60 + thumb * 100, w.Y + 60));
+            (HandPoint.WRIST, w.X, w.Y),
+            (HandPoint.PINKY_FINGER_ONE, w.X, w.Y + 100),
+            (HandPoint.INDEX_FINGER_FOUR, w.X + index * 100, w.Y),
+            (HandPoint.MIDDLE_FINGER_FOUR, w.X - middle * 100, w.Y),
+            (HandPoint.RING_FINGER_FOUR, w.X, w.Y - ring * 100),
+            (HandPoint.PINKY_FINGER_FOUR, w.X + pinky * 60, w.Y + pinky * 80),
+            (HandPoint.INDEX_FINGER_ONE, w.X + 60, w.Y + 60),
+            (HandPoint.THUMB_FOUR, w.X + 60 + thumb * 100, w.Y + 60));
     }
 
     [Theory]
@@ -144,7 +144,7 @@ public class WristExerciseTests
     {
         var w = ExerciseFixture.Zone;
         float a = degrees * MathF.PI / 180f;
-        return f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a)));
+        return f.Hand((HandPoint.WRIST, w.X, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a)));
     }
 
     public static TheoryData<string, float[], string, float> Runs => new()
@@ -161,7 +161,7 @@ public class WristExerciseTests
     public void The_result_is_the_weaker_sides_score(string _, float[] bends, string label, float expected)
     {
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
-        var wrist = (ExcercieseWrist)f.Logic.exercises[1];
+        var wrist = (ExerciseWrist)f.Logic.exercises[1];
         wrist.OnStart();
         Assert.True(f.Host.IsVisible("Tracker/Mask"));
         foreach (var b in bends) f.Hold(Bend(f, b));
@@ -183,7 +183,7 @@ public class WristExerciseTests
     {
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: !baseline));
         var before = f.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
-        var wrist = (ExcercieseWrist)f.Logic.exercises[1];
+        var wrist = (ExerciseWrist)f.Logic.exercises[1];
         wrist.OnStart();
         f.Hold(Bend(f, 20f));
         f.Hold(Bend(f, 30f));
@@ -201,7 +201,7 @@ public class WristExerciseTests
     public void A_first_run_to_both_sides_records_the_held_bends_of_the_sick_hand()
     {
         using var f = new ExerciseFixture();
-        var wrist = (ExcercieseWrist)f.Logic.exercises[1];
+        var wrist = (ExerciseWrist)f.Logic.exercises[1];
         wrist.OnStart();
         f.Hold(Bend(f, 20f));
         // A bend seen for three frames only is no record.
@@ -221,7 +221,7 @@ public class WristExerciseTests
     public void Reversing_the_cameras_direction_swaps_the_sides()
     {
         using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
-        var wrist = (ExcercieseWrist)f.Logic.exercises[1];
+        var wrist = (ExerciseWrist)f.Logic.exercises[1];
         wrist.cam.Forward = new Vector3(0, 0, -1);
         wrist.OnStart();
         f.Hold(Bend(f, 25f));
@@ -258,7 +258,7 @@ public class ForearmExerciseTests
         var w = ExerciseFixture.Zone;
         // o = |dx| / 100 with the knuckle 100 px from the wrist; right of the wrist is the negative side.
         float dx = -value * 100, dy = MathF.Sqrt(100 * 100 - dx * dx);
-        return f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HAND_POINTS.PINKY_FINGER_ONE, w.X + dx, w.Y + dy));
+        return f.Hand((HandPoint.WRIST, w.X, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HandPoint.PINKY_FINGER_ONE, w.X + dx, w.Y + dy));
     }
 
     [Fact]

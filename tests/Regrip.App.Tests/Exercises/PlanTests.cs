@@ -79,7 +79,7 @@ public class ProgrammeDayTests
         MenuManager.CurrentDay = currentDay;
         f.OpenChoice();
         Assert.Equal(line, f.Logic.PlanDayIndex);
-        Assert.Equal(f.Logic.exerc[0].dayExecises[line].execiseIndexes[0], f.Logic.ExerciseNumber(0, 0));
+        Assert.Equal(f.Logic.exerc[0].dayExercises[line].execiseIndexes[0], f.Logic.ExerciseNumber(0, 0));
         Assert.Equal(complete, f.Host.IsVisible("Screens/EXCERCISE_SELECT/Body/PlanNotice"));
         if (complete) Assert.StartsWith("Your 60-day programme is complete", f.Host.TextOf("Screens/EXCERCISE_SELECT/Body/PlanNotice"));
         f.Host.Press(f.Slot(0, 0));
@@ -90,7 +90,7 @@ public class ProgrammeDayTests
     public void The_questionnaire_carries_the_counted_day_when_the_menu_was_not_shown()
     {
         using var f = new ExerciseFixture(currentDay: 0);
-        f.Logic.SaveDailyProgressToServer(new Regrip.App.Account.DayQuestionareRequest());
+        f.Logic.SaveDailyProgressToServer(new Regrip.App.Account.DayQuestionnaireRequest());
         Assert.Contains("\"day\": 2", f.Store.GetString("TIME_ZONE_JSON"));
     }
 
@@ -101,7 +101,7 @@ public class ProgrammeDayTests
         f.OpenChoice();
         Assert.True(f.Host.IsVisible("Screens/EXCERCISE_SELECT/Body/PlanNotice"));
         Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("Error") && l.Contains("'Plans/Morning.txt', line 1"));
-        Assert.Equal(PlanFile.Fallback, f.Logic.exerc[0].dayExecises[1].execiseIndexes);
+        Assert.Equal(PlanFile.Fallback, f.Logic.exerc[0].dayExercises[1].execiseIndexes);
         f.Host.Press(f.Slot(0, 0));
         Assert.Equal(PlanFile.Fallback[0] - 1, f.Logic.currExerciseIndex);
     }

@@ -85,8 +85,8 @@ public class SessionFlowTests
         f.StartAt(0);
         var w = ExerciseFixture.Zone;
         // Turned to 0.4 one way (the healthy range) and 0.25 the other (halfway from the sick hand's 0.1).
-        f.Hold(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HAND_POINTS.PINKY_FINGER_ONE, w.X + 40, w.Y + 91.65f)));
-        f.Hold(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HAND_POINTS.PINKY_FINGER_ONE, w.X - 25, w.Y + 96.82f)));
+        f.Hold(f.Hand((HandPoint.WRIST, w.X, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HandPoint.PINKY_FINGER_ONE, w.X + 40, w.Y + 91.65f)));
+        f.Hold(f.Hand((HandPoint.WRIST, w.X, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X, w.Y + 100), (HandPoint.PINKY_FINGER_ONE, w.X - 25, w.Y + 96.82f)));
         f.FinishSet();
 
         var record = TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON"));
@@ -95,7 +95,7 @@ public class SessionFlowTests
         Assert.Equal(0.5f, result.forearmMovement, 2); // the weaker side
         Assert.Equal(1, record.sets[5].setNumber);
         // Markers are transparent after the run.
-        Assert.All(HandMesureDataHelper.Instance.handRects, r => Assert.Equal(0f, r.View.GetComponent<Image>()!.Color.A));
+        Assert.All(HandTrackingServices.Instance.handRects, r => Assert.Equal(0f, r.View.GetComponent<Image>()!.Color.A));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class SessionFlowTests
         foreach (var deg in new[] { 25f, -25f })
         {
             float a = deg * MathF.PI / 180;
-            f.Hold(f.Hand((HAND_POINTS.WRIST, w.X, w.Y), (HAND_POINTS.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))));
+            f.Hold(f.Hand((HandPoint.WRIST, w.X, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X + 100 * MathF.Sin(a), w.Y + 100 * MathF.Cos(a))));
         }
         f.Host.Press("Screens/EXECISE_MEASURE/Body/Run/Skip");
         Assert.False(f.Logic.count);
@@ -200,18 +200,18 @@ public class SessionFlowTests
     {
         using var f = new ExerciseFixture();
         f.OpenChoice();
-        f.Logic.DebugActivateExcercise(3);
+        f.Logic.DebugActivateExercise(3);
         f.Host.RunFrames(3);
         Assert.Equal((3, 3), (f.Logic.currExerciseIndex, f.Logic.currSelectedIndex));
         Assert.True(f.Host.IsVisible(Starter));
         Assert.Equal("Finger straightening", f.Host.TextOf(Starter + "/Header/Title"));
         Assert.StartsWith("Straighten all fingers", f.Host.TextOf(Starter + "/Description"));
-        Assert.Equal(["Open Excercises/3", "Play"], f.Video.Calls);
+        Assert.Equal(["Open Exercises/3", "Play"], f.Video.Calls);
         Assert.NotNull(f.Host.View(Starter + "/Video/Picture").GetComponent<RawImage>()!.Texture);
 
         f.Host.Press(Starter + "/Header/Back");
         Assert.False(f.Host.IsVisible(Starter));
-        Assert.Equal(["Open Excercises/3", "Play", "Stop", "Close"], f.Video.Calls);
+        Assert.Equal(["Open Exercises/3", "Play", "Stop", "Close"], f.Video.Calls);
         Assert.Null(f.Host.View(Starter + "/Video/Picture").GetComponent<RawImage>()!.Texture);
     }
 
@@ -223,7 +223,7 @@ public class SessionFlowTests
         f.OpenChoice();
         f.Host.Press(f.Slot(0, 3));
         Assert.True(f.Host.IsVisible(Starter + "/Video/Missing"));
-        Assert.Equal("Excercises/8", f.Video.Opened[^1]);
+        Assert.Equal("Exercises/8", f.Video.Opened[^1]);
         f.Host.Press(Starter + "/Start");
         Assert.True(f.Logic.count);
     }
@@ -234,8 +234,8 @@ public class SessionFlowTests
         using var host = new Regrip.Testing.AppHost();
         host.Store.SetString("USER_PLAYER_PREFS", "{\"startDate\": \"2026.03.01\"}");
         host.Launch();
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
-        ExerciseLogic.Instance.DebugActivateExcercise(0);
+        UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
+        ExerciseLogic.Instance.DebugActivateExercise(0);
         host.RunFrames();
         Assert.True(host.IsVisible(Starter + "/CameraWarning"));
         Assert.True(host.IsVisible(Starter + "/Video/Missing"));

@@ -22,7 +22,7 @@ public class CorruptStoreTests
         hands.healthyHand.closingThumb = 0.4f;
         hands.sickHand.wristSideRight = 12f;
         store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hands));
-        var feelings = new QuestionareData();
+        var feelings = new QuestionnaireData();
         feelings.feelingDatas.Add(new FeelingData { feelingNumbers = [1, 2, 3, 4, 0] });
         feelings.comments.Add("better");
         feelings.Save(store);
@@ -34,8 +34,8 @@ public class CorruptStoreTests
         store.SetString(ExerciseLogic.TIME_ZONE_JSON, day.ToJson());
         store.SetInt("Language", 1);
         var queue = new RequestJSON();
-        queue.list.Add(RestAPI.AuthorisedRequest("https://backend.test/1.0.0/game/create", "{\n    \"day\": 2\n}", "tok-corrupt-test"));
-        secure.Set(RestAPI.REST_API_PREFS, JsonRecord.Serialize(queue));
+        queue.list.Add(RestApi.AuthorisedRequest("https://backend.test/1.0.0/game/create", "{\n    \"day\": 2\n}", "tok-corrupt-test"));
+        secure.Set(RestApi.REST_API_PREFS, JsonRecord.Serialize(queue));
     }
 
     private static (AppHost host, InMemoryKeyValueStore store, InMemorySecureStore secure) Launch(Action<InMemoryKeyValueStore, InMemorySecureStore> corrupt)
@@ -45,7 +45,7 @@ public class CorruptStoreTests
         Fill(store, secure);
         corrupt(store, secure);
         var host = new AppHost(Now, b => { b.KeyValue = store; b.Secure = secure; });
-        host.Settings[RestAPI.BackendUrlSetting] = RestFixture.Backend;
+        host.Settings[RestApi.BackendUrlSetting] = RestFixture.Backend;
         host.Echo.SetOnline(false);   // the queue stays where it is
         host.Launch();
         host.Advance(0.5f);
@@ -72,7 +72,7 @@ public class CorruptStoreTests
         { UserManager.FEELING_DATA, "<html>", "MENU" },
         { UserManager.BEST_IMPROVED, """{"highestImprovement": [0.5]}""", "MENU" },
         { ExerciseLogic.TIME_ZONE_JSON, """{"date": "2026.03.04", "sets": 7""", "MENU" },
-        { RestAPI.REST_API_PREFS, """{"list": {"url": 5}}""", "MENU" },
+        { RestApi.REST_API_PREFS, """{"list": {"url": 5}}""", "MENU" },
     };
 
     [Theory]
@@ -82,7 +82,7 @@ public class CorruptStoreTests
         var goodStore = new InMemoryKeyValueStore();
         var goodSecure = new InMemorySecureStore();
         Fill(goodStore, goodSecure);
-        bool secret = key == RestAPI.REST_API_PREFS;
+        bool secret = key == RestApi.REST_API_PREFS;
 
         var (host, store, secure) = Launch((s, sec) => { if (secret) sec.Set(key, corrupt); else s.SetString(key, corrupt); });
         using (host)
@@ -105,7 +105,7 @@ public class CorruptStoreTests
                 Assert.Equal(goodStore.GetString(other), store.GetString(other));
             if (key != UserManager.USER_PLAYER_PREFS)
                 Assert.Equal("Anna", JsonRecord.Deserialize<UserData>(store.GetString(UserManager.USER_PLAYER_PREFS)).name);
-            if (!secret) Assert.Equal(goodSecure.Get(RestAPI.REST_API_PREFS), secure.Get(RestAPI.REST_API_PREFS));
+            if (!secret) Assert.Equal(goodSecure.Get(RestApi.REST_API_PREFS), secure.Get(RestApi.REST_API_PREFS));
             Assert.Equal("tok-corrupt-test", secure.Get(UserManager.USER_TOKEN));
         }
     }

@@ -43,7 +43,7 @@ public class HostileAnswerTests
         // JSON that is not the login record says so; anything else is shown cut short as the server's error.
         Assert.True(a.PopupShown);
         if (Bodies[name].TrimStart().StartsWith('{')) Assert.Equal(AccountHost.Text("SERVER_ANSWER_UNREADABLE"), a.PopupMessage);
-        else Assert.InRange(a.PopupMessage.Length, 1, RestAPI.PopupTextLimit + 1);
+        else Assert.InRange(a.PopupMessage.Length, 1, RestApi.PopupTextLimit + 1);
         Assert.False(a.Host.Store.HasKey(UserManager.USER_PLAYER_PREFS));
         Assert.Null(a.Host.Secure.Get(UserManager.USER_TOKEN));
         Assert.Equal("LOGIN", a.ShownScreen);
@@ -88,7 +88,7 @@ public class HostileAnswerTests
         using var host = RestFixture.Host().Launched();
         int n = 0;
         host.Http.Handler = _ => n++ == 0 ? answer : HttpResult.Answer(200, "{}");
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         rest.AddRequest(RestFixture.Day(1));
         rest.AddRequest(RestFixture.Day(2));
         host.RunUntil(() => !rest.currentlySending && rest.requests.list.Count == 0, what: "the drain");
@@ -121,7 +121,7 @@ public class HostileAnswerTests
             _ => HttpResult.Answer(200, """{"feelings": [[1, 2, 3]]}"""),
         };
         UserManager.Instance.currentUserData.token = "tok-A";
-        UserManager.Instance.LoadHealtyAndSickHandAfterLogin();
+        UserManager.Instance.LoadHealthyAndSickHandAfterLogin();
         host.RunFrames(8);
 
         if (restored)

@@ -28,7 +28,7 @@ public class TherapistReportFlowTests
         if (folder != null) host.Settings[TherapistReport.FolderSetting] = folder;
         host.Launched();
         UserManager.Instance.currentUserData.name = "Ida Example";
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
         host.RunFrames(2);
         return host;
     }

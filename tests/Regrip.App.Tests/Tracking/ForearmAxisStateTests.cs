@@ -29,7 +29,7 @@ public class ForearmAxisStateTests
         f.Paint(.., 410, 410);
         var found = f.Refresh();
         Assert.Equal(new[] { new Vector2(180, 100), new Vector2(129, 100), new Vector2(180, 400), new Vector2(129, 400) }, found);
-        Assert.NotEqual(AxisState.Stale, RawImageAlphaTest.State);
+        Assert.NotEqual(AxisState.Stale, ForearmAxisTracker.State);
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public class ForearmAxisStateTests
             f.Paint(..150, 100 + shiftFarLine, 400 + shiftFarLine);
         }
         f.Refresh();
-        Assert.Equal(expected, RawImageAlphaTest.State);
+        Assert.Equal(expected, ForearmAxisTracker.State);
     }
 
     [Theory]
@@ -63,20 +63,20 @@ public class ForearmAxisStateTests
         f.Paint(.., 100, 400);
         f.Paint(120..140, 100, 100 + bite - 1, MaskFixture.Background);
         f.Refresh();
-        Assert.Equal(expected, RawImageAlphaTest.State);
+        Assert.Equal(expected, ForearmAxisTracker.State);
     }
 
     [Fact]
     public void A_refresh_without_edges_keeps_the_axis_but_marks_it_stale()
     {
         using var f = new MaskFixture();
-        RawImageAlphaTest.topPoint = new Vector2(11, -22);
-        Assert.Equal(AxisState.Confirmed, RawImageAlphaTest.State);
-        int generation = RawImageAlphaTest.Generation;
+        ForearmAxisTracker.topPoint = new Vector2(11, -22);
+        Assert.Equal(AxisState.Confirmed, ForearmAxisTracker.State);
+        int generation = ForearmAxisTracker.Generation;
         f.Refresh();
-        Assert.Equal(AxisState.Stale, RawImageAlphaTest.State);
-        Assert.Equal(new Vector2(11, -22), RawImageAlphaTest.topPoint);
-        Assert.Equal(generation + 1, RawImageAlphaTest.Generation);
-        Assert.False(RawImageAlphaTest.ConfirmedSince(generation));
+        Assert.Equal(AxisState.Stale, ForearmAxisTracker.State);
+        Assert.Equal(new Vector2(11, -22), ForearmAxisTracker.topPoint);
+        Assert.Equal(generation + 1, ForearmAxisTracker.Generation);
+        Assert.False(ForearmAxisTracker.ConfirmedSince(generation));
     }
 }

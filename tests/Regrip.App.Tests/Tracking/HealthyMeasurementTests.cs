@@ -17,7 +17,7 @@ public class HealthyMeasurementTimerTests
     {
         using var f = new MeasurementFlow(duration: 1f);
         f.Host.FrameSeconds = frame;
-        f.Measurement.StartMesurement();
+        f.Measurement.StartMeasurement();
         f.Host.RunFrames(ticks - 1);
         Assert.True(f.Measurement.count);
         Assert.True(f.Measurement.sliderUI.Value < 1);
@@ -70,12 +70,12 @@ public class HealthyMeasurementPhaseTests
         using var f = new MeasurementFlow();
         f.Start();
         Assert.False(f.Host.IsVisible(StartButton));
-        var tips = new[] { HAND_POINTS.INDEX_FINGER_FOUR, HAND_POINTS.MIDDLE_FINGER_FOUR, HAND_POINTS.RING_FINGER_FOUR, HAND_POINTS.PINKY_FINGER_FOUR };
+        var tips = new[] { HandPoint.INDEX_FINGER_FOUR, HandPoint.MIDDLE_FINGER_FOUR, HandPoint.RING_FINGER_FOUR, HandPoint.PINKY_FINGER_FOUR };
         // Fingers at 2.5 and 0.3 reference lengths; the thumb tip 1.4 and 0.1 from the index knuckle.
-        var open = tips.Select(t => (t, new Vector2(0, 250))).Append((HAND_POINTS.PINKY_FINGER_ONE, Pinky))
-            .Append((HAND_POINTS.INDEX_FINGER_ONE, new Vector2(0, 50))).Append((HAND_POINTS.THUMB_FOUR, new Vector2(0, 190))).ToArray();
-        var fist = tips.Select(t => (t, new Vector2(0, 30))).Append((HAND_POINTS.PINKY_FINGER_ONE, Pinky))
-            .Append((HAND_POINTS.INDEX_FINGER_ONE, new Vector2(0, 50))).Append((HAND_POINTS.THUMB_FOUR, new Vector2(0, 60))).ToArray();
+        var open = tips.Select(t => (t, new Vector2(0, 250))).Append((HandPoint.PINKY_FINGER_ONE, Pinky))
+            .Append((HandPoint.INDEX_FINGER_ONE, new Vector2(0, 50))).Append((HandPoint.THUMB_FOUR, new Vector2(0, 190))).ToArray();
+        var fist = tips.Select(t => (t, new Vector2(0, 30))).Append((HandPoint.PINKY_FINGER_ONE, Pinky))
+            .Append((HandPoint.INDEX_FINGER_ONE, new Vector2(0, 50))).Append((HandPoint.THUMB_FOUR, new Vector2(0, 60))).ToArray();
         f.Hold(HandAt(Zone, open));
         Assert.Equal("1.80 / 1.80", f.Host.TextOf(ValueText));
         // A wider opening for three frames only is not held and changes nothing.
@@ -134,8 +134,8 @@ public class HealthyMeasurementPhaseTests
         var f = new MeasurementFlow();
         f.PassStep1();
         // A forearm straight up the screen.
-        RawImageAlphaTest.topPoint = new Vector2(540, -1000);
-        RawImageAlphaTest.bottomPoint = new Vector2(540, -1400);
+        ForearmAxisTracker.topPoint = new Vector2(540, -1000);
+        ForearmAxisTracker.bottomPoint = new Vector2(540, -1400);
         return f;
     }
 
@@ -208,7 +208,7 @@ public class HealthyMeasurementPhaseTests
     {
         using var f = InPhase2();
         // The app's own scanner over a test mask (200 columns down the screen, 600 rows across), refreshed when the test says.
-        var scanner = f.Host.View("Tracker/Mask").RequireComponent<RawImageAlphaTest>();
+        var scanner = f.Host.View("Tracker/Mask").RequireComponent<ForearmAxisTracker>();
         scanner.frameCounter = int.MinValue;
         var mask = new PixelImage(200, 600);
         mask.Fill(MaskFixture.Background);
@@ -224,20 +224,20 @@ public class HealthyMeasurementPhaseTests
         f.Hold(BentHand(Zone, -20f));
         // A refresh with no forearm: the axis is stale and no bend is measured, whatever the hand does.
         scanner.Refresh();
-        Assert.Equal(AxisState.Stale, RawImageAlphaTest.State);
+        Assert.Equal(AxisState.Stale, ForearmAxisTracker.State);
         f.Hold(BentHand(Zone, 60f));
         Assert.Equal(CaptureFault.ForearmNotInView, f.Measurement.LastFault);
         Assert.Equal("Keep your forearm in view", f.Host.TextOf(Measuring + "/Guidance/Text"));
         // The forearm found again, straight down the screen: a first fit, so a bend under it waits for the next refresh.
         Forearm(100, 400);
-        Assert.Equal(AxisState.Unconfirmed, RawImageAlphaTest.State);
+        Assert.Equal(AxisState.Unconfirmed, ForearmAxisTracker.State);
         f.Hold(BentHand(Zone, 50f));
         // The next refresh jumps a third of the screen away: the 50° is dropped.
         Forearm(300, 597);
-        Assert.Equal(AxisState.Stale, RawImageAlphaTest.State);
+        Assert.Equal(AxisState.Stale, ForearmAxisTracker.State);
         // An axis two refreshes agree on: what is held under it counts.
         Forearm(300, 597);
-        Assert.Equal(AxisState.Confirmed, RawImageAlphaTest.State);
+        Assert.Equal(AxisState.Confirmed, ForearmAxisTracker.State);
         f.Hold(BentHand(Zone, 30f));
         f.EndPhase();
         Assert.Equal(30f, f.Hand.wristSideRight, 3);
@@ -376,8 +376,8 @@ public class HealthyMeasurementEndTests
         using (var f = new MeasurementFlow(store))
         {
             f.PassStep1();
-            RawImageAlphaTest.topPoint = new Vector2(540, -1000);
-            RawImageAlphaTest.bottomPoint = new Vector2(540, -1400);
+            ForearmAxisTracker.topPoint = new Vector2(540, -1000);
+            ForearmAxisTracker.bottomPoint = new Vector2(540, -1400);
             f.Hold(BentHand(Zone + new Vector2(0, 500), 25), 70);
             f.EndPhase();
             Assert.Equal("REPEAT_TOO_SHORT", f.Measurement.RepeatReason);

@@ -130,7 +130,7 @@ public class JointAnglesTests
         var axis = new Vector2(-MathF.Sin(a), MathF.Cos(a));
         var across = new Vector2(-axis.Y, axis.X) * (left ? -1 : 1); // towards the thumb
         var knuckle = wrist + 100 * axis;
-        float side = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), new Vector2(500, 400), new Vector2(500, 100), forward);
+        float side = ForearmAxisTracker.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), new Vector2(500, 400), new Vector2(500, 100), forward);
         float deviation = JointAngles.WristDeviation(side, wrist, knuckle, knuckle + 25 * across, knuckle - 35 * across, forward);
         Assert.Equal(expected, deviation, 0.01f);
         // The back of the hand to the camera mirrors the knuckles: the thumb is on the other side.

@@ -32,7 +32,7 @@ public sealed class MaskFixture : IDisposable
         var maskView = Host.Scene.CreateView("Mask");
         maskView.Rect.Stretch();
         Image = maskView.AddComponent(new RawImage { Texture = Mask });
-        Scanner = maskView.AddComponent(new RawImageAlphaTest { rawImg = Image, rectImg = template.Rect, mainTarget = axis.Rect });
+        Scanner = maskView.AddComponent(new ForearmAxisTracker { rawImg = Image, rectImg = template.Rect, mainTarget = axis.Rect });
         Host.RunFrames(1);
         Scanner.frameCounter = 0;
     }
@@ -45,7 +45,7 @@ public sealed class MaskFixture : IDisposable
     public PixelImage Mask { get; }
     public View Overlay { get; }
     public RawImage Image { get; }
-    public RawImageAlphaTest Scanner { get; }
+    public ForearmAxisTracker Scanner { get; }
 
     /// <summary>Paints arm pixels in the columns <paramref name="columns"/> over rows first..last (inclusive).</summary>
     public MaskFixture Paint(Range columns, int first, int last, Color? color = null)

@@ -29,7 +29,7 @@ public sealed class MeasurementFlow : IDisposable
             b.HandTracker = Tracker;
             if (store != null) b.KeyValue = store;
         });
-        Host.Settings[RestAPI.BackendUrlSetting] = "https://127.0.0.1:9/";
+        Host.Settings[RestApi.BackendUrlSetting] = "https://127.0.0.1:9/";
         if (store == null) Host.Store.SetString("USER_PLAYER_PREFS", "{}");
         Host.Launch();
         Host.RunFrames();
@@ -40,13 +40,13 @@ public sealed class MeasurementFlow : IDisposable
     public AppHost Host { get; }
     public ScriptedHandTracker Tracker { get; } = new();
     public HealthyMeasurement Measurement { get; }
-    public HealtyMeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
+    public MeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
 
     /// <summary>How much larger than given the hands are drawn, about the wrist: every measure is a ratio or an angle, and a hand 150 px long would be too far to measure.</summary>
     public const float Scale = 2f;
 
     /// <summary>A hand whose landmarks sit at the given offsets from the wrist, times <see cref="Scale"/>; unnamed ones sit on the wrist.</summary>
-    public static TrackerPoint[] HandAt(Vector2 wrist, params (HAND_POINTS p, Vector2 offset)[] points)
+    public static TrackerPoint[] HandAt(Vector2 wrist, params (HandPoint p, Vector2 offset)[] points)
     {
         var world = Enumerable.Repeat(wrist, 21).ToArray();
         foreach (var (p, offset) in points) world[(int)p] = wrist + Scale * offset;
@@ -57,7 +57,7 @@ public sealed class MeasurementFlow : IDisposable
     public static TrackerPoint[] BentHand(Vector2 wrist, float bendDegrees)
     {
         float b = bendDegrees * MathF.PI / 180f;
-        return HandAt(wrist, (HAND_POINTS.MIDDLE_FINGER_ONE, new Vector2(MathF.Sin(b), MathF.Cos(b)) * 150f), (HAND_POINTS.PINKY_FINGER_ONE, new Vector2(60, 120)));
+        return HandAt(wrist, (HandPoint.MIDDLE_FINGER_ONE, new Vector2(MathF.Sin(b), MathF.Cos(b)) * 150f), (HandPoint.PINKY_FINGER_ONE, new Vector2(60, 120)));
     }
 
     /// <summary>Delivers the hand as the next camera frame and runs that frame.</summary>
@@ -98,14 +98,14 @@ public sealed class MeasurementFlow : IDisposable
     public static TrackerPoint[] Fist(Vector2 wrist) => FingersAt(wrist, 80, 30);
 
     private static TrackerPoint[] FingersAt(Vector2 wrist, float tip, float thumb)
-        => HandAt(wrist, (HAND_POINTS.PINKY_FINGER_ONE, new Vector2(100, 0)), (HAND_POINTS.MIDDLE_FINGER_ONE, new Vector2(0, 100)),
-            (HAND_POINTS.INDEX_FINGER_FOUR, new Vector2(0, tip)), (HAND_POINTS.MIDDLE_FINGER_FOUR, new Vector2(0, tip)),
-            (HAND_POINTS.RING_FINGER_FOUR, new Vector2(0, tip)), (HAND_POINTS.PINKY_FINGER_FOUR, new Vector2(0, tip)),
-            (HAND_POINTS.INDEX_FINGER_ONE, new Vector2(0, 50)), (HAND_POINTS.THUMB_FOUR, new Vector2(0, 50 + thumb)));
+        => HandAt(wrist, (HandPoint.PINKY_FINGER_ONE, new Vector2(100, 0)), (HandPoint.MIDDLE_FINGER_ONE, new Vector2(0, 100)),
+            (HandPoint.INDEX_FINGER_FOUR, new Vector2(0, tip)), (HandPoint.MIDDLE_FINGER_FOUR, new Vector2(0, tip)),
+            (HandPoint.RING_FINGER_FOUR, new Vector2(0, tip)), (HandPoint.PINKY_FINGER_FOUR, new Vector2(0, tip)),
+            (HandPoint.INDEX_FINGER_ONE, new Vector2(0, 50)), (HandPoint.THUMB_FOUR, new Vector2(0, 50 + thumb)));
 
     /// <summary>A hand turned so that the little-finger knuckle lies <paramref name="offset"/> px beside the wrist-to-middle-knuckle line, 100 px from the wrist.</summary>
     public static TrackerPoint[] Turned(Vector2 wrist, float offset)
-        => HandAt(wrist, (HAND_POINTS.MIDDLE_FINGER_ONE, new Vector2(0, 150)), (HAND_POINTS.PINKY_FINGER_ONE, new Vector2(offset, MathF.Sqrt(100 * 100 - offset * offset))));
+        => HandAt(wrist, (HandPoint.MIDDLE_FINGER_ONE, new Vector2(0, 150)), (HandPoint.PINKY_FINGER_ONE, new Vector2(offset, MathF.Sqrt(100 * 100 - offset * offset))));
 
     /// <summary>Step 1 done properly (open, then a fist), then its instruction card continued.</summary>
     public void PassStep1()
@@ -120,8 +120,8 @@ public sealed class MeasurementFlow : IDisposable
     /// <summary>Step 2 with a forearm straight up the screen, bent 25° both ways, then continued.</summary>
     public void PassStep2()
     {
-        RawImageAlphaTest.topPoint = new Vector2(540, -1000);
-        RawImageAlphaTest.bottomPoint = new Vector2(540, -1400);
+        ForearmAxisTracker.topPoint = new Vector2(540, -1000);
+        ForearmAxisTracker.bottomPoint = new Vector2(540, -1400);
         Hold(BentHand(Zone, 25));
         Hold(BentHand(Zone, -25));
         EndPhase();

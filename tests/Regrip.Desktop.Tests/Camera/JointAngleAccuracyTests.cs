@@ -111,7 +111,7 @@ public class JointAngleAccuracyTests(ITestOutputHelper output)
         var wristPx = new Vector2(arm.Wrist.X * ImageHeight, -arm.Wrist.Y * ImageHeight);
         var upPx = new Vector2(arm.Up.X, -arm.Up.Y);
         var forward = new Vector3(0, 0, 1);
-        float side = RawImageAlphaTest.WristSideAngle(new Vector3(Px(0), 0), new Vector3(Px(9), 0), wristPx, wristPx - 300 * upPx, forward);
+        float side = ForearmAxisTracker.WristSideAngle(new Vector3(Px(0), 0), new Vector3(Px(9), 0), wristPx, wristPx - 300 * upPx, forward);
         return JointAngles.WristDeviation(side, Px(0), Px(9), Px(5), Px(17), forward);
     }
 

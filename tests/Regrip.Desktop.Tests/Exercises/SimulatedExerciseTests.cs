@@ -66,7 +66,7 @@ public sealed class SimulatedExerciseTests : IDisposable
         foreach (var pose in poses)
         {
             camera.Pose = pose;
-            host.RunFrames(3 * RawImageAlphaTest.RefreshEveryFrames + 10);
+            host.RunFrames(3 * ForearmAxisTracker.RefreshEveryFrames + 10);
         }
         exercise.OnStop(out var result);
         return result;
@@ -108,7 +108,7 @@ public sealed class SimulatedExerciseTests : IDisposable
         s.wristMeasured = true;
         s.wristSideRight = 10; s.wristSideLeft = -10;
         Launch(hands);
-        var wrist = (ExcercieseWrist)ExerciseLogic.Instance.exercises[1];
+        var wrist = (ExerciseWrist)ExerciseLogic.Instance.exercises[1];
         var small = HandPose.Open with { Size = 0.3f };
 
         var result = Run(wrist, small with { WristBend = 25 }, small with { WristBend = -25 });
@@ -123,7 +123,7 @@ public sealed class SimulatedExerciseTests : IDisposable
     public void The_starter_page_plays_the_clip_of_the_chosen_exercise_and_gives_it_back_when_the_set_starts()
     {
         Launch(HealthyFromPoses());
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
         host.RunFrames();
         host.Press("Screens/EXCERCISE_SELECT/Body/Slot0/Exercise0");
         host.RunFrames(10);
@@ -131,7 +131,7 @@ public sealed class SimulatedExerciseTests : IDisposable
         Assert.NotNull(picture.Texture);
         Assert.Equal((360, 640), (picture.Texture!.Width, picture.Texture.Height));
         var player = (ClipPlayer)host.Services.Video!;
-        Assert.Equal("Excercises/1", player.CurrentClip);
+        Assert.Equal("Exercises/1", player.CurrentClip);
         Assert.True(player.Position > 0.3f);
 
         host.Press("Screens/EXCERCISE_SELECT/Starter/Start");

@@ -127,7 +127,7 @@ public sealed class VideoCameraJourneyTests : IDisposable
         }
     }
 
-    private sealed record Measured(HealtyMeasuredHandData Hand, Dictionary<string, float> Angles, int[] FramesWithoutHand, int HoledMasks)
+    private sealed record Measured(MeasuredHandData Hand, Dictionary<string, float> Angles, int[] FramesWithoutHand, int HoledMasks)
     {
         public override string ToString() =>
             $"fingers {Hand.closingMiddle:0.000}..{Hand.openingMiddle:0.000}, wrist {Hand.wristSideLeft:0.00}..{Hand.wristSideRight:0.00}, turn {Hand.rightMax:0.000}..{Hand.leftMax:0.000}, " +

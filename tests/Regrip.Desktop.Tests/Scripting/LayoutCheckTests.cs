@@ -73,7 +73,7 @@ public sealed class LayoutCheckTests
             Assert.Equal(2, stdout.Split('\n').Count(l => l.Trim() == "layout-check en: 0 problem(s)"));
             Assert.Equal(2, stdout.Split('\n').Count(l => l.Trim() == "layout-check de: 0 problem(s)"));
             // A picture of every screen in each language.
-            foreach (var id in Enum.GetNames<Regrip.App.SCREEN_TYPES>())
+            foreach (var id in Enum.GetNames<Regrip.App.ScreenType>())
                 foreach (var l in new[] { "en", "de" })
                     Assert.Single(Directory.GetFiles(Path.Combine(folder, "shots"), $"{l}_*_{id}.png"), f => Path.GetFileName(f) == $"{l}_{Path.GetFileName(f)[3..5]}_{id}.png");
         }

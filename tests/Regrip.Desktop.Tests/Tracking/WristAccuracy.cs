@@ -51,11 +51,11 @@ public sealed class WristAccuracy : IDisposable
     {
         // A hand small enough to stay in the picture when bent 40 degrees; its forearm is still far wider than the run length.
         Camera.Pose = HandPose.Open with { Size = 0.3f, WristBend = bendDegrees, ArmTilt = armTilt };
-        Host.RunFrames(2 * RawImageAlphaTest.RefreshEveryFrames + 5);
-        var rects = HandMesureDataHelper.Instance.handRects;
-        var wrist = rects[(int)HAND_POINTS.WRIST].Position;
-        var knuckle = rects[(int)HAND_POINTS.MIDDLE_FINGER_ONE].Position;
-        return RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), Measurement.cam.Forward);
+        Host.RunFrames(2 * ForearmAxisTracker.RefreshEveryFrames + 5);
+        var rects = HandTrackingServices.Instance.handRects;
+        var wrist = rects[(int)HandPoint.WRIST].Position;
+        var knuckle = rects[(int)HandPoint.MIDDLE_FINGER_ONE].Position;
+        return ForearmAxisTracker.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), Measurement.cam.Forward);
     }
 
     /// <summary>Ends step 2 as its time running out does: the held bends go into the record.</summary>

@@ -18,7 +18,7 @@ public class ClipPlayerTests
     {
         for (int i = 0; i < 10; i++)
         {
-            var text = Assets.ReadText($"Clips/Excercises/{i}.json");
+            var text = Assets.ReadText($"Clips/Exercises/{i}.json");
             Assert.NotNull(text);
             var clip = InstructionClip.Parse(text!);
             Assert.True(clip.Loop);
@@ -31,8 +31,8 @@ public class ClipPlayerTests
     public void Playing_draws_the_moving_hand_and_pausing_holds_the_picture()
     {
         var player = new ClipPlayer(Assets, 90, 160);
-        Assert.True(player.Open("Excercises/0"));
-        Assert.Equal("Excercises/0", player.CurrentClip);
+        Assert.True(player.Open("Exercises/0"));
+        Assert.Equal("Exercises/0", player.CurrentClip);
         var first = (byte[])player.Update(0)!.Pixels.Clone();
         player.Play();
         var fist = player.Update(1.4f)!; // the big fist clip closes the hand by 1.4 s
@@ -54,15 +54,15 @@ public class ClipPlayerTests
     }
 
     [Theory]
-    [InlineData("Excercises/42", null, "No clip")]
-    [InlineData("Excercises/x", "{\"keyframes\": []}", "non-empty")]
-    [InlineData("Excercises/x", "{\"keyframes\": [{\"time\": 1}, {\"time\": 0.5}]}", "increase")]
-    [InlineData("Excercises/x", "{\"keyframes\": [{\"time\": 0, \"elbow\": 3}]}", "unknown \"elbow\"")]
-    [InlineData("Excercises/x", "{\"keyframes\": [{\"time\": 0,", "Not valid JSON")]
+    [InlineData("Exercises/42", null, "No clip")]
+    [InlineData("Exercises/x", "{\"keyframes\": []}", "non-empty")]
+    [InlineData("Exercises/x", "{\"keyframes\": [{\"time\": 1}, {\"time\": 0.5}]}", "increase")]
+    [InlineData("Exercises/x", "{\"keyframes\": [{\"time\": 0, \"elbow\": 3}]}", "unknown \"elbow\"")]
+    [InlineData("Exercises/x", "{\"keyframes\": [{\"time\": 0,", "Not valid JSON")]
     public void A_clip_that_cannot_be_played_is_refused_with_the_reason(string name, string? text, string reason)
     {
         var files = new Dictionary<string, string>();
-        if (text != null) files["Clips/Excercises/x.json"] = text;
+        if (text != null) files["Clips/Exercises/x.json"] = text;
         var player = new ClipPlayer(new Texts(files));
         Assert.False(player.Open(name));
         Assert.Contains(reason, player.LastError);

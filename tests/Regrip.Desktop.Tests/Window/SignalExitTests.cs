@@ -100,7 +100,7 @@ public sealed class SignalExitTests : IDisposable
         }
         if (scripted)
         {
-            var queue = new EncryptedFileSecureStore(data).Get(RestAPI.REST_API_PREFS);
+            var queue = new EncryptedFileSecureStore(data).Get(RestApi.REST_API_PREFS);
             Assert.NotNull(queue);
             var entry = Assert.Single(JsonRecord.Deserialize<RequestJSON>(queue).list);
             Assert.Contains(yesterday, entry.body);

@@ -63,11 +63,11 @@ public sealed class AccountLifeTests : IAsyncLifetime
             var user = a.User;
             user.basicHandData.healthyHand.isMeasured = true;
             user.basicHandData.healthyHand.wristSideLeft = 31.5f;
-            user.SaveHealtyAndSickHandData();
+            user.SaveHealthyAndSickHandData();
             Until(a, () => a.Host.Logs.AllText.Contains("SAVING DONE -> "), "hand record uploaded");
 
             // A run of the big fist exercise counted in today's day record, then the questionnaire, which sends the day record.
-            a.Show(SCREEN_TYPES.QUESTIONARE_DAY);
+            a.Show(ScreenType.QUESTIONARE_DAY);
             ExerciseLogic.Instance.timeZoneSaveJson.improvementPercents.Add(new MeasuredImprovementData
             {
                 exerciseIndex = 0,
@@ -76,11 +76,11 @@ public sealed class AccountLifeTests : IAsyncLifetime
                 wristMovement = 0.2f,
                 forearmMovement = 0.1f,
             });
-            foreach (var (question, answer) in Scene.Screens.QuestionareDayScreen.QuestionKeys.Zip(new[] { 2, 0, 4, 1, 3 }))
+            foreach (var (question, answer) in Scene.Screens.QuestionnaireDayScreen.QuestionKeys.Zip(new[] { 2, 0, 4, 1, 3 }))
                 a.Host.Press($"Screens/QUESTIONARE_DAY/Body/{question}/Answers/A{answer + 1}");
             a.Host.Press("Screens/QUESTIONARE_DAY/Body/Submit");
             Assert.Equal("MENU", a.ShownScreen);
-            Until(a, () => !RestAPI.Instance.currentlySending && RestAPI.Instance.requests.list.Count == 0, "day record sent");
+            Until(a, () => !RestApi.Instance.currentlySending && RestApi.Instance.requests.list.Count == 0, "day record sent");
 
             // Sign out from the menu.
             a.PressNamed("Screens/MENU", "SignOut");
@@ -102,7 +102,7 @@ public sealed class AccountLifeTests : IAsyncLifetime
             Assert.Equal(31.5f, hands.healthyHand.wristSideLeft);
             var best = JsonRecord.Deserialize<BestImprovementResponse>(b.Host.Store.GetString("BEST_IMPROVED"));
             Assert.Equal(0.42f, best.highestImprovement.fingerFist, 3);
-            var feelings = JsonRecord.Deserialize<QuestionareData>(b.Host.Store.GetString("FEELING_DATA"));
+            var feelings = JsonRecord.Deserialize<QuestionnaireData>(b.Host.Store.GetString("FEELING_DATA"));
             Assert.Equal([2, 0, 4, 1, 3], Assert.Single(feelings.feelingDatas).feelingNumbers);
             var session = b.User.currentUserData;
             Assert.Equal(("Anna", "10115", "1980.05.03", "2026.02.10", "2026.08.15"),
@@ -110,7 +110,7 @@ public sealed class AccountLifeTests : IAsyncLifetime
             Assert.NotEqual("", session.startDate);
 
             // Password reset: the backend mails a link.
-            b.Show(SCREEN_TYPES.LOGIN);
+            b.Show(ScreenType.LOGIN);
             b.Host.Press("Screens/LOGIN/Body/ForgotPassword");
             b.Type("Popups/LostPassword/Card/Email", email);
             b.Host.Press("Popups/LostPassword/Card/Send");

@@ -14,9 +14,9 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
 
     private static string Register(AppHost host, string email)
     {
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         var body = JsonRecord.Serialize(new UserRequest { emailAddress = email, password = Password });
-        var answer = ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_REG_WS, body), t), "registration"));
+        var answer = ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestApi.JsonRequest(rest.USER_REG_WS, body), t), "registration"));
         Assert.Equal(AnswerOutcome.Success, answer.Outcome);
         return answer.Record!.token.accessToken;
     }
@@ -30,15 +30,15 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
 
     private static ServerAnswer<LoginResponse> Login(AppHost host, string email, string password = Password)
     {
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         var body = JsonRecord.Serialize(new UserRequest { emailAddress = email, password = password });
-        return ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_LOGIN_WS, body), t), "login"));
+        return ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestApi.JsonRequest(rest.USER_LOGIN_WS, body), t), "login"));
     }
 
     private static string GetHand(AppHost host, string token)
     {
-        var rest = RestAPI.Instance;
-        return host.Call(t => rest.GetRequestTask(RestAPI.AuthorisedRequest(rest.USER_GET_SICK_HEALTHY_HAND_WS, "", token), t), "hand download");
+        var rest = RestApi.Instance;
+        return host.Call(t => rest.GetRequestTask(RestApi.AuthorisedRequest(rest.USER_GET_SICK_HEALTHY_HAND_WS, "", token), t), "hand download");
     }
 
     private static BasicMeasuredData Measured(float thumb, float wrist)
@@ -62,7 +62,7 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
         user.basicHandData = hands;
         // Wait for this upload's own answer: an earlier upload's line is already in the log.
         int before = SavingDoneCount(host);
-        user.SaveHealtyAndSickHandData();
+        user.SaveHealthyAndSickHandData();
         host.Until(() => SavingDoneCount(host) > before, "hand upload");
         Assert.Null(host.Popup());
     }
@@ -85,7 +85,7 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
             Assert.Equal(AnswerOutcome.Success, login.Outcome);
             Assert.Equal(email, login.Record!.user.emailAddress);
             UserManager.Instance.currentUserData.token = login.Record.token.accessToken;
-            UserManager.Instance.LoadHealtyAndSickHandAfterLogin();
+            UserManager.Instance.LoadHealthyAndSickHandAfterLogin();
             host.Until(() => host.ShownScreens().SequenceEqual(["MENU"]), "the menu after the restore");
 
             Assert.Equal(JsonRecord.Serialize(hands), host.Store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS));
@@ -101,7 +101,7 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
     {
         using var host = backend.Host();
         var token = Register(host, NewEmail());
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         var day = """
             {
                 "date": "2026.03.02",
@@ -116,13 +116,13 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
                 ]
             }
             """;
-        rest.AddRequest(RestAPI.AuthorisedRequest(rest.USER_DAYLY_REQUEST, day, token));
+        rest.AddRequest(RestApi.AuthorisedRequest(rest.USER_DAYLY_REQUEST, day, token));
         host.Until(() => !rest.currentlySending, "the drain");
         Assert.Empty(rest.requests.list);
         Assert.Equal(0, host.Secure.StoredCount());
 
         UserManager.Instance.currentUserData.token = token;
-        UserManager.Instance.LoadHealtyAndSickHandAfterLogin();
+        UserManager.Instance.LoadHealthyAndSickHandAfterLogin();
         host.Until(() => host.ShownScreens().SequenceEqual(["LOGIN_MESUREMENT"]), "the restore of a user who never measured");
         var user = UserManager.Instance;
         Assert.Equal([2, 0, 3, 1, 4], Assert.Single(user.questionareData.feelingDatas).feelingNumbers);
@@ -146,8 +146,8 @@ public class BackendTests(LocalBackend backend) : IClassFixture<LocalBackend>
         Assert.NotNull(ServerAnswer.ErrorMessage(GetHand(host, "")));
 
         // B deletes the account: the body is B's hand record, the token the only identification.
-        var rest = RestAPI.Instance;
-        var deletion = host.Call(t => rest.PostRequestTask(RestAPI.AuthorisedRequest(rest.USER_DELETE_ALL, JsonRecord.Serialize(Measured(0.75f, 30f)), b), t), "deletion");
+        var rest = RestApi.Instance;
+        var deletion = host.Call(t => rest.PostRequestTask(RestApi.AuthorisedRequest(rest.USER_DELETE_ALL, JsonRecord.Serialize(Measured(0.75f, 30f)), b), t), "deletion");
         Assert.Null(ServerAnswer.ErrorMessage(deletion));
 
         Assert.NotNull(ServerAnswer.ErrorMessage(GetHand(host, b)));

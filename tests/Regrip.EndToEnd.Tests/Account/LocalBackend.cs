@@ -37,9 +37,9 @@ public sealed class LocalBackend : IAsyncLifetime
     public string RegisterUser(string prefix)
     {
         using var host = Host();
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
         var body = JsonRecord.Serialize(new UserRequest { emailAddress = $"{prefix}-{Guid.NewGuid():N}@example.org", password = "correct horse battery" });
-        return ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestAPI.JsonRequest(rest.USER_REG_WS, body), t), "registration")).Record!.token.accessToken;
+        return ServerAnswer.Read<LoginResponse>(host.Call(t => rest.PostRequestTask(RestApi.JsonRequest(rest.USER_REG_WS, body), t), "registration")).Record!.token.accessToken;
     }
 
     /// <summary>A fresh data folder of a device, inside the backend's temporary folder.</summary>
@@ -59,7 +59,7 @@ public sealed class LocalBackend : IAsyncLifetime
             if (store != null) b.KeyValue = store;
             if (secure != null) b.Secure = secure;
         });
-        host.Settings[RestAPI.BackendUrlSetting] = BaseUrl;
+        host.Settings[RestApi.BackendUrlSetting] = BaseUrl;
         host.Launch();
         return host;
     }

@@ -14,7 +14,7 @@ public class QueueCrashTests(LocalBackend backend) : IClassFixture<LocalBackend>
     {
         // Within the backend's plausible range: the days before today of a year of exercising.
         date = DateTime.Today.AddDays(i - Entries).ToString("yyyy.MM.dd"),
-        questionnaire = new DayQuestionareRequest { day = i + 1, numbers = [i] },
+        questionnaire = new DayQuestionnaireRequest { day = i + 1, numbers = [i] },
     });
 
     [Fact]
@@ -24,8 +24,8 @@ public class QueueCrashTests(LocalBackend backend) : IClassFixture<LocalBackend>
         var folder = backend.NewDeviceFolder();
         var queue = new RequestJSON();
         for (int i = 0; i < Entries; i++)
-            queue.list.Add(RestAPI.AuthorisedRequest(backend.BaseUrl + RestAPI.USER_DAYLY_REQUEST_PATH, DayRecord(i), token));
-        new EncryptedFileSecureStore(folder).Set(RestAPI.REST_API_PREFS, JsonRecord.Serialize(queue));
+            queue.list.Add(RestApi.AuthorisedRequest(backend.BaseUrl + RestApi.USER_DAYLY_REQUEST_PATH, DayRecord(i), token));
+        new EncryptedFileSecureStore(folder).Set(RestApi.REST_API_PREFS, JsonRecord.Serialize(queue));
 
         // Killed once a third of the queue has been answered.
         var (killedAt, _) = RunProbe(folder, stopWhenRemaining: Entries * 2 / 3);
@@ -33,7 +33,7 @@ public class QueueCrashTests(LocalBackend backend) : IClassFixture<LocalBackend>
 
         // Nothing is lost: the stored queue is readable and holds at least every entry not yet answered,
         // unchanged (answered ones may stay in it and go again).
-        var afterKill = JsonRecord.Deserialize<RequestJSON>(new EncryptedFileSecureStore(folder).Get(RestAPI.REST_API_PREFS)!).list;
+        var afterKill = JsonRecord.Deserialize<RequestJSON>(new EncryptedFileSecureStore(folder).Get(RestApi.REST_API_PREFS)!).list;
         Assert.InRange(afterKill.Count, killedAt, Entries);
         Assert.Equal(queue.list.TakeLast(afterKill.Count).Select(r => r.body), afterKill.Select(r => r.body));
         Assert.All(afterKill, r => Assert.Equal("Bearer " + token, r.headers[1].value));
@@ -41,12 +41,12 @@ public class QueueCrashTests(LocalBackend backend) : IClassFixture<LocalBackend>
         var (left, finished) = RunProbe(folder, stopWhenRemaining: -1);
         Assert.True(finished);
         Assert.Equal(0, left);
-        Assert.Empty(JsonRecord.Deserialize<RequestJSON>(new EncryptedFileSecureStore(folder).Get(RestAPI.REST_API_PREFS)!).list);
+        Assert.Empty(JsonRecord.Deserialize<RequestJSON>(new EncryptedFileSecureStore(folder).Get(RestApi.REST_API_PREFS)!).list);
 
         // Every day reached the backend once: entries sent again replace the same day instead of counting twice.
         using var check = backend.Host();
-        var rest2 = RestAPI.Instance;
-        var feelings = Feeling.Parse(check.Call(t => rest2.GetRequestTask(RestAPI.AuthorisedRequest(rest2.USER_GET_FEELING, "", token), t), "feelings"));
+        var rest2 = RestApi.Instance;
+        var feelings = Feeling.Parse(check.Call(t => rest2.GetRequestTask(RestApi.AuthorisedRequest(rest2.USER_GET_FEELING, "", token), t), "feelings"));
         Assert.Equal(Enumerable.Range(0, Entries), feelings.feelings.Select(f => Assert.Single(f)));
     }
 
@@ -83,6 +83,6 @@ public class QueueCrashTests(LocalBackend backend) : IClassFixture<LocalBackend>
     private sealed class DayUpload
     {
         public string date = "";
-        public DayQuestionareRequest questionnaire = new();
+        public DayQuestionnaireRequest questionnaire = new();
     }
 }

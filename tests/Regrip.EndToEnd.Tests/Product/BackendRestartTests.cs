@@ -56,20 +56,20 @@ public sealed class BackendRestartTests : IAsyncLifetime
         var token = JsonDocument.Parse(await reg.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetProperty("accessToken").GetString()!;
 
         using var host = new AppHost(configure: b => b.Http = new HttpTransport(TimeSpan.FromSeconds(5)));
-        host.Settings[RestAPI.BackendUrlSetting] = Base;
+        host.Settings[RestApi.BackendUrlSetting] = Base;
         host.Launch();
         host.Advance(0.2f);
-        var rest = RestAPI.Instance;
+        var rest = RestApi.Instance;
 
         // A day of being offline: six uploads wait in the queue.
         host.Echo.SetOnline(false);
-        for (int day = 1; day <= 6; day++) rest.AddRequest(RestAPI.AuthorisedRequest(rest.USER_DAYLY_REQUEST, DayBody(day), token));
+        for (int day = 1; day <= 6; day++) rest.AddRequest(RestApi.AuthorisedRequest(rest.USER_DAYLY_REQUEST, DayBody(day), token));
         host.RunUntil(() => !rest.currentlySending, what: "the offline probe");
         Assert.Equal(6, rest.requests.list.Count);
 
         // Back online; the backend stops after the drain delivered two entries.
         host.Echo.SetOnline(true);
-        rest.AddRequest(RestAPI.AuthorisedRequest(rest.USER_DAYLY_REQUEST, DayBody(7), token));
+        rest.AddRequest(RestApi.AuthorisedRequest(rest.USER_DAYLY_REQUEST, DayBody(7), token));
         host.Until(() => rest.requests.list.Count <= 5, "two entries delivered");
         await server!.DisposeAsync();
         server = null;
@@ -80,7 +80,7 @@ public sealed class BackendRestartTests : IAsyncLifetime
 
         // The backend comes back at the same address; the next upload's drain delivers everything.
         server = await RegripServer.StartAsync(Settings, null, null, port: port);
-        rest.AddRequest(RestAPI.AuthorisedRequest(rest.USER_DAYLY_REQUEST, DayBody(8), token));
+        rest.AddRequest(RestApi.AuthorisedRequest(rest.USER_DAYLY_REQUEST, DayBody(8), token));
         host.Until(() => !rest.currentlySending && rest.requests.list.Count == 0, "the drain after the restart");
         Assert.Equal(0, host.Secure.StoredCount());
 

@@ -55,8 +55,8 @@ public class DayCrashTests(LocalBackend backend, ITestOutputHelper output) : ICl
 
         // Every day's questionnaire reached the backend once, in order.
         using var check = backend.Host();
-        var rest2 = RestAPI.Instance;
-        var feelings = Feeling.Parse(check.Call(t => rest2.GetRequestTask(RestAPI.AuthorisedRequest(rest2.USER_GET_FEELING, "", token), t), "feelings"));
+        var rest2 = RestApi.Instance;
+        var feelings = Feeling.Parse(check.Call(t => rest2.GetRequestTask(RestApi.AuthorisedRequest(rest2.USER_GET_FEELING, "", token), t), "feelings"));
         Assert.Equal(Enumerable.Range(0, Days), feelings.feelings.Select(f => f[0]));
     }
 
@@ -74,8 +74,8 @@ public class DayCrashTests(LocalBackend backend, ITestOutputHelper output) : ICl
             Assert.True(record.sets.Sum(s => s.setNumber) >= sets, $"day {day + 1}: {sets} sets acknowledged, {record.sets.Sum(s => s.setNumber)} stored");
         }
         var secure = new EncryptedFileSecureStore(folder);
-        Assert.Null(secure.Get(RestAPI.REST_API_PREFS + RestAPI.UNREADABLE_SUFFIX));
-        if (secure.Get(RestAPI.REST_API_PREFS) is { } queue)
+        Assert.Null(secure.Get(RestApi.REST_API_PREFS + RestApi.UNREADABLE_SUFFIX));
+        if (secure.Get(RestApi.REST_API_PREFS) is { } queue)
             Assert.True(JsonRecord.TryDeserialize<RequestJSON>(queue, out _, out var error), error);
         if (queued) Assert.Equal(1, store.GetInt(ExerciseLogic.DAYLY_SETS_SAVED_ON_SERVER));
     }

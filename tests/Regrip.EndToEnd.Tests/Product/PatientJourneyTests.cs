@@ -150,7 +150,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         r.Until(() => !logic.count, "the set to end");
         r.Host.RunFrames(2);
         Assert.Equal("EXCERCISE_SELECT", r.Screen);
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);   // the header's back button
+        UIManager.Instance.ShowScreen(ScreenType.MENU);   // the header's back button
         r.Host.RunFrames();
     }
 
@@ -159,7 +159,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         r.Until(() => !r.Host.IsVisible("Loading"), "the upload's loading view to close");
         r.A.PressNamed("Screens/MENU", "Questionnaire");
         Assert.Equal("QUESTIONARE_DAY", r.Screen);
-        foreach (var (question, answer) in Scene.Screens.QuestionareDayScreen.QuestionKeys.Zip(answers))
+        foreach (var (question, answer) in Scene.Screens.QuestionnaireDayScreen.QuestionKeys.Zip(answers))
             r.Host.Press($"Screens/QUESTIONARE_DAY/Body/{question}/Answers/A{answer + 1}");
         r.A.Type("Screens/QUESTIONARE_DAY/Body/Comment", Comment);
         r.Host.Press("Screens/QUESTIONARE_DAY/Body/Submit");
@@ -202,7 +202,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Assert.True(UserManager.Instance.basicHandData.sickHand.closingMeasured);
             Exercise(r, 1, "Tendon glides", HandPose.Open, HandPose.Fist);      // guided
             Questionnaire(r, [1, 2, 3, 2, 1]);
-            r.Until(() => RestAPI.Instance.requests.list.Count == 0 && !RestAPI.Instance.currentlySending, "day 1 delivered");
+            r.Until(() => RestApi.Instance.requests.list.Count == 0 && !RestApi.Instance.currentlySending, "day 1 delivered");
             logs.AppendLine(r.Host.Logs.AllText);
         }
 
@@ -219,7 +219,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
                            @"Wrist, bending towards the little finger: (9|10|11)° \(healthy hand (24|25|26)°, usual about 30–35°\)$", angleLines);
             Assert.Contains(angleLines, r.Host.TextOf("Screens/MENU/Body/Scroll/Content/Angles/Body"));
             Questionnaire(r, [2, 2, 2, 2, 2]);
-            r.Until(() => RestAPI.Instance.requests.list.Count == 0 && !RestAPI.Instance.currentlySending, "day 2 delivered");
+            r.Until(() => RestApi.Instance.requests.list.Count == 0 && !RestApi.Instance.currentlySending, "day 2 delivered");
             logs.AppendLine(r.Host.Logs.AllText);
         }
         using (var r = new Run(Backend, device, keyring, Day1.AddDays(2), Http))
@@ -228,9 +228,9 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             ExerciseLogic.Instance.excerciseDuration = 4f;
             Exercise(r, 0, "Forearm turns", HandPose.Open with { Rotation = 30 }, HandPose.Open with { Rotation = -30 });
             Questionnaire(r, [3, 3, 3, 3, 3]);
-            r.Until(() => !RestAPI.Instance.currentlySending, "the offline probe");
+            r.Until(() => !RestApi.Instance.currentlySending, "the offline probe");
             // The run's angles and the day record wait in the queue.
-            Assert.Equal(["angle/create", "game/create"], RestAPI.Instance.requests.list.Select(q => q.url[^12..].TrimStart('/')));
+            Assert.Equal(["angle/create", "game/create"], RestApi.Instance.requests.list.Select(q => q.url[^12..].TrimStart('/')));
             logs.AppendLine(r.Host.Logs.AllText);
         }
         var backendDays = (await Get("1.0.0/feeling/all", token)).GetProperty("feelings").GetArrayLength();
@@ -240,12 +240,12 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         using (var r = new Run(Backend, device, keyring, Day1.AddDays(3), Http))
         {
             ExerciseLogic.Instance.excerciseDuration = 4f;
-            Assert.Equal(2, RestAPI.Instance.requests.list.Count);
+            Assert.Equal(2, RestApi.Instance.requests.list.Count);
             Exercise(r, 0, "Big fist", HandPose.Open.WithClosing(0.75f), HandPose.Open);
             scored = ExerciseLogic.Instance.timeZoneSaveJson.improvementPercents.Last().fingerFist;
             Assert.InRange(scored, 0.4f, 0.9f);
             Questionnaire(r, [0, 1, 0, 1, 0]);
-            r.Until(() => RestAPI.Instance.requests.list.Count == 0 && !RestAPI.Instance.currentlySending, "days 3 and 4 delivered");
+            r.Until(() => RestApi.Instance.requests.list.Count == 0 && !RestApi.Instance.currentlySending, "days 3 and 4 delivered");
             logs.AppendLine(r.Host.Logs.AllText);
         }
 
@@ -286,7 +286,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Assert.True(restored.sickHand.wristMeasured);
             var bestHere = JsonRecord.Deserialize<BestImprovementResponse>(r.Store.GetString(UserManager.BEST_IMPROVED));
             Assert.Equal(best.GetProperty("fingerFist").GetSingle(), bestHere.highestImprovement.fingerFist, 3);
-            var feelingsHere = JsonRecord.Deserialize<QuestionareData>(r.Store.GetString(UserManager.FEELING_DATA));
+            var feelingsHere = JsonRecord.Deserialize<QuestionnaireData>(r.Store.GetString(UserManager.FEELING_DATA));
             Assert.Equal([1, 2, 3, 0], feelingsHere.feelingDatas.Select(f => f.feelingNumbers[0]));
             Assert.Equal(5, JsonRecord.Deserialize<AngleRecords>(r.Store.GetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS)).angles.Count);
             Assert.Equal(Name, UserManager.Instance.currentUserData.name);

@@ -37,8 +37,8 @@ public class StoreFaultTests
         store.SetString(UserManager.USER_PLAYER_PREFS, JsonRecord.Serialize(new UserData { startDate = ExerciseFixture.StartDate, name = "Anna" }));
         host.Secure.Set(UserManager.USER_TOKEN, "tok");
         store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(ExerciseFixture.Hands()));
-        RawImageAlphaTest.topPoint = new(0, 100);
-        RawImageAlphaTest.bottomPoint = new(0, 0);
+        ForearmAxisTracker.topPoint = new(0, 100);
+        ForearmAxisTracker.bottomPoint = new(0, 0);
         MenuManager.CurrentDay = 2;
         host.Launch();
         ExerciseLogic.Instance.excerciseDuration = 0.1f;
@@ -47,7 +47,7 @@ public class StoreFaultTests
 
     private static void DoSet(AppHost host, int position)
     {
-        UIManager.Instance.ShowScreen(SCREEN_TYPES.EXCERCISE_SELECT);
+        UIManager.Instance.ShowScreen(ScreenType.EXCERCISE_SELECT);
         host.RunFrames();
         var logic = ExerciseLogic.Instance;
         host.Press($"Screens/EXCERCISE_SELECT/Body/Slot{logic.CurrentTimeZoneIndex}/Exercise{position}");
@@ -89,11 +89,11 @@ public class StoreFaultTests
         var store = new FullDiskStore(new InMemoryKeyValueStore());
         using var host = Patient(store, new ScriptedHandTracker());
         store.Full = true;
-        ExerciseLogic.Instance.SaveDailyProgressToServer(new Regrip.App.Account.DayQuestionareRequest { numbers = [1, 2, 3, 4, 0] });
+        ExerciseLogic.Instance.SaveDailyProgressToServer(new Regrip.App.Account.DayQuestionnaireRequest { numbers = [1, 2, 3, 4, 0] });
         host.RunFrames();
 
         Assert.Contains("the disk is full", host.Popup()!.Value.Message);
-        var queued = Assert.Single(Regrip.App.Account.RestAPI.Instance.requests.list);
+        var queued = Assert.Single(Regrip.App.Account.RestApi.Instance.requests.list);
         Assert.Contains("\"numbers\": [\n", queued.body.Replace("\r", ""));
     }
 

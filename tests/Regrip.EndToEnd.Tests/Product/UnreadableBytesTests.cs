@@ -23,7 +23,7 @@ public class UnreadableBytesTests
         var hands = new BasicMeasuredData();
         hands.healthyHand.isMeasured = true;
         store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hands));
-        var feelings = new QuestionareData();
+        var feelings = new QuestionnaireData();
         feelings.comments.Add("better");
         feelings.Save(store);
         new BestImprovementResponse().Save(store);
@@ -39,7 +39,7 @@ public class UnreadableBytesTests
             var path = Path.Combine(folder.FullName, "regrip.db");
             var secure = new InMemorySecureStore();
             using (var fresh = new SqliteKeyValueStore(path)) Fill(fresh, secure);
-            var feelings = System.Text.Encoding.UTF8.GetBytes(JsonRecord.Serialize(new QuestionareData { comments = ["bett_er"] }));
+            var feelings = System.Text.Encoding.UTF8.GetBytes(JsonRecord.Serialize(new QuestionnaireData { comments = ["bett_er"] }));
             feelings[Array.IndexOf(feelings, (byte)'_')] = 0xFF;               // valid JSON, one byte that is no UTF-8
             byte[] blob = [0x00, 0x01, 0xFE, 0x7B, 0x7D];                       // a binary value where text belongs
             // Cut short in the middle of a two-byte letter: neither JSON nor UTF-8.
@@ -65,7 +65,7 @@ public class UnreadableBytesTests
             using (var store = new SqliteKeyValueStore(path))
             using (var host = new AppHost(Now, b => { b.KeyValue = store; b.Secure = secure; }))
             {
-                host.Settings[RestAPI.BackendUrlSetting] = RestFixture.Backend;
+                host.Settings[RestApi.BackendUrlSetting] = RestFixture.Backend;
                 host.Echo.SetOnline(false);
                 host.Launch();
                 host.Advance(0.5f);

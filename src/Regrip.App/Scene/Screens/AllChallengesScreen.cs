@@ -7,7 +7,7 @@ public static class AllChallengesScreen
 {
     public static View Build(View screens)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.ALL_CHALLENGES, "TITLE_ALL_CHALLENGES", back: SCREEN_TYPES.MENU);
+        var s = Ui.Screen(screens, ScreenType.ALL_CHALLENGES, "TITLE_ALL_CHALLENGES", back: ScreenType.MENU);
         new Column(s.Body).Place(Ui.Card(s.Body, "Challenges"), 1400);
         return s.Root;
     }

@@ -7,7 +7,7 @@ public static class DoneScreen
 {
     public static View Build(View screens)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.DONE, "TITLE_DONE");
+        var s = Ui.Screen(screens, ScreenType.DONE, "TITLE_DONE");
         var col = new Column(s.Body, top: 400);
         col.Place(Ui.Label(s.Body, "Message", "DONE_MESSAGE", Theme.HeadingSize, Theme.Success, bold: true), 240);
         var menu = Ui.PrimaryButton(s.Body, "BackToMenu", "BUTTON_BACK_TO_MENU");

@@ -11,7 +11,7 @@ public static class LoginRegisterScreen
 
     public static View Build(View screens)
     {
-        var root = screens.AddChild(nameof(SCREEN_TYPES.LOGIN_REGISTER));
+        var root = screens.AddChild(nameof(ScreenType.LOGIN_REGISTER));
         root.Rect.Stretch();
         root.AddComponent(new Image { Color = Theme.Background });
 
@@ -28,9 +28,9 @@ public static class LoginRegisterScreen
         col.Place(Ui.Label(root, "Tagline", "APP_TAGLINE", Theme.HeadingSize, Theme.Accent), 80, Theme.Margin);
         col.Place(Ui.Label(root, "Welcome", "LOGIN_REGISTER_WELCOME", Theme.BodySize, Theme.TextSecondary), 200);
 
-        var signIn = Ui.OpensScreen(Ui.PrimaryButton(root, "SignIn", "BUTTON_SIGN_IN"), SCREEN_TYPES.LOGIN);
+        var signIn = Ui.OpensScreen(Ui.PrimaryButton(root, "SignIn", "BUTTON_SIGN_IN"), ScreenType.LOGIN);
         Ui.PlaceBottom(signIn.View, 480, Theme.ButtonHeight);
-        var create = Ui.OpensScreen(Ui.SecondaryButton(root, "CreateAccount", "BUTTON_CREATE_ACCOUNT"), SCREEN_TYPES.REGISTER);
+        var create = Ui.OpensScreen(Ui.SecondaryButton(root, "CreateAccount", "BUTTON_CREATE_ACCOUNT"), ScreenType.REGISTER);
         Ui.PlaceBottom(create.View, 480 - Theme.ButtonHeight - Theme.Gap, Theme.ButtonHeight);
 
         // Room for the language switch at the bottom of the start screen.

@@ -9,7 +9,7 @@ public static class LoginScreen
 {
     public static View Build(View screens, UserManager user)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.LOGIN, "TITLE_LOGIN", back: SCREEN_TYPES.LOGIN_REGISTER);
+        var s = Ui.Screen(screens, ScreenType.LOGIN, "TITLE_LOGIN", back: ScreenType.LOGIN_REGISTER);
         var body = s.Body;
         var col = new Column(body);
         AccountForms.Subtitle(col, body, "LOGIN_SUBTITLE");
@@ -37,7 +37,7 @@ public static class LoginScreen
         apple.OnClick.AddListener(controller.SignInWithAppleButtonPressed);
 
         col.Place(Ui.Label(body, "NoAccount", "NO_ACCOUNT", Theme.BodySize, Theme.TextSecondary), 60, Theme.SmallGap);
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(body, "CreateAccount", "BUTTON_CREATE_ACCOUNT"), SCREEN_TYPES.REGISTER), Theme.ButtonHeight);
+        col.Place(Ui.OpensScreen(Ui.SecondaryButton(body, "CreateAccount", "BUTTON_CREATE_ACCOUNT"), ScreenType.REGISTER), Theme.ButtonHeight);
         return s.Root;
     }
 }

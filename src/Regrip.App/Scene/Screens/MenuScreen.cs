@@ -37,7 +37,7 @@ public static class MenuScreen
         public const float FistMaxScale = 1f;
 
         /// <summary>Day sum at the top of the chart: every question at its last answer (answers count from 0).</summary>
-        public static readonly int MaxQuestionareValue = QuestionareDayScreen.QuestionKeys.Length * (QuestionareDayScreen.AnswersPerQuestion - 1);
+        public static readonly int MaxQuestionnaireValue = QuestionnaireDayScreen.QuestionKeys.Length * (QuestionnaireDayScreen.AnswersPerQuestion - 1);
 
         // Points by their day's sum: few complaints green, many amber.
         public static readonly Color FeelingGood = Theme.Success;
@@ -66,12 +66,12 @@ public static class MenuScreen
 
     public static View Build(View screens)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.MENU, "TITLE_MENU");
+        var s = Ui.Screen(screens, ScreenType.MENU, "TITLE_MENU");
         var menu = s.Root.AddComponent(new MenuManager
         {
             minScale = Values.FistMinScale,
             maxScale = Values.FistMaxScale,
-            maxQuestionareValue = Values.MaxQuestionareValue,
+            maxQuestionnaireValue = Values.MaxQuestionnaireValue,
             distance = Values.ChartStep,
             minRect = Values.ChartBottom,
             maxRect = Values.ChartTop,
@@ -109,7 +109,7 @@ public static class MenuScreen
         BuildWeek(col, menu);
         BuildFeelings(col, menu);
 
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), SCREEN_TYPES.TIMELINE), Theme.ButtonHeight);
+        col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), ScreenType.TIMELINE), Theme.ButtonHeight);
         if (content.Scene.Services.Get<IReminders>() is { } reminders)
             col.Place(RemindersButton(content, reminders).View, Theme.ButtonHeight);
 
@@ -275,7 +275,7 @@ public static class MenuScreen
         menu.menuImages = images;
         menu.menuText = texts;
         menu.menuProgress = progress;
-        col.Place(Ui.OpensScreen(Ui.PrimaryButton(col.Parent, "StartExercises", "MENU_START_EXERCISES"), SCREEN_TYPES.EXCERCISE_SELECT), Theme.ButtonHeight, Theme.Margin);
+        col.Place(Ui.OpensScreen(Ui.PrimaryButton(col.Parent, "StartExercises", "MENU_START_EXERCISES"), ScreenType.EXCERCISE_SELECT), Theme.ButtonHeight, Theme.Margin);
     }
 
     private static void BuildGauges(Column col, MenuManager menu)
@@ -451,7 +451,7 @@ public static class MenuScreen
         menu.chartContent = plot.Rect;
         menu.chartLabelTemplate = dateLabel;
 
-        var questionnaire = col.Place(Ui.OpensScreen(Ui.SecondaryButton(col.Parent, "Questionnaire", "MENU_QUESTIONNAIRE"), SCREEN_TYPES.QUESTIONARE_DAY), Theme.ButtonHeight, Theme.Margin);
+        var questionnaire = col.Place(Ui.OpensScreen(Ui.SecondaryButton(col.Parent, "Questionnaire", "MENU_QUESTIONNAIRE"), ScreenType.QUESTIONARE_DAY), Theme.ButtonHeight, Theme.Margin);
         menu.questionnaireButton = questionnaire;
         menu.questionnaireLabel = questionnaire.View.GetComponentInChildren<Regrip.App.Localization.DictionaryTextComponent>();
     }

@@ -8,7 +8,7 @@ public static class PersonalSocialScreen
 {
     public static View Build(View screens, UserManager user, Calendar calendar)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.PERSONAL_SOCIAL, "TITLE_PERSONAL_SOCIAL", back: SCREEN_TYPES.LOGIN_REGISTER);
+        var s = Ui.Screen(screens, ScreenType.PERSONAL_SOCIAL, "TITLE_PERSONAL_SOCIAL", back: ScreenType.LOGIN_REGISTER);
         var body = s.Body;
         var col = new Column(body);
         AccountForms.Subtitle(col, body, "SOCIAL_SUBTITLE");

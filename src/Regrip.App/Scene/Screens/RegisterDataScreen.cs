@@ -9,7 +9,7 @@ public static class RegisterDataScreen
 {
     public static View Build(View screens, UserManager user, Calendar calendar)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.REGISTER_DATA, "TITLE_REGISTER_DATA", back: SCREEN_TYPES.REGISTER);
+        var s = Ui.Screen(screens, ScreenType.REGISTER_DATA, "TITLE_REGISTER_DATA", back: ScreenType.REGISTER);
         var body = s.Body;
         var col = new Column(body);
         // The greeting is set at registration ("Hello, Anna!").

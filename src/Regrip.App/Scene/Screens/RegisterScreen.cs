@@ -12,7 +12,7 @@ public static class RegisterScreen
 
     public static View Build(View screens, UserManager user, Calendar calendar)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.REGISTER, "TITLE_REGISTER", back: SCREEN_TYPES.LOGIN_REGISTER);
+        var s = Ui.Screen(screens, ScreenType.REGISTER, "TITLE_REGISTER", back: ScreenType.LOGIN_REGISTER);
         var body = s.Body;
         var col = new Column(body);
         AccountForms.Subtitle(col, body, "REGISTER_SUBTITLE");
@@ -35,7 +35,7 @@ public static class RegisterScreen
         // The sentence about the terms is itself the way to them: the form keeps clear of the window's edge.
         var terms = col.Place(body.AddChild("Terms"), 120, Theme.SmallGap);
         terms.AddComponent(new Image { Color = Color.Clear });
-        Ui.OpensScreen(terms.AddComponent(new Button()), SCREEN_TYPES.TERMS_CONDITIONS);
+        Ui.OpensScreen(terms.AddComponent(new Button()), ScreenType.TERMS_CONDITIONS);
         Ui.Label(terms, "Label", "ACCEPT_TERMS_TEXT", Theme.CaptionSize, Theme.Accent).View.Rect.Stretch(Theme.Gap, Theme.Gap, 0, 0);
         AccountForms.Submit(col, body, "Register", "BTN_REGISTER", () => UserManager.Instance.Register());
         return s.Root;

@@ -7,11 +7,11 @@ public static class TimelineScreen
 {
     public static View Build(View screens)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.TIMELINE, "TITLE_TIMELINE", back: SCREEN_TYPES.MENU);
+        var s = Ui.Screen(screens, ScreenType.TIMELINE, "TITLE_TIMELINE", back: ScreenType.MENU);
         var col = new Column(s.Body);
         col.Place(Ui.Card(s.Body, "Timeline"), 900);
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(s.Body, "AllChallenges", "TITLE_ALL_CHALLENGES"), SCREEN_TYPES.ALL_CHALLENGES), Theme.ButtonHeight);
-        col.Place(Ui.OpensScreen(Ui.SecondaryButton(s.Body, "Journey", "TITLE_QUESTIONARY_JOURNEY"), SCREEN_TYPES.QUESTIONARY_JOURNEY), Theme.ButtonHeight);
+        col.Place(Ui.OpensScreen(Ui.SecondaryButton(s.Body, "AllChallenges", "TITLE_ALL_CHALLENGES"), ScreenType.ALL_CHALLENGES), Theme.ButtonHeight);
+        col.Place(Ui.OpensScreen(Ui.SecondaryButton(s.Body, "Journey", "TITLE_QUESTIONARY_JOURNEY"), ScreenType.QUESTIONARY_JOURNEY), Theme.ButtonHeight);
         return s.Root;
     }
 }

@@ -1,4 +1,4 @@
 namespace Regrip.App.Exercises;
 
 /// <summary>Guided: straightening all fingers fully and holding.</summary>
-public sealed class ExeciseFingerExtension : GuidedExercise { }
+public sealed class ExerciseFingerExtension : GuidedExercise { }

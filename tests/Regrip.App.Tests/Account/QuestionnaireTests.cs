@@ -5,25 +5,25 @@ using Regrip.Testing;
 
 namespace Regrip.App.Tests.Account;
 
-public class QuestionareTests
+public class QuestionnaireTests
 {
     private const string Screen = "Screens/QUESTIONARE_DAY";
 
-    private static (AccountHost a, Questionare q) Open(InMemoryKeyValueStore? store = null)
+    private static (AccountHost a, Questionnaire q) Open(InMemoryKeyValueStore? store = null)
     {
         var a = new AccountHost(configure: b => { if (store != null) b.KeyValue = store; }).Launch();
-        a.Show(SCREEN_TYPES.QUESTIONARE_DAY);
-        return (a, a.Host.View(Screen).RequireComponent<Questionare>());
+        a.Show(ScreenType.QUESTIONARE_DAY);
+        return (a, a.Host.View(Screen).RequireComponent<Questionnaire>());
     }
 
     /// <summary>The questionnaire of the stored day record, or null when no day record is stored.</summary>
-    private static DayQuestionareRequest? StoredAnswers(IKeyValueStore store)
+    private static DayQuestionnaireRequest? StoredAnswers(IKeyValueStore store)
         => store.HasKey(ExerciseLogic.TIME_ZONE_JSON) ? TimeZoneSaveJSON.FromJson(store.GetString(ExerciseLogic.TIME_ZONE_JSON)).questionnaire : null;
 
     private static void Answer(AccountHost a, params int?[] answers)
     {
         for (int i = 0; i < answers.Length; i++)
-            if (answers[i] is { } n) a.Host.Press($"{Screen}/Body/{Scene.Screens.QuestionareDayScreen.QuestionKeys[i]}/Answers/A{n + 1}");
+            if (answers[i] is { } n) a.Host.Press($"{Screen}/Body/{Scene.Screens.QuestionnaireDayScreen.QuestionKeys[i]}/Answers/A{n + 1}");
     }
 
     [Fact]
@@ -80,8 +80,8 @@ public class QuestionareTests
         using var _ = a;
         Answer(a, 2, 0, 4, 1, 3);
         a.Type($"{Screen}/Body/Comment", "ok");
-        a.Show(SCREEN_TYPES.MENU);
-        a.Show(SCREEN_TYPES.QUESTIONARE_DAY);
+        a.Show(ScreenType.MENU);
+        a.Show(ScreenType.QUESTIONARE_DAY);
         Assert.All(q.toggleButtons, g => Assert.Equal(-1, g.currentlySelected));
         Assert.False(a.Host.IsVisible($"{Screen}/Body/Q_PAIN/Answers/A3/Chosen"));
         Assert.Equal("ok", q.inputField.Text);
@@ -114,7 +114,7 @@ public class QuestionareTests
         Answer(a, 2, 0, 4, 1, 3);
         a.Host.Press($"{Screen}/Body/Submit");
         int sent = a.Sent("/1.0.0/game/create").Count;
-        a.Show(SCREEN_TYPES.QUESTIONARE_DAY);
+        a.Show(ScreenType.QUESTIONARE_DAY);
         Answer(a, 4, 4, 4, 4, 4);
         a.Host.Press($"{Screen}/Body/Submit");
 

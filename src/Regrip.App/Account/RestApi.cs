@@ -13,7 +13,7 @@ namespace Regrip.App.Account;
 /// <see cref="REST_API_PREFS"/> and drained one entry at a time, oldest first, whenever the
 /// connectivity probe finds a connection.
 /// </summary>
-public sealed class RestAPI : SingletonBase<RestAPI>
+public sealed class RestApi : SingletonBase<RestApi>
 {
     public const string REST_API_PREFS = StoredKeys.REST_API_PREFS;
 
@@ -86,7 +86,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
     protected override void OnAwake()
     {
         if (!ReferenceEquals(Instance, this)) return;
-        log = Services.CreateLogger("RestAPI");
+        log = Services.CreateLogger("RestApi");
         ConfigureBase(Services.Setting(BackendUrlSetting, ""));
         LoadStoredQueue();
     }
@@ -394,7 +394,7 @@ public sealed class RestAPI : SingletonBase<RestAPI>
                 log.LogError("Error While Sending: {Error}", answer.ConnectionError);
                 currentlySending = false;
                 HideLoading();
-                UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+                UIManager.Instance.ShowScreen(ScreenType.MENU);
                 yield break;
             }
             // Answered, whatever the status: the entry is done. Only appends happen meanwhile, so it is still first.

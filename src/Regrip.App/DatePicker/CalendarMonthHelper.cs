@@ -4,7 +4,7 @@ using Regrip.Platform.UI;
 namespace Regrip.App.DatePicker;
 
 /// <summary>A label that shows the calendar's month when it starts.</summary>
-public sealed class CalendarMothHelper : Component
+public sealed class CalendarMonthHelper : Component
 {
     public Text? currentMonth;
     public CalendarMonthSetter? monthSetter;

@@ -15,7 +15,7 @@ namespace Regrip.App.Tracking;
 /// left edge. Every 20th frame the mask is rendered through the view's material, read back, and two
 /// column scans near the bottom of the screen find the forearm's left and right edges.
 /// </summary>
-public sealed class RawImageAlphaTest : Component
+public sealed class ForearmAxisTracker : Component
 {
     public const int RefreshEveryFrames = 20;
 
@@ -75,7 +75,7 @@ public sealed class RawImageAlphaTest : Component
     public int inARow;
 
     private ILogger? log;
-    private ILogger Log => log ??= Services.CreateLogger(nameof(RawImageAlphaTest));
+    private ILogger Log => log ??= Services.CreateLogger(nameof(ForearmAxisTracker));
 
     protected override void OnStarted()
     {

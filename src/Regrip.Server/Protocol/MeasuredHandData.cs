@@ -1,7 +1,7 @@
 namespace Regrip.Server.Protocol;
 
 /// <summary>One hand's ranges of motion; closing values start at the largest finite float ("never measured").</summary>
-public sealed class HealtyMeasuredHandData
+public sealed class MeasuredHandData
 {
     public bool IsMeasured { get; set; }
     public bool ClosingMeasured { get; set; }

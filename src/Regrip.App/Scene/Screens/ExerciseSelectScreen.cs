@@ -10,7 +10,7 @@ namespace Regrip.App.Scene.Screens;
 /// buttons with their set counts; only the current slot's buttons take a tap, the others are
 /// dimmed. The starter page (name, instruction clip, description, start and skip) opens over it.
 /// </summary>
-public static class ExcerciseSelectScreen
+public static class ExerciseSelectScreen
 {
     private const float SlotHeight = 510f;
     private const float SlotHeaderHeight = 80f;
@@ -19,7 +19,7 @@ public static class ExcerciseSelectScreen
 
     public static View Build(View screens, ExerciseLogic logic)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.EXCERCISE_SELECT, "TITLE_EXCERCISE_SELECT", back: SCREEN_TYPES.MENU);
+        var s = Ui.Screen(screens, ScreenType.EXCERCISE_SELECT, "TITLE_EXCERCISE_SELECT", back: ScreenType.MENU);
         // The labels follow the plan and the counters each time the screen is shown.
         var events = s.Root.AddComponent(new EnableEvents());
         events.OnEnableEvent.AddListener(() => ExerciseLogic.Instance.RefreshTimeZoneData());
@@ -96,7 +96,7 @@ public static class ExcerciseSelectScreen
             r.AnchoredPosition = new Vector2(Padding + (j % 2) * (cell + Theme.SmallGap), -(Padding + SlotHeaderHeight + Theme.SmallGap + (j / 2) * (ExerciseButtonHeight + 12)));
             var img = v.AddComponent(new Image { Color = Color.White, Shape = ImageShape.RoundedRectangle, CornerRadius = 28 });
             var button = v.AddComponent(new Button { TargetGraphic = img });
-            button.OnClick.AddListener(() => ExerciseLogic.Instance.ActivateExcercise(position));
+            button.OnClick.AddListener(() => ExerciseLogic.Instance.ActivateExercise(position));
             var label = Ui.PlainLabel(v, "Label", 34, ExerciseValues.TextNormalColor, bold: true, align: TextAnchor.MiddleLeft);
             label.View.Rect.Stretch(Theme.Gap, Theme.SmallGap, 8, 8);
             label.RichText = true;
@@ -149,7 +149,7 @@ public static class ExcerciseSelectScreen
 
         var start = Ui.PrimaryButton(page, "Start", "BTN_START");
         Ui.PlaceBottom(start.View, Theme.Margin + Theme.ButtonHeight + Theme.Gap, Theme.ButtonHeight);
-        start.OnClick.AddListener(() => ExerciseLogic.Instance.StartExcercise());
+        start.OnClick.AddListener(() => ExerciseLogic.Instance.StartExercise());
         var skip = Ui.SecondaryButton(page, "Skip", "BUTTON_SKIP");
         Ui.PlaceBottom(skip.View, Theme.Margin, Theme.ButtonHeight);
         skip.OnClick.AddListener(() => ExerciseLogic.Instance.SkipPopup());

@@ -4,7 +4,7 @@ namespace Regrip.App.Tracking;
 /// One hand's measured ranges. Closing values start at the largest finite float so the first
 /// measurement always replaces them; a group's flag says whether consumers may compare against it.
 /// </summary>
-public sealed class HealtyMeasuredHandData
+public sealed class MeasuredHandData
 {
     public bool isMeasured;
 

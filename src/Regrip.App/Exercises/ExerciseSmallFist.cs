@@ -1,4 +1,4 @@
 namespace Regrip.App.Exercises;
 
 /// <summary>Guided: the hook fist: fingertips to the base of the fingers, knuckles straight.</summary>
-public sealed class ExeciseSmallFist : GuidedExercise { }
+public sealed class ExerciseSmallFist : GuidedExercise { }

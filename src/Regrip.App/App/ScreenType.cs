@@ -1,7 +1,7 @@
 namespace Regrip.App;
 
 /// <summary>The screens <see cref="UIManager.ShowScreen"/> shows one at a time.</summary>
-public enum SCREEN_TYPES
+public enum ScreenType
 {
     LOGIN_REGISTER = 0,
     LOGIN_MESUREMENT = 1,

@@ -8,7 +8,7 @@ using Regrip.Platform.UI;
 namespace Regrip.App.Scene.Screens;
 
 /// <summary>The daily questionnaire: a card per question with five answer buttons, a comment and the submit button.</summary>
-public static class QuestionareDayScreen
+public static class QuestionnaireDayScreen
 {
     /// <summary>The questions, in the order of the answers sent; each has the answers KEY_A1 .. KEY_A5.</summary>
     public static readonly string[] QuestionKeys = ["Q_PAIN", "Q_SWELLING", "Q_STIFFNESS", "Q_USE", "Q_MOOD"];
@@ -21,7 +21,7 @@ public static class QuestionareDayScreen
 
     public static View Build(View screens)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.QUESTIONARE_DAY, "TITLE_QUESTIONARE_DAY", back: SCREEN_TYPES.MENU);
+        var s = Ui.Screen(screens, ScreenType.QUESTIONARE_DAY, "TITLE_QUESTIONARE_DAY", back: ScreenType.MENU);
         var body = s.Body;
         var col = new Column(body, top: Theme.Gap);
         col.Place(Ui.Label(body, "Intro", "QUESTIONNAIRE_INTRO", Theme.BodySize, Theme.TextSecondary, align: TextAnchor.MiddleLeft), 56, Theme.SmallGap);
@@ -38,7 +38,7 @@ public static class QuestionareDayScreen
         var submit = col.Place(Ui.PrimaryButton(body, "Submit", "BTN_SUBMIT"), Theme.ButtonHeight);
 
         var error = Ui.Popup(s.Root, "Incomplete", "WARNING", "QUESTIONNAIRE_INCOMPLETE");
-        var questionare = s.Root.AddComponent(new Questionare
+        var questionare = s.Root.AddComponent(new Questionnaire
         {
             toggleButtons = groups,
             inputField = comment,

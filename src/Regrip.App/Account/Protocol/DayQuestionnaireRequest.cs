@@ -1,7 +1,7 @@
 namespace Regrip.App.Account;
 
 /// <summary>The answers of one daily questionnaire; travels inside the day record.</summary>
-public sealed class DayQuestionareRequest
+public sealed class DayQuestionnaireRequest
 {
     /// <summary>Programme day on which it was answered, 1 on the start day.</summary>
     public int day;

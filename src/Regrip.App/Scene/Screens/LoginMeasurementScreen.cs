@@ -11,7 +11,7 @@ namespace Regrip.App.Scene.Screens;
 /// bottom shows the phase's progress and live value. Between phases an instruction card waits for
 /// "Continue".
 /// </summary>
-public static class LoginMesurementScreen
+public static class LoginMeasurementScreen
 {
     /// <summary>The zone's centre, in canvas pixels from the top-left: where the simulated and a typical real wrist sit.</summary>
     public static readonly Vector2 ZoneCentre = new(540, -1190);
@@ -25,7 +25,7 @@ public static class LoginMesurementScreen
 
     public static View Build(View screens, bool cameraAvailable)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.LOGIN_MESUREMENT, "TITLE_LOGIN_MESUREMENT", opaque: false);
+        var s = Ui.Screen(screens, ScreenType.LOGIN_MESUREMENT, "TITLE_LOGIN_MESUREMENT", opaque: false);
         // The way out of a measurement that cannot be done now: signing out, as on the menu (it asks first).
         MenuScreen.HeaderSignOut(s.Header);
         // Before the start all 21 markers show that the hand is seen; the phases place their own.
@@ -97,7 +97,7 @@ public static class LoginMesurementScreen
 
         var m = s.Root.AddComponent(new HealthyMeasurement
         {
-            measureHelper = HandMesureDataHelper.Instance,
+            measureHelper = HandTrackingServices.Instance,
             sliderUI = slider,
             distanceText = value,
             mainTarget = handAxis.Rect,
@@ -118,7 +118,7 @@ public static class LoginMesurementScreen
             start.View.SetActive(false);
             row.SetActive(true);
             preview.placeAllMarkers = false;
-            m.StartMesurement();
+            m.StartMeasurement();
         });
         proceed.OnClick.AddListener(m.PhaseFinished);
 

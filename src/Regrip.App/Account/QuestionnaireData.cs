@@ -4,7 +4,7 @@ using Regrip.Platform.Json;
 namespace Regrip.App.Account;
 
 /// <summary>All answered questionnaires (oldest first) and this run's comments; cached under "FEELING_DATA".</summary>
-public sealed class QuestionareData
+public sealed class QuestionnaireData
 {
     public const string FEELING_DATA = StoredKeys.FEELING_DATA;
 

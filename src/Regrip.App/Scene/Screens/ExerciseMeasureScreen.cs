@@ -11,16 +11,16 @@ namespace Regrip.App.Scene.Screens;
 /// the wrist zone and its score card; a guided one a reminder to follow the clip. At the bottom
 /// the exercise's name, the set's progress bar and the skip button.
 /// </summary>
-public static class ExeciseMeasureScreen
+public static class ExerciseMeasureScreen
 {
     private const float RunControlsHeight = 380;
     private const float ScoreCardHeight = 250;
 
-    public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandMesureDataHelper measure, View managers)
+    public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandTrackingServices measure, View managers)
     {
-        var s = Ui.Screen(screens, SCREEN_TYPES.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: SCREEN_TYPES.EXCERCISE_SELECT, opaque: false);
+        var s = Ui.Screen(screens, ScreenType.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: ScreenType.EXCERCISE_SELECT, opaque: false);
         // Back ends the set without counting or skipping it.
-        s.Back!.OnClick.AddListener(() => ExerciseLogic.Instance.CancelExcercise());
+        s.Back!.OnClick.AddListener(() => ExerciseLogic.Instance.CancelExercise());
         ScreenCommon.CameraMissingNotice(s.Body, cameraAvailable);
 
         var holder = s.Body.AddChild("Exercises");
@@ -46,7 +46,7 @@ public static class ExeciseMeasureScreen
                 case ExerciseBigFist fist:
                     fist.distanceText = [ScoreCard(panel, out fist.rightAnchor)];
                     break;
-                case ExcercieseWrist wrist:
+                case ExerciseWrist wrist:
                     wrist.distanceTexts = [ScoreCard(panel, out wrist.rightAnchor)];
                     wrist.mainTarget = HandSign(panel);
                     wrist.cam = cam;

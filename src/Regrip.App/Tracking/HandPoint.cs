@@ -1,7 +1,7 @@
 namespace Regrip.App.Tracking;
 
 /// <summary>The 21 landmarks of a hand, in the tracker's order. ONE is the knuckle at the palm, FOUR the tip.</summary>
-public enum HAND_POINTS
+public enum HandPoint
 {
     WRIST = 0,
     THUMB_ONE = 1,

@@ -1,4 +1,4 @@
 namespace Regrip.App.Exercises;
 
 /// <summary>Guided: spreading the fingers wide and bringing them together.</summary>
-public sealed class ExercireFingerSpread : GuidedExercise { }
+public sealed class ExerciseFingerSpread : GuidedExercise { }

@@ -1,4 +1,4 @@
 namespace Regrip.App.Exercises;
 
 /// <summary>Guided: bending the fingers at the knuckles only, fingers straight (tabletop).</summary>
-public sealed class ExeciseMCP : GuidedExercise { }
+public sealed class ExerciseMcp : GuidedExercise { }

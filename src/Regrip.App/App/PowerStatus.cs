@@ -1,7 +1,7 @@
 namespace Regrip.App;
 
 /// <summary>Frame-rate levels a screen can ask for.</summary>
-public enum POWER_STATUS
+public enum PowerStatus
 {
     /// <summary>120 frames a second, vertical sync as the power manager's setting says, every frame drawn.</summary>
     MAX_FPS = 0,

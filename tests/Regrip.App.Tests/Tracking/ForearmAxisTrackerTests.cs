@@ -5,7 +5,7 @@ using Regrip.Platform.UI;
 
 namespace Regrip.App.Tests.Tracking;
 
-public class RawImageAlphaTestScanTests
+public class ForearmAxisTrackerScanTests
 {
     // Mask 200 columns × 600 rows: the scans start at column 180.
     [Theory]
@@ -57,15 +57,15 @@ public class RawImageAlphaTestScanTests
     public void An_empty_mask_finds_nothing_and_keeps_the_axis()
     {
         using var f = new MaskFixture();
-        RawImageAlphaTest.topPoint = new Vector2(11, -22);
-        RawImageAlphaTest.bottomPoint = new Vector2(33, -44);
+        ForearmAxisTracker.topPoint = new Vector2(11, -22);
+        ForearmAxisTracker.bottomPoint = new Vector2(33, -44);
         var axis = f.Overlay.Require("Axis").Rect;
         axis.AnchoredPosition = new Vector2(5, -5);
 
         Assert.Empty(f.Refresh());
         Assert.Empty(f.ShownMarkers());
-        Assert.Equal(new Vector2(11, -22), RawImageAlphaTest.topPoint);
-        Assert.Equal(new Vector2(33, -44), RawImageAlphaTest.bottomPoint);
+        Assert.Equal(new Vector2(11, -22), ForearmAxisTracker.topPoint);
+        Assert.Equal(new Vector2(33, -44), ForearmAxisTracker.bottomPoint);
         Assert.Equal(new Vector2(5, -5), axis.AnchoredPosition);
         Assert.Equal(1, f.Offscreen.Renders);
     }
@@ -86,8 +86,8 @@ public class RawImageAlphaTestScanTests
         Assert.Equal(4, markers.Length);
         for (int i = 0; i < 4; i++) Near(expected[i], markers[i]);
         // Element 1 pairs with 3, element 0 with 2.
-        Near(new Vector2(720, -1116.6f), RawImageAlphaTest.topPoint);
-        Near(new Vector2(450, -1254.3f), RawImageAlphaTest.bottomPoint);
+        Near(new Vector2(720, -1116.6f), ForearmAxisTracker.topPoint);
+        Near(new Vector2(450, -1254.3f), ForearmAxisTracker.bottomPoint);
     }
 
     private static void Near(Vector2 expected, Vector2 actual)
@@ -100,8 +100,8 @@ public class RawImageAlphaTestScanTests
         // A forearm leaning: its edges shift by 40 rows per 51 columns.
         for (int c = 0; c < 200; c++) f.Paint(c..(c + 1), 100 + (200 - c) * 40 / 51, 400 + (200 - c) * 40 / 51);
         f.Refresh();
-        var top = RawImageAlphaTest.topPoint;
-        var bottom = RawImageAlphaTest.bottomPoint;
+        var top = ForearmAxisTracker.topPoint;
+        var bottom = ForearmAxisTracker.bottomPoint;
         var axis = f.Overlay.Require("Axis").Rect;
         Assert.Equal((top + bottom) / 2, axis.AnchoredPosition);
         // The indicator's up axis points from the top point to the bottom point.
@@ -115,12 +115,12 @@ public class RawImageAlphaTestScanTests
     public void Fewer_than_four_points_show_their_markers_and_keep_the_axis()
     {
         using var f = new MaskFixture();
-        RawImageAlphaTest.topPoint = new Vector2(1, 2);
+        ForearmAxisTracker.topPoint = new Vector2(1, 2);
         f.Paint(150..200, 100, 400);
         var found = f.Refresh();
         Assert.Equal(2, found.Count);
         Assert.Equal(2, f.ShownMarkers().Count);
-        Assert.Equal(new Vector2(1, 2), RawImageAlphaTest.topPoint);
+        Assert.Equal(new Vector2(1, 2), ForearmAxisTracker.topPoint);
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class RawImageAlphaTestScanTests
     }
 }
 
-public class RawImageAlphaTestCadenceAndDeviceTests
+public class ForearmAxisTrackerCadenceAndDeviceTests
 {
     [Fact]
     public void Refreshes_run_every_twentieth_frame()
@@ -195,8 +195,8 @@ public class RawImageAlphaTestCadenceAndDeviceTests
     [InlineData("Vulkan", true, true, true)]
     public void The_read_back_format_follows_the_graphics_interface_and_colour_space(string device, bool linear, bool bgra, bool srgb)
     {
-        Assert.Equal(new GraphicsFormat(bgra, srgb), RawImageAlphaTest.GetSupportedGraphicsFormat(device, linear));
-        Assert.Equal(bgra ? PixelFormat.BGRA32 : PixelFormat.RGBA32, RawImageAlphaTest.GetSupportedTextureFormat(device));
+        Assert.Equal(new GraphicsFormat(bgra, srgb), ForearmAxisTracker.GetSupportedGraphicsFormat(device, linear));
+        Assert.Equal(bgra ? PixelFormat.BGRA32 : PixelFormat.RGBA32, ForearmAxisTracker.GetSupportedTextureFormat(device));
 
         // Either byte order keeps green second, so the scans find the same forearm.
         using var f = new MaskFixture();
@@ -214,14 +214,14 @@ public class RawImageAlphaTestCadenceAndDeviceTests
         using var f = new MaskFixture();
         f.Offscreen.GraphicsDeviceType = "Null";
         f.Paint(.., 100, 400);
-        RawImageAlphaTest.topPoint = new Vector2(7, 7);
-        var e = Assert.Throws<NotSupportedException>(() => RawImageAlphaTest.GetSupportedTextureFormat("Null"));
+        ForearmAxisTracker.topPoint = new Vector2(7, 7);
+        var e = Assert.Throws<NotSupportedException>(() => ForearmAxisTracker.GetSupportedTextureFormat("Null"));
         Assert.Equal("Graphics device type Null not supported", e.Message);
 
         Assert.Empty(f.Refresh());
         Assert.Empty(f.Refresh());
         Assert.Equal(0, f.Offscreen.Renders);
-        Assert.Equal(new Vector2(7, 7), RawImageAlphaTest.topPoint);
+        Assert.Equal(new Vector2(7, 7), ForearmAxisTracker.topPoint);
         Assert.Single(f.Host.Logs.Lines, l => l.Contains("Graphics device type Null not supported"));
 
         f.Offscreen.GraphicsDeviceType = "Vulkan";
@@ -259,11 +259,11 @@ public class RawImageAlphaTestCadenceAndDeviceTests
         {
             f.Paint(.., 100, 400);
             f.Refresh();
-            Assert.NotEqual(Vector2.Zero, RawImageAlphaTest.topPoint);
+            Assert.NotEqual(Vector2.Zero, ForearmAxisTracker.topPoint);
         }
         using var g = new MaskFixture();
-        Assert.Equal(Vector2.Zero, RawImageAlphaTest.topPoint);
-        Assert.Equal(Vector2.Zero, RawImageAlphaTest.bottomPoint);
+        Assert.Equal(Vector2.Zero, ForearmAxisTracker.topPoint);
+        Assert.Equal(Vector2.Zero, ForearmAxisTracker.bottomPoint);
     }
 }
 
@@ -282,7 +282,7 @@ public class WristSideAngleTests
     public void The_angle_runs_from_the_hand_to_the_forearm_signed_by_the_camera(float hx, float hy, float expected)
     {
         var wrist = new Vector3(500, 800, 0);
-        float angle = RawImageAlphaTest.WristSideAngle(wrist, wrist + new Vector3(hx, hy, 0), new Vector2(0, -100), new Vector2(0, -300), Forward);
+        float angle = ForearmAxisTracker.WristSideAngle(wrist, wrist + new Vector3(hx, hy, 0), new Vector2(0, -100), new Vector2(0, -300), Forward);
         Assert.Equal(expected, angle, 3);
     }
 
@@ -290,14 +290,14 @@ public class WristSideAngleTests
     public void Without_a_fit_or_a_hand_the_angle_is_zero()
     {
         var wrist = new Vector3(500, 800, 0);
-        Assert.Equal(0f, RawImageAlphaTest.WristSideAngle(wrist, wrist + new Vector3(50, 80, 0), Vector2.Zero, Vector2.Zero, Forward));
-        Assert.Equal(0f, RawImageAlphaTest.WristSideAngle(wrist, wrist, new Vector2(0, 10), Vector2.Zero, Forward));
+        Assert.Equal(0f, ForearmAxisTracker.WristSideAngle(wrist, wrist + new Vector3(50, 80, 0), Vector2.Zero, Vector2.Zero, Forward));
+        Assert.Equal(0f, ForearmAxisTracker.WristSideAngle(wrist, wrist, new Vector2(0, 10), Vector2.Zero, Forward));
     }
 
     [Fact]
     public void A_camera_looking_the_other_way_flips_the_sign()
     {
         var wrist = new Vector3(500, 800, 0);
-        Assert.Equal(-30f, RawImageAlphaTest.WristSideAngle(wrist, wrist + new Vector3(50, 86.6025f, 0), new Vector2(0, 10), Vector2.Zero, -Forward), 3);
+        Assert.Equal(-30f, ForearmAxisTracker.WristSideAngle(wrist, wrist + new Vector3(50, 86.6025f, 0), new Vector2(0, 10), Vector2.Zero, -Forward), 3);
     }
 }

@@ -8,7 +8,7 @@ namespace Regrip.App.Account;
 /// The daily questionnaire: one answer group per question and a free comment. A submit adds the
 /// answers to the feelings in memory and hands them to the day record, which stores and uploads them.
 /// </summary>
-public sealed class Questionare : Component
+public sealed class Questionnaire : Component
 {
     /// <summary>One answer group per question, in question order.</summary>
     public ToggleHelperButtons[] toggleButtons = [];
@@ -18,7 +18,7 @@ public sealed class Questionare : Component
     public View errorPopup = null!;
 
     /// <summary>Where the answers go: <c>ExerciseLogic.SaveDailyProgressToServer</c>, which stores the day record, queues it and shows the menu (wired in the scene).</summary>
-    public Action<DayQuestionareRequest>? saveDailyProgressToServer;
+    public Action<DayQuestionnaireRequest>? saveDailyProgressToServer;
 
     /// <summary>Bound to the submit button.</summary>
     public void Submit()
@@ -28,14 +28,14 @@ public sealed class Questionare : Component
         {
             var language = Localization.LanguageSystem.Instance;
             PopupManager.Instance.ShowPopup(language.GetValueByKey("QUESTIONNAIRE_ANSWERED_TODAY"), language.GetValueByKey("POPUP_INFORMATION"));
-            UIManager.Instance.ShowScreen(SCREEN_TYPES.MENU);
+            UIManager.Instance.ShowScreen(ScreenType.MENU);
             return;
         }
         if (!CheckIfSubmittable()) return;
         if (saveDailyProgressToServer == null)
         {
             // Nothing is added that could not be kept.
-            Services.CreateLogger("Questionare").LogError("The answers cannot be saved: the daily plan is not connected");
+            Services.CreateLogger("Questionnaire").LogError("The answers cannot be saved: the daily plan is not connected");
             return;
         }
         var numbers = toggleButtons.Select(t => t.currentlySelected).ToArray();
@@ -47,7 +47,7 @@ public sealed class Questionare : Component
         // restart too, not only after the next login. Answers given before any login stay unkept.
         if (UserManager.Instance.currentUserData.token.Length > 0)
             StoreGuard.Write(Services, "feelings", () => feelings.Save(Services.KeyValue));
-        var request = new DayQuestionareRequest { numbers = (int[])numbers.Clone(), comment = inputField.Text };
+        var request = new DayQuestionnaireRequest { numbers = (int[])numbers.Clone(), comment = inputField.Text };
         saveDailyProgressToServer(request);
     }
 

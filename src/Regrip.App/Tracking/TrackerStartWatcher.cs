@@ -4,13 +4,13 @@ using Regrip.Platform.Facilities;
 
 namespace Regrip.App.Tracking;
 
-/// <summary>Waits until the tracker platform has started up, then raises <see cref="OnBoostrapReadyEvent"/> once.</summary>
-public sealed class BoostrapHelper : Component
+/// <summary>Waits until the tracker platform has started up, then raises <see cref="OnTrackerReadyEvent"/> once.</summary>
+public sealed class TrackerStartWatcher : Component
 {
     /// <summary>The start-up object to watch; the platform's hand tracker when not set.</summary>
     public IHandTrackerSource? bootstrap;
 
-    public BoundEvent OnBoostrapReadyEvent = new();
+    public BoundEvent OnTrackerReadyEvent = new();
 
     protected override void OnStarted()
     {
@@ -21,6 +21,6 @@ public sealed class BoostrapHelper : Component
     private IEnumerator WaitForReady()
     {
         while (!bootstrap!.IsReady) yield return null;
-        OnBoostrapReadyEvent.Invoke();
+        OnTrackerReadyEvent.Invoke();
     }
 }

@@ -11,7 +11,7 @@ namespace Regrip.App.Exercises;
 /// counts only under a forearm axis that two refreshes agree on: what is held under an axis that
 /// differs from the one before waits for the next refresh, and is dropped if that one disagrees.
 /// </summary>
-public sealed class ExcercieseWrist : MeasuringExercise
+public sealed class ExerciseWrist : MeasuringExercise
 {
     public Text[] distanceTexts = [];
     public RectTransform mainTarget = null!;
@@ -31,19 +31,19 @@ public sealed class ExcercieseWrist : MeasuringExercise
     private int axisGeneration;
     private float bend;
 
-    private static readonly (HAND_POINTS, Color)[] WristMarkers = [(HAND_POINTS.MIDDLE_FINGER_ONE, White), (HAND_POINTS.WRIST, White)];
+    private static readonly (HandPoint, Color)[] WristMarkers = [(HandPoint.MIDDLE_FINGER_ONE, White), (HandPoint.WRIST, White)];
 
     protected override bool WithSegmentation => true;
-    protected override (HAND_POINTS, Color)[] Markers => WristMarkers;
+    protected override (HandPoint, Color)[] Markers => WristMarkers;
     protected override string MeasureName => "wrist";
     protected override float ShakySpread => 5f;
-    protected override AxisState? Axis => RawImageAlphaTest.State;
+    protected override AxisState? Axis => ForearmAxisTracker.State;
 
     protected override void ResetRun()
     {
         Utils.SetTexts(distanceTexts, "");
         held.Reset();
-        axisGeneration = RawImageAlphaTest.Generation;
+        axisGeneration = ForearmAxisTracker.Generation;
         wristRightJavulas = wristLeftJavulas = 0f;
         wristJavulas = 0f;
         maxRight = 0f;
@@ -54,16 +54,16 @@ public sealed class ExcercieseWrist : MeasuringExercise
     {
         indicator.View.SetActive(true);
         mainTarget.View.SetActive(true);
-        var wrist = handRects[(int)HAND_POINTS.WRIST].View.WorldPosition;
-        var knuckle = handRects[(int)HAND_POINTS.MIDDLE_FINGER_ONE].View.WorldPosition;
-        bend = RawImageAlphaTest.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
+        var wrist = handRects[(int)HandPoint.WRIST].View.WorldPosition;
+        var knuckle = handRects[(int)HandPoint.MIDDLE_FINGER_ONE].View.WorldPosition;
+        bend = ForearmAxisTracker.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
         LayAlongHand(wrist, knuckle);
 
         // A new refresh judges what was held under the axis before it.
-        if (RawImageAlphaTest.Generation == axisGeneration) return;
-        if (RawImageAlphaTest.ConfirmedSince(axisGeneration)) held.Confirm();
+        if (ForearmAxisTracker.Generation == axisGeneration) return;
+        if (ForearmAxisTracker.ConfirmedSince(axisGeneration)) held.Confirm();
         else held.Discard();
-        axisGeneration = RawImageAlphaTest.Generation;
+        axisGeneration = ForearmAxisTracker.Generation;
     }
 
     protected override void Unmeasured() => held.Skip();
@@ -71,7 +71,7 @@ public sealed class ExcercieseWrist : MeasuringExercise
     protected override void Measure(bool baseline)
     {
         held.Add(bend);
-        if (RawImageAlphaTest.State == AxisState.Confirmed) held.Confirm();
+        if (ForearmAxisTracker.State == AxisState.Confirmed) held.Confirm();
         maxRight = held.HasValue && held.Max > 0 ? held.Max : 0f;
         minLeft = held.HasValue && held.Min <= 0 ? held.Min : 100f;
         if (baseline)
@@ -102,16 +102,16 @@ public sealed class ExcercieseWrist : MeasuringExercise
 
     protected override float HeldSpread => MathF.Max(held.MinSpread, held.MaxSpread);
 
-    protected override bool BaselineMeasured(HealtyMeasuredHandData sick) => sick.wristMeasured;
+    protected override bool BaselineMeasured(MeasuredHandData sick) => sick.wristMeasured;
 
-    protected override void StoreBaseline(HealtyMeasuredHandData sick)
+    protected override void StoreBaseline(MeasuredHandData sick)
     {
         sick.wristSideRight = maxRight;
         sick.wristSideLeft = MathF.Min(minLeft, 0f);
         sick.wristMeasured = true;
     }
 
-    protected override MeasuredImprovementData Result(HealtyMeasuredHandData sick, HealtyMeasuredHandData healthy)
+    protected override MeasuredImprovementData Result(MeasuredHandData sick, MeasuredHandData healthy)
     {
         Score(UserManager.Instance.basicHandData);
         return new MeasuredImprovementData { wristMovement = wristJavulas };
@@ -125,6 +125,6 @@ public sealed class ExcercieseWrist : MeasuringExercise
     {
         mainTarget.Position = (wrist + knuckle) / 2;
         var up = wrist - knuckle;
-        if (up.LengthSquared() > 1e-10f) mainTarget.LocalRotation = RawImageAlphaTest.UpAlong(up);
+        if (up.LengthSquared() > 1e-10f) mainTarget.LocalRotation = ForearmAxisTracker.UpAlong(up);
     }
 }
