@@ -31,6 +31,8 @@ public partial class StoredNamesTests
             ["DAYLY_SETS_SAVED_ON_SERVER"] = "DAYLY_SETS_SAVED_ON_SERVER",
             ["RE_REQUEST"] = "RE_REQUEST",
             ["ANGLE_RECORDS"] = "ANGLE_RECORDS",
+            ["ANGLE_RUN_"] = "ANGLE_RUN_",
+            ["ANGLE_LATEST"] = "ANGLE_LATEST",
             ["DAY_HISTORY"] = "DAY_HISTORY",
             ["SKIPPED_TODAY"] = "SKIPPED_TODAY",
             ["DAYS_DONE"] = "DAYS_DONE",
@@ -79,7 +81,7 @@ public partial class StoredNamesTests
         typeof(MeasuredImprovementData), typeof(QuestionnaireData), typeof(FeelingData), typeof(TimeZoneSaveJSON),
         typeof(SetData), typeof(ExerciseLogic.UnsentDayRecords), typeof(ExerciseLogic.DaysDoneRecord), typeof(ExerciseLogic.SkipRecord),
         typeof(RequestJSON), typeof(RequestData), typeof(HeaderData), typeof(ReadingQuality), typeof(HealthyStepProgress),
-        typeof(DayHistory), typeof(AngleRecords), typeof(MeasuredAngleData), typeof(AngleReading),
+        typeof(DayHistory), typeof(AngleRecords), typeof(MeasuredAngleData), typeof(AngleReading), typeof(LatestAngles),
         typeof(UserRequest), typeof(PersonalDataRequest), typeof(ForgotPasswordRequest), typeof(DayQuestionnaireRequest),
         typeof(ErrorResponse), typeof(LoginResponse), typeof(AppleLoginRequest),
     ];
@@ -94,6 +96,18 @@ public partial class StoredNamesTests
             var written = JsonRecord.Serialize(Sample(type), type);
             Assert.True(pinned[type.Name] == written, $"{type.Name} is written as\n{written}\ninstead of\n{pinned[type.Name]}");
         }
+    }
+
+    [Fact]
+    public void An_angle_run_row_is_keyed_by_date_place_and_hand_and_written_compact()
+    {
+        var run = new MeasuredAngleData { date = "2026.03.15", programmeDay = 9, exerciseIndex = 5, readings = [new AngleReading { measure = "WRIST_RADIAL", degrees = 14.5f }] };
+        Assert.Equal("ANGLE_RUN_2026.03.15_06_I", AngleRows.KeyOf(run));
+        Assert.Equal("ANGLE_RUN_2026.03.14_00_H", AngleRows.KeyOf(new MeasuredAngleData { date = "2026.03.14", exerciseIndex = MeasuredAngleData.HealthyHandRun, healthyHand = true }));
+        var store = new Regrip.Testing.InMemoryKeyValueStore();
+        new AngleRows(store).Append(run, LatestAngles.Of([run]));
+        Assert.Equal("""{"date":"2026.03.15","programmeDay":9,"exerciseIndex":5,"healthyHand":false,"readings":[{"measure":"WRIST_RADIAL","degrees":14.5,"spread":0}]}""",
+            store.GetString("ANGLE_RUN_2026.03.15_06_I"));
     }
 
     [Fact]
