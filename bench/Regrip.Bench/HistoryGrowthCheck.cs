@@ -15,12 +15,13 @@ namespace Regrip.Bench;
 
 /// <summary>
 /// The client as its history grows: a patient with 0, 60 and 400 days of angle runs (every place of
-/// every day a full finger run, the worst case) and day history in a real SQLite store on disk.
+/// every day a measuring run) and day history in a real SQLite store on disk.
 /// Per size, medians over rounds that take turns: the scene's build and first frame on that store
 /// (ratio to 0 days), recording one more run on the main thread, and the menu's frames while the
 /// report is built (longest frame against the 60 Hz budget). The earlier single text is timed
 /// beside it: the first start that moves it into rows, and what recording a run cost with it.
 /// Run: dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N]
+/// (<c>--write-folders DIR</c> only seeds the data folders the window's cold start times: bench/coldstart.sh --history).
 /// </summary>
 public static class HistoryGrowthCheck
 {
@@ -31,6 +32,13 @@ public static class HistoryGrowthCheck
     {
         int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(7);
         int[] sizes = [0, 60, 400];
+        if (args.SkipWhile(a => a != "--write-folders").Skip(1).FirstOrDefault() is { } target)
+        {
+            // Data folders for the real program's cold start (bench/coldstart.sh --history).
+            foreach (var days in sizes) Seed(Path.Combine(target, "days" + days), days, legacy: false);
+            Console.WriteLine($"Seeded data folders of 0, 60 and 400 days in {target}");
+            return;
+        }
         using var temp = new BenchFolder();
         foreach (var days in sizes) Seed(temp.Path(days), days, legacy: false);
 
@@ -113,7 +121,7 @@ public static class HistoryGrowthCheck
         var times = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var run = FingerRun(Today.ToString(DayDates.Format, CultureInfo.InvariantCulture), i, 400);
+            var run = MeasuringRun(Today.ToString(DayDates.Format, CultureInfo.InvariantCulture), i, 400);
             var watch = Stopwatch.StartNew();
             AngleHistory.Instance.Record(run);
             times.Add(watch.Elapsed.TotalMilliseconds);
@@ -131,7 +139,7 @@ public static class HistoryGrowthCheck
         for (int i = 0; i < runs; i++)
         {
             var watch = Stopwatch.StartNew();
-            all.Put(FingerRun(Today.ToString(DayDates.Format, CultureInfo.InvariantCulture), i, days));
+            all.Put(MeasuringRun(Today.ToString(DayDates.Format, CultureInfo.InvariantCulture), i, days));
             store.SetString(StoredKeys.ANGLE_RECORDS, JsonRecord.Serialize(all));
             times.Add(watch.Elapsed.TotalMilliseconds);
         }
@@ -202,16 +210,21 @@ public static class HistoryGrowthCheck
         for (int d = 0; d < days; d++)
         {
             var date = start.AddDays(d).ToString(DayDates.Format, CultureInfo.InvariantCulture);
-            for (int place = 0; place < TimeZoneSaveJSON.Entries; place++) yield return FingerRun(date, place, d + 1);
+            for (int place = 0; place < TimeZoneSaveJSON.Entries; place++) yield return MeasuringRun(date, place, d + 1);
         }
     }
 
-    private static MeasuredAngleData FingerRun(string date, int place, int day) => new()
+    // Every place of the day a measuring run, by turns the big fist (every finger joint and the
+    // thumb), the wrist and the forearm: 400 days come to about the 15 MB of indented text a
+    // patient's store held as one record.
+    private static MeasuredAngleData MeasuringRun(string date, int place, int day) => new()
     {
         date = date,
         programmeDay = day,
         exerciseIndex = place,
-        readings = AngleMeasures.All.Select((m, i) => new AngleReading { measure = m, degrees = 10 + (day * 7 + i * 13) % 80 + 0.37f, spread = 1.25f }).ToList(),
+        readings = AngleMeasures.All
+            .Where(m => (place % 3) switch { 0 => !m.StartsWith("WRIST_") && !m.StartsWith("FOREARM_"), 1 => m.StartsWith("WRIST_"), _ => m.StartsWith("FOREARM_") })
+            .Select((m, i) => new AngleReading { measure = m, degrees = 10 + (day * 7 + i * 13) % 80 + 0.37f, spread = 1.25f }).ToList(),
     };
 
     private sealed class BenchFolder : IDisposable
