@@ -4,10 +4,10 @@ namespace Regrip.App.Tracking;
 
 /// <summary>
 /// How far one refresh's forearm axis can be trusted, from its edge points and the refresh before
-/// it; no scene, no statics. <see cref="Stale"/> without two left and two right edges paired on the
-/// same two columns, with the two lines' widths more than <see cref="MaxWidthDifference"/> apart (a
-/// bite out of an edge), or with a jump of over <see cref="JumpDegrees"/> or
-/// <see cref="JumpFraction"/> of the screen from the previous fit; <see cref="AxisState.Confirmed"/>
+/// it; no scene, no statics. <see cref="AxisState.Stale"/> without two left and two right edges
+/// paired on the same two columns or with the two lines' widths more than
+/// <see cref="MaxWidthDifference"/> apart (a bite out of an edge); <see cref="AxisState.Moved"/> with
+/// a jump of over <see cref="JumpDegrees"/> or <see cref="JumpFraction"/> of the screen from the previous fit; <see cref="AxisState.Confirmed"/>
 /// when it turned at most <see cref="AgreeDegrees"/> from the previous one, else
 /// <see cref="AxisState.Unconfirmed"/> (also for the first fit).
 /// </summary>
@@ -38,7 +38,7 @@ public static class AxisJudgement
         if (previous is not { } prev) return AxisState.Unconfirmed;
         float turn = TurnDegrees(prev.Direction, fit.Direction);
         float shift = Vector2.Distance(prev.Middle, fit.Middle);
-        if (turn > JumpDegrees || shift > JumpFraction * screenWidth) return AxisState.Stale;
+        if (turn > JumpDegrees || shift > JumpFraction * screenWidth) return AxisState.Moved;
         return turn <= AgreeDegrees ? AxisState.Confirmed : AxisState.Unconfirmed;
     }
 

@@ -11,8 +11,10 @@ namespace Regrip.App.Tracking;
 /// Finds the forearm in the segmentation mask and publishes its centre line as
 /// <see cref="topPoint"/> and <see cref="bottomPoint"/>. The mask view is quarter-turned: a column of
 /// the read-back image is a horizontal line across the screen, column 0 at the top, row 0 at the
-/// left edge. Every 20th frame the mask is rendered through the view's material, read back, and two
-/// column scans near the bottom of the screen find the forearm's left and right edges.
+/// left edge. On every frame that brings a new mask (and every 20th frame in any case) the mask is
+/// rendered through the view's material, read back, and two column scans near the bottom of the
+/// screen find the forearm's left and right edges: a measure then has an axis from the mask of the
+/// camera frame it measures, not one that may be 20 frames old while the forearm turned.
 /// </summary>
 public sealed class ForearmAxisTracker : Component
 {
@@ -20,19 +22,29 @@ public sealed class ForearmAxisTracker : Component
 
     private static readonly ResettableStatic<Vector2> top = new(), bottom = new();
     private static readonly ResettableStatic<AxisState> state = new(static () => AxisState.Confirmed);
-    private static readonly ResettableStatic<int> generation = new(), lastDoubted = new();
+    private static readonly ResettableStatic<int> generation = new(), lastDoubted = new(), maskStamp = new();
+    private static readonly ResettableStatic<bool> setFromOutside = new();
     // One low-memory handler per scene, and one logged refusal per graphics device.
     private static readonly ResettableStatic<bool> lowMemoryRegistered = new();
     private static readonly ResettableStatic<HashSet<string>> refusedDevices = new(static () => new());
 
     /// <summary>Upper end of the forearm axis, in the anchored space of the point markers. Set from outside, the axis counts as confirmed.</summary>
-    public static Vector2 topPoint { get => top.Value; set => Publish(value, bottom.Value, AxisState.Confirmed); }
+    public static Vector2 topPoint { get => top.Value; set => SetFromOutside(value, bottom.Value); }
 
     /// <summary>Lower end of the forearm axis; <c>topPoint − bottomPoint</c> points up the forearm towards the hand.</summary>
-    public static Vector2 bottomPoint { get => bottom.Value; set => Publish(top.Value, value, AxisState.Confirmed); }
+    public static Vector2 bottomPoint { get => bottom.Value; set => SetFromOutside(top.Value, value); }
 
-    /// <summary>How far the latest refresh can be trusted; no wrist angle is measured from a <see cref="AxisState.Stale"/> axis.</summary>
-    public static AxisState State => state.Value;
+    /// <summary>How far the latest refresh can be trusted; no wrist angle is measured from a <see cref="AxisState.Stale"/> axis. An axis never set (or of no length) is stale.</summary>
+    public static AxisState State => IsSet ? state.Value : AxisState.Stale;
+
+    /// <summary>Whether there is an axis at all: before the first fit both ends are the zero point and every angle would read 0.</summary>
+    public static bool IsSet => (top.Value - bottom.Value).LengthSquared() > 1e-10f;
+
+    /// <summary>Counts refreshes that read a mask other than the one before (axes set from outside count too): a measure sees from it that the axis comes from a newer camera frame than the ones it measured.</summary>
+    public static int MaskStamp => maskStamp.Value;
+
+    /// <summary>The axis was set from outside and no refresh replaced it: a known axis that cannot go out of date.</summary>
+    public static bool IsFixed => setFromOutside.Value && IsSet;
 
     /// <summary>Counts refreshes (and axes set from outside): a measure sees from it that the axis was looked at again.</summary>
     public static int Generation => generation.Value;
@@ -43,6 +55,9 @@ public sealed class ForearmAxisTracker : Component
     // The previous refresh's own fit, refused or not: the next one is compared with it.
     private AxisFit? lastFit;
     private int leftEdges;
+    // The mask the last refresh read, by image and version: a new one is refreshed at once.
+    private PixelImage? lastMask;
+    private int lastMaskVersion;
     private readonly ForearmEdgeScan scan = new();
 
     public RawImage rawImg = null!;
@@ -71,7 +86,9 @@ public sealed class ForearmAxisTracker : Component
     protected override void OnTick()
     {
         frameCounter++;
-        if (frameCounter < RefreshEveryFrames) return;
+        var mask = rawImg.Texture;
+        bool newMask = mask != null && (mask != lastMask || mask.Version != lastMaskVersion);
+        if (frameCounter < RefreshEveryFrames && !newMask) return;
         frameCounter = 0;
         Refresh();
     }
@@ -88,6 +105,8 @@ public sealed class ForearmAxisTracker : Component
         var source = rawImg.Texture;
         if (source == null) return;
         ClearPoints();
+        bool newMask = source != lastMask || source.Version != lastMaskVersion;
+        (lastMask, lastMaskVersion) = (source, source.Version);
 
         var offscreen = Services.Offscreen;
         GraphicsFormat graphicsFormat;
@@ -118,6 +137,7 @@ public sealed class ForearmAxisTracker : Component
         else if (rawImg.Material != null) rawImg.Material.RenderOnCpu(source, renderTexture2);
         else source.CopyTo(renderTexture2);
         renderTexture2.CopyTo(currentTexture);
+        if (newMask) maskStamp.Value++;
         ScanAndFit(currentTexture.Pixels, w, h);
     }
 
@@ -139,10 +159,18 @@ public sealed class ForearmAxisTracker : Component
         return AxisJudgement.Against(fit, previous, Scene.CanvasSize.X);
     }
 
+    private static void SetFromOutside(Vector2 newTop, Vector2 newBottom)
+    {
+        maskStamp.Value++;
+        Publish(newTop, newBottom, AxisState.Confirmed);
+        setFromOutside.Value = true;
+    }
+
     private static void Publish(Vector2 newTop, Vector2 newBottom, AxisState newState)
     {
         top.Value = newTop;
         bottom.Value = newBottom;
+        setFromOutside.Value = false;
         state.Value = newState;
         generation.Value++;
         if (newState != AxisState.Confirmed) lastDoubted.Value = generation.Value;

@@ -70,8 +70,8 @@ public class AxisJudgementTests
     [InlineData(0f, 0f, AxisState.Confirmed)]      // the same axis
     [InlineData(1.4f, 0f, AxisState.Confirmed)]    // turned within 1.5°
     [InlineData(5f, 0f, AxisState.Unconfirmed)]    // turned a little: waits for the next refresh
-    [InlineData(13f, 0f, AxisState.Stale)]         // turned beyond 12°: implausible
-    [InlineData(0f, 170f, AxisState.Stale)]        // moved more than 15 % of the screen
+    [InlineData(13f, 0f, AxisState.Moved)]         // turned beyond 12°: the forearm moved
+    [InlineData(0f, 170f, AxisState.Moved)]        // moved more than 15 % of the screen
     [InlineData(0f, 150f, AxisState.Confirmed)]    // moved less, not turned
     public void A_fit_is_judged_against_the_one_before(float turn, float shift, AxisState expected)
     {
