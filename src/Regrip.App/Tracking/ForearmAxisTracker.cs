@@ -22,7 +22,7 @@ public sealed class ForearmAxisTracker : Component
 
     private static readonly ResettableStatic<Vector2> top = new(), bottom = new();
     private static readonly ResettableStatic<AxisState> state = new(static () => AxisState.Confirmed);
-    private static readonly ResettableStatic<int> generation = new(), lastDoubted = new(), maskStamp = new();
+    private static readonly ResettableStatic<int> generation = new(), lastDoubted = new(), lastTurned = new(), maskStamp = new(), confirmedStamp = new();
     private static readonly ResettableStatic<bool> setFromOutside = new();
     // One low-memory handler per scene, and one logged refusal per graphics device.
     private static readonly ResettableStatic<bool> lowMemoryRegistered = new();
@@ -51,6 +51,12 @@ public sealed class ForearmAxisTracker : Component
 
     /// <summary>Whether every refresh after <paramref name="since"/> (a <see cref="Generation"/>) was confirmed: then what was measured under that one's axis counts.</summary>
     public static bool ConfirmedSince(int since) => lastDoubted.Value <= since;
+
+    /// <summary>Whether no refresh after <paramref name="since"/> found the forearm turned or moved (stale refreshes, which found no axis, say nothing about it).</summary>
+    public static bool AgreedSince(int since) => lastTurned.Value <= since;
+
+    /// <summary>The <see cref="MaskStamp"/> of the latest confirmed refresh: a measure's frames count once it is newer than theirs.</summary>
+    public static int ConfirmedStamp => confirmedStamp.Value;
 
     // The previous refresh's own fit, refused or not: the next one is compared with it.
     private AxisFit? lastFit;
@@ -174,6 +180,8 @@ public sealed class ForearmAxisTracker : Component
         state.Value = newState;
         generation.Value++;
         if (newState != AxisState.Confirmed) lastDoubted.Value = generation.Value;
+        if (newState is AxisState.Unconfirmed or AxisState.Moved) lastTurned.Value = generation.Value;
+        else if (newState == AxisState.Confirmed) confirmedStamp.Value = maskStamp.Value;
     }
 
     private void ClearPoints()

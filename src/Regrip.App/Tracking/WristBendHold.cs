@@ -3,8 +3,9 @@ namespace Regrip.App.Tracking;
 /// <summary>
 /// The wrist's held side bends against the forearm axis, for the healthy hand's step and the wrist
 /// exercise alike. A bend is measured only on a set axis, and what the frames hold stays pending
-/// until a refresh of a newer mask than theirs agrees with the axis they were measured under
-/// (<see cref="ForearmAxisTracker.ConfirmedSince"/>); a refresh that turned or jumped drops it. So a
+/// until a confirmed refresh of a newer mask than theirs agrees with the axis they were measured
+/// under; a refresh that found the forearm turned or moved drops it
+/// (<see cref="ForearmAxisTracker.AgreedSince"/>), one that found no forearm (a faulty mask) neither. So a
 /// forearm that turns between two refreshes never lends its turn to the record. A hold must be
 /// steady (<see cref="SteadyDegrees"/>): a drifting landmark moves the reading on every frame and holds nothing.
 /// </summary>
@@ -32,10 +33,9 @@ public sealed class WristBendHold
     public void Judge()
     {
         if (ForearmAxisTracker.Generation == since) return;
-        bool agreed = ForearmAxisTracker.ConfirmedSince(since);
-        if (!agreed) Held.Discard();
-        else if (ForearmAxisTracker.MaskStamp > pendingStamp) Held.Confirm();
-        // A refresh of the same mask as the pending frames' agrees with them but proves nothing: they keep waiting.
+        if (!ForearmAxisTracker.AgreedSince(since)) Held.Discard();
+        else if (ForearmAxisTracker.ConfirmedStamp > pendingStamp) Held.Confirm();
+        // A refresh of the same mask as the pending frames', or one without a forearm, proves nothing: they keep waiting.
         else return;
         since = ForearmAxisTracker.Generation;
     }

@@ -72,10 +72,9 @@ public static class LoginMeasurementScreen
         var slider = BuildProgress(row);
         var start = Ui.PrimaryButton(panel, "Start", "BTN_START_MEASUREMENT");
         Ui.PlaceBottom(start.View, Theme.Gap, Theme.ButtonHeight, Theme.Gap);
-        // Asked once, before the first start: which hand is injured (the steps measure the other one).
-        var side = panel.AddChild("Side");
-        side.Rect.Stretch();
-        side.AddComponent(new Image { Color = Theme.Surface, RaycastTarget = false });
+        // Asked once, above the start: which hand is injured (the steps measure the other one).
+        var side = Ui.Card(measuring, "Side");
+        Ui.PlaceBottom(side, Theme.Gap + 250 + Theme.Gap, 220);
         var question = Ui.Label(side, "Question", "MEASURE_INJURED_QUESTION", Theme.CaptionSize, Theme.TextPrimary, bold: true);
         Ui.PlaceTop(question.View, Theme.SmallGap, 50, Theme.Gap);
         var left = Ui.SecondaryButton(side, "Left", "BTN_LEFT_HAND");
@@ -126,6 +125,7 @@ public static class LoginMeasurementScreen
         start.OnClick.AddListener(() =>
         {
             start.View.SetActive(false);
+            side.SetActive(false);
             row.SetActive(true);
             preview.placeAllMarkers = false;
             m.StartMeasurement();
@@ -160,6 +160,7 @@ public static class LoginMeasurementScreen
             if (m.Resumed)
             {
                 start.View.SetActive(false);
+                side.SetActive(false);
                 row.SetActive(true);
                 preview.placeAllMarkers = false;
             }
