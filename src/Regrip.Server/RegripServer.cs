@@ -191,8 +191,11 @@ public static class RegripServer
         var ready = app.Services.GetRequiredService<StoreReady>();
         try
         {
-            await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
+            var store = app.Services.GetRequiredService<IRegripStore>();
+            await store.InitializeAsync(ct);
             ready.Open();
+            if (store is SqlStore { Upgrade: { } u } && u.From != u.To)
+                app.Logger.LogInformation("Schema upgraded from version {From} to {To} in {Milliseconds:F0} ms", u.From, u.To, u.Took.TotalMilliseconds);
         }
         catch (Exception e)
         {

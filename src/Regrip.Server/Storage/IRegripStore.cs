@@ -10,7 +10,7 @@ namespace Regrip.Server.Storage;
 /// </summary>
 public interface IRegripStore
 {
-    /// <summary>Creates the tables and indexes that do not exist yet.</summary>
+    /// <summary>Applies the schema's migrations the database lacks (<see cref="SchemaMigrations"/>).</summary>
     Task InitializeAsync(CancellationToken ct = default);
 
     /// <summary>Creates the account; null when the address is already taken.</summary>

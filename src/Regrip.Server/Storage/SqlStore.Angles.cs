@@ -3,20 +3,6 @@ namespace Regrip.Server.Storage;
 /// <summary>The joint angles of measuring runs, one row per user, day, place in the day and hand.</summary>
 public abstract partial class SqlStore
 {
-    private static readonly string[] AngleSchema =
-    [
-        """
-        CREATE TABLE IF NOT EXISTS angles (
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            day_date TEXT NOT NULL,
-            run_index INTEGER NOT NULL,
-            healthy INTEGER NOT NULL,
-            body TEXT NOT NULL,
-            updated_at BIGINT NOT NULL,
-            PRIMARY KEY (user_id, day_date, run_index, healthy))
-        """,
-    ];
-
     public async Task SaveAnglesAsync(long userId, AngleRow run, long now, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);

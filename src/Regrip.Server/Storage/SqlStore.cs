@@ -15,8 +15,8 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
 
     protected abstract DbConnection CreateConnection();
 
-    /// <summary>Column definition of an auto-numbered primary key.</summary>
-    protected abstract string IdentityColumn { get; }
+    /// <summary>The provider's SQL where it differs (the migrations' statements).</summary>
+    protected abstract SqlDialect Dialect { get; }
 
     /// <summary>
     /// Held around every write. SQLite takes one writer at a time; queueing writers here instead of letting
@@ -33,87 +33,54 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
     /// </summary>
     protected virtual Task ScrubAsync(CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>Runs inside the schema transaction first, so concurrent instances do not race on creation.</summary>
-    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
-
-    private string[] Schema =>
-    [
-        $"""
-        CREATE TABLE IF NOT EXISTS users (
-            id {IdentityColumn},
-            email_key TEXT NOT NULL UNIQUE,
-            email TEXT NOT NULL,
-            password_hash TEXT NOT NULL,
-            start_date TEXT NOT NULL,
-            name TEXT NOT NULL DEFAULT '',
-            zip_code TEXT NOT NULL DEFAULT '',
-            gender INTEGER NOT NULL DEFAULT 0,
-            operation_type INTEGER NOT NULL DEFAULT 0,
-            birth_date TEXT NOT NULL DEFAULT '',
-            surgery_date TEXT NOT NULL DEFAULT '',
-            cast_wearing_date TEXT NOT NULL DEFAULT '',
-            remove_stitches_date TEXT NOT NULL DEFAULT '',
-            weight_arm_date TEXT NOT NULL DEFAULT '',
-            remove_implants_date TEXT NOT NULL DEFAULT '',
-            first_login INTEGER NOT NULL DEFAULT 1,
-            created_at BIGINT NOT NULL)
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS tokens (
-            token_hash TEXT PRIMARY KEY,
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            expires_at BIGINT NOT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS tokens_user ON tokens(user_id)",
-        """
-        CREATE TABLE IF NOT EXISTS hands (
-            user_id BIGINT PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
-            body TEXT NOT NULL,
-            updated_at BIGINT NOT NULL)
-        """,
-        $"""
-        CREATE TABLE IF NOT EXISTS days (
-            id {IdentityColumn},
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            day_date TEXT NOT NULL,
-            body TEXT NOT NULL,
-            feeling TEXT NULL,
-            finger_fist REAL NOT NULL,
-            wrist_movement REAL NOT NULL,
-            forearm_movement REAL NOT NULL,
-            finger_extension REAL NOT NULL,
-            updated_at BIGINT NOT NULL,
-            UNIQUE (user_id, day_date))
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS attempts (
-            bucket TEXT PRIMARY KEY,
-            window_start BIGINT NOT NULL,
-            hits INTEGER NOT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS attempts_window ON attempts(window_start)",
-        """
-        CREATE TABLE IF NOT EXISTS reset_tokens (
-            token_hash TEXT PRIMARY KEY,
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            expires_at BIGINT NOT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS reset_tokens_user ON reset_tokens(user_id)",
-        .. AngleSchema,
-    ];
+    /// <summary>
+    /// Begins the transaction the schema is checked and migrated in, holding a lock that only one
+    /// connection (of any process) holds at a time, so instances starting together do not race.
+    /// </summary>
+    protected abstract Task BeginSchemaAsync(DbConnection connection, CancellationToken ct);
 
     private const string UserColumns =
         "id, email, password_hash, start_date, name, zip_code, gender, operation_type, birth_date, surgery_date, " +
         "cast_wearing_date, remove_stitches_date, weight_arm_date, remove_implants_date, first_login";
 
+    /// <summary>What the last <see cref="InitializeAsync"/> found and did.</summary>
+    public SchemaUpgrade? Upgrade { get; private set; }
+
+    /// <summary>
+    /// Brings the schema to <see cref="SchemaMigrations.Latest"/>: the migrations the database lacks run
+    /// in order, in one transaction under the schema lock, each recorded in <c>schema_version</c>. A
+    /// database of a newer release is refused rather than written by older code.
+    /// </summary>
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await LockSchemaAsync(c, tx, ct);
-        foreach (var statement in Schema)
-            await ExecuteAsync(c, tx, statement, ct);
-        await tx.CommitAsync(ct);
+        await BeginSchemaAsync(c, ct);
+        try
+        {
+            await ExecuteAsync(c, null,
+                "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
+            var found = Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), CultureInfo.InvariantCulture);
+            if (found > SchemaMigrations.Latest)
+                throw new SchemaVersionException(found, SchemaMigrations.Latest);
+            foreach (var m in SchemaMigrations.All)
+            {
+                if (m.Version <= found)
+                    continue;
+                foreach (var statement in m.Statements(Dialect))
+                    await ExecuteAsync(c, null, statement, ct);
+                await ExecuteAsync(c, null, "INSERT INTO schema_version (version, name, applied_at) VALUES (@v, @n, @t)", ct,
+                    ("v", m.Version), ("n", m.Name), ("t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            }
+            await ExecuteAsync(c, null, "COMMIT", ct);
+            Upgrade = new SchemaUpgrade(found, SchemaMigrations.Latest, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        }
+        catch
+        {
+            try { await ExecuteAsync(c, null, "ROLLBACK", CancellationToken.None); }
+            catch (DbException) { } // the failure already ended the transaction
+            throw;
+        }
     }
 
     public async Task<long?> CreateUserAsync(NewUser user, CancellationToken ct = default)
