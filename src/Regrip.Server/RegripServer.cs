@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -160,6 +161,13 @@ public static class RegripServer
         s.AddSingleton<Backend>();
         s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();
+        // Cookie and antiforgery keys: one key ring in the store for every instance.
+        var protection = s.AddDataProtection().SetApplicationName("Regrip");
+        s.AddSingleton<Microsoft.Extensions.Options.IConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>>(sp =>
+            new Microsoft.Extensions.Options.ConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(o =>
+                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>())));
+        if (settings.DataProtection.CertificatePath.Length > 0)
+            protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
         configureServices?.Invoke(s);
 
         var app = builder.Build();
@@ -238,6 +246,19 @@ public static class RegripServer
         }
     }
 
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2 LoadCertificate(DataProtectionSettings settings)
+    {
+        try
+        {
+            return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(
+                settings.CertificatePath, settings.CertificatePassword.Length > 0 ? settings.CertificatePassword : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new SettingsException($"DataProtection:CertificatePath cannot be read as a PKCS#12 certificate with its key: {e.Message}");
+        }
+    }
+
     private static IMailSender CreateMailSender(ServerSettings settings, TimeProvider clock)
     {
         switch (settings.Mail.Sink.Trim().ToLowerInvariant())
@@ -261,6 +282,8 @@ public static class RegripServer
         }
         catch (ProtocolError e) when (!ctx.Response.HasStarted)
         {
+            if (e.RetryAfterSeconds is { } seconds)
+                ctx.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Wire.WriteErrorAsync(ctx, e.Status, e.Message, e.ErrorCode);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)

@@ -7,6 +7,16 @@ public sealed class ServerSettings
     public AuthSettings Auth { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
     public MailSettings Mail { get; set; } = new();
+    public DataProtectionSettings DataProtection { get; set; } = new();
+}
+
+/// <summary>How the keys that protect cookies and antiforgery tokens are kept (in the store, shared by the instances).</summary>
+public sealed class DataProtectionSettings
+{
+    /// <summary>A PKCS#12 file whose certificate encrypts the keys in the store; empty: kept as plain XML.</summary>
+    public string CertificatePath { get; set; } = "";
+
+    public string CertificatePassword { get; set; } = "";
 }
 
 public sealed class StorageSettings

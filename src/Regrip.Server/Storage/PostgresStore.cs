@@ -12,9 +12,13 @@ namespace Regrip.Server.Storage;
 /// </summary>
 public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDisposable
 {
-    private readonly NpgsqlDataSource dataSource = CreateDataSource(connectionString);
+    private readonly NpgsqlDataSource dataSource = CreateDataSource(connectionString, flushCommits: true);
 
-    private static NpgsqlDataSource CreateDataSource(string connectionString)
+    // Request counters commit without waiting for their WAL flush (synchronous_commit off, for that
+    // source's sessions only): a count lost to a crash costs nothing, a flush per data request would.
+    private readonly NpgsqlDataSource counters = CreateDataSource(connectionString, flushCommits: false);
+
+    private static NpgsqlDataSource CreateDataSource(string connectionString, bool flushCommits)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         // The hot statements (the bearer check, a day upload's checks and upserts) are prepared on each
@@ -23,12 +27,31 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
         var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        if (!flushCommits)
+            builder.ConnectionStringBuilder.Options = ((builder.ConnectionStringBuilder.Options ?? "") + " -c synchronous_commit=off").Trim();
         return builder.Build();
     }
 
     protected override SqlDialect Dialect => SqlDialect.Postgres;
 
     protected override DbConnection CreateConnection() => dataSource.CreateConnection();
+
+    /// <summary>The bearer check and the request's count in one statement, one round trip.</summary>
+    public override async Task<UserRequestCount?> CountUserRequestAsync(string tokenHash, long now, long windowStart, CancellationToken ct = default)
+    {
+        await using var c = await counters.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand(
+            "WITH t AS (SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n), " +
+            "c AS (INSERT INTO attempts (bucket, window_start, hits) SELECT 'data-user:' || user_id, @w, 1 FROM t " +
+            "ON CONFLICT (bucket) DO UPDATE SET hits = CASE WHEN attempts.window_start = excluded.window_start " +
+            "THEN attempts.hits + 1 ELSE 1 END, window_start = excluded.window_start RETURNING hits) " +
+            "SELECT t.user_id, c.hits FROM t, c", c);
+        cmd.Parameters.AddWithValue("h", tokenHash);
+        cmd.Parameters.AddWithValue("n", now);
+        cmd.Parameters.AddWithValue("w", windowStart);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new UserRequestCount(r.GetInt64(0), r.GetInt32(1)) : null;
+    }
 
     protected override async Task BeginSchemaAsync(DbConnection connection, CancellationToken ct)
     {
@@ -50,5 +73,9 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
         }
     }
 
-    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await counters.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 }

@@ -17,7 +17,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private readonly string databasePath;
     private readonly SemaphoreSlim writer = new(1, 1);
 
-    public SqliteStore(string connectionString) : base(cacheTokens: true)
+    public SqliteStore(string connectionString)
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
         this.connectionString = b.ToString();
@@ -169,6 +169,12 @@ public sealed class SqliteStore : SqlStore, IDisposable
     }
 
     private SqliteGroupWriter? groupWriter; // with groupConnection, under the write lock
+
+    // Request counters are written on the group connection too: under the write lock, prepared, and
+    // without a flush of their own (a counter lost to a power cut costs nothing; the next flush takes it).
+    protected override ValueTask<PreparedConnection> RentCounterAsync(CancellationToken ct) => RentGroupAsync(ct);
+
+    protected override ValueTask ReturnCounterAsync(PreparedConnection connection, bool healthy) => ReturnGroupAsync(connection, healthy);
 
     private async ValueTask CloseGroupAsync(PreparedConnection connection)
     {
