@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Regrip.Server.Accounts;
 using Regrip.Server.Endpoints;
@@ -170,7 +171,25 @@ public static class RegripServer
             protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
         configureServices?.Invoke(s);
 
+        var trustedProxies = settings.Network.ParseTrustedProxies();
         var app = builder.Build();
+        if (trustedProxies.Count > 0)
+        {
+            // Only the named proxies may say who the client is: the limits then count the patient's
+            // address. Walked from the right, the first address not of a trusted proxy is the client's,
+            // so what a client writes into the header itself is never taken.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = null };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in trustedProxies)
+            {
+                forwarded.KnownIPNetworks.Add(network);
+                // The same proxy as an IPv4 address seen through an IPv6 socket.
+                if (network.BaseAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                    forwarded.KnownIPNetworks.Add(new System.Net.IPNetwork(network.BaseAddress.MapToIPv6(), network.PrefixLength + 96));
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         var storeReady = app.Services.GetRequiredService<StoreReady>();
         app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
         app.Use(HandleErrorsAsync);
