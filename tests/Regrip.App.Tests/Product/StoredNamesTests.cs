@@ -37,6 +37,7 @@ public partial class StoredNamesTests
             ["SKIPPED_TODAY"] = "SKIPPED_TODAY",
             ["DAYS_DONE"] = "DAYS_DONE",
             ["HEALTHY_STEPS_DONE"] = "HEALTHY_STEPS_DONE",
+            ["INJURED_HAND"] = "INJURED_HAND",
             ["READING_QUALITY_"] = "READING_QUALITY_",
             ["Language"] = "Language",
             ["USER_TOKEN"] = "USER_TOKEN",
