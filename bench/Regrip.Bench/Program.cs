@@ -8,6 +8,7 @@ namespace Regrip.Bench;
 //   [--baseline] [--allocations] [--window, under xvfb-run -a]
 // What camera faults do to a stored wrist record, through the whole path: dotnet run -c Release --project bench/Regrip.Bench -- fault-table
 // Palm detection, plain against lowered conversion, GFLOP/s against an FMA peak: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N] [--block N] [--paced MS]
+// The FMA peak the palm benchmark divides by, 256-bit beside the widest vectors: dotnet run -c Release --project bench/Regrip.Bench -- fma-peak [THREADS]
 // Session settings of the two hand models (threads, spinning, ...), back to back or paced: dotnet run -c Release --project bench/Regrip.Bench -- palm-settings full 8 25 pt=1,lt=1 ...
 // Where each hand model's run goes, by operator type (ONNX Runtime's profiler): dotnet run -c Release --project bench/Regrip.Bench -- palm-profile [--threads N] [--runs N]
 // The client as its history grows (first frame, recording a run, the menu while the report is built): dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N]
@@ -19,6 +20,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "refresh-memory") RefreshMemoryCheck.Run();
         else if (args.Length > 0 && args[0] == "palm") PalmDetectionCheck.Run(args);
+        else if (args.Length > 0 && args[0] == "fma-peak") PalmDetectionCheck.PrintPeaks(args);
         else if (args.Length > 0 && args[0] == "palm-settings") SessionSettingsCheck.Run(args);
         else if (args.Length > 0 && args[0] == "palm-profile") ModelProfile.Run(args);
         else if (args.Length > 0 && args[0] == "ready") ReadyCheck.Run(args);
