@@ -84,6 +84,44 @@ public static class HistoryGrowthCheck
             $"recording a run by rewriting the text {oldRecord:0.0} ms ({oldRecord / Median(record[400]):0.0} times the row)"));
     }
 
+    /// <summary>The growth command's client rows: medians over rounds that take turns between the sizes.</summary>
+    internal static List<(string Name, double[] Values)> Curves(int[] sizes, int rounds)
+    {
+        using var temp = new BenchFolder();
+        foreach (var days in sizes) Seed(temp.Path(days), days, legacy: false);
+        FirstFrame(temp.Path(sizes[0]));
+        var first = sizes.Select(_ => new List<double>()).ToArray();
+        var record = sizes.Select(_ => new List<double>()).ToArray();
+        var report = sizes.Select(_ => new List<double>()).ToArray();
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                int k = r % 2 == 0 ? i : sizes.Length - 1 - i;
+                first[k].Add(FirstFrame(temp.Path(sizes[k])));
+                record[k].AddRange(Record(temp.Path(sizes[k]), 5));
+                report[k].Add(ReportBuild(temp.Path(sizes[k])));
+            }
+        }
+        return
+        [
+            ("first frame (store open, scene), ms", first.Select(Median).ToArray()),
+            ("recording a run, main thread, ms", record.Select(Median).ToArray()),
+            ("report built (thread pool), ms", report.Select(Median).ToArray()),
+            ("store, MB", sizes.Select(d => new FileInfo(Path.Combine(temp.Path(d), "regrip.db")).Length / 1e6 + WalSize(temp.Path(d))).ToArray()),
+        ];
+    }
+
+    private static double ReportBuild(string folder)
+    {
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        using var host = Host(store);
+        host.Launch();
+        var watch = Stopwatch.StartNew();
+        TherapistReport.Build(UserManager.Instance.currentUserData, 1, AngleHistory.ReadAll(store), DayHistory.Load(store), [], Today);
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
     private static double WalSize(string folder)
     {
         var wal = Path.Combine(folder, "regrip.db-wal");
