@@ -44,7 +44,9 @@ internal sealed class Startup : IAsyncDisposable
                 return new Startup(null) { ExitCode = 2 };
             }
         }
+        StartTrace.Mark("settings read");
         if (settings == null || !RecordStartup(settings.DataFolder)) _ = Task.Run(WarmDrawPath);
+        StartTrace.Mark("JIT profile started");
         if (settings == null)
             return new Startup(Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information)));
         // No backend configured: run the reference backend in this process, on loopback only. Its port is
@@ -62,29 +64,37 @@ internal sealed class Startup : IAsyncDisposable
                 return b;
             })
             : null;
+        // The stores open while the logging is set up (each about 30 ms on the way to the first
+        // frame); their loggers find the real one at their first line, as the backend's do.
+        var creatingLogging = Task.Run(() => DesktopLogging.Create(settings));
+        creatingLogging.ContinueWith(t => logging.SetResult(t.IsCompletedSuccessfully ? t.Result : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance), TaskScheduler.Default);
+        DesktopFacilities? facilities = null;
+        StoreException? storeProblem = null;
+        try { facilities = DesktopFacilities.Create(settings, pendingLogging); StartTrace.Mark("stores open"); }
+        catch (StoreException e) { storeProblem = e; }
         ILoggerFactory loggerFactory;
-        try { loggerFactory = DesktopLogging.Create(settings); }
+        try { loggerFactory = creatingLogging.GetAwaiter().GetResult(); }
         catch
         {
-            logging.SetResult(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+            facilities?.Dispose();
             throw;
         }
-        logging.SetResult(loggerFactory);
-        var start = new Startup(loggerFactory) { Settings = settings };
+        StartTrace.Mark("logging ready");
+        var start = new Startup(loggerFactory) { Settings = settings, Facilities = facilities };
         var log = loggerFactory.CreateLogger("Desktop");
-        try { start.Facilities = DesktopFacilities.Create(settings, loggerFactory); }
-        catch (StoreException e)
+        if (storeProblem != null)
         {
-            log.LogError("{Message}", e.Message);
-            Console.Error.WriteLine(e.Message);
+            log.LogError("{Message}", storeProblem.Message);
+            Console.Error.WriteLine(storeProblem.Message);
             start.ExitCode = 2;
-            start.StoreProblem = e;
+            start.StoreProblem = storeProblem;
         }
         if (backend != null)
         {
             try
             {
                 start.Backend = backend.GetAwaiter().GetResult();
+                StartTrace.Mark("built-in backend's port fixed");
                 start.Settings = settings.With(start.Backend.Address.ToString(), "127.0.0.1");
             }
             catch (Exception e)
