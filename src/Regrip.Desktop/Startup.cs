@@ -37,6 +37,8 @@ internal sealed class Startup : IAsyncDisposable
         DesktopSettings? settings = null;
         if (!options.InMemory)
         {
+            // About half of opening the store is loading SQLite itself: done while the settings are read.
+            _ = Task.Run(SqliteKeyValueStore.LoadEngine);
             try { settings = DesktopSettings.Load(options.Rest.ToArray()); }
             catch (SettingsException e)
             {
@@ -64,23 +66,21 @@ internal sealed class Startup : IAsyncDisposable
                 return b;
             })
             : null;
-        // The stores open while the logging is set up (each about 30 ms on the way to the first
-        // frame); their loggers find the real one at their first line, as the backend's do.
+        // Nothing on the way to the first frame waits for the logging (about 40 ms, more on a busy
+        // machine): the stores, the scene and the backend log through loggers that hold their lines
+        // until it is there.
         var creatingLogging = Task.Run(() => DesktopLogging.Create(settings));
-        creatingLogging.ContinueWith(t => logging.SetResult(t.IsCompletedSuccessfully ? t.Result : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance), TaskScheduler.Default);
+        creatingLogging.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) Console.Error.WriteLine("regrip: the log could not be set up: " + t.Exception?.GetBaseException().Message);
+            logging.SetResult(t.IsCompletedSuccessfully ? t.Result : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        }, TaskScheduler.Default);
         DesktopFacilities? facilities = null;
         StoreException? storeProblem = null;
         try { facilities = DesktopFacilities.Create(settings, pendingLogging); StartTrace.Mark("stores open"); }
         catch (StoreException e) { storeProblem = e; }
-        ILoggerFactory loggerFactory;
-        try { loggerFactory = creatingLogging.GetAwaiter().GetResult(); }
-        catch
-        {
-            facilities?.Dispose();
-            throw;
-        }
-        StartTrace.Mark("logging ready");
-        var start = new Startup(loggerFactory) { Settings = settings, Facilities = facilities };
+        ILoggerFactory loggerFactory = pendingLogging;
+        var start = new Startup(loggerFactory) { Settings = settings, Facilities = facilities, realLogging = logging.Task, pendingLogging = pendingLogging };
         var log = loggerFactory.CreateLogger("Desktop");
         if (storeProblem != null)
         {
@@ -165,10 +165,21 @@ internal sealed class Startup : IAsyncDisposable
             }
     }
 
+    // The factory behind the pending one, which the start owns and closes last, once the lines held
+    // for it are written.
+    private Task<ILoggerFactory>? realLogging;
+    private PendingLoggerFactory? pendingLogging;
+
     public async ValueTask DisposeAsync()
     {
         Facilities?.Dispose();
         if (Backend != null) await Backend.DisposeAsync().ConfigureAwait(false);
-        LoggerFactory?.Dispose();
+        if (realLogging != null)
+        {
+            var real = await realLogging.ConfigureAwait(false);
+            if (pendingLogging != null) await pendingLogging.Drained.ConfigureAwait(false);
+            real.Dispose();
+        }
+        else LoggerFactory?.Dispose();
     }
 }
