@@ -59,6 +59,13 @@ public sealed class PostgresCluster : IAsyncDisposable
         return cluster;
     }
 
+    /// <summary>Stops the server at once (as a crash or an outage of the database would), keeping its data.</summary>
+    public Task StopAsync() => RunAsync("pg_ctl", "-D", DataDir, "-m", "immediate", "-w", "stop");
+
+    /// <summary>Starts the stopped server again on the same port.</summary>
+    public Task StartAgainAsync() => RunAsync("pg_ctl", "-D", DataDir, "-w", "-t", "60", "-l", Path.Combine(root, "log"), "-o",
+        $"-p {Port} -h 127.0.0.1 -k '' -c fsync=off", "start");
+
     private async Task RunAsync(string tool, params string[] args)
     {
         var asRoot = Environment.UserName == "root";

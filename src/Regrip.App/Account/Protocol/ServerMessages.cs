@@ -24,6 +24,7 @@ public static class ServerMessages
         ("INVALID_DATE", "SERVER_INVALID_DATE"),
         ("TEXT_TOO_LONG", "SERVER_TEXT_TOO_LONG"),
         ("SERVER_ERROR", "SERVER_ERROR_TRY_LATER"),
+        ("SERVICE_UNAVAILABLE", "SERVER_ERROR_TRY_LATER"),
     }.ToDictionary(p => p.code, p => p.key);
 
     /// <summary>What the patient reads for an error answer with <paramref name="code"/> and <paramref name="message"/>.</summary>
