@@ -1,3 +1,4 @@
+using Regrip.App.Account;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.UI;

@@ -140,9 +140,9 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         await ExecuteAsync(c, null,
             "UPDATE users SET name = @n, zip_code = @z, birth_date = @b, surgery_date = @s, cast_wearing_date = @c, " +
             "remove_stitches_date = @r, weight_arm_date = @w, remove_implants_date = @i, gender = @g, operation_type = @o WHERE id = @u", ct,
-            ("n", d.Name), ("z", d.ZipCode), ("b", d.BirthDate), ("s", d.SurgeryDate), ("c", d.CastWearingDate),
-            ("r", d.WhenToRemoveStitchesDate), ("w", d.WeigthTheArmDate), ("i", d.RemoveImplantsDate),
-            ("g", d.Gender), ("o", d.OperationType), ("u", userId));
+            ("n", d.name), ("z", d.zipCode), ("b", d.birthDate), ("s", d.surgeryDate), ("c", d.castWearingDate),
+            ("r", d.whenToRemoveStitchesDate), ("w", d.weigthTheArmDate), ("i", d.removeImplantsDate),
+            ("g", d.gender), ("o", d.operationType), ("u", userId));
     }
 
     public async Task SetPasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default)
@@ -351,10 +351,10 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         await r.ReadAsync(ct);
         return new BestImprovementResponse.Data
         {
-            FingerFist = Convert.ToSingle(r.GetValue(0), CultureInfo.InvariantCulture),
-            WristMovement = Convert.ToSingle(r.GetValue(1), CultureInfo.InvariantCulture),
-            ForearmMovement = Convert.ToSingle(r.GetValue(2), CultureInfo.InvariantCulture),
-            FingerExtension = Convert.ToSingle(r.GetValue(3), CultureInfo.InvariantCulture),
+            fingerFist = Convert.ToSingle(r.GetValue(0), CultureInfo.InvariantCulture),
+            wristMovement = Convert.ToSingle(r.GetValue(1), CultureInfo.InvariantCulture),
+            forearmMovement = Convert.ToSingle(r.GetValue(2), CultureInfo.InvariantCulture),
+            fingerExtension = Convert.ToSingle(r.GetValue(3), CultureInfo.InvariantCulture),
         };
     }
 

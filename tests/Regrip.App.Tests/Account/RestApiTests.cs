@@ -94,7 +94,7 @@ public class RestApiTests
         Assert.DoesNotContain("tok", host.Store.GetString(RefusedUploads.REFUSED_UPLOADS));
         Assert.Contains("refused a queued entry for good (HTTP 409, 1.0.0/game/create)", host.Logs.AllText);
 
-        var report = Regrip.App.Report.TherapistReport.Build(new UserData { name = "Ida" }, 3, new Regrip.App.Tracking.AngleRecords(),
+        var report = Regrip.App.Report.TherapistReport.Build(new UserData { name = "Ida" }, 3, new Regrip.Contract.AngleRecords(),
             new Regrip.App.Report.DayHistory(), [], new DateTime(2026, 3, 7), RefusedUploads.Load(host.Store));
         Assert.Contains("Refused by the server, kept on this device and counted here: 1 exercise days, 0 angle measurements.", report.Lines);
     }
