@@ -56,6 +56,8 @@ public static class StoredKeys
     /// <summary>Prefix of a measurement's reading-quality record; the measure's name follows.</summary>
     public const string READING_QUALITY_ = "READING_QUALITY_";
 
+    /// <summary>Queued entries the backend refused for good, without their tokens.</summary>
+    public const string REFUSED_UPLOADS = "REFUSED_UPLOADS";
     /// <summary>The chosen language (an int of <c>Languages</c>).</summary>
     public const string Language = "Language";
 

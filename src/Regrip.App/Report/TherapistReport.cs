@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Regrip.App.Account;
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
@@ -30,7 +31,9 @@ public static class TherapistReport
     private static readonly string[] SlotKeys = ["TIME_SLOT_MORNING", "TIME_SLOT_MIDDAY", "TIME_SLOT_EVENING"];
 
     /// <summary>The report of what is stored now.</summary>
-    public static ReportDocument Build(UserData user, int programmeDay, AngleRecords angles, DayHistory days, IReadOnlyList<int[]> feelings, DateTime today)
+    /// <param name="refused">Uploads the backend refused for good: counted here from the device's own records, and named, since the backend's copy lacks them.</param>
+    public static ReportDocument Build(UserData user, int programmeDay, AngleRecords angles, DayHistory days, IReadOnlyList<int[]> feelings, DateTime today,
+        RefusedUploads? refused = null)
     {
         var lang = LanguageSystem.Instance;
         string T(string key) => lang.GetValueByKey(key);
@@ -53,6 +56,8 @@ public static class TherapistReport
         Date("LABEL_DATE_WEIGHT", user.weigthTheArmDate);
         Date("LABEL_DATE_IMPLANT", user.removeImplantsDate);
         doc.Lines.Add(T("REPORT_TREATMENT_DATES") + ": " + (dates.Count > 0 ? string.Join("; ", dates) : T("REPORT_NONE")));
+        if (refused is { list.Count: > 0 })
+            doc.Lines.Add(F("REPORT_NOT_ON_BACKEND", refused.Count(RestApi.USER_DAYLY_REQUEST_PATH), refused.Count(RestApi.USER_ANGLES_PATH)));
 
         // ---- joint angles ----
         var angleSection = new ReportSection { Heading = T("REPORT_ANGLES") };
@@ -212,7 +217,7 @@ public static class TherapistReport
         var user = UserManager.Instance;
         var doc = Build(user.currentUserData, ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1,
             AngleHistory.HasInstance ? AngleHistory.Instance.records : new AngleRecords(), DayHistory.Load(services.KeyValue),
-            user.questionareData.feelingDatas.Select(f => f.feelingNumbers).ToList(), owner.Clock.Now);
+            user.questionareData.feelingDatas.Select(f => f.feelingNumbers).ToList(), owner.Clock.Now, RefusedUploads.Load(services.KeyValue));
         var folder = Folder(services, writer);
         var work = Task.Run(() => writer.Write(doc, folder));
         yield return work;
