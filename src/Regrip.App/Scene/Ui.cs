@@ -6,7 +6,7 @@ using Regrip.Platform.UI;
 namespace Regrip.App.Scene;
 
 /// <summary>The parts of a screen built by <see cref="Ui.Screen"/>: content goes into <see cref="Body"/>.</summary>
-public sealed record ScreenParts(View Root, View Header, View Body, Text Title, Button? Back);
+public sealed record ScreenParts(View Root, View Header, View Body, Text Title, Button? Back, ScreenBody? Layout);
 
 /// <summary>The parts of a popup dialog built by <see cref="Ui.Popup"/>.</summary>
 public sealed record PopupParts(View Root, View Card, Text Title, Text Message, Button Close, Button? Confirm);
@@ -20,9 +20,11 @@ public static class Ui
     /// <summary>
     /// A screen under <paramref name="screens"/>, named as its id: a header bar with the title and,
     /// when <paramref name="back"/> is given, a back button that opens that screen. A screen that
-    /// shows the camera behind it is built without its opaque background.
+    /// shows the camera behind it is built without its opaque background. The body is the centred
+    /// column under the header and scrolls under it when the window is shorter than the column
+    /// (<see cref="ScreenBody"/>); a screen with its own scrolling asks for <paramref name="scrolls"/> false.
     /// </summary>
-    public static ScreenParts Screen(View screens, ScreenType id, string titleKey, ScreenType? back = null, bool opaque = true)
+    public static ScreenParts Screen(View screens, ScreenType id, string titleKey, ScreenType? back = null, bool opaque = true, bool scrolls = true)
     {
         var root = screens.AddChild(id.ToString());
         root.Rect.Stretch();
@@ -57,7 +59,17 @@ public static class Ui
 
         var body = root.AddChild("Body");
         body.Rect.Stretch(0, 0, 0, Theme.HeaderHeight);
-        return new ScreenParts(root, header, body, title, backButton);
+        // Drawn after the body, so a scrolled body passes under it.
+        header.SetAsLastSibling();
+        ScreenBody? layout = null;
+        if (scrolls)
+        {
+            var scroll = root.AddComponent(new ScrollRect { Content = body.Rect, Vertical = true, Horizontal = false });
+            layout = root.AddComponent(new ScreenBody { scroll = scroll, body = body.Rect });
+            body.Rect.SizeDelta = new Vector2(Theme.ColumnWidth, Theme.DesignBodyHeight);
+            layout.Layout();
+        }
+        return new ScreenParts(root, header, body, title, backButton, layout);
     }
 
     /// <summary>Lays a view out at <paramref name="top"/> pixels below its parent's top edge, full width less the side margins.</summary>

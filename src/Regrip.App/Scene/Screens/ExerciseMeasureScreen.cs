@@ -18,7 +18,7 @@ public static class ExerciseMeasureScreen
 
     public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandTrackingServices measure, View managers)
     {
-        var s = Ui.Screen(screens, ScreenType.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: ScreenType.EXCERCISE_SELECT, opaque: false);
+        var s = Ui.Screen(screens, ScreenType.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: ScreenType.EXCERCISE_SELECT, opaque: false, scrolls: false);
         // Back ends the set without counting or skipping it.
         s.Back!.OnClick.AddListener(() => ExerciseLogic.Instance.CancelExercise());
         ScreenCommon.CameraMissingNotice(s.Body, cameraAvailable);

@@ -25,7 +25,7 @@ public static class LoginMeasurementScreen
 
     public static View Build(View screens, bool cameraAvailable)
     {
-        var s = Ui.Screen(screens, ScreenType.LOGIN_MESUREMENT, "TITLE_LOGIN_MESUREMENT", opaque: false);
+        var s = Ui.Screen(screens, ScreenType.LOGIN_MESUREMENT, "TITLE_LOGIN_MESUREMENT", opaque: false, scrolls: false);
         // The way out of a measurement that cannot be done now: signing out, as on the menu (it asks first).
         MenuScreen.HeaderSignOut(s.Header);
         // Before the start all 21 markers show that the hand is seen; the phases place their own.

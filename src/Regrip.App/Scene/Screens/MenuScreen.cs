@@ -66,7 +66,7 @@ public static class MenuScreen
 
     public static View Build(View screens)
     {
-        var s = Ui.Screen(screens, ScreenType.MENU, "TITLE_MENU");
+        var s = Ui.Screen(screens, ScreenType.MENU, "TITLE_MENU", scrolls: false);
         var menu = s.Root.AddComponent(new MenuManager
         {
             minScale = Values.FistMinScale,
