@@ -278,8 +278,9 @@ public static class Program
         // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
         Scene? sceneForClock = null;
         var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
+        // Frames are cut to the camera picture's portrait shape, whatever the window's.
         var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log,
-            settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), (float)options.WindowWidth / options.WindowHeight);
+            settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), Regrip.App.Tracking.CameraFrame.Aspect);
         // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
         ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
         var services = facilities != null && settings != null

@@ -119,7 +119,7 @@ public static class AppScene
     private static void BuildTracker(View root, HandTrackingServices measure)
     {
         var tracker = root.AddChild(SceneValues.TrackerView);
-        tracker.Rect.Stretch();
+        var frame = tracker.AddComponent(new CameraFrame());
         // A dark backdrop until the first camera picture arrives (or when there is no camera).
         tracker.AddComponent(new Image { Color = Theme.CameraBackdrop, RaycastTarget = false });
         var picture = tracker.AddChild("Camera");
@@ -141,6 +141,9 @@ public static class AppScene
         var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.2f), MirrorX = true, RaycastTarget = false });
         var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
         ForearmAxisBuilder.Build(maskView, maskImage);
+        frame.mask = maskView.Rect;
+        frame.maskOverlay = maskView.Require(ForearmAxisBuilder.OverlayView).Rect;
+        frame.Layout();
         maskView.SetActive(false);
 
         var markers = tracker.AddChild(SceneValues.MarkersView);

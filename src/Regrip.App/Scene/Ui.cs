@@ -62,6 +62,14 @@ public static class Ui
         // Drawn after the body, so a scrolled body passes under it.
         header.SetAsLastSibling();
         ScreenBody? layout = null;
+        if (!opaque)
+        {
+            // Over the camera: in a wide window the picture stands at the left, the body beside it on this background.
+            var side = root.AddChild("Side");
+            side.AddComponent(new Image { Color = Theme.Background });
+            side.SetSiblingIndex(0);
+            root.AddComponent(new CameraScreenLayout { body = body, side = side }).Layout();
+        }
         if (scrolls)
         {
             var scroll = root.AddComponent(new ScrollRect { Content = body.Rect, Vertical = true, Horizontal = false });

@@ -161,7 +161,7 @@ public sealed class ForearmAxisTracker : Component
         if (!had) return AxisState.Unconfirmed;
         float turn = TurnDegrees(prevTop - prevBottom, fitTop - fitBottom);
         float shift = Vector2.Distance((prevTop + prevBottom) / 2, (fitTop + fitBottom) / 2);
-        if (turn > JumpDegrees || shift > JumpFraction * Scene.CanvasSize.X) return AxisState.Stale;
+        if (turn > JumpDegrees || shift > JumpFraction * CameraFrame.SizeFor(Scene.CanvasSize).X) return AxisState.Stale;
         return turn <= AgreeDegrees ? AxisState.Confirmed : AxisState.Unconfirmed;
     }
 
@@ -311,7 +311,7 @@ public sealed class ForearmAxisTracker : Component
         copy.Name = rectImg.View.Name + " (" + (rects.Count) + ")";
         var texture = rawImg.Texture!;
         float wt = texture.Width, ht = texture.Height;
-        var screen = Scene.CanvasSize;
+        var screen = CameraFrame.SizeFor(Scene.CanvasSize);
         float wv = rawImg.View.Rect.Size.X;
         copy.Rect.AnchoredPosition = new Vector2(point.Y / ht * screen.X, -0.5f * (screen.Y - wv) - point.X / wt * wv);
         copy.SetActive(true);
