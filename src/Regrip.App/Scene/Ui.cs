@@ -260,19 +260,39 @@ public static class Ui
     }
 }
 
-/// <summary>Stacks views from the top of a parent, each at full width less the side margins.</summary>
+/// <summary>
+/// Stacks views from the top of a parent, each at full width less the side margins. It keeps what it
+/// placed, in sections (<see cref="Section"/>), so a <see cref="ColumnFlow"/> can lay the same views
+/// out in columns side by side.
+/// </summary>
 public sealed class Column(View parent, float top = Theme.Margin, float side = Theme.Margin)
 {
+    private readonly float start = top;
     private float y = top;
+    private readonly List<Placed> placed = new();
+    private readonly List<int> sectionStarts = [0];
+
+    /// <summary>A placed view: its top and height in the stack, the space after it, and whether it keeps its own width (centred).</summary>
+    public readonly record struct Placed(View View, float Top, float Height, float GapAfter, bool OwnWidth);
 
     public View Parent => parent;
 
     /// <summary>Where the next view goes, pixels below the parent's top.</summary>
     public float Y => y;
 
+    public float Top => start;
+
+    public float Side => side;
+
+    public IReadOnlyList<Placed> Views => placed;
+
+    /// <summary>Indices into <see cref="Views"/> where a section begins (views that stay together in one column).</summary>
+    public IReadOnlyList<int> SectionStarts => sectionStarts;
+
     public View Place(View v, float height, float gapAfter = Theme.Gap)
     {
         Ui.PlaceTop(v, y, height, side);
+        placed.Add(new Placed(v, y, height, gapAfter, false));
         y += height + gapAfter;
         return v;
     }
@@ -283,5 +303,23 @@ public sealed class Column(View parent, float top = Theme.Margin, float side = T
         return component;
     }
 
+    /// <summary>Places a view of its own width, centred.</summary>
+    public View PlaceCentred(View v, float height, float gapAfter = Theme.Gap)
+    {
+        var r = v.Rect;
+        r.AnchorMin = r.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
+        r.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        r.AnchoredPosition = new System.Numerics.Vector2(0, -y);
+        placed.Add(new Placed(v, y, height, gapAfter, true));
+        y += height + gapAfter;
+        return v;
+    }
+
     public void Space(float pixels) => y += pixels;
+
+    /// <summary>Starts a new section: what follows may go to the next column.</summary>
+    public void Section()
+    {
+        if (sectionStarts[^1] != placed.Count) sectionStarts.Add(placed.Count);
+    }
 }
