@@ -11,7 +11,7 @@ public static class TextSizeSwitchBuilder
 {
     public const float Width = 760;
     public const float CaptionHeight = 60;
-    public const float SwitchHeight = 120;
+    public const float SwitchHeight = 132;
     public const float Height = CaptionHeight + Theme.SmallGap + SwitchHeight;
 
     /// <summary>Builds "TextSize" under <paramref name="parent"/>, with its segments "TextSize/Switch/Size100" ...; the caller places it.</summary>
