@@ -41,7 +41,8 @@ public static class Ui
         divider.AddComponent(new Image { Color = Theme.Divider, RaycastTarget = false });
 
         var titleView = header.AddChild("Title");
-        titleView.Rect.Stretch(Theme.BackButtonWidth + Theme.Gap, Theme.BackButtonWidth + Theme.Gap, 0, 0);
+        // Clear of the back button on the left and the sign-out button on the right, with a gap of their own.
+        titleView.Rect.Stretch(HeaderTitleInset, HeaderTitleInset, 0, 0);
         var title = AddLabel(titleView, titleKey, Theme.TitleSize, Theme.TextPrimary, bold: true);
 
         Button? backButton = null;
@@ -79,6 +80,9 @@ public static class Ui
         }
         return new ScreenParts(root, header, body, title, backButton, layout);
     }
+
+    /// <summary>How far the header's title keeps from either side: a header button and a gap on each side of it.</summary>
+    public const float HeaderTitleInset = Theme.Gap + Theme.BackButtonWidth + Theme.Gap;
 
     /// <summary>Lays a view out at <paramref name="top"/> pixels below its parent's top edge, full width less the side margins.</summary>
     public static void PlaceTop(View v, float top, float height, float side = Theme.Margin)
