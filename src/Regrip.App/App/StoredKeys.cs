@@ -61,6 +61,9 @@ public static class StoredKeys
     /// <summary>The chosen language (an int of <c>Languages</c>).</summary>
     public const string Language = "Language";
 
+    /// <summary>The chosen text size in percent (100, 125, 150 or 200); absent: the host's setting.</summary>
+    public const string TextSize = "TextSize";
+
     // ---- secure store ----
 
     /// <summary>The access token.</summary>

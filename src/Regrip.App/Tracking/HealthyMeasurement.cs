@@ -255,7 +255,7 @@ public sealed class HealthyMeasurement : Component
     // Runs the checks; true when the frame is measured.
     private bool Checked(HandFrame frame, AxisState? axis = null)
     {
-        bool measured = run.Frame(frame, Scene.CanvasSize, Clock.Time, WristInZone(), axis);
+        bool measured = run.Frame(frame, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, WristInZone(), axis);
         ShowGuidance(run.Guidance);
         if (!measured) SkipAll();
         else RecordAngles(frame);
@@ -424,7 +424,7 @@ public sealed class HealthyMeasurement : Component
         var run = PhaseAngles;
         if (run == null) return;
         run.AddHand(frame.First);
-        if (run == wristAngles) run.AddWristDeviation(Exercises.ExerciseBase.WristDeviation(frame.First, HandRects, Scene.CanvasSize));
+        if (run == wristAngles) run.AddWristDeviation(Exercises.ExerciseBase.WristDeviation(frame.First, HandRects, CameraFrame.SizeFor(Scene.CanvasSize)));
     }
 
     /// <summary>The readings of the first <paramref name="steps"/> phases: kept ones for steps finished before a restart, the runs' own for the rest.</summary>
