@@ -37,8 +37,8 @@ public sealed class HealthyMeasurement : Component
     /// <summary>The phases' text keys, by <see cref="numbersIndex"/>.</summary>
     public PhaseTexts[] starterData = [];
 
-    /// <summary>The guidance line's text (optional): see <see cref="Regrip.App.Scene.GuidanceBanner"/>.</summary>
-    public Text? guidanceText;
+    /// <summary>The guidance line changed: the text to show, "" when nothing is wrong (the screen shows it).</summary>
+    public event Action<string>? GuidanceChanged;
 
     /// <summary>The reading quality under "Step done" (optional).</summary>
     public Text? qualityText;
@@ -279,7 +279,7 @@ public sealed class HealthyMeasurement : Component
 
     private void ShowGuidance(string? key)
     {
-        if (guidanceText != null) Regrip.App.Scene.GuidanceBanner.Show(guidanceText, key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
+        GuidanceChanged?.Invoke(key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
     }
 
     /// <summary>Finger closing and opening.</summary>

@@ -120,9 +120,9 @@ public static class LoginMeasurementScreen
             descs = [stepDesc, nextDesc],
             numbersIndex = [0, 1, 2],
             starterData = PhaseTextKeys,
-            guidanceText = guidance,
             qualityText = quality,
         });
+        m.GuidanceChanged += value => GuidanceBanner.Show(guidance, value);
 
         start.OnClick.AddListener(() =>
         {
