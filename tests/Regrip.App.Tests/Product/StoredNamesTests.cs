@@ -39,6 +39,8 @@ public partial class StoredNamesTests
             ["HEALTHY_STEPS_DONE"] = "HEALTHY_STEPS_DONE",
             ["INJURED_HAND"] = "INJURED_HAND",
             ["READING_QUALITY_"] = "READING_QUALITY_",
+            ["REFUSED_UPLOADS"] = "REFUSED_UPLOADS",
+            ["TextSize"] = "TextSize",
             ["Language"] = "Language",
             ["USER_TOKEN"] = "USER_TOKEN",
             ["REST_API_PREFS"] = "REST_API_PREFS",
