@@ -257,6 +257,8 @@ public sealed class HealthyMeasurement : Component
     {
         bool measured = run.Frame(frame, Scene.CanvasSize, Clock.Time, WristInZone(), axis);
         ShowGuidance(run.Guidance);
+        // A repeated frame is no new frame: it neither counts nor breaks a hold.
+        if (run.LastFault == CaptureFault.RepeatedFrame) return false;
         if (!measured) SkipAll();
         else RecordAngles(frame);
         return measured;
@@ -316,7 +318,7 @@ public sealed class HealthyMeasurement : Component
         distanceText.Value = ((int)angle).ToString(CultureInfo.CurrentCulture) + "\u00B0";
 
         wristBends.Judge();
-        if (!Checked(frame, ForearmAxisTracker.State)) return;
+        if (!Checked(frame, ForearmAxisTracker.MeasuringState)) return;
         wristBends.Add(angle);
     }
 

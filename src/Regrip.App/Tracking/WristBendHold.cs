@@ -43,7 +43,7 @@ public sealed class WristBendHold
     /// <summary>A checked frame's bend; on an axis that is not set nothing is measured.</summary>
     public void Add(float degrees)
     {
-        if (!ForearmAxisTracker.IsSet) { Held.Skip(); return; }
+        if (ForearmAxisTracker.MeasuringState == AxisState.Stale) { Held.Skip(); return; }
         Held.Add(degrees);
         pendingStamp = ForearmAxisTracker.MaskStamp;
         if (ForearmAxisTracker.IsFixed) Held.Confirm();
