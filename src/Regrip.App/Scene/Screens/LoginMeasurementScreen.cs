@@ -78,9 +78,9 @@ public static class LoginMeasurementScreen
         Ui.PlaceBottom(start.View, Theme.Gap, Theme.ButtonHeight, Theme.Gap);
         // Asked once, above the start: which hand is injured (the steps measure the other one).
         var side = Ui.Card(measuring, "Side");
-        Ui.PlaceBottom(side, Theme.Gap + 250 + Theme.Gap, 220);
-        var question = Ui.Label(side, "Question", "MEASURE_INJURED_QUESTION", Theme.CaptionSize, Theme.TextPrimary, bold: true);
-        Ui.PlaceTop(question.View, Theme.SmallGap, 50, Theme.Gap);
+        Ui.PlaceBottom(side, Theme.Gap + 250 + Theme.Gap, 270);
+        var question = Ui.Label(side, "Question", "MEASURE_INJURED_QUESTION", Theme.BodySize, Theme.TextPrimary, bold: true);
+        Ui.PlaceTop(question.View, Theme.Gap, 80, Theme.Gap);
         var left = Ui.SecondaryButton(side, "Left", "BTN_LEFT_HAND");
         var right = Ui.SecondaryButton(side, "Right", "BTN_RIGHT_HAND");
         HalfWidth(left.View, 0);
@@ -200,7 +200,7 @@ public static class LoginMeasurementScreen
         r.AnchorMin = new Vector2(index * 0.5f, 0);
         r.AnchorMax = new Vector2(index * 0.5f + 0.5f, 0);
         r.Pivot = new Vector2(0.5f, 0);
-        r.SizeDelta = new Vector2(-1.5f * Theme.Gap, Theme.ButtonHeight);
+        r.SizeDelta = new Vector2(-1.5f * Theme.Gap, 120);
         r.AnchoredPosition = new Vector2(index == 0 ? 0.25f * Theme.Gap : -0.25f * Theme.Gap, Theme.Gap);
     }
 
