@@ -78,7 +78,7 @@ public class DayRecordTests
         using (var second = new ExerciseFixture(now: new DateTime(2026, 3, 2, 10, 30, 0), store: store))
         {
             second.OpenChoice();
-            Assert.Equal("Finger straightening [1/4]", second.Host.TextOf(second.Slot(0, 1)));
+            Assert.Equal("Finger straightening (1 of 4 sets)", second.Host.TextOf(second.Slot(0, 1)));
             Assert.EndsWith("!", second.Host.TextOf(second.Slot(0, 2)));
             Assert.True(second.Logic.timeZoneDatas[0].isSkipped[2]);
         }
@@ -124,7 +124,7 @@ public class DayRecordTests
 
         Assert.True(f.Logic.IsLaunched);
         f.OpenChoice();
-        Assert.StartsWith("Wrist side bends [0/4]", f.Host.TextOf(f.Slot(0, 0)));
+        Assert.StartsWith("Wrist side bends (0 of 4 sets)", f.Host.TextOf(f.Slot(0, 0)));
         Assert.Empty(f.Queued);
         Assert.Equal([earlier], JsonRecord.Deserialize<ExerciseLogic.UnsentDayRecords>(f.Store.GetString(ExerciseLogic.TIME_ZONE_JSON_UNSENT)).records);
 
@@ -160,7 +160,7 @@ public class DayRecordTests
         f.Host.RunFrames(3);
         Assert.Empty(f.Queued);
         f.OpenChoice();
-        Assert.StartsWith("Finger straightening [0/4]", f.Host.TextOf(f.Slot(0, 1)));
+        Assert.StartsWith("Finger straightening (0 of 4 sets)", f.Host.TextOf(f.Slot(0, 1)));
     }
 
     [Fact]

@@ -72,6 +72,7 @@ public static class MenuScreen
             minScale = Values.FistMinScale,
             maxScale = Values.FistMaxScale,
             maxQuestionnaireValue = Values.MaxQuestionnaireValue,
+            answersPerQuestion = QuestionnaireDayScreen.AnswersPerQuestion,
             distance = Values.ChartStep,
             minRect = Values.ChartBottom,
             maxRect = Values.ChartTop,
