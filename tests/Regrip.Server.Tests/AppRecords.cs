@@ -56,7 +56,10 @@ public sealed class TimeZoneSaveJSON
     public DayQuestionnaireRequest questionnaire = new();
     public SetData[] sets = Enumerable.Range(0, 15).Select(_ => new SetData()).ToArray();
     public List<MeasuredImprovementData> improvementPercents = [];
+    public List<int> skipped = [];
 }
+
+public sealed class DayRecords { public List<TimeZoneSaveJSON> days = []; public long version; }
 
 public sealed class BestImprovementResponse
 {
@@ -75,4 +78,6 @@ public sealed class MeasuredAngleData
 }
 
 public sealed class AngleRecords { public List<MeasuredAngleData> angles = new(); }
+
+public sealed class AngleChanges { public List<MeasuredAngleData> angles = new(); public long version; }
 #pragma warning restore CA1051

@@ -90,6 +90,15 @@ public interface IRegripStore
     /// <summary>The stored runs' angle records (wire JSON), oldest day first.</summary>
     Task<IReadOnlyList<string>> GetAnglesAsync(long userId, CancellationToken ct = default);
 
+    /// <summary>
+    /// The user's day records (wire JSON) stored or replaced at or after <paramref name="since"/> (Unix
+    /// seconds), oldest day first, with the latest of their times (<paramref name="since"/> when none).
+    /// </summary>
+    Task<ChangedRows> GetDaysChangedAsync(long userId, long since, CancellationToken ct = default);
+
+    /// <summary>As <see cref="GetDaysChangedAsync"/> for the runs' angle records.</summary>
+    Task<ChangedRows> GetAnglesChangedAsync(long userId, long since, CancellationToken ct = default);
+
     /// <summary>Deletes the account and every row that belongs to it, in one transaction.</summary>
     Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default);
 }
@@ -106,6 +115,9 @@ public sealed record DayRow(string Date, string Body, string? FeelingJson, float
 
 /// <summary>The account's programme start, whether the day in question is stored, and the days stored (counted only when it is not: else 0).</summary>
 public sealed record DayLimits(string StartDate, bool HasDate, int DaysIfNew);
+
+/// <summary>Stored records changed since a version, and the version that covers them.</summary>
+public sealed record ChangedRows(IReadOnlyList<string> Bodies, long Version);
 
 /// <summary>One stored run of joint angles: its key and the record's text.</summary>
 public sealed record AngleRow(string Date, int ExerciseIndex, bool HealthyHand, string Body);
