@@ -90,6 +90,26 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
         Save();
     }
 
+    /// <summary>Runs changed on the backend since this device last asked: each replaces its day, place and hand.</summary>
+    public void Merge(IReadOnlyCollection<MeasuredAngleData> changed)
+    {
+        if (changed.Count == 0) return;
+        var list = records.angles;
+        foreach (var run in changed)
+        {
+            if (run == null) continue;
+            // In its place: a known run where it was, a new one after the runs of its day and before later days.
+            int known = list.FindIndex(a => a.date == run.date && a.exerciseIndex == run.exerciseIndex && a.healthyHand == run.healthyHand);
+            if (known >= 0) list[known] = run;
+            else
+            {
+                int later = list.FindIndex(a => string.CompareOrdinal(a.date, run.date) > 0);
+                list.Insert(later < 0 ? list.Count : later, run);
+            }
+        }
+        Save();
+    }
+
     private void Save()
     {
         var json = JsonRecord.Serialize(records);

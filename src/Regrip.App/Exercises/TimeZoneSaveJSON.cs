@@ -4,8 +4,8 @@ using Regrip.Platform.Json;
 namespace Regrip.App.Exercises;
 
 /// <summary>
-/// The day record: stored under "TIME_ZONE_JSON" after every finished set and sent as the body
-/// of the day upload. All 15 set entries and the questionnaire are always written.
+/// The day record: stored under "TIME_ZONE_JSON" after every finished set and skip, and sent as
+/// the body of the day upload. All 15 set entries and the questionnaire are always written.
 /// </summary>
 public sealed class TimeZoneSaveJSON
 {
@@ -21,6 +21,9 @@ public sealed class TimeZoneSaveJSON
 
     /// <summary>One element per finished run that returned a result, in the order of finishing.</summary>
     public List<MeasuredImprovementData> improvementPercents = new();
+
+    /// <summary>The entries (slot × 5 + position) skipped that day, ascending; so the skips reach the backend with the sets.</summary>
+    public List<int> skipped = new();
 
     private static SetData[] NewSets()
     {
@@ -39,7 +42,8 @@ public sealed class TimeZoneSaveJSON
         return record;
     }
 
-    private void Normalize()
+    /// <summary>Fills what a read record lacks: all 15 entries, the questionnaire, no null elements.</summary>
+    public void Normalize()
     {
         date ??= "";
         questionnaire ??= new DayQuestionnaireRequest();
@@ -47,6 +51,8 @@ public sealed class TimeZoneSaveJSON
         questionnaire.comment ??= "";
         improvementPercents ??= new();
         improvementPercents.RemoveAll(i => i == null);
+        skipped ??= new();
+        skipped.RemoveAll(k => k < 0 || k >= Entries);
         var full = NewSets();
         if (sets != null)
             for (int i = 0; i < Math.Min(sets.Length, full.Length); i++)

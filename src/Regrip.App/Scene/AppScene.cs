@@ -35,8 +35,13 @@ public static class AppScene
         power.disablePhysics = SceneValues.PowerDisablePhysics;
         power.enableVSync = SceneValues.PowerEnableVSync;
         var rest = Manager<RestApi>();
-        popups.sendingAllDataToServer = rest.SendingAllDataToServer;
         var exerciseLogic = Manager<ExerciseLogic>();
+        // Before signing out, today's unsent sets and skips join the queue that is drained first.
+        popups.sendingAllDataToServer = () =>
+        {
+            exerciseLogic.QueueUnsentDay();
+            rest.SendingAllDataToServer();
+        };
         ExerciseSetup.Configure(exerciseLogic);
         var user = Manager<UserManager>();
         Manager<AngleHistory>();

@@ -38,6 +38,8 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             // The address rule (HTTPS, or HTTP to loopback) holds for the configured address only; a
             // redirect would carry the body (credentials, personal data) to a host nobody checked.
             AllowAutoRedirect = false,
+            // The history downloads come compressed when asked; the size cap holds for the unpacked text.
+            AutomaticDecompression = System.Net.DecompressionMethods.Brotli | System.Net.DecompressionMethods.GZip,
         };
         client = new HttpClient(handler) { Timeout = this.timeout };
     }

@@ -120,7 +120,9 @@ public class SessionFlowTests
         f.Host.Press("Popups/Skip/Card/Confirm");
 
         Assert.Equal(0.5f, UserManager.Instance.improvedData.highestImprovement.wristMovement, 3);
-        Assert.False(f.Store.HasKey("TIME_ZONE_JSON"));
+        // The day record keeps the skip, and no set.
+        var day = Regrip.App.Exercises.TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON"));
+        Assert.Equal(("0", 0), (string.Join(",", day.skipped), day.sets[0].setNumber));
         Assert.Equal(0, f.Logic.timeZoneDatas[0].sets[0]);
         Assert.True(f.Logic.timeZoneDatas[0].isSkipped[0]);
         Assert.Equal("Wrist side bends (0 of 4 sets) !", f.Host.TextOf(f.Slot(0, 0)));

@@ -1,0 +1,13 @@
+using Regrip.App.Exercises;
+
+namespace Regrip.App.Account;
+
+/// <summary>
+/// Answer of the day download: the day records stored or replaced since the version asked with,
+/// oldest day first, and the version to ask with next time.
+/// </summary>
+public sealed class DayRecords
+{
+    public List<TimeZoneSaveJSON> days = new();
+    public long version;
+}
