@@ -16,7 +16,7 @@ public static class DayRestore
     public static DayEntry? Entry(TimeZoneSaveJSON day, string startDate)
     {
         if (!DayDates.TryParse(day.date, out var date)) return null;
-        var q = day.questionnaire ?? new Account.DayQuestionnaireRequest();
+        var q = day.questionnaire ?? new DayQuestionnaireRequest();
         var entry = new DayEntry
         {
             date = day.date,

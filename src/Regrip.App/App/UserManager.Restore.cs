@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Regrip.App.Account;
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.Json;

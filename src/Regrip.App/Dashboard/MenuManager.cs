@@ -286,11 +286,11 @@ public sealed class MenuManager : Component
         if (!UserManager.HasInstance) return;
         var h = UserManager.Instance.improvedData?.highestImprovement;
         // A stored record with a null member reads as nothing reached yet.
-        h ??= new Account.BestImprovementResponse.Data();
+        h ??= new BestImprovementResponse.Data();
 
         // A movement whose starting range is not recorded, or already matched the healthy hand, has
         // nothing to improve on: its gauge stays empty and says so instead of 0 % or 100 %.
-        var hands = UserManager.Instance.basicHandData ?? new Tracking.BasicMeasuredData();
+        var hands = UserManager.Instance.basicHandData ?? new BasicMeasuredData();
         bool wristShown = Exercises.Improvement.WristHasRoom(hands);
         bool fistShown = Exercises.Improvement.FistHasRoom(hands);
         bool extensionShown = Exercises.Improvement.ExtensionHasRoom(hands);

@@ -121,7 +121,7 @@ public class SessionFlowTests
 
         Assert.Equal(0.5f, UserManager.Instance.improvedData.highestImprovement.wristMovement, 3);
         // The day record keeps the skip, and no set.
-        var day = Regrip.App.Exercises.TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON"));
+        var day = TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON"));
         Assert.Equal(("0", 0), (string.Join(",", day.skipped), day.sets[0].setNumber));
         Assert.Equal(0, f.Logic.timeZoneDatas[0].sets[0]);
         Assert.True(f.Logic.timeZoneDatas[0].isSkipped[0]);
