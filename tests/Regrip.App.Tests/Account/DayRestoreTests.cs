@@ -98,7 +98,7 @@ public class DayRestoreTests
         Assert.Equal("better", f.Logic.timeZoneSaveJson.questionnaire.comment);
         // This device held more than the backend: the day is still to be sent.
         Assert.False(f.Store.HasKey("DAYLY_SETS_SAVED_ON_SERVER"));
-        Assert.Equal(14f, AngleHistory.Instance.records.Latest("WRIST_RADIAL", healthy: false)!.degrees);
+        Assert.Equal(14f, AngleHistory.Instance.latest.Latest("WRIST_RADIAL", healthyHand: false)!.degrees);
         Assert.Equal((200, 201), Versions(f.Store));
     }
 

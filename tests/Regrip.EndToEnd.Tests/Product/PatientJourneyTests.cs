@@ -193,7 +193,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         seen.AddRange(m.chartLabelList.Select(l => l.RequireComponent<Regrip.Platform.UI.Text>().Value));
         foreach (var g in new[] { "Wrist", "Fist", "FingerExtension" }) seen.Add(r.Host.TextOf(menu + "Gauges/" + g + "/Percent"));
         var report = Regrip.App.Report.TherapistReport.Build(UserManager.Instance.currentUserData, ExerciseLogic.Instance.ProgrammeDay,
-            Regrip.App.Exercises.AngleHistory.Instance.records, Regrip.App.Report.DayHistory.Load(r.Store),
+            Regrip.App.Exercises.AngleHistory.ReadAll(r.Store), Regrip.App.Report.DayHistory.Load(r.Store),
             UserManager.Instance.questionareData.feelingDatas.Select(f => f.feelingNumbers).ToList(), r.Host.Clock.Now);
         seen.Add(JsonSerializer.Serialize(report, WithFields));
         return string.Join("\n| ", seen);
@@ -336,7 +336,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Assert.Equal(best.GetProperty("fingerFist").GetSingle(), bestHere.highestImprovement.fingerFist, 3);
             var feelingsHere = JsonRecord.Deserialize<QuestionnaireData>(r.Store.GetString(UserManager.FEELING_DATA));
             Assert.Equal([1, 2, 3, 0], feelingsHere.feelingDatas.Select(f => f.feelingNumbers[0]));
-            Assert.Equal(5, JsonRecord.Deserialize<AngleRecords>(r.Store.GetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS)).angles.Count);
+            Assert.Equal(5, Regrip.App.Exercises.AngleHistory.ReadAll(r.Store).angles.Count);
             Assert.Equal(Name, UserManager.Instance.currentUserData.name);
             UIManager.Instance.ShowScreen(ScreenType.TIMELINE);
             r.Host.RunFrames();
