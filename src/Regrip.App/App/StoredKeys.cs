@@ -73,6 +73,9 @@ public static class StoredKeys
     /// <summary>The chosen text size in percent (100, 125, 150 or 200); absent: the host's setting.</summary>
     public const string TextSize = "TextSize";
 
+    /// <summary>1 when the patient switched spoken guidance on; absent or 0: off.</summary>
+    public const string SpokenGuidance = "SpokenGuidance";
+
     // ---- secure store ----
 
     /// <summary>The access token.</summary>

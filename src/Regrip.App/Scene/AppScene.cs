@@ -28,6 +28,7 @@ public static class AppScene
         T Manager<T>() where T : Component, new() => managers.AddChild(typeof(T).Name).AddComponent<T>();
         Manager<LanguageSystem>();
         Manager<TextSizeSetting>();
+        Manager<SpokenGuidance>();
         var ui = Manager<UIManager>();
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();

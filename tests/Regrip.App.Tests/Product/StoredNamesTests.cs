@@ -41,6 +41,7 @@ public partial class StoredNamesTests
             ["READING_QUALITY_"] = "READING_QUALITY_",
             ["REFUSED_UPLOADS"] = "REFUSED_UPLOADS",
             ["TextSize"] = "TextSize",
+            ["SpokenGuidance"] = "SpokenGuidance",
             ["Language"] = "Language",
             ["USER_TOKEN"] = "USER_TOKEN",
             ["REST_API_PREFS"] = "REST_API_PREFS",
