@@ -103,8 +103,9 @@ public abstract class MeasuringExercise : ExerciseBase
         PlaceMarkers(landmarkList, Markers);
         Follow(landmarkList);
         bool inZone = WristInsideIndicator();
-        bool measured = run.Frame(landmarkList, Scene.CanvasSize, Clock.Time, inZone, Axis);
+        bool measured = run.Frame(landmarkList, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, inZone, Axis);
         ShowGuidance(run.Guidance);
+        if (run.LastFault == CaptureFault.RepeatedFrame) return;
         if (!measured)
         {
             Unmeasured();
