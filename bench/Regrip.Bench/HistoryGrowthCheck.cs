@@ -46,12 +46,14 @@ public static class HistoryGrowthCheck
         FirstFrame(temp.Path(0));
         var first = sizes.ToDictionary(d => d, _ => new List<double>());
         var record = sizes.ToDictionary(d => d, _ => new List<double>());
+        var queued = sizes.ToDictionary(d => d, _ => new List<double>());
         for (int r = 0; r < rounds; r++)
         {
             foreach (var days in r % 2 == 0 ? sizes : sizes.Reverse())
             {
                 first[days].Add(FirstFrame(temp.Path(days)));
                 record[days].AddRange(Record(temp.Path(days), 5));
+                queued[days].AddRange(Record(temp.Path(days), 5, signedIn: true));
             }
         }
 
@@ -63,6 +65,9 @@ public static class HistoryGrowthCheck
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{days,4}  {mb,8:0.00}  {Median(first[days]),14:0.0}  {Median(first[days]) / Median(first[0]),15:0.00}  {Median(record[days]),13:0.00} / {record[days].Max(),5:0.00}  {Median(record[days]) / Median(record[0]),14:0.00}"));
         }
+
+        Console.WriteLine("signed in (the run queued as well), median / max ms: " + string.Join(", ",
+            sizes.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d} days {Median(queued[d]):0.00} / {queued[d].Max():0.00}"))));
 
         // The report: its build on the main thread, as before, against the menu's frames while the
         // thread pool builds it now.
@@ -151,11 +156,13 @@ public static class HistoryGrowthCheck
     }
 
     /// <summary>Main-thread time of recording a finished run, each a new place of today.</summary>
-    private static IEnumerable<double> Record(string folder, int runs)
+    private static IEnumerable<double> Record(string folder, int runs, bool signedIn = false)
     {
         using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
         using var host = Host(store);
         host.Launch();
+        // Signed in, the run is queued for the backend too (the queue in the test host's memory).
+        if (signedIn) UserManager.Instance.currentUserData.token = "bench-token";
         var times = new List<double>();
         for (int i = 0; i < runs; i++)
         {
