@@ -27,6 +27,11 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
         var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        // Returned connections keep their session: nothing here sets session state (the schema's lock
+        // ends with its transaction), and the reset a pooled connection otherwise runs before its next
+        // statement cost about as much as a bearer check.
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+            builder.ConnectionStringBuilder.NoResetOnClose = true;
         if (!flushCommits)
             builder.ConnectionStringBuilder.Options = ((builder.ConnectionStringBuilder.Options ?? "") + " -c synchronous_commit=off").Trim();
         return builder.Build();
@@ -51,6 +56,29 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
         cmd.Parameters.AddWithValue("w", windowStart);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? new UserRequestCount(r.GetInt64(0), r.GetInt32(1)) : null;
+    }
+
+    public override async Task<DayAdmission?> AdmitDayUploadAsync(string tokenHash, long now, long windowStart, string date, CancellationToken ct = default)
+    {
+        await using var c = await counters.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand(
+            "WITH t AS (SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n), " +
+            "c AS (INSERT INTO attempts (bucket, window_start, hits) SELECT 'data-user:' || user_id, @w, 1 FROM t " +
+            "ON CONFLICT (bucket) DO UPDATE SET hits = CASE WHEN attempts.window_start = excluded.window_start " +
+            "THEN attempts.hits + 1 ELSE 1 END, window_start = excluded.window_start RETURNING hits), " +
+            "d AS (SELECT EXISTS (SELECT 1 FROM days, t WHERE days.user_id = t.user_id AND day_date = @d) AS known) " +
+            "SELECT t.user_id, c.hits, u.start_date, d.known, " +
+            "CASE WHEN d.known THEN 0 ELSE (SELECT COUNT(*) FROM days WHERE days.user_id = t.user_id) END " +
+            "FROM t CROSS JOIN c CROSS JOIN d LEFT JOIN users u ON u.id = t.user_id", c);
+        cmd.Parameters.AddWithValue("h", tokenHash);
+        cmd.Parameters.AddWithValue("n", now);
+        cmd.Parameters.AddWithValue("w", windowStart);
+        cmd.Parameters.AddWithValue("d", date);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct))
+            return null;
+        var count = new UserRequestCount(r.GetInt64(0), r.GetInt32(1));
+        return new DayAdmission(count, r.IsDBNull(2) ? null : new DayLimits(r.GetString(2), r.GetBoolean(3), (int)r.GetInt64(4)));
     }
 
     protected override async Task BeginSchemaAsync(DbConnection connection, CancellationToken ct)
