@@ -13,10 +13,10 @@ public static class DataEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData();
+        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/hand", GetHand).RequireUserData();
         // Admitted in the handler, with the day's checks in the same call: one round trip less an upload.
-        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData(countsInHandler: true);
+        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData(countsInHandler: true).RequireRoom();
         app.MapGet("/1.0.0/game/improvement", GetImprovement).RequireUserData();
         app.MapGet("/1.0.0/feeling/all", GetFeelings).RequireUserData();
     }
