@@ -57,11 +57,15 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
     /// <summary>The bearer check, the request's count and the day's checks in one statement.</summary>
     public override async Task<DayAdmission?> AdmitDayUploadAsync(string tokenHash, long now, long windowStart, string date, CancellationToken ct = default)
     {
+        // The day's lookups correlated with the token's user, so each is one probe of the (user, day)
+        // index; joined against the CTE instead, the generic plan of the prepared statement scanned
+        // the days table, and the upload's time grew with the number of patients.
         var row = await admissions.QueryAsync(CountRequestSql +
-            ", d AS (SELECT EXISTS (SELECT 1 FROM days, t WHERE days.user_id = t.user_id AND day_date = @d) AS known) " +
-            "SELECT t.user_id, c.hits, u.start_date, d.known, " +
-            "CASE WHEN d.known THEN 0 ELSE (SELECT COUNT(*) FROM days WHERE days.user_id = t.user_id) END " +
-            "FROM t CROSS JOIN c CROSS JOIN d LEFT JOIN users u ON u.id = t.user_id", [("h", tokenHash), ("n", now), ("w", windowStart), ("d", date)], ct);
+            "SELECT t.user_id, c.hits, u.start_date, k.known, " +
+            "CASE WHEN k.known THEN 0 ELSE (SELECT COUNT(*) FROM days WHERE days.user_id = t.user_id) END " +
+            "FROM t CROSS JOIN c LEFT JOIN users u ON u.id = t.user_id " +
+            "CROSS JOIN LATERAL (SELECT EXISTS (SELECT 1 FROM days WHERE days.user_id = t.user_id AND days.day_date = @d) AS known) k",
+            [("h", tokenHash), ("n", now), ("w", windowStart), ("d", date)], ct);
         if (row is null)
             return null;
         var count = new UserRequestCount((long)row[0], (int)row[1]);
