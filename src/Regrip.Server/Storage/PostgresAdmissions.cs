@@ -83,10 +83,10 @@ internal sealed class PostgresAdmissions : IAsyncDisposable
             do group[i++].Done.TrySetResult(await RowAsync(r));
             while (i < group.Count && await r.NextResultAsync());
         }
-        catch (Exception e) when (group.Count > 1)
+        catch (Exception) when (group.Count > 1)
         {
-            // Which statement failed is not worth telling apart here: those not answered go alone.
-            _ = e;
+            // Those not answered go alone. Behind the barriers the statements after a failed one ran as
+            // well, so such a request may be counted twice: a count can come out high, never low.
             foreach (var p in group.Where(p => !p.Done.Task.IsCompleted))
             {
                 try
