@@ -54,7 +54,7 @@ internal sealed class Startup : IAsyncDisposable
         // No backend configured: run the reference backend in this process, on loopback only. Its port is
         // chosen while the stores open (neither needs the other). With cores to spare it starts at once,
         // beside the window rather than after it, so the patient can sign in sooner; nor does it wait
-        // for the logging being set up meanwhile (its loggers find theirs at their first line).
+        // for the logging being set up meanwhile (its lines are held until the log is there).
         bool early = StartsBackendEarly(settings);
         var logging = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
         var pendingLogging = new PendingLoggerFactory(logging.Task);
