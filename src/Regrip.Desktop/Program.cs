@@ -273,6 +273,8 @@ public static class Program
 
     private static SceneParts BuildScene(DesktopOptions options, Startup start, FontSet measurer)
     {
+        // The store's whole-file check ran while the backend's port and the fonts were readied; the app reads its records only from a sound file.
+        if (!start.StoresIntact()) return BuildProblemScene(options, start, measurer);
         var settings = start.Settings;
         var facilities = start.Facilities;
         var loggerFactory = start.LoggerFactory!;

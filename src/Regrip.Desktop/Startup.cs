@@ -106,6 +106,24 @@ internal sealed class Startup : IAsyncDisposable
     }
 
     /// <summary>
+    /// Waits for the key-value store's integrity check, which runs while the scene is built. A damaged
+    /// file makes this a start whose stores failed, as when opening finds it: false, the facilities
+    /// closed, <see cref="StoreProblem"/> set.
+    /// </summary>
+    public bool StoresIntact()
+    {
+        if (Facilities?.KeyValueIntegrity.GetAwaiter().GetResult() is not { } damaged) return true;
+        StartTrace.Mark("store found damaged");
+        Facilities.Dispose();
+        Facilities = null;
+        LoggerFactory?.CreateLogger("Desktop").LogError("{Message}", damaged.Message);
+        Console.Error.WriteLine(damaged.Message);
+        ExitCode = 2;
+        StoreProblem = damaged;
+        return false;
+    }
+
+    /// <summary>
     /// Whether the built-in backend starts with the window (four cores or more, and at least three of
     /// them idle by the load average: its start-up runs on cores the window does not use) or after the
     /// first frame. The setting BuiltInBackendStart ("early" or "after-first-frame") overrides it, for

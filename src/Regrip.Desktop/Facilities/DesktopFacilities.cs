@@ -12,6 +12,9 @@ public sealed class DesktopFacilities : IDisposable
     private readonly HttpTransport http;
 
     public IKeyValueStore KeyValue => keyValue;
+
+    /// <summary>The key-value store's whole-file check, which may still run after opening (null: sound).</summary>
+    public Task<StoreException?> KeyValueIntegrity => keyValue.Integrity;
     public ISecureStore Secure { get; }
     public IHttpTransport Http => http;
     public IEchoService Echo { get; }

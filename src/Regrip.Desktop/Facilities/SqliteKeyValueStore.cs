@@ -44,25 +44,38 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                                      "It has been left untouched. Restore a backup, or move it aside to begin with a fresh store, then start Regrip again.",
                 problem: StoreProblem.Empty);
         }
+        bool deferCheck = IsInWalMode(FilePath);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             connection.Open();
             Execute($"PRAGMA busy_timeout = {(int)timeout.TotalMilliseconds}");
-            // Reading the header first: a file that is not a database fails here, before any write.
-            var check = Scalar("PRAGMA quick_check") as string;
-            if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                throw new StoreException(Damaged($"the integrity check reported \"{check}\""), problem: StoreProblem.Damaged);
+            // Reading the header and the schema first: a file that is not a database fails here, before any write.
+            Scalar("SELECT count(*) FROM sqlite_master");
+            // The whole-file check reads every page (about 5 ms at 9 MB): a file already in WAL mode,
+            // which opening does not rewrite, is checked on a second connection while the start goes
+            // on, and no write reaches it before the check passed. Any other file is checked first.
+            if (deferCheck) integrity = Task.Run(CheckOnOwnConnection);
+            else
+            {
+                var problem = Check(connection);
+                if (problem != null) throw problem;
+                integrity = Task.FromResult<StoreException?>(null);
+            }
             var mode = Scalar("PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreException($"The store file {FilePath} could not be switched to write-ahead logging (journal mode is \"{mode}\"). Check that the data folder is on a local disk that you can write to.");
             Execute("PRAGMA synchronous = FULL");
-            // No declared type: BLOB affinity stores integers and text as they are given.
+            // No declared type: BLOB affinity stores integers and text as they are given. Creating it
+            // is a write: a WAL file without it is checked first.
+            if (deferCheck && Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'") is 0L && integrity!.GetAwaiter().GetResult() is { } damaged)
+                throw damaged;
             Execute("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value NOT NULL)");
         }
         catch (SqliteException e)
         {
             connection.Dispose();
+            integrity?.Wait();
             throw Wrap(e, "opened");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -75,6 +88,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch
         {
             connection.Dispose();
+            integrity?.Wait();
             throw;
         }
         this.logger.LogDebug("Key-value store opened at {Path}", FilePath);
@@ -91,6 +105,62 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "PRAGMA quick_check";
         cmd.ExecuteScalar();
+    }
+
+    private Task<StoreException?>? integrity;
+
+    /// <summary>
+    /// The whole-file integrity check: completes with null when the file is sound, or with the error
+    /// that opening a damaged file raised before the check moved off the way to the first frame.
+    /// Writes wait for it, and fail with that error, so nothing is written to a damaged file.
+    /// </summary>
+    public Task<StoreException?> Integrity => integrity!;
+
+    /// <summary>Throws the integrity check's error, if it found one, once the check is done.</summary>
+    public void EnsureIntact()
+    {
+        if (Integrity.GetAwaiter().GetResult() is { } problem) throw problem;
+    }
+
+    // SQLite's file header: "SQLite format 3\0", then at bytes 18 and 19 the write and read versions,
+    // 2 for WAL. Any other file (new, empty, rollback journal, not a database) is checked at open.
+    private static bool IsInWalMode(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            Span<byte> header = stackalloc byte[20];
+            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return false;
+            return header[..16].SequenceEqual("SQLite format 3\0"u8) && header[18] == 2 && header[19] == 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private StoreException? CheckOnOwnConnection()
+    {
+        try
+        {
+            // Read-only and unpooled: WAL lets it read beside the store's connection without blocking it.
+            using var reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            reader.Open();
+            return Check(reader);
+        }
+        catch (SqliteException e) { return Wrap(e, "checked"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new StoreException($"The store file {FilePath} could not be checked: {e.Message}. Check that the data folder exists and that you may read it.", e);
+        }
+    }
+
+    private StoreException? Check(SqliteConnection on)
+    {
+        using var cmd = on.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        var check = cmd.ExecuteScalar() as string;
+        if (string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase)) return null;
+        var problem = new StoreException(Damaged($"the integrity check reported \"{check}\""), problem: StoreProblem.Damaged);
+        logger.LogError("Key-value store error: {Message}", problem.Message);
+        return problem;
     }
 
     public bool HasKey(string key) => Read(key) != null;
@@ -204,6 +274,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (disposed) return;
             disposed = true;
             connection.Dispose();
+            // The check's own connection closes with it: the file is not held open after Dispose.
+            integrity?.Wait();
         }
     }
 
@@ -248,6 +320,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private T Run<T>(string what, Func<T> action)
     {
+        if (what == "written") EnsureIntact();
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);

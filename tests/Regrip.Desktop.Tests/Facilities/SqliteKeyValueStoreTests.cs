@@ -118,22 +118,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         var path = temp.File("damaged.db");
         if (damage == "not a database")
             File.WriteAllText(path, "{\"USER_PLAYER_PREFS\": \"this was a JSON file once\"}\n" + new string('#', 5000));
-        else
-        {
-            using (var store = new SqliteKeyValueStore(path))
-                for (var i = 0; i < 400; i++) store.SetString("key" + i, new string('v', 200));
-            // Fold the log into the main file, then wreck pages past the header.
-            using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
-            {
-                c.Open();
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-                cmd.ExecuteNonQuery();
-            }
-            var bytes = File.ReadAllBytes(path);
-            new Random(7).NextBytes(bytes.AsSpan(4096, bytes.Length - 8192));
-            File.WriteAllBytes(path, bytes);
-        }
+        else WreckPages(path, 4096);
         var before = File.ReadAllBytes(path);
 
         var error = Assert.Throws<StoreException>(() =>
@@ -147,6 +132,55 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Contains("damaged", error.Message);
         Assert.Contains("left untouched", error.Message);
         Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    // A store of 400 rows, its log folded into the file, then the bytes from offset on wrecked but
+    // for the last page.
+    internal static void WreckPages(string path, int offset)
+    {
+        using (var store = new SqliteKeyValueStore(path))
+            for (var i = 0; i < 400; i++) store.SetString("key" + i, new string('v', 200));
+        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(path);
+        new Random(7).NextBytes(bytes.AsSpan(offset, bytes.Length - offset - 4096));
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
+    public async Task Damage_found_by_the_check_after_opening_refuses_every_write_and_leaves_the_file_as_it_was()
+    {
+        var path = temp.File("damaged-later.db");
+        // Header, schema and the first pages intact: opening alone does not see the damage.
+        WreckPages(path, 3 * 4096);
+        var before = File.ReadAllBytes(path);
+
+        using (var store = new SqliteKeyValueStore(path))
+        {
+            var problem = await store.Integrity.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(StoreProblem.Damaged, problem?.Problem);
+            Assert.Contains("left untouched", problem!.Message);
+            var refused = Assert.Throws<StoreException>(() => store.SetString("key1", "new"));
+            Assert.Equal(StoreProblem.Damaged, refused.Problem);
+            Assert.Throws<StoreException>(() => store.Apply(new StoreBatch().Delete("key2")));
+            Assert.Throws<StoreException>(() => store.DeleteAll());
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+
+        // A sound file passes the same check.
+        var sound = temp.File("sound.db");
+        using (var store = new SqliteKeyValueStore(sound)) store.SetString("a", "1");
+        using (var store = new SqliteKeyValueStore(sound))
+        {
+            Assert.Null(await store.Integrity);
+            store.SetString("a", "2");
+            Assert.Equal("2", store.GetString("a"));
+        }
     }
 
     [Fact]

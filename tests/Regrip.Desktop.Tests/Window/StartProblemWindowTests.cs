@@ -35,6 +35,8 @@ public sealed class StartProblemWindowTests : IDisposable
     [SkippableTheory]
     [InlineData("empty")]
     [InlineData("damaged")]
+    // Header and schema sound, so only the check that runs while the scene is built sees it.
+    [InlineData("damaged pages")]
     [InlineData("locked")]
     public void A_store_that_cannot_be_opened_is_explained_in_the_window_and_left_as_it_was(string fault)
     {
@@ -47,6 +49,7 @@ public sealed class StartProblemWindowTests : IDisposable
         {
             case "empty": File.WriteAllBytes(db, []); break;
             case "damaged": File.WriteAllBytes(db, Enumerable.Range(0, 8192).Select(i => (byte)(i * 7)).ToArray()); break;
+            case "damaged pages": Facilities.SqliteKeyValueStoreTests.WreckPages(db, 3 * 4096); break;
             default: using (var s = new SqliteKeyValueStore(db)) s.SetString("Language", "kept"); break;
         }
         // Read before the lock is taken: closing any handle of the file drops this process's POSIX locks on it.
@@ -63,7 +66,7 @@ public sealed class StartProblemWindowTests : IDisposable
                 step.ExecuteNonQuery();
             }
         }
-        var key = fault switch { "empty" => "STORE_START_EMPTY", "damaged" => "STORE_START_DAMAGED", _ => "STORE_START_LOCKED" };
+        var key = fault switch { "empty" => "STORE_START_EMPTY", "damaged" or "damaged pages" => "STORE_START_DAMAGED", _ => "STORE_START_LOCKED" };
         try
         {
             var (code, output) = Start(data, key);
