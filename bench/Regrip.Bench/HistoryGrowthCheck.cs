@@ -45,13 +45,16 @@ public static class HistoryGrowthCheck
         // Warm-up: the JIT's first build of the scene is not the store's cost.
         FirstFrame(temp.Path(0));
         var first = sizes.ToDictionary(d => d, _ => new List<double>());
+        var check = sizes.ToDictionary(d => d, _ => new List<double>());
         var record = sizes.ToDictionary(d => d, _ => new List<double>());
         var queued = sizes.ToDictionary(d => d, _ => new List<double>());
         for (int r = 0; r < rounds; r++)
         {
             foreach (var days in r % 2 == 0 ? sizes : sizes.Reverse())
             {
-                first[days].Add(FirstFrame(temp.Path(days)));
+                var (frame, checkDone) = FirstFrameAndCheck(temp.Path(days));
+                first[days].Add(frame);
+                check[days].Add(checkDone);
                 record[days].AddRange(Record(temp.Path(days), 5));
                 queued[days].AddRange(Record(temp.Path(days), 5, signedIn: true));
             }
@@ -66,6 +69,8 @@ public static class HistoryGrowthCheck
                 $"{days,4}  {mb,8:0.00}  {Median(first[days]),14:0.0}  {Median(first[days]) / Median(first[0]),15:0.00}  {Median(record[days]),13:0.00} / {record[days].Max(),5:0.00}  {Median(record[days]) / Median(record[0]),14:0.00}"));
         }
 
+        Console.WriteLine("whole-file check done after, median ms from the spawn (beside the first frame): " + string.Join(", ",
+            sizes.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d} days {Median(check[d]):0.0} ({Median(check[d]) / Median(first[0]):0.00} of 0 days' first frame)"))));
         Console.WriteLine("signed in (the run queued as well), median / max ms: " + string.Join(", ",
             sizes.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d} days {Median(queued[d]):0.00} / {queued[d].Max():0.00}"))));
 
@@ -146,13 +151,24 @@ public static class HistoryGrowthCheck
         });
 
     /// <summary>Spawn of the scene to its first frame, on the store as a start opens it.</summary>
-    private static double FirstFrame(string folder)
+    private static double FirstFrame(string folder) => FirstFrameAndCheck(folder).FirstFrame;
+
+    /// <summary>
+    /// The same, and when the store's whole-file check, which runs beside it, was done (from the
+    /// spawn): the program builds its scene once the check is done, after the keyring's answer and
+    /// the backend's port, so the check holds the first frame up only where it outlasts those.
+    /// </summary>
+    private static (double FirstFrame, double Check) FirstFrameAndCheck(string folder)
     {
         var watch = Stopwatch.StartNew();
         using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        double check = 0;
+        var checkedAt = store.Integrity.ContinueWith(_ => check = watch.Elapsed.TotalMilliseconds, TaskContinuationOptions.ExecuteSynchronously);
         using var host = Host(store);
         host.Launch();
-        return watch.Elapsed.TotalMilliseconds;
+        var first = watch.Elapsed.TotalMilliseconds;
+        checkedAt.Wait();
+        return (first, check);
     }
 
     /// <summary>Main-thread time of recording a finished run, each a new place of today.</summary>
