@@ -35,8 +35,14 @@ public static class StoredKeys
     /// <summary>Set when the stored day record must be sent again.</summary>
     public const string RE_REQUEST = "RE_REQUEST";
 
-    /// <summary>Every measuring run's joint angles.</summary>
+    /// <summary>Every measuring run's joint angles as one text: read once and moved into the rows below.</summary>
     public const string ANGLE_RECORDS = "ANGLE_RECORDS";
+
+    /// <summary>Prefix of a measuring run's row of joint angles; date, place and hand follow.</summary>
+    public const string ANGLE_RUN_ = "ANGLE_RUN_";
+
+    /// <summary>The latest joint angle of every measure on each hand.</summary>
+    public const string ANGLE_LATEST = "ANGLE_LATEST";
 
     /// <summary>The days' sets, skips and answers, for the therapist's report.</summary>
     public const string DAY_HISTORY = "DAY_HISTORY";
@@ -47,6 +53,9 @@ public static class StoredKeys
     /// <summary>The days (yyyy.MM.dd, oldest first) with at least one finished set, for the week strip.</summary>
     public const string DAYS_DONE = "DAYS_DONE";
 
+    /// <summary>The versions of the last day and angle downloads: the next asks for what changed since.</summary>
+    public const string RESTORE_VERSIONS = "RESTORE_VERSIONS";
+
     /// <summary>Finished steps of the healthy hand's measurement, kept until the hand record is stored.</summary>
     public const string HEALTHY_STEPS_DONE = "HEALTHY_STEPS_DONE";
 
@@ -56,8 +65,16 @@ public static class StoredKeys
     /// <summary>Prefix of a measurement's reading-quality record; the measure's name follows.</summary>
     public const string READING_QUALITY_ = "READING_QUALITY_";
 
+    /// <summary>Queued entries the backend refused for good, without their tokens.</summary>
+    public const string REFUSED_UPLOADS = "REFUSED_UPLOADS";
     /// <summary>The chosen language (an int of <c>Languages</c>).</summary>
     public const string Language = "Language";
+
+    /// <summary>The chosen text size in percent (100, 125, 150 or 200); absent: the host's setting.</summary>
+    public const string TextSize = "TextSize";
+
+    /// <summary>1 when the patient switched spoken guidance on; absent or 0: off.</summary>
+    public const string SpokenGuidance = "SpokenGuidance";
 
     // ---- secure store ----
 

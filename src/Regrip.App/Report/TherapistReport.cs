@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Regrip.App.Account;
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.Engine;
 using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
 
 namespace Regrip.App.Report;
 
@@ -30,7 +32,9 @@ public static class TherapistReport
     private static readonly string[] SlotKeys = ["TIME_SLOT_MORNING", "TIME_SLOT_MIDDAY", "TIME_SLOT_EVENING"];
 
     /// <summary>The report of what is stored now.</summary>
-    public static ReportDocument Build(UserData user, int programmeDay, AngleRecords angles, DayHistory days, IReadOnlyList<int[]> feelings, DateTime today)
+    /// <param name="refused">Uploads the backend refused for good: counted here from the device's own records, and named, since the backend's copy lacks them.</param>
+    public static ReportDocument Build(UserData user, int programmeDay, AngleRecords angles, DayHistory days, IReadOnlyList<int[]> feelings, DateTime today,
+        RefusedUploads? refused = null)
     {
         var lang = LanguageSystem.Instance;
         string T(string key) => lang.GetValueByKey(key);
@@ -53,6 +57,8 @@ public static class TherapistReport
         Date("LABEL_DATE_WEIGHT", user.weigthTheArmDate);
         Date("LABEL_DATE_IMPLANT", user.removeImplantsDate);
         doc.Lines.Add(T("REPORT_TREATMENT_DATES") + ": " + (dates.Count > 0 ? string.Join("; ", dates) : T("REPORT_NONE")));
+        if (refused is { list.Count: > 0 })
+            doc.Lines.Add(F("REPORT_NOT_ON_BACKEND", refused.Count(RestApi.USER_DAYLY_REQUEST_PATH), refused.Count(RestApi.USER_ANGLES_PATH)));
 
         // ---- joint angles ----
         var angleSection = new ReportSection { Heading = T("REPORT_ANGLES") };
@@ -107,24 +113,24 @@ public static class TherapistReport
         // ---- questionnaire ----
         var questions = new ReportSection { Heading = T("REPORT_QUESTIONNAIRE") };
         questions.Lines.Add(T("REPORT_QUESTIONNAIRE_NOTE"));
-        var answered = days.days.Where(d => d.answers.Length > 0).Select(d => (Day: (double)d.programmeDay, Date: d.date, d.answers)).ToList();
+        var answered = days.days.Where(d => d.answers.Length > 0).Select(d => (Day: (double)d.programmeDay, Date: d.date, d.answers, d.comment)).ToList();
         string xLabel = T("REPORT_AXIS_DAY");
         if (answered.Count == 0 && feelings.Count > 0)
         {
-            // Restored on this device: the backend gives the answers in order, without their dates.
-            answered = feelings.Select((f, i) => (Day: (double)(i + 1), Date: "", answers: f)).ToList();
+            // Restored from a backend without day records: the answers in order, without dates or comments.
+            answered = feelings.Select((f, i) => (Day: (double)(i + 1), Date: "", answers: f, comment: "")).ToList();
             xLabel = T("REPORT_AXIS_QUESTIONNAIRE");
         }
         if (answered.Count > 0)
         {
             var chart = new ReportChart { Title = T("REPORT_QUESTIONNAIRE"), XLabel = xLabel, YLabel = T("REPORT_AXIS_ANSWER"), YMin = 0.5, YMax = 5.5 };
-            var qTable = new ReportTable { Header = [T("REPORT_COL_DATE"), .. AnswerKeys.Select(T)] };
+            var qTable = new ReportTable { Header = [T("REPORT_COL_DATE"), .. AnswerKeys.Select(T), T("REPORT_COL_COMMENT")] };
             for (int q = 0; q < AnswerKeys.Length; q++)
                 chart.Series.Add(new ReportSeries(T(AnswerKeys[q]), answered.Select(a => a.Day).ToArray(),
                     answered.Select(a => q < a.answers.Length ? a.answers[q] + 1.0 : double.NaN).ToArray()));
             foreach (var a in answered)
                 qTable.Rows.Add([a.Date.Length > 0 ? a.Date : a.Day.ToString(CultureInfo.InvariantCulture),
-                    .. Enumerable.Range(0, AnswerKeys.Length).Select(q => q < a.answers.Length ? (a.answers[q] + 1).ToString(CultureInfo.InvariantCulture) : "–")]);
+                    .. Enumerable.Range(0, AnswerKeys.Length).Select(q => q < a.answers.Length ? (a.answers[q] + 1).ToString(CultureInfo.InvariantCulture) : "–"), a.comment]);
             questions.Charts.Add(chart);
             questions.Table = qTable;
         }
@@ -210,11 +216,19 @@ public static class TherapistReport
             yield break;
         }
         var user = UserManager.Instance;
-        var doc = Build(user.currentUserData, ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1,
-            AngleHistory.HasInstance ? AngleHistory.Instance.records : new AngleRecords(), DayHistory.Load(services.KeyValue),
-            user.questionareData.feelingDatas.Select(f => f.feelingNumbers).ToList(), owner.Clock.Now);
+        // What the main thread owns is copied here; the history is read and the document built on
+        // the thread pool, so the menu keeps its frame rate however long the history is.
+        var session = JsonRecord.Deserialize<UserData>(JsonRecord.Serialize(user.currentUserData));
+        int programmeDay = ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1;
+        var feelings = user.questionareData.feelingDatas.Select(f => (int[])f.feelingNumbers.Clone()).ToList();
+        var now = owner.Clock.Now;
+        var store = services.KeyValue;
         var folder = Folder(services, writer);
-        var work = Task.Run(() => writer.Write(doc, folder));
+        var work = Task.Run(() =>
+        {
+            var doc = Build(session, programmeDay, AngleHistory.ReadAll(store), DayHistory.Load(store), feelings, now, RefusedUploads.Load(store));
+            return writer.Write(doc, folder);
+        });
         yield return work;
         if (work.IsCompletedSuccessfully)
         {

@@ -16,7 +16,7 @@ public static class AngleEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData();
+        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/angle/all", GetAngles).RequireUserData();
     }
 
@@ -50,16 +50,24 @@ public static class AngleEndpoints
         if (!DataEndpoints.IsPlausibleDay(run.date, user.StartDate, b.Today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,
                 $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.", ErrorCodes.InvalidDate);
-        var (days, known) = await b.Store.CountAngleDaysAsync(userId, run.date, ctx.RequestAborted);
-        if (!known && days >= limits.MaxDaysPerUser)
+        var row = new AngleRow(run.date, run.exerciseIndex, run.healthyHand, ProtocolJson.SerializeCompact(run));
+        if (!await b.Store.SaveAnglesAsync(userId, row, b.Now, limits.MaxDaysPerUser, ctx.RequestAborted))
             throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
-        await b.Store.SaveAnglesAsync(userId, new AngleRow(run.date, run.exerciseIndex, run.healthyHand, ProtocolJson.SerializeCompact(run)), b.Now, ctx.RequestAborted);
         return Wire.Ok();
     }
 
+    /// <summary>
+    /// Without "since" the first form (every run, indented), which programs of earlier versions read;
+    /// with it only the runs changed since that version, compact, with the version to ask with next.
+    /// </summary>
     private static async Task<IResult> GetAngles(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
+        if (DataEndpoints.Since(ctx) is { } since)
+        {
+            var changed = await b.Store.GetAnglesChangedAsync(userId, DataEndpoints.From(b, since), ctx.RequestAborted);
+            return Wire.AnswerChanges(ctx, "angles", changed.Bodies, DataEndpoints.Version(b, since, changed));
+        }
         var stored = await b.Store.GetAnglesAsync(userId, ctx.RequestAborted);
         return Wire.Answer(new AngleRecords { angles = stored.Select(s => ProtocolJson.Deserialize<MeasuredAngleData>(s)!).ToList() });
     }

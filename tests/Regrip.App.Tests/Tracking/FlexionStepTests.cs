@@ -48,7 +48,7 @@ public class FlexionStepTests
 
         Assert.Null(f.Measurement.RepeatReason);
         Assert.Equal(["MENU"], f.Host.ShownScreens());
-        var readings = AngleHistory.Instance.records.angles.Single(r => r.healthyHand).readings.ToDictionary(r => r.measure, r => r.degrees);
+        var readings = AngleHistory.ReadAll(f.Host.Services.KeyValue).angles.Single(r => r.healthyHand).readings.ToDictionary(r => r.measure, r => r.degrees);
         Assert.Equal(50f, readings[AngleMeasures.WristFlexion], 2);
         Assert.Equal(40f, readings[AngleMeasures.WristExtension], 2);
         // The earlier steps' readings stay in the same run.
@@ -62,7 +62,7 @@ public class FlexionStepTests
         f.Host.Press(Instruction + "/Card/Skip");
         Assert.Equal(["MENU"], f.Host.ShownScreens());
         Assert.True(f.Hand.isMeasured);
-        var readings = AngleHistory.Instance.records.angles.Single(r => r.healthyHand).readings;
+        var readings = AngleHistory.ReadAll(f.Host.Services.KeyValue).angles.Single(r => r.healthyHand).readings;
         Assert.DoesNotContain(readings, r => r.measure == AngleMeasures.WristFlexion);
         Assert.False(f.Host.IsVisible("Tracker/Mask"));
     }

@@ -86,6 +86,22 @@ public sealed class HttpTransportTests : IDisposable
     }
 
     [Fact]
+    public async Task A_retry_after_in_seconds_or_as_a_date_is_read_as_the_wait()
+    {
+        async Task<TimeSpan?> With(string header)
+        {
+            server.Reply(503, "{}");
+            server.ExtraHeaders = header;
+            return (await transport.SendAsync(new HttpRequestSpec(HttpVerb.Post, server.Url("1.0.0/game/create"), [], "{}"))).RetryAfter;
+        }
+        Assert.Equal(TimeSpan.FromSeconds(120), await With("Retry-After: 120\r\n"));
+        var date = await With($"Retry-After: {DateTimeOffset.UtcNow.AddMinutes(10):R}\r\n");
+        Assert.InRange(date!.Value.TotalSeconds, 590, 600);
+        Assert.Equal(TimeSpan.Zero, await With($"Retry-After: {DateTimeOffset.UtcNow.AddMinutes(-10):R}\r\n"));
+        Assert.Null(await With(""));
+    }
+
+    [Fact]
     public async Task No_answer_is_a_connection_error_with_a_message()
     {
         // A port nobody listens on: connection refused.
@@ -170,6 +186,33 @@ public sealed class HttpTransportTests : IDisposable
     }
 
     /// <summary>A one-connection-at-a-time HTTP/1.1 server on 127.0.0.1 that records requests as they arrived on the wire.</summary>
+    private static byte[] Gzip(string text)
+    {
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(Encoding.UTF8.GetBytes(text));
+        return packed.ToArray();
+    }
+
+    [Fact]
+    public async Task A_compressed_answer_is_asked_for_unpacked_and_held_to_the_cap_unpacked()
+    {
+        server.ExtraHeaders = "Content-Encoding: gzip\r\n";
+        var json = "{\"days\": [" + string.Join(",", Enumerable.Repeat("{\"date\": \"2026.03.02\"}", 100)) + "]}";
+        server.ReplyBytes(200, Gzip(json));
+        var result = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, server.Url("1.0.0/game/all?since=0"), [], null));
+        Assert.Equal(json, result.Body);
+        var accepted = server.Received.Single().Headers.Single(h => h.Key.Equals("Accept-Encoding", StringComparison.OrdinalIgnoreCase)).Value;
+        Assert.Contains("gzip", accepted);
+        Assert.Contains("br", accepted);
+
+        // A few kilobytes that unpack beyond the cap are refused like any answer too large.
+        server.ReplyBytes(200, Gzip(new string('a', 1024 * 1024)));
+        var bomb = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, server.Url("1.0.0/game/all?since=0"), [], null));
+        Assert.True(bomb.IsConnectionError);
+        Assert.Contains("larger than", bomb.ConnectionError);
+    }
+
     private sealed class LoopbackServer : IDisposable
     {
         public sealed record Request(string RequestLine, List<KeyValuePair<string, string>> Headers, byte[] Body);
@@ -198,7 +241,17 @@ public sealed class HttpTransportTests : IDisposable
         {
             this.status = status;
             this.body = body;
+            raw = null;
         }
+
+        /// <summary>Answers these bytes as they are (a compressed body).</summary>
+        public void ReplyBytes(int status, byte[] bytes)
+        {
+            this.status = status;
+            raw = bytes;
+        }
+
+        private byte[]? raw;
 
         private async Task Serve()
         {
@@ -235,7 +288,7 @@ public sealed class HttpTransportTests : IDisposable
                 await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { });
                 return;
             }
-            var payload = Encoding.UTF8.GetBytes(body);
+            var payload = raw ?? Encoding.UTF8.GetBytes(body);
             var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\n{ExtraHeaders}Connection: close\r\n\r\n");
             await stream.WriteAsync(answer, stop.Token);
             await stream.WriteAsync(payload, stop.Token);
