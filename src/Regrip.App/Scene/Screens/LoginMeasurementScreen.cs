@@ -22,10 +22,12 @@ public static class LoginMeasurementScreen
         new() { title = "MEASURE_PHASE2_TITLE", desc = "MEASURE_PHASE2_DESC" },
         new() { title = "MEASURE_PHASE3_TITLE", desc = "MEASURE_PHASE3_DESC" },
         new() { title = "MEASURE_PHASE4_TITLE", desc = "MEASURE_PHASE4_DESC" },
+        new() { title = "MEASURE_PHASE5_TITLE", desc = "MEASURE_PHASE5_DESC" },
+        new() { title = "MEASURE_PHASE6_TITLE", desc = "MEASURE_PHASE6_DESC" },
     ];
 
     /// <summary>The instruction clip of each step, by <see cref="PhaseTextKeys"/>' order (the exercises' clips where the movement is the same).</summary>
-    public static readonly string[] StepClips = ["Exercises/0", "Exercises/1", "Exercises/2", "Measuring/WristFlexion"];
+    public static readonly string[] StepClips = ["Exercises/0", "Exercises/1", "Exercises/2", "Measuring/WristFlexion", "Measuring/FingersThumbSide", "Measuring/FingersLittleSide"];
 
     public static View Build(View screens, bool cameraAvailable)
     {
@@ -137,7 +139,7 @@ public static class LoginMeasurementScreen
             phase2 = measuring,
             titles = [stepTitle, nextTitle],
             descs = [stepDesc, nextDesc],
-            numbersIndex = [0, 1, 2, 3],
+            numbersIndex = [0, 1, 2, 3, 4, 5],
             starterData = PhaseTextKeys,
             qualityText = quality,
             skipButton = skipStep.View,
