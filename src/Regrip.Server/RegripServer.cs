@@ -172,6 +172,11 @@ public static class RegripServer
                 o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<StoreReady>())));
         if (settings.DataProtection.CertificatePath.Length > 0)
             protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
+        // Its hosted service would read the ring while the host starts, blocking the start (and the
+        // bind) on the schema that runs beside it; read at first use instead, by a request, which
+        // waits for the store anyway.
+        foreach (var preload in s.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList())
+            s.Remove(preload);
         configureServices?.Invoke(s);
 
         var trustedProxies = settings.Network.ParseTrustedProxies();
