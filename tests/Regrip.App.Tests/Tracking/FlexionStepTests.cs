@@ -16,7 +16,7 @@ public class FlexionStepTests
     {
         store.SetString("USER_PLAYER_PREFS", "{}");
         var f = new MeasurementFlow(store);
-        f.Host.Press(Measuring + "/Side/" + injured);
+        f.Host.Press(Measuring + "/Step/Side/" + injured);
         f.PassStep1();
         f.PassStep2();
         f.Hold(Turned(Zone, 30));

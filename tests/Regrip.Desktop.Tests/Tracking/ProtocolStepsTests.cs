@@ -30,7 +30,7 @@ public class ProtocolStepsTests
         var m = host.View(Screen).RequireComponent<HealthyMeasurement>();
         m.exerciseDuration = 3f;
         // The simulated hand is a right one: the left is the injured hand.
-        host.Press(Screen + "/Body/Measuring/Side/Left");
+        host.Press(Screen + "/Body/Measuring/Step/Side/Left");
         var small = HandPose.Open with { Size = 0.3f };
 
         void Step(params HandPose[] poses)
