@@ -12,6 +12,15 @@ public sealed class DayEntry
     public int[] sets = new int[TimeZoneSaveJSON.Entries];
     public bool[] skipped = new bool[TimeZoneSaveJSON.Entries];
     public int[] answers = [];
+
+    /// <summary>Sets planned per place: four, none where the therapist switched the exercise off. Empty in entries noted before plans could change.</summary>
+    public int[] planned = [];
+
+    /// <summary>The questionnaire's comment.</summary>
+    public string comment = "";
+
+    public int[] PlannedSets() =>
+        planned.Length == TimeZoneSaveJSON.Entries ? planned : Enumerable.Repeat(ExerciseLogic.SetsPerExercise, TimeZoneSaveJSON.Entries).ToArray();
 }
 
 /// <summary>
@@ -39,7 +48,14 @@ public sealed class DayHistory
         var date = string.IsNullOrEmpty(logic.timeZoneSaveJson.date)
             ? DayDates.Today(logic.Clock)
             : logic.timeZoneSaveJson.date;
-        var entry = new DayEntry { date = date, programmeDay = logic.ProgrammeDay, answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone() };
+        var entry = new DayEntry
+        {
+            date = date,
+            programmeDay = logic.ProgrammeDay,
+            answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone(),
+            comment = logic.timeZoneSaveJson.questionnaire?.comment ?? "",
+            planned = new int[TimeZoneSaveJSON.Entries],
+        };
         for (int slot = 0; slot < logic.timeZoneDatas.Length && slot < ExerciseLogic.TimeSlots; slot++)
         {
             var data = logic.timeZoneDatas[slot];
@@ -47,6 +63,7 @@ public sealed class DayHistory
             {
                 entry.sets[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.sets.Length ? data.sets[p] : 0;
                 entry.skipped[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.isSkipped.Length && data.isSkipped[p];
+                entry.planned[slot * ExerciseLogic.ExercisesPerSlot + p] = logic.IsSwitchedOff(slot, p) ? 0 : ExerciseLogic.SetsPerExercise;
             }
         }
         history.days.RemoveAll(d => d.date == date);

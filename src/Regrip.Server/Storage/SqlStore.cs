@@ -100,6 +100,7 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         """,
         "CREATE INDEX IF NOT EXISTS reset_tokens_user ON reset_tokens(user_id)",
         .. AngleSchema,
+        .. PortalSchema,
     ];
 
     private const string UserColumns =
@@ -428,7 +429,7 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles" })
+        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles", "access_log", "links" })
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);

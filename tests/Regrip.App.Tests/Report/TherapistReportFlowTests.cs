@@ -3,6 +3,7 @@ using Regrip.App.Tests.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.UI;
+using Regrip.Report;
 using Regrip.Testing;
 
 namespace Regrip.App.Tests.Report;

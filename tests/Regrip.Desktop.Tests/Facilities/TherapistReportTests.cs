@@ -5,6 +5,7 @@ using Regrip.App.Report;
 using Regrip.App.Tracking;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
+using Regrip.Report;
 using Regrip.Testing;
 using UglyToad.PdfPig;
 
