@@ -53,6 +53,9 @@ public static class StoredKeys
     /// <summary>Finished steps of the healthy hand's measurement, kept until the hand record is stored.</summary>
     public const string HEALTHY_STEPS_DONE = "HEALTHY_STEPS_DONE";
 
+    /// <summary>Which of the patient's hands is the injured one, said once before the first measurement.</summary>
+    public const string INJURED_HAND = "INJURED_HAND";
+
     /// <summary>Prefix of a measurement's reading-quality record; the measure's name follows.</summary>
     public const string READING_QUALITY_ = "READING_QUALITY_";
 

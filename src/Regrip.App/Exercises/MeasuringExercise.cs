@@ -1,3 +1,4 @@
+using Regrip.App.Account;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.UI;
@@ -32,6 +33,9 @@ public abstract class MeasuringExercise : ExerciseBase
 
     /// <summary>The fault of the latest camera frame.</summary>
     public CaptureFault LastFault => run.LastFault;
+
+    /// <summary>The hand this exercise measures: the injured one, from the patient's record (Unknown until said).</summary>
+    public Regrip.Platform.Facilities.TrackerHandSide MeasuredSide => InjuredHand.MeasuredSide(Services.KeyValue, healthyHand: false);
 
     /// <summary>Seconds of checked frames in the current run.</summary>
     public double GoodSeconds => run.GoodSeconds;
@@ -82,6 +86,7 @@ public abstract class MeasuringExercise : ExerciseBase
         measuredAnything = false;
         RepeatReason = null;
         run.Reset();
+        run.MeasuredSide = MeasuredSide;
         ShowGuidance(null);
         ResetRun();
         StartTracking(WithSegmentation);
@@ -135,7 +140,8 @@ public abstract class MeasuringExercise : ExerciseBase
         LastQuality = null;
         // Without a camera nothing could be seen: the set counts as the patient did it.
         if (!handTracking.IsAvailable) return;
-        RepeatReason = run.GoodSeconds < MinGoodSeconds ? "REPEAT_TOO_SHORT" : Incomplete();
+        // A run refused mostly for one cause names that cause rather than what it left missing.
+        RepeatReason = run.RepeatReason(run.GoodSeconds < MinGoodSeconds ? "REPEAT_TOO_SHORT" : Incomplete());
         if (RepeatReason != null) return;
 
         var user = UserManager.Instance;

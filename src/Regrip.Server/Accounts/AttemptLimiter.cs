@@ -30,6 +30,14 @@ public sealed class AttemptLimiter(IRegripStore store, TimeProvider clock, AuthS
     public async Task<bool> TryCountAsync(string bucket, int limit, int windowSeconds, CancellationToken ct) =>
         await store.CountAttemptAsync(bucket, StartOf(windowSeconds), ct) <= limit;
 
+    /// <summary>Seconds until the current window (of the rate window's length, or <paramref name="windowSeconds"/>) ends.</summary>
+    public int SecondsLeft(int? windowSeconds = null)
+    {
+        var length = Math.Max(1, windowSeconds ?? settings.RateWindowSeconds);
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        return (int)(length - now % length);
+    }
+
     /// <summary>The name an e-mail key goes by in bucket names.</summary>
     public static string Subject(string emailKey) => OpaqueToken.HashOf("bucket:" + emailKey)[..32];
 

@@ -32,9 +32,9 @@ public static class LinkEndpoints
     {
         await b.LimitAddressAsync(ctx, "invite");
         if (!await b.Limiter.TryCountAsync("invite-user:" + userId.ToString(CultureInfo.InvariantCulture), CodeAttemptsPerUser, ctx.RequestAborted))
-            throw Backend.TooManyAttempts();
+            throw b.TooManyAttempts();
         var request = await Wire.ReadAsync<InviteCodeRequest>(ctx);
-        return InviteCode.Normalise(request.Code) is { } code ? InviteCode.HashOf(code) : throw InvalidCode();
+        return InviteCode.Normalise(request.code) is { } code ? InviteCode.HashOf(code) : throw InvalidCode();
     }
 
     private static async Task<IResult> Preview(HttpContext ctx, Backend b, IPortalStore portal)
@@ -42,7 +42,7 @@ public static class LinkEndpoints
         var userId = await b.RequireUserAsync(ctx);
         var hash = await ReadCodeAsync(ctx, b, userId);
         var therapist = await portal.FindInviteTherapistAsync(hash, b.Now, ctx.RequestAborted) ?? throw InvalidCode();
-        return Wire.Answer(new TherapistInfo { Name = therapist.Name, Clinic = therapist.Clinic });
+        return Wire.Answer(new TherapistInfo { name = therapist.Name, clinic = therapist.Clinic });
     }
 
     private static async Task<IResult> Accept(HttpContext ctx, Backend b, IPortalStore portal)
@@ -71,18 +71,18 @@ public static class LinkEndpoints
         var status = new LinkStatus();
         if (await portal.GetLiveLinkOfUserAsync(userId, ct) is { } link && await portal.GetTherapistAsync(link.TherapistId, ct) is { } therapist)
         {
-            status.Linked = true;
-            status.Therapist = new TherapistInfo { Name = therapist.Name, Clinic = therapist.Clinic };
-            status.OffExercises = link.OffExercises.ToArray();
-            status.Note = link.Note;
+            status.linked = true;
+            status.therapist = new TherapistInfo { name = therapist.Name, clinic = therapist.Clinic };
+            status.offExercises = link.OffExercises.ToArray();
+            status.note = link.Note;
         }
         // The views stay readable after the sharing ended: the patient may want to know who looked.
         foreach (var v in await portal.GetAccessLogAsync(userId, ViewsListed, ct))
-            status.Views.Add(new AccessLogEntry
+            status.views.Add(new AccessLogEntry
             {
-                At = DateTimeOffset.FromUnixTimeSeconds(v.At).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
-                Therapist = v.Clinic.Length > 0 ? v.TherapistName + ", " + v.Clinic : v.TherapistName,
-                What = v.What,
+                at = DateTimeOffset.FromUnixTimeSeconds(v.At).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+                therapist = v.Clinic.Length > 0 ? v.TherapistName + ", " + v.Clinic : v.TherapistName,
+                what = v.What,
             });
         return status;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Regrip.Contract;
 using Regrip.Server.Endpoints;
 using Regrip.Server.Protocol;
 
@@ -38,13 +39,13 @@ public sealed record PatientRecords(IReadOnlyList<DayFacts> Days, IReadOnlyList<
         TimeZoneSaveJSON? day;
         try { day = ProtocolJson.Deserialize<TimeZoneSaveJSON>(body); }
         catch (JsonException) { return null; }
-        if (day is null || Validation.ParseDate(day.Date ?? "") is not { } date) return null;
+        if (day is null || Validation.ParseDate(day.date ?? "") is not { } date) return null;
         var sets = new int[TrainingPlan.Places];
-        var stored = day.Sets ?? [];
+        var stored = day.sets ?? [];
         for (int k = 0; k < Math.Min(stored.Length, sets.Length); k++)
-            sets[k] = Math.Clamp(stored[k]?.SetNumber ?? 0, 0, TrainingPlan.SetsPerExercise);
-        var places = (day.ImprovementPercents ?? []).Where(i => i is not null).Select(i => i.ExerciseIndex).ToHashSet();
-        return new DayFacts(date, sets, places, day.Questionnaire?.Numbers ?? [], day.Questionnaire?.Comment ?? "");
+            sets[k] = Math.Clamp(stored[k]?.setNumber ?? 0, 0, TrainingPlan.SetsPerExercise);
+        var places = (day.improvementPercents ?? []).Where(i => i is not null).Select(i => i.exerciseIndex).ToHashSet();
+        return new DayFacts(date, sets, places, day.questionnaire?.numbers ?? [], day.questionnaire?.comment ?? "");
     }
 
     private static RunFacts? ReadRun(string body)
@@ -52,14 +53,14 @@ public sealed record PatientRecords(IReadOnlyList<DayFacts> Days, IReadOnlyList<
         MeasuredAngleData? run;
         try { run = ProtocolJson.Deserialize<MeasuredAngleData>(body); }
         catch (JsonException) { return null; }
-        if (run is null || Validation.ParseDate(run.Date ?? "") is not { } date) return null;
-        var readings = (run.Readings ?? []).Where(r => r is not null && r.Measure.Length > 0)
-            .Select(r => new ReadingFacts(r.Measure, r.Degrees, ReadingUncertainty(r))).ToArray();
-        return new RunFacts(date, run.ProgrammeDay, run.ExerciseIndex, run.HealthyHand, readings);
+        if (run is null || Validation.ParseDate(run.date ?? "") is not { } date) return null;
+        var readings = (run.readings ?? []).Where(r => r is not null && !string.IsNullOrEmpty(r.measure))
+            .Select(r => new ReadingFacts(r.measure, r.degrees, ReadingUncertainty(r))).ToArray();
+        return new RunFacts(date, run.programmeDay, run.exerciseIndex, run.healthyHand, readings);
     }
 
     /// <summary>The reading's uncertainty as stored with it.</summary>
-    public static float ReadingUncertainty(AngleReading r) => Math.Abs(r.Spread);
+    public static float ReadingUncertainty(AngleReading r) => Math.Abs(r.spread);
 
     public static string DateText(DateOnly d) => d.ToString(Validation.DateFormat, CultureInfo.InvariantCulture);
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication.Cookies;
-using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Localization;
 
 namespace Regrip.Server.Portal;
@@ -25,9 +24,7 @@ public static class PortalSetup
         s.AddSingleton<PatientReports>();
         if (!portal.Enabled) return;
 
-        // Keys of the cookies and the forms' tokens, kept with the data so a restart keeps sessions.
-        s.AddDataProtection().SetApplicationName("Regrip portal")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.Storage.ResolveDataFolder(), "portal-keys")));
+        // The cookies' and forms' keys are the store's key ring (RegripServer), shared by the instances.
         s.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
         {
             o.Cookie.Name = CookieName;

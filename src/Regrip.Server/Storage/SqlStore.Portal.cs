@@ -9,57 +9,6 @@ namespace Regrip.Server.Storage;
 /// </summary>
 public abstract partial class SqlStore : IPortalStore
 {
-    /// <summary>The portal's tables, in one place so they move into a numbered migration as one.</summary>
-    private string[] PortalSchema =>
-    [
-        $"""
-        CREATE TABLE IF NOT EXISTS therapists (
-            id {IdentityColumn},
-            email_key TEXT NOT NULL UNIQUE,
-            email TEXT NOT NULL,
-            name TEXT NOT NULL,
-            clinic TEXT NOT NULL,
-            password_hash TEXT NOT NULL,
-            created_at BIGINT NOT NULL)
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS therapist_setup_tokens (
-            token_hash TEXT PRIMARY KEY,
-            therapist_id BIGINT NOT NULL REFERENCES therapists(id) ON DELETE CASCADE,
-            expires_at BIGINT NOT NULL)
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS invites (
-            code_hash TEXT PRIMARY KEY,
-            therapist_id BIGINT NOT NULL REFERENCES therapists(id) ON DELETE CASCADE,
-            created_at BIGINT NOT NULL,
-            expires_at BIGINT NOT NULL,
-            used_at BIGINT NULL)
-        """,
-        $"""
-        CREATE TABLE IF NOT EXISTS links (
-            id {IdentityColumn},
-            therapist_id BIGINT NOT NULL REFERENCES therapists(id) ON DELETE CASCADE,
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            created_at BIGINT NOT NULL,
-            ended_at BIGINT NULL,
-            off_exercises TEXT NOT NULL DEFAULT '',
-            note TEXT NOT NULL DEFAULT '',
-            plan_updated_at BIGINT NOT NULL DEFAULT 0)
-        """,
-        "CREATE INDEX IF NOT EXISTS links_therapist ON links(therapist_id, ended_at)",
-        "CREATE INDEX IF NOT EXISTS links_user ON links(user_id, ended_at)",
-        $"""
-        CREATE TABLE IF NOT EXISTS access_log (
-            id {IdentityColumn},
-            therapist_id BIGINT NOT NULL REFERENCES therapists(id) ON DELETE CASCADE,
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            at BIGINT NOT NULL,
-            what TEXT NOT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS access_log_user ON access_log(user_id, at)",
-    ];
-
     private const string TherapistColumns = "id, email, name, clinic, password_hash";
 
     public async Task<long?> CreateTherapistAsync(string emailKey, string email, string name, string clinic, string passwordHash, long now, CancellationToken ct = default)
