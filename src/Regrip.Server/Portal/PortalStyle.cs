@@ -48,6 +48,7 @@ public static class PortalStyle
         th a { color: var(--ink); text-decoration: none; }
         th a:hover, th a:focus-visible { text-decoration: underline; }
         td.num, th.num { text-align: right; font-variant-numeric: tabular-nums; }
+        td.num, td.name { white-space: nowrap; }
         .sub { color: var(--muted); font-size: .85rem; }
         .flag { display: inline-block; border-radius: 999px; padding: .05rem .55rem; font-size: .8rem; font-weight: 600; margin: 0 .25rem .25rem 0;
             background: var(--warn-bg); color: var(--warn); border: 1px solid #e7c08a; }

@@ -48,6 +48,8 @@ public static class PortalText
         ["Monitored"] = ("16 of 30 reached", "16 von 30 erreicht"),
         ["NotMonitored"] = ("below 16 of 30", "unter 16 von 30"),
         ["Healthy"] = ("healthy hand", "gesunde Hand"),
+        ["HealthyHand"] = ("Healthy hand", "Gesunde Hand"),
+        ["RangesLegend"] = ("Total active motion (mean of the fingers measured), wrist range (both sides) and forearm range (both turns): injured hand / healthy hand.", "Aktive Gesamtbeweglichkeit (Mittel der gemessenen Finger), Handgelenk (beide Seiten) und Unterarm (beide Drehungen): verletzte Hand / gesunde Hand."),
         ["Invite"] = ("New invite code", "Neuer Einladungscode"),
         ["InviteTitle"] = ("Invite code", "Einladungscode"),
         ["InviteText"] = ("Give this code to your patient. They enter it in Regrip under \"Share my progress with my therapist\". It can be used once, until {0}.", "Geben Sie diesen Code Ihrem Patienten. Er gibt ihn in Regrip unter „Fortschritt mit meinem Therapeuten teilen“ ein. Er gilt einmal, bis {0}."),
