@@ -47,6 +47,7 @@ public static class ReportBuilder
         doc.Lines.Add(F("REPORT_PROGRAMME_DAY", input.ProgrammeDay));
         doc.Lines.Add(T("REPORT_TREATMENT_DATES") + ": " + (input.TreatmentDates.Count > 0
             ? string.Join("; ", input.TreatmentDates.Select(d => d.Label + ": " + d.Date)) : T("REPORT_NONE")));
+        doc.Lines.AddRange(input.Notes);
 
         ReportReading? Latest(string measure, bool healthy)
         {

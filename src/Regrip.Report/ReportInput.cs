@@ -29,6 +29,9 @@ public sealed class ReportInput
     /// <summary>Label and date of each treatment date that is set.</summary>
     public List<(string Label, string Date)> TreatmentDates = new();
 
+    /// <summary>Lines of the header after the treatment dates (e.g. what the backend lacks).</summary>
+    public List<string> Notes = new();
+
     public int ProgrammeDay = 1;
     public List<ReportRun> Runs = new();
     public List<ReportDay> Days = new();

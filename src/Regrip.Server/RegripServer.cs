@@ -163,6 +163,9 @@ public static class RegripServer
         s.AddSingleton<IMailSender>(_ => mail);
         s.AddSingleton(sp => new DayWriteBatcher(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<ILogger<DayWriteBatcher>>(),
             parallelGroups: store is SqliteStore ? 1 : 4));
+        s.AddSingleton(sp => settings.Storage.Provider.Trim().Equals("sqlite", StringComparison.OrdinalIgnoreCase) && settings.Storage.ConnectionString.Length == 0
+            ? new DiskReserve(settings.Storage.ResolveDataFolder(), (long)settings.Storage.ReserveMiB << 20, sp.GetRequiredService<ILogger<DiskReserve>>())
+            : DiskReserve.None(sp.GetRequiredService<ILogger<DiskReserve>>()));
         s.AddSingleton<Backend>();
         s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();
@@ -236,6 +239,7 @@ public static class RegripServer
         {
             var store = app.Services.GetRequiredService<IRegripStore>();
             await store.InitializeAsync(ct);
+            app.Services.GetRequiredService<DiskReserve>().Ensure();
             ready.Open();
             if (store is SqlStore { Upgrade: { } u } && u.From != u.To)
                 app.Logger.LogInformation("Schema upgraded from version {From} to {To} in {Milliseconds:F0} ms", u.From, u.To, u.Took.TotalMilliseconds);
@@ -331,6 +335,15 @@ public static class RegripServer
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // The client went away; nothing to answer.
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted && StoreFaults.IsUnavailable(e))
+        {
+            // The store's state, not the request's fault: the client keeps what it sent and comes back.
+            if (StoreFaults.IsFull(e)) ctx.RequestServices.GetRequiredService<DiskReserve>().Release();
+            ctx.RequestServices.GetRequiredService<ILogger<Backend>>().LogError("Request {Method} {Path} answered 503: the store {State} ({Error})",
+                ctx.Request.Method, ctx.Request.Path, StoreFaults.IsFull(e) ? "is full" : "is unavailable", e.GetBaseException().Message);
+            ctx.Response.Headers.RetryAfter = StoreFaults.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Wire.WriteErrorAsync(ctx, StatusCodes.Status503ServiceUnavailable, "The service is unavailable right now. Please try again later.", ErrorCodes.Unavailable);
         }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {

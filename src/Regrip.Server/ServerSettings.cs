@@ -58,6 +58,9 @@ public sealed class StorageSettings
     /// <summary>Required for postgres; optional for sqlite (overrides the file in the data folder).</summary>
     public string ConnectionString { get; set; } = "";
 
+    /// <summary>Room in MiB kept beside the SQLite file for sign-ins when the disk fills (0: none).</summary>
+    public int ReserveMiB { get; set; } = 8;
+
     public string ResolveDataFolder() =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DataFolder) ? Path.Combine(Environment.CurrentDirectory, "regrip-data") : DataFolder);
 }

@@ -59,6 +59,14 @@ public sealed class PostgresCluster : IAsyncDisposable
         return cluster;
     }
 
+    /// <summary>Stops the server at once (as a crash or an outage of the database would), keeping its data.</summary>
+    public Task StopAsync() => RunAsync("pg_ctl", "-D", DataDir, "-m", "immediate", "-w", "stop");
+
+    /// <summary>Starts the stopped server again on the same port.</summary>
+    public Task StartAgainAsync() => RunAsync("pg_ctl", "-D", DataDir, "-w", "-t", "60", "-l", Path.Combine(root, "log"), "-o",
+        $"-p {Port} -h 127.0.0.1 -k '' -c fsync=off", "start");
+
+
     /// <summary>Runs a plain SQL script (a pg_dump) into the database through psql, stopping at the first error.</summary>
     public Task RestoreAsync(string sqlFile) => RunAsync("psql", asServerUser: false, stdin: File.ReadAllText(sqlFile),
         "-h", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-U", "postgres", "-d", "postgres",

@@ -17,8 +17,8 @@ public abstract class MeasuringExercise : ExerciseBase
     /// <summary>Less than this much time of checked frames is too short to count.</summary>
     public const double MinGoodSeconds = 2.0;
 
-    /// <summary>The guidance line's text (optional): see <see cref="Regrip.App.Scene.GuidanceBanner"/>.</summary>
-    public Text? guidanceText;
+    /// <summary>The guidance line changed: the text to show, "" when nothing is wrong (the screen shows it).</summary>
+    public event Action<string>? GuidanceChanged;
 
     public bool measuredAnything;
 
@@ -103,7 +103,7 @@ public abstract class MeasuringExercise : ExerciseBase
         PlaceMarkers(landmarkList, Markers);
         Follow(landmarkList);
         bool inZone = WristInsideIndicator();
-        bool measured = run.Frame(landmarkList, Scene.CanvasSize, Clock.Time, inZone, Axis);
+        bool measured = run.Frame(landmarkList, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, inZone, Axis);
         ShowGuidance(run.Guidance);
         if (!measured)
         {
@@ -127,8 +127,7 @@ public abstract class MeasuringExercise : ExerciseBase
 
     private void ShowGuidance(string? key)
     {
-        if (guidanceText == null) return;
-        Regrip.App.Scene.GuidanceBanner.Show(guidanceText, key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
+        GuidanceChanged?.Invoke(key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
     }
 
     public sealed override void OnStop(out MeasuredImprovementData? improvement)

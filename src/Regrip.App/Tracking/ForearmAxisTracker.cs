@@ -162,7 +162,7 @@ public sealed class ForearmAxisTracker : Component
         if (!AxisJudgement.EdgesPair(posList, leftEdges)) return AxisState.Stale;
         var previous = lastFit;
         lastFit = fit;
-        return AxisJudgement.Against(fit, previous, Scene.CanvasSize.X);
+        return AxisJudgement.Against(fit, previous, CameraFrame.SizeFor(Scene.CanvasSize).X);
     }
 
     private static void SetFromOutside(Vector2 newTop, Vector2 newBottom)
@@ -207,7 +207,7 @@ public sealed class ForearmAxisTracker : Component
         copy.Name = rectImg.View.Name + " (" + (rects.Count) + ")";
         var texture = rawImg.Texture!;
         float wt = texture.Width, ht = texture.Height;
-        var screen = Scene.CanvasSize;
+        var screen = CameraFrame.SizeFor(Scene.CanvasSize);
         float wv = rawImg.View.Rect.Size.X;
         copy.Rect.AnchoredPosition = new Vector2(point.Y / ht * screen.X, -0.5f * (screen.Y - wv) - point.X / wt * wv);
         copy.SetActive(true);

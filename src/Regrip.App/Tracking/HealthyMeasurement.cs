@@ -37,8 +37,8 @@ public sealed class HealthyMeasurement : Component
     /// <summary>The phases' text keys, by <see cref="numbersIndex"/>.</summary>
     public PhaseTexts[] starterData = [];
 
-    /// <summary>The guidance line's text (optional): see <see cref="Regrip.App.Scene.GuidanceBanner"/>.</summary>
-    public Text? guidanceText;
+    /// <summary>The guidance line changed: the text to show, "" when nothing is wrong (the screen shows it).</summary>
+    public event Action<string>? GuidanceChanged;
 
     /// <summary>The reading quality under "Step done" (optional).</summary>
     public Text? qualityText;
@@ -255,7 +255,7 @@ public sealed class HealthyMeasurement : Component
     // Runs the checks; true when the frame is measured.
     private bool Checked(HandFrame frame, AxisState? axis = null)
     {
-        bool measured = run.Frame(frame, Scene.CanvasSize, Clock.Time, WristInZone(), axis);
+        bool measured = run.Frame(frame, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, WristInZone(), axis);
         ShowGuidance(run.Guidance);
         if (!measured) SkipAll();
         else RecordAngles(frame);
@@ -279,7 +279,7 @@ public sealed class HealthyMeasurement : Component
 
     private void ShowGuidance(string? key)
     {
-        if (guidanceText != null) Regrip.App.Scene.GuidanceBanner.Show(guidanceText, key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
+        GuidanceChanged?.Invoke(key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
     }
 
     /// <summary>Finger closing and opening.</summary>
@@ -424,7 +424,7 @@ public sealed class HealthyMeasurement : Component
         var run = PhaseAngles;
         if (run == null) return;
         run.AddHand(frame.First);
-        if (run == wristAngles) run.AddWristDeviation(Exercises.ExerciseBase.WristDeviation(frame.First, HandRects, Scene.CanvasSize));
+        if (run == wristAngles) run.AddWristDeviation(Exercises.ExerciseBase.WristDeviation(frame.First, HandRects, CameraFrame.SizeFor(Scene.CanvasSize)));
     }
 
     /// <summary>The readings of the first <paramref name="steps"/> phases: kept ones for steps finished before a restart, the runs' own for the rest.</summary>

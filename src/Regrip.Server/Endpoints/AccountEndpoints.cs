@@ -89,11 +89,21 @@ public static class AccountEndpoints
 
         await b.Limiter.ReleaseAsync(pairBucket, ct);
         await b.Limiter.ReleaseAsync(accountBucket, ct);
+        // Neither write is needed for this login: on a full disk the login still goes through.
         if (needsRehash)
-            await b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ct);
+            await BestEffortAsync(b, "the password's stronger hash", () => b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ct));
         var answer = await LoginAnswerAsync(b, user.Id, ct);
-        await b.Store.ClearFirstLoginAsync(user.Id, ct);
+        await BestEffortAsync(b, "the first login's mark", () => b.Store.ClearFirstLoginAsync(user.Id, ct));
         return answer;
+    }
+
+    private static async Task BestEffortAsync(Backend b, string what, Func<Task> write)
+    {
+        try { await write(); }
+        catch (Exception e) when (StoreFaults.IsUnavailable(e))
+        {
+            b.Log.LogWarning("A login went on without storing {What}: the store cannot take it ({Error})", what, e.GetBaseException().Message);
+        }
     }
 
     private static async Task<IResult> LoginAnswerAsync(Backend b, long userId, CancellationToken ct)

@@ -16,7 +16,7 @@ public static class AngleEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData();
+        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/angle/all", GetAngles).RequireUserData();
     }
 

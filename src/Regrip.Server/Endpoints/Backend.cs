@@ -7,8 +7,11 @@ namespace Regrip.Server.Endpoints;
 
 /// <summary>What every handler needs, resolved once; it holds no per-user state.</summary>
 public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHasher hasher, AttemptLimiter limiter, IMailSender mail,
-    TimeProvider clock, ServerSettings settings, ILogger<Backend> log)
+    TimeProvider clock, ServerSettings settings, DiskReserve reserve, ILogger<Backend> log)
 {
+    /// <summary>Room kept for sign-ins on a full disk.</summary>
+    public DiskReserve Reserve { get; } = reserve;
+
     public IRegripStore Store { get; } = store;
 
     /// <summary>Day uploads go through group commit; answered once durable.</summary>
@@ -103,7 +106,15 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
     {
         var token = OpaqueToken.Create();
         var lifetime = TimeSpan.FromDays(Settings.Auth.TokenLifetimeDays);
-        await Store.AddTokenAsync(OpaqueToken.HashOf(token), userId, Now + (long)lifetime.TotalSeconds, Now, ct);
+        try
+        {
+            await Store.AddTokenAsync(OpaqueToken.HashOf(token), userId, Now + (long)lifetime.TotalSeconds, Now, ct);
+        }
+        catch (Exception e) when (StoreFaults.IsFull(e) && Reserve.Release())
+        {
+            // The disk filled up under this login: the reserve's room is there for it now.
+            await Store.AddTokenAsync(OpaqueToken.HashOf(token), userId, Now + (long)lifetime.TotalSeconds, Now, ct);
+        }
         return token;
     }
 }

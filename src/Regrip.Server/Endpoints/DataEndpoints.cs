@@ -13,9 +13,9 @@ public static class DataEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData();
+        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/hand", GetHand).RequireUserData();
-        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData();
+        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/game/improvement", GetImprovement).RequireUserData();
         app.MapGet("/1.0.0/feeling/all", GetFeelings).RequireUserData();
     }

@@ -24,6 +24,7 @@ public static class ServerMessages
         (ErrorCodes.InvalidDate, "SERVER_INVALID_DATE"),
         (ErrorCodes.TextTooLong, "SERVER_TEXT_TOO_LONG"),
         (ErrorCodes.ServerError, "SERVER_ERROR_TRY_LATER"),
+        (ErrorCodes.Unavailable, "SERVER_ERROR_TRY_LATER"),
     }.ToDictionary(p => p.code, p => p.key);
 
     /// <summary>What the patient reads for an error answer with <paramref name="code"/> and <paramref name="message"/>.</summary>

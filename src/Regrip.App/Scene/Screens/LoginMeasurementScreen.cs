@@ -25,18 +25,20 @@ public static class LoginMeasurementScreen
 
     public static View Build(View screens, bool cameraAvailable)
     {
-        var s = Ui.Screen(screens, ScreenType.LOGIN_MESUREMENT, "TITLE_LOGIN_MESUREMENT", opaque: false);
+        var s = Ui.Screen(screens, ScreenType.LOGIN_MESUREMENT, "TITLE_LOGIN_MESUREMENT", opaque: false, scrolls: false);
         // The way out of a measurement that cannot be done now: signing out, as on the menu (it asks first).
         MenuScreen.HeaderSignOut(s.Header);
         // Before the start all 21 markers show that the hand is seen; the phases place their own.
         var preview = s.Root.AddComponent(new CameraPreview { placeAllMarkers = true });
         var cam = s.Root.AddComponent(new CameraComponent());
 
-        // Zone and hand axis live on the full-canvas root, in the markers' top-left space.
+        // Zone and hand axis live on the full-canvas root, placed over the camera picture.
         var zone = s.Root.AddChild("Zone");
         zone.Rect.AnchorMin = zone.Rect.AnchorMax = new Vector2(0, 1);
         zone.Rect.SizeDelta = new Vector2(Theme.ZoneSize, Theme.ZoneSize);
         zone.Rect.AnchoredPosition = ZoneCentre;
+        // On the same spot of the camera picture in any window (ZoneCentre is from the picture's top).
+        zone.AddComponent(new CameraAnchored { designPosition = new Vector2(ZoneCentre.X, Tracking.CameraFrame.DesignHeight + ZoneCentre.Y), designSize = zone.Rect.SizeDelta });
         var indicator = zone.AddComponent(new Image { Color = Theme.ZoneOutside, Shape = ImageShape.Ring, RingThickness = 0.05f, RaycastTarget = false });
         var handAxis = s.Root.AddChild("HandAxis");
         handAxis.Rect.AnchorMin = handAxis.Rect.AnchorMax = new Vector2(0, 1);
@@ -118,9 +120,9 @@ public static class LoginMeasurementScreen
             descs = [stepDesc, nextDesc],
             numbersIndex = [0, 1, 2],
             starterData = PhaseTextKeys,
-            guidanceText = guidance,
             qualityText = quality,
         });
+        m.GuidanceChanged += value => GuidanceBanner.Show(guidance, value);
 
         start.OnClick.AddListener(() =>
         {
