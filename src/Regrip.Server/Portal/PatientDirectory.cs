@@ -8,15 +8,21 @@ namespace Regrip.Server.Portal;
 public sealed record PatientRow(long UserId, string Name, int OperationType, PatientSummary Summary);
 
 /// <summary>
-/// The therapist's patients with their summaries. A summary is worked out from the records once and
-/// kept while the records, the plan adjustment and the date stay as they were (the store's change
-/// stamps say so), so a list of hundreds of patients reads only what changed.
+/// The therapist's patients with their summaries. The links are read on every request (who may be
+/// seen is never cached). A summary is worked out from the records once and kept while the records'
+/// change stamps, the plan adjustment and the date stay as they were; the stamps of all the
+/// therapist's patients are read in one query at most every <see cref="StampsTrusted"/>, so a list of
+/// hundreds of patients reads only what changed, and shows an upload at most that much later (a
+/// patient's page always reads the records).
 /// </summary>
 public sealed class PatientDirectory(IPortalStore portal, IRegripStore store, TimeProvider clock)
 {
-    private readonly record struct Stamp(long Days, long Angles, long Plan, long Link, DateOnly Today);
+    public static readonly TimeSpan StampsTrusted = TimeSpan.FromSeconds(15);
+
+    private readonly record struct Stamp(ChangeStamp Records, long Plan, long Link, DateOnly Today);
 
     private readonly ConcurrentDictionary<long, (Stamp Stamp, PatientSummary Summary)> summaries = new();
+    private readonly ConcurrentDictionary<long, (long ReadAt, IReadOnlyDictionary<long, ChangeStamp> Stamps)> stampsOf = new();
     private const int KeptAtMost = 20_000;
 
     public DateOnly Today => DateOnly.FromDateTime(clock.GetLocalNow().DateTime);
@@ -25,11 +31,19 @@ public sealed class PatientDirectory(IPortalStore portal, IRegripStore store, Ti
     {
         var today = Today;
         var linked = await portal.GetLinkedPatientsAsync(therapistId, ct);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (!stampsOf.TryGetValue(therapistId, out var known) || now - known.ReadAt >= StampsTrusted.TotalMilliseconds
+            || linked.Any(p => !known.Stamps.ContainsKey(p.Link.UserId)))
+        {
+            known = (now, await portal.GetChangeStampsAsync(therapistId, ct));
+            if (stampsOf.Count >= KeptAtMost) stampsOf.Clear();
+            stampsOf[therapistId] = known;
+        }
         var rows = new PatientRow[linked.Count];
         for (int i = 0; i < linked.Count; i++)
         {
             var p = linked[i];
-            var stamp = new Stamp(p.DaysUpdatedAt, p.AnglesUpdatedAt, p.Link.PlanUpdatedAt, p.Link.Id, today);
+            var stamp = new Stamp(known.Stamps.GetValueOrDefault(p.Link.UserId), p.Link.PlanUpdatedAt, p.Link.Id, today);
             if (!summaries.TryGetValue(p.Link.UserId, out var kept) || kept.Stamp != stamp)
             {
                 var records = await ReadAsync(p.Link.UserId, ct);

@@ -78,5 +78,6 @@ public static class PortalStyle
         .checks input { width: 1.15rem; height: 1.15rem; }
         .two { display: grid; grid-template-columns: minmax(0, 3fr) minmax(0, 2fr); gap: 1.5rem; }
         .legend-line { color: var(--muted); font-size: .85rem; }
+        nav.pages { display: flex; gap: 1.5rem; align-items: center; margin-top: 1rem; }
         """;
 }

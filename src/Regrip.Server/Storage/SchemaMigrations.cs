@@ -145,6 +145,9 @@ public static class SchemaMigrations
                 what TEXT NOT NULL)
             """,
             "CREATE INDEX access_log_user ON access_log(user_id, at)",
+            // The patient list's change stamps: each patient's latest upload found by a seek, not a scan.
+            "CREATE INDEX days_user_updated ON days(user_id, updated_at)",
+            "CREATE INDEX angles_user_updated ON angles(user_id, updated_at)",
         ]),
     ];
 

@@ -141,16 +141,28 @@ public abstract partial class SqlStore : IPortalStore
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            $"SELECT {LinkColumns}, u.name, u.email, u.start_date, u.operation_type, " +
-            "(SELECT COALESCE(MAX(d.updated_at), 0) FROM days d WHERE d.user_id = l.user_id), " +
-            "(SELECT COALESCE(MAX(a.updated_at), 0) FROM angles a WHERE a.user_id = l.user_id) " +
+            $"SELECT {LinkColumns}, u.name, u.email, u.start_date, u.operation_type " +
             "FROM links l JOIN users u ON u.id = l.user_id WHERE l.therapist_id = @t AND l.ended_at IS NULL ORDER BY l.id", ("t", therapistId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<LinkedPatient>();
         while (await r.ReadAsync(ct))
-            list.Add(new LinkedPatient(ReadLink(r), r.GetString(7), r.GetString(8), r.GetString(9), Convert.ToInt32(r.GetValue(10), CultureInfo.InvariantCulture),
-                Convert.ToInt64(r.GetValue(11), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(12), CultureInfo.InvariantCulture)));
+            list.Add(new LinkedPatient(ReadLink(r), r.GetString(7), r.GetString(8), r.GetString(9), Convert.ToInt32(r.GetValue(10), CultureInfo.InvariantCulture)));
         return list;
+    }
+
+    public async Task<IReadOnlyDictionary<long, ChangeStamp>> GetChangeStampsAsync(long therapistId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT l.user_id, (SELECT COALESCE(MAX(d.updated_at), 0) FROM days d WHERE d.user_id = l.user_id), " +
+            "(SELECT COALESCE(MAX(a.updated_at), 0) FROM angles a WHERE a.user_id = l.user_id) " +
+            "FROM links l WHERE l.therapist_id = @t AND l.ended_at IS NULL", ("t", therapistId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var stamps = new Dictionary<long, ChangeStamp>();
+        while (await r.ReadAsync(ct))
+            stamps[Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture)] =
+                new ChangeStamp(Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture));
+        return stamps;
     }
 
     public async Task<bool> SetPlanAdjustmentAsync(long therapistId, long userId, IReadOnlyCollection<int> offExercises, string note, long now, CancellationToken ct = default)
@@ -236,7 +248,11 @@ public interface IPortalStore
     Task<bool> EndLinkAsync(long userId, long now, CancellationToken ct = default);
     Task<LinkRecord?> GetLiveLinkOfUserAsync(long userId, CancellationToken ct = default);
     Task<LinkRecord?> GetLiveLinkAsync(long therapistId, long userId, CancellationToken ct = default);
+    /// <summary>The therapist's live links with the patients' names, oldest link first.</summary>
     Task<IReadOnlyList<LinkedPatient>> GetLinkedPatientsAsync(long therapistId, CancellationToken ct = default);
+
+    /// <summary>When each linked patient's days and angles last changed.</summary>
+    Task<IReadOnlyDictionary<long, ChangeStamp>> GetChangeStampsAsync(long therapistId, CancellationToken ct = default);
 
     /// <summary>False when the link is not live (ended, or never there).</summary>
     Task<bool> SetPlanAdjustmentAsync(long therapistId, long userId, IReadOnlyCollection<int> offExercises, string note, long now, CancellationToken ct = default);
@@ -257,8 +273,11 @@ public sealed record TherapistRecord(long Id, string Email, string Name, string 
 /// <summary>A patient's link to a therapist, with the therapist's adjustments of the plan.</summary>
 public sealed record LinkRecord(long Id, long TherapistId, long UserId, long CreatedAt, IReadOnlyList<int> OffExercises, string Note, long PlanUpdatedAt);
 
-/// <summary>A live link with what the patient list shows without reading the records, and the stamps that tell whether they changed.</summary>
-public sealed record LinkedPatient(LinkRecord Link, string Name, string Email, string StartDate, int OperationType, long DaysUpdatedAt, long AnglesUpdatedAt);
+/// <summary>A live link with what the patient list shows without reading the records.</summary>
+public sealed record LinkedPatient(LinkRecord Link, string Name, string Email, string StartDate, int OperationType);
+
+/// <summary>When a patient's stored days and angles last changed (Unix seconds; 0 for none).</summary>
+public readonly record struct ChangeStamp(long Days, long Angles);
 
 public sealed record AccessEntry(long At, string TherapistName, string Clinic, string What);
 

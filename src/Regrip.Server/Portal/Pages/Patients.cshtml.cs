@@ -16,13 +16,19 @@ public sealed class PatientsModel(PatientDirectory directory, AccessRecorder acc
         (PatientAlerts.NoExercise, "FlagNoExercise", false), (PatientAlerts.MeasurementsRefused, "FlagRefused", false),
     ];
 
+    /// <summary>Rows a page shows; sorting and searching cover every patient.</summary>
+    public const int PageSize = 50;
+
     public IReadOnlyList<PatientRow> Rows { get; private set; } = [];
     public int Total { get; private set; }
+    public int Matching { get; private set; }
+    public int PageNumber { get; private set; } = 1;
+    public int Pages => Math.Max(1, (Matching + PageSize - 1) / PageSize);
     public string Query { get; private set; } = "";
     public string Sort { get; private set; } = "flags";
     public string Direction { get; private set; } = "desc";
 
-    public async Task OnGetAsync(string? q, string? sort, string? dir)
+    public async Task OnGetAsync(string? q, string? sort, string? dir, int? page)
     {
         Query = (q ?? "").Trim();
         Sort = Columns.Any(c => c.Key == sort) ? sort! : "flags";
@@ -30,7 +36,8 @@ public sealed class PatientsModel(PatientDirectory directory, AccessRecorder acc
         var all = await directory.ListAsync(TherapistId, HttpContext.RequestAborted);
         Total = all.Count;
         var shown = all.Where(r => Query.Length == 0 || r.Name.Contains(Query, StringComparison.CurrentCultureIgnoreCase)).ToList();
-        await access.RecordListAsync(TherapistId, shown.Select(r => r.UserId), HttpContext.RequestAborted);
+        Matching = shown.Count;
+        PageNumber = Math.Clamp(page ?? 1, 1, Pages);
         IOrderedEnumerable<PatientRow> ordered = Sort switch
         {
             "name" => By(shown, r => r.Name, StringComparer.CurrentCultureIgnoreCase),
@@ -42,7 +49,16 @@ public sealed class PatientsModel(PatientDirectory directory, AccessRecorder acc
             "data" => By(shown, r => r.Summary.DaysWithData30),
             _ => By(shown, r => FlagWeight(r.Summary.Flags)),
         };
-        Rows = ordered.ThenBy(r => r.Name, StringComparer.CurrentCultureIgnoreCase).ToList();
+        Rows = ordered.ThenBy(r => r.Name, StringComparer.CurrentCultureIgnoreCase).Skip((PageNumber - 1) * PageSize).Take(PageSize).ToList();
+        // What the page shows of each patient is a view of their data.
+        await access.RecordListAsync(TherapistId, Rows.Select(r => r.UserId), HttpContext.RequestAborted);
+    }
+
+    /// <summary>The same list (sort, search) at another page.</summary>
+    public string PageLink(int number)
+    {
+        var link = "/portal/patients?sort=" + Sort + "&dir=" + Direction + "&page=" + number.ToString(CultureInfo.InvariantCulture);
+        return Query.Length > 0 ? link + "&q=" + Uri.EscapeDataString(Query) : link;
     }
 
     private IOrderedEnumerable<PatientRow> By<T>(IEnumerable<PatientRow> rows, Func<PatientRow, T> key, IComparer<T>? comparer = null) =>
