@@ -24,14 +24,21 @@ public static class TherapistReport
 
     /// <summary>The report of what is stored now, built by the report code the backend's portal uses too.</summary>
     /// <param name="refused">Uploads the backend refused for good: counted here from the device's own records, and named, since the backend's copy lacks them.</param>
+    /// <param name="injured">The injured hand as the patient said it; null when not said.</param>
     public static ReportDocument Build(UserData user, int programmeDay, AngleRecords angles, DayHistory days, IReadOnlyList<int[]> feelings, DateTime today,
-        RefusedUploads? refused = null)
+        RefusedUploads? refused = null, InjuredHand? injured = null)
     {
         var lang = LanguageSystem.Instance;
         string T(string key) => lang.GetValueByKey(key);
         var input = new ReportInput
         {
             PatientName = user.name.Length > 0 ? user.name : user.emailAddress,
+            InjuredSide = injured?.Side switch
+            {
+                TrackerHandSide.Left => T("REPORT_SIDE_LEFT"),
+                TrackerHandSide.Right => T("REPORT_SIDE_RIGHT"),
+                _ => "",
+            },
             // The operation type is sent as the index of the form's list.
             OperationType = user.operationType >= 0 && user.operationType < OperationKeys.Length ? T(OperationKeys[user.operationType]) : "",
             ProgrammeDay = programmeDay,
@@ -90,7 +97,7 @@ public static class TherapistReport
         var folder = Folder(services, writer);
         var work = Task.Run(() =>
         {
-            var doc = Build(session, programmeDay, AngleHistory.ReadAll(store), DayHistory.Load(store), feelings, now, RefusedUploads.Load(store));
+            var doc = Build(session, programmeDay, AngleHistory.ReadAll(store), DayHistory.Load(store), feelings, now, RefusedUploads.Load(store), InjuredHand.Load(store));
             return writer.Write(doc, folder);
         });
         yield return work;

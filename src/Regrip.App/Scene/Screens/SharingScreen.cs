@@ -17,12 +17,12 @@ public static class SharingScreen
         var s = Ui.Screen(screens, ScreenType.SHARING, "TITLE_SHARING", back: ScreenType.MENU);
         var body = s.Body;
         var col = new Column(body);
-        var state = col.Place(Ui.PlainLabel(body, "State", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft), 150);
+        var state = col.Place(Ui.PlainLabel(body, "State", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft), 110);
         state.BestFit = false;
 
         var join = body.AddChild("Join");
         join.Rect.Stretch();
-        var joinCol = new Column(join, top: col.Y, side: 0);
+        var joinCol = new Column(join, top: col.Y);
         var intro = joinCol.Place(Ui.Label(join, "Intro", "SHARING_INTRO", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.UpperLeft), 130);
         intro.BestFit = false;
         var code = AccountForms.Input(joinCol, join, "Code", "LABEL_INVITE_CODE", "PH_INVITE_CODE", 1);
