@@ -129,29 +129,30 @@ public static class ReportBuilder
         // ---- questionnaire and comments ----
         var questions = new ReportSection { Heading = T("REPORT_QUESTIONNAIRE") };
         questions.Lines.Add(T("REPORT_QUESTIONNAIRE_NOTE"));
-        var answered = input.Days.Where(d => d.Answers.Length > 0).Select(d => (Day: (double)d.ProgrammeDay, d.Date, d.Answers)).ToList();
+        var answered = input.Days.Where(d => d.Answers.Length > 0).Select(d => (Day: (double)d.ProgrammeDay, d.Date, d.Answers, d.Comment)).ToList();
         string xLabel = T("REPORT_AXIS_DAY");
         if (answered.Count == 0 && input.UndatedAnswers.Count > 0)
         {
-            answered = input.UndatedAnswers.Select((f, i) => (Day: (double)(i + 1), Date: "", Answers: f)).ToList();
+            answered = input.UndatedAnswers.Select((f, i) => (Day: (double)(i + 1), Date: "", Answers: f, Comment: "")).ToList();
             xLabel = T("REPORT_AXIS_QUESTIONNAIRE");
         }
         if (answered.Count > 0)
         {
             var chart = new ReportChart { Title = T("REPORT_QUESTIONNAIRE"), XLabel = xLabel, YLabel = T("REPORT_AXIS_ANSWER"), YMin = 0.5, YMax = 5.5 };
-            var qTable = new ReportTable { Header = [T("REPORT_COL_DATE"), .. AnswerKeys.Select(T)] };
+            var qTable = new ReportTable { Header = [T("REPORT_COL_DATE"), .. AnswerKeys.Select(T), T("REPORT_COL_COMMENT")] };
             for (int q = 0; q < AnswerKeys.Length; q++)
                 chart.Series.Add(new ReportSeries(T(AnswerKeys[q]), answered.Select(a => a.Day).ToArray(),
                     answered.Select(a => q < a.Answers.Length ? a.Answers[q] + 1.0 : double.NaN).ToArray()));
             foreach (var a in answered)
                 qTable.Rows.Add([a.Date.Length > 0 ? a.Date : a.Day.ToString(CultureInfo.InvariantCulture),
-                    .. Enumerable.Range(0, AnswerKeys.Length).Select(q => q < a.Answers.Length ? (a.Answers[q] + 1).ToString(CultureInfo.InvariantCulture) : "–")]);
+                    .. Enumerable.Range(0, AnswerKeys.Length).Select(q => q < a.Answers.Length ? (a.Answers[q] + 1).ToString(CultureInfo.InvariantCulture) : "–"), a.Comment]);
             questions.Charts.Add(chart);
             questions.Table = qTable;
         }
         else questions.Lines.Add(T("REPORT_NO_ANSWERS"));
         doc.Sections.Add(questions);
 
+        // In full: the questionnaire's table cell cuts a long comment.
         var comments = new ReportSection { Heading = T("REPORT_COMMENTS") };
         var commented = input.Days.Where(d => d.Comment.Trim().Length > 0).ToList();
         if (commented.Count == 0) comments.Lines.Add(T("REPORT_NO_COMMENTS"));

@@ -173,11 +173,16 @@ public static class RegripServer
         var protection = s.AddDataProtection().SetApplicationName("Regrip");
         s.AddSingleton<Microsoft.Extensions.Options.IConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>>(sp =>
             new Microsoft.Extensions.Options.ConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(o =>
-                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>())));
+                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<StoreReady>())));
         if (settings.DataProtection.CertificatePath.Length > 0)
             protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
         s.AddSingleton<IPortalStore>(_ => (IPortalStore)store);
         Portal.PortalSetup.AddPortal(s, settings);
+        // Its hosted service would read the ring while the host starts, blocking the start (and the
+        // bind) on the schema that runs beside it; read at first use instead, by a request, which
+        // waits for the store anyway.
+        foreach (var preload in s.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList())
+            s.Remove(preload);
         configureServices?.Invoke(s);
 
         var trustedProxies = settings.Network.ParseTrustedProxies();

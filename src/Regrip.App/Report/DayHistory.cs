@@ -13,11 +13,11 @@ public sealed class DayEntry
     public bool[] skipped = new bool[TimeZoneSaveJSON.Entries];
     public int[] answers = [];
 
+    /// <summary>The questionnaire's comment (empty when none was written).</summary>
+    public string comment = "";
+
     /// <summary>Sets planned per place: four, none where the therapist switched the exercise off. Empty in entries noted before plans could change.</summary>
     public int[] planned = [];
-
-    /// <summary>The questionnaire's comment.</summary>
-    public string comment = "";
 
     public int[] PlannedSets() =>
         planned.Length == TimeZoneSaveJSON.Entries ? planned : Enumerable.Repeat(ExerciseLogic.SetsPerExercise, TimeZoneSaveJSON.Entries).ToArray();
@@ -66,10 +66,21 @@ public sealed class DayHistory
                 entry.planned[slot * ExerciseLogic.ExercisesPerSlot + p] = logic.IsSwitchedOff(slot, p) ? 0 : ExerciseLogic.SetsPerExercise;
             }
         }
-        history.days.RemoveAll(d => d.date == date);
-        history.days.Add(entry);
-        history.days.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
-        var json = JsonRecord.Serialize(history);
+        history.Put(entry);
+        history.Save(services);
+    }
+
+    /// <summary>Puts the entry in its place by date, replacing the entry of that date.</summary>
+    public void Put(DayEntry entry)
+    {
+        days.RemoveAll(d => d.date == entry.date);
+        days.Add(entry);
+        days.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
+    }
+
+    public void Save(PlatformServices services)
+    {
+        var json = JsonRecord.Serialize(this);
         StoreGuard.Write(services, "day history", () => services.KeyValue.SetString(DAY_HISTORY, json));
     }
 }
