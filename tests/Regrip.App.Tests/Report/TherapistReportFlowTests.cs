@@ -57,6 +57,50 @@ public class TherapistReportFlowTests
         Assert.Equal(("Report for my therapist", "Saved in the folder\n/srv/reports/ida\n\nReport: regrip-report-2026-03-09.pdf\nAll measurements for spreadsheets: regrip-report-2026-03-09.csv"), host.Popup());
     }
 
+    // The test host's store, noting on which thread the runs' rows are read.
+    private sealed class WatchedStore(InMemoryKeyValueStore inner) : IKeyValueStore
+    {
+        public readonly List<int> RowReaders = [];
+        public bool HasKey(string key) => inner.HasKey(key);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public IReadOnlyList<string> Keys => inner.Keys;
+
+        public IReadOnlyList<KeyValuePair<string, string>> GetStringsWithPrefix(string prefix)
+        {
+            lock (RowReaders) RowReaders.Add(Environment.CurrentManagedThreadId);
+            return ((IKeyValueStore)inner).GetStringsWithPrefix(prefix);
+        }
+    }
+
+    [Fact]
+    public void The_report_reads_the_history_and_is_built_off_the_frames_thread()
+    {
+        var writer = new FakeWriter();
+        var store = new WatchedStore(new InMemoryKeyValueStore());
+        using var host = new AppHost(new DateTime(2026, 3, 9, 18, 0, 0), b =>
+        {
+            b.KeyValue = store;
+            b.Extras[typeof(IReportWriter)] = writer;
+        });
+        host.Launched();
+        Regrip.App.Exercises.AngleHistory.Instance.Record(new MeasuredAngleData { date = "2026.03.09", programmeDay = 9, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14 }] });
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
+        host.RunFrames(2);
+        lock (store.RowReaders) store.RowReaders.Clear();
+
+        PressReport(host);
+
+        var frames = Environment.CurrentManagedThreadId;
+        Assert.Single(writer.Written);
+        lock (store.RowReaders) Assert.All(store.RowReaders, reader => Assert.NotEqual(frames, reader));
+        Assert.NotEmpty(store.RowReaders);
+    }
+
     [Fact]
     public void The_report_names_the_injured_side_and_operation_counts_sets_of_planned_and_shows_comments_and_each_readings_plus_minus()
     {
