@@ -137,6 +137,15 @@ public static class TherapistReport
         else questions.Lines.Add(T("REPORT_NO_ANSWERS"));
         doc.Sections.Add(questions);
 
+        // The comments in full (the table's column shows their start): what the patient wrote, by day.
+        var comments = answered.Where(a => a.comment.Trim().Length > 0).ToList();
+        if (comments.Count > 0)
+        {
+            var section = new ReportSection { Heading = T("REPORT_COMMENTS") };
+            foreach (var a in comments) section.Lines.Add((a.Date.Length > 0 ? a.Date : a.Day.ToString(CultureInfo.InvariantCulture)) + ": " + a.comment.Trim());
+            doc.Sections.Add(section);
+        }
+
         // ---- every measurement, for spreadsheets ----
         doc.Csv.Add([T("REPORT_COL_DATE"), T("REPORT_COL_DAY"), T("REPORT_COL_HAND"), T("REPORT_COL_PLACE"), T("REPORT_COL_MEASURE_ID"),
             T("REPORT_COL_MEASURE"), T("REPORT_COL_DEGREES"), T("REPORT_COL_SPREAD")]);
