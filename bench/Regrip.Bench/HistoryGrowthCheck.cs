@@ -9,6 +9,7 @@ using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
 using Regrip.Platform.UI;
+using Regrip.Report;
 using Regrip.Testing;
 
 namespace Regrip.Bench;

@@ -11,6 +11,7 @@ using Regrip.Desktop.Scripting;
 using Regrip.Desktop.Window;
 using Regrip.Platform.Engine;
 using Regrip.Platform.Facilities;
+using Regrip.Report;
 
 namespace Regrip.Desktop;
 

@@ -485,7 +485,7 @@ public abstract partial class SqlStore : IRegripStore
         await using var tx = await c.BeginTransactionAsync(ct);
         // The account's row first, as day and angle writes take it: neither waits for the other's rows.
         await LockUserAsync(c, tx, userId, ct);
-        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles" })
+        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles", "access_log", "links" })
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         await ExecuteAsync(c, tx, "DELETE FROM attempts WHERE bucket = @k", ct, ("k", RequestBucket(userId)));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));

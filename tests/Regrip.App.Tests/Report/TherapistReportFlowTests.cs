@@ -3,6 +3,7 @@ using Regrip.App.Tests.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.UI;
+using Regrip.Report;
 using Regrip.Testing;
 
 namespace Regrip.App.Tests.Report;
@@ -101,6 +102,37 @@ public class TherapistReportFlowTests
     }
 
     [Fact]
+    public void The_report_names_the_injured_side_and_operation_counts_sets_of_planned_and_shows_comments_and_each_readings_plus_minus()
+    {
+        var writer = new FakeWriter();
+        using var host = Menu(writer);
+        UserManager.Instance.currentUserData.operationType = 3;
+        InjuredHand.Of(TrackerHandSide.Left).Store(host.Services.KeyValue);
+        Assert.NotNull(InjuredHand.Load(host.Services.KeyValue));
+        // Day 8: every set done but the place the therapist switched off (none planned there); day 9 half.
+        var planned = Enumerable.Repeat(4, 15).ToArray();
+        planned[6] = 0;
+        var history = new DayHistory();
+        history.days.Add(new DayEntry { date = "2026.03.08", programmeDay = 8, sets = Enumerable.Repeat(4, 15).ToArray(), planned = planned, comment = "Wrist sore after the evening" });
+        history.days.Add(new DayEntry { date = "2026.03.09", programmeDay = 9, sets = Enumerable.Repeat(2, 15).ToArray() }); // noted before plans could change
+        host.Services.KeyValue.SetString(DayHistory.DAY_HISTORY, Regrip.Platform.Json.JsonRecord.Serialize(history));
+        Regrip.App.Exercises.AngleHistory.Instance.Record(new MeasuredAngleData { date = "2026.03.09", programmeDay = 9, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14, spread = 2.5f }] });
+        PressReport(host);
+
+        var doc = Assert.Single(writer.Written).Doc;
+        Assert.Contains("Injured side: left hand", doc.Lines);
+        Assert.Contains("Operation: Tendon repair", doc.Lines);
+        var adherence = Assert.Single(doc.Sections, s => s.Heading == "Exercises done");
+        Assert.Equal(["2026.03.08", "8", "20 / 20", "16 / 16", "20 / 20", "56 / 56", "0"], adherence.Table!.Rows[0]);
+        Assert.Equal(["2026.03.09", "9", "10 / 20", "10 / 20", "10 / 20", "30 / 60", "0"], adherence.Table.Rows[1]);
+        Assert.Contains("In all 86 of 116 planned sets done.", adherence.Lines);
+        Assert.Contains("2026.03.08: Wrist sore after the evening", Assert.Single(doc.Sections, s => s.Heading == "The patient's comments").Lines);
+        var angles = doc.Sections[0];
+        Assert.Equal("± 2.5°", angles.Table!.Rows.Single(row => row[0] == "Wrist, bending towards the thumb")[4]);
+        Assert.Equal([2.5], angles.Charts.Single(c => c.Title == "Wrist, bending towards the thumb").Series[0].Error!);
+    }
+
+    [Fact]
     public void Every_finger_joint_with_readings_gets_a_small_chart_of_its_bending_and_straightening()
     {
         using var host = Menu(null);
@@ -142,6 +174,23 @@ public class TherapistReportFlowTests
         Assert.All(dip.References, r => Assert.True(double.IsNaN(r.Value)));
         Assert.Empty(dip.Series[0].Y);
         Assert.Equal([3.0, 7.0], dip.Series[1].Y);
+    }
+
+    [Fact]
+    public void The_answers_are_dated_and_every_comment_is_there_in_full()
+    {
+        using var host = Menu(null);
+        var comment = "Pain when gripping the coffee cup in the morning, better after the warm bath, worse again in the evening.";
+        var days = new DayHistory();
+        days.Put(new DayEntry { date = "2026.03.02", programmeDay = 2, answers = [1, 2, 3, 2, 1], comment = comment });
+        days.Put(new DayEntry { date = "2026.03.01", programmeDay = 1, answers = [3, 3, 3, 3, 3] });
+        days.Put(new DayEntry { date = "2026.03.03", programmeDay = 3 });
+
+        var doc = TherapistReport.Build(new UserData { name = "Ida" }, 3, new AngleRecords(), days, [], new DateTime(2026, 3, 3));
+        var table = Assert.Single(doc.Sections, s => s.Heading == "Daily questionnaire").Table!;
+        Assert.Equal("Comment", table.Header[^1]);
+        Assert.Equal([("2026.03.01", "4", ""), ("2026.03.02", "2", comment)], table.Rows.Select(r => (r[0], r[1], r[^1])));
+        Assert.Equal(["2026.03.02: " + comment], Assert.Single(doc.Sections, s => s.Heading == "The patient's comments").Lines);
     }
 
     [Fact]
