@@ -67,7 +67,23 @@ public sealed class RestApi : SingletonBase<RestApi>
     public string USER_LOGOUT_WS => WS_BASE + USER_LOGOUT_PATH;
     public string USER_GET_DAYS_WS => WS_BASE + USER_GET_DAYS_PATH;
 
-    private readonly PendingUploads queue = new();
+    private readonly PendingUploads pendingUploads = new();
+    private bool queueLoaded;
+
+    // The stored queue is read on first use, or once the secure store has opened (a keyring answers
+    // over D-Bus, which the first frame does not wait for), whichever comes first.
+    private PendingUploads queue
+    {
+        get
+        {
+            if (!queueLoaded)
+            {
+                queueLoaded = true;
+                LoadStoredQueue();
+            }
+            return pendingUploads;
+        }
+    }
     private FrameTask? retryTask;
 
     /// <summary>The queue in memory, oldest first.</summary>
@@ -93,11 +109,18 @@ public sealed class RestApi : SingletonBase<RestApi>
         if (!ReferenceEquals(Instance, this)) return;
         log = Services.CreateLogger("RestApi");
         ConfigureBase(Services.Setting(BackendUrlSetting, ""));
-        LoadStoredQueue();
+        if (Services.Secure is not IPendingSecureStore { Opened.IsCompleted: false }) _ = queue;
+    }
+
+    private IEnumerator LoadQueueOnceOpened(Task opened)
+    {
+        while (!opened.IsCompleted && !queueLoaded) yield return null;
+        _ = queue;
     }
 
     protected override void OnStarted()
     {
+        if (!queueLoaded && Services.Secure is IPendingSecureStore opening) StartTask(LoadQueueOnceOpened(opening.Opened));
         // A wrong address is reported once, where the user sees it, before anything could be sent.
         if (reportAtStart && PopupManager.HasInstance)
             PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey(backendProblemKey!));

@@ -19,14 +19,16 @@ public sealed class DesktopFacilities : IDisposable
     public IHttpTransport Http => http;
     public IEchoService Echo { get; }
 
-    /// <summary>"system keyring" or "encrypted file".</summary>
-    public string SecureStoreKind { get; }
+    private readonly Task<(ISecureStore Store, string Kind)> secureOpening;
 
-    private DesktopFacilities(SqliteKeyValueStore keyValue, ISecureStore secure, string secureKind, HttpTransport http, IEchoService echo)
+    /// <summary>"system keyring" or "encrypted file" (waits for the secure store to open).</summary>
+    public string SecureStoreKind => secureOpening.GetAwaiter().GetResult().Kind;
+
+    private DesktopFacilities(SqliteKeyValueStore keyValue, Task<(ISecureStore Store, string Kind)> secureOpening, HttpTransport http, IEchoService echo)
     {
         this.keyValue = keyValue;
-        Secure = secure;
-        SecureStoreKind = secureKind;
+        this.secureOpening = secureOpening;
+        Secure = new PendingSecureStore(secureOpening.ContinueWith(t => t.GetAwaiter().GetResult().Store, TaskScheduler.Default));
         this.http = http;
         Echo = echo;
     }
@@ -38,8 +40,14 @@ public sealed class DesktopFacilities : IDisposable
     public static DesktopFacilities Create(DesktopSettings settings, ILoggerFactory loggerFactory)
     {
         EnsureDataFolder(settings.DataFolder);
-        // The keyring answers over D-Bus: ask it while the key-value store opens.
-        var opening = Task.Run(() => (store: SecureStoreFactory.Create(settings.DataFolder, loggerFactory, out var kind), kind));
+        // The keyring answers over D-Bus (tens of ms, more on a busy machine): asked while the
+        // key-value store opens, and waited for only by what first reads a secret, not by the start.
+        var opening = Task.Run(() =>
+        {
+            var store = SecureStoreFactory.Create(settings.DataFolder, loggerFactory, out var kind);
+            StartTrace.Mark("secure store open (" + kind + ")");
+            return (store, kind);
+        });
         SqliteKeyValueStore keyValue;
         try
         {
@@ -54,11 +62,9 @@ public sealed class DesktopFacilities : IDisposable
         }
         try
         {
-            var (secure, kind) = opening.GetAwaiter().GetResult();
-            StartTrace.Mark("secure store open (" + kind + ")");
             var http = new HttpTransport(settings.HttpTimeout, logger: loggerFactory.CreateLogger("Regrip.Http"));
             var echo = new PingEchoService(loggerFactory.CreateLogger("Regrip.Echo"));
-            return new DesktopFacilities(keyValue, secure, kind, http, echo);
+            return new DesktopFacilities(keyValue, opening, http, echo);
         }
         catch
         {
@@ -75,6 +81,8 @@ public sealed class DesktopFacilities : IDisposable
 
     public void Dispose()
     {
+        // Not left opening against a folder that is being closed.
+        ((IAsyncResult)secureOpening).AsyncWaitHandle.WaitOne();
         http.Dispose();
         keyValue.Dispose();
     }
