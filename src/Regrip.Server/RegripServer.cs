@@ -12,6 +12,9 @@ namespace Regrip.Server;
 /// <summary>Builds, runs and embeds the backend.</summary>
 public static class RegripServer
 {
+    /// <summary>The version prefix of every endpoint the application calls.</summary>
+    public const string ApiPrefix = "/1.0.0";
+
     /// <summary>The backend's release: the same as the program's and the package's (Directory.Build.props).</summary>
     public static string Version { get; } = VersionOf(typeof(RegripServer).Assembly);
 
@@ -125,20 +128,10 @@ public static class RegripServer
         }
         catch (InvalidOperationException e)
         {
-            throw new SettingsException("a setting has a value of the wrong kind: " + (e.InnerException?.Message ?? e.Message));
+            throw new SettingsException("a setting has a value of the wrong kind: " + e.Message);
         }
-        var limits = settings.Limits;
-        if (settings.Auth.TokenLifetimeDays <= 0 || limits.MaxRequestBodyBytes < 1024
-            || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1 || settings.Auth.LoginSlowdownSeconds < 1
-            || limits.MaxSetsPerDay < 1 || limits.MaxResultsPerDay < 1 || limits.MaxAnswersPerQuestionnaire < 1 || limits.MaxDaysPerUser < 1
-            || limits.DaysBeforeStart < 0 || limits.DaysAfterToday < 0 || limits.DataRequestsPerUser < 1)
-            throw new SettingsException("Auth:TokenLifetimeDays, Auth:RateWindowSeconds, Auth:ResetTokenLifetimeMinutes, " +
-                                        "Auth:LoginSlowdownSeconds and the Limits counts must be positive and Limits:MaxRequestBodyBytes at least 1024.");
-        if (settings.Auth.Argon2MemoryKiB is < PasswordHasher.MinMemoryKiB or > PasswordHasher.MaxMemoryKiB
-            || settings.Auth.Argon2Iterations is < 1 or > PasswordHasher.MaxIterations
-            || settings.Auth.Argon2Parallelism != PasswordHasher.SupportedParallelism)
-            throw new SettingsException($"Auth:Argon2MemoryKiB must be {PasswordHasher.MinMemoryKiB} to {PasswordHasher.MaxMemoryKiB}, " +
-                                        $"Auth:Argon2Iterations 1 to {PasswordHasher.MaxIterations} and Auth:Argon2Parallelism {PasswordHasher.SupportedParallelism}.");
+        if (new ServerSettingsValidator().Validate(null, settings) is { Failed: true } invalid)
+            throw new SettingsException(string.Join(" ", invalid.Failures.Select(WithoutMemberName)));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -180,13 +173,18 @@ public static class RegripServer
             };
             await Wire.WriteErrorAsync(c.HttpContext, status, message, code);
         });
-        AccountEndpoints.Map(app);
-        DataEndpoints.Map(app);
-        AngleEndpoints.Map(app);
+        var api = app.MapGroup(ApiPrefix);
+        AccountEndpoints.Map(api);
+        DataEndpoints.Map(api);
+        AngleEndpoints.Map(api);
         // Outside the versioned API: which release answers, for support and for the client.
         app.MapGet("/version", () => Results.Json(new { name = "Regrip backend", version = Version }));
         return app;
     }
+
+    // A failure reads "Member: message"; the message names the setting as it is written already.
+    private static string WithoutMemberName(string failure) =>
+        failure.IndexOf(": ", StringComparison.Ordinal) is var at and >= 0 ? failure[(at + 2)..] : failure;
 
     private static async Task InitializeAsync(WebApplication app, CancellationToken ct = default)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Regrip.Server.Protocol;
 using Regrip.Server.Storage;
 
@@ -11,16 +12,16 @@ namespace Regrip.Server.Endpoints;
 /// </summary>
 public static class DataEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder api)
     {
-        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData().RequireRoom();
-        app.MapGet("/1.0.0/hand", GetHand).RequireUserData();
-        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData().RequireRoom();
-        app.MapGet("/1.0.0/game/improvement", GetImprovement).RequireUserData();
-        app.MapGet("/1.0.0/feeling/all", GetFeelings).RequireUserData();
+        api.MapPost("/hand/create", SaveHand).RequireUserData().RequireRoom();
+        api.MapGet("/hand", GetHand).RequireUserData();
+        api.MapPost("/game/create", SaveDay).RequireUserData().RequireRoom();
+        api.MapGet("/game/improvement", GetImprovement).RequireUserData();
+        api.MapGet("/feeling/all", GetFeelings).RequireUserData();
     }
 
-    private static async Task<IResult> SaveHand(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> SaveHand(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var hand = await Wire.ReadAsync<BasicMeasuredData>(ctx);
@@ -32,7 +33,7 @@ public static class DataEndpoints
     }
 
     /// <summary>A user who never uploaded gets a new record (nothing measured), which leads the application to the measurement.</summary>
-    private static async Task<IResult> GetHand(HttpContext ctx, Backend b)
+    private static async Task<ContentHttpResult> GetHand(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var stored = await b.Store.GetHandAsync(userId, ctx.RequestAborted);
@@ -43,7 +44,7 @@ public static class DataEndpoints
     /// One record per day: the same day sent again (a second questionnaire, or a queue entry repeated
     /// after a crash) replaces the earlier upload instead of counting twice.
     /// </summary>
-    private static async Task<IResult> SaveDay(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> SaveDay(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
@@ -102,14 +103,14 @@ public static class DataEndpoints
     private static float Best(List<MeasuredImprovementData> results, Func<MeasuredImprovementData, float> value) =>
         results.Count == 0 ? 0f : Math.Max(0f, results.Max(value));
 
-    private static async Task<IResult> GetImprovement(HttpContext ctx, Backend b)
+    private static async Task<ContentHttpResult> GetImprovement(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var best = await b.Store.GetBestImprovementAsync(userId, ctx.RequestAborted);
         return Wire.Answer(new BestImprovementResponse { highestImprovement = best });
     }
 
-    private static async Task<IResult> GetFeelings(HttpContext ctx, Backend b)
+    private static async Task<ContentHttpResult> GetFeelings(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var stored = await b.Store.GetFeelingsAsync(userId, ctx.RequestAborted);

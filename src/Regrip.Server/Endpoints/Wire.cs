@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Regrip.Server.Protocol;
 
 namespace Regrip.Server.Endpoints;
@@ -131,16 +132,16 @@ public static class Wire
         }
     }
 
-    public static IResult Answer<T>(T value, int status = StatusCodes.Status200OK) =>
-        Results.Text(ProtocolJson.Serialize(value), JsonContentType, Encoding.UTF8, status);
+    public static ContentHttpResult Answer<T>(T value, int status = StatusCodes.Status200OK) =>
+        TypedResults.Text(ProtocolJson.Serialize(value), JsonContentType, Encoding.UTF8, status);
 
     /// <summary>An answer whose JSON text is already in the wire form (a stored record).</summary>
-    public static IResult AnswerText(string json) => Results.Text(json, JsonContentType, Encoding.UTF8, StatusCodes.Status200OK);
+    public static ContentHttpResult AnswerText(string json) => TypedResults.Text(json, JsonContentType, Encoding.UTF8, StatusCodes.Status200OK);
 
     /// <summary>The success answer without a record; the same bytes every time, so they are made once.</summary>
-    public static IResult Ok() => OkAnswer;
+    public static FileContentHttpResult Ok() => OkAnswer;
 
-    private static readonly IResult OkAnswer = Results.Bytes(Encoding.UTF8.GetBytes(ProtocolJson.Serialize(ErrorResponse.Ok())), JsonContentType);
+    private static readonly FileContentHttpResult OkAnswer = TypedResults.Bytes(Encoding.UTF8.GetBytes(ProtocolJson.Serialize(ErrorResponse.Ok())), JsonContentType);
 
     public static Task WriteErrorAsync(HttpContext ctx, int status, string message, string errorCode)
     {
