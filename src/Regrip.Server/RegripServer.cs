@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -14,6 +15,9 @@ public static class RegripServer
 {
     /// <summary>The version prefix of every endpoint the application calls.</summary>
     public const string ApiPrefix = "/1.0.0";
+
+    /// <summary>Where liveness ("/live") and readiness ("/ready") are answered.</summary>
+    public const string HealthPrefix = "/health";
 
     /// <summary>The backend's release: the same as the program's and the package's (Directory.Build.props).</summary>
     public static string Version { get; } = VersionOf(typeof(RegripServer).Assembly);
@@ -37,8 +41,9 @@ public static class RegripServer
             await app.RunAsync();
             return 0;
         }
-        catch (SettingsException e)
+        catch (Exception e) when (e is SettingsException or StoreOpenException)
         {
+            // One line and a code a service manager reads as "fix the configuration", not a crash to restart.
             await Console.Error.WriteLineAsync("Regrip backend: " + e.Message);
             return 2;
         }
@@ -142,7 +147,15 @@ public static class RegripServer
         s.AddSingleton(settings);
         s.AddSingleton(settings.Auth);
         s.TryAddSingleton(TimeProvider.System);
-        var store = CreateStore(settings.Storage);
+        IRegripStore store;
+        try
+        {
+            store = CreateStore(settings.Storage);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new StoreOpenException($"the store ({StoreName(settings.Storage)}) cannot be opened: {e.Message}", e);
+        }
         var mail = CreateMailSender(settings, TimeProvider.System);
         s.AddSingleton<IRegripStore>(_ => store); // a factory, so the container disposes it
         s.AddSingleton(_ => new PasswordHasher(settings.Auth.Argon2MemoryKiB, settings.Auth.Argon2Iterations));
@@ -156,11 +169,14 @@ public static class RegripServer
         s.AddSingleton<Backend>();
         s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();
+        s.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: ["ready"]);
         configureServices?.Invoke(s);
 
         var app = builder.Build();
         var storeReady = app.Services.GetRequiredService<StoreReady>();
-        app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
+        // The health endpoints answer while the store opens: readiness says it is not open yet.
+        app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully || ctx.Request.Path.StartsWithSegments(HealthPrefix)
+            ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
         app.Use(HandleErrorsAsync);
         app.UseStatusCodePages(async c =>
         {
@@ -179,6 +195,9 @@ public static class RegripServer
         AngleEndpoints.Map(api);
         // Outside the versioned API: which release answers, for support and for the client.
         app.MapGet("/version", () => Results.Json(new { name = "Regrip backend", version = Version }));
+        // For the service manager and the load balancer: the process runs; it can serve (the store answers).
+        app.MapHealthChecks(HealthPrefix + "/live", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks(HealthPrefix + "/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
         return app;
     }
 
@@ -196,10 +215,11 @@ public static class RegripServer
             app.Services.GetRequiredService<DiskReserve>().Ensure();
             ready.Open();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            ready.Fail(e);
-            throw;
+            var open = new StoreOpenException($"the store ({StoreName(settings.Storage)}) cannot be opened: {e.GetBaseException().Message}", e);
+            ready.Fail(open);
+            throw open;
         }
         if (settings.Storage.Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && settings.Storage.ConnectionString.Length == 0)
             app.Logger.LogInformation("Regrip backend {Version} storage: SQLite in {Folder}", Version, settings.Storage.ResolveDataFolder());
@@ -217,6 +237,26 @@ public static class RegripServer
         ProtocolJson.Deserialize<UserRequest>("{}");
         ProtocolJson.Serialize(new LoginResponse());
         ProtocolJson.Serialize(ErrorResponse.Fail(StatusCodes.Status401Unauthorized, "", ""));
+    }
+
+    /// <summary>Which store the settings name, for a person: the SQLite file, or PostgreSQL's host and database (never the password).</summary>
+    private static string StoreName(StorageSettings storage)
+    {
+        if (storage.Provider.Trim().StartsWith("postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                var b = new Npgsql.NpgsqlConnectionStringBuilder(storage.ConnectionString);
+                return $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
+            }
+            catch (ArgumentException) { return "PostgreSQL"; }
+        }
+        if (storage.ConnectionString.Length > 0)
+        {
+            try { return "SQLite file " + new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(storage.ConnectionString).DataSource; }
+            catch (ArgumentException) { return "SQLite"; }
+        }
+        return "SQLite file " + Path.Combine(storage.ResolveDataFolder(), "regrip-server.db");
     }
 
     internal static IRegripStore CreateStore(StorageSettings storage)

@@ -92,6 +92,9 @@ public interface IRegripStore
 
     /// <summary>Deletes the account and every row that belongs to it, in one transaction.</summary>
     Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>The readiness probe: throws when the store cannot serve (unreachable, or writes refused after a failed flush).</summary>
+    Task CheckAsync(CancellationToken ct = default);
 }
 
 public sealed record NewUser(string EmailKey, string Email, string PasswordHash, string StartDate, long CreatedAt);

@@ -358,6 +358,13 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         };
     }
 
+    public virtual async Task CheckAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM users WHERE id = 0");
+        await cmd.ExecuteScalarAsync(ct);
+    }
+
     public async Task<IReadOnlyList<string>> GetFeelingsAsync(long userId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);

@@ -50,6 +50,12 @@ public sealed class SqliteStore : SqlStore, IDisposable
 
     protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
+    public override async Task CheckAsync(CancellationToken ct = default)
+    {
+        if (flushFault is { } fault) throw new StoreWriteFailedException(fault);
+        await base.CheckAsync(ct);
+    }
+
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
         await writer.WaitAsync(ct);
