@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using OpenTelemetry.Metrics;
 using Regrip.Server.Accounts;
 using Regrip.Server.Endpoints;
 using Regrip.Server.Mail;
@@ -15,6 +16,9 @@ public static class RegripServer
 {
     /// <summary>The version prefix of every endpoint the application calls.</summary>
     public const string ApiPrefix = "/1.0.0";
+
+    /// <summary>Where the metrics are scraped, in the Prometheus text format.</summary>
+    public const string MetricsPath = "/metrics";
 
     /// <summary>Where liveness ("/live") and readiness ("/ready") are answered.</summary>
     public const string HealthPrefix = "/health";
@@ -170,6 +174,9 @@ public static class RegripServer
         s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();
         s.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: ["ready"]);
+        s.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", ServerMetrics.MeterName)
+            .AddPrometheusExporter());
         configureServices?.Invoke(s);
 
         var app = builder.Build();
@@ -198,6 +205,7 @@ public static class RegripServer
         // For the service manager and the load balancer: the process runs; it can serve (the store answers).
         app.MapHealthChecks(HealthPrefix + "/live", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks(HealthPrefix + "/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
+        app.MapPrometheusScrapingEndpoint(MetricsPath);
         return app;
     }
 
@@ -300,12 +308,17 @@ public static class RegripServer
         }
         catch (ProtocolError e) when (!ctx.Response.HasStarted)
         {
+            if (e.Status is StatusCodes.Status429TooManyRequests || e.ErrorCode is ErrorCodes.TooManyDays or ErrorCodes.TooManyEntries)
+                ServerMetrics.LimitHit(e.ErrorCode);
             await Wire.WriteErrorAsync(ctx, e.Status, e.Message, e.ErrorCode);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
         {
             if (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                ServerMetrics.LimitHit(ErrorCodes.BodyTooLarge);
                 await Wire.WriteErrorAsync(ctx, e.StatusCode, "The request is too large.", ErrorCodes.BodyTooLarge);
+            }
             else
                 await Wire.WriteErrorAsync(ctx, e.StatusCode, "The request could not be read.", ErrorCodes.RequestUnreadable);
         }

@@ -333,7 +333,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
         try
         {
             using var wal = File.OpenHandle(databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             FlushToDisk(wal);
+            ServerMetrics.Flushed(System.Diagnostics.Stopwatch.GetElapsedTime(started));
         }
         catch (FileNotFoundException) { }
     }
