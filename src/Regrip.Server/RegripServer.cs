@@ -1,6 +1,8 @@
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using OpenTelemetry.Metrics;
 using Regrip.Server.Accounts;
@@ -177,9 +179,34 @@ public static class RegripServer
         s.AddOpenTelemetry().WithMetrics(m => m
             .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", ServerMetrics.MeterName)
             .AddPrometheusExporter());
+        // Cookie and antiforgery keys: one key ring in the store for every instance.
+        var protection = s.AddDataProtection().SetApplicationName("Regrip");
+        s.AddSingleton<Microsoft.Extensions.Options.IConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>>(sp =>
+            new Microsoft.Extensions.Options.ConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(o =>
+                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>())));
+        if (settings.DataProtection.CertificatePath.Length > 0)
+            protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
         configureServices?.Invoke(s);
 
+        var trustedProxies = settings.Network.ParseTrustedProxies();
         var app = builder.Build();
+        if (trustedProxies.Count > 0)
+        {
+            // Only the named proxies may say who the client is: the limits then count the patient's
+            // address. Walked from the right, the first address not of a trusted proxy is the client's,
+            // so what a client writes into the header itself is never taken.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = null };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in trustedProxies)
+            {
+                forwarded.KnownIPNetworks.Add(network);
+                // The same proxy as an IPv4 address seen through an IPv6 socket.
+                if (network.BaseAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                    forwarded.KnownIPNetworks.Add(new System.Net.IPNetwork(network.BaseAddress.MapToIPv6(), network.PrefixLength + 96));
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         var storeReady = app.Services.GetRequiredService<StoreReady>();
         // The health endpoints answer while the store opens: readiness says it is not open yet.
         app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully || ctx.Request.Path.StartsWithSegments(HealthPrefix)
@@ -219,9 +246,12 @@ public static class RegripServer
         var ready = app.Services.GetRequiredService<StoreReady>();
         try
         {
-            await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
+            var store = app.Services.GetRequiredService<IRegripStore>();
+            await store.InitializeAsync(ct);
             app.Services.GetRequiredService<DiskReserve>().Ensure();
             ready.Open();
+            if (store is SqlStore { Upgrade: { } u } && u.From != u.To)
+                app.Logger.LogInformation("Schema upgraded from version {From} to {To} in {Milliseconds:F0} ms", u.From, u.To, u.Took.TotalMilliseconds);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -285,6 +315,19 @@ public static class RegripServer
         }
     }
 
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2 LoadCertificate(DataProtectionSettings settings)
+    {
+        try
+        {
+            return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(
+                settings.CertificatePath, settings.CertificatePassword.Length > 0 ? settings.CertificatePassword : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new SettingsException($"DataProtection:CertificatePath cannot be read as a PKCS#12 certificate with its key: {e.Message}");
+        }
+    }
+
     private static IMailSender CreateMailSender(ServerSettings settings, TimeProvider clock)
     {
         switch (settings.Mail.Sink.Trim().ToLowerInvariant())
@@ -310,6 +353,8 @@ public static class RegripServer
         {
             if (e.Status is StatusCodes.Status429TooManyRequests || e.ErrorCode is ErrorCodes.TooManyDays or ErrorCodes.TooManyEntries)
                 ServerMetrics.LimitHit(e.ErrorCode);
+            if (e.RetryAfterSeconds is { } seconds)
+                ctx.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Wire.WriteErrorAsync(ctx, e.Status, e.Message, e.ErrorCode);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)

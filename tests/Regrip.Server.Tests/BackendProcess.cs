@@ -73,6 +73,25 @@ public sealed class BackendProcess : IAsyncDisposable
         return backend;
     }
 
+    /// <summary>Starts the backend with these settings and waits until it answers.</summary>
+    public static async Task<BackendProcess> StartAsync(params string[] settings)
+    {
+        var backend = Start(settings);
+        for (var sw = Stopwatch.StartNew(); sw.Elapsed < TimeSpan.FromSeconds(60); await Task.Delay(50))
+        {
+            if (backend.process.HasExited)
+                throw new InvalidOperationException("The backend process ended before it answered: " + backend.Output);
+            try
+            {
+                using var r = await backend.Http.GetAsync("version");
+                if (r.StatusCode == HttpStatusCode.OK) return backend;
+            }
+            catch (HttpRequestException) { }
+        }
+        await backend.DisposeAsync();
+        throw new TimeoutException("The backend did not start within a minute.");
+    }
+
     /// <summary>Waits until the backend answers, then registers an account and returns its token.</summary>
     public async Task<string> RegisterWhenUpAsync(string email, string password = "secret-pass-1")
     {
@@ -93,15 +112,31 @@ public sealed class BackendProcess : IAsyncDisposable
 
     public async Task<(Answer Answer, string? RetryAfter)> SendWithHeadersAsync(HttpMethod method, string path, string? body = null, string? token = null)
     {
-        using var request = new HttpRequestMessage(method, path) { Content = new StringContent(body ?? "", Encoding.UTF8, "application/json") };
+        using var request = new HttpRequestMessage(method, path.TrimStart('/')) { Content = new StringContent(body ?? "", Encoding.UTF8, "application/json") };
         if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var response = await Http.SendAsync(request);
         var retryAfter = response.Headers.TryGetValues("Retry-After", out var values) ? values.Single() : null;
-        return (new Answer(response.StatusCode, await response.Content.ReadAsStringAsync()), retryAfter);
+        var answer = new Answer(response.StatusCode, await response.Content.ReadAsStringAsync()) { RetryAfter = response.Headers.RetryAfter?.Delta };
+        return (answer, retryAfter);
     }
 
     public async Task<Answer> SendAsync(HttpMethod method, string path, string? body = null, string? token = null)
         => (await SendWithHeadersAsync(method, path, body, token)).Answer;
+
+    public Task<Answer> PostAsync<T>(string path, T record, string? token = null) where T : class =>
+        SendAsync(HttpMethod.Post, path, JsonRecord.Serialize(record), token);
+
+    public Task<Answer> GetAsync(string path, string token) => SendAsync(HttpMethod.Get, path, "", token);
+
+    public Task<Answer> LoginAsync(string email, string password) =>
+        PostAsync("/1.0.0/user/login", new UserRequest { emailAddress = email, password = password });
+
+    public async Task<string> RegisterAsync(string email, string password = "secret-pass-1")
+    {
+        var a = await PostAsync("/1.0.0/user/registration", new UserRequest { emailAddress = email, password = password });
+        Assert.True(a.Status == HttpStatusCode.OK, a.Text);
+        return a.Read<LoginResponse>().token.accessToken;
+    }
 
     /// <summary>Waits for the process to end on its own and returns its exit code.</summary>
     public async Task<int> ExitCodeAsync(TimeSpan within)

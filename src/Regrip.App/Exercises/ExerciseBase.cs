@@ -84,7 +84,7 @@ public abstract class ExerciseBase : Component
     protected void PlaceMarkers(HandFrame frame, (HandPoint point, Color color)[] markers)
     {
         var hand = frame.hands[0].landmark;
-        var screen = Scene.CanvasSize;
+        var screen = CameraFrame.SizeFor(Scene.CanvasSize);
         foreach (var (point, color) in markers)
         {
             var rect = handRects[(int)point];
@@ -110,7 +110,7 @@ public abstract class ExerciseBase : Component
         if (run == null) return;
         var hand = frame.First;
         run.AddHand(hand);
-        if ((MeasuredAngles & AngleGroups.Wrist) != 0) run.AddWristDeviation(WristDeviation(hand, handRects, Scene.CanvasSize));
+        if ((MeasuredAngles & AngleGroups.Wrist) != 0) run.AddWristDeviation(WristDeviation(hand, handRects, CameraFrame.SizeFor(Scene.CanvasSize)));
     }
 
     /// <summary>

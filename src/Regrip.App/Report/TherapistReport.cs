@@ -7,6 +7,7 @@ using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.Engine;
 using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
 
 namespace Regrip.App.Report;
 
@@ -215,11 +216,19 @@ public static class TherapistReport
             yield break;
         }
         var user = UserManager.Instance;
-        var doc = Build(user.currentUserData, ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1,
-            AngleHistory.HasInstance ? AngleHistory.Instance.records : new AngleRecords(), DayHistory.Load(services.KeyValue),
-            user.questionareData.feelingDatas.Select(f => f.feelingNumbers).ToList(), owner.Clock.Now, RefusedUploads.Load(services.KeyValue));
+        // What the main thread owns is copied here; the history is read and the document built on
+        // the thread pool, so the menu keeps its frame rate however long the history is.
+        var session = JsonRecord.Deserialize<UserData>(JsonRecord.Serialize(user.currentUserData));
+        int programmeDay = ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1;
+        var feelings = user.questionareData.feelingDatas.Select(f => (int[])f.feelingNumbers.Clone()).ToList();
+        var now = owner.Clock.Now;
+        var store = services.KeyValue;
         var folder = Folder(services, writer);
-        var work = Task.Run(() => writer.Write(doc, folder));
+        var work = Task.Run(() =>
+        {
+            var doc = Build(session, programmeDay, AngleHistory.ReadAll(store), DayHistory.Load(store), feelings, now, RefusedUploads.Load(store));
+            return writer.Write(doc, folder);
+        });
         yield return work;
         if (work.IsCompletedSuccessfully)
         {

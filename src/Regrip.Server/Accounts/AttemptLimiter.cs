@@ -54,6 +54,14 @@ public sealed class AttemptLimiter(IRegripStore store, TimeProvider clock, AuthS
 
     private int Fallback(string bucket, long windowStart) => fallback.IsEmpty ? 0 : fallback.GetValueOrDefault((bucket, windowStart));
 
+    /// <summary>Seconds until the current window (of the rate window's length, or <paramref name="windowSeconds"/>) ends.</summary>
+    public int SecondsLeft(int? windowSeconds = null)
+    {
+        var length = Math.Max(1, windowSeconds ?? settings.RateWindowSeconds);
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        return (int)(length - now % length);
+    }
+
     /// <summary>The name an e-mail key goes by in bucket names.</summary>
     public static string Subject(string emailKey) => OpaqueToken.HashOf("bucket:" + emailKey)[..32];
 

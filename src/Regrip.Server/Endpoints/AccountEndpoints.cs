@@ -71,11 +71,12 @@ public static class AccountEndpoints
         var pairBucket = $"login-pair:{address}|{subject}";
         var accountBucket = "login-account:" + subject;
         if (!await b.Limiter.TryCountAsync(pairBucket, auth.LoginFailuresPerAccount, ct))
-            throw Backend.TooManyAttempts();
+            throw b.TooManyAttempts();
         if (!await b.Limiter.TryCountAsync(accountBucket, auth.LoginAttemptsPerAccountWide, ct)
             && !await b.Limiter.TryCountAsync("login-slow:" + subject, 1, auth.LoginSlowdownSeconds, ct))
             throw new ProtocolError(StatusCodes.Status429TooManyRequests,
-                $"Too many attempts at this account. Please wait {auth.LoginSlowdownSeconds} seconds and try again.", ErrorCodes.TooManyAttempts);
+                $"Too many attempts at this account. Please wait {auth.LoginSlowdownSeconds} seconds and try again.", ErrorCodes.TooManyAttempts,
+                b.Limiter.SecondsLeft(auth.LoginSlowdownSeconds));
 
         var user = await b.FindAccountAsync(email, ct);
         var needsRehash = false;

@@ -51,10 +51,9 @@ public static class AngleEndpoints
         if (!DataEndpoints.IsPlausibleDay(run.date, user.StartDate, b.Today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,
                 $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.", ErrorCodes.InvalidDate);
-        var (days, known) = await b.Store.CountAngleDaysAsync(userId, run.date, ctx.RequestAborted);
-        if (!known && days >= limits.MaxDaysPerUser)
+        var row = new AngleRow(run.date, run.exerciseIndex, run.healthyHand, ProtocolJson.SerializeCompact(run));
+        if (!await b.Store.SaveAnglesAsync(userId, row, b.Now, limits.MaxDaysPerUser, ctx.RequestAborted))
             throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
-        await b.Store.SaveAnglesAsync(userId, new AngleRow(run.date, run.exerciseIndex, run.healthyHand, ProtocolJson.SerializeCompact(run)), b.Now, ctx.RequestAborted);
         return Wire.Ok();
     }
 

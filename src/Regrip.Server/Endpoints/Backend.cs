@@ -44,16 +44,32 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
 
     private const string UserItem = "Regrip.UserId";
 
-    private async Task<long> FindRequestUserAsync(HttpContext ctx)
+    private async Task<long> FindRequestUserAsync(HttpContext ctx) =>
+        await Store.FindTokenUserAsync(RequestTokenHash(ctx), Now, ctx.RequestAborted) ?? throw SessionExpired();
+
+    /// <summary>
+    /// As <see cref="RequireUserAsync"/>, counting the request in the user's data requests of the window
+    /// starting at <paramref name="windowStart"/> in the same call; the count, this request included.
+    /// </summary>
+    public async Task<int> RequireUserCountedAsync(HttpContext ctx, long windowStart)
+    {
+        var counted = await Store.CountUserRequestAsync(RequestTokenHash(ctx), Now, windowStart, ctx.RequestAborted) ?? throw SessionExpired();
+        ctx.Items[UserItem] = counted.UserId;
+        return counted.Requests;
+    }
+
+    private static string RequestTokenHash(HttpContext ctx)
     {
         var token = BearerToken(ctx);
         if (token.Length == 0)
             throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.", ErrorCodes.NotLoggedIn);
         if (token.Length > 200)
-            throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
-        return await Store.FindTokenUserAsync(OpaqueToken.HashOf(token), Now, ctx.RequestAborted)
-            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
+            throw SessionExpired();
+        return OpaqueToken.HashOf(token);
     }
+
+    private static ProtocolError SessionExpired() =>
+        new(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
 
     /// <summary>
     /// The account of an address: by its key, else (accounts made before addresses were normalised)
@@ -82,8 +98,9 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
             throw TooManyAttempts();
     }
 
-    public static ProtocolError TooManyAttempts() =>
-        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts);
+    /// <summary>A refusal by an attempt counter of the rate window; Retry-After says when the window ends.</summary>
+    public ProtocolError TooManyAttempts() =>
+        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts, Limiter.SecondsLeft());
 
     public async Task<string> IssueTokenAsync(long userId, CancellationToken ct)
     {
