@@ -190,6 +190,9 @@ public static class RegripServer
 
         var trustedProxies = settings.Network.ParseTrustedProxies();
         var app = builder.Build();
+        if (store is PostgresStore postgres)
+            postgres.RewriteSkipped = reason => app.Logger.LogWarning(
+                "After a deletion a table was vacuumed, not rewritten ({Reason}): the deleted account may stay in its freed page space until it is overwritten", reason);
         if (trustedProxies.Count > 0)
         {
             // Only the named proxies may say who the client is: the limits then count the patient's

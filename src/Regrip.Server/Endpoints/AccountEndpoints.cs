@@ -95,6 +95,8 @@ public static class AccountEndpoints
             await BestEffortAsync(b, "the password's stronger hash", () => b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ct));
         var answer = await LoginAnswerAsync(b, user.Id, ct);
         await BestEffortAsync(b, "the first login's mark", () => b.Store.ClearFirstLoginAsync(user.Id, ct));
+        // Whoever knows the password needs no reset link: those still out would open the account to a mailbox.
+        await BestEffortAsync(b, "the end of the reset links", () => b.Store.DeleteResetTokensAsync(user.Id, ct));
         return answer;
     }
 
@@ -207,8 +209,9 @@ public static class AccountEndpoints
         if (userId is null)
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The reset link is invalid or has expired.", ErrorCodes.ResetLinkInvalid);
         await b.Store.SetPasswordHashAsync(userId.Value, b.Hasher.Hash(password), ctx.RequestAborted);
-        // Sessions opened with the old password end here.
+        // Sessions opened with the old password end here, and so do the other links still out.
         await b.Store.DeleteTokensAsync(userId.Value, ctx.RequestAborted);
+        await b.Store.DeleteResetTokensAsync(userId.Value, ctx.RequestAborted);
         return Wire.Ok();
     }
 
@@ -218,15 +221,12 @@ public static class AccountEndpoints
         var userId = await b.RequireUserAsync(ctx);
         await Wire.ReadTextAsync(ctx);
         var user = await b.Store.GetUserAsync(userId, ctx.RequestAborted);
-        await b.Store.DeleteUserAsync(userId, ctx.RequestAborted);
+        // The counters are named by a hash of the address (under either key it signs in by); they go with the account.
+        string[] subjects = user is null ? []
+            : [.. new[] { Validation.EmailKey(user.Email), Regrip.Platform.Accounts.EmailAddress.LegacyKey(user.Email) }.Distinct().Select(AttemptLimiter.Subject)];
+        await b.Store.DeleteUserAsync(userId, subjects, ctx.RequestAborted);
         if (user is not null)
-        {
-            // The counters are named by the address; they go with the account.
-            var subject = AttemptLimiter.Subject(Validation.EmailKey(user.Email));
-            await b.Limiter.ClearAsync("login-account:" + subject, ctx.RequestAborted);
-            await b.Limiter.ClearAsync("reset-account:" + subject, ctx.RequestAborted);
             await b.Mail.ForgetAsync(user.Email, ctx.RequestAborted);
-        }
         b.Log.LogInformation("Account {UserId} deleted", userId);
         return Wire.Ok();
     }

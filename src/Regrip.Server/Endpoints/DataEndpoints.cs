@@ -61,6 +61,11 @@ public static class DataEndpoints
         Validation.RequireCount(day.questionnaire.numbers.Length, limits.MaxAnswersPerQuestionnaire, "questionnaire.numbers");
         Validation.RequireCount(day.sets.Length, limits.MaxSetsPerDay, "sets");
         Validation.RequireCount(day.improvementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
+        // Fractions of the healthy hand's range, as the application computes them: the best of them is
+        // what the patient and the therapist are shown, so 1e30 or a negative would stand there for good.
+        foreach (var r in day.improvementPercents)
+            if (!IsFraction(r.fingerExtension) || !IsFraction(r.fingerFist) || !IsFraction(r.wristMovement) || !IsFraction(r.forearmMovement))
+                throw new ProtocolError(StatusCodes.Status400BadRequest, "improvementPercents values must lie between 0 and 1.", ErrorCodes.BodyInvalid);
 
         var (startDate, known, days) = await b.Store.GetDayLimitsAsync(userId, day.date, ctx.RequestAborted)
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
@@ -86,6 +91,8 @@ public static class DataEndpoints
         }
         return Wire.Ok();
     }
+
+    private static bool IsFraction(float value) => value is >= 0f and <= 1f;
 
     private static ProtocolError TooManyDays(LimitSettings limits) =>
         new(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
