@@ -40,6 +40,18 @@ public static class RegripServer
     public static async Task<int> RunAsync(string[] args)
     {
         if (args.Contains("--version")) { Console.WriteLine("Regrip backend " + Version); return 0; }
+        if (args.Length >= 2 && args[0] is "backup" or "restore")
+        {
+            // The store of the same settings as the server's (files, environment, the rest of the command line).
+            ServerSettings settings;
+            try { settings = LoadSettings(args[2..]); }
+            catch (SettingsException e)
+            {
+                await Console.Error.WriteLineAsync("Regrip backend: " + e.Message);
+                return 2;
+            }
+            return await Operations.StoreBackup.RunAsync(args[0], args[1], settings.Storage, Console.Error);
+        }
         try
         {
             var app = Build(args, overrides: null, hostConfiguration: true);
@@ -105,6 +117,31 @@ public static class RegripServer
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"));
     }
 
+    /// <summary>The settings the program would start with, checked, without building a server.</summary>
+    internal static ServerSettings LoadSettings(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("REGRIP_");
+        builder.Configuration.AddCommandLine(args);
+        return ReadSettings(builder.Configuration);
+    }
+
+    private static ServerSettings ReadSettings(IConfiguration configuration)
+    {
+        ServerSettings settings;
+        try
+        {
+            settings = configuration.Get<ServerSettings>() ?? new ServerSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new SettingsException("a setting has a value of the wrong kind: " + e.Message);
+        }
+        if (new ServerSettingsValidator().Validate(null, settings) is { Failed: true } invalid)
+            throw new SettingsException(string.Join(" ", invalid.Failures.Select(WithoutMemberName)));
+        return settings;
+    }
+
     public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, bool hostConfiguration,
         ILoggerFactory? loggerFactory = null, Action<IServiceCollection>? configureServices = null)
     {
@@ -132,17 +169,7 @@ public static class RegripServer
         // Request lines are noise at this level; a deployment can lower it with Logging:LogLevel settings.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
-        ServerSettings settings;
-        try
-        {
-            settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new SettingsException("a setting has a value of the wrong kind: " + e.Message);
-        }
-        if (new ServerSettingsValidator().Validate(null, settings) is { Failed: true } invalid)
-            throw new SettingsException(string.Join(" ", invalid.Failures.Select(WithoutMemberName)));
+        var settings = ReadSettings(builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
