@@ -210,9 +210,14 @@ public static class RegripServer
         var protection = s.AddDataProtection().SetApplicationName("Regrip");
         s.AddSingleton<Microsoft.Extensions.Options.IConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>>(sp =>
             new Microsoft.Extensions.Options.ConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(o =>
-                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>())));
+                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<StoreReady>())));
         if (settings.DataProtection.CertificatePath.Length > 0)
             protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
+        // The framework reads the key ring as the host starts, which would wait for the store on the
+        // thread that starts the host, before the server binds (an embedded start binds while the
+        // schema is made). The ring is read at its first use instead, by a request, after the store.
+        foreach (var warm in s.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList())
+            s.Remove(warm);
         configureServices?.Invoke(s);
 
         var trustedProxies = settings.Network.ParseTrustedProxies();
