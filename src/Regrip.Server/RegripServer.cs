@@ -56,6 +56,8 @@ public static class RegripServer
         {
             var app = Build(args, overrides: null, hostConfiguration: true);
             await InitializeAsync(app);
+            if (args.Contains("--add-therapist"))
+                return await Portal.TherapistAccounts.RunCommandAsync(app, args);
             await app.RunAsync();
             return 0;
         }
@@ -78,6 +80,8 @@ public static class RegripServer
         {
             ["Storage:Provider"] = "sqlite",
             ["Storage:DataFolder"] = Path.GetFullPath(dataFolder),
+            // The program's own backend serves its one patient: no therapists' pages.
+            ["Portal:Enabled"] = "false",
         }, loggerFactory, configureServices: null, port, ct);
         return (running.BaseAddress, running);
     }
@@ -213,11 +217,13 @@ public static class RegripServer
                 o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<StoreReady>())));
         if (settings.DataProtection.CertificatePath.Length > 0)
             protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
-        // The framework reads the key ring as the host starts, which would wait for the store on the
-        // thread that starts the host, before the server binds (an embedded start binds while the
-        // schema is made). The ring is read at its first use instead, by a request, after the store.
-        foreach (var warm in s.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList())
-            s.Remove(warm);
+        s.AddSingleton<IPortalStore>(_ => (IPortalStore)store);
+        Portal.PortalSetup.AddPortal(s, settings);
+        // Its hosted service would read the ring while the host starts, blocking the start (and the
+        // bind) on the schema that runs beside it; read at first use instead, by a request, which
+        // waits for the store anyway.
+        foreach (var preload in s.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList())
+            s.Remove(preload);
         configureServices?.Invoke(s);
 
         var trustedProxies = settings.Network.ParseTrustedProxies();
@@ -247,8 +253,16 @@ public static class RegripServer
         app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully || ctx.Request.Path.StartsWithSegments(HealthPrefix)
             ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
         app.Use(HandleErrorsAsync);
+        Portal.PortalSetup.UsePortalCulture(app);
         app.UseStatusCodePages(async c =>
         {
+            if (Portal.PortalSetup.IsPortal(c.HttpContext))
+            {
+                // A page's refusal or a missing page as a page; a sign-in redirect is left as it is.
+                if (c.HttpContext.Response.StatusCode is StatusCodes.Status404NotFound or StatusCodes.Status400BadRequest)
+                    await Portal.PortalSetup.WriteErrorPageAsync(c.HttpContext);
+                return;
+            }
             var status = c.HttpContext.Response.StatusCode;
             var (message, code) = status switch
             {
@@ -262,6 +276,8 @@ public static class RegripServer
         AccountEndpoints.Map(api);
         DataEndpoints.Map(api);
         AngleEndpoints.Map(api);
+        LinkEndpoints.Map(api);
+        Portal.PortalSetup.MapPortal(app);
         // Outside the versioned API: which release answers, for support and for the client.
         app.MapGet("/version", () => Results.Json(new { name = "Regrip backend", version = Version }));
         // For the service manager and the load balancer: the process runs; it can serve (the store answers).

@@ -176,5 +176,8 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
     }
 
     /// <summary>Whole degrees ("-0" never shows).</summary>
+    /// <summary>A reading's ± in degrees, as the report shows it.</summary>
+    public static float Uncertainty(AngleReading reading) => MathF.Abs(reading.spread);
+
     public static string Degrees(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
 }

@@ -16,7 +16,8 @@ public static class DataEndpoints
     {
         api.MapPost("/hand/create", SaveHand).RequireUserData().RequireRoom();
         api.MapGet("/hand", GetHand).RequireUserData();
-        api.MapPost("/game/create", SaveDay).RequireUserData().RequireRoom();
+        // Admitted in the handler, with the day's checks in the same call: one round trip less an upload.
+        api.MapPost("/game/create", SaveDay).RequireUserData(countsInHandler: true).RequireRoom();
         api.MapGet("/game/improvement", GetImprovement).RequireUserData();
         api.MapGet("/feeling/all", GetFeelings).RequireUserData();
         api.MapGet("/game/all", GetDays).RequireUserData();
@@ -82,15 +83,16 @@ public static class DataEndpoints
     /// One record per day: the same day sent again (a second questionnaire, or a queue entry repeated
     /// after a crash) replaces the earlier upload instead of counting twice.
     /// </summary>
-    private static async Task<FileContentHttpResult> SaveDay(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> SaveDay(HttpContext ctx, Backend b, UserDataPolicy policy)
     {
-        var userId = await b.RequireUserAsync(ctx);
         var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
         var limits = b.Settings.Limits;
         var today = b.Today;
         day.date = Validation.RequireDate(day.date, "date");
         if (day.date.Length == 0)
             day.date = today;
+        var dayLimits = await policy.AdmitDayUploadAsync(b, ctx, day.date);
+        var userId = await b.RequireUserAsync(ctx);
         day.questionnaire ??= new DayQuestionnaireRequest();
         day.questionnaire.numbers ??= [];
         day.questionnaire.comment = Validation.RequireText(day.questionnaire.comment, "comment");
@@ -109,7 +111,7 @@ public static class DataEndpoints
             if (!IsFraction(r.fingerExtension) || !IsFraction(r.fingerFist) || !IsFraction(r.wristMovement) || !IsFraction(r.forearmMovement))
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "improvementPercents values must lie between 0 and 1.", ErrorCodes.BodyInvalid);
 
-        var (startDate, known, days) = await b.Store.GetDayLimitsAsync(userId, day.date, ctx.RequestAborted)
+        var (startDate, known, days) = dayLimits
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
         if (!IsPlausibleDay(day.date, startDate, today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,

@@ -1,4 +1,4 @@
-namespace Regrip.App.Tracking;
+namespace Regrip.Report;
 
 /// <summary>A usual range of motion in degrees (Low = High for a single value).</summary>
 public readonly record struct AngleNorm(float Low, float High)
