@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Regrip.Server.Protocol;
 using Regrip.Server.Storage;
 
@@ -14,13 +15,13 @@ public static class AngleEndpoints
     /// <summary>Most readings a run can carry (the app sends at most 34).</summary>
     public const int MaxReadings = 64;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder api)
     {
-        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData().RequireRoom();
-        app.MapGet("/1.0.0/angle/all", GetAngles).RequireUserData();
+        api.MapPost("/angle/create", SaveAngles).RequireUserData().RequireRoom();
+        api.MapGet("/angle/all", GetAngles).RequireUserData();
     }
 
-    private static async Task<IResult> SaveAngles(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> SaveAngles(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var run = await Wire.ReadAsync<MeasuredAngleData>(ctx);
@@ -60,7 +61,7 @@ public static class AngleEndpoints
     /// Without "since" the first form (every run, indented), which programs of earlier versions read;
     /// with it only the runs changed since that version, compact, with the version to ask with next.
     /// </summary>
-    private static async Task<IResult> GetAngles(HttpContext ctx, Backend b)
+    private static async Task<Results<ContentHttpResult, FileContentHttpResult>> GetAngles(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         if (DataEndpoints.Since(ctx) is { } since)
