@@ -66,7 +66,7 @@ public sealed class BestImprovementResponse
 #pragma warning restore CA1051
 
 #pragma warning disable CA1051
-public sealed class AngleReading { public string measure = ""; public float degrees; public float spread; }
+public sealed class AngleReading { public string measure = ""; public float degrees; public float spread; public float uncertainty; }
 
 public sealed class MeasuredAngleData
 {

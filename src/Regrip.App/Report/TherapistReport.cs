@@ -66,8 +66,7 @@ public static class TherapistReport
             var injured = angles.angles.Where(a => !a.healthyHand && a.Find(measure) != null).ToList();
             var latest = angles.Latest(measure, healthy: false);
             if (latest != null || healthy != null)
-                table.Rows.Add([label, latest == null ? "–" : Deg(latest.degrees), healthy == null ? "–" : Deg(healthy.degrees), norm.Text + "°",
-                    latest == null ? "–" : "± " + latest.spread.ToString("0.0", CultureInfo.InvariantCulture) + "°"]);
+                table.Rows.Add([label, latest == null ? "–" : Deg(latest.degrees), healthy == null ? "–" : Deg(healthy.degrees), norm.Text, Uncertainty(latest)]);
             if (!Charted(measure) || injured.Count == 0) continue;
             var chart = new ReportChart
             {
@@ -133,16 +132,21 @@ public static class TherapistReport
 
         // ---- every measurement, for spreadsheets ----
         doc.Csv.Add([T("REPORT_COL_DATE"), T("REPORT_COL_DAY"), T("REPORT_COL_HAND"), T("REPORT_COL_PLACE"), T("REPORT_COL_MEASURE_ID"),
-            T("REPORT_COL_MEASURE"), T("REPORT_COL_DEGREES"), T("REPORT_COL_SPREAD")]);
+            T("REPORT_COL_MEASURE"), T("REPORT_COL_DEGREES"), T("REPORT_COL_SPREAD"), T("REPORT_COL_UNCERTAINTY")]);
         foreach (var run in angles.angles)
             foreach (var r in run.readings)
                 doc.Csv.Add([run.date, run.programmeDay.ToString(CultureInfo.InvariantCulture), T(run.healthyHand ? "REPORT_HEALTHY_HAND" : "REPORT_INJURED_HAND"),
                     run.exerciseIndex.ToString(CultureInfo.InvariantCulture), r.measure, T(AngleMeasures.LabelKey(r.measure)),
-                    r.degrees.ToString("0.0", CultureInfo.InvariantCulture), r.spread.ToString("0.0", CultureInfo.InvariantCulture)]);
+                    r.degrees.ToString("0.0", CultureInfo.InvariantCulture), r.spread.ToString("0.0", CultureInfo.InvariantCulture),
+                    r.uncertainty > 0 ? r.uncertainty.ToString("0.0", CultureInfo.InvariantCulture) : ""]);
         return doc;
     }
 
     private static string Deg(float v) => AngleHistory.Degrees(v) + "°";
+
+    // "± 3.2°"; a reading stored before uncertainties were kept has none to show.
+    private static string Uncertainty(AngleReading? r)
+        => r == null || !(r.uncertainty > 0) ? "–" : "± " + r.uncertainty.ToString("0.0", CultureInfo.InvariantCulture) + "°";
 
     private static readonly string[] JointKeys = ["REPORT_JOINT_MCP", "REPORT_JOINT_PIP", "REPORT_JOINT_DIP"];
 

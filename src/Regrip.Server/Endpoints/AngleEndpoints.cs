@@ -39,7 +39,8 @@ public static class AngleEndpoints
         {
             if (r is null || !IsMeasureName(r.Measure))
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's measure must be a name of capital letters and underscores.", ErrorCodes.BodyInvalid);
-            if (!float.IsFinite(r.Degrees) || MathF.Abs(r.Degrees) > 360 || !float.IsFinite(r.Spread) || r.Spread is < 0 or > 720)
+            if (!float.IsFinite(r.Degrees) || MathF.Abs(r.Degrees) > 360 || !float.IsFinite(r.Spread) || r.Spread is < 0 or > 720
+                || !float.IsFinite(r.Uncertainty) || r.Uncertainty is < 0 or > 720)
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's degrees are out of range.", ErrorCodes.BodyInvalid);
         }
         run.Readings = readings;

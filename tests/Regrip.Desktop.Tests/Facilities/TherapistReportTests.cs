@@ -26,7 +26,7 @@ public sealed class TherapistReportTests : IDisposable
         programmeDay = day,
         exerciseIndex = index,
         healthyHand = healthy,
-        readings = readings.Select(r => new AngleReading { measure = r.Measure, degrees = r.Degrees, spread = r.Spread }).ToList(),
+        readings = readings.Select(r => new AngleReading { measure = r.Measure, degrees = r.Degrees, spread = r.Spread, uncertainty = 2 * r.Spread }).ToList(),
     };
 
     /// <summary>A patient on day 9: the healthy hand, three wrist runs, a fist run, two days of sets and answers.</summary>
@@ -91,8 +91,9 @@ public sealed class TherapistReportTests : IDisposable
             "Date of surgery: 2026.02.20; Cast worn until: 2026.03.06",
             // The wrist chart: title, its band and the healthy hand's line in the legend.
             "Wrist, bending towards the thumb", "usual 20°", "healthy hand 21°", "Programme day",
-            // The table of the latest values: injured 14°, healthy 21°, usual 20°, quality.
-            "14° 21° 20° ± 1.5°", "Index finger, total motion 181° 262° 270–290° ± 3.5°", "Index finger, bending at the middle joint 61° 104° 100–110°",
+            // The table of the latest values: injured 14°, healthy 21°, usual 20°, uncertainty; both sources where they differ.
+            "14° 21° 20° ± 3.0°", "Index finger, total motion 181° 262° 260° ± 7.0°", "Index finger, bending at the middle joint 61° 104° 100°",
+            "Index finger, bending at the end joint 56° 70° AAOS 90° / AMA 70°",
             // The joint grid: a row of charts for the index finger only.
             "Finger joints", "Index finger, knuckle (MCP)", "Index finger, middle joint (PIP)", "Index finger, end joint (DIP)",
             // Adherence: sets per slot and the skipped exercise; the answers 1..5.
@@ -106,11 +107,11 @@ public sealed class TherapistReportTests : IDisposable
         // UTF-8 with a byte order mark, so spreadsheet programs read the umlauts.
         Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(files.CsvPath)[..3]);
         var csv = File.ReadAllLines(files.CsvPath);
-        Assert.Equal("Date,Day,Hand,Place in the day,Measure code,Measure,Degrees,Reading quality (± degrees)", csv[0]);
+        Assert.Equal("Date,Day,Hand,Place in the day,Measure code,Measure,Degrees,Spread of the held frames (degrees),Uncertainty (± degrees)", csv[0]);
         // Every reading of every run: 5 + 6 healthy, 3 × 2 wrist, 3 × 6 joints, 2.
         Assert.Equal(1 + 37, csv.Length);
-        Assert.Contains("2026.03.09,9,Injured hand,5,WRIST_RADIAL,\"Wrist, bending towards the thumb\",14.0,1.5", csv);
-        Assert.Contains("2026.03.01,1,Healthy hand,-1,FOREARM_PRONATION,\"Forearm, turning the palm down\",76.0,2.0", csv);
+        Assert.Contains("2026.03.09,9,Injured hand,5,WRIST_RADIAL,\"Wrist, bending towards the thumb\",14.0,1.5,3.0", csv);
+        Assert.Contains("2026.03.01,1,Healthy hand,-1,FOREARM_PRONATION,\"Forearm, turning the palm down\",76.0,2.0,4.0", csv);
     }
 
     [Fact]
@@ -128,7 +129,7 @@ public sealed class TherapistReportTests : IDisposable
         Assert.DoesNotContain("Wrist", text);
         var csv = File.ReadAllLines(files.CsvPath);
         Assert.StartsWith("Datum,Tag,Hand,Platz im Tag", csv[0]);
-        Assert.Contains("2026.03.09,9,Verletzte Hand,5,WRIST_RADIAL,\"Handgelenk, zur Daumenseite beugen\",14.0,1.5", csv);
+        Assert.Contains("2026.03.09,9,Verletzte Hand,5,WRIST_RADIAL,\"Handgelenk, zur Daumenseite beugen\",14.0,1.5,3.0", csv);
     }
 
     [Fact]
