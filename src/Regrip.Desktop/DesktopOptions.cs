@@ -14,16 +14,22 @@ public sealed class DesktopOptions
     /// <summary>--width or --height was given; otherwise an interactive window takes its size from the monitor.</summary>
     public bool SizeGiven { get; private set; }
 
-    /// <summary>Share of the monitor's height the window takes by default (at the canvas's portrait shape).</summary>
-    public const float MonitorHeightShare = 0.85f;
+    /// <summary>Shares of the monitor's width and height the window takes by default (room left for the panels).</summary>
+    public const float MonitorWidthShare = 0.9f, MonitorHeightShare = 0.85f;
 
-    /// <summary>The default window for a monitor of <paramref name="monitorHeight"/> pixels: 85 % of it, 9:16.</summary>
-    public static (int width, int height) SizeForMonitor(int monitorHeight, float canvasAspect = 1080f / 1920f)
+    /// <summary>The smallest window: the screens' column at 100 % text, and a popup's height.</summary>
+    public const int MinWindowWidth = 540, MinWindowHeight = 600;
+
+    /// <summary>
+    /// The default window for a monitor: most of it, in the monitor's own shape, so a laptop's
+    /// landscape screen gets the wide layout and text at its full size.
+    /// </summary>
+    public static (int width, int height) SizeForMonitor(int monitorWidth, int monitorHeight)
     {
-        if (monitorHeight <= 0) return (540, 960);
-        int h = Math.Max(480, (int)(monitorHeight * MonitorHeightShare));
-        return ((int)MathF.Round(h * canvasAspect), h);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (1280, 720);
+        return (Math.Max(MinWindowWidth, (int)(monitorWidth * MonitorWidthShare)), Math.Max(MinWindowHeight, (int)(monitorHeight * MonitorHeightShare)));
     }
+
     public int TargetFrameRate { get; set; } = 60;
     public bool VSync { get; set; } = true;
     public int RenderInterval { get; set; } = 1;
@@ -117,8 +123,8 @@ public sealed class DesktopOptions
 
     public const string Usage = """
         Usage: Regrip.Desktop [options] [settings]
-          --width N --height N     window size in pixels (default: 85 % of the screen's
-                                   height, portrait)
+          --width N --height N     window size in pixels (default: most of the screen, in
+                                   its shape; the screens lay out for any shape)
           --fps N                  target frame rate (0 = unlimited, default 60)
           --no-vsync               do not wait for the display's vertical blank
           --render-interval N      draw every Nth frame (default 1)
@@ -140,6 +146,8 @@ public sealed class DesktopOptions
           --echo-host HOST         the address the connectivity probe pings (default 8.8.8.8)
           --tracker-source SRC     simulated (default), replay:FILE, webcam[:INDEX[:WxH]],
                                    video:FILE or image:FILE
+          --text-size PERCENT      100 (default), 125, 150 or 200, until one is picked in
+                                   the menu
           --development true       debug lines on the terminal too
           --HttpTimeoutSeconds N   how long a request may take (default 30)
         Signals: SIGTERM, SIGINT (Ctrl+C), SIGQUIT and SIGHUP close the program as its window's

@@ -141,12 +141,12 @@ public static class Program
     {
         // To the preparing thread for the first frame's GL work (see WarmUp) until this thread next needs GL.
         GlContextLoan.Window.Lend();
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWindowWidth, DesktopOptions.MinWindowHeight);
         // A patient's window fits the screen it opens on; scripts keep their fixed size for repeatable pictures.
         if (!options.SizeGiven && !options.IsScripted)
         {
             int monitor = Raylib.GetCurrentMonitor();
-            var (w, h) = DesktopOptions.SizeForMonitor(Raylib.GetMonitorHeight(monitor));
+            var (w, h) = DesktopOptions.SizeForMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             if (w != options.WindowWidth || h != options.WindowHeight)
             {
                 Raylib.SetWindowSize(w, h);
@@ -177,6 +177,9 @@ public static class Program
 
             using var renderer = prepared.Renderer!;
             var host = new WindowHost(scene, renderer, pacing) { CloseRequested = () => signals.Requested };
+            // The screens take the window's shape, drawn at the patient's text size and the monitor's content scale.
+            if (!options.Showcase && !problem)
+                host.UiScale = () => Theme.WindowPixelsPerUnit * (Regrip.App.TextSizeSetting.HasInstance ? Regrip.App.TextSizeSetting.Instance.Scale : 1f) * ContentScale();
             // Where it did not start with the window, the built-in backend starts once the patient sees it; requests wait for it.
             if (start.Backend is { } backend && !problem) host.FirstFramePresented += backend.Launch;
             // Once the first frame is out (after its marker, which times it): what the next start rasterizes
@@ -240,6 +243,13 @@ public static class Program
         return code;
     }
 
+    // The monitor's content scale (2 on a high-DPI screen set up so); 1 where the system says nothing.
+    private static float ContentScale()
+    {
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        return dpi is >= 0.5f and <= 4f ? dpi : 1f;
+    }
+
     private static void SetWindowIcon()
     {
         if (PictureFiles.Resolve(LoginRegisterScreen.LogoAsset) is not { } path) return;
@@ -268,8 +278,9 @@ public static class Program
         // The simulated camera runs on the scene's clock, so scripted runs see the same frames every time.
         Scene? sceneForClock = null;
         var camera = new SimulatedCamera(now: () => sceneForClock?.Clock.RealTime ?? 0);
+        // Frames are cut to the camera picture's portrait shape, whatever the window's.
         var handSource = HandSource(settings?.TrackerSource ?? DesktopSettings.DefaultTrackerSource, camera, log,
-            settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), (float)options.WindowWidth / options.WindowHeight);
+            settings?.DataFolder ?? DesktopSettings.DefaultDataFolder(), Regrip.App.Tracking.CameraFrame.Aspect);
         // A real camera segments its own frames; otherwise the simulated camera's mask goes with its hand.
         ISegmentationSource segmentation = handSource as RealCameraSource ?? (ISegmentationSource)camera;
         var services = facilities != null && settings != null

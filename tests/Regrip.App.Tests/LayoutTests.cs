@@ -63,4 +63,47 @@ public class LayoutTests
         }
         Assert.Empty(small);
     }
+
+    private static int EditDistance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+        return d[a.Length, b.Length];
+    }
+
+    [Theory]
+    [InlineData(Languages.English)]
+    [InlineData(Languages.German)]
+    public void Header_titles_keep_clear_of_the_header_buttons_and_no_two_header_words_differ_by_one_letter(Languages language)
+    {
+        using var host = new AppHost().Launch();
+        LanguageSystem.Instance.SetLanguage(language);
+        var problems = new List<string>();
+        var words = new HashSet<string>();
+        foreach (var id in Enum.GetValues<ScreenType>())
+        {
+            UIManager.Instance.ShowScreen(id);
+            host.RunFrames();
+            // The welcome screen has no header.
+            if (host.Scene.Find($"Screens/{id}/Header") is not { } header) continue;
+            var title = header.Require("Title").Rect.WorldBounds;
+            words.Add(header.Require("Title").RequireComponent<Text>().Value);
+            foreach (var button in header.Children.Where(c => c.ActiveInHierarchy && c.GetComponent<Button>() != null))
+            {
+                var b = button.Rect.WorldBounds;
+                float gap = b.XMax <= title.Center.X ? title.X - b.XMax : b.X - title.XMax;
+                if (gap < Regrip.App.Scene.Theme.Gap) problems.Add($"{id}: the title keeps {gap:0} px from {button.Name}");
+                words.Add(button.Require("Label").RequireComponent<Text>().Value);
+            }
+        }
+        // "Anmelden" beside "Abmelden": one letter apart, the same place, opposite meanings.
+        foreach (var a in words)
+            foreach (var b in words)
+                if (string.CompareOrdinal(a, b) < 0 && EditDistance(a, b) <= 1) problems.Add($"\"{a}\" and \"{b}\" differ by one letter");
+        Assert.Empty(problems);
+    }
 }

@@ -30,7 +30,7 @@ public class RouterTests
         using var host = new AppHost().Launch();
         host.Press("Screens/LOGIN_REGISTER/SignIn");
         Assert.Equal(["LOGIN"], host.ShownScreens());
-        Assert.Equal("Sign in", host.TextOf("Screens/LOGIN/Header/Title"));
+        Assert.Equal("Welcome back", host.TextOf("Screens/LOGIN/Header/Title"));
         host.Press("Screens/LOGIN/Header/Back");
         host.Press("Screens/LOGIN_REGISTER/CreateAccount");
         Assert.Equal(["REGISTER"], host.ShownScreens());

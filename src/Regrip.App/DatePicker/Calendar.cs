@@ -207,7 +207,9 @@ public sealed class Calendar : Component
     private void setSelectedDateText()
     {
         if (SelectedDateText == null) return;
-        SelectedDateText.Value = DayDates.ToText(selectedDate);
+        SelectedDateText.Value = Localization.LanguageSystem.HasInstance
+            ? DayDates.Display(selectedDate, Localization.LanguageSystem.Instance.CurrentLanguage)
+            : DayDates.ToText(selectedDate);
         SelectedDateText.Color = fontActiveColor;
     }
 

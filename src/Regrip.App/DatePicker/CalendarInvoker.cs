@@ -1,9 +1,10 @@
+using Regrip.App.Localization;
 using Regrip.Platform.Engine;
 using Regrip.Platform.UI;
 
 namespace Regrip.App.DatePicker;
 
-/// <summary>A date field: shows the chosen date and opens the shared calendar host when tapped.</summary>
+/// <summary>A date field: shows the chosen date as the current language writes it and opens the shared calendar host when tapped.</summary>
 public sealed class CalendarInvoker : Component
 {
     public CalendarHelper? calendarHelper;
@@ -38,7 +39,30 @@ public sealed class CalendarInvoker : Component
     /// <summary>The chosen date, or null while none is chosen.</summary>
     public DateTime? Date => DayDates.TryParse(calendarDate, out var d) ? d : null;
 
-    protected override void OnShown() => placeholder?.SetActive(calendarDate.Length == 0);
+    private bool subscribed;
+
+    protected override void OnShown()
+    {
+        placeholder?.SetActive(calendarDate.Length == 0);
+        if (!subscribed && LanguageSystem.HasInstance)
+        {
+            LanguageSystem.Instance.OnLanguageChanged += ShowDate;
+            subscribed = true;
+        }
+        ShowDate();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (subscribed && LanguageSystem.HasInstance) LanguageSystem.Instance.OnLanguageChanged -= ShowDate;
+    }
+
+    // The stored form stays in calendarDate; the box writes it in the current language.
+    private void ShowDate()
+    {
+        if (dateText == null || calendarDate.Length == 0) return;
+        dateText.Value = LanguageSystem.HasInstance ? DayDates.Display(calendarDate, LanguageSystem.Instance.CurrentLanguage) : calendarDate;
+    }
 
     public void Open()
     {
@@ -49,7 +73,7 @@ public sealed class CalendarInvoker : Component
             placeholder?.SetActive(false);
             ShowError(null);
             if (dateText == null) return;
-            dateText.Value = d;
+            ShowDate();
             dateText.Color = targetColor;
             dateText.FontSize = fontSizeMax;
         };

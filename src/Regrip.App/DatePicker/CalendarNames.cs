@@ -34,9 +34,12 @@ public sealed class CalendarNames
 
     public DayOfWeek FirstDayOfWeek => firstDay ?? format?.FirstDayOfWeek ?? DayOfWeek.Sunday;
 
-    /// <summary>The culture of a program language; English and German are the languages the app speaks.</summary>
+    /// <summary>
+    /// The culture of a program language; English and German are the languages the app speaks. Both
+    /// weeks start on Monday, as the menu's week strip and the programme's weeks do.
+    /// </summary>
     public static CalendarNames For(Languages language)
-        => new(CultureInfo.GetCultureInfo(language == Languages.German ? "de" : "en"));
+        => new(CultureInfo.GetCultureInfo(language == Languages.German ? "de" : "en"), firstDay: DayOfWeek.Monday);
 
     /// <summary>Abbreviated month name, January = 0 ("Dec", "Dez.").</summary>
     public string AbbreviatedMonth(int index) => format == null ? Number(index) : Capital(format.AbbreviatedMonthNames[index]);

@@ -84,7 +84,7 @@ public abstract class ExerciseBase : Component
     protected void PlaceMarkers(HandFrame frame, (HandPoint point, Color color)[] markers)
     {
         var hand = frame.hands[0].landmark;
-        var screen = Scene.CanvasSize;
+        var screen = CameraFrame.SizeFor(Scene.CanvasSize);
         foreach (var (point, color) in markers)
         {
             var rect = handRects[(int)point];
@@ -112,7 +112,7 @@ public abstract class ExerciseBase : Component
         // The camera picture has the canvas's shape (the trackers crop it so).
         run.ImageAspect = Scene.CanvasSize.X / Scene.CanvasSize.Y;
         run.AddHand(hand);
-        if ((MeasuredAngles & AngleGroups.Wrist) != 0) run.AddWristDeviation(WristDeviation(hand, handRects, Scene.CanvasSize));
+        if ((MeasuredAngles & AngleGroups.Wrist) != 0) run.AddWristDeviation(WristDeviation(hand, handRects, CameraFrame.SizeFor(Scene.CanvasSize)));
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public static class AppScene
         var managers = root.AddChild(SceneValues.ManagersView);
         T Manager<T>() where T : Component, new() => managers.AddChild(typeof(T).Name).AddComponent<T>();
         Manager<LanguageSystem>();
+        Manager<TextSizeSetting>();
         var ui = Manager<UIManager>();
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
@@ -95,16 +96,30 @@ public static class AppScene
         power.activeConditions = [popups.finishedPopup];
         popups.finishedPopup.AddComponent(new EnableEvents()).OnEnableEvent.AddListener(power.OnTimeStop);
 
+        RaiseSmallTexts(root);
+
         // Managers draw nothing; keep them last so the tree reads as the screen does.
         managers.SetAsLastSibling();
         ui.ShowScreen(SceneValues.LaunchScreen);
         screens.SetActive(true);
     }
 
+    // No text is drawn smaller than the theme's smallest size, best fit included.
+    private static void RaiseSmallTexts(View root)
+    {
+        var texts = new List<Text>();
+        root.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var t in texts)
+        {
+            t.FontSize = MathF.Max(t.FontSize, Theme.MinTextSize);
+            t.MinFontSize = MathF.Max(t.MinFontSize, Theme.MinTextSize);
+        }
+    }
+
     private static void BuildTracker(View root, HandTrackingServices measure)
     {
         var tracker = root.AddChild(SceneValues.TrackerView);
-        tracker.Rect.Stretch();
+        var frame = tracker.AddComponent(new CameraFrame());
         // A dark backdrop until the first camera picture arrives (or when there is no camera).
         tracker.AddComponent(new Image { Color = Theme.CameraBackdrop, RaycastTarget = false });
         var picture = tracker.AddChild("Camera");
@@ -126,6 +141,9 @@ public static class AppScene
         var maskImage = maskView.AddComponent(new RawImage { Color = Color.White.WithAlpha(0.2f), MirrorX = true, RaycastTarget = false });
         var selfie = maskView.AddComponent(new SegmentationTracking { maskImage = maskImage });
         ForearmAxisBuilder.Build(maskView, maskImage);
+        frame.mask = maskView.Rect;
+        frame.maskOverlay = maskView.Require(ForearmAxisBuilder.OverlayView).Rect;
+        frame.Layout();
         maskView.SetActive(false);
 
         var markers = tracker.AddChild(SceneValues.MarkersView);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Regrip.App.DatePicker;
+using Regrip.App.Localization;
 using Regrip.Platform.Engine;
 using Regrip.Platform.UI;
 
@@ -175,7 +176,7 @@ public static class DatePickerBuilder
         => calendar.View.Parent?.GetComponent<CalendarHelper>() ?? throw new InvalidOperationException("The calendar has no host.");
 
     /// <summary>
-    /// Creates a date field under <paramref name="parent"/>: a caption and a box showing "yyyy.MM.dd"
+    /// Creates a date field under <paramref name="parent"/>: a caption and a box showing the date as the language writes it
     /// once a date is picked. The field is 900 x 200 at the parent's centre; place it with its rectangle.
     /// </summary>
     public static CalendarInvoker BuildDateField(View parent, string name, Calendar host, string label, Color? targetColor = null)
@@ -203,7 +204,9 @@ public static class DatePickerBuilder
         dateText.RichText = true;
         dateText.View.Rect.Stretch(56, 24, 10, 10);
 
-        var hint = Label(box, "Hint", "----.--.--", 48, DatePickerColors.Muted, bold: false, TextAnchor.MiddleLeft);
+        // Until a date is chosen the box says what to do, in words.
+        var hint = Label(box, "Hint", "", 40, DatePickerColors.Muted, bold: false, TextAnchor.MiddleLeft);
+        hint.View.AddComponent(new DictionaryTextComponent { Key = "DATE_FIELD_HINT" });
         hint.View.Rect.Stretch(56, 24, 10, 10);
 
         // Inside the box, under the date (which moves up while it shows): why this date does not fit the others.

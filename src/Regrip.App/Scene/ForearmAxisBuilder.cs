@@ -21,7 +21,8 @@ public static class ForearmAxisBuilder
         // The segmentation tracker already draws background at full green and the person below it,
         // so the scans read the mask through a plain material.
         maskImage.Material ??= new Material("SegmentationMask");
-        var canvas = maskView.Scene.CanvasSize;
+        // The camera frame's size, kept by CameraFrame as the window changes.
+        var canvas = CameraFrame.SizeFor(maskView.Scene.CanvasSize);
         var r = maskView.Rect;
         r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
         r.SizeDelta = new Vector2(canvas.Y, canvas.X);

@@ -30,7 +30,19 @@ public static class Theme
     public static readonly Color ZoneInside = new(0, 1, 0, 1);
     public static readonly Color ZoneOutside = new(1, 1, 1, 1);
 
+    // Window pixels per canvas pixel at 100 % text on a monitor of content scale 1: body text at
+    // 20 px, the smallest text (MinTextSize) at 14 px. The canvas takes the window's shape.
+    public const float WindowPixelsPerUnit = 0.5f;
+
+    /// <summary>Width of the phone-like column every screen is laid out in; wider canvases place columns side by side.</summary>
+    public const float ColumnWidth = Tracking.CameraFrame.ColumnWidth;
+
+    /// <summary>Height of a screen's body as designed (the portrait canvas less the header); shorter windows scroll.</summary>
+    public const float DesignBodyHeight = 1920f - HeaderHeight;
+
     // Type scale (canvas pixels)
+    /// <summary>The smallest text any screen shows, best fit included.</summary>
+    public const float MinTextSize = 28f;
     public const float DisplaySize = 96f;
     public const float TitleSize = 56f;
     public const float HeadingSize = 48f;

@@ -6,7 +6,7 @@ using Regrip.Platform.UI;
 namespace Regrip.App.Scene;
 
 /// <summary>The parts of a screen built by <see cref="Ui.Screen"/>: content goes into <see cref="Body"/>.</summary>
-public sealed record ScreenParts(View Root, View Header, View Body, Text Title, Button? Back);
+public sealed record ScreenParts(View Root, View Header, View Body, Text Title, Button? Back, ScreenBody? Layout);
 
 /// <summary>The parts of a popup dialog built by <see cref="Ui.Popup"/>.</summary>
 public sealed record PopupParts(View Root, View Card, Text Title, Text Message, Button Close, Button? Confirm);
@@ -20,9 +20,11 @@ public static class Ui
     /// <summary>
     /// A screen under <paramref name="screens"/>, named as its id: a header bar with the title and,
     /// when <paramref name="back"/> is given, a back button that opens that screen. A screen that
-    /// shows the camera behind it is built without its opaque background.
+    /// shows the camera behind it is built without its opaque background. The body is the centred
+    /// column under the header and scrolls under it when the window is shorter than the column
+    /// (<see cref="ScreenBody"/>); a screen with its own scrolling asks for <paramref name="scrolls"/> false.
     /// </summary>
-    public static ScreenParts Screen(View screens, ScreenType id, string titleKey, ScreenType? back = null, bool opaque = true)
+    public static ScreenParts Screen(View screens, ScreenType id, string titleKey, ScreenType? back = null, bool opaque = true, bool scrolls = true)
     {
         var root = screens.AddChild(id.ToString());
         root.Rect.Stretch();
@@ -39,7 +41,8 @@ public static class Ui
         divider.AddComponent(new Image { Color = Theme.Divider, RaycastTarget = false });
 
         var titleView = header.AddChild("Title");
-        titleView.Rect.Stretch(Theme.BackButtonWidth + Theme.Gap, Theme.BackButtonWidth + Theme.Gap, 0, 0);
+        // Clear of the back button on the left and the sign-out button on the right, with a gap of their own.
+        titleView.Rect.Stretch(HeaderTitleInset, HeaderTitleInset, 0, 0);
         var title = AddLabel(titleView, titleKey, Theme.TitleSize, Theme.TextPrimary, bold: true);
 
         Button? backButton = null;
@@ -57,8 +60,29 @@ public static class Ui
 
         var body = root.AddChild("Body");
         body.Rect.Stretch(0, 0, 0, Theme.HeaderHeight);
-        return new ScreenParts(root, header, body, title, backButton);
+        // Drawn after the body, so a scrolled body passes under it.
+        header.SetAsLastSibling();
+        ScreenBody? layout = null;
+        if (!opaque)
+        {
+            // Over the camera: in a wide window the picture stands at the left, the body beside it on this background.
+            var side = root.AddChild("Side");
+            side.AddComponent(new Image { Color = Theme.Background });
+            side.SetSiblingIndex(0);
+            root.AddComponent(new CameraScreenLayout { body = body, side = side }).Layout();
+        }
+        if (scrolls)
+        {
+            var scroll = root.AddComponent(new ScrollRect { Content = body.Rect, Vertical = true, Horizontal = false });
+            layout = root.AddComponent(new ScreenBody { scroll = scroll, body = body.Rect });
+            body.Rect.SizeDelta = new Vector2(Theme.ColumnWidth, Theme.DesignBodyHeight);
+            layout.Layout();
+        }
+        return new ScreenParts(root, header, body, title, backButton, layout);
     }
+
+    /// <summary>How far the header's title keeps from either side: a header button and a gap on each side of it.</summary>
+    public const float HeaderTitleInset = Theme.Gap + Theme.BackButtonWidth + Theme.Gap;
 
     /// <summary>Lays a view out at <paramref name="top"/> pixels below its parent's top edge, full width less the side margins.</summary>
     public static void PlaceTop(View v, float top, float height, float side = Theme.Margin)
@@ -240,19 +264,39 @@ public static class Ui
     }
 }
 
-/// <summary>Stacks views from the top of a parent, each at full width less the side margins.</summary>
+/// <summary>
+/// Stacks views from the top of a parent, each at full width less the side margins. It keeps what it
+/// placed, in sections (<see cref="Section"/>), so a <see cref="ColumnFlow"/> can lay the same views
+/// out in columns side by side.
+/// </summary>
 public sealed class Column(View parent, float top = Theme.Margin, float side = Theme.Margin)
 {
+    private readonly float start = top;
     private float y = top;
+    private readonly List<Placed> placed = new();
+    private readonly List<int> sectionStarts = [0];
+
+    /// <summary>A placed view: its top and height in the stack, the space after it, and whether it keeps its own width (centred).</summary>
+    public readonly record struct Placed(View View, float Top, float Height, float GapAfter, bool OwnWidth);
 
     public View Parent => parent;
 
     /// <summary>Where the next view goes, pixels below the parent's top.</summary>
     public float Y => y;
 
+    public float Top => start;
+
+    public float Side => side;
+
+    public IReadOnlyList<Placed> Views => placed;
+
+    /// <summary>Indices into <see cref="Views"/> where a section begins (views that stay together in one column).</summary>
+    public IReadOnlyList<int> SectionStarts => sectionStarts;
+
     public View Place(View v, float height, float gapAfter = Theme.Gap)
     {
         Ui.PlaceTop(v, y, height, side);
+        placed.Add(new Placed(v, y, height, gapAfter, false));
         y += height + gapAfter;
         return v;
     }
@@ -263,5 +307,23 @@ public sealed class Column(View parent, float top = Theme.Margin, float side = T
         return component;
     }
 
+    /// <summary>Places a view of its own width, centred.</summary>
+    public View PlaceCentred(View v, float height, float gapAfter = Theme.Gap)
+    {
+        var r = v.Rect;
+        r.AnchorMin = r.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
+        r.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        r.AnchoredPosition = new System.Numerics.Vector2(0, -y);
+        placed.Add(new Placed(v, y, height, gapAfter, true));
+        y += height + gapAfter;
+        return v;
+    }
+
     public void Space(float pixels) => y += pixels;
+
+    /// <summary>Starts a new section: what follows may go to the next column.</summary>
+    public void Section()
+    {
+        if (sectionStarts[^1] != placed.Count) sectionStarts.Add(placed.Count);
+    }
 }

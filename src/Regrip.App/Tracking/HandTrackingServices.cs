@@ -10,7 +10,7 @@ public sealed class HandTrackingServices : SingletonBase<HandTrackingServices>
     public Regrip.Platform.UI.RectTransform[] handRects = [];
 
     /// <summary>Places the markers of <paramref name="indices"/> from the frame's first hand.</summary>
-    public void PlaceMarkers(HandFrame frame, ReadOnlySpan<int> indices) => HandMarkers.PlaceMarkers(handRects, frame, indices, Scene.CanvasSize);
+    public void PlaceMarkers(HandFrame frame, ReadOnlySpan<int> indices) => HandMarkers.PlaceMarkers(handRects, frame, indices, CameraFrame.SizeFor(Scene.CanvasSize));
 
     /// <summary>Hides all 21 markers.</summary>
     public void HideMarkers()

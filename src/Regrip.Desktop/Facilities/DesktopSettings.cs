@@ -26,6 +26,9 @@ public sealed class DesktopSettings
     /// <summary>How long an HTTP request may take before it counts as a connection error (HttpTimeoutSeconds).</summary>
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The text size in percent (100, 125, 150 or 200) until the patient picks one in the menu.</summary>
+    public int TextSize { get; init; } = 100;
+
     /// <summary>Every layered value, including keys beyond the named ones (for the program's own options).</summary>
     public IReadOnlyDictionary<string, string> Raw { get; init; } = new Dictionary<string, string>();
 
@@ -43,6 +46,7 @@ public sealed class DesktopSettings
         ["--data-folder"] = "DataFolder",
         ["--development"] = "Development",
         ["--tracker-source"] = "TrackerSource",
+        ["--text-size"] = "TextSize",
     };
 
     /// <summary>Development was asked for (a setting, the environment or --development), not only implied by a debug build.</summary>
@@ -57,6 +61,7 @@ public sealed class DesktopSettings
         Development = Development,
         TrackerSource = TrackerSource,
         HttpTimeout = HttpTimeout,
+        TextSize = TextSize,
         Raw = Raw,
     };
 
@@ -70,6 +75,7 @@ public sealed class DesktopSettings
             ["DataFolder"] = DataFolder,
             ["Development"] = Development ? "true" : "false",
             ["TrackerSource"] = TrackerSource,
+            [Regrip.App.TextSizeSetting.HostSetting] = TextSize.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         // Where "Report for my therapist" writes; without it, the user's documents folder.
         if (Raw.TryGetValue("ReportFolder", out var reports) && reports.Length > 0) named["ReportFolder"] = reports;
@@ -100,6 +106,10 @@ public sealed class DesktopSettings
             httpTimeout = TimeSpan.FromSeconds(seconds);
         }
 
+        int textSize = 100;
+        if (NonEmpty(config["TextSize"]) is { } size)
+            textSize = Regrip.App.TextSizeSetting.Parse(size)
+                ?? throw new SettingsException($"The setting TextSize has the value \"{size}\"; use {string.Join(", ", Regrip.App.TextSizeSetting.Percents)} (percent).");
         var raw = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (key, value) in config.AsEnumerable())
             if (value != null) raw[key] = value;
@@ -112,6 +122,7 @@ public sealed class DesktopSettings
             Development = development,
             TrackerSource = NonEmpty(config["TrackerSource"]) ?? DefaultTrackerSource,
             HttpTimeout = httpTimeout,
+            TextSize = textSize,
             Raw = raw,
         };
     }

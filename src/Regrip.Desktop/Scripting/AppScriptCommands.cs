@@ -1,6 +1,6 @@
 namespace Regrip.Desktop.Scripting;
 
-/// <summary>Script commands that reach into the app: open a screen directly, hand over a Facebook sign-in.</summary>
+/// <summary>Script commands that reach into the app: open a screen directly, set the text size, hand over a Facebook sign-in.</summary>
 public static class AppScriptCommands
 {
     public static void Register(ScriptRunner runner)
@@ -26,6 +26,15 @@ public static class AppScriptCommands
                 runner.Host.Step();
                 Thread.Sleep(5);
             }
+        });
+        // text-size PERCENT: the patient's text size (100, 125, 150 or 200), as the menu's control sets it.
+        runner.Register("text-size", s =>
+        {
+            var arg = s.Split(1)[0];
+            if (Regrip.App.TextSizeSetting.Parse(arg) is not { } percent)
+                throw new ScriptException(s, $"text-size takes {string.Join(", ", Regrip.App.TextSizeSetting.Percents)}, not '{arg}'.");
+            Regrip.App.TextSizeSetting.Instance.Set(percent);
+            runner.Host.Step();
         });
         // facebook-login TOKEN: a Facebook sign-in carried out outside the program hands its token over.
         runner.Register("facebook-login", s =>

@@ -10,12 +10,20 @@ namespace Regrip.Desktop.Scripting;
 
 /// <summary>
 /// Checks the labels of one layer (a screen, a popup, the calendar) as the renderer lays them out at
-/// the window's scale: no text leaves its box, no two texts overlap, no dictionary key and no text of
-/// the other language (or the calendar's old Hungarian names) is shown. The layout comes through
+/// the window's scale: no text leaves its box, no two texts overlap, no text is drawn smaller than
+/// <paramref name="minPixels"/> (body text, designed at <see cref="Regrip.App.Scene.Theme.BodySize"/>
+/// or larger, than <paramref name="minBodyPixels"/>), no dictionary key and no text of the other
+/// language (or the calendar's old Hungarian names) is shown. The layout comes through
 /// <see cref="LabelLayout"/>, so the check follows the renderer wherever its text layout lives.
 /// </summary>
-public sealed partial class LayoutCheck(LayoutCheck.LabelLayout layout)
+public sealed partial class LayoutCheck(LayoutCheck.LabelLayout layout, float minPixels = LayoutCheck.MinPixels, float minBodyPixels = LayoutCheck.MinBodyPixels)
 {
+    /// <summary>The smallest text a reader over 60 should be given, in window pixels.</summary>
+    public const float MinPixels = 14f;
+
+    /// <summary>The smallest body text, in window pixels.</summary>
+    public const float MinBodyPixels = 18f;
+
     /// <summary>A label laid out as drawn: <paramref name="k"/> window pixels per local unit of the label's box.</summary>
     public delegate (TextBlock Block, int PixelSize) LabelLayout(Text text, RectF local, float k);
 
@@ -51,13 +59,16 @@ public sealed partial class LayoutCheck(LayoutCheck.LabelLayout layout)
             if (viewScale < 0.05f || box.Height / rect.Size.Y < 0.05f) continue;
             float k = scale * viewScale;
             var (block, px) = layout(text, new RectF(0, 0, rect.Size.X, rect.Size.Y), k);
-            var plain = SceneDrawer.PlainText(text);
+            var plain = RichText.Plain(text);
             string name = $"{where}: {text.View.Path} \"{Short(plain)}\"";
 
             float inkWidth = block.Lines.Count == 0 ? 0 : block.Lines.Max(l => l.Width);
             float inkHeight = block.Lines.Count == 0 ? 0 : (block.Lines.Count - 1) * block.LineHeight + px;
             if (inkWidth / k > rect.Size.X + Slack) problems.Add($"{name} is {inkWidth / k:0} wide in a box of {rect.Size.X:0} (size {text.FontSize}, fit {text.BestFit}, wrap {text.Wrap}, px {px}, k {k})");
             if (inkHeight / k > rect.Size.Y + Slack) problems.Add($"{name} is {inkHeight / k:0} tall in a box of {rect.Size.Y:0} ({block.Lines.Count} lines)");
+            bool body = text.FontSize >= Regrip.App.Scene.Theme.BodySize;
+            if (px < (body ? minBodyPixels : minPixels) - 0.01f)
+                problems.Add($"{name} is drawn at {px} px, below the {(body ? minBodyPixels : minPixels):0} px of {(body ? "body text" : "any text")} (size {text.FontSize}, fit {text.BestFit})");
 
             if (language != null && KeyShape().IsMatch(plain.Trim()) && language.HasKey(plain.Trim())) problems.Add($"{name} shows a dictionary key");
             if (foreign.Contains(plain.Trim())) problems.Add($"{name} is not in the current language");

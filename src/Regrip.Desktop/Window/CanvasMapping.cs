@@ -17,6 +17,18 @@ public readonly record struct CanvasMapping(float Scale, float OffsetX, float Of
         return new CanvasMapping(s, (windowWidth - canvasWidth * s) / 2, (windowHeight - canvasHeight * s) / 2, canvasWidth, canvasHeight);
     }
 
+    /// <summary>
+    /// A canvas of the window's own shape at <paramref name="scale"/> window pixels per canvas
+    /// pixel, filling the window; never narrower than <paramref name="minCanvasWidth"/> (a window
+    /// too narrow for the column at that scale draws it smaller instead).
+    /// </summary>
+    public static CanvasMapping Shaped(float windowWidth, float windowHeight, float scale, float minCanvasWidth)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0 || !(scale > 0)) return new CanvasMapping(1, 0, 0, MathF.Max(1, windowWidth), MathF.Max(1, windowHeight));
+        float s = MathF.Min(scale, windowWidth / minCanvasWidth);
+        return new CanvasMapping(s, 0, 0, windowWidth / s, windowHeight / s);
+    }
+
     public Vector2 WindowToCanvas(Vector2 w) => new((w.X - OffsetX) / Scale, CanvasHeight - (w.Y - OffsetY) / Scale);
 
     public Vector2 CanvasToWindow(Vector2 c) => new(OffsetX + c.X * Scale, OffsetY + (CanvasHeight - c.Y) * Scale);

@@ -47,7 +47,27 @@ public sealed class WindowHost : IScriptHost
     /// <summary>The window's close button was pressed or a signal asked the program to end.</summary>
     public bool Closing => (CloseRequested?.Invoke() ?? false) || Raylib.WindowShouldClose();
 
-    public CanvasMapping Mapping => CanvasMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Scene.CanvasSize.X, Scene.CanvasSize.Y);
+    /// <summary>
+    /// Window pixels per canvas pixel the screens ask for (text size, the monitor's content scale);
+    /// null keeps the canvas's fixed size, fitted with bars (the renderer's gallery).
+    /// </summary>
+    public Func<float>? UiScale { get; set; }
+
+    /// <summary>The narrowest canvas the screens are laid out for.</summary>
+    public float MinCanvasWidth { get; set; } = Regrip.App.Scene.Theme.ColumnWidth;
+
+    public CanvasMapping Mapping => UiScale is { } ui
+        ? CanvasMapping.Shaped(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ui(), MinCanvasWidth)
+        : CanvasMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Scene.CanvasSize.X, Scene.CanvasSize.Y);
+
+    /// <summary>Gives the scene the canvas the window and the text size ask for; the screens lay themselves out for it.</summary>
+    private CanvasMapping ShapeCanvas()
+    {
+        var map = Mapping;
+        if (UiScale != null && (MathF.Abs(map.CanvasWidth - Scene.CanvasSize.X) > 0.01f || MathF.Abs(map.CanvasHeight - Scene.CanvasSize.Y) > 0.01f))
+            Scene.SetCanvasSize(map.CanvasWidth, map.CanvasHeight);
+        return map;
+    }
 
     public void RunInteractive() => RunPaced(double.PositiveInfinity);
 
@@ -63,7 +83,7 @@ public sealed class WindowHost : IScriptHost
         while (!Closing && !Scene.QuitRequested && clock.Elapsed.TotalSeconds < seconds)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
-            PumpInput(Mapping);
+            PumpInput(ShapeCanvas());
             float dt = (float)Math.Clamp(frameStart - last, 0, 0.25);
             last = frameStart;
             BeforeFrame?.Invoke(dt);
@@ -113,12 +133,14 @@ public sealed class WindowHost : IScriptHost
 
     public void Step()
     {
+        ShapeCanvas();
         Scene.RunFrame(ScriptRunner.FrameSeconds);
         Draw(null);
     }
 
     public void Screenshot(string path)
     {
+        ShapeCanvas();
         Scene.RunFrame(ScriptRunner.FrameSeconds);
         Draw(path);
     }
@@ -132,6 +154,7 @@ public sealed class WindowHost : IScriptHost
             Thread.Sleep(10);
             Raylib.PollInputEvents();
         }
+        ShapeCanvas();
         Draw(null);
     }
 

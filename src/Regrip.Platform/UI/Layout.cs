@@ -21,6 +21,9 @@ public sealed class ScrollRect : Component
     public bool IsDragging { get; internal set; }
     public BoundEvent<Vector2> OnValueChanged { get; private set; } = new();
 
+    /// <summary>Where the content's top-left sits in the viewport at the start position (x right, y down): room for a bar above it, or centring.</summary>
+    public Vector2 ContentOrigin { get; set; }
+
     public Vector2 NormalizedPosition
     {
         get => normalized;
@@ -33,7 +36,7 @@ public sealed class ScrollRect : Component
         {
             if (Content == null) return Vector2.Zero;
             var vs = View.Rect.Size;
-            var cs = Content.Size;
+            var cs = Content.Size + ContentOrigin;
             return new Vector2(MathF.Max(0, cs.X - vs.X), MathF.Max(0, cs.Y - vs.Y));
         }
     }
@@ -57,7 +60,7 @@ public sealed class ScrollRect : Component
         Content.AnchorMin = new Vector2(0, 1);
         Content.AnchorMax = new Vector2(0, 1);
         Content.Pivot = new Vector2(0, 1);
-        Content.AnchoredPosition = new Vector2(-normalized.X * o.X, (1 - normalized.Y) * o.Y);
+        Content.AnchoredPosition = new Vector2(ContentOrigin.X - normalized.X * o.X, -ContentOrigin.Y + (1 - normalized.Y) * o.Y);
     }
 
     /// <summary>Scrolls by a delta in canvas pixels (positive y moves the content up, showing what is below).</summary>

@@ -13,8 +13,8 @@ public class CalendarLanguageTests
         => panel!.CalendarCells!.Select(c => c.View.Require("Text").RequireComponent<Regrip.Platform.UI.Text>().Value).ToArray();
 
     [Theory]
-    // 1 December 2026 is a Tuesday: an English week starts on Sunday 29 November, a German one on Monday 30 November.
-    [InlineData(Languages.English, "December 2026", "Sun Mon Tue Wed Thu Fri Sat", "29", "Dec", "December")]
+    // 1 December 2026 is a Tuesday: both weeks start on Monday 30 November, as the menu's week strip does.
+    [InlineData(Languages.English, "December 2026", "Mon Tue Wed Thu Fri Sat Sun", "30", "Dec", "December")]
     [InlineData(Languages.German, "Dezember 2026", "Mo Di Mi Do Fr Sa So", "30", "Dez", "Dezember")]
     public void Names_and_the_first_week_day_follow_the_programs_language(Languages language, string nav, string weekDays, string firstCell, string shortDecember, string december)
     {
@@ -49,7 +49,8 @@ public class CalendarLanguageTests
         a.Show(ScreenType.REGISTER_DATA);
         a.Host.Press("Screens/REGISTER_DATA/Body/DateSurgery/Box");
         Assert.Equal(new DateTime(2026, 12, 30), calendar.SelectedDate);
-        Assert.Equal("2026.12.30", a.Host.TextOf(Card + "/Header/SelectedDate"));
+        // Written as English writes dates; the field keeps the stored form.
+        Assert.Equal("30 Dec 2026", a.Host.TextOf(Card + "/Header/SelectedDate"));
         Assert.Equal(ActivePanel.day, calendar.CurrentPanel);
     }
 
@@ -81,15 +82,37 @@ public class CalendarLanguageTests
         var calendar = Calendar.Instance!;
         Assert.Equal((1980, 5), (calendar.SelectedDate.Year, calendar.SelectedDate.Month));
         Assert.Equal("May 1980", a.Host.TextOf(Card + "/NavPanel/Info"));
-        Assert.StartsWith("1980.05.", a.Host.TextOf(Card + "/Header/SelectedDate"));
+        Assert.EndsWith(" May 1980", a.Host.TextOf(Card + "/Header/SelectedDate"));
         Assert.Equal("1980", a.Host.TextOf(Card + "/Header/YearSelect"));
         Assert.Equal("May", a.Host.TextOf(Card + "/Header/MonthSelect"));
-        // 1 May 1980 was a Thursday: four days of April lead in from Sunday.
-        Assert.Equal(["27", "28", "29", "30", "1"], Texts(calendar.dayPanel)[..5]);
+        // 1 May 1980 was a Thursday: three days of April lead in from Monday.
+        Assert.Equal(["28", "29", "30", "1"], Texts(calendar.dayPanel)[..4]);
 
         // Paging on keeps the pills in step with the grid.
         a.Host.Press(Card + "/NavPanel/Prev");
         Assert.Equal("April", a.Host.TextOf(Card + "/Header/MonthSelect"));
         Assert.Equal("April 1980", a.Host.TextOf(Card + "/NavPanel/Info"));
+    }
+
+    [Fact]
+    public void A_date_field_writes_its_date_as_the_language_does_keeps_the_stored_form_and_says_in_words_when_it_is_empty()
+    {
+        using var a = new AccountHost(now: new DateTime(2026, 12, 30, 10, 0, 0)).Launch();
+        LanguageSystem.Instance.SetLanguage(Languages.English);
+        a.Show(ScreenType.REGISTER_DATA);
+        const string field = "Screens/REGISTER_DATA/Body/DateSurgery/Box";
+        Assert.Equal("Choose a date", a.Host.TextOf(field + "/Hint"));
+        a.Host.Press(field);
+        Calendar.Instance!.View.Parent!.GetComponent<CalendarHelper>()!.SetCalendar(new DateTime(2026, 3, 4));
+        a.Host.RunFrames();
+
+        var invoker = a.Host.View("Screens/REGISTER_DATA/Body/DateSurgery").RequireComponent<CalendarInvoker>();
+        Assert.Equal("2026.03.04", invoker.calendarDate);
+        Assert.Equal("4 Mar 2026", a.Host.TextOf(field + "/DateText"));
+        LanguageSystem.Instance.SetLanguage(Languages.German);
+        a.Host.RunFrames();
+        Assert.Equal("04.03.2026", a.Host.TextOf(field + "/DateText"));
+        Assert.Equal("2026.03.04", invoker.calendarDate);
+        Assert.Equal("Datum wählen", a.Host.TextOf("Screens/REGISTER_DATA/Body/DateCast/Box/Hint"));
     }
 }

@@ -10,7 +10,7 @@ namespace Regrip.Desktop.Tests.Scripting;
 
 /// <summary>
 /// The layout check on a small page of its own (headless, the test renderer's layout), then over the
-/// whole app in the real window in both languages at the default and a small window size.
+/// whole app in the real window at three window shapes, the four text sizes and both languages.
 /// </summary>
 public sealed class LayoutCheckTests
 {
@@ -24,7 +24,7 @@ public sealed class LayoutCheckTests
     }
 
     [Fact]
-    public void It_finds_text_out_of_its_box_overlaps_raw_keys_and_the_other_language_but_not_what_is_covered()
+    public void It_finds_text_out_of_its_box_overlaps_small_text_raw_keys_and_the_other_language_but_not_what_is_covered()
     {
         using var host = new AppHost().Launch();
         LanguageSystem.Instance.SetLanguage(Languages.English);
@@ -32,7 +32,11 @@ public sealed class LayoutCheckTests
         page.Rect.Stretch();
         Label(page, "Fits", "Hello", new(100, 1600), new(400, 60));
         Label(page, "TooWide", "A sentence far too long for this box", new(100, 1400), new(200, 60));
-        Label(page, "Fitted", "A sentence far too long for this box", new(100, 1300), new(600, 60), fit: true);
+        // Fitted down from 48 to a size still readable (above 18 px at this scale).
+        Label(page, "Fitted", "A sentence far too long for this box", new(100, 1300), new(900, 60), fontSize: 48, fit: true);
+        // Body text fitted down below 18 px, and a caption drawn at 12 px.
+        Label(page, "Shrunk", "A sentence far too long for this box", new(100, 1200), new(400, 60), fit: true);
+        Label(page, "Tiny", "Small print", new(600, 1600), new(400, 60), fontSize: 24);
         Label(page, "A", "First", new(100, 1000), new(300, 60));
         Label(page, "B", "Second", new(150, 1010), new(300, 60));
         Label(page, "Key", "MENU_QUESTIONNAIRE", new(100, 800), new(900, 60));
@@ -56,22 +60,37 @@ public sealed class LayoutCheckTests
         Assert.Contains(problems, p => p.Contains("Page/Key") && p.Contains("dictionary key"));
         Assert.Contains(problems, p => p.Contains("Page/German") && p.Contains("not in the current language"));
         Assert.DoesNotContain(problems, p => p.Contains("Under"));
-        Assert.Equal(4, problems.Count);
+        Assert.Contains(problems, p => p.Contains("Page/Shrunk") && p.Contains("below the 18 px of body text"));
+        Assert.Contains(problems, p => p.Contains("Page/Tiny") && p.Contains("drawn at 12 px, below the 14 px of any text"));
+        Assert.Equal(6, problems.Count);
     }
 
     [SkippableFact]
-    public void Every_screen_popup_calendar_and_exercise_lays_out_cleanly_in_both_languages_at_two_window_sizes()
+    public void Every_screen_popup_calendar_and_exercise_lays_out_cleanly_at_three_window_shapes_four_text_sizes_and_both_languages()
     {
         Display.SkipIfMissing();
         var folder = Directory.CreateTempSubdirectory("regrip-layout-").FullName;
         try
         {
             var script = Path.Combine(folder, "layout.script");
-            File.WriteAllLines(script, ["seed-history", "frames 20", "layout-check en shots", "layout-check de shots", "size 270 480", "layout-check en", "layout-check de"]);
-            var (code, stdout, stderr) = ProgramRun.Run(["--in-memory", "--script", script], TimeSpan.FromMinutes(8), "The layout check did not finish within 8 minutes.", workingDirectory: folder);
+            // A laptop's maximised window, a full-HD one and a narrow portrait one; pictures of the first at 100 %.
+            var lines = new List<string> { "seed-history", "frames 20" };
+            var shapes = new[] { (1366, 705), (1920, 1050), (600, 1000) };
+            foreach (var (w, h) in shapes)
+                foreach (var size in Regrip.App.TextSizeSetting.Percents)
+                {
+                    lines.Add($"size {w} {h}");
+                    lines.Add($"text-size {size}");
+                    bool shots = w == 1366 && size == 100;
+                    lines.Add("layout-check en" + (shots ? " shots" : ""));
+                    lines.Add("layout-check de" + (shots ? " shots" : ""));
+                }
+            File.WriteAllLines(script, lines);
+            var (code, stdout, stderr) = ProgramRun.Run(["--in-memory", "--script", script], TimeSpan.FromMinutes(20), "The layout check did not finish within 20 minutes.", workingDirectory: folder);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-            Assert.Equal(2, stdout.Split('\n').Count(l => l.Trim() == "layout-check en: 0 problem(s)"));
-            Assert.Equal(2, stdout.Split('\n').Count(l => l.Trim() == "layout-check de: 0 problem(s)"));
+            int runs = shapes.Length * Regrip.App.TextSizeSetting.Percents.Length;
+            Assert.Equal(runs, stdout.Split('\n').Count(l => l.Trim() == "layout-check en: 0 problem(s)"));
+            Assert.Equal(runs, stdout.Split('\n').Count(l => l.Trim() == "layout-check de: 0 problem(s)"));
             // A picture of every screen in each language.
             foreach (var id in Enum.GetNames<Regrip.App.ScreenType>())
                 foreach (var l in new[] { "en", "de" })

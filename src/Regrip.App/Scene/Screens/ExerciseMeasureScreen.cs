@@ -18,7 +18,7 @@ public static class ExerciseMeasureScreen
 
     public static View Build(View screens, bool cameraAvailable, ExerciseLogic logic, HandTrackingServices measure, View managers)
     {
-        var s = Ui.Screen(screens, ScreenType.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: ScreenType.EXCERCISE_SELECT, opaque: false);
+        var s = Ui.Screen(screens, ScreenType.EXECISE_MEASURE, "TITLE_EXECISE_MEASURE", back: ScreenType.EXCERCISE_SELECT, opaque: false, scrolls: false);
         // Back ends the set without counting or skipping it.
         s.Back!.OnClick.AddListener(() => ExerciseLogic.Instance.CancelExercise());
         ScreenCommon.CameraMissingNotice(s.Body, cameraAvailable);
@@ -40,7 +40,7 @@ public static class ExerciseMeasureScreen
             exercise.acivateObjs = [panel];
             exercise.indicator = WristZone(panel);
             // Under the score card, clear of the wrist zone and its hint.
-            if (exercise is MeasuringExercise measuring) measuring.guidanceText = GuidanceBanner.Build(panel, top: Theme.Gap + ScoreCardHeight + Theme.Gap);
+            if (exercise is MeasuringExercise measuring) GuidanceBanner.Follow(measuring, panel, top: Theme.Gap + ScoreCardHeight + Theme.Gap);
             switch (exercise)
             {
                 case ExerciseBigFist fist:
@@ -78,7 +78,7 @@ public static class ExerciseMeasureScreen
         r.Pivot = new Vector2(0.5f, 0.5f);
         r.SizeDelta = new Vector2(ExerciseValues.WristZoneSize, ExerciseValues.WristZoneSize);
         var image = zone.AddComponent(new Image { Color = ExerciseBase.White, Shape = ImageShape.Ring, RingThickness = 0.08f, RaycastTarget = false });
-        r.Position = ExerciseValues.WristZoneCentre;
+        zone.AddComponent(new CameraAnchored { designPosition = ExerciseValues.WristZoneCentre, designSize = r.SizeDelta }).Place();
         var hint = Ui.Label(zone, "Hint", "EXERCISE_HOLD_HAND", Theme.CaptionSize, Theme.TextOnAccent, bold: true);
         var hr = hint.View.Rect;
         hr.AnchorMin = new Vector2(0.5f, 0);

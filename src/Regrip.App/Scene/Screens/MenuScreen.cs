@@ -66,7 +66,7 @@ public static class MenuScreen
 
     public static View Build(View screens)
     {
-        var s = Ui.Screen(screens, ScreenType.MENU, "TITLE_MENU");
+        var s = Ui.Screen(screens, ScreenType.MENU, "TITLE_MENU", scrolls: false);
         var menu = s.Root.AddComponent(new MenuManager
         {
             minScale = Values.FistMinScale,
@@ -99,15 +99,21 @@ public static class MenuScreen
         var content = scrollView.AddChild("Content");
         var scroll = scrollView.AddComponent(new ScrollRect { Content = content.Rect, Vertical = true, Horizontal = false });
 
+        // Sections: in a wide window they stand side by side (ColumnFlow), in a narrow one they stack.
         var col = new Column(content, top: Theme.Gap);
         BuildTimeline(col, menu);
+        col.Section();
         BuildTimeSlots(col, menu);
+        col.Section();
         BuildGauges(col, menu);
         // The degrees beside the gauges' scores.
         AngleCardBuilder.BuildDashboardCard(col);
         AngleCardBuilder.BuildReportButton(col);
+        col.Section();
         BuildWeek(col, menu);
+        col.Section();
         BuildFeelings(col, menu);
+        col.Section();
 
         col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Timeline", "MENU_TIMELINE"), ScreenType.TIMELINE), Theme.ButtonHeight);
         if (content.Scene.Services.Get<IReminders>() is { } reminders)
@@ -118,19 +124,16 @@ public static class MenuScreen
         // Account matters at the end of the home, away from the daily actions.
         var delete = col.Place(Ui.DestructiveButton(content, "DeleteAccount", "BTN_DELETE_ACCOUNT"), Theme.ButtonHeight, Theme.Margin);
         delete.OnClick.AddListener(() => AccountPopups.OpenDeleteAccount(delete.View.Scene));
-        var language = LanguageSwitchBuilder.Build(content);
-        var lr = language.Rect;
-        lr.AnchorMin = lr.AnchorMax = new Vector2(0.5f, 1);
-        lr.Pivot = new Vector2(0.5f, 1);
-        lr.AnchoredPosition = new Vector2(0, -col.Y);
-        col.Space(LanguageSwitchBuilder.Height + Theme.Margin);
+        col.PlaceCentred(LanguageSwitchBuilder.Build(content), LanguageSwitchBuilder.Height, Theme.Margin);
+        col.PlaceCentred(TextSizeSwitchBuilder.Build(content), TextSizeSwitchBuilder.Height, Theme.Margin);
         // The footer: which version the patient runs (the clinic asks for it on the phone).
         var version = Ui.PlainLabel(content, "Version", Theme.BodySize, Theme.TextSecondary);
         version.Value = "Regrip " + ProductVersion.Current;
         col.Place(version.View, 60, Theme.Margin);
 
-        content.Rect.SizeDelta = new Vector2(1080, col.Y);
+        content.Rect.SizeDelta = new Vector2(Theme.ColumnWidth, col.Y);
         scroll.ApplyToContent();
+        scrollView.AddComponent(new ColumnFlow { column = col, scroll = scroll }).Layout();
 
         var events = s.Root.AddComponent(new EnableEvents());
         events.OnEnableEvent.AddListener(menu.OnMenuEnabled);
