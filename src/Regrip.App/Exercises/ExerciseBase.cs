@@ -109,8 +109,6 @@ public abstract class ExerciseBase : Component
         var run = Angles;
         if (run == null) return;
         var hand = frame.First;
-        // The camera picture has the canvas's shape (the trackers crop it so).
-        run.ImageAspect = Scene.CanvasSize.X / Scene.CanvasSize.Y;
         run.AddHand(hand);
         if ((MeasuredAngles & AngleGroups.Wrist) != 0) run.AddWristDeviation(WristDeviation(hand, handRects, CameraFrame.SizeFor(Scene.CanvasSize)));
     }

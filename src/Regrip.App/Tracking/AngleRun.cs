@@ -62,14 +62,30 @@ public sealed class AngleRun
     /// <summary>The side measured, from the patient's record; Unknown keeps the tracker's side of the run's first frame.</summary>
     public TrackerHandSide MeasuredSide { get; set; }
 
-    /// <summary>Width over height of the camera image the landmarks are normalised to (the canvas's shape).</summary>
-    public float ImageAspect { get; set; } = 9f / 16f;
+    /// <summary>Width over height of the camera image the landmarks are normalised to.</summary>
+    public float ImageAspect { get; set; } = CameraFrame.Aspect;
 
     /// <summary>The patient's bone lengths the run measures with: given, or learnt from its open-hand frames; null until known.</summary>
     public BoneLengths? Bones { get; private set; }
 
     /// <summary>The last frame's finger estimate: each finger's view and the turn it asks for.</summary>
     public FingerAngleEstimate LastEstimate => estimate;
+
+    /// <summary>
+    /// The turn most of the four fingers asked for in the last frame with world landmarks, as its
+    /// text key (<see cref="ViewTurns.TextKey"/>), for a step that measures the fingers side-on; null
+    /// when they are in view or the run keeps no finger angles.
+    /// </summary>
+    public string? ViewGuidance
+    {
+        get
+        {
+            if ((Groups & AngleGroups.Fingers) == 0) return null;
+            var turns = estimate.Views.Take(4).Select(v => v.Turn).Where(t => t != ViewTurn.None).ToList();
+            if (turns.Count < 3) return null;
+            return ViewTurns.TextKey(turns.GroupBy(t => t).OrderByDescending(g => g.Count()).First().Key);
+        }
+    }
 
     public bool HasAny => held.Any(h => h.HasValue);
 

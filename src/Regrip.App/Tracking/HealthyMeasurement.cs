@@ -424,8 +424,6 @@ public sealed class HealthyMeasurement : Component
     {
         var run = PhaseAngles;
         if (run == null) return;
-        // The camera picture has the canvas's shape (the trackers crop it so).
-        run.ImageAspect = Scene.CanvasSize.X / Scene.CanvasSize.Y;
         run.AddHand(frame.First);
         if (run == wristAngles) run.AddWristDeviation(Exercises.ExerciseBase.WristDeviation(frame.First, HandRects, CameraFrame.SizeFor(Scene.CanvasSize)));
     }

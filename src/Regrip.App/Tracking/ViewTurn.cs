@@ -18,3 +18,17 @@ public enum ViewTurn
     /// <summary>The fingers point away from the camera: tilt the fingertips towards it.</summary>
     TipFingersTowards,
 }
+
+/// <summary>The patient's wording of each turn.</summary>
+public static class ViewTurns
+{
+    /// <summary>The text key of the line that asks for the turn; null for <see cref="ViewTurn.None"/>.</summary>
+    public static string? TextKey(ViewTurn turn) => turn switch
+    {
+        ViewTurn.TurnPalmAway => "VIEW_TURN_PALM_AWAY",
+        ViewTurn.TurnPalmTowards => "VIEW_TURN_PALM_TOWARDS",
+        ViewTurn.TipFingersAway => "VIEW_TIP_FINGERS_AWAY",
+        ViewTurn.TipFingersTowards => "VIEW_TIP_FINGERS_TOWARDS",
+        _ => null,
+    };
+}

@@ -47,6 +47,12 @@ public class AngleHistoryTests
             LanguageSystem.Instance.SetLanguage(language);
             foreach (var measure in AngleMeasures.All)
                 Assert.False(string.IsNullOrWhiteSpace(LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(measure))), measure);
+            // And every turn the view check can ask for.
+            foreach (var turn in Enum.GetValues<ViewTurn>().Where(t => t != ViewTurn.None))
+            {
+                var key = ViewTurns.TextKey(turn)!;
+                Assert.NotEqual(key, LanguageSystem.Instance.GetValueByKey(key));
+            }
         }
     }
 

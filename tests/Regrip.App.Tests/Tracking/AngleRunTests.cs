@@ -97,6 +97,7 @@ public class AngleRunTests
         if (flexion != null) Assert.Equal(70f, flexion.degrees, 1f);
         // The last frame's view tells the guidance which way to turn.
         Assert.Equal(stored ? ViewTurn.TurnPalmAway : ViewTurn.None, run.LastEstimate.Views[1].Turn);
+        Assert.Equal(stored ? "VIEW_TURN_PALM_AWAY" : null, run.ViewGuidance);
     }
 
     [Fact]
