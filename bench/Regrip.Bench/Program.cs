@@ -12,6 +12,7 @@ namespace Regrip.Bench;
 // Where each hand model's run goes, by operator type (ONNX Runtime's profiler): dotnet run -c Release --project bench/Regrip.Bench -- palm-profile [--threads N] [--runs N]
 // The client as its history grows (first frame, recording a run, the menu while the report is built): dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N]
 // Ready to sign in, built-in backend early and after the first frame, against a bare window: bash bench/ready.sh [--published] [RUNS]
+// Bytes a sign-in downloads per day of history, first form against the lean one: dotnet run -c Release --project bench/Regrip.Bench -- restore-bytes [DAYS ...]
 // An explicit entry class: the referenced backend's web project makes its own Program public.
 public static class Program
 {
@@ -25,6 +26,7 @@ public static class Program
         else if (args.Length > 0 && args[0] == "wrist-frame") WristFrameCheck.Run(args);
         else if (args.Length > 0 && args[0] == "fault-table") FaultTable.Run();
         else if (args.Length > 0 && args[0] == "joint-accuracy") JointAccuracyTable.Run(args);
+        else if (args.Length > 0 && args[0] == "restore-bytes") RestoreBytesCheck.Run(args);
         else if (args.Length > 0 && args[0] == "history") HistoryGrowthCheck.Run(args);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

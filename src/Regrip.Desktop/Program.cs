@@ -356,7 +356,11 @@ public static class Program
             Resources = AppAssets(),
             TextMeasurer = measurer,
             FramePacing = pacing,
-            Extras = { [typeof(IReportWriter)] = new PdfReportWriter() },
+            Extras =
+            {
+                [typeof(IReportWriter)] = new PdfReportWriter(),
+                [typeof(ISpeaker)] = new EspeakSpeaker(EspeakSpeaker.Find(), log: logging.CreateLogger("Speech")),
+            },
         };
 
     // After the session start has run (first frame), so the social form is what the user sees.

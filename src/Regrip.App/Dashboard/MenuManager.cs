@@ -74,6 +74,12 @@ public sealed class MenuManager : Component
     public int maxRect = 200;
     public int distance = 100;
     public int maxQuestionnaireValue = 20;
+
+    /// <summary>
+    /// Answers a question offers: the scale's ends read 1 and this, as the report counts answers, so a
+    /// point's height is the day's average answer (the day sum over <see cref="maxQuestionnaireValue"/>).
+    /// </summary>
+    public int answersPerQuestion = 5;
     public Color minColor = Color.White;
     public Color maxColor = Color.Black;
 
@@ -282,21 +288,31 @@ public sealed class MenuManager : Component
         // A stored record with a null member reads as nothing reached yet.
         h ??= new BestImprovementResponse.Data();
 
-        wristPercent = h.wristMovement;
+        // A movement whose starting range is not recorded, or already matched the healthy hand, has
+        // nothing to improve on: its gauge stays empty and says so instead of 0 % or 100 %.
+        var hands = UserManager.Instance.basicHandData ?? new BasicMeasuredData();
+        bool wristShown = Exercises.Improvement.WristHasRoom(hands);
+        bool fistShown = Exercises.Improvement.FistHasRoom(hands);
+        bool extensionShown = Exercises.Improvement.ExtensionHasRoom(hands);
+
+        wristPercent = wristShown ? h.wristMovement : 0f;
         if (wristFillAmount != null) wristFillAmount.FillAmount = wristPercent;
         if (wristRect != null) wristRect.LocalRotation = 35f - 250f * Clamp01(wristPercent);
-        if (wristText != null) wristText.Value = Percent(wristPercent);
+        if (wristText != null) wristText.Value = wristShown ? Percent(wristPercent) : NotYet;
 
-        fistPercent = h.fingerFist;
+        fistPercent = fistShown ? h.fingerFist : 0f;
         float s = minScale + (maxScale - minScale) * Clamp01(fistPercent);
         if (fistRect != null) fistRect.LocalScale = new Vector3(s, s, s);
         if (fistFillAmount != null) fistFillAmount.FillAmount = Clamp01(fistPercent);
-        if (fistText != null) fistText.Value = Percent(fistPercent);
+        if (fistText != null) fistText.Value = fistShown ? Percent(fistPercent) : NotYet;
 
-        fingerExtensionPercent = h.fingerExtension;
+        fingerExtensionPercent = extensionShown ? h.fingerExtension : 0f;
         if (fingerExtensionFullAmount != null) fingerExtensionFullAmount.FillAmount = fingerExtensionPercent;
-        if (fingerExtText != null) fingerExtText.Value = Percent(fingerExtensionPercent);
+        if (fingerExtText != null) fingerExtText.Value = extensionShown ? Percent(fingerExtensionPercent) : NotYet;
     }
+
+    /// <summary>A gauge's text while its movement has nothing to improve on yet.</summary>
+    public const string NotYet = "\u2013";
 
     public static string Percent(float x) => string.Format(CultureInfo.InvariantCulture, "{0:0}", x * 100.0) + "%";
 
@@ -342,8 +358,8 @@ public sealed class MenuManager : Component
             var img = segment.GetComponent<Image>();
             if (img != null) img.Color = Color.Lerp(minColor, maxColor, Clamp01(b / (float)(n - 1)));
         }
-        if (scaleLowText != null) scaleLowText.Value = "0";
-        if (scaleHighText != null) scaleHighText.Value = Math.Max(0, maxQuestionnaireValue).ToString(CultureInfo.InvariantCulture);
+        if (scaleLowText != null) scaleLowText.Value = "1";
+        if (scaleHighText != null) scaleHighText.Value = Math.Max(1, answersPerQuestion).ToString(CultureInfo.InvariantCulture);
         // Positions count from the first stored entry; the content moves so the drawn ones stay in view.
         if (chartContent != null) chartContent.AnchoredPosition = new Vector2(-distance * first, chartContent.AnchoredPosition.Y);
     }

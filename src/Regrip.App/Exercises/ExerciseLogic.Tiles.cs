@@ -57,7 +57,11 @@ public sealed partial class ExerciseLogic
         var data = timeZoneDatas[i];
         int n = ExerciseNumber(i, j);
         string name = n >= 1 && n <= starterData.Length ? LanguageSystem.Instance.GetValueByKey(starterData[n - 1].title) : "?";
-        string text = name + " [" + data.sets[j].ToString(CultureInfo.InvariantCulture) + "/" + SetsPerExercise + "]";
+        // Counted in sets, and said so: the menu's tiles count exercises.
+        string progress = LanguageSystem.Instance.GetValueByKey("EXERCISE_SET_PROGRESS")
+            .Replace("{0}", data.sets[j].ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{1}", SetsPerExercise.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        string text = name + " (" + progress + ")";
         if (data.isSkipped[j] && data.sets[j] < SetsPerExercise) text += " <color=" + skipMarkColor + "><b>!</b></color>";
         return text;
     }

@@ -12,6 +12,9 @@ public sealed class DayEntry
     public int[] sets = new int[TimeZoneSaveJSON.Entries];
     public bool[] skipped = new bool[TimeZoneSaveJSON.Entries];
     public int[] answers = [];
+
+    /// <summary>The questionnaire's comment (empty when none was written).</summary>
+    public string comment = "";
 }
 
 /// <summary>
@@ -39,7 +42,13 @@ public sealed class DayHistory
         var date = string.IsNullOrEmpty(logic.timeZoneSaveJson.date)
             ? DayDates.Today(logic.Clock)
             : logic.timeZoneSaveJson.date;
-        var entry = new DayEntry { date = date, programmeDay = logic.ProgrammeDay, answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone() };
+        var entry = new DayEntry
+        {
+            date = date,
+            programmeDay = logic.ProgrammeDay,
+            answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone(),
+            comment = logic.timeZoneSaveJson.questionnaire?.comment ?? "",
+        };
         for (int slot = 0; slot < logic.timeZoneDatas.Length && slot < ExerciseLogic.TimeSlots; slot++)
         {
             var data = logic.timeZoneDatas[slot];
@@ -49,10 +58,21 @@ public sealed class DayHistory
                 entry.skipped[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.isSkipped.Length && data.isSkipped[p];
             }
         }
-        history.days.RemoveAll(d => d.date == date);
-        history.days.Add(entry);
-        history.days.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
-        var json = JsonRecord.Serialize(history);
+        history.Put(entry);
+        history.Save(services);
+    }
+
+    /// <summary>Puts the entry in its place by date, replacing the entry of that date.</summary>
+    public void Put(DayEntry entry)
+    {
+        days.RemoveAll(d => d.date == entry.date);
+        days.Add(entry);
+        days.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
+    }
+
+    public void Save(PlatformServices services)
+    {
+        var json = JsonRecord.Serialize(this);
         StoreGuard.Write(services, "day history", () => services.KeyValue.SetString(DAY_HISTORY, json));
     }
 }

@@ -112,24 +112,24 @@ public static class TherapistReport
         // ---- questionnaire ----
         var questions = new ReportSection { Heading = T("REPORT_QUESTIONNAIRE") };
         questions.Lines.Add(T("REPORT_QUESTIONNAIRE_NOTE"));
-        var answered = days.days.Where(d => d.answers.Length > 0).Select(d => (Day: (double)d.programmeDay, Date: d.date, d.answers)).ToList();
+        var answered = days.days.Where(d => d.answers.Length > 0).Select(d => (Day: (double)d.programmeDay, Date: d.date, d.answers, d.comment)).ToList();
         string xLabel = T("REPORT_AXIS_DAY");
         if (answered.Count == 0 && feelings.Count > 0)
         {
-            // Restored on this device: the backend gives the answers in order, without their dates.
-            answered = feelings.Select((f, i) => (Day: (double)(i + 1), Date: "", answers: f)).ToList();
+            // Restored from a backend without day records: the answers in order, without dates or comments.
+            answered = feelings.Select((f, i) => (Day: (double)(i + 1), Date: "", answers: f, comment: "")).ToList();
             xLabel = T("REPORT_AXIS_QUESTIONNAIRE");
         }
         if (answered.Count > 0)
         {
             var chart = new ReportChart { Title = T("REPORT_QUESTIONNAIRE"), XLabel = xLabel, YLabel = T("REPORT_AXIS_ANSWER"), YMin = 0.5, YMax = 5.5 };
-            var qTable = new ReportTable { Header = [T("REPORT_COL_DATE"), .. AnswerKeys.Select(T)] };
+            var qTable = new ReportTable { Header = [T("REPORT_COL_DATE"), .. AnswerKeys.Select(T), T("REPORT_COL_COMMENT")] };
             for (int q = 0; q < AnswerKeys.Length; q++)
                 chart.Series.Add(new ReportSeries(T(AnswerKeys[q]), answered.Select(a => a.Day).ToArray(),
                     answered.Select(a => q < a.answers.Length ? a.answers[q] + 1.0 : double.NaN).ToArray()));
             foreach (var a in answered)
                 qTable.Rows.Add([a.Date.Length > 0 ? a.Date : a.Day.ToString(CultureInfo.InvariantCulture),
-                    .. Enumerable.Range(0, AnswerKeys.Length).Select(q => q < a.answers.Length ? (a.answers[q] + 1).ToString(CultureInfo.InvariantCulture) : "–")]);
+                    .. Enumerable.Range(0, AnswerKeys.Length).Select(q => q < a.answers.Length ? (a.answers[q] + 1).ToString(CultureInfo.InvariantCulture) : "–"), a.comment]);
             questions.Charts.Add(chart);
             questions.Table = qTable;
         }

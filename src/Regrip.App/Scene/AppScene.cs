@@ -28,6 +28,7 @@ public static class AppScene
         T Manager<T>() where T : Component, new() => managers.AddChild(typeof(T).Name).AddComponent<T>();
         Manager<LanguageSystem>();
         Manager<TextSizeSetting>();
+        Manager<SpokenGuidance>();
         var ui = Manager<UIManager>();
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
@@ -36,8 +37,13 @@ public static class AppScene
         power.disablePhysics = SceneValues.PowerDisablePhysics;
         power.enableVSync = SceneValues.PowerEnableVSync;
         var rest = Manager<RestApi>();
-        popups.sendingAllDataToServer = rest.SendingAllDataToServer;
         var exerciseLogic = Manager<ExerciseLogic>();
+        // Before signing out, today's unsent sets and skips join the queue that is drained first.
+        popups.sendingAllDataToServer = () =>
+        {
+            exerciseLogic.QueueUnsentDay();
+            rest.SendingAllDataToServer();
+        };
         ExerciseSetup.Configure(exerciseLogic);
         var user = Manager<UserManager>();
         Manager<AngleHistory>();

@@ -19,7 +19,8 @@ public readonly record struct AngleNorm(float Aaos, float Ama)
 /// The usual active range of each measure in healthy adults, as hand therapists compare against:
 /// AAOS, "Joint Motion: Method of Measuring and Recording" (1965), and AMA, "Guides to the
 /// Evaluation of Permanent Impairment" (5th ed., 2000), side by side where they differ (the finger's
-/// end joint 90° / 70°, the thumb's knuckle 50° / 60°). A finger joint's extension is 0°
+/// end joint 90° / 70°, the thumb's knuckle 50° / 60°, the wrist's flexion 80° / 60° and extension
+/// 70° / 60°). A finger joint's extension is 0°
 /// (straight). A finger's total active motion is about 260° (American Society for Surgery of the
 /// Hand, "The Hand: Examination and Diagnosis", 3rd ed., 1990), less than the sum of the joints'
 /// norms, as a fist does not take every joint to its own end.
@@ -38,12 +39,17 @@ public static class AngleNorms
     public static readonly AngleNorm ThumbIp = new(80, 80);
     public static readonly AngleNorm WristRadial = new(20, 20);
     public static readonly AngleNorm WristUlnar = new(30, 30);
+    public static readonly AngleNorm WristFlexion = new(80, 60);
+    public static readonly AngleNorm WristExtension = new(70, 60);
     public static readonly AngleNorm Pronation = new(80, 80);
     public static readonly AngleNorm Supination = new(80, 80);
 
     /// <summary>The norm of a stored measure (names as <see cref="AngleMeasures"/> gives them).</summary>
     public static AngleNorm Of(string measure)
     {
+        // The wrist's extension is a range of its own, not a finger's straight 0°.
+        if (measure == AngleMeasures.WristExtension) return WristExtension;
+        if (measure == AngleMeasures.WristFlexion) return WristFlexion;
         if (measure.EndsWith("_EXTENSION", StringComparison.Ordinal)) return FingerExtension;
         if (measure.EndsWith("_TAM", StringComparison.Ordinal)) return FingerTotalActiveMotion;
         return measure switch

@@ -11,6 +11,7 @@ public enum AngleGroups
     Fingers = 1,
     Wrist = 2,
     Forearm = 4,
+    WristFlexion = 8,
 }
 
 /// <summary>
@@ -31,16 +32,16 @@ public enum AngleGroups
 /// </summary>
 public sealed class AngleRun
 {
-    /// <summary>Uncertainty of one frame's wrist deviation, degrees: the mask's axis and the markers, as measured on the simulated camera.</summary>
+    /// <summary>Uncertainty of one frame's wrist deviation or flexion, degrees: the mask's axis and the markers, as measured on the simulated camera.</summary>
     public const float WristUncertainty = 1f;
 
     /// <summary>Open-hand frames whose median gives the bone lengths, and the most kept.</summary>
     public const int OpenHandFramesNeeded = 10, OpenHandFramesKept = 30;
 
     private const int FingerJoints = 12;
-    // 12 finger joints, thumb MCP and IP, wrist deviation, forearm rotation.
-    private readonly HeldExtreme[] held = Enumerable.Range(0, FingerJoints + 4).Select(_ => new HeldExtreme()).ToArray();
-    private const int ThumbMcp = FingerJoints, ThumbIp = FingerJoints + 1, Wrist = FingerJoints + 2, Forearm = FingerJoints + 3;
+    // 12 finger joints, thumb MCP and IP, wrist deviation, forearm rotation, wrist flexion.
+    private readonly HeldExtreme[] held = Enumerable.Range(0, FingerJoints + 5).Select(_ => new HeldExtreme()).ToArray();
+    private const int ThumbMcp = FingerJoints, ThumbIp = FingerJoints + 1, Wrist = FingerJoints + 2, Forearm = FingerJoints + 3, Flexion = FingerJoints + 4;
     private readonly Vector2[] image = new Vector2[HandLandmarks.Count];
     private readonly Vector3[] world = new Vector3[HandLandmarks.Count];
     private readonly LandmarkSmoother smoother = new();
@@ -106,7 +107,7 @@ public sealed class AngleRun
         if (!fingers && !forearm) return;
         if (!hand.hasWorld)
         {
-            for (int i = 0; i < held.Length; i++) if (i != Wrist) held[i].Skip();
+            for (int i = 0; i < held.Length; i++) if (i != Wrist && i != Flexion) held[i].Skip();
             smoother.Reset();
             return;
         }
@@ -152,6 +153,12 @@ public sealed class AngleRun
         if ((Groups & AngleGroups.Wrist) != 0) held[Wrist].Add(degrees, WristUncertainty);
     }
 
+    /// <summary>One measured frame's wrist flexion (degrees, positive towards the palm, negative extension; NaN when it could not be told).</summary>
+    public void AddWristFlexion(float degrees)
+    {
+        if ((Groups & AngleGroups.WristFlexion) != 0) held[Flexion].Add(degrees, WristUncertainty);
+    }
+
     /// <summary>A frame that was not measured: every run of consecutive frames starts again.</summary>
     public void Skip()
     {
@@ -190,6 +197,7 @@ public sealed class AngleRun
         // A side never reached (the held maximum of the deviation below 0) counts as 0.
         SidePair(list, held[Wrist], AngleMeasures.WristRadial, AngleMeasures.WristUlnar);
         SidePair(list, held[Forearm], AngleMeasures.ForearmSupination, AngleMeasures.ForearmPronation);
+        SidePair(list, held[Flexion], AngleMeasures.WristFlexion, AngleMeasures.WristExtension);
         return list;
     }
 

@@ -32,7 +32,7 @@ public sealed class HealthyMeasurement : Component
     public View phase2 = null!;
     public Text[] titles = [];
     public Text[] descs = [];
-    public int[] numbersIndex = [0, 1, 2];
+    public int[] numbersIndex = [0, 1, 2, 3];
 
     /// <summary>The phases' text keys, by <see cref="numbersIndex"/>.</summary>
     public PhaseTexts[] starterData = [];
@@ -42,6 +42,11 @@ public sealed class HealthyMeasurement : Component
 
     /// <summary>The reading quality under "Step done" (optional).</summary>
     public Text? qualityText;
+
+    /// <summary>The instruction card's button that leaves out an optional step, and the card's clip of the next step with the clips by step (optional).</summary>
+    public View? skipButton;
+    public Regrip.App.Exercises.InstructionVideo? stepClip;
+    public string[] stepClips = [];
 
     public float exerciseDuration = 10f;
 
@@ -60,7 +65,7 @@ public sealed class HealthyMeasurement : Component
 
     private readonly CheckedRun run = new();
     private readonly HeldExtreme index = new(), middle = new(), ring = new(), pinky = new(), thumb = new();
-    private readonly WristBendHold wristBends = new();
+    private readonly WristBendHold wristBends = new(), flexionBends = new();
     private HeldExtreme wristBend => wristBends.Held;
     private readonly HeldExtreme rotation = new();
     private bool restartAfterPopup;
@@ -81,7 +86,14 @@ public sealed class HealthyMeasurement : Component
     public Regrip.Platform.Facilities.TrackerHandSide MeasuredSide => InjuredHand.MeasuredSide(Services.KeyValue, healthyHand: true);
 
     /// <summary>The healthy hand's joint angles, one run per phase, by the same checks as its ranges.</summary>
-    public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm);
+    public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm),
+        flexionAngles = new(AngleGroups.WristFlexion);
+
+    /// <summary>The step of wrist flexion and extension (hand and forearm side-on) follows the three of the hand record; it needs the measured side to tell flexion from extension.</summary>
+    public bool HasFlexionStep => MeasuredSide != Regrip.Platform.Facilities.TrackerHandSide.Unknown;
+
+    /// <summary>The step being measured or announced is one the patient may skip (it adds readings, not the hand record).</summary>
+    public bool OptionalStep => currIndex >= 3;
 
     private static MeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
     private RectTransform[] HandRects => measureHelper.handRects;
@@ -108,6 +120,7 @@ public sealed class HealthyMeasurement : Component
         if (qualityText != null) qualityText.Value = "";
         phase3.SetActive(true);
         phase2.SetActive(false);
+        AnnounceStep();
     }
 
     public void StartMeasurement()
@@ -145,6 +158,7 @@ public sealed class HealthyMeasurement : Component
     {
         foreach (var h in new[] { index, middle, ring, pinky, thumb, rotation }) h.Reset();
         wristBends.Reset();
+        flexionBends.Reset();
         // A repeated phase keeps nothing of the attempt that was refused, its angles included.
         PhaseAngles?.Reset();
         run.Reset();
@@ -161,6 +175,7 @@ public sealed class HealthyMeasurement : Component
     /// <summary>Leaves the instruction view and starts the next phase.</summary>
     public void PhaseFinished()
     {
+        stepClip?.Release();
         phase3.SetActive(false);
         phase2.SetActive(true);
         ResetHandRectPoints();
@@ -177,6 +192,12 @@ public sealed class HealthyMeasurement : Component
             measureHelper.selfieTracking.StopTracking();
             measureHelper.selfieTracking.View.SetActive(false);
             next = Phase3;
+        }
+        else if (IsPhase(Phase3) && currIndex == 3)
+        {
+            measureHelper.selfieTracking.View.SetActive(true);
+            measureHelper.selfieTracking.StartTracking();
+            next = Phase4;
         }
         else return;
 
@@ -215,15 +236,19 @@ public sealed class HealthyMeasurement : Component
         if (!FinishPhase()) return;
         if (IsPhase(Phase3))
         {
-            StopMeasurement();
-            UIManager.Instance.ShowScreen(ScreenType.MENU);
-            currIndex = 0;
+            // The hand record is complete here: stored and sent as before the flexion step existed.
             var hand = Hand;
             if (hand.closingMeasured && hand.openingMeasured && hand.wristMeasured && hand.forearmMeasured) hand.isMeasured = true;
             UserManager.Instance.SaveHealthyAndSickHandData();
             RecordHealthyAngles();
             // Once the hand record is stored the steps' progress has done its work.
             if (hand.isMeasured) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.Clear(Services.KeyValue));
+            if (!HasFlexionStep) { Finish(); return; }
+        }
+        else if (IsPhase(Phase4))
+        {
+            RecordHealthyAngles();
+            Finish();
             return;
         }
 
@@ -233,6 +258,34 @@ public sealed class HealthyMeasurement : Component
         measureHelper.handTracking.StopTracking();
         phase3.SetActive(true);
         phase2.SetActive(false);
+        AnnounceStep();
+    }
+
+    // The instruction card of the next step: its clip plays, and an optional step can be left out.
+    private void AnnounceStep()
+    {
+        skipButton?.SetActive(OptionalStep);
+        if (stepClip == null || currIndex >= stepClips.Length) return;
+        if (stepClip.Load(stepClips[currIndex])) stepClip.Play();
+    }
+
+    /// <summary>Leaves out the announced optional step: the measurement ends with what it has.</summary>
+    public void SkipStep()
+    {
+        if (!OptionalStep) return;
+        stepClip?.Release();
+        count = false;
+        phase3.SetActive(false);
+        phase2.SetActive(true);
+        Finish();
+    }
+
+    // The last step done (or left out): the trackers stop and the menu shows.
+    private void Finish()
+    {
+        StopMeasurement();
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
+        currIndex = 0;
     }
 
     public void StopMeasurement()
@@ -258,6 +311,8 @@ public sealed class HealthyMeasurement : Component
     {
         bool measured = run.Frame(frame, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, WristInZone(), axis);
         ShowGuidance(run.Guidance);
+        // A repeated frame is no new frame: it neither counts nor breaks a hold.
+        if (run.LastFault == CaptureFault.RepeatedFrame) return false;
         if (!measured) SkipAll();
         else RecordAngles(frame);
         return measured;
@@ -274,7 +329,7 @@ public sealed class HealthyMeasurement : Component
     // A frame not measured breaks every hold.
     private void SkipAll()
     {
-        foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Skip();
+        foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, flexionBends.Held, rotation }) h.Skip();
         PhaseAngles?.Skip();
     }
 
@@ -302,7 +357,16 @@ public sealed class HealthyMeasurement : Component
     }
 
     /// <summary>Wrist side bending against the forearm axis; a bend counts once a refresh of a newer mask agrees with its axis (<see cref="WristBendHold"/>).</summary>
-    public void Phase2(HandFrame frame)
+    public void Phase2(HandFrame frame) => BendAgainstForearm(frame, wristBends);
+
+    /// <summary>
+    /// Wrist flexion and extension with hand and forearm side-on, thumb towards the camera: the same
+    /// angle against the forearm's axis from the mask, in the plane of the picture; towards the palm
+    /// is flexion (<see cref="WristBendHold.FlexionSign"/>).
+    /// </summary>
+    public void Phase4(HandFrame frame) => BendAgainstForearm(frame, flexionBends);
+
+    private void BendAgainstForearm(HandFrame frame, WristBendHold bends)
     {
         indicator.View.SetActive(true);
         mainTarget.View.SetActive(true);
@@ -316,9 +380,10 @@ public sealed class HealthyMeasurement : Component
         // An angle reads with its unit.
         distanceText.Value = ((int)angle).ToString(CultureInfo.CurrentCulture) + "\u00B0";
 
-        wristBends.Judge();
-        if (!Checked(frame, ForearmAxisTracker.State)) return;
-        wristBends.Add(angle);
+        bends.Judge();
+        if (!Checked(frame, ForearmAxisTracker.MeasuringState)) return;
+        bends.Add(angle);
+        if (bends == flexionBends) flexionAngles.AddWristFlexion(WristBendHold.FlexionSign(MeasuredSide) * angle);
     }
 
     /// <summary>Forearm rotation.</summary>
@@ -368,6 +433,12 @@ public sealed class HealthyMeasurement : Component
                 hand.wristMeasured = true;
             }
         }
+        else if (IsPhase(Phase4))
+        {
+            used = [flexionBends.Held];
+            string? missing = flexionBends.Incomplete();
+            reason ??= missing;
+        }
         else
         {
             used = [rotation];
@@ -398,7 +469,7 @@ public sealed class HealthyMeasurement : Component
             measure = "healthy_" + (currIndex + 1).ToString(CultureInfo.InvariantCulture),
             checkedShare = run.CheckedShare,
             spread = spread,
-            shakySpread = IsPhase(Phase1) ? 0.1f : IsPhase(Phase2) ? 5f : 0.05f,
+            shakySpread = IsPhase(Phase1) ? 0.1f : IsPhase(Phase2) || IsPhase(Phase4) ? 5f : 0.05f,
             date = DayDates.Today(Clock),
         };
         if (qualityText != null) qualityText.Value = LanguageSystem.Instance.GetValueByKey(quality.TextKey);
@@ -417,7 +488,7 @@ public sealed class HealthyMeasurement : Component
         return inside;
     }
 
-    private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles : null;
+    private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles : IsPhase(Phase4) ? flexionAngles : null;
 
     /// <summary>A measured frame's joint angles, into the current phase's run.</summary>
     private void RecordAngles(HandFrame frame)
@@ -432,7 +503,7 @@ public sealed class HealthyMeasurement : Component
     private List<AngleReading> StepAngles(int steps)
     {
         var list = new List<AngleReading>(keptAngles);
-        var runs = new[] { fingerAngles, wristAngles, forearmAngles };
+        var runs = new[] { fingerAngles, wristAngles, forearmAngles, flexionAngles };
         for (int i = keptSteps; i < steps; i++) list.AddRange(runs[i].Readings());
         return list;
     }
@@ -440,7 +511,7 @@ public sealed class HealthyMeasurement : Component
     /// <summary>The healthy hand's angles of all three phases, as one run of the day.</summary>
     private void RecordHealthyAngles()
     {
-        var readings = StepAngles(3);
+        var readings = StepAngles(IsPhase(Phase4) ? 4 : 3);
         if (!Exercises.AngleHistory.HasInstance || readings.Count == 0) return;
         var history = Exercises.AngleHistory.Instance;
         var run = history.NewRun(fingerAngles, MeasuredAngleData.HealthyHandRun, healthyHand: true);

@@ -100,6 +100,15 @@ public interface IRegripStore
     /// <summary>The stored runs' angle records (wire JSON), oldest day first.</summary>
     Task<IReadOnlyList<string>> GetAnglesAsync(long userId, CancellationToken ct = default);
 
+    /// <summary>
+    /// The user's day records (wire JSON) stored or replaced at or after <paramref name="since"/> (Unix
+    /// seconds), oldest day first, with the latest of their times (<paramref name="since"/> when none).
+    /// </summary>
+    Task<ChangedRows> GetDaysChangedAsync(long userId, long since, CancellationToken ct = default);
+
+    /// <summary>As <see cref="GetDaysChangedAsync"/> for the runs' angle records.</summary>
+    Task<ChangedRows> GetAnglesChangedAsync(long userId, long since, CancellationToken ct = default);
+
     /// <summary>The XML of every stored data protection key (ASP.NET Core's key ring), oldest first.</summary>
     Task<IReadOnlyList<string>> GetDataProtectionKeysAsync(CancellationToken ct = default);
 
@@ -122,6 +131,9 @@ public sealed record DayRow(string Date, string Body, string? FeelingJson, float
 
 /// <summary>The account's programme start, whether the day in question is stored, and the days stored (counted only when it is not: else 0).</summary>
 public sealed record DayLimits(string StartDate, bool HasDate, int DaysIfNew);
+
+/// <summary>Stored records changed since a version, and the version that covers them.</summary>
+public sealed record ChangedRows(IReadOnlyList<string> Bodies, long Version);
 
 /// <summary>Whose token a data request carried, and that user's requests in the current window.</summary>
 public sealed record UserRequestCount(long UserId, int Requests);

@@ -77,7 +77,8 @@ public class CaptureCheckTests
                 case CaptureFault.TooFast: f.Feed(Hand(f, dx: 60)); f.Feed(Hand(f)); break;
                 // The jump there is too fast, and that line has its second before this one shows.
                 case CaptureFault.OutsideZone: f.Hold(Hand(f, dx: 400), 32); break;
-                case CaptureFault.ForearmNotInView: Forearm(f, 0, -1); f.Feed(Hand(f)); break;
+                // One faulty mask is bridged by the last usable axis; three in a row are not.
+                case CaptureFault.ForearmNotInView: for (int i = 0; i < 3; i++) Forearm(f, 0, -1); f.Feed(Hand(f)); break;
                 case CaptureFault.PoorLight:
                     var dark = new PixelImage(54, 96);
                     dark.Fill(new Color(0.08f, 0.08f, 0.08f, 1));

@@ -72,6 +72,7 @@ public static class MenuScreen
             minScale = Values.FistMinScale,
             maxScale = Values.FistMaxScale,
             maxQuestionnaireValue = Values.MaxQuestionnaireValue,
+            answersPerQuestion = QuestionnaireDayScreen.AnswersPerQuestion,
             distance = Values.ChartStep,
             minRect = Values.ChartBottom,
             maxRect = Values.ChartTop,
@@ -126,6 +127,7 @@ public static class MenuScreen
         delete.OnClick.AddListener(() => AccountPopups.OpenDeleteAccount(delete.View.Scene));
         col.PlaceCentred(LanguageSwitchBuilder.Build(content), LanguageSwitchBuilder.Height, Theme.Margin);
         col.PlaceCentred(TextSizeSwitchBuilder.Build(content), TextSizeSwitchBuilder.Height, Theme.Margin);
+        col.PlaceCentred(SpokenGuidanceSwitchBuilder.Build(content), SpokenGuidanceSwitchBuilder.Height, Theme.Margin);
         // The footer: which version the patient runs (the clinic asks for it on the phone).
         var version = Ui.PlainLabel(content, "Version", Theme.BodySize, Theme.TextSecondary);
         version.Value = "Regrip " + ProductVersion.Current;
