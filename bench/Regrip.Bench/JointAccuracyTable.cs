@@ -16,7 +16,7 @@ namespace Regrip.Bench;
 /// A run: the simulated hand open, closing to a fist of some depth over half a second, holding it
 /// for a second and opening again, at 30 frames a second, seen from one view: the forearm turned
 /// from side-on (0°, the fingers bend across the picture) to palm to the camera (90°, they bend
-/// towards it). The patient's bone lengths come from an open-hand session of their own, palm to the
+/// towards it), and side-on from the little finger's side (180°). The patient's bone lengths come from an open-hand session of their own, palm to the
 /// camera. The stored value is the run's held flexion; its error the distance from the pose's.
 /// </para>
 /// <para>
@@ -34,7 +34,8 @@ namespace Regrip.Bench;
 public static class JointAccuracyTable
 {
     private const float ImageHeight = 500, Aspect = SyntheticHand.DefaultImageAspect, HandSize = 0.4f;
-    private static readonly float[] Views = [0, 20, 35, 50, 70, 90];
+    // From side-on with the thumb to the camera (0°) to palm to the camera (90°), and side-on from the little finger (180°).
+    private static readonly float[] Views = [0, 20, 35, 50, 70, 90, 180];
     private static readonly float[] Curls = [0.35f, 0.6f, 0.85f, 1f];
     private static readonly string[] Kinds = ["MCP", "PIP", "DIP", "thumb MCP", "thumb IP"];
 
