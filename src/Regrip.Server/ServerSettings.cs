@@ -7,6 +7,7 @@ public sealed class ServerSettings
     public AuthSettings Auth { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
     public MailSettings Mail { get; set; } = new();
+    public Portal.PortalSettings Portal { get; set; } = new();
     public DataProtectionSettings DataProtection { get; set; } = new();
     public NetworkSettings Network { get; set; } = new();
 }

@@ -47,6 +47,9 @@ public static class StoredKeys
     /// <summary>The days' sets, skips and answers, for the therapist's report.</summary>
     public const string DAY_HISTORY = "DAY_HISTORY";
 
+    /// <summary>The sharing with a therapist as the backend last gave it: the therapist, the plan adjustments, the views.</summary>
+    public const string THERAPIST_LINK = "THERAPIST_LINK";
+
     /// <summary>Today's skipped exercises (the date and the entry indices): skips outlast a restart, and only that day.</summary>
     public const string SKIPPED_TODAY = "SKIPPED_TODAY";
 

@@ -218,6 +218,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         if (Exercises.ExerciseLogic.HasInstance) Exercises.ExerciseLogic.Instance.ClearDay();
         // The next person to sign in on this device must not see these angles.
         if (Exercises.AngleHistory.HasInstance) Exercises.AngleHistory.Instance.Clear();
+        if (Account.TherapistSharing.HasInstance) Account.TherapistSharing.Instance.Clear();
         UIManager.Instance.ShowScreen(ScreenType.LOGIN_REGISTER);
     }
 

@@ -29,6 +29,11 @@ public sealed class MenuManager : Component
 
     // ---- timeline and gauges ----
     public Text? title;
+
+    /// <summary>The therapist's note (its card is the first child of the home's content, which makes room for it only while it shows).</summary>
+    public Text? therapistNote;
+    public float therapistNoteHeight;
+    private bool noteRoomKept = true;
     public Slider[] timelineSliders = [];
     public Text? menuDescText;
     public TimelineData[] timelineData = [];
@@ -149,9 +154,36 @@ public sealed class MenuManager : Component
     /// <summary>Bound to the menu screen's shown event.</summary>
     public void OnMenuEnabled()
     {
+        if (Account.TherapistSharing.HasInstance)
+        {
+            var sharing = Account.TherapistSharing.Instance;
+            sharing.changed -= ShowTherapistNote;
+            sharing.changed += ShowTherapistNote;
+            // The next contact with the backend: the note and switched-off exercises follow it.
+            sharing.RefreshIfDue();
+        }
+        ShowTherapistNote();
         RefreshGreetingAndDay();
         TimelineRefresh();
         RefreshMeasurements();
+    }
+
+    /// <summary>Shows the note of a live sharing at the top of the home; without one the page moves up into its room.</summary>
+    public void ShowTherapistNote()
+    {
+        var card = therapistNote?.View.Parent;
+        var content = card?.Parent;
+        if (therapistNote == null || card == null || content == null) return;
+        var note = Account.TherapistSharing.HasInstance ? Account.TherapistSharing.Instance.Note : "";
+        var show = note.Length > 0;
+        therapistNote.Value = note;
+        card.SetActive(show);
+        if (show == noteRoomKept) return;
+        var shift = show ? -therapistNoteHeight : therapistNoteHeight;
+        foreach (var child in content.Children)
+            if (child != card) child.Rect.AnchoredPosition += new Vector2(0, shift);
+        content.Rect.SizeDelta += new Vector2(0, show ? therapistNoteHeight : -therapistNoteHeight);
+        noteRoomKept = show;
     }
 
     private void RefreshGreetingAndDay()

@@ -15,6 +15,12 @@ public sealed class DayEntry
 
     /// <summary>The questionnaire's comment (empty when none was written).</summary>
     public string comment = "";
+
+    /// <summary>Sets planned per place: four, none where the therapist switched the exercise off. Empty in entries noted before plans could change.</summary>
+    public int[] planned = [];
+
+    public int[] PlannedSets() =>
+        planned.Length == TimeZoneSaveJSON.Entries ? planned : Enumerable.Repeat(ExerciseLogic.SetsPerExercise, TimeZoneSaveJSON.Entries).ToArray();
 }
 
 /// <summary>
@@ -48,6 +54,7 @@ public sealed class DayHistory
             programmeDay = logic.ProgrammeDay,
             answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone(),
             comment = logic.timeZoneSaveJson.questionnaire?.comment ?? "",
+            planned = new int[TimeZoneSaveJSON.Entries],
         };
         for (int slot = 0; slot < logic.timeZoneDatas.Length && slot < ExerciseLogic.TimeSlots; slot++)
         {
@@ -56,6 +63,7 @@ public sealed class DayHistory
             {
                 entry.sets[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.sets.Length ? data.sets[p] : 0;
                 entry.skipped[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.isSkipped.Length && data.isSkipped[p];
+                entry.planned[slot * ExerciseLogic.ExercisesPerSlot + p] = logic.IsSwitchedOff(slot, p) ? 0 : ExerciseLogic.SetsPerExercise;
             }
         }
         history.Put(entry);

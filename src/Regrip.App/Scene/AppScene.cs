@@ -47,6 +47,7 @@ public static class AppScene
         ExerciseSetup.Configure(exerciseLogic);
         var user = Manager<UserManager>();
         Manager<AngleHistory>();
+        var sharing = Manager<TherapistSharing>();
 
         BuildTracker(root, measure);
 
@@ -74,6 +75,7 @@ public static class AppScene
             (ScreenType.QUESTIONARY_JOURNEY, QuestionnaireJourneyScreen.Build(screens)),
             (ScreenType.ALL_CHALLENGES, AllChallengesScreen.Build(screens)),
             (ScreenType.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens, user, calendar)),
+            (ScreenType.SHARING, SharingScreen.Build(screens, sharing)),
         };
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
         foreach (var (id, view) in table)

@@ -15,7 +15,8 @@ public static class DataEndpoints
     {
         app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/hand", GetHand).RequireUserData();
-        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData().RequireRoom();
+        // Admitted in the handler, with the day's checks in the same call: one round trip less an upload.
+        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData(countsInHandler: true).RequireRoom();
         app.MapGet("/1.0.0/game/improvement", GetImprovement).RequireUserData();
         app.MapGet("/1.0.0/feeling/all", GetFeelings).RequireUserData();
         app.MapGet("/1.0.0/game/all", GetDays).RequireUserData();
@@ -81,15 +82,16 @@ public static class DataEndpoints
     /// One record per day: the same day sent again (a second questionnaire, or a queue entry repeated
     /// after a crash) replaces the earlier upload instead of counting twice.
     /// </summary>
-    private static async Task<IResult> SaveDay(HttpContext ctx, Backend b)
+    private static async Task<IResult> SaveDay(HttpContext ctx, Backend b, UserDataPolicy policy)
     {
-        var userId = await b.RequireUserAsync(ctx);
         var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
         var limits = b.Settings.Limits;
         var today = b.Today;
         day.date = Validation.RequireDate(day.date, "date");
         if (day.date.Length == 0)
             day.date = today;
+        var dayLimits = await policy.AdmitDayUploadAsync(b, ctx, day.date);
+        var userId = await b.RequireUserAsync(ctx);
         day.questionnaire ??= new DayQuestionnaireRequest();
         day.questionnaire.numbers ??= [];
         day.questionnaire.comment = Validation.RequireText(day.questionnaire.comment, "comment");
@@ -103,7 +105,7 @@ public static class DataEndpoints
         Validation.RequireCount(day.sets.Length, limits.MaxSetsPerDay, "sets");
         Validation.RequireCount(day.improvementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
 
-        var (startDate, known, days) = await b.Store.GetDayLimitsAsync(userId, day.date, ctx.RequestAborted)
+        var (startDate, known, days) = dayLimits
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
         if (!IsPlausibleDay(day.date, startDate, today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,

@@ -35,6 +35,13 @@ public interface IRegripStore
     /// </summary>
     Task<UserRequestCount?> CountUserRequestAsync(string tokenHash, long now, long windowStart, CancellationToken ct = default);
 
+    /// <summary>
+    /// A day upload's admission in one call: <see cref="CountUserRequestAsync"/> and the user's
+    /// <see cref="GetDayLimitsAsync"/> for <paramref name="date"/> (on PostgreSQL one statement, one
+    /// round trip); null, and nothing counted, for an unknown or expired token.
+    /// </summary>
+    Task<DayAdmission?> AdmitDayUploadAsync(string tokenHash, long now, long windowStart, string date, CancellationToken ct = default);
+
     Task DeleteTokensAsync(long userId, CancellationToken ct = default);
 
     /// <summary>Ends one bearer token (a sign-out); the user's other sessions stay.</summary>
@@ -137,6 +144,9 @@ public sealed record ChangedRows(IReadOnlyList<string> Bodies, long Version);
 
 /// <summary>Whose token a data request carried, and that user's requests in the current window.</summary>
 public sealed record UserRequestCount(long UserId, int Requests);
+
+/// <summary>A day upload's user, that user's data requests in the window, and the day's limits (null when the account is gone).</summary>
+public sealed record DayAdmission(UserRequestCount Count, DayLimits? Limits);
 
 /// <summary>One stored run of joint angles: its key and the record's text.</summary>
 public sealed record AngleRow(string Date, int ExerciseIndex, bool HealthyHand, string Body);

@@ -2,6 +2,7 @@ using Regrip.App.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
+using Regrip.Report;
 using Regrip.Testing;
 
 namespace Regrip.App.Tests.Account;

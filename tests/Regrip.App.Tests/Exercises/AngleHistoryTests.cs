@@ -4,6 +4,7 @@ using Regrip.App.Report;
 using Regrip.App.Tests.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.Json;
+using Regrip.Report;
 
 namespace Regrip.App.Tests.Exercises;
 
@@ -111,13 +112,13 @@ public class AngleHistoryTests
         var sent = Regrip.App.Account.RestApi.Instance.requests.list.Last(q => q.url.EndsWith("1.0.0/angle/create")).body;
         Assert.Contains("\"uncertainty\": " + pip.uncertainty.ToString("R", System.Globalization.CultureInfo.InvariantCulture), sent);
 
-        // The report's table: the value's ± is its uncertainty; a reading stored before uncertainties were kept shows none.
+        // The report's table: the value's ± is its uncertainty; a reading stored before uncertainties were kept shows its hold's spread.
         stored.Put(new MeasuredAngleData { date = "2026.03.01", programmeDay = 1, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14, spread = 1.5f }] });
         var doc = TherapistReport.Build(new UserData(), 2, stored, new DayHistory(), [], new DateTime(2026, 3, 2));
         var rows = doc.Sections[0].Table!.Rows;
         var label = LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(AngleMeasures.Flexion(0, FingerJoint.Pip)));
         Assert.Equal("± " + pip.uncertainty.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "°", rows.Single(r => r[0] == label)[4]);
-        Assert.Equal("–", rows.Single(r => r[0] == LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(AngleMeasures.WristRadial)))[4]);
+        Assert.Equal("± 1.5°", rows.Single(r => r[0] == LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(AngleMeasures.WristRadial)))[4]);
         Assert.Equal(pip.uncertainty.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), doc.Csv.Single(r => r[4] == AngleMeasures.Flexion(0, FingerJoint.Pip))[^1]);
     }
 

@@ -34,6 +34,7 @@ public partial class StoredNamesTests
             ["ANGLE_RUN_"] = "ANGLE_RUN_",
             ["ANGLE_LATEST"] = "ANGLE_LATEST",
             ["DAY_HISTORY"] = "DAY_HISTORY",
+            ["THERAPIST_LINK"] = "THERAPIST_LINK",
             ["SKIPPED_TODAY"] = "SKIPPED_TODAY",
             ["DAYS_DONE"] = "DAYS_DONE",
             ["HEALTHY_STEPS_DONE"] = "HEALTHY_STEPS_DONE",
@@ -90,6 +91,7 @@ public partial class StoredNamesTests
         typeof(DayHistory), typeof(AngleRecords), typeof(MeasuredAngleData), typeof(AngleReading), typeof(LatestAngles),
         typeof(UserRequest), typeof(PersonalDataRequest), typeof(ForgotPasswordRequest), typeof(DayQuestionnaireRequest),
         typeof(ErrorResponse), typeof(LoginResponse), typeof(AppleLoginRequest), typeof(RestoreVersions),
+        typeof(LinkStatus), typeof(TherapistInfo), typeof(AccessLogEntry),
     ];
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Regrip.App.Tracking;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Json;
+using Regrip.Report;
 using Regrip.Testing;
 using static Regrip.App.Tests.Tracking.MeasurementFlow;
 

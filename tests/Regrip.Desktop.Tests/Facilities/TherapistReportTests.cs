@@ -5,6 +5,7 @@ using Regrip.App.Report;
 using Regrip.App.Tracking;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
+using Regrip.Report;
 using Regrip.Testing;
 using UglyToad.PdfPig;
 
@@ -26,7 +27,7 @@ public sealed class TherapistReportTests : IDisposable
         programmeDay = day,
         exerciseIndex = index,
         healthyHand = healthy,
-        readings = readings.Select(r => new AngleReading { measure = r.Measure, degrees = r.Degrees, spread = r.Spread, uncertainty = 2 * r.Spread }).ToList(),
+        readings = readings.Select(r => new AngleReading { measure = r.Measure, degrees = r.Degrees, spread = r.Spread }).ToList(),
     };
 
     /// <summary>A patient on day 9: the healthy hand, three wrist runs, a fist run, two days of sets and answers.</summary>
@@ -91,13 +92,15 @@ public sealed class TherapistReportTests : IDisposable
             "Date of surgery: 2026.02.20; Cast worn until: 2026.03.06",
             // The wrist chart: title, its band and the healthy hand's line in the legend.
             "Wrist, bending towards the thumb", "usual 20°", "healthy hand 21°", "Programme day",
-            // The table of the latest values: injured 14°, healthy 21°, usual 20°, uncertainty; both sources where they differ.
-            "14° 21° 20° ± 3.0°", "Index finger, total motion 181° 262° 260° ± 7.0°", "Index finger, bending at the middle joint 61° 104° 100°",
+            // The table of the latest values: injured 14°, healthy 21°, usual 20°, quality.
+            "14° 21° 20° ± 1.5°", "Index finger, total motion 181° 262° 260° ± 3.5°", "Index finger, bending at the middle joint 61° 104° 100°",
+            // Where AAOS and the AMA's Guides differ, both.
             "Index finger, bending at the end joint 56° 70° AAOS 90° / AMA 70°",
             // The joint grid: a row of charts for the index finger only.
             "Finger joints", "Index finger, knuckle (MCP)", "Index finger, middle joint (PIP)", "Index finger, end joint (DIP)",
-            // Adherence: sets per slot and the skipped exercise; the answers 1..5.
-            "Date Day Morning Midday Evening Skipped", "2026.03.08 8 8 2 0 1", "2026.03.09 9 4 0 3 0",
+            // Adherence: sets done of planned per slot and day, the skipped exercise; the answers 1..5.
+            "Date Day Morning Midday Evening All Skipped", "2026.03.08 8 8 / 20 2 / 20 0 / 20 10 / 60 1",
+            "2026.03.09 9 4 / 20 0 / 20 3 / 20 7 / 60 0", "In all 17 of 120 planned sets done.",
             "Pain Swelling Stiffness Use Mood", "2026.03.08 4 3 4 3 2",
         })
             Assert.Contains(Squash(expected), Squash(text));
@@ -107,11 +110,11 @@ public sealed class TherapistReportTests : IDisposable
         // UTF-8 with a byte order mark, so spreadsheet programs read the umlauts.
         Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(files.CsvPath)[..3]);
         var csv = File.ReadAllLines(files.CsvPath);
-        Assert.Equal("Date,Day,Hand,Place in the day,Measure code,Measure,Degrees,Spread of the held frames (degrees),Uncertainty (± degrees)", csv[0]);
+        Assert.Equal("Date,Day,Hand,Place in the day,Measure code,Measure,Degrees,Uncertainty (± degrees)", csv[0]);
         // Every reading of every run: 5 + 6 healthy, 3 × 2 wrist, 3 × 6 joints, 2.
         Assert.Equal(1 + 37, csv.Length);
-        Assert.Contains("2026.03.09,9,Injured hand,5,WRIST_RADIAL,\"Wrist, bending towards the thumb\",14.0,1.5,3.0", csv);
-        Assert.Contains("2026.03.01,1,Healthy hand,-1,FOREARM_PRONATION,\"Forearm, turning the palm down\",76.0,2.0,4.0", csv);
+        Assert.Contains("2026.03.09,9,Injured hand,5,WRIST_RADIAL,\"Wrist, bending towards the thumb\",14.0,1.5", csv);
+        Assert.Contains("2026.03.01,1,Healthy hand,-1,FOREARM_PRONATION,\"Forearm, turning the palm down\",76.0,2.0", csv);
     }
 
     [Fact]
@@ -122,14 +125,14 @@ public sealed class TherapistReportTests : IDisposable
         foreach (var expected in new[]
         {
             "Bericht für meine Therapie", "Patient/in: Ida Example", "Programmtag 9 von 60", "Operationsdatum: 2026.02.20",
-            "Handgelenk, zur Daumenseite beugen", "üblich 20°", "gesunde Hand 21°", "Datum Tag Morgens Mittags Abends Übersprungen",
+            "Handgelenk, zur Daumenseite beugen", "üblich 20°", "gesunde Hand 21°", "Datum Tag Morgens Mittags Abends Gesamt Übersprungen",
             "Schmerz Schwellung Steifigkeit Gebrauch Stimmung", "Fingergelenke", "Zeigefinger, Grundgelenk (MCP)", "Zeigefinger, Endgelenk (DIP)",
         })
             Assert.Contains(Squash(expected), Squash(text));
         Assert.DoesNotContain("Wrist", text);
         var csv = File.ReadAllLines(files.CsvPath);
         Assert.StartsWith("Datum,Tag,Hand,Platz im Tag", csv[0]);
-        Assert.Contains("2026.03.09,9,Verletzte Hand,5,WRIST_RADIAL,\"Handgelenk, zur Daumenseite beugen\",14.0,1.5,3.0", csv);
+        Assert.Contains("2026.03.09,9,Verletzte Hand,5,WRIST_RADIAL,\"Handgelenk, zur Daumenseite beugen\",14.0,1.5", csv);
     }
 
     [Fact]

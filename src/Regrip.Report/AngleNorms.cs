@@ -1,4 +1,4 @@
-namespace Regrip.App.Tracking;
+namespace Regrip.Report;
 
 /// <summary>
 /// A usual active range in degrees after the American Academy of Orthopaedic Surgeons and after the

@@ -1,4 +1,4 @@
-namespace Regrip.App.Tracking;
+namespace Regrip.Report;
 
 /// <summary>
 /// Names of the stored angle measures (also the dictionary keys of their labels, with "ANGLE_" in
