@@ -32,7 +32,7 @@ public sealed class HealthyMeasurement : Component
     public View phase2 = null!;
     public Text[] titles = [];
     public Text[] descs = [];
-    public int[] numbersIndex = [0, 1, 2, 3];
+    public int[] numbersIndex = [0, 1, 2, 3, 4, 5];
 
     /// <summary>The phases' text keys, by <see cref="numbersIndex"/>.</summary>
     public PhaseTexts[] starterData = [];
@@ -87,13 +87,25 @@ public sealed class HealthyMeasurement : Component
 
     /// <summary>The healthy hand's joint angles, one run per phase, by the same checks as its ranges.</summary>
     public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm),
-        flexionAngles = new(AngleGroups.WristFlexion);
+        flexionAngles = new(AngleGroups.WristFlexion), thumbSideAngles = new(AngleGroups.Fingers), littleSideAngles = new(AngleGroups.Fingers);
 
-    /// <summary>The step of wrist flexion and extension (hand and forearm side-on) follows the three of the hand record; it needs the measured side to tell flexion from extension.</summary>
-    public bool HasFlexionStep => MeasuredSide != Regrip.Platform.Facilities.TrackerHandSide.Unknown;
+    /// <summary>
+    /// The steps after the three of the hand record, which add readings only: wrist flexion and
+    /// extension (hand and forearm side-on), then the fingers side-on, index and middle finger seen
+    /// from the thumb's side, ring and little finger from the little finger's (their joints bend in
+    /// the picture's plane there). They need the measured side: to tell flexion from extension, and
+    /// which way the hand turns.
+    /// </summary>
+    public bool HasOptionalSteps => MeasuredSide != Regrip.Platform.Facilities.TrackerHandSide.Unknown;
+
+    /// <summary>How many steps there are in all: three, or six with the optional ones.</summary>
+    public int StepCount => HasOptionalSteps ? 6 : 3;
 
     /// <summary>The step being measured or announced is one the patient may skip (it adds readings, not the hand record).</summary>
     public bool OptionalStep => currIndex >= 3;
+
+    // The fingers each side-on step measures, as their readings' names begin.
+    private static readonly string[] ThumbSideFingers = ["INDEX_", "MIDDLE_"], LittleSideFingers = ["RING_", "LITTLE_"];
 
     private static MeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
     private RectTransform[] HandRects => measureHelper.handRects;
@@ -131,9 +143,7 @@ public sealed class HealthyMeasurement : Component
         measureHelper.handTracking.View.SetActive(true);
         currentPhase = Phase1;
         Subscribe();
-        fingerAngles.Reset();
-        wristAngles.Reset();
-        forearmAngles.Reset();
+        foreach (var r in new[] { fingerAngles, wristAngles, forearmAngles, flexionAngles, thumbSideAngles, littleSideAngles }) r.Reset();
         (keptAngles, keptSteps) = (new(), 0);
         measureHelper.handTracking.StartTracking();
 
@@ -168,6 +178,8 @@ public sealed class HealthyMeasurement : Component
         RepeatReason = null;
         restartAfterPopup = false;
         sliderUI.Value = 0;
+        // No live value of the step before lingers (the side-on finger steps show none).
+        distanceText.Value = "";
         time = 0;
         count = true;
     }
@@ -193,11 +205,14 @@ public sealed class HealthyMeasurement : Component
             measureHelper.selfieTracking.View.SetActive(false);
             next = Phase3;
         }
-        else if (IsPhase(Phase3) && currIndex == 3)
+        else if (currIndex >= 3 && OptionalPhase(currIndex) is { } optional && !IsPhase(optional))
         {
-            measureHelper.selfieTracking.View.SetActive(true);
-            measureHelper.selfieTracking.StartTracking();
-            next = Phase4;
+            // Only the flexion step reads the forearm's axis from the mask.
+            bool mask = currIndex == 3;
+            measureHelper.selfieTracking.View.SetActive(mask);
+            if (mask) measureHelper.selfieTracking.StartTracking();
+            else measureHelper.selfieTracking.StopTracking();
+            next = optional;
         }
         else return;
 
@@ -243,13 +258,13 @@ public sealed class HealthyMeasurement : Component
             RecordHealthyAngles();
             // Once the hand record is stored the steps' progress has done its work.
             if (hand.isMeasured) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.Clear(Services.KeyValue));
-            if (!HasFlexionStep) { Finish(); return; }
+            if (!HasOptionalSteps) { Finish(); return; }
         }
-        else if (IsPhase(Phase4))
+        else if (OptionalStep)
         {
+            // Each optional step's readings join the healthy hand's run at once: a later skip keeps them.
             RecordHealthyAngles();
-            Finish();
-            return;
+            if (currIndex + 1 >= StepCount) { Finish(); return; }
         }
 
         currIndex++;
@@ -275,10 +290,26 @@ public sealed class HealthyMeasurement : Component
         if (!OptionalStep) return;
         stepClip?.Release();
         count = false;
-        phase3.SetActive(false);
-        phase2.SetActive(true);
-        Finish();
+        if (currIndex + 1 >= StepCount)
+        {
+            phase3.SetActive(false);
+            phase2.SetActive(true);
+            Finish();
+            return;
+        }
+        // The next optional step's card; what the last one held stays as it was.
+        currIndex++;
+        UpdateTexts(numbersIndex[currIndex]);
+        AnnounceStep();
     }
+
+    private Action<HandFrame>? OptionalPhase(int step) => step switch
+    {
+        3 => Phase4,
+        4 => Phase5,
+        5 => Phase6,
+        _ => null,
+    };
 
     // The last step done (or left out): the trackers stop and the menu shows.
     private void Finish()
@@ -366,6 +397,21 @@ public sealed class HealthyMeasurement : Component
     /// </summary>
     public void Phase4(HandFrame frame) => BendAgainstForearm(frame, flexionBends);
 
+    /// <summary>Fingers side-on from the thumb's side: closing and opening, the index and middle fingers' joints.</summary>
+    public void Phase5(HandFrame frame) => FingersSideOn(frame);
+
+    /// <summary>Fingers side-on from the little finger's side: the ring and little fingers' joints.</summary>
+    public void Phase6(HandFrame frame) => FingersSideOn(frame);
+
+    private void FingersSideOn(HandFrame frame)
+    {
+        indicator.View.SetActive(true);
+        mainTarget.View.SetActive(false);
+        measureHelper.PlaceMarkers(frame, Phase1Points);
+        // The joint angles go into the step's run on every checked frame (RecordAngles).
+        Checked(frame);
+    }
+
     private void BendAgainstForearm(HandFrame frame, WristBendHold bends)
     {
         indicator.View.SetActive(true);
@@ -439,6 +485,11 @@ public sealed class HealthyMeasurement : Component
             string? missing = flexionBends.Incomplete();
             reason ??= missing;
         }
+        else if (IsPhase(Phase5) || IsPhase(Phase6))
+        {
+            used = [];
+            reason ??= StepReadings(PhaseAngles!, IsPhase(Phase5) ? ThumbSideFingers : LittleSideFingers).Count > 0 ? null : "REPEAT_NOT_HELD";
+        }
         else
         {
             used = [rotation];
@@ -488,7 +539,12 @@ public sealed class HealthyMeasurement : Component
         return inside;
     }
 
-    private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles : IsPhase(Phase4) ? flexionAngles : null;
+    private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles
+        : IsPhase(Phase4) ? flexionAngles : IsPhase(Phase5) ? thumbSideAngles : IsPhase(Phase6) ? littleSideAngles : null;
+
+    // A step's readings: a side-on step keeps only the fingers it sees side-on.
+    private static List<AngleReading> StepReadings(AngleRun run, string[]? fingers)
+        => fingers == null ? run.Readings() : run.Readings().Where(r => fingers.Any(f => r.measure.StartsWith(f, StringComparison.Ordinal))).ToList();
 
     /// <summary>A measured frame's joint angles, into the current phase's run.</summary>
     private void RecordAngles(HandFrame frame)
@@ -503,15 +559,22 @@ public sealed class HealthyMeasurement : Component
     private List<AngleReading> StepAngles(int steps)
     {
         var list = new List<AngleReading>(keptAngles);
-        var runs = new[] { fingerAngles, wristAngles, forearmAngles, flexionAngles };
-        for (int i = keptSteps; i < steps; i++) list.AddRange(runs[i].Readings());
+        var runs = new[] { fingerAngles, wristAngles, forearmAngles, flexionAngles, thumbSideAngles, littleSideAngles };
+        var fingers = new[] { null, null, null, null, ThumbSideFingers, LittleSideFingers };
+        for (int i = keptSteps; i < steps; i++)
+        {
+            // A side-on step measures its fingers' joints in the picture's plane: its readings replace step 1's.
+            var step = StepReadings(runs[i], fingers[i]);
+            list.RemoveAll(r => step.Any(s => s.measure == r.measure));
+            list.AddRange(step);
+        }
         return list;
     }
 
-    /// <summary>The healthy hand's angles of all three phases, as one run of the day.</summary>
+    /// <summary>The healthy hand's angles of the steps done so far, as one run of the day (a later call replaces it).</summary>
     private void RecordHealthyAngles()
     {
-        var readings = StepAngles(IsPhase(Phase4) ? 4 : 3);
+        var readings = StepAngles(currIndex + 1);
         if (!Exercises.AngleHistory.HasInstance || readings.Count == 0) return;
         var history = Exercises.AngleHistory.Instance;
         var run = history.NewRun(fingerAngles, MeasuredAngleData.HealthyHandRun, healthyHand: true);

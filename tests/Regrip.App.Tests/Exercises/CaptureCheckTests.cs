@@ -182,3 +182,25 @@ public class CaptureCheckTests
         Assert.True(ReadingQuality.Load(f.Store, "wrist")!.IsGood);
     }
 }
+
+public class CaptureLightTests
+{
+    // An upright hand in the middle of the picture, reach a third of its width.
+    private static HandFrame Frame(float brightness, float before)
+    {
+        var hand = new HandLandmarks();
+        for (int i = 0; i < HandLandmarks.Count; i++) hand.landmark[i] = new Landmark(0.5f, 0.6f - 0.01f * i, 0);
+        var frame = new HandFrame { brightness = brightness, previousBrightness = before };
+        frame.hands.Add(hand);
+        return frame;
+    }
+
+    [Theory]
+    [InlineData(0.5f, float.NaN, CaptureFault.None)]       // a lit room, first frame
+    [InlineData(0.5f, 0.55f, CaptureFault.None)]           // the camera's exposure settling
+    [InlineData(0.1f, 0.1f, CaptureFault.PoorLight)]       // too dark to track
+    [InlineData(0.5f, 0.8f, CaptureFault.PoorLight)]       // a flickering light: 38 % from one frame to the next
+    [InlineData(float.NaN, float.NaN, CaptureFault.None)]  // no picture to judge
+    public void Dark_or_flickering_light_is_named(float brightness, float before, CaptureFault expected)
+        => Assert.Equal(expected, new CaptureCheck().Check(Frame(brightness, before), new System.Numerics.Vector2(1080, 1920), 0, wristInZone: true));
+}

@@ -16,7 +16,7 @@ public class FlexionStepTests
     {
         store.SetString("USER_PLAYER_PREFS", "{}");
         var f = new MeasurementFlow(store);
-        f.Host.Press(Measuring + "/Side/" + injured);
+        f.Host.Press(Measuring + "/Step/Side/" + injured);
         f.PassStep1();
         f.PassStep2();
         f.Hold(Turned(Zone, 30));
@@ -47,6 +47,11 @@ public class FlexionStepTests
         f.EndPhase();
 
         Assert.Null(f.Measurement.RepeatReason);
+        // The flexion readings are kept at once; the side-on finger steps follow and can be left out.
+        Assert.Equal("Step 5: fingers, thumb side", f.Host.TextOf(Instruction + "/Card/Title"));
+        f.Host.Press(Instruction + "/Card/Skip");
+        Assert.Equal("Step 6: fingers, other side", f.Host.TextOf(Instruction + "/Card/Title"));
+        f.Host.Press(Instruction + "/Card/Skip");
         Assert.Equal(["MENU"], f.Host.ShownScreens());
         var readings = AngleHistory.ReadAll(f.Host.Services.KeyValue).angles.Single(r => r.healthyHand).readings.ToDictionary(r => r.measure, r => r.degrees);
         Assert.Equal(50f, readings[AngleMeasures.WristFlexion], 2);
@@ -56,10 +61,10 @@ public class FlexionStepTests
     }
 
     [Fact]
-    public void The_flexion_step_can_be_left_out_and_the_measurement_ends_with_the_hand_record()
+    public void The_added_steps_can_be_left_out_and_the_measurement_ends_with_the_hand_record()
     {
         using var f = AfterStep3("Left");
-        f.Host.Press(Instruction + "/Card/Skip");
+        for (int i = 0; i < 3; i++) f.Host.Press(Instruction + "/Card/Skip");
         Assert.Equal(["MENU"], f.Host.ShownScreens());
         Assert.True(f.Hand.isMeasured);
         var readings = AngleHistory.ReadAll(f.Host.Services.KeyValue).angles.Single(r => r.healthyHand).readings;

@@ -116,7 +116,7 @@ public class FrozenCameraAndSideTests
         var store = new InMemoryKeyValueStore();
         store.SetString("USER_PLAYER_PREFS", "{}");
         using var f = new MeasurementFlow(store);
-        const string side = Measuring + "/Side";
+        const string side = Measuring + "/Step/Side";
         Assert.True(f.Host.IsVisible(side));
         Assert.Equal("Which hand is injured?", f.Host.TextOf(side + "/Question"));
         f.Host.Press(side + "/Left");

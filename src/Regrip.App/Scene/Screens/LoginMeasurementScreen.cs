@@ -22,10 +22,12 @@ public static class LoginMeasurementScreen
         new() { title = "MEASURE_PHASE2_TITLE", desc = "MEASURE_PHASE2_DESC" },
         new() { title = "MEASURE_PHASE3_TITLE", desc = "MEASURE_PHASE3_DESC" },
         new() { title = "MEASURE_PHASE4_TITLE", desc = "MEASURE_PHASE4_DESC" },
+        new() { title = "MEASURE_PHASE5_TITLE", desc = "MEASURE_PHASE5_DESC" },
+        new() { title = "MEASURE_PHASE6_TITLE", desc = "MEASURE_PHASE6_DESC" },
     ];
 
     /// <summary>The instruction clip of each step, by <see cref="PhaseTextKeys"/>' order (the exercises' clips where the movement is the same).</summary>
-    public static readonly string[] StepClips = ["Exercises/0", "Exercises/1", "Exercises/2", "Measuring/WristFlexion"];
+    public static readonly string[] StepClips = ["Exercises/0", "Exercises/1", "Exercises/2", "Measuring/WristFlexion", "Measuring/FingersThumbSide", "Measuring/FingersLittleSide"];
 
     public static View Build(View screens, bool cameraAvailable)
     {
@@ -78,11 +80,11 @@ public static class LoginMeasurementScreen
         var slider = BuildProgress(row);
         var start = Ui.PrimaryButton(panel, "Start", "BTN_START_MEASUREMENT");
         Ui.PlaceBottom(start.View, Theme.Gap, Theme.ButtonHeight, Theme.Gap);
-        // Asked once, above the start: which hand is injured (the steps measure the other one).
-        var side = Ui.Card(measuring, "Side");
-        Ui.PlaceBottom(side, Theme.Gap + 250 + Theme.Gap, 270);
-        var question = Ui.Label(side, "Question", "MEASURE_INJURED_QUESTION", Theme.BodySize, Theme.TextPrimary, bold: true);
-        Ui.PlaceTop(question.View, Theme.Gap, 80, Theme.Gap);
+        // Asked once, in the step card in place of its description: which hand is injured (the steps measure the other one).
+        var side = step.AddChild("Side");
+        side.Rect.Stretch(Theme.Gap, Theme.Gap, Theme.Gap, 90);
+        var question = Ui.Label(side, "Question", "MEASURE_INJURED_QUESTION", Theme.BodySize, Theme.TextPrimary, bold: true, align: TextAnchor.UpperLeft);
+        Ui.PlaceTop(question.View, 0, 60, 0);
         var left = Ui.SecondaryButton(side, "Left", "BTN_LEFT_HAND");
         var right = Ui.SecondaryButton(side, "Right", "BTN_RIGHT_HAND");
         HalfWidth(left.View, 0);
@@ -137,7 +139,7 @@ public static class LoginMeasurementScreen
             phase2 = measuring,
             titles = [stepTitle, nextTitle],
             descs = [stepDesc, nextDesc],
-            numbersIndex = [0, 1, 2, 3],
+            numbersIndex = [0, 1, 2, 3, 4, 5],
             starterData = PhaseTextKeys,
             qualityText = quality,
             skipButton = skipStep.View,
@@ -149,19 +151,24 @@ public static class LoginMeasurementScreen
         start.OnClick.AddListener(() =>
         {
             start.View.SetActive(false);
-            side.SetActive(false);
+            Ask(false);
             row.SetActive(true);
             preview.placeAllMarkers = false;
             m.StartMeasurement();
         });
         proceed.OnClick.AddListener(m.PhaseFinished);
         skipStep.OnClick.AddListener(m.SkipStep);
+        void Ask(bool asking)
+        {
+            side.SetActive(asking);
+            stepDesc.View.SetActive(!asking);
+        }
         void Choose(Regrip.Platform.Facilities.TrackerHandSide injured)
         {
             var services = s.Root.Scene.Services;
             // A refused write is tried again by the guard; the question is answered either way.
             StoreGuard.Write(services, "injured hand", () => InjuredHand.Of(injured).Store(services.KeyValue));
-            side.SetActive(false);
+            Ask(false);
         }
         left.OnClick.AddListener(() => Choose(Regrip.Platform.Facilities.TrackerHandSide.Left));
         right.OnClick.AddListener(() => Choose(Regrip.Platform.Facilities.TrackerHandSide.Right));
@@ -175,7 +182,7 @@ public static class LoginMeasurementScreen
             measuring.SetActive(cameraAvailable);
             zone.SetActive(cameraAvailable);
             start.View.SetActive(true);
-            side.SetActive(InjuredHand.Load(s.Root.Scene.Services.KeyValue) == null);
+            Ask(InjuredHand.Load(s.Root.Scene.Services.KeyValue) == null);
             row.SetActive(false);
             preview.placeAllMarkers = true;
             slider.Value = 0;
@@ -185,7 +192,7 @@ public static class LoginMeasurementScreen
             if (m.Resumed)
             {
                 start.View.SetActive(false);
-                side.SetActive(false);
+                Ask(false);
                 row.SetActive(true);
                 preview.placeAllMarkers = false;
             }
@@ -202,8 +209,8 @@ public static class LoginMeasurementScreen
         r.AnchorMin = new Vector2(index * 0.5f, 0);
         r.AnchorMax = new Vector2(index * 0.5f + 0.5f, 0);
         r.Pivot = new Vector2(0.5f, 0);
-        r.SizeDelta = new Vector2(-1.5f * Theme.Gap, 120);
-        r.AnchoredPosition = new Vector2(index == 0 ? 0.25f * Theme.Gap : -0.25f * Theme.Gap, Theme.Gap);
+        r.SizeDelta = new Vector2(-0.5f * Theme.Gap, 120);
+        r.AnchoredPosition = new Vector2(index == 0 ? 0.25f * Theme.Gap : -0.25f * Theme.Gap, 0);
     }
 
     private static Slider BuildProgress(View panel)
