@@ -90,6 +90,8 @@ public abstract class MeasuringExercise : ExerciseBase
         ShowGuidance(null);
         ResetRun();
         StartTracking(WithSegmentation);
+        // The run's angles take the patient's side too: a frame of the other side is no flexion.
+        if (Angles != null) Angles.MeasuredSide = run.MeasuredSide;
         if (!subscribed)
         {
             handTracking.OnNoHandEvent += OnNoHand;

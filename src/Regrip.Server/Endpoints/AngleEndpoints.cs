@@ -40,7 +40,8 @@ public static class AngleEndpoints
         {
             if (r is null || !IsMeasureName(r.measure))
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's measure must be a name of capital letters and underscores.", ErrorCodes.BodyInvalid);
-            if (!float.IsFinite(r.degrees) || MathF.Abs(r.degrees) > 360 || !float.IsFinite(r.spread) || r.spread is < 0 or > 720)
+            if (!float.IsFinite(r.degrees) || MathF.Abs(r.degrees) > 360 || !float.IsFinite(r.spread) || r.spread is < 0 or > 720
+                || !float.IsFinite(r.uncertainty) || r.uncertainty is < 0 or > 720)
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's degrees are out of range.", ErrorCodes.BodyInvalid);
         }
         run.readings = readings;
