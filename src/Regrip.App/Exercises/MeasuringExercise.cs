@@ -83,6 +83,8 @@ public abstract class MeasuringExercise : ExerciseBase
         RepeatReason = null;
         run.Reset();
         ShowGuidance(null);
+        // Until a hand is seen in the zone, the zone says where it belongs.
+        indicator.View.Find("Hint")?.SetActive(true);
         ResetRun();
         StartTracking(WithSegmentation);
         if (!subscribed)
