@@ -356,7 +356,7 @@ public static class Program
             Resources = AppAssets(),
             TextMeasurer = measurer,
             FramePacing = pacing,
-            Extras = { [typeof(IReportWriter)] = new PdfReportWriter() },
+            Extras = { [typeof(IReportWriter)] = new PdfReportWriter(), [typeof(IFileOpener)] = new DesktopFileOpener(logging.CreateLogger("Files")) },
         };
 
     // After the session start has run (first frame), so the social form is what the user sees.
