@@ -12,12 +12,16 @@
 # session is (the X library, for one, keeps its compose cache for ordinary users only). The checkout
 # must be readable by them.
 #   bash bench/coldstart.sh [--installed] [--user NAME] [RUNS]
+# With --history: later starts on data folders with 0, 60 and 400 days of history (seeded by
+# Regrip.Bench's `history --write-folders`), and the ratio of 400 days to 0 days.
+#   bash bench/coldstart.sh --history [RUNS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-installed=0 user="" runs=15
+installed=0 history=0 user="" runs=15
 while (($#)); do
   case "$1" in
     --installed) installed=1 ;;
+    --history) history=1 ;;
     --user) user="$2"; shift ;;
     *) runs="$1" ;;
   esac
@@ -47,8 +51,14 @@ else
   dotnet build -c Release bench/Regrip.ColdStart -v q -nologo >/dev/null
   bench=(dotnet bench/Regrip.ColdStart/bin/Release/net10.0/Regrip.ColdStart.dll
     --desktop src/Regrip.Desktop/bin/Release/net10.0/Regrip.Desktop.dll)
+  if ((history)); then
+    seeded="$(mktemp -d)"
+    dotnet run -c Release --project bench/Regrip.Bench -- history --write-folders "$seeded" >/dev/null
+    chmod -R a+rX "$seeded"
+    bench+=(--history "$seeded")
+  fi
 fi
 
 # An installed package is removed again afterwards, as the run found it.
-trap 'if [ -n "${sudo+x}" ] && [ -n "${version:-}" ]; then $sudo dpkg -r regrip >/dev/null; fi' EXIT
+trap 'if [ -n "${sudo+x}" ] && [ -n "${version:-}" ]; then $sudo dpkg -r regrip >/dev/null; fi; if [ -n "${seeded:-}" ]; then rm -rf "$seeded"; fi' EXIT
 "${as_user[@]}" bash bench/with-display.sh "${bench[@]}" --runs "$runs"

@@ -123,7 +123,7 @@ public static class FaultTable
                 {
                     generation = ForearmAxisTracker.Generation;
                     refreshes++;
-                    if (ForearmAxisTracker.State == AxisState.Stale) refused++;
+                    if (ForearmAxisTracker.State is AxisState.Stale or AxisState.Moved) refused++;
                 }
             }
         }

@@ -12,6 +12,7 @@
 //   dotnet bin/Release/net10.0/Regrip.ColdStart.dll [--runs 15] [--desktop PATH/Regrip.Desktop.dll]
 //   PUBLISHED/Regrip.ColdStart --installed /usr/bin/regrip [--runs 15]
 //   dotnet bin/Release/net10.0/Regrip.ColdStart.dll --bare        (the bare window alone)
+//   dotnet bin/Release/net10.0/Regrip.ColdStart.dll --history DIR (later starts on DIR/days0, days60, days400: bash bench/coldstart.sh --history)
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
@@ -37,6 +38,21 @@ if (StringArg("--installed") is { } installed)
         new("bare window, published", _ => [selfExe, "--bare"]),
         new("installed, first start", data => [installed, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { Limit = 1.25 },
         new("installed, later start", data => [installed, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { EarlierStart = true, Limit = 1.1 },
+    ];
+}
+else if (StringArg("--history") is { } seeded)
+{
+    // A patient's later start with no history and with 400 days of it (folders seeded by the bench).
+    string desktop = StringArg("--desktop") ?? DefaultDesktop();
+    string self = typeof(Subject).Assembly.Location;
+    string host = DotnetHost();
+    string[] Start(string data) => [host, desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"];
+    subjects =
+    [
+        new("bare Raylib window", _ => [host, self, "--bare"]),
+        new("Regrip, 0 days", Start) { EarlierStart = true, Template = Path.Combine(seeded, "days0") },
+        new("Regrip, 60 days", Start) { EarlierStart = true, Template = Path.Combine(seeded, "days60") },
+        new("Regrip, 400 days", Start) { EarlierStart = true, Template = Path.Combine(seeded, "days400") },
     ];
 }
 else
@@ -75,6 +91,12 @@ foreach (var s in subjects)
 }
 bool within = subjects.Skip(1)
     .All(s => Percentile(s.Times.Order().ToArray(), 0.5) <= s.Limit * Percentile(subjects[0].Times.Order().ToArray(), 0.5));
+if (subjects.Any(s => s.Template != null))
+{
+    var empty = subjects.First(s => s.Template != null);
+    foreach (var s in subjects.Where(s => s.Template != null && s != empty))
+        Console.WriteLine($"{s.Name} against {empty.Name}: {(Percentile(s.Times.Order().ToArray(), 0.5) / Percentile(empty.Times.Order().ToArray(), 0.5)).ToString("0.00", CultureInfo.InvariantCulture)} (limit 1.1)");
+}
 Console.WriteLine($"Load average after the runs: {LoadAverage()}.");
 return within ? 0 : 1;
 
@@ -85,6 +107,7 @@ static double Measure(Subject s)
     var data = Path.Combine(Path.GetTempPath(), "regrip-coldstart-" + Guid.NewGuid().ToString("N"));
     try
     {
+        if (s.Template != null) CopyFolder(s.Template, data);
         if (s.EarlierStart) Run(s, data);
         return Run(s, data);
     }
@@ -92,6 +115,12 @@ static double Measure(Subject s)
     {
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     }
+}
+
+static void CopyFolder(string from, string to)
+{
+    Directory.CreateDirectory(to);
+    foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
 }
 
 static double Run(Subject s, string data)
@@ -172,6 +201,9 @@ sealed record Subject(string Name, Func<string, string[]> Command)
 
     /// <summary>Measure the second start on the run's data folder.</summary>
     public bool EarlierStart { get; init; }
+
+    /// <summary>A data folder copied into the run's folder first (a patient's history).</summary>
+    public string? Template { get; init; }
 
     public List<double> Times { get; } = new();
 }

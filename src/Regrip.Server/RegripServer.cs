@@ -1,5 +1,7 @@
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Regrip.Server.Accounts;
 using Regrip.Server.Endpoints;
@@ -157,12 +159,40 @@ public static class RegripServer
         s.AddSingleton<IMailSender>(_ => mail);
         s.AddSingleton(sp => new DayWriteBatcher(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<ILogger<DayWriteBatcher>>(),
             parallelGroups: store is SqliteStore ? 1 : 4));
+        s.AddSingleton(sp => settings.Storage.Provider.Trim().Equals("sqlite", StringComparison.OrdinalIgnoreCase) && settings.Storage.ConnectionString.Length == 0
+            ? new DiskReserve(settings.Storage.ResolveDataFolder(), (long)settings.Storage.ReserveMiB << 20, sp.GetRequiredService<ILogger<DiskReserve>>())
+            : DiskReserve.None(sp.GetRequiredService<ILogger<DiskReserve>>()));
         s.AddSingleton<Backend>();
         s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();
+        // Cookie and antiforgery keys: one key ring in the store for every instance.
+        var protection = s.AddDataProtection().SetApplicationName("Regrip");
+        s.AddSingleton<Microsoft.Extensions.Options.IConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>>(sp =>
+            new Microsoft.Extensions.Options.ConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(o =>
+                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>())));
+        if (settings.DataProtection.CertificatePath.Length > 0)
+            protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
         configureServices?.Invoke(s);
 
+        var trustedProxies = settings.Network.ParseTrustedProxies();
         var app = builder.Build();
+        if (trustedProxies.Count > 0)
+        {
+            // Only the named proxies may say who the client is: the limits then count the patient's
+            // address. Walked from the right, the first address not of a trusted proxy is the client's,
+            // so what a client writes into the header itself is never taken.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = null };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in trustedProxies)
+            {
+                forwarded.KnownIPNetworks.Add(network);
+                // The same proxy as an IPv4 address seen through an IPv6 socket.
+                if (network.BaseAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                    forwarded.KnownIPNetworks.Add(new System.Net.IPNetwork(network.BaseAddress.MapToIPv6(), network.PrefixLength + 96));
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         var storeReady = app.Services.GetRequiredService<StoreReady>();
         app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
         app.Use(HandleErrorsAsync);
@@ -191,8 +221,12 @@ public static class RegripServer
         var ready = app.Services.GetRequiredService<StoreReady>();
         try
         {
-            await app.Services.GetRequiredService<IRegripStore>().InitializeAsync(ct);
+            var store = app.Services.GetRequiredService<IRegripStore>();
+            await store.InitializeAsync(ct);
+            app.Services.GetRequiredService<DiskReserve>().Ensure();
             ready.Open();
+            if (store is SqlStore { Upgrade: { } u } && u.From != u.To)
+                app.Logger.LogInformation("Schema upgraded from version {From} to {To} in {Milliseconds:F0} ms", u.From, u.To, u.Took.TotalMilliseconds);
         }
         catch (Exception e)
         {
@@ -235,6 +269,19 @@ public static class RegripServer
         }
     }
 
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2 LoadCertificate(DataProtectionSettings settings)
+    {
+        try
+        {
+            return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(
+                settings.CertificatePath, settings.CertificatePassword.Length > 0 ? settings.CertificatePassword : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new SettingsException($"DataProtection:CertificatePath cannot be read as a PKCS#12 certificate with its key: {e.Message}");
+        }
+    }
+
     private static IMailSender CreateMailSender(ServerSettings settings, TimeProvider clock)
     {
         switch (settings.Mail.Sink.Trim().ToLowerInvariant())
@@ -258,6 +305,8 @@ public static class RegripServer
         }
         catch (ProtocolError e) when (!ctx.Response.HasStarted)
         {
+            if (e.RetryAfterSeconds is { } seconds)
+                ctx.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Wire.WriteErrorAsync(ctx, e.Status, e.Message, e.ErrorCode);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
@@ -270,6 +319,15 @@ public static class RegripServer
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // The client went away; nothing to answer.
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted && StoreFaults.IsUnavailable(e))
+        {
+            // The store's state, not the request's fault: the client keeps what it sent and comes back.
+            if (StoreFaults.IsFull(e)) ctx.RequestServices.GetRequiredService<DiskReserve>().Release();
+            ctx.RequestServices.GetRequiredService<ILogger<Backend>>().LogError("Request {Method} {Path} answered 503: the store {State} ({Error})",
+                ctx.Request.Method, ctx.Request.Path, StoreFaults.IsFull(e) ? "is full" : "is unavailable", e.GetBaseException().Message);
+            ctx.Response.Headers.RetryAfter = StoreFaults.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Wire.WriteErrorAsync(ctx, StatusCodes.Status503ServiceUnavailable, "The service is unavailable right now. Please try again later.", ErrorCodes.Unavailable);
         }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {

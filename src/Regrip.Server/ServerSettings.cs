@@ -7,6 +7,43 @@ public sealed class ServerSettings
     public AuthSettings Auth { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
     public MailSettings Mail { get; set; } = new();
+    public DataProtectionSettings DataProtection { get; set; } = new();
+    public NetworkSettings Network { get; set; } = new();
+}
+
+public sealed class NetworkSettings
+{
+    /// <summary>
+    /// The proxies (addresses or networks such as 10.0.0.0/8, separated by commas or spaces) whose
+    /// X-Forwarded-For and X-Forwarded-Proto headers name the client; from anyone else, and when empty,
+    /// the headers are ignored and the socket's address is the client's.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>The networks of <see cref="TrustedProxies"/>; a single address is a network of one.</summary>
+    public IReadOnlyList<System.Net.IPNetwork> ParseTrustedProxies()
+    {
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var entry in TrustedProxies.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (System.Net.IPAddress.TryParse(entry, out var address))
+                networks.Add(new System.Net.IPNetwork(address, address.GetAddressBytes().Length * 8));
+            else if (System.Net.IPNetwork.TryParse(entry, out var network))
+                networks.Add(network);
+            else
+                throw new SettingsException($"Network:TrustedProxies: '{entry}' is neither an address nor a network (such as 10.0.0.0/8).");
+        }
+        return networks;
+    }
+}
+
+/// <summary>How the keys that protect cookies and antiforgery tokens are kept (in the store, shared by the instances).</summary>
+public sealed class DataProtectionSettings
+{
+    /// <summary>A PKCS#12 file whose certificate encrypts the keys in the store; empty: kept as plain XML.</summary>
+    public string CertificatePath { get; set; } = "";
+
+    public string CertificatePassword { get; set; } = "";
 }
 
 public sealed class StorageSettings
@@ -19,6 +56,9 @@ public sealed class StorageSettings
 
     /// <summary>Required for postgres; optional for sqlite (overrides the file in the data folder).</summary>
     public string ConnectionString { get; set; } = "";
+
+    /// <summary>Room in MiB kept beside the SQLite file for sign-ins when the disk fills (0: none).</summary>
+    public int ReserveMiB { get; set; } = 8;
 
     public string ResolveDataFolder() =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DataFolder) ? Path.Combine(Environment.CurrentDirectory, "regrip-data") : DataFolder);

@@ -6,7 +6,7 @@ namespace Regrip.Platform.Tests;
 public class RichTextTests
 {
     private static string Describe(string text, bool rich = true)
-        => string.Join(" | ", SceneDrawer.ParseRichText(text, Color.Black, false, rich)
+        => string.Join(" | ", RichText.Parse(text, Color.Black, false, rich)
             .Select(r => $"{r.Text}:{r.Color.ToHex()}{(r.Bold ? ":b" : "")}"));
 
     [Theory]
@@ -29,8 +29,8 @@ public class RichTextTests
     {
         Assert.Equal("<b>x</b>:#000000", Describe("<b>x</b>", rich: false));
         var t = new Text { Value = "<b>Hi</b> <color=#FF0000>there</color>" };
-        Assert.Equal("Hi there", SceneDrawer.PlainText(t));
+        Assert.Equal("Hi there", RichText.Plain(t));
         t.RichText = false;
-        Assert.Equal("<b>Hi</b> <color=#FF0000>there</color>", SceneDrawer.PlainText(t));
+        Assert.Equal("<b>Hi</b> <color=#FF0000>there</color>", RichText.Plain(t));
     }
 }

@@ -8,7 +8,7 @@ public class TextLayoutTests
     // Every character is half the size wide: easy to reason about.
     private static float Mono(string s, float size, bool bold) => s.Length * size * 0.5f;
 
-    private static List<TextRun> Runs(string text) => SceneDrawer.ParseRichText(text, Color.Black, false, true);
+    private static List<TextRun> Runs(string text) => RichText.Parse(text, Color.Black, false, true);
 
     private static string[] Lines(TextBlock b) => b.Lines.Select(l => string.Concat(l.Segments.Select(s => s.Text))).ToArray();
 

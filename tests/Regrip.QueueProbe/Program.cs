@@ -23,7 +23,7 @@ var rest = RestApi.Instance;
 var stdout = Console.Out;
 int last = -1;
 rest.SendingAllDataToServer();
-while (rest.currentlySending)
+while (rest.currentlySending || rest.RetryScheduled)
 {
     if (rest.requests.list.Count != last)
     {

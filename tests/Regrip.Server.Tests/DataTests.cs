@@ -70,7 +70,7 @@ public sealed class DataTests : IAsyncLifetime
 
         var up = await s.SendAsync(HttpMethod.Post, "/1.0.0/hand/create", sent, token);
         Assert.Equal(HttpStatusCode.OK, up.Status);
-        Assert.Equal(JsonRecord.Serialize(new ErrorResponse()), up.Text);
+        Assert.Equal("{\n    \"code\": 0,\n    \"message\": \"\",\n    \"data\": \"\"\n}", up.Text);
 
         var down = await s.GetAsync("/1.0.0/hand", token);
         Assert.Equal(sent, down.Text);

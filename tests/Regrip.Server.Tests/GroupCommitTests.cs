@@ -111,7 +111,7 @@ public sealed class GroupCommitTests
         try
         {
             await store.SaveDaysAsync([new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.5f }, 1), new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.9f }, 2)]);
-            Assert.Equal(0.9f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+            Assert.Equal(0.9f, (await store.GetBestImprovementAsync(user)).fingerFist, 3);
 
             // The group committed without its own flush; the pooled connection it used is back to a flush
             // on every commit, for the writes that come after it (the store's pool has that one connection).
@@ -225,7 +225,7 @@ public sealed class GroupCommitTests
             // Some 3,800 pages (16 MB) went through the WAL; checkpointed every few hundred, it is reused from its start.
             var wal = new FileInfo(Path.Combine(folder, "regrip-server.db-wal")).Length;
             Assert.True(wal < 8_000_000, $"the WAL has grown to {wal} bytes");
-            Assert.Equal(0.1f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+            Assert.Equal(0.1f, (await store.GetBestImprovementAsync(user)).fingerFist, 3);
         }
         finally
         {
@@ -246,12 +246,12 @@ public sealed class GroupCommitTests
         var user = (await store.CreateUserAsync(new NewUser("p@example.org", "p@example.org", "hash", "2026.03.01", 0)))!.Value;
         await store.SaveDaysAsync([new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.5f }, 1), new DayWrite(user, Day("2026.03.03"), 1),
             new DayWrite(user, Day("2026.03.02") with { FingerFist = 0.75f }, 2)]);
-        Assert.Equal(0.75f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+        Assert.Equal(0.75f, (await store.GetBestImprovementAsync(user)).fingerFist, 3);
 
         // A group with a write for no account is refused whole: the good write in it is not kept either.
         await Assert.ThrowsAnyAsync<Npgsql.PostgresException>(() => store.SaveDaysAsync(
             [new DayWrite(user, Day("2026.03.04") with { FingerFist = 0.9f }, 3), new DayWrite(user + 999, Day("2026.03.04"), 3)]));
-        Assert.Equal(0.75f, (await store.GetBestImprovementAsync(user)).FingerFist, 3);
+        Assert.Equal(0.75f, (await store.GetBestImprovementAsync(user)).fingerFist, 3);
     }
 
     /// <summary>

@@ -59,13 +59,29 @@ public sealed class PostgresCluster : IAsyncDisposable
         return cluster;
     }
 
-    private async Task RunAsync(string tool, params string[] args)
+    /// <summary>Stops the server at once (as a crash or an outage of the database would), keeping its data.</summary>
+    public Task StopAsync() => RunAsync("pg_ctl", "-D", DataDir, "-m", "immediate", "-w", "stop");
+
+    /// <summary>Starts the stopped server again on the same port.</summary>
+    public Task StartAgainAsync() => RunAsync("pg_ctl", "-D", DataDir, "-w", "-t", "60", "-l", Path.Combine(root, "log"), "-o",
+        $"-p {Port} -h 127.0.0.1 -k '' -c fsync=off", "start");
+
+
+    /// <summary>Runs a plain SQL script (a pg_dump) into the database through psql, stopping at the first error.</summary>
+    public Task RestoreAsync(string sqlFile) => RunAsync("psql", asServerUser: false, stdin: File.ReadAllText(sqlFile),
+        "-h", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-U", "postgres", "-d", "postgres",
+        "-v", "ON_ERROR_STOP=1", "-q", "-f", "-");
+
+    private Task RunAsync(string tool, params string[] args) => RunAsync(tool, asServerUser: true, stdin: null, args);
+
+    private async Task RunAsync(string tool, bool asServerUser, string? stdin, params string[] args)
     {
-        var asRoot = Environment.UserName == "root";
+        var asRoot = asServerUser && Environment.UserName == "root";
         var psi = new ProcessStartInfo(asRoot ? "runuser" : Path.Combine(bin, tool))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = stdin is not null,
             WorkingDirectory = root,
         };
         if (asRoot)
@@ -76,6 +92,11 @@ public sealed class PostgresCluster : IAsyncDisposable
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
+        if (stdin is not null)
+        {
+            await p.StandardInput.WriteAsync(stdin);
+            p.StandardInput.Close();
+        }
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         await p.WaitForExitAsync();

@@ -18,6 +18,9 @@ public sealed class ManualClock : TimeProvider
 
 public sealed record Answer(HttpStatusCode Status, string Text)
 {
+    /// <summary>The Retry-After header, where the answer had one (read by <see cref="BackendProcess"/>).</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     public string Message => JsonRecord.Deserialize<ErrorResponse>(Text).message;
 
     public T Read<T>() where T : class, new() => JsonRecord.Deserialize<T>(Text);

@@ -42,8 +42,23 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
 
     public PixelImage? CameraImage { get; set; }
 
-    /// <summary>Queues one camera frame holding these hands (none for a frame without a hand).</summary>
-    public void Enqueue(params TrackerPoint[][] hands) => frames.Enqueue(hands.ToList());
+    private List<TrackerPoint[]> last = new();
+    private int stamp;
+
+    /// <summary>
+    /// Queues one camera frame holding these hands (none for a frame without a hand). As a real
+    /// sensor's frames are never identical, each frame's depth values carry a trace of its number
+    /// (no measure reads the image depth); <see cref="EnqueueRepeat"/> plays a frozen camera.
+    /// </summary>
+    public void Enqueue(params TrackerPoint[][] hands)
+    {
+        float trace = (++stamp % 4096) * 1e-7f;
+        last = hands.Select(h => h.Select(p => p with { Z = p.Z + trace }).ToArray()).ToList();
+        frames.Enqueue(last);
+    }
+
+    /// <summary>Queues the last queued frame again, exactly: a frozen camera.</summary>
+    public void EnqueueRepeat() => frames.Enqueue(last.Select(h => (TrackerPoint[])h.Clone()).ToList());
 
     public int Queued => frames.Count;
 
@@ -72,8 +87,22 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
         if (!block && notReadyLeft > 0) { notReadyLeft--; return false; }
         submitted.Remove(frame);
         hands.AddRange(result);
+        lastFetched = result.Count;
         return true;
     }
+
+    /// <summary>The side every hand is told to be (no world landmarks with it); Unknown tells none.</summary>
+    public TrackerHandSide Side { get; set; }
+
+    public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
+    {
+        world.Clear();
+        sides.Clear();
+        if (Side != TrackerHandSide.Unknown) for (int i = 0; i < lastFetched; i++) sides.Add(Side);
+        return false;
+    }
+
+    private int lastFetched;
 
     /// <summary>A hand of 21 points from (x, y) pairs in landmark order.</summary>
     public static TrackerPoint[] Hand(Func<int, (float x, float y)> point)

@@ -28,4 +28,7 @@ public sealed class CpuOffscreenRenderer : IOffscreenRenderer
     }
 
     public void ReleaseUnused() => Releases++;
+
+    /// <summary>Counts from zero again (after a fixture's own first frame).</summary>
+    public void ResetCounts() => Renders = Releases = 0;
 }

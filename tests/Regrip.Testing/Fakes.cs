@@ -10,17 +10,17 @@ public sealed class InMemoryKeyValueStore : IKeyValueStore
     private readonly Dictionary<string, object> values = new();
     public int Writes { get; private set; }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) { values[key] = value ?? ""; Writes++; }
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) { values[key] = value; Writes++; }
-    public void DeleteKey(string key) { values.Remove(key); Writes++; }
-    public void DeleteAll() { values.Clear(); Writes++; }
-    public IReadOnlyList<string> Keys => values.Keys.ToList();
+    public bool HasKey(string key) { lock (values) return values.ContainsKey(key); }
+    public string GetString(string key, string defaultValue = "") { lock (values) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue; }
+    public void SetString(string key, string value) { lock (values) { values[key] = value ?? ""; Writes++; } }
+    public int GetInt(string key, int defaultValue = 0) { lock (values) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue; }
+    public void SetInt(string key, int value) { lock (values) { values[key] = value; Writes++; } }
+    public void DeleteKey(string key) { lock (values) { values.Remove(key); Writes++; } }
+    public void DeleteAll() { lock (values) { values.Clear(); Writes++; } }
+    public IReadOnlyList<string> Keys { get { lock (values) return values.Keys.ToList(); } }
 
     /// <summary>Every stored value as text, for scanning what the store holds.</summary>
-    public string Dump() => string.Join("\n", values.Select(kv => kv.Key + "=" + kv.Value));
+    public string Dump() { lock (values) return string.Join("\n", values.Select(kv => kv.Key + "=" + kv.Value)); }
 }
 
 public sealed class InMemorySecureStore : ISecureStore

@@ -70,7 +70,7 @@ public sealed class RecordingRenderer : IRenderer, IWidgetTrace
         {
             case Image image: Calls.Add(new("image", currentPath, Bounds(world, local), image.Color, alpha, null, image.Filled ? image.FillAmount : 1f)); break;
             case RawImage raw: Calls.Add(new("raw", currentPath, Bounds(world, local), raw.Color, alpha)); break;
-            case Text text: Calls.Add(new("text", currentPath, Bounds(world, local), text.Color, alpha, SceneDrawer.PlainText(text))); break;
+            case Text text: Calls.Add(new("text", currentPath, Bounds(world, local), text.Color, alpha, RichText.Plain(text))); break;
             case Dropdown dropdown: Calls.Add(new("dropdown-list", currentPath, dropdown.View.Rect.WorldBounds, Color.White, alpha)); break;
             case InputField: Calls.Add(new("caret", currentPath, Bounds(world, local), Color.Black, alpha)); break;
         }

@@ -231,7 +231,7 @@ public class TestHost : IDisposable
         var input = v.GetComponent<InputField>();
         if (input != null) return input.Text;
         var t = v.GetComponentInChildren<Text>() ?? throw new InvalidOperationException($"'{path}' has no text.");
-        return SceneDrawer.PlainText(t);
+        return RichText.Plain(t);
     }
 
     public Color ColorOf(string path)
@@ -242,7 +242,7 @@ public class TestHost : IDisposable
     }
 
     /// <summary>The shown views with their paths and texts, one a line.</summary>
-    public string Tree() => ViewTree.Describe(Scene.Root);
+    public string Tree() => ViewTree.Describe(Scene.Root, RichText.Plain);
 
     public RecordingRenderer Draw()
     {

@@ -65,8 +65,11 @@ public sealed class RestApi : SingletonBase<RestApi>
     public string USER_GET_ANGLES_WS => WS_BASE + USER_GET_ANGLES_PATH;
     public string USER_LOGOUT_WS => WS_BASE + USER_LOGOUT_PATH;
 
+    private readonly PendingUploads queue = new();
+    private FrameTask? retryTask;
+
     /// <summary>The queue in memory, oldest first.</summary>
-    public RequestJSON requests = new();
+    public RequestJSON requests => queue.Pending;
 
     /// <summary>Shown while a direct POST or PATCH or a drain is under way (set up in the scene).</summary>
     public View? loadingScreen;
@@ -101,6 +104,7 @@ public sealed class RestApi : SingletonBase<RestApi>
     protected override void OnHidden()
     {
         // The drain's task stopped with this view: the flag must not stay set with no drain running.
+        // The retry stopped too; the next request or explicit drain sends the entries.
         currentlySending = false;
         loadingScreen?.SetActive(false);
     }
@@ -313,28 +317,31 @@ public sealed class RestApi : SingletonBase<RestApi>
 
     // ---- the offline queue -------------------------------------------------------------------
 
-    /// <summary>Appends to the queue, stores the whole queue, and starts a drain unless one is requested or running.</summary>
+    /// <summary>Appends to the queue, stores the whole queue, and starts a drain unless one is requested or running, or the backend asked to wait.</summary>
     public void AddRequest(RequestData _newRequest)
     {
         _newRequest.url = QueuedPath(_newRequest.url);
-        requests.list.Add(_newRequest);
+        queue.Add(_newRequest);
         StoreQueue();
-        if (!currentlySending) SendToServerIfPossible();
+        SendingAllDataToServer();
     }
 
-    /// <summary>Starts a drain unless one is requested or running.</summary>
+    /// <summary>Starts a drain unless one is requested or running, or the backend asked to wait (the scheduled retry sends then).</summary>
     public void SendingAllDataToServer()
     {
-        if (!currentlySending) SendToServerIfPossible();
+        if (!currentlySending && queue.MaySend(Clock.RealTime)) SendToServerIfPossible(shown: true);
     }
 
-    private void SendToServerIfPossible()
+    /// <summary>A retry is scheduled: entries are waiting for a backend that could not take them.</summary>
+    public bool RetryScheduled => retryTask is { IsDone: false };
+
+    private void SendToServerIfPossible(bool shown)
     {
         currentlySending = true;
-        StartTask(ProbeThenDrain());
+        StartTask(ProbeThenDrain(shown));
     }
 
-    private IEnumerator ProbeThenDrain()
+    private IEnumerator ProbeThenDrain(bool shown)
     {
         var probe = InternetConnectionChecker.Instance;
         bool connected;
@@ -359,48 +366,100 @@ public sealed class RestApi : SingletonBase<RestApi>
             currentlySending = false;
             yield break;
         }
-        ShowLoading();
-        yield return SendQueueTask();
+        StopTask(retryTask);
+        if (shown) ShowLoading();
+        yield return SendQueueTask(shown);
     }
 
-    private IEnumerator SendQueueTask()
+    private IEnumerator SendQueueTask(bool shown)
     {
         while (true)
         {
-            if (requests.list.Count == 0)
+            if (queue.IsEmpty)
             {
                 StoreQueue();
-                currentlySending = false;
-                HideLoading();
+                EndDrain(shown);
                 EndWaitingSessions();
                 yield break;
             }
-            var entry = requests.list[0];
+            var entry = queue.First!;
             var url = QueuedUrl(entry.url);
             var refusal = Refusal(url);
             if (refusal != null)
             {
                 // Kept for a later run with a usable address; never sent where it must not go.
                 log.LogError("Error While Sending: {Problem}", refusal);
-                currentlySending = false;
-                HideLoading();
+                EndDrain(shown);
                 yield break;
             }
             var send = Services.Http.SendAsync(Spec(HttpVerb.Post, entry, url));
             yield return send;
             var answer = send.Result;
-            if (answer.IsConnectionError)
+            var step = queue.Answered(answer, Clock.RealTime);
+            switch (step.Verdict)
             {
-                log.LogError("Error While Sending: {Error}", answer.ConnectionError);
-                currentlySending = false;
-                HideLoading();
-                UIManager.Instance.ShowScreen(ScreenType.MENU);
-                yield break;
+                case DeliveryVerdict.Delivered:
+                    Utils.Log("Queued entry answered: " + Utils.Redacted(answer.Body));
+                    continue;
+                case DeliveryVerdict.Refused:
+                    KeepAside(entry, answer);
+                    StoreQueue();
+                    continue;
             }
-            // Answered, whatever the status: the entry is done. Only appends happen meanwhile, so it is still first.
-            requests.list.RemoveAt(0);
-            Utils.Log("Queued entry answered: " + Utils.Redacted(answer.Body));
+            // The backend did not take it: it stays first, and the queue as it is now is stored, so
+            // neither a restart nor a sign-out in the meantime loses it.
+            if (answer.IsConnectionError) log.LogError("Error While Sending: {Error}", answer.ConnectionError);
+            else log.LogWarning("The backend could not take a queued entry now (HTTP {Status}); {Count} entries wait", answer.Status, queue.Pending.list.Count);
+            log.LogInformation("Next try of the queue in {Seconds:0.#} s (failure {Failures} in a row)", step.Wait.TotalSeconds, queue.Failures);
+            StoreQueue();
+            EndDrain(shown);
+            ScheduleRetry(step.Wait);
+            if (answer.IsConnectionError && shown) UIManager.Instance.ShowScreen(ScreenType.MENU);
+            yield break;
         }
+    }
+
+    private void EndDrain(bool shown)
+    {
+        currentlySending = false;
+        if (shown) HideLoading();
+    }
+
+    private void ScheduleRetry(TimeSpan wait)
+    {
+        StopTask(retryTask);
+        retryTask = StartTask(RetryAfter(wait));
+    }
+
+    // A retry drains in the background: no loading view over what the patient is doing.
+    private IEnumerator RetryAfter(TimeSpan wait)
+    {
+        yield return new WaitForRealSeconds((float)wait.TotalSeconds);
+        if (!currentlySending && !queue.IsEmpty) SendToServerIfPossible(shown: false);
+    }
+
+    /// <summary>Keeps a refused entry on the device, without its token, and logs why.</summary>
+    private void KeepAside(RequestData entry, HttpResult answer)
+    {
+        var message = ServerAnswer.Read<ErrorResponse>(answer.Body) is { Outcome: AnswerOutcome.Failed } failed ? failed.Message : "";
+        log.LogError("The backend refused a queued entry for good (HTTP {Status}, {Path}): {Message}; it is kept on this device under {Key}",
+            answer.Status, QueuedPath(entry.url), message.Length > 0 ? message : Utils.Redacted(answer.Body), RefusedUploads.REFUSED_UPLOADS);
+        var store = Services.KeyValue;
+        if (!RefusedUploads.TryLoad(store, out var kept))
+        {
+            // An unreadable record is moved aside, never overwritten.
+            StoreGuard.Write(Services, "refused uploads", () => store.SetString(RefusedUploads.REFUSED_UPLOADS + UNREADABLE_SUFFIX, store.GetString(RefusedUploads.REFUSED_UPLOADS)));
+        }
+        kept.list.Add(new RefusedUpload
+        {
+            url = QueuedPath(entry.url),
+            body = entry.body ?? "",
+            status = answer.Status,
+            message = message,
+            refusedAt = Clock.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+        });
+        var json = JsonRecord.Serialize(kept);
+        StoreGuard.Write(Services, "refused uploads", () => store.SetString(RefusedUploads.REFUSED_UPLOADS, json));
     }
 
     private void StoreQueue()
@@ -428,8 +487,7 @@ public sealed class RestApi : SingletonBase<RestApi>
         if (text == null) return;
         if (JsonRecord.TryDeserialize<RequestJSON>(text, out var stored, out var error))
         {
-            stored.list.RemoveAll(r => r == null);
-            requests = stored;
+            queue.Replace(stored);
             return;
         }
         // Kept aside (it holds tokens, so in the secure store), so the next store does not overwrite it.

@@ -35,8 +35,14 @@ public static class StoredKeys
     /// <summary>Set when the stored day record must be sent again.</summary>
     public const string RE_REQUEST = "RE_REQUEST";
 
-    /// <summary>Every measuring run's joint angles.</summary>
+    /// <summary>Every measuring run's joint angles as one text: read once and moved into the rows below.</summary>
     public const string ANGLE_RECORDS = "ANGLE_RECORDS";
+
+    /// <summary>Prefix of a measuring run's row of joint angles; date, place and hand follow.</summary>
+    public const string ANGLE_RUN_ = "ANGLE_RUN_";
+
+    /// <summary>The latest joint angle of every measure on each hand.</summary>
+    public const string ANGLE_LATEST = "ANGLE_LATEST";
 
     /// <summary>The days' sets, skips and answers, for the therapist's report.</summary>
     public const string DAY_HISTORY = "DAY_HISTORY";
@@ -50,9 +56,14 @@ public static class StoredKeys
     /// <summary>Finished steps of the healthy hand's measurement, kept until the hand record is stored.</summary>
     public const string HEALTHY_STEPS_DONE = "HEALTHY_STEPS_DONE";
 
+    /// <summary>Which of the patient's hands is the injured one, said once before the first measurement.</summary>
+    public const string INJURED_HAND = "INJURED_HAND";
+
     /// <summary>Prefix of a measurement's reading-quality record; the measure's name follows.</summary>
     public const string READING_QUALITY_ = "READING_QUALITY_";
 
+    /// <summary>Queued entries the backend refused for good, without their tokens.</summary>
+    public const string REFUSED_UPLOADS = "REFUSED_UPLOADS";
     /// <summary>The chosen language (an int of <c>Languages</c>).</summary>
     public const string Language = "Language";
 

@@ -280,7 +280,7 @@ public sealed class MenuManager : Component
         if (!UserManager.HasInstance) return;
         var h = UserManager.Instance.improvedData?.highestImprovement;
         // A stored record with a null member reads as nothing reached yet.
-        h ??= new Account.BestImprovementResponse.Data();
+        h ??= new BestImprovementResponse.Data();
 
         wristPercent = h.wristMovement;
         if (wristFillAmount != null) wristFillAmount.FillAmount = wristPercent;

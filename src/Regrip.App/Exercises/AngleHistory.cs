@@ -3,27 +3,33 @@ using Microsoft.Extensions.Logging;
 using Regrip.App.Account;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
+using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
 
 namespace Regrip.App.Exercises;
 
 /// <summary>
-/// Every measuring run's joint angles: kept in the key-value store under "ANGLE_RECORDS" (a record
-/// of their own beside the day records), each run sent through the offline queue to the backend's
-/// angle endpoint, and replaced by the backend's copy after a login. Also words a run's angles for
-/// the patient, beside the healthy hand's and the usual range.
+/// Every measuring run's joint angles: one row per run in the key-value store (<see cref="AngleRows"/>;
+/// the earlier single text under "ANGLE_RECORDS" is moved into rows at the first start that finds
+/// it), each run sent through the offline queue to the backend's angle endpoint, and replaced by the
+/// backend's copy after a login. Only the latest reading of each measure is kept in memory; the
+/// report reads the runs on the thread pool. Also words a run's angles for the patient, beside the
+/// healthy hand's and the usual range.
 /// </summary>
 public sealed class AngleHistory : SingletonBase<AngleHistory>
 {
     public const string ANGLE_RECORDS = StoredKeys.ANGLE_RECORDS;
     public const string ANGLE_RECORDS_UNREADABLE = StoredKeys.ANGLE_RECORDS + StoredKeys.UNREADABLE_SUFFIX;
 
-    public AngleRecords records = new();
+    /// <summary>The latest reading of every measure on each hand, as stored beside the rows.</summary>
+    public LatestAngles latest = new();
 
     /// <summary>The angles of the last run recorded in this session, for the dashboard.</summary>
     public MeasuredAngleData? lastRun;
 
     private ILogger log = null!;
+
+    private AngleRows Rows => new(Services.KeyValue);
 
     protected override void OnCreated()
     {
@@ -32,21 +38,33 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
         Load();
     }
 
-    /// <summary>Reads the stored record; an unreadable one is kept aside, and the history starts empty.</summary>
+    /// <summary>Moves an earlier single text into rows, then reads the summary; an unreadable text is kept aside.</summary>
     public void Load()
     {
         var store = Services.KeyValue;
-        records = new AngleRecords();
-        if (!store.HasKey(ANGLE_RECORDS)) return;
+        latest = new LatestAngles();
+        if (store.HasKey(ANGLE_RECORDS)) Migrate(store);
+        latest = Rows.ReadLatest();
+    }
+
+    private void Migrate(IKeyValueStore store)
+    {
         var text = store.GetString(ANGLE_RECORDS);
-        if (JsonRecord.TryDeserialize<AngleRecords>(text, out var read, out var error))
+        if (!JsonRecord.TryDeserialize<AngleRecords>(text, out var read, out var error))
         {
-            records = read;
+            log.LogError("The stored angles are not readable ({Error}); they are kept under {Key}", error, ANGLE_RECORDS_UNREADABLE);
+            store.SetString(ANGLE_RECORDS_UNREADABLE, text);
+            store.DeleteKey(ANGLE_RECORDS);
             return;
         }
-        log.LogError("The stored angles are not readable ({Error}); they are kept under {Key}", error, ANGLE_RECORDS_UNREADABLE);
-        store.SetString(ANGLE_RECORDS_UNREADABLE, text);
-        store.DeleteKey(ANGLE_RECORDS);
+        // Rows already there were written by this version, after the text: they win.
+        var merged = new SortedDictionary<string, MeasuredAngleData>(StringComparer.Ordinal);
+        foreach (var run in read.angles) merged[AngleRows.KeyOf(run)] = run;
+        foreach (var run in Rows.ReadAll().angles) merged[AngleRows.KeyOf(run)] = run;
+        var all = new AngleRecords { angles = merged.Values.ToList() };
+        // One batch: the rows, the summary and the removal of the text land together or not at all.
+        StoreGuard.Write(Services, "angle history", () => Rows.ReplaceAll(all, removeKey: ANGLE_RECORDS));
+        log.LogInformation("Moved {Count} stored angle runs into rows", read.angles.Count);
     }
 
     /// <summary>Makes a run's record: today's date and programme day, its place in the day, its readings.</summary>
@@ -60,12 +78,14 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
             readings = run.Readings(),
         };
 
-    /// <summary>Keeps the run (replacing one of the same day and place), stores the history and queues the upload.</summary>
+    /// <summary>Keeps the run (replacing one of the same day and place), stores its row and queues the upload.</summary>
     public void Record(MeasuredAngleData run)
     {
-        records.Put(run);
+        latest.Add(run);
         lastRun = run;
-        Save();
+        var rows = Rows;
+        // A retry stores the summary as it is by then, beside this run's row.
+        StoreGuard.Write(Services, "angle run " + AngleRows.KeyOf(run), () => rows.Append(run, latest));
         var token = UserManager.HasInstance ? UserManager.Instance.currentUserData.token ?? "" : "";
         if (token.Length == 0)
         {
@@ -78,25 +98,21 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
     /// <summary>Forgets the history in memory (the store was emptied by the sign-out).</summary>
     public void Clear()
     {
-        records = new AngleRecords();
+        latest = new LatestAngles();
         lastRun = null;
     }
 
     /// <summary>The backend's copy after a login replaces the local history.</summary>
     public void Restore(AngleRecords restored)
     {
-        records = restored;
+        latest = LatestAngles.Of(restored.angles);
         lastRun = null;
-        Save();
+        var rows = Rows;
+        StoreGuard.Write(Services, "angle history", () => rows.ReplaceAll(restored));
     }
 
-    private void Save()
-    {
-        var json = JsonRecord.Serialize(records);
-        // A retry after a refusal stores the history as it is by then.
-        StoreGuard.Write(Services, "angle record", () => Services.KeyValue.SetString(ANGLE_RECORDS, json),
-            () => Services.KeyValue.SetString(ANGLE_RECORDS, JsonRecord.Serialize(records)));
-    }
+    /// <summary>Every stored run, by date. Reads the whole history: call it off the main thread.</summary>
+    public static AngleRecords ReadAll(IKeyValueStore store) => new AngleRows(store).ReadAll();
 
     // ---- words for the patient ----
 
@@ -125,7 +141,7 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
         foreach (var measure in ShownMeasures(run))
         {
             var reading = run.Find(measure)!;
-            var healthy = run.healthyHand ? null : records.Healthy(measure);
+            var healthy = run.healthyHand ? null : latest.Latest(measure, healthyHand: true);
             var label = lang.GetValueByKey(AngleMeasures.LabelKey(measure));
             var norm = AngleNorms.Of(measure).Text;
             lines.Add(healthy == null
@@ -138,10 +154,10 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
     /// <summary>The latest injured-hand reading of every shown measure, worded as <see cref="Describe"/>; "" when there is none.</summary>
     public string DescribeLatest()
     {
-        var latest = new MeasuredAngleData();
+        var shown = new MeasuredAngleData();
         foreach (var measure in AngleMeasures.All)
-            if (records.Latest(measure, healthy: false) is { } r) latest.readings.Add(r);
-        return Describe(latest);
+            if (latest.Latest(measure, healthyHand: false) is { } r) shown.readings.Add(r);
+        return Describe(shown);
     }
 
     /// <summary>Whole degrees ("-0" never shows).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Regrip.App.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.UI;
 

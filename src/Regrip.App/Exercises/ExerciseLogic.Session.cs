@@ -136,14 +136,7 @@ public sealed partial class ExerciseLogic
         else if (exercise is MeasuringExercise { LastQuality: { } quality }) ShowReading(quality);
     }
 
-    private void ShowReading(Tracking.ReadingQuality? quality)
-    {
-        if (readingNotice == null) return;
-        readingNotice.View.SetActive(quality != null);
-        if (quality == null) return;
-        readingNotice.Value = LanguageSystem.Instance.GetValueByKey(quality.TextKey);
-        readingNotice.Color = quality.IsGood ? Regrip.App.Scene.Theme.Success : Regrip.App.Scene.Theme.Error;
-    }
+    private void ShowReading(Tracking.ReadingQuality? quality) => ReadingJudged?.Invoke(quality);
 
     /// <summary>Shows the skip confirmation and pauses the running set's timer.</summary>
     public void SkipPopup()

@@ -47,8 +47,8 @@ public sealed partial class ExerciseLogic : SingletonBase<ExerciseLogic>
     /// <summary>Shown on the choice screen when the plan had to be replaced or the programme is over (scene; optional).</summary>
     public Text? planNotice;
 
-    /// <summary>The reading quality of the last stored measuring run, on the choice screen (scene).</summary>
-    public Text? readingNotice;
+    /// <summary>A finished measuring run's reading quality, or null when there is none to show (the choice screen shows it).</summary>
+    public event Action<Tracking.ReadingQuality?>? ReadingJudged;
 
     /// <summary>Dimmed for the time slots that are not the current one (scene; optional, by slot).</summary>
     public CanvasGroup[] timeZoneGroups = [];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Regrip.App.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.UI;
 
@@ -8,8 +9,8 @@ namespace Regrip.App.Exercises;
 /// Bending the wrist sideways: the signed angle between the hand's axis (wrist to middle-finger
 /// knuckle) and the forearm's axis from the segmentation mask. Each side's held largest bend is
 /// scored against the sick and healthy ranges; the run's result is the weaker side's score. A bend
-/// counts only under a forearm axis that two refreshes agree on: what is held under an axis that
-/// differs from the one before waits for the next refresh, and is dropped if that one disagrees.
+/// counts only once a refresh of a newer mask agrees with the axis it was measured under
+/// (<see cref="WristBendHold"/>); a side never reached asks for a repeat rather than storing 0.
 /// </summary>
 public sealed class ExerciseWrist : MeasuringExercise
 {
@@ -27,8 +28,8 @@ public sealed class ExerciseWrist : MeasuringExercise
 
     public override AngleGroups MeasuredAngles => AngleGroups.Wrist;
 
-    private readonly HeldExtreme held = new(requiresConfirmation: true);
-    private int axisGeneration;
+    private readonly WristBendHold bends = new();
+    private HeldExtreme held => bends.Held;
     private float bend;
 
     private static readonly (HandPoint, Color)[] WristMarkers = [(HandPoint.MIDDLE_FINGER_ONE, White), (HandPoint.WRIST, White)];
@@ -42,8 +43,7 @@ public sealed class ExerciseWrist : MeasuringExercise
     protected override void ResetRun()
     {
         Utils.SetTexts(distanceTexts, "");
-        held.Reset();
-        axisGeneration = ForearmAxisTracker.Generation;
+        bends.Reset();
         wristRightJavulas = wristLeftJavulas = 0f;
         wristJavulas = 0f;
         maxRight = 0f;
@@ -58,20 +58,15 @@ public sealed class ExerciseWrist : MeasuringExercise
         var knuckle = handRects[(int)HandPoint.MIDDLE_FINGER_ONE].View.WorldPosition;
         bend = ForearmAxisTracker.WristSideAngle(new Vector3(wrist, 0), new Vector3(knuckle, 0), cam.Forward);
         LayAlongHand(wrist, knuckle);
-
         // A new refresh judges what was held under the axis before it.
-        if (ForearmAxisTracker.Generation == axisGeneration) return;
-        if (ForearmAxisTracker.ConfirmedSince(axisGeneration)) held.Confirm();
-        else held.Discard();
-        axisGeneration = ForearmAxisTracker.Generation;
+        bends.Judge();
     }
 
-    protected override void Unmeasured() => held.Skip();
+    protected override void Unmeasured() => bends.Skip();
 
     protected override void Measure(bool baseline)
     {
-        held.Add(bend);
-        if (ForearmAxisTracker.State == AxisState.Confirmed) held.Confirm();
+        bends.Add(bend);
         maxRight = held.HasValue && held.Max > 0 ? held.Max : 0f;
         minLeft = held.HasValue && held.Min <= 0 ? held.Min : 100f;
         if (baseline)
@@ -94,11 +89,7 @@ public sealed class ExerciseWrist : MeasuringExercise
         wristJavulas = MathF.Min(wristRightJavulas, wristLeftJavulas);
     }
 
-    protected override string? Incomplete()
-    {
-        if (!held.HasValue) return "REPEAT_NOT_HELD";
-        return held.Max > 0 && held.Min <= 0 ? null : "REPEAT_BOTH_SIDES";
-    }
+    protected override string? Incomplete() => bends.Incomplete();
 
     protected override float HeldSpread => MathF.Max(held.MinSpread, held.MaxSpread);
 

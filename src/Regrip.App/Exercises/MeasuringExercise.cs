@@ -1,3 +1,4 @@
+using Regrip.App.Account;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.UI;
@@ -16,8 +17,8 @@ public abstract class MeasuringExercise : ExerciseBase
     /// <summary>Less than this much time of checked frames is too short to count.</summary>
     public const double MinGoodSeconds = 2.0;
 
-    /// <summary>The guidance line's text (optional): see <see cref="Regrip.App.Scene.GuidanceBanner"/>.</summary>
-    public Text? guidanceText;
+    /// <summary>The guidance line changed: the text to show, "" when nothing is wrong (the screen shows it).</summary>
+    public event Action<string>? GuidanceChanged;
 
     public bool measuredAnything;
 
@@ -32,6 +33,9 @@ public abstract class MeasuringExercise : ExerciseBase
 
     /// <summary>The fault of the latest camera frame.</summary>
     public CaptureFault LastFault => run.LastFault;
+
+    /// <summary>The hand this exercise measures: the injured one, from the patient's record (Unknown until said).</summary>
+    public Regrip.Platform.Facilities.TrackerHandSide MeasuredSide => InjuredHand.MeasuredSide(Services.KeyValue, healthyHand: false);
 
     /// <summary>Seconds of checked frames in the current run.</summary>
     public double GoodSeconds => run.GoodSeconds;
@@ -82,6 +86,7 @@ public abstract class MeasuringExercise : ExerciseBase
         measuredAnything = false;
         RepeatReason = null;
         run.Reset();
+        run.MeasuredSide = MeasuredSide;
         ShowGuidance(null);
         // Until a hand is seen in the zone, the zone says where it belongs.
         indicator.View.Find("Hint")?.SetActive(true);
@@ -124,8 +129,7 @@ public abstract class MeasuringExercise : ExerciseBase
 
     private void ShowGuidance(string? key)
     {
-        if (guidanceText == null) return;
-        Regrip.App.Scene.GuidanceBanner.Show(guidanceText, key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
+        GuidanceChanged?.Invoke(key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
     }
 
     public sealed override void OnStop(out MeasuredImprovementData? improvement)
@@ -137,7 +141,8 @@ public abstract class MeasuringExercise : ExerciseBase
         LastQuality = null;
         // Without a camera nothing could be seen: the set counts as the patient did it.
         if (!handTracking.IsAvailable) return;
-        RepeatReason = run.GoodSeconds < MinGoodSeconds ? "REPEAT_TOO_SHORT" : Incomplete();
+        // A run refused mostly for one cause names that cause rather than what it left missing.
+        RepeatReason = run.RepeatReason(run.GoodSeconds < MinGoodSeconds ? "REPEAT_TOO_SHORT" : Incomplete());
         if (RepeatReason != null) return;
 
         var user = UserManager.Instance;

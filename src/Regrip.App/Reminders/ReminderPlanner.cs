@@ -1,6 +1,5 @@
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
-using Regrip.App.Scene;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
 
@@ -9,15 +8,14 @@ namespace Regrip.App.Reminders;
 /// <summary>
 /// Decides, outside the app, whether a time slot is waiting for the patient: when the slots begin,
 /// which one holds a moment, and whether today's day record already has it done. Reads the stores as
-/// the app leaves them and writes nothing, so it may run beside the app.
+/// the app leaves them and writes nothing, so it may run beside the app. The slots are the scene's
+/// (<c>ExerciseValues.TimeSlots()</c>), handed in by the program that runs it.
 /// </summary>
-public sealed class ReminderPlanner(DictionaryDatabase dictionary)
+public sealed class ReminderPlanner(DictionaryDatabase dictionary, Exercises.Exercises[] slots)
 {
     /// <summary>The notification's title key and the body key of each slot, in slot order.</summary>
     public const string TitleKey = "REMINDER_TITLE";
     public static readonly string[] BodyKeys = ["REMINDER_MORNING", "REMINDER_MIDDAY", "REMINDER_EVENING"];
-
-    private readonly Exercises.Exercises[] slots = ExerciseValues.TimeSlots();
 
     /// <summary>The first moment after <paramref name="now"/> at which a time slot begins (local time).</summary>
     public DateTime NextSlotStart(DateTime now)

@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Regrip.App.Account;
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.Engine;
 using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
 
 namespace Regrip.App.Report;
 
@@ -30,7 +32,9 @@ public static class TherapistReport
     private static readonly string[] SlotKeys = ["TIME_SLOT_MORNING", "TIME_SLOT_MIDDAY", "TIME_SLOT_EVENING"];
 
     /// <summary>The report of what is stored now.</summary>
-    public static ReportDocument Build(UserData user, int programmeDay, AngleRecords angles, DayHistory days, IReadOnlyList<int[]> feelings, DateTime today)
+    /// <param name="refused">Uploads the backend refused for good: counted here from the device's own records, and named, since the backend's copy lacks them.</param>
+    public static ReportDocument Build(UserData user, int programmeDay, AngleRecords angles, DayHistory days, IReadOnlyList<int[]> feelings, DateTime today,
+        RefusedUploads? refused = null)
     {
         var lang = LanguageSystem.Instance;
         string T(string key) => lang.GetValueByKey(key);
@@ -53,6 +57,8 @@ public static class TherapistReport
         Date("LABEL_DATE_WEIGHT", user.weigthTheArmDate);
         Date("LABEL_DATE_IMPLANT", user.removeImplantsDate);
         doc.Lines.Add(T("REPORT_TREATMENT_DATES") + ": " + (dates.Count > 0 ? string.Join("; ", dates) : T("REPORT_NONE")));
+        if (refused is { list.Count: > 0 })
+            doc.Lines.Add(F("REPORT_NOT_ON_BACKEND", refused.Count(RestApi.USER_DAYLY_REQUEST_PATH), refused.Count(RestApi.USER_ANGLES_PATH)));
 
         // ---- joint angles ----
         var angleSection = new ReportSection { Heading = T("REPORT_ANGLES") };
@@ -210,11 +216,19 @@ public static class TherapistReport
             yield break;
         }
         var user = UserManager.Instance;
-        var doc = Build(user.currentUserData, ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1,
-            AngleHistory.HasInstance ? AngleHistory.Instance.records : new AngleRecords(), DayHistory.Load(services.KeyValue),
-            user.questionareData.feelingDatas.Select(f => f.feelingNumbers).ToList(), owner.Clock.Now);
+        // What the main thread owns is copied here; the history is read and the document built on
+        // the thread pool, so the menu keeps its frame rate however long the history is.
+        var session = JsonRecord.Deserialize<UserData>(JsonRecord.Serialize(user.currentUserData));
+        int programmeDay = ExerciseLogic.HasInstance ? ExerciseLogic.Instance.ProgrammeDay : 1;
+        var feelings = user.questionareData.feelingDatas.Select(f => (int[])f.feelingNumbers.Clone()).ToList();
+        var now = owner.Clock.Now;
+        var store = services.KeyValue;
         var folder = Folder(services, writer);
-        var work = Task.Run(() => writer.Write(doc, folder));
+        var work = Task.Run(() =>
+        {
+            var doc = Build(session, programmeDay, AngleHistory.ReadAll(store), DayHistory.Load(store), feelings, now, RefusedUploads.Load(store));
+            return writer.Write(doc, folder);
+        });
         yield return work;
         if (work.IsCompletedSuccessfully)
         {

@@ -1,3 +1,4 @@
+using Regrip.App.Exercises;
 using Regrip.Platform.Engine;
 using Regrip.Platform.UI;
 
@@ -21,6 +22,13 @@ public static class GuidanceBanner
         text.View.Rect.Stretch(Theme.Gap, Theme.Gap, 0, 0);
         strip.SetActive(false);
         return text;
+    }
+
+    /// <summary>A strip that shows what <paramref name="exercise"/>'s guidance line says.</summary>
+    public static void Follow(MeasuringExercise exercise, View parent, float top)
+    {
+        var text = Build(parent, top: top);
+        exercise.GuidanceChanged += value => Show(text, value);
     }
 
     /// <summary>Shows the strip with the text, or hides it for an empty one.</summary>

@@ -35,7 +35,7 @@ public static class Theme
     public const float WindowPixelsPerUnit = 0.5f;
 
     /// <summary>Width of the phone-like column every screen is laid out in; wider canvases place columns side by side.</summary>
-    public const float ColumnWidth = 1080f;
+    public const float ColumnWidth = Tracking.CameraFrame.ColumnWidth;
 
     /// <summary>Height of a screen's body as designed (the portrait canvas less the header); shorter windows scroll.</summary>
     public const float DesignBodyHeight = 1920f - HeaderHeight;

@@ -9,6 +9,9 @@ public enum AxisState
     /// <summary>A plausible axis that differs from the previous refresh: what is measured under it waits for the next one.</summary>
     Unconfirmed,
 
-    /// <summary>No edges, edges that disagree with each other, or a jump from the last refresh: no wrist angle is measured.</summary>
+    /// <summary>No edges, edges that disagree with each other, or no axis set yet: no wrist angle is measured.</summary>
     Stale,
+
+    /// <summary>A jump from the last refresh (turned over 12° or moved far): the forearm moved; no wrist angle is measured.</summary>
+    Moved,
 }

@@ -23,8 +23,11 @@ public sealed class CameraFrame : Component
     public RectTransform? mask;
     public RectTransform? maskOverlay;
 
+    /// <summary>The width of the column of instructions beside the picture (the scene's column width).</summary>
+    public const float ColumnWidth = 1080f;
+
     /// <summary>True when the canvas has room for the full-height picture and a column beside it.</summary>
-    public static bool IsWide(Vector2 canvas) => canvas.X >= canvas.Y * Aspect + Regrip.App.Scene.Theme.ColumnWidth;
+    public static bool IsWide(Vector2 canvas) => canvas.X >= canvas.Y * Aspect + ColumnWidth;
 
     /// <summary>The frame on the canvas (canvas pixels, origin bottom-left).</summary>
     public static RectF RectFor(Vector2 canvas)

@@ -4,10 +4,11 @@ namespace Regrip.App.Tracking;
 
 /// <summary>
 /// The checks a camera frame passes before it is measured, in the order the patient should fix
-/// them: one hand, all of it inside the picture, a plausible size, not moving too fast, the wrist
-/// in the zone and, where the forearm axis is used, an axis that is not stale. Sizes and speeds are
-/// in canvas pixels (the markers' space), relative to the hand's reach: the farthest landmark from
-/// the wrist.
+/// them: a new frame (a frozen camera repeats one exactly), one hand, enough steady light, the hand
+/// being measured, all of it inside the picture, a plausible size, upright, not moving too fast,
+/// the wrist in the zone and, where the forearm axis is used, an axis that is neither stale nor
+/// jumping. Sizes and speeds are in canvas pixels (the markers' space), relative to the hand's
+/// reach: the farthest landmark from the wrist.
 /// </summary>
 public sealed class CaptureCheck
 {
@@ -20,8 +21,25 @@ public sealed class CaptureCheck
     /// <summary>The wrist or middle knuckle moving faster than this many reaches a second blurs the picture and the landmarks.</summary>
     public const float MaxReachesPerSecond = 4f;
 
+    /// <summary>A picture darker than this mean brightness (0..1) is too dark to track reliably.</summary>
+    public const float MinBrightness = 0.14f;
+
+    /// <summary>Brightness changing by more than this share from one frame to the next is flickering light.</summary>
+    public const float MaxFlicker = 0.25f;
+
+    /// <summary>The hand's axis (wrist to middle knuckle) further than this from the picture's up direction: the camera is turned.</summary>
+    public const float MaxTiltDegrees = 70f;
+
+    /// <summary>Below this reach (share of the canvas width) the forearm in the mask is too narrow for its edges to be found.</summary>
+    public const float MinReachForForearm = 0.25f;
+
     private Vector2 lastWrist, lastKnuckle;
     private double lastTime = double.NaN;
+    private readonly Landmark[] previous = new Landmark[HandLandmarks.Count];
+    private bool hasPrevious;
+
+    /// <summary>The hand being measured; a frame whose tracked side is another is refused. Unknown: no check.</summary>
+    public Regrip.Platform.Facilities.TrackerHandSide MeasuredSide { get; set; }
 
     /// <summary>The hand's reach in canvas pixels of the last checked frame (0 before one).</summary>
     public float Reach { get; private set; }
@@ -36,7 +54,15 @@ public sealed class CaptureCheck
     public CaptureFault Check(HandFrame frame, Vector2 canvas, double now, bool wristInZone, AxisState? axis = null)
     {
         if (frame.hands.Count == 0) { Reset(); return CaptureFault.NoHand; }
+        if (IsRepeat(frame.hands[0].landmark)) return CaptureFault.RepeatedFrame;
         if (frame.hands.Count > 1) { Reset(); return CaptureFault.OneHandOnly; }
+        if (PoorLight(frame)) { Reset(); return CaptureFault.PoorLight; }
+        var side = frame.hands[0].side;
+        if (MeasuredSide != Regrip.Platform.Facilities.TrackerHandSide.Unknown && side != Regrip.Platform.Facilities.TrackerHandSide.Unknown && side != MeasuredSide)
+        {
+            Reset();
+            return CaptureFault.OtherHand;
+        }
         var hand = frame.hands[0].landmark;
         foreach (var p in hand)
         {
@@ -54,6 +80,7 @@ public sealed class CaptureCheck
         Reach = reach;
         if (reach < MinReach * canvas.X) { Reset(); return CaptureFault.TooFar; }
         if (reach > MaxReach * canvas.X) { Reset(); return CaptureFault.TooNear; }
+        if (Turned(wrist, knuckle)) { Reset(); return CaptureFault.CameraTurned; }
 
         bool tooFast = false;
         if (!double.IsNaN(lastTime) && now > lastTime)
@@ -64,14 +91,43 @@ public sealed class CaptureCheck
         (lastWrist, lastKnuckle, lastTime) = (wrist, knuckle, now);
         if (tooFast) return CaptureFault.TooFast;
         if (!wristInZone) return CaptureFault.OutsideZone;
-        if (axis == AxisState.Stale) return CaptureFault.ForearmNotInView;
+        // A small hand has a forearm too narrow for the mask's edges: the cause is the distance.
+        if (axis == AxisState.Stale) return reach < MinReachForForearm * canvas.X ? CaptureFault.TooFar : CaptureFault.ForearmNotInView;
+        if (axis == AxisState.Moved) return CaptureFault.ForearmMoved;
         return CaptureFault.None;
+    }
+
+    // Bit for bit the landmarks of the frame before: a real sensor's noise never repeats, a frozen camera does.
+    private bool IsRepeat(Landmark[] hand)
+    {
+        bool same = hasPrevious;
+        for (int i = 0; i < HandLandmarks.Count && same; i++)
+            same = hand[i].x == previous[i].x && hand[i].y == previous[i].y && hand[i].z == previous[i].z;
+        if (!same) { Array.Copy(hand, previous, HandLandmarks.Count); hasPrevious = true; }
+        return same;
+    }
+
+    private static bool PoorLight(HandFrame frame)
+    {
+        float b = frame.brightness, before = frame.previousBrightness;
+        if (float.IsNaN(b)) return false;
+        if (b < MinBrightness) return true;
+        return !float.IsNaN(before) && MathF.Abs(b - before) > MaxFlicker * MathF.Max(b, before);
+    }
+
+    // Screen up is -y on the canvas as the markers are placed here.
+    private static bool Turned(Vector2 wrist, Vector2 knuckle)
+    {
+        var d = knuckle - wrist;
+        if (d.LengthSquared() < 1e-6f) return false;
+        float fromUp = MathF.Acos(Math.Clamp(-d.Y / d.Length(), -1f, 1f)) * (180f / MathF.PI);
+        return fromUp > MaxTiltDegrees;
     }
 
     /// <summary>The text key of the line shown for a fault; null for none.</summary>
     public static string? MessageKey(CaptureFault fault) => fault switch
     {
-        CaptureFault.None => null,
+        CaptureFault.None or CaptureFault.RepeatedFrame => null,
         _ => "CAPTURE_" + fault switch
         {
             CaptureFault.NoHand => "NO_HAND",
@@ -81,6 +137,10 @@ public sealed class CaptureCheck
             CaptureFault.TooNear => "TOO_NEAR",
             CaptureFault.TooFast => "TOO_FAST",
             CaptureFault.OutsideZone => "OUTSIDE_ZONE",
+            CaptureFault.PoorLight => "TOO_DARK",
+            CaptureFault.CameraTurned => "CAMERA_TURNED",
+            CaptureFault.OtherHand => "OTHER_HAND",
+            CaptureFault.ForearmMoved => "FOREARM_MOVED",
             _ => "FOREARM",
         },
     };

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Engine;
@@ -12,44 +11,40 @@ namespace Regrip.App.Tracking;
 /// Finds the forearm in the segmentation mask and publishes its centre line as
 /// <see cref="topPoint"/> and <see cref="bottomPoint"/>. The mask view is quarter-turned: a column of
 /// the read-back image is a horizontal line across the screen, column 0 at the top, row 0 at the
-/// left edge. Every 20th frame the mask is rendered through the view's material, read back, and two
-/// column scans near the bottom of the screen find the forearm's left and right edges.
+/// left edge. On every frame that brings a new mask (and every 20th frame in any case) the mask is
+/// rendered through the view's material, read back, and two column scans near the bottom of the
+/// screen find the forearm's left and right edges: a measure then has an axis from the mask of the
+/// camera frame it measures, not one that may be 20 frames old while the forearm turned.
 /// </summary>
 public sealed class ForearmAxisTracker : Component
 {
     public const int RefreshEveryFrames = 20;
 
-    /// <summary>Background gaps up to this many pixels inside a run along a scanned column count as person: holes in the mask.</summary>
-    public const int MaxHoleRun = 24;
-
-    /// <summary>A run of at most this many person pixels followed by a longer gap is a speck of noise, not the forearm's edge.</summary>
-    public const int MaxSpeck = 2;
-
-    /// <summary>The two scanned lines' forearm widths may differ by this share before the refresh is refused (a bite out of an edge).</summary>
-    public const float MaxWidthDifference = 0.04f;
-
-    /// <summary>An axis turned less than this from the previous refresh's confirms it.</summary>
-    public const float AgreeDegrees = 1.5f;
-
-    /// <summary>An axis turned more than this from the previous refresh (or moved more than <see cref="JumpFraction"/> of the screen's width) is implausible.</summary>
-    public const float JumpDegrees = 12f;
-    public const float JumpFraction = 0.15f;
-
     private static readonly ResettableStatic<Vector2> top = new(), bottom = new();
     private static readonly ResettableStatic<AxisState> state = new(static () => AxisState.Confirmed);
-    private static readonly ResettableStatic<int> generation = new(), lastDoubted = new();
+    private static readonly ResettableStatic<int> generation = new(), lastDoubted = new(), lastTurned = new(), maskStamp = new(), confirmedStamp = new();
+    private static readonly ResettableStatic<bool> setFromOutside = new();
     // One low-memory handler per scene, and one logged refusal per graphics device.
     private static readonly ResettableStatic<bool> lowMemoryRegistered = new();
     private static readonly ResettableStatic<HashSet<string>> refusedDevices = new(static () => new());
 
     /// <summary>Upper end of the forearm axis, in the anchored space of the point markers. Set from outside, the axis counts as confirmed.</summary>
-    public static Vector2 topPoint { get => top.Value; set => Publish(value, bottom.Value, AxisState.Confirmed); }
+    public static Vector2 topPoint { get => top.Value; set => SetFromOutside(value, bottom.Value); }
 
     /// <summary>Lower end of the forearm axis; <c>topPoint − bottomPoint</c> points up the forearm towards the hand.</summary>
-    public static Vector2 bottomPoint { get => bottom.Value; set => Publish(top.Value, value, AxisState.Confirmed); }
+    public static Vector2 bottomPoint { get => bottom.Value; set => SetFromOutside(top.Value, value); }
 
-    /// <summary>How far the latest refresh can be trusted; no wrist angle is measured from a <see cref="AxisState.Stale"/> axis.</summary>
-    public static AxisState State => state.Value;
+    /// <summary>How far the latest refresh can be trusted; no wrist angle is measured from a <see cref="AxisState.Stale"/> axis. An axis never set (or of no length) is stale.</summary>
+    public static AxisState State => IsSet ? state.Value : AxisState.Stale;
+
+    /// <summary>Whether there is an axis at all: before the first fit both ends are the zero point and every angle would read 0.</summary>
+    public static bool IsSet => (top.Value - bottom.Value).LengthSquared() > 1e-10f;
+
+    /// <summary>Counts refreshes that read a mask other than the one before (axes set from outside count too): a measure sees from it that the axis comes from a newer camera frame than the ones it measured.</summary>
+    public static int MaskStamp => maskStamp.Value;
+
+    /// <summary>The axis was set from outside and no refresh replaced it: a known axis that cannot go out of date.</summary>
+    public static bool IsFixed => setFromOutside.Value && IsSet;
 
     /// <summary>Counts refreshes (and axes set from outside): a measure sees from it that the axis was looked at again.</summary>
     public static int Generation => generation.Value;
@@ -57,10 +52,19 @@ public sealed class ForearmAxisTracker : Component
     /// <summary>Whether every refresh after <paramref name="since"/> (a <see cref="Generation"/>) was confirmed: then what was measured under that one's axis counts.</summary>
     public static bool ConfirmedSince(int since) => lastDoubted.Value <= since;
 
+    /// <summary>Whether no refresh after <paramref name="since"/> found the forearm turned or moved (stale refreshes, which found no axis, say nothing about it).</summary>
+    public static bool AgreedSince(int since) => lastTurned.Value <= since;
+
+    /// <summary>The <see cref="MaskStamp"/> of the latest confirmed refresh: a measure's frames count once it is newer than theirs.</summary>
+    public static int ConfirmedStamp => confirmedStamp.Value;
+
     // The previous refresh's own fit, refused or not: the next one is compared with it.
-    private Vector2 lastFitTop, lastFitBottom;
-    private bool hasLastFit;
+    private AxisFit? lastFit;
     private int leftEdges;
+    // The mask the last refresh read, by image and version: a new one is refreshed at once.
+    private PixelImage? lastMask;
+    private int lastMaskVersion;
+    private readonly ForearmEdgeScan scan = new();
 
     public RawImage rawImg = null!;
     public RectTransform rectImg = null!;
@@ -71,7 +75,7 @@ public sealed class ForearmAxisTracker : Component
     public List<RectTransform> rects = new();
     public Vector2 tempVector;
     public int frameCounter;
-    public int minimumPixelsInARow = 200;
+    public int minimumPixelsInARow = ForearmEdgeScan.DefaultMinimumRun;
     public int inARow;
 
     private ILogger? log;
@@ -88,7 +92,9 @@ public sealed class ForearmAxisTracker : Component
     protected override void OnTick()
     {
         frameCounter++;
-        if (frameCounter < RefreshEveryFrames) return;
+        var mask = rawImg.Texture;
+        bool newMask = mask != null && (mask != lastMask || mask.Version != lastMaskVersion);
+        if (frameCounter < RefreshEveryFrames && !newMask) return;
         frameCounter = 0;
         Refresh();
     }
@@ -105,6 +111,8 @@ public sealed class ForearmAxisTracker : Component
         var source = rawImg.Texture;
         if (source == null) return;
         ClearPoints();
+        bool newMask = source != lastMask || source.Version != lastMaskVersion;
+        (lastMask, lastMaskVersion) = (source, source.Version);
 
         var offscreen = Services.Offscreen;
         GraphicsFormat graphicsFormat;
@@ -135,6 +143,7 @@ public sealed class ForearmAxisTracker : Component
         else if (rawImg.Material != null) rawImg.Material.RenderOnCpu(source, renderTexture2);
         else source.CopyTo(renderTexture2);
         renderTexture2.CopyTo(currentTexture);
+        if (newMask) maskStamp.Value++;
         ScanAndFit(currentTexture.Pixels, w, h);
     }
 
@@ -148,37 +157,31 @@ public sealed class ForearmAxisTracker : Component
     }
 
     /// <summary>Judges the refresh just scanned: no edges, edges that disagree with each other or jump from the last refresh make the axis stale.</summary>
-    private AxisState Judge(Vector2 fitTop, Vector2 fitBottom)
+    private AxisState Judge(AxisFit fit)
     {
-        // Two left edges and two right edges, on the same two columns, or the pairs mean nothing.
-        if (posList.Count < 4 || leftEdges != 2 || posList[0].X != posList[2].X || posList[1].X != posList[3].X) return AxisState.Stale;
-        float near = posList[2].Y - posList[0].Y, far = posList[3].Y - posList[1].Y;
-        if (MathF.Abs(near - far) > MaxWidthDifference * MathF.Max(near, far)) return AxisState.Stale;
-
-        bool had = hasLastFit;
-        var (prevTop, prevBottom) = (lastFitTop, lastFitBottom);
-        (lastFitTop, lastFitBottom, hasLastFit) = (fitTop, fitBottom, true);
-        if (!had) return AxisState.Unconfirmed;
-        float turn = TurnDegrees(prevTop - prevBottom, fitTop - fitBottom);
-        float shift = Vector2.Distance((prevTop + prevBottom) / 2, (fitTop + fitBottom) / 2);
-        if (turn > JumpDegrees || shift > JumpFraction * CameraFrame.SizeFor(Scene.CanvasSize).X) return AxisState.Stale;
-        return turn <= AgreeDegrees ? AxisState.Confirmed : AxisState.Unconfirmed;
+        if (!AxisJudgement.EdgesPair(posList, leftEdges)) return AxisState.Stale;
+        var previous = lastFit;
+        lastFit = fit;
+        return AxisJudgement.Against(fit, previous, CameraFrame.SizeFor(Scene.CanvasSize).X);
     }
 
-    /// <summary>The unsigned angle between two directions, in degrees (0 when either is zero).</summary>
-    public static float TurnDegrees(Vector2 a, Vector2 b)
+    private static void SetFromOutside(Vector2 newTop, Vector2 newBottom)
     {
-        float l = a.Length() * b.Length();
-        return l < 1e-9f ? 0 : MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / l, -1f, 1f)) * (180f / MathF.PI);
+        maskStamp.Value++;
+        Publish(newTop, newBottom, AxisState.Confirmed);
+        setFromOutside.Value = true;
     }
 
     private static void Publish(Vector2 newTop, Vector2 newBottom, AxisState newState)
     {
         top.Value = newTop;
         bottom.Value = newBottom;
+        setFromOutside.Value = false;
         state.Value = newState;
         generation.Value++;
         if (newState != AxisState.Confirmed) lastDoubted.Value = generation.Value;
+        if (newState is AxisState.Unconfirmed or AxisState.Moved) lastTurned.Value = generation.Value;
+        else if (newState == AxisState.Confirmed) confirmedStamp.Value = maskStamp.Value;
     }
 
     private void ClearPoints()
@@ -188,120 +191,13 @@ public sealed class ForearmAxisTracker : Component
         rects.Clear();
     }
 
-    /// <summary>
-    /// The two column scans over read-back pixels (4 bytes a pixel, index = column + row × width).
-    /// A background gap of up to <see cref="MaxHoleRun"/> pixels between person pixels is a hole in
-    /// the mask and does not break a run (a closing along the scanned line), unless the run before
-    /// it is a speck (<see cref="MaxSpeck"/>) shorter than the gap: noise outside the person starts no edge.
-    /// </summary>
+    /// <summary>The two column scans over read-back pixels (see <see cref="ForearmEdgeScan"/>), into <see cref="posList"/>.</summary>
     public void Scan(byte[] pixels, int width, int height)
     {
-        int start = 9 * width / 10;
-        // Columns without a single arm pixel yield nothing in either scan; finding them in one pass
-        // along the rows spares the column walks (across rows, cache-unfriendly) over empty columns.
-        var hasArm = MarkArmColumns(pixels, width, height);
-
-        // Left edges: rows from 0 upward.
-        for (int x = start; x >= 0; x--)
-        {
-            if (hasArm[x] == 0) continue;
-            var run = new EdgeRun();
-            for (int row = 0; row < height; row++)
-            {
-                if (IsBackground(pixels, x, row, width)) { run.Background(); continue; }
-                inARow = run.Person(row);
-                if (row == 0 || row == 1) { x -= 50; break; }
-                if (inARow > minimumPixelsInARow)
-                {
-                    Add(new Vector2(x, run.Start));
-                    x -= 50;
-                    break;
-                }
-            }
-            if (posList.Count >= 2) break;
-        }
-        leftEdges = posList.Count;
-
-        // Right edges: rows from the last one downward; stops when four points are found in all.
-        for (int x = start; x >= 0; x--)
-        {
-            if (hasArm[x] == 0) continue;
-            var run = new EdgeRun();
-            for (int row = height - 1; row >= 0; row--)
-            {
-                if (IsBackground(pixels, x, row, width)) { run.Background(); continue; }
-                inARow = run.Person(row);
-                if (row == height - 1 || row == height - 2) { x -= 50; break; }
-                if (inARow > minimumPixelsInARow)
-                {
-                    Add(new Vector2(x, run.Start));
-                    x -= 50;
-                    break;
-                }
-            }
-            if (posList.Count >= 4) break;
-        }
-    }
-
-    // A run of person pixels along a scanned column: holes of up to MaxHoleRun pixels inside it are
-    // bridged; a speck shorter than the gap after it is noise, and the run starts again after it.
-    private struct EdgeRun
-    {
-        private int length, gap;
-        private bool started;
-
-        /// <summary>The row the run began at.</summary>
-        public int Start { get; private set; }
-
-        public void Background()
-        {
-            if (started && ++gap > MaxHoleRun) started = false;
-        }
-
-        /// <summary>A person pixel at <paramref name="row"/>; returns the run's length, bridged holes included.</summary>
-        public int Person(int row)
-        {
-            if (!started || (length <= MaxSpeck && length < gap)) { started = true; Start = row; length = 0; gap = 0; }
-            length += gap + 1;
-            gap = 0;
-            return length;
-        }
-    }
-
-    private uint[] armColumns = [];
-
-    // Per column a non-zero value when some row holds an arm pixel (green below 255).
-    private uint[] MarkArmColumns(byte[] pixels, int width, int height)
-    {
-        if (armColumns.Length != width) armColumns = new uint[width];
-        var acc = armColumns.AsSpan();
-        acc.Clear();
-        var all = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, width * height * 4));
-        uint green = BitConverter.IsLittleEndian ? 0x0000FF00u : 0x00FF0000u;
-        var greenV = new Vector<uint>(green);
-        int lanes = Vector<uint>.Count;
-        for (int row = 0; row < height; row++)
-        {
-            var line = all.Slice(row * width, width);
-            int c = 0;
-            for (; c <= width - lanes; c += lanes)
-            {
-                var a = new Vector<uint>(acc.Slice(c, lanes));
-                var v = new Vector<uint>(line.Slice(c, lanes));
-                (a | Vector.AndNot(greenV, v)).CopyTo(acc.Slice(c, lanes));
-            }
-            for (; c < width; c++) acc[c] |= green & ~line[c];
-        }
-        return armColumns;
-    }
-
-    // Green at full 255 is background in both byte orders (green is the second byte of RGBA and BGRA).
-    private static bool IsBackground(byte[] pixels, int x, int row, int width) => pixels[(x + row * width) * 4 + 1] == 255;
-
-    private void Add(Vector2 p)
-    {
-        posList.Add(p);
-        tempVector = p;
+        scan.MinimumRun = minimumPixelsInARow;
+        leftEdges = scan.Scan(pixels, width, height, posList);
+        inARow = scan.LastRun;
+        if (posList.Count > 0) tempVector = posList[^1];
     }
 
     /// <summary>A copy of the marker template at the screen position of image point (column, row).</summary>
@@ -332,7 +228,7 @@ public sealed class ForearmAxisTracker : Component
         }
         var fitTop = (rects[1].AnchoredPosition + rects[3].AnchoredPosition) / 2f;
         var fitBottom = (rects[0].AnchoredPosition + rects[2].AnchoredPosition) / 2f;
-        Publish(fitTop, fitBottom, Judge(fitTop, fitBottom));
+        Publish(fitTop, fitBottom, Judge(new AxisFit(fitTop, fitBottom)));
         if (mainTarget == null) return;
         mainTarget.AnchoredPosition = (topPoint + bottomPoint) / 2f;
         mainTarget.LocalRotation = UpAlong(bottomPoint - topPoint);

@@ -5,5 +5,8 @@ public sealed class HandFrame
 {
     public List<HandLandmarks> hands = new();
 
+    /// <summary>The camera picture's mean brightness 0..1 in this frame and the one before it (NaN when the tracker gives no picture).</summary>
+    public float brightness = float.NaN, previousBrightness = float.NaN;
+
     public HandLandmarks First => hands[0];
 }

@@ -152,6 +152,8 @@ public sealed class HandTrackingSolution : Component, ILateTick
     private void Deliver()
     {
         var current = handlers;
+        frame.previousBrightness = frame.brightness;
+        frame.brightness = Brightness(Source!.CameraImage);
         if (fetched.Count == 0) { OnNoHandEvent?.Invoke(); return; }
         if (current.Length == 0) return;
         int n = Math.Min(fetched.Count, Math.Max(1, maxNumHands));
@@ -168,7 +170,7 @@ public sealed class HandTrackingSolution : Component, ILateTick
             // A tracker that reports fewer points leaves the rest at zero, as a fresh hand has them.
             Array.Clear(landmark, count, HandLandmarks.Count - count);
             hand.hasWorld = world && fetchedWorld[h].Length >= HandLandmarks.Count;
-            hand.side = world ? fetchedSides[h] : TrackerHandSide.Unknown;
+            hand.side = fetchedSides.Count >= n ? fetchedSides[h] : TrackerHandSide.Unknown;
             if (hand.hasWorld)
             {
                 var w = fetchedWorld[h];
@@ -177,5 +179,24 @@ public sealed class HandTrackingSolution : Component, ILateTick
             frame.hands.Add(hand);
         }
         for (int i = 0; i < current.Length; i++) current[i](frame);
+    }
+
+    /// <summary>The mean brightness 0..1 of an RGBA picture from a sparse grid of its pixels (about a thousand); NaN without one.</summary>
+    public static float Brightness(Regrip.Platform.Drawing.PixelImage? picture)
+    {
+        if (picture == null || picture.Format != Regrip.Platform.Drawing.PixelFormat.RGBA32 || picture.Width == 0 || picture.Height == 0) return float.NaN;
+        var px = picture.Pixels;
+        int stepX = Math.Max(1, picture.Width / 32), stepY = Math.Max(1, picture.Height / 32);
+        long sum = 0;
+        int n = 0;
+        for (int y = stepY / 2; y < picture.Height; y += stepY)
+            for (int x = stepX / 2; x < picture.Width; x += stepX)
+            {
+                int i = (x + y * picture.Width) * 4;
+                // Rec. 601 luma in integer weights summing to 256.
+                sum += (77 * px[i] + 150 * px[i + 1] + 29 * px[i + 2]) >> 8;
+                n++;
+            }
+        return n == 0 ? float.NaN : sum / (255f * n);
     }
 }

@@ -37,8 +37,8 @@ public sealed class HealthyMeasurement : Component
     /// <summary>The phases' text keys, by <see cref="numbersIndex"/>.</summary>
     public PhaseTexts[] starterData = [];
 
-    /// <summary>The guidance line's text (optional): see <see cref="Regrip.App.Scene.GuidanceBanner"/>.</summary>
-    public Text? guidanceText;
+    /// <summary>The guidance line changed: the text to show, "" when nothing is wrong (the screen shows it).</summary>
+    public event Action<string>? GuidanceChanged;
 
     /// <summary>The reading quality under "Step done" (optional).</summary>
     public Text? qualityText;
@@ -60,8 +60,9 @@ public sealed class HealthyMeasurement : Component
 
     private readonly CheckedRun run = new();
     private readonly HeldExtreme index = new(), middle = new(), ring = new(), pinky = new(), thumb = new();
-    private readonly HeldExtreme wristBend = new(requiresConfirmation: true), rotation = new();
-    private int axisGeneration;
+    private readonly WristBendHold wristBends = new();
+    private HeldExtreme wristBend => wristBends.Held;
+    private readonly HeldExtreme rotation = new();
     private bool restartAfterPopup;
     // Angles of the steps finished before a restart (their runs are gone), and how many steps they cover.
     private List<AngleReading> keptAngles = new();
@@ -75,6 +76,9 @@ public sealed class HealthyMeasurement : Component
 
     /// <summary>The fault of the latest camera frame.</summary>
     public CaptureFault LastFault => run.LastFault;
+
+    /// <summary>The hand these steps measure: the healthy one, the other than the injured hand of the patient's record (Unknown until said).</summary>
+    public Regrip.Platform.Facilities.TrackerHandSide MeasuredSide => InjuredHand.MeasuredSide(Services.KeyValue, healthyHand: true);
 
     /// <summary>The healthy hand's joint angles, one run per phase, by the same checks as its ranges.</summary>
     public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm);
@@ -139,11 +143,12 @@ public sealed class HealthyMeasurement : Component
     // A phase starts (or starts again) with nothing held.
     private void BeginPhase()
     {
-        foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Reset();
+        foreach (var h in new[] { index, middle, ring, pinky, thumb, rotation }) h.Reset();
+        wristBends.Reset();
         // A repeated phase keeps nothing of the attempt that was refused, its angles included.
         PhaseAngles?.Reset();
-        axisGeneration = ForearmAxisTracker.Generation;
         run.Reset();
+        run.MeasuredSide = MeasuredSide;
         ShowGuidance(null);
         RepeatReason = null;
         restartAfterPopup = false;
@@ -274,7 +279,7 @@ public sealed class HealthyMeasurement : Component
 
     private void ShowGuidance(string? key)
     {
-        if (guidanceText != null) Regrip.App.Scene.GuidanceBanner.Show(guidanceText, key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
+        GuidanceChanged?.Invoke(key == null ? "" : LanguageSystem.Instance.GetValueByKey(key));
     }
 
     /// <summary>Finger closing and opening.</summary>
@@ -295,7 +300,7 @@ public sealed class HealthyMeasurement : Component
         distanceText.Value = (middle.HasValue ? Number(middle.Min) : "–") + " / " + Number(m);
     }
 
-    /// <summary>Wrist side bending against the forearm axis; a bend counts under an axis two refreshes agree on.</summary>
+    /// <summary>Wrist side bending against the forearm axis; a bend counts once a refresh of a newer mask agrees with its axis (<see cref="WristBendHold"/>).</summary>
     public void Phase2(HandFrame frame)
     {
         indicator.View.SetActive(true);
@@ -310,15 +315,9 @@ public sealed class HealthyMeasurement : Component
         // An angle reads with its unit.
         distanceText.Value = ((int)angle).ToString(CultureInfo.CurrentCulture) + "\u00B0";
 
-        if (ForearmAxisTracker.Generation != axisGeneration)
-        {
-            if (ForearmAxisTracker.ConfirmedSince(axisGeneration)) wristBend.Confirm();
-            else wristBend.Discard();
-            axisGeneration = ForearmAxisTracker.Generation;
-        }
+        wristBends.Judge();
         if (!Checked(frame, ForearmAxisTracker.State)) return;
-        wristBend.Add(angle);
-        if (ForearmAxisTracker.State == AxisState.Confirmed) wristBend.Confirm();
+        wristBends.Add(angle);
     }
 
     /// <summary>Forearm rotation.</summary>
@@ -360,7 +359,8 @@ public sealed class HealthyMeasurement : Component
         else if (IsPhase(Phase2))
         {
             used = [wristBend];
-            reason ??= !wristBend.HasValue ? "REPEAT_NOT_HELD" : wristBend.Max > 0 && wristBend.Min <= 0 ? null : "REPEAT_BOTH_SIDES";
+            string? missing = wristBends.Incomplete();
+            reason ??= missing;
             if (reason == null)
             {
                 (hand.wristSideLeft, hand.wristSideRight) = (wristBend.Min, wristBend.Max);
@@ -379,6 +379,8 @@ public sealed class HealthyMeasurement : Component
         }
 
         ShowGuidance(null);
+        // A step refused mostly for one cause names that cause rather than what it left missing.
+        reason = run.RepeatReason(reason);
         RepeatReason = reason;
         if (reason != null)
         {

@@ -23,12 +23,19 @@ public sealed class HeldExtreme
     private int count, next;
     private float pendingMin = float.NaN, pendingMax = float.NaN, pendingMinSpread, pendingMaxSpread;
 
-    public HeldExtreme(int holdFrames = DefaultHoldFrames, bool requiresConfirmation = false)
+    /// <param name="holdFrames">Consecutive measured frames a value must be reached on.</param>
+    /// <param name="requiresConfirmation">Whether what is held waits for <see cref="Confirm"/>.</param>
+    /// <param name="maxSpread">Frames further apart than this (largest minus smallest) are no hold but a movement or a drift, and hold nothing.</param>
+    public HeldExtreme(int holdFrames = DefaultHoldFrames, bool requiresConfirmation = false, float maxSpread = float.PositiveInfinity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(holdFrames, 1);
         window = new float[holdFrames];
         RequiresConfirmation = requiresConfirmation;
+        SteadyWithin = maxSpread;
     }
+
+    /// <summary>The largest spread of a window that still holds (see the constructor).</summary>
+    public float SteadyWithin { get; }
 
     public int HoldFrames => window.Length;
 
@@ -63,6 +70,7 @@ public sealed class HeldExtreme
 
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
         foreach (var v in window) { if (v < lo) lo = v; if (v > hi) hi = v; }
+        if (hi - lo > SteadyWithin) return;
         // Every frame of the window reaches lo from above and hi from below.
         if (RequiresConfirmation)
         {

@@ -105,7 +105,7 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
         if (frame < 0) return -1;
         framePose = Pose;
         outputs.Begin(frame);
-        Detect(framePose);
+        Detect(framePose, frame);
         return frame;
     }
 
@@ -147,7 +147,7 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     }
 
     // The hands the tracker reports for a pose, written straight into the frame's outputs.
-    private void Detect(HandPose pose)
+    private void Detect(HandPose pose, long frame)
     {
         int reported = 0;
         for (int i = 0; i < 2; i++)
@@ -165,6 +165,15 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
             bool found = confidence > 0 && confidence >= needed;
             tracked[i] = found;
             if (!found) continue;
+            // A real sensor never yields the same landmarks twice: the depth carries a trace of the
+            // frame number, so only a frozen camera (FreezeFrames) repeats a frame exactly.
+            if (i == 0 && frozenLeft > 0) { frozenLeft--; frozen.CopyTo(landmarks, 0); }
+            else
+            {
+                float trace = (frame % 1024 + 1) * 1e-7f;
+                for (int k = 0; k < landmarks.Length; k++) landmarks[k] = landmarks[k] with { Z = landmarks[k].Z + trace };
+                if (i == 0) landmarks.CopyTo(frozen, 0);
+            }
             landmarks.CopyTo(outputs.AddHand(landmarks.Length), 0);
             SyntheticHand.WorldLandmarks(p, outputs.AddWorld(21, p.LeftHand ? TrackerHandSide.Left : TrackerHandSide.Right));
             reported++;
@@ -172,6 +181,11 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     }
 
     private readonly TrackerPoint[] detected = new TrackerPoint[21];
+    private readonly TrackerPoint[] frozen = new TrackerPoint[21];
+    private int frozenLeft;
+
+    /// <summary>Plays a frozen camera: the next <paramref name="frames"/> frames repeat the last one's landmarks exactly.</summary>
+    public void FreezeFrames(int frames) => frozenLeft = frames;
 
     // Shapes of the pose's hands and forearms for the painters, in buffers kept between pictures.
     private readonly TrackerPoint[][] shapeBuffers = [new TrackerPoint[21], new TrackerPoint[21]];
@@ -219,7 +233,15 @@ public sealed class SimulatedCamera : IHandTrackerSource, ISegmentationSource
     {
         if (!SegmentationRunning || !IsReady) return null;
         var pose = Pose;
-        if (mask is not null && (pose == maskPose || clock.Now - maskDrawnAt < options.MaskIntervalSeconds)) return mask;
+        if (mask is not null && clock.Now - maskDrawnAt < options.MaskIntervalSeconds) return mask;
+        if (mask is not null && pose == maskPose)
+        {
+            // A segmentation model gives a mask of every frame it runs on, a still pose too: the same
+            // pixels, but a newer mask (the forearm axis counts on one being newer than what it measures).
+            maskDrawnAt = clock.Now;
+            mask.MarkChanged();
+            return mask;
+        }
         mask ??= new PixelImage(options.MaskColumns, options.MaskRows);
         maskDrawnAt = clock.Now;
         var (hands, arms) = Shapes(pose);

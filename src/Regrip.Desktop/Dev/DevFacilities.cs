@@ -33,14 +33,14 @@ public static class DevFacilities
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly Dictionary<string, object> values = new();
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) => values[key] = value ?? "";
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => values[key] = value;
-    public void DeleteKey(string key) => values.Remove(key);
-    public void DeleteAll() => values.Clear();
-    public IReadOnlyList<string> Keys => values.Keys.ToList();
+    public bool HasKey(string key) { lock (values) return values.ContainsKey(key); }
+    public string GetString(string key, string defaultValue = "") { lock (values) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue; }
+    public void SetString(string key, string value) { lock (values) values[key] = value ?? ""; }
+    public int GetInt(string key, int defaultValue = 0) { lock (values) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue; }
+    public void SetInt(string key, int value) { lock (values) values[key] = value; }
+    public void DeleteKey(string key) { lock (values) values.Remove(key); }
+    public void DeleteAll() { lock (values) values.Clear(); }
+    public IReadOnlyList<string> Keys { get { lock (values) return values.Keys.ToList(); } }
 }
 
 public sealed class MemorySecureStore : ISecureStore, ISecureStoreListing

@@ -51,7 +51,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             var body = await ReadCapped(response.Content, cancellationToken).ConfigureAwait(false);
             if (body == null)
                 return Fail(request, $"the answer is larger than {MaxResponseBytes / 1024} KiB");
-            return HttpResult.Answer((int)response.StatusCode, body);
+            return HttpResult.Answer((int)response.StatusCode, body) with { RetryAfter = RetryAfter(response.Headers.RetryAfter) };
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
@@ -76,6 +76,13 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     }
 
     public void Dispose() => client.Dispose();
+
+    private static TimeSpan? RetryAfter(RetryConditionHeaderValue? header)
+    {
+        if (header?.Delta is { } delta) return delta;
+        if (header?.Date is { } date) return date - DateTimeOffset.UtcNow is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        return null;
+    }
 
     private static HttpRequestMessage Build(HttpRequestSpec spec)
     {

@@ -112,6 +112,55 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         });
     }
 
+    public IReadOnlyList<KeyValuePair<string, string>> GetStringsWithPrefix(string prefix)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        return Run("read", () =>
+        {
+            // A range of the primary key's index; BINARY order is ordinal order for these keys.
+            using var cmd = Command("SELECT key, value FROM kv WHERE key >= $from AND key < $to AND typeof(value) = 'text' ORDER BY key",
+                ("$from", prefix), ("$to", StoreBatch.PrefixEnd(prefix)));
+            using var reader = cmd.ExecuteReader();
+            var rows = new List<KeyValuePair<string, string>>();
+            while (reader.Read())
+            {
+                var bytes = reader.GetFieldValue<byte[]>(1);
+                try { rows.Add(new(reader.GetString(0), StrictUtf8.GetString(bytes))); }
+                catch (System.Text.DecoderFallbackException)
+                {
+                    logger.LogError("The stored value of {Key} is not valid UTF-8 text; it reads as absent and is kept as it is", reader.GetString(0));
+                }
+            }
+            return rows;
+        });
+    }
+
+    public void Apply(StoreBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        Run("written", () =>
+        {
+            using var tx = connection.BeginTransaction();
+            foreach (var change in batch.Changes)
+            {
+                switch (change.Kind)
+                {
+                    case StoreBatch.Kind.Set:
+                        Execute("INSERT INTO kv (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
+                            ("$key", change.Key), ("$value", change.Value!));
+                        break;
+                    case StoreBatch.Kind.Delete:
+                        Execute("DELETE FROM kv WHERE key = $key", ("$key", change.Key));
+                        break;
+                    case StoreBatch.Kind.DeletePrefix:
+                        Execute("DELETE FROM kv WHERE key >= $from AND key < $to", ("$from", change.Key), ("$to", StoreBatch.PrefixEnd(change.Key)));
+                        break;
+                }
+            }
+            tx.Commit();
+        });
+    }
+
     public int GetInt(string key, int defaultValue = 0) => Read(key) is long l ? (int)l : defaultValue;
 
     public void SetString(string key, string value) => Write(key, value ?? "");

@@ -59,7 +59,7 @@ public sealed partial class LayoutCheck(LayoutCheck.LabelLayout layout, float mi
             if (viewScale < 0.05f || box.Height / rect.Size.Y < 0.05f) continue;
             float k = scale * viewScale;
             var (block, px) = layout(text, new RectF(0, 0, rect.Size.X, rect.Size.Y), k);
-            var plain = SceneDrawer.PlainText(text);
+            var plain = RichText.Plain(text);
             string name = $"{where}: {text.View.Path} \"{Short(plain)}\"";
 
             float inkWidth = block.Lines.Count == 0 ? 0 : block.Lines.Max(l => l.Width);

@@ -26,7 +26,7 @@ public sealed class ScriptRunner
         Register("type", Type);
         Register("key", s => { Host.Scene.Input.PressKey(ParseKey(s, s.Arguments)); Host.Step(); });
         Register("screenshot", s => Screenshot(s));
-        Register("tree", _ => Output.Write(ViewTree.Describe(Host.Scene.Root)));
+        Register("tree", _ => Output.Write(ViewTree.Describe(Host.Scene.Root, RichText.Plain)));
         Register("store", _ => PrintStore());
         Register("expect-text", ExpectText);
         Register("expect-visible", s => ExpectVisible(s, s.Split(1)[0]));
@@ -89,7 +89,7 @@ public sealed class ScriptRunner
     private View RequireShown(ScriptStep s, string path)
     {
         var v = Host.Scene.Find(path);
-        if (v == null) throw new ScriptException(s, $"No view '{path}'. Shown views:\n{ViewTree.Describe(Host.Scene.Root)}");
+        if (v == null) throw new ScriptException(s, $"No view '{path}'. Shown views:\n{ViewTree.Describe(Host.Scene.Root, RichText.Plain)}");
         if (!v.ActiveInHierarchy) throw new ScriptException(s, $"'{path}' exists but is not shown.");
         return v;
     }
@@ -159,7 +159,7 @@ public sealed class ScriptRunner
         var input = v.GetComponent<InputField>();
         if (input != null) return input.Text;
         var t = v.GetComponentInChildren<Text>(includeInactive: false);
-        return t == null ? null : SceneDrawer.PlainText(t);
+        return t == null ? null : RichText.Plain(t);
     }
 
     private void PrintStore()

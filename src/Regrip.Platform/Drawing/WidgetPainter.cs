@@ -278,7 +278,7 @@ public sealed class WidgetPainter(IRenderer renderer)
     // Apart from the cache look-up, so that a frame whose labels are all cached allocates nothing.
     private (TextBlock block, int px) Relayout(Text t, RectF local, float k)
     {
-        var runs = SceneDrawer.ParseRichText(t.Value, t.Color, t.Bold, t.RichText);
+        var runs = RichText.Parse(t.Value, t.Color, t.Bold, t.RichText);
         float size = t.FontSize;
         var metrics = renderer.Metrics;
         if (t.BestFit) size = TextLayout.BestFitSize(runs, local.Width, local.Height, t.FontSize, t.MinFontSize, t.Wrap, t.LineSpacing, metrics.MeasureWidth);

@@ -1,5 +1,4 @@
 using System.Text;
-using Regrip.Platform.Drawing;
 using Regrip.Platform.UI;
 
 namespace Regrip.Platform.Engine;
@@ -7,6 +6,8 @@ namespace Regrip.Platform.Engine;
 /// <summary>
 /// Describes the shown views with their paths and texts, one a line (scripted mode and tests). A
 /// dropdown's options follow it as "PATH/Option:TEXT [option]" lines: a script presses one by that path.
+/// A label reads as <c>readText</c> gives it: the engine knows no markup (the drawing layer's
+/// <c>RichText.Plain</c> drops it).
 /// </summary>
 public static class ViewTree
 {
@@ -16,14 +17,14 @@ public static class ViewTree
     /// <summary>The option path segment for <paramref name="text"/>.</summary>
     public static string OptionSegment(string text) => OptionPrefix + text;
 
-    public static string Describe(View root)
+    public static string Describe(View root, Func<Text, string> readText)
     {
         var sb = new StringBuilder();
-        Walk(root, sb);
+        Walk(root, sb, readText);
         return sb.ToString();
     }
 
-    private static void Walk(View v, StringBuilder sb)
+    private static void Walk(View v, StringBuilder sb, Func<Text, string> readText)
     {
         if (!v.ActiveInHierarchy) return;
         if (v.Parent != null)
@@ -32,7 +33,7 @@ public static class ViewTree
             var input = v.GetComponent<InputField>();
             var text = v.GetComponent<Text>();
             if (input != null) sb.Append(" [input] \"").Append(input.DisplayText).Append('"');
-            else if (text != null && text.IsShown) sb.Append(" \"").Append(SceneDrawer.PlainText(text).Replace("\n", "\\n")).Append('"');
+            else if (text != null && text.IsShown) sb.Append(" \"").Append(readText(text).Replace("\n", "\\n")).Append('"');
             if (v.GetComponent<Button>() is { } b) sb.Append(b.IsInteractableInHierarchy ? " [button]" : " [button, disabled]");
             var dropdown = v.GetComponent<Dropdown>();
             if (dropdown != null) sb.Append(dropdown.IsInteractableInHierarchy ? " [dropdown]" : " [dropdown, disabled]");
@@ -42,6 +43,6 @@ public static class ViewTree
                     sb.Append(v.Path).Append('/').Append(OptionSegment(dropdown.Options[i].Text))
                       .Append(i == dropdown.Value ? " [option, chosen]" : " [option]").Append('\n');
         }
-        foreach (var c in v.Children) Walk(c, sb);
+        foreach (var c in v.Children) Walk(c, sb, readText);
     }
 }

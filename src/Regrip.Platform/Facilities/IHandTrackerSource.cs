@@ -31,8 +31,9 @@ public interface IHandTrackerSource
     /// <summary>
     /// World landmarks and sides of the hands the last successful <see cref="TryFetch"/> returned, in
     /// its order: 21 points per hand in metres, x to the right and y down as in the camera image, z
-    /// away from the camera, origin near the hand's centre. False, with both lists emptied, when the
-    /// source gives none. Same buffer rule as <see cref="TryFetch"/>: valid until the next fetch.
+    /// away from the camera, origin near the hand's centre. False, with the world list emptied, when the
+    /// source gives none; a source may still tell the sides then. Same buffer rule as
+    /// <see cref="TryFetch"/>: valid until the next fetch.
     /// </summary>
     bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
     {

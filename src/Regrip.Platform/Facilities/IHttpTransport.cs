@@ -7,11 +7,13 @@ public sealed record HttpRequestSpec(HttpVerb Method, string Url, IReadOnlyList<
 
 /// <summary>
 /// The outcome of a request. <see cref="ConnectionError"/> is set when no answer arrived (DNS,
-/// refused, TLS, timeout); otherwise <see cref="Status"/> and <see cref="Body"/> hold the answer.
+/// refused, TLS, timeout); otherwise <see cref="Status"/> and <see cref="Body"/> hold the answer, and
+/// <see cref="RetryAfter"/> the wait its Retry-After header asks for (a date as the time left).
 /// </summary>
 public sealed record HttpResult(int Status, string Body, string? ConnectionError)
 {
     public bool IsConnectionError => ConnectionError != null;
+    public TimeSpan? RetryAfter { get; init; }
     public static HttpResult Answer(int status, string body) => new(status, body, null);
     public static HttpResult Failed(string error) => new(0, "", error);
 }

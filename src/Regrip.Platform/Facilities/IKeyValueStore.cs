@@ -31,6 +31,42 @@ public interface IKeyValueStore
     }
 
     /// <summary>
+    /// The text values whose keys begin with <paramref name="prefix"/>, in ordinal order of the keys
+    /// (integers and values that are not text left out): a record kept as one row per entry.
+    /// </summary>
+    IReadOnlyList<KeyValuePair<string, string>> GetStringsWithPrefix(string prefix)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        const string notText = "\0not text";
+        var rows = new List<KeyValuePair<string, string>>();
+        foreach (var key in Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            var value = GetString(key, notText);
+            if (!ReferenceEquals(value, notText)) rows.Add(new(key, value));
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// Applies the batch's changes in order. A store on a file applies them as one transaction (all
+    /// or none survive a crash or a refusal); this default applies them one by one.
+    /// </summary>
+    void Apply(StoreBatch batch)
+    {
+        foreach (var change in batch.Changes)
+        {
+            switch (change.Kind)
+            {
+                case StoreBatch.Kind.Set: SetString(change.Key, change.Value!); break;
+                case StoreBatch.Kind.Delete: DeleteKey(change.Key); break;
+                case StoreBatch.Kind.DeletePrefix:
+                    foreach (var key in Keys.Where(k => k.StartsWith(change.Key, StringComparison.Ordinal)).ToList()) DeleteKey(key);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
     /// Moves the value under <paramref name="key"/> to <paramref name="newKey"/> unchanged (replacing
     /// what was there), so an unreadable record can be set aside byte for byte. Nothing happens when
     /// <paramref name="key"/> is absent.

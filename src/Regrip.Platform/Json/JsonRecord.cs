@@ -30,14 +30,21 @@ public static class JsonRecord
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private static readonly JsonWriterOptions CompactOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = 64 };
 
     public static string Serialize<T>(T record) where T : class => Serialize((object)record, typeof(T));
 
-    public static string Serialize(object? record, Type type)
+    public static string Serialize(object? record, Type type) => Serialize(record, type, WriterOptions);
+
+    /// <summary>The same members without indentation: for records many of which are stored or read at once.</summary>
+    public static string SerializeCompact<T>(T record) where T : class => Serialize(record, typeof(T), CompactOptions);
+
+    private static string Serialize(object? record, Type type, JsonWriterOptions options)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, WriterOptions))
+        using (var w = new Utf8JsonWriter(stream, options))
             WriteValue(w, record, type, 0);
         return Encoding.UTF8.GetString(stream.ToArray());
     }

@@ -33,8 +33,8 @@ public static class AccountEndpoints
     {
         await b.LimitAddressAsync(ctx, "auth");
         var request = await Wire.ReadAsync<UserRequest>(ctx);
-        var email = (request.EmailAddress ?? "").Trim();
-        var password = request.Password ?? "";
+        var email = (request.emailAddress ?? "").Trim();
+        var password = request.password ?? "";
         if (!Validation.IsEmail(email))
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.", ErrorCodes.InvalidEmail);
         Validation.RequirePassword(password);
@@ -53,8 +53,8 @@ public static class AccountEndpoints
     {
         await b.LimitAddressAsync(ctx, "auth");
         var request = await Wire.ReadAsync<UserRequest>(ctx);
-        var email = (request.EmailAddress ?? "").Trim();
-        var password = request.Password ?? "";
+        var email = (request.emailAddress ?? "").Trim();
+        var password = request.password ?? "";
         if (email.Length == 0 || password.Length == 0)
             throw new ProtocolError(StatusCodes.Status400BadRequest, "Please enter your e-mail address and password.", ErrorCodes.MissingCredentials);
         if (email.Length > Validation.MaxEmailLength || password.Length > Validation.MaxPasswordLength)
@@ -70,11 +70,12 @@ public static class AccountEndpoints
         var pairBucket = $"login-pair:{address}|{subject}";
         var accountBucket = "login-account:" + subject;
         if (!await b.Limiter.TryCountAsync(pairBucket, auth.LoginFailuresPerAccount, ct))
-            throw Backend.TooManyAttempts();
+            throw b.TooManyAttempts();
         if (!await b.Limiter.TryCountAsync(accountBucket, auth.LoginAttemptsPerAccountWide, ct)
             && !await b.Limiter.TryCountAsync("login-slow:" + subject, 1, auth.LoginSlowdownSeconds, ct))
             throw new ProtocolError(StatusCodes.Status429TooManyRequests,
-                $"Too many attempts at this account. Please wait {auth.LoginSlowdownSeconds} seconds and try again.", ErrorCodes.TooManyAttempts);
+                $"Too many attempts at this account. Please wait {auth.LoginSlowdownSeconds} seconds and try again.", ErrorCodes.TooManyAttempts,
+                b.Limiter.SecondsLeft(auth.LoginSlowdownSeconds));
 
         var user = await b.FindAccountAsync(email, ct);
         var needsRehash = false;
@@ -88,11 +89,21 @@ public static class AccountEndpoints
 
         await b.Limiter.ReleaseAsync(pairBucket, ct);
         await b.Limiter.ReleaseAsync(accountBucket, ct);
+        // Neither write is needed for this login: on a full disk the login still goes through.
         if (needsRehash)
-            await b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ct);
+            await BestEffortAsync(b, "the password's stronger hash", () => b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ct));
         var answer = await LoginAnswerAsync(b, user.Id, ct);
-        await b.Store.ClearFirstLoginAsync(user.Id, ct);
+        await BestEffortAsync(b, "the first login's mark", () => b.Store.ClearFirstLoginAsync(user.Id, ct));
         return answer;
+    }
+
+    private static async Task BestEffortAsync(Backend b, string what, Func<Task> write)
+    {
+        try { await write(); }
+        catch (Exception e) when (StoreFaults.IsUnavailable(e))
+        {
+            b.Log.LogWarning("A login went on without storing {What}: the store cannot take it ({Error})", what, e.GetBaseException().Message);
+        }
     }
 
     private static async Task<IResult> LoginAnswerAsync(Backend b, long userId, CancellationToken ct)
@@ -102,22 +113,22 @@ public static class AccountEndpoints
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, WrongCredentials, ErrorCodes.WrongCredentials);
         return Wire.Answer(new LoginResponse
         {
-            Token = new LoginResponse.TokenData { AccessToken = token },
-            User = new LoginResponse.UserData
+            token = new LoginResponse.TokenData { accessToken = token },
+            user = new LoginResponse.UserData
             {
-                StartDate = u.StartDate,
-                Name = u.Name,
-                EmailAddress = u.Email,
-                ZipCode = u.ZipCode,
-                Gender = u.Gender,
-                OperationType = u.OperationType,
-                BirthDate = u.BirthDate,
-                SurgeryDate = u.SurgeryDate,
-                CastWearingDate = u.CastWearingDate,
-                WhenToRemoveStitchesDate = u.WhenToRemoveStitchesDate,
-                WeigthTheArmDate = u.WeigthTheArmDate,
-                RemoveImplantsDate = u.RemoveImplantsDate,
-                FirstLogin = u.FirstLogin,
+                startDate = u.StartDate,
+                name = u.Name,
+                emailAddress = u.Email,
+                zipCode = u.ZipCode,
+                gender = u.Gender,
+                operationType = u.OperationType,
+                birthDate = u.BirthDate,
+                surgeryDate = u.SurgeryDate,
+                castWearingDate = u.CastWearingDate,
+                whenToRemoveStitchesDate = u.WhenToRemoveStitchesDate,
+                weigthTheArmDate = u.WeigthTheArmDate,
+                removeImplantsDate = u.RemoveImplantsDate,
+                firstLogin = u.FirstLogin,
             },
         });
     }
@@ -128,16 +139,16 @@ public static class AccountEndpoints
         var r = await Wire.ReadAsync<PersonalDataRequest>(ctx);
         var data = new PersonalDataRequest
         {
-            Name = Validation.RequireText(r.Name, "name"),
-            ZipCode = Validation.RequireText(r.ZipCode, "zipCode"),
-            BirthDate = Validation.RequireDate(r.BirthDate, "birthDate"),
-            SurgeryDate = Validation.RequireDate(r.SurgeryDate, "surgeryDate"),
-            CastWearingDate = Validation.RequireDate(r.CastWearingDate, "castWearingDate"),
-            WhenToRemoveStitchesDate = Validation.RequireDate(r.WhenToRemoveStitchesDate, "whenToRemoveStitchesDate"),
-            WeigthTheArmDate = Validation.RequireDate(r.WeigthTheArmDate, "weigthTheArmDate"),
-            RemoveImplantsDate = Validation.RequireDate(r.RemoveImplantsDate, "removeImplantsDate"),
-            Gender = r.Gender,
-            OperationType = r.OperationType,
+            name = Validation.RequireText(r.name, "name"),
+            zipCode = Validation.RequireText(r.zipCode, "zipCode"),
+            birthDate = Validation.RequireDate(r.birthDate, "birthDate"),
+            surgeryDate = Validation.RequireDate(r.surgeryDate, "surgeryDate"),
+            castWearingDate = Validation.RequireDate(r.castWearingDate, "castWearingDate"),
+            whenToRemoveStitchesDate = Validation.RequireDate(r.whenToRemoveStitchesDate, "whenToRemoveStitchesDate"),
+            weigthTheArmDate = Validation.RequireDate(r.weigthTheArmDate, "weigthTheArmDate"),
+            removeImplantsDate = Validation.RequireDate(r.removeImplantsDate, "removeImplantsDate"),
+            gender = r.gender,
+            operationType = r.operationType,
         };
         await b.Store.UpdateProfileAsync(userId, data, ctx.RequestAborted);
         return Wire.Ok();
@@ -148,7 +159,7 @@ public static class AccountEndpoints
     {
         await b.LimitAddressAsync(ctx, "reset");
         var request = await Wire.ReadAsync<ForgotPasswordRequest>(ctx);
-        var email = (request.Email ?? "").Trim();
+        var email = (request.email ?? "").Trim();
         if (!Validation.IsEmail(email))
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The e-mail address is not valid.", ErrorCodes.InvalidEmail);
 
@@ -188,9 +199,9 @@ public static class AccountEndpoints
     {
         await b.LimitAddressAsync(ctx, "reset");
         var request = await Wire.ReadAsync<ResetPasswordRequest>(ctx);
-        var password = request.Password ?? "";
+        var password = request.password ?? "";
         Validation.RequirePassword(password);
-        var token = (request.Token ?? "").Trim();
+        var token = (request.token ?? "").Trim();
         var userId = token.Length is > 0 and <= 200 ? await b.Store.ConsumeResetTokenAsync(OpaqueToken.HashOf(token), b.Now, ctx.RequestAborted) : null;
         if (userId is null)
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The reset link is invalid or has expired.", ErrorCodes.ResetLinkInvalid);

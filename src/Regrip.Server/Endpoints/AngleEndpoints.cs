@@ -16,7 +16,7 @@ public static class AngleEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData();
+        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/angle/all", GetAngles).RequireUserData();
     }
 
@@ -24,36 +24,35 @@ public static class AngleEndpoints
     {
         var userId = await b.RequireUserAsync(ctx);
         var run = await Wire.ReadAsync<MeasuredAngleData>(ctx);
-        run.Date = Validation.RequireDate(run.Date, "date");
-        if (run.Date.Length == 0)
-            run.Date = b.Today;
+        run.date = Validation.RequireDate(run.date, "date");
+        if (run.date.Length == 0)
+            run.date = b.Today;
         // The day's fifteen places, or the healthy hand's measurement.
-        if (run.ExerciseIndex is < -1 or > 14)
+        if (run.exerciseIndex is < -1 or > 14)
             throw new ProtocolError(StatusCodes.Status400BadRequest, "exerciseIndex must lie between -1 and 14.", ErrorCodes.BodyInvalid);
-        if (run.ProgrammeDay is < 0 or > 100000)
+        if (run.programmeDay is < 0 or > 100000)
             throw new ProtocolError(StatusCodes.Status400BadRequest, "programmeDay is out of range.", ErrorCodes.BodyInvalid);
-        var readings = run.Readings ?? [];
+        var readings = run.readings ?? [];
         if (readings.Count > MaxReadings)
             throw new ProtocolError(StatusCodes.Status400BadRequest, $"A run carries at most {MaxReadings} readings.", ErrorCodes.TooManyEntries);
         foreach (var r in readings)
         {
-            if (r is null || !IsMeasureName(r.Measure))
+            if (r is null || !IsMeasureName(r.measure))
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's measure must be a name of capital letters and underscores.", ErrorCodes.BodyInvalid);
-            if (!float.IsFinite(r.Degrees) || MathF.Abs(r.Degrees) > 360 || !float.IsFinite(r.Spread) || r.Spread is < 0 or > 720)
+            if (!float.IsFinite(r.degrees) || MathF.Abs(r.degrees) > 360 || !float.IsFinite(r.spread) || r.spread is < 0 or > 720)
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's degrees are out of range.", ErrorCodes.BodyInvalid);
         }
-        run.Readings = readings;
+        run.readings = readings;
 
         var limits = b.Settings.Limits;
         var user = await b.Store.GetUserAsync(userId, ctx.RequestAborted)
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
-        if (!DataEndpoints.IsPlausibleDay(run.Date, user.StartDate, b.Today, limits))
+        if (!DataEndpoints.IsPlausibleDay(run.date, user.StartDate, b.Today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,
                 $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.", ErrorCodes.InvalidDate);
-        var (days, known) = await b.Store.CountAngleDaysAsync(userId, run.Date, ctx.RequestAborted);
-        if (!known && days >= limits.MaxDaysPerUser)
+        var row = new AngleRow(run.date, run.exerciseIndex, run.healthyHand, ProtocolJson.SerializeCompact(run));
+        if (!await b.Store.SaveAnglesAsync(userId, row, b.Now, limits.MaxDaysPerUser, ctx.RequestAborted))
             throw new ProtocolError(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
-        await b.Store.SaveAnglesAsync(userId, new AngleRow(run.Date, run.ExerciseIndex, run.HealthyHand, ProtocolJson.SerializeCompact(run)), b.Now, ctx.RequestAborted);
         return Wire.Ok();
     }
 
@@ -61,7 +60,7 @@ public static class AngleEndpoints
     {
         var userId = await b.RequireUserAsync(ctx);
         var stored = await b.Store.GetAnglesAsync(userId, ctx.RequestAborted);
-        return Wire.Answer(new AngleRecords { Angles = stored.Select(s => ProtocolJson.Deserialize<MeasuredAngleData>(s)!).ToList() });
+        return Wire.Answer(new AngleRecords { angles = stored.Select(s => ProtocolJson.Deserialize<MeasuredAngleData>(s)!).ToList() });
     }
 
     private static bool IsMeasureName(string? name) =>

@@ -7,8 +7,11 @@ namespace Regrip.Server.Endpoints;
 
 /// <summary>What every handler needs, resolved once; it holds no per-user state.</summary>
 public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHasher hasher, AttemptLimiter limiter, IMailSender mail,
-    TimeProvider clock, ServerSettings settings, ILogger<Backend> log)
+    TimeProvider clock, ServerSettings settings, DiskReserve reserve, ILogger<Backend> log)
 {
+    /// <summary>Room kept for sign-ins on a full disk.</summary>
+    public DiskReserve Reserve { get; } = reserve;
+
     public IRegripStore Store { get; } = store;
 
     /// <summary>Day uploads go through group commit; answered once durable.</summary>
@@ -41,16 +44,32 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
 
     private const string UserItem = "Regrip.UserId";
 
-    private async Task<long> FindRequestUserAsync(HttpContext ctx)
+    private async Task<long> FindRequestUserAsync(HttpContext ctx) =>
+        await Store.FindTokenUserAsync(RequestTokenHash(ctx), Now, ctx.RequestAborted) ?? throw SessionExpired();
+
+    /// <summary>
+    /// As <see cref="RequireUserAsync"/>, counting the request in the user's data requests of the window
+    /// starting at <paramref name="windowStart"/> in the same call; the count, this request included.
+    /// </summary>
+    public async Task<int> RequireUserCountedAsync(HttpContext ctx, long windowStart)
+    {
+        var counted = await Store.CountUserRequestAsync(RequestTokenHash(ctx), Now, windowStart, ctx.RequestAborted) ?? throw SessionExpired();
+        ctx.Items[UserItem] = counted.UserId;
+        return counted.Requests;
+    }
+
+    private static string RequestTokenHash(HttpContext ctx)
     {
         var token = BearerToken(ctx);
         if (token.Length == 0)
             throw new ProtocolError(StatusCodes.Status401Unauthorized, "You are not logged in. Please log in again.", ErrorCodes.NotLoggedIn);
         if (token.Length > 200)
-            throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
-        return await Store.FindTokenUserAsync(OpaqueToken.HashOf(token), Now, ctx.RequestAborted)
-            ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
+            throw SessionExpired();
+        return OpaqueToken.HashOf(token);
     }
+
+    private static ProtocolError SessionExpired() =>
+        new(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
 
     /// <summary>
     /// The account of an address: by its key, else (accounts made before addresses were normalised)
@@ -79,14 +98,23 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
             throw TooManyAttempts();
     }
 
-    public static ProtocolError TooManyAttempts() =>
-        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts);
+    /// <summary>A refusal by an attempt counter of the rate window; Retry-After says when the window ends.</summary>
+    public ProtocolError TooManyAttempts() =>
+        new(StatusCodes.Status429TooManyRequests, "Too many attempts. Please wait a few minutes and try again.", ErrorCodes.TooManyAttempts, Limiter.SecondsLeft());
 
     public async Task<string> IssueTokenAsync(long userId, CancellationToken ct)
     {
         var token = OpaqueToken.Create();
         var lifetime = TimeSpan.FromDays(Settings.Auth.TokenLifetimeDays);
-        await Store.AddTokenAsync(OpaqueToken.HashOf(token), userId, Now + (long)lifetime.TotalSeconds, Now, ct);
+        try
+        {
+            await Store.AddTokenAsync(OpaqueToken.HashOf(token), userId, Now + (long)lifetime.TotalSeconds, Now, ct);
+        }
+        catch (Exception e) when (StoreFaults.IsFull(e) && Reserve.Release())
+        {
+            // The disk filled up under this login: the reserve's room is there for it now.
+            await Store.AddTokenAsync(OpaqueToken.HashOf(token), userId, Now + (long)lifetime.TotalSeconds, Now, ct);
+        }
         return token;
     }
 }

@@ -13,9 +13,9 @@ public static class DataEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData();
+        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/hand", GetHand).RequireUserData();
-        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData();
+        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/game/improvement", GetImprovement).RequireUserData();
         app.MapGet("/1.0.0/feeling/all", GetFeelings).RequireUserData();
     }
@@ -24,8 +24,8 @@ public static class DataEndpoints
     {
         var userId = await b.RequireUserAsync(ctx);
         var hand = await Wire.ReadAsync<BasicMeasuredData>(ctx);
-        hand.HealthyHand ??= new MeasuredHandData();
-        hand.SickHand ??= new MeasuredHandData();
+        hand.healthyHand ??= new MeasuredHandData();
+        hand.sickHand ??= new MeasuredHandData();
         // Stored in the wire form, so the download gives back exactly what the application reads.
         await b.Store.SaveHandAsync(userId, ProtocolJson.Serialize(hand), b.Now, ctx.RequestAborted);
         return Wire.Ok();
@@ -49,31 +49,31 @@ public static class DataEndpoints
         var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
         var limits = b.Settings.Limits;
         var today = b.Today;
-        day.Date = Validation.RequireDate(day.Date, "date");
-        if (day.Date.Length == 0)
-            day.Date = today;
-        day.Questionnaire ??= new DayQuestionnaireRequest();
-        day.Questionnaire.Numbers ??= [];
-        day.Questionnaire.Comment = Validation.RequireText(day.Questionnaire.Comment, "comment");
-        day.Sets = (day.Sets ?? []).Select(s => s ?? new SetData()).ToArray();
-        day.ImprovementPercents = (day.ImprovementPercents ?? []).Where(i => i is not null).ToList();
-        Validation.RequireCount(day.Questionnaire.Numbers.Length, limits.MaxAnswersPerQuestionnaire, "questionnaire.numbers");
-        Validation.RequireCount(day.Sets.Length, limits.MaxSetsPerDay, "sets");
-        Validation.RequireCount(day.ImprovementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
+        day.date = Validation.RequireDate(day.date, "date");
+        if (day.date.Length == 0)
+            day.date = today;
+        day.questionnaire ??= new DayQuestionnaireRequest();
+        day.questionnaire.numbers ??= [];
+        day.questionnaire.comment = Validation.RequireText(day.questionnaire.comment, "comment");
+        day.sets = (day.sets ?? []).Select(s => s ?? new SetData()).ToArray();
+        day.improvementPercents = (day.improvementPercents ?? []).Where(i => i is not null).ToList();
+        Validation.RequireCount(day.questionnaire.numbers.Length, limits.MaxAnswersPerQuestionnaire, "questionnaire.numbers");
+        Validation.RequireCount(day.sets.Length, limits.MaxSetsPerDay, "sets");
+        Validation.RequireCount(day.improvementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
 
-        var (startDate, known, days) = await b.Store.GetDayLimitsAsync(userId, day.Date, ctx.RequestAborted)
+        var (startDate, known, days) = await b.Store.GetDayLimitsAsync(userId, day.date, ctx.RequestAborted)
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
-        if (!IsPlausibleDay(day.Date, startDate, today, limits))
+        if (!IsPlausibleDay(day.date, startDate, today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,
                 $"date must lie between {limits.DaysBeforeStart} days before the programme's start and {limits.DaysAfterToday} days after today.", ErrorCodes.InvalidDate);
         if (!known && days >= limits.MaxDaysPerUser)
             throw TooManyDays(limits);
 
-        var feeling = day.Questionnaire.Numbers.Length > 0 ? JsonSerializer.Serialize(day.Questionnaire.Numbers) : null;
-        var results = day.ImprovementPercents;
-        var row = new DayRow(day.Date, ProtocolJson.SerializeCompact(day), feeling,
-            Best(results, r => r.FingerFist), Best(results, r => r.WristMovement),
-            Best(results, r => r.ForearmMovement), Best(results, r => r.FingerExtension));
+        var feeling = day.questionnaire.numbers.Length > 0 ? JsonSerializer.Serialize(day.questionnaire.numbers) : null;
+        var results = day.improvementPercents;
+        var row = new DayRow(day.date, ProtocolJson.SerializeCompact(day), feeling,
+            Best(results, r => r.fingerFist), Best(results, r => r.wristMovement),
+            Best(results, r => r.forearmMovement), Best(results, r => r.fingerExtension));
         try
         {
             await b.Days.SaveDayAsync(new DayWrite(userId, row, b.Now, known ? null : limits.MaxDaysPerUser), ctx.RequestAborted);
@@ -106,13 +106,13 @@ public static class DataEndpoints
     {
         var userId = await b.RequireUserAsync(ctx);
         var best = await b.Store.GetBestImprovementAsync(userId, ctx.RequestAborted);
-        return Wire.Answer(new BestImprovementResponse { HighestImprovement = best });
+        return Wire.Answer(new BestImprovementResponse { highestImprovement = best });
     }
 
     private static async Task<IResult> GetFeelings(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var stored = await b.Store.GetFeelingsAsync(userId, ctx.RequestAborted);
-        return Wire.Answer(new Feeling { Feelings = stored.Select(s => JsonSerializer.Deserialize<int[]>(s) ?? []).ToList() });
+        return Wire.Answer(new Feeling { feelings = stored.Select(s => JsonSerializer.Deserialize<int[]>(s) ?? []).ToList() });
     }
 }

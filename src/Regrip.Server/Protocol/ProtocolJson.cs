@@ -1,17 +1,20 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Regrip.Server.Protocol;
 
 /// <summary>
-/// The wire form the application uses: camel-case member names in declaration order, indented by four
-/// spaces, missing members left at their defaults, unknown members ignored, names matched exactly.
+/// The wire form the application uses: the contract's public fields under their own (camel-case)
+/// names in declaration order, indented by four spaces, missing members left at their defaults,
+/// unknown members ignored, names matched exactly.
 /// </summary>
 public static class ProtocolJson
 {
     public static readonly JsonSerializerOptions Options = new()
     {
+        IncludeFields = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         PropertyNameCaseInsensitive = false,
         WriteIndented = true,
@@ -22,10 +25,21 @@ public static class ProtocolJson
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         MaxDepth = 32,
         Converters = { new FiniteSingleConverter() },
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { BackendDefaults } },
     };
 
     /// <summary>The same form without indentation, for records kept in the database.</summary>
     public static readonly JsonSerializerOptions CompactOptions = new(Options) { WriteIndented = false };
+
+    /// <summary>
+    /// A day record read here without "sets" keeps none: the 15 blank entries the program starts a
+    /// new day with are its own, and the backend stores what was sent.
+    /// </summary>
+    private static void BackendDefaults(JsonTypeInfo info)
+    {
+        if (info.Type == typeof(TimeZoneSaveJSON))
+            info.CreateObject = static () => new TimeZoneSaveJSON { sets = [] };
+    }
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 

@@ -4,13 +4,13 @@ namespace Regrip.Server.Storage;
 
 /// <summary>
 /// Everything the backend keeps. Every call is one short statement or transaction against the database,
-/// nothing is cached in the process (but the bearer tokens and the accounts' stored days of the SQLite
-/// file, which has one backend: <see cref="TokenCache"/>, <see cref="DayIndex"/>), so any number of
-/// instances can share one PostgreSQL database. Times are Unix seconds.
+/// and nothing that a limit or a session depends on is kept in the process (the SQLite store's
+/// <see cref="DayIndex"/> only spares reads: the cap is checked again inside the transaction), so any
+/// number of instances can share one database. Times are Unix seconds.
 /// </summary>
 public interface IRegripStore
 {
-    /// <summary>Creates the tables and indexes that do not exist yet.</summary>
+    /// <summary>Applies the schema's migrations the database lacks (<see cref="SchemaMigrations"/>).</summary>
     Task InitializeAsync(CancellationToken ct = default);
 
     /// <summary>Creates the account; null when the address is already taken.</summary>
@@ -27,6 +27,13 @@ public interface IRegripStore
 
     /// <summary>The user of an unexpired token, or null.</summary>
     Task<long?> FindTokenUserAsync(string tokenHash, long now, CancellationToken ct = default);
+
+    /// <summary>
+    /// The user of an unexpired token and the number of that user's data requests in the window starting
+    /// at <paramref name="windowStart"/>, this one counted (in the store: every instance counts in one
+    /// place); null, and nothing counted, for an unknown or expired token.
+    /// </summary>
+    Task<UserRequestCount?> CountUserRequestAsync(string tokenHash, long now, long windowStart, CancellationToken ct = default);
 
     Task DeleteTokensAsync(long userId, CancellationToken ct = default);
 
@@ -81,14 +88,23 @@ public interface IRegripStore
     /// <summary>Removes an unexpired reset token and returns its user; null when unknown or expired.</summary>
     Task<long?> ConsumeResetTokenAsync(string tokenHash, long now, CancellationToken ct = default);
 
-    /// <summary>Stores a run's angles, replacing an earlier upload of the same day, place and hand.</summary>
-    Task SaveAnglesAsync(long userId, AngleRow run, long now, CancellationToken ct = default);
+    /// <summary>
+    /// Stores a run's angles, replacing an earlier upload of the same day, place and hand; false, and
+    /// nothing stored, when its day is new and the account holds <paramref name="maxDays"/> days of angles.
+    /// </summary>
+    Task<bool> SaveAnglesAsync(long userId, AngleRow run, long now, int maxDays, CancellationToken ct = default);
 
     /// <summary>The number of days with stored angles, and whether the date is one of them.</summary>
     Task<(int Days, bool HasDate)> CountAngleDaysAsync(long userId, string date, CancellationToken ct = default);
 
     /// <summary>The stored runs' angle records (wire JSON), oldest day first.</summary>
     Task<IReadOnlyList<string>> GetAnglesAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>The XML of every stored data protection key (ASP.NET Core's key ring), oldest first.</summary>
+    Task<IReadOnlyList<string>> GetDataProtectionKeysAsync(CancellationToken ct = default);
+
+    /// <summary>Keeps a data protection key under its name; a name stored already keeps its first XML.</summary>
+    Task AddDataProtectionKeyAsync(string name, string xml, long now, CancellationToken ct = default);
 
     /// <summary>Deletes the account and every row that belongs to it, in one transaction.</summary>
     Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default);
@@ -106,6 +122,9 @@ public sealed record DayRow(string Date, string Body, string? FeelingJson, float
 
 /// <summary>The account's programme start, whether the day in question is stored, and the days stored (counted only when it is not: else 0).</summary>
 public sealed record DayLimits(string StartDate, bool HasDate, int DaysIfNew);
+
+/// <summary>Whose token a data request carried, and that user's requests in the current window.</summary>
+public sealed record UserRequestCount(long UserId, int Requests);
 
 /// <summary>One stored run of joint angles: its key and the record's text.</summary>
 public sealed record AngleRow(string Date, int ExerciseIndex, bool HealthyHand, string Body);

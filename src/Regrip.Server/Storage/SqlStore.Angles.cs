@@ -3,28 +3,22 @@ namespace Regrip.Server.Storage;
 /// <summary>The joint angles of measuring runs, one row per user, day, place in the day and hand.</summary>
 public abstract partial class SqlStore
 {
-    private static readonly string[] AngleSchema =
-    [
-        """
-        CREATE TABLE IF NOT EXISTS angles (
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            day_date TEXT NOT NULL,
-            run_index INTEGER NOT NULL,
-            healthy INTEGER NOT NULL,
-            body TEXT NOT NULL,
-            updated_at BIGINT NOT NULL,
-            PRIMARY KEY (user_id, day_date, run_index, healthy))
-        """,
-    ];
-
-    public async Task SaveAnglesAsync(long userId, AngleRow run, long now, CancellationToken ct = default)
+    public async Task<bool> SaveAnglesAsync(long userId, AngleRow run, long now, int maxDays, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null,
-            "INSERT INTO angles (user_id, day_date, run_index, healthy, body, updated_at) VALUES (@u, @d, @r, @h, @b, @t) " +
+        // Counted and written in one transaction (SQLite: one statement under the file's write lock;
+        // PostgreSQL: after the account's row is locked), so parallel runs of new days cannot all pass.
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await LockUserAsync(c, tx, userId, ct);
+        var stored = await ExecuteAsync(c, tx,
+            "INSERT INTO angles (user_id, day_date, run_index, healthy, body, updated_at) SELECT @u, @d, @r, @h, @b, @t " +
+            "WHERE EXISTS (SELECT 1 FROM angles WHERE user_id = @u AND day_date = @d) " +
+            "OR (SELECT COUNT(DISTINCT day_date) FROM angles WHERE user_id = @u) < @max " +
             "ON CONFLICT (user_id, day_date, run_index, healthy) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at", ct,
-            ("u", userId), ("d", run.Date), ("r", run.ExerciseIndex), ("h", run.HealthyHand ? 1 : 0), ("b", run.Body), ("t", now));
+            ("u", userId), ("d", run.Date), ("r", run.ExerciseIndex), ("h", run.HealthyHand ? 1 : 0), ("b", run.Body), ("t", now), ("max", maxDays));
+        await tx.CommitAsync(ct);
+        return stored > 0;
     }
 
     public async Task<(int Days, bool HasDate)> CountAngleDaysAsync(long userId, string date, CancellationToken ct = default)

@@ -8,15 +8,12 @@ namespace Regrip.Server.Storage;
 /// The store in portable SQL, shared by both providers; a provider supplies connections, the key column
 /// type and the schema lock. Every statement is parameterised.
 /// </summary>
-public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
+public abstract partial class SqlStore : IRegripStore
 {
-    /// <summary>Only for a provider whose tokens change through this process alone; see <see cref="TokenCache"/>.</summary>
-    private readonly TokenCache? tokenCache = cacheTokens ? new TokenCache() : null;
-
     protected abstract DbConnection CreateConnection();
 
-    /// <summary>Column definition of an auto-numbered primary key.</summary>
-    protected abstract string IdentityColumn { get; }
+    /// <summary>The provider's SQL where it differs (the migrations' statements).</summary>
+    protected abstract SqlDialect Dialect { get; }
 
     /// <summary>
     /// Held around every write. SQLite takes one writer at a time; queueing writers here instead of letting
@@ -33,87 +30,54 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
     /// </summary>
     protected virtual Task ScrubAsync(CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>Runs inside the schema transaction first, so concurrent instances do not race on creation.</summary>
-    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
-
-    private string[] Schema =>
-    [
-        $"""
-        CREATE TABLE IF NOT EXISTS users (
-            id {IdentityColumn},
-            email_key TEXT NOT NULL UNIQUE,
-            email TEXT NOT NULL,
-            password_hash TEXT NOT NULL,
-            start_date TEXT NOT NULL,
-            name TEXT NOT NULL DEFAULT '',
-            zip_code TEXT NOT NULL DEFAULT '',
-            gender INTEGER NOT NULL DEFAULT 0,
-            operation_type INTEGER NOT NULL DEFAULT 0,
-            birth_date TEXT NOT NULL DEFAULT '',
-            surgery_date TEXT NOT NULL DEFAULT '',
-            cast_wearing_date TEXT NOT NULL DEFAULT '',
-            remove_stitches_date TEXT NOT NULL DEFAULT '',
-            weight_arm_date TEXT NOT NULL DEFAULT '',
-            remove_implants_date TEXT NOT NULL DEFAULT '',
-            first_login INTEGER NOT NULL DEFAULT 1,
-            created_at BIGINT NOT NULL)
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS tokens (
-            token_hash TEXT PRIMARY KEY,
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            expires_at BIGINT NOT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS tokens_user ON tokens(user_id)",
-        """
-        CREATE TABLE IF NOT EXISTS hands (
-            user_id BIGINT PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
-            body TEXT NOT NULL,
-            updated_at BIGINT NOT NULL)
-        """,
-        $"""
-        CREATE TABLE IF NOT EXISTS days (
-            id {IdentityColumn},
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            day_date TEXT NOT NULL,
-            body TEXT NOT NULL,
-            feeling TEXT NULL,
-            finger_fist REAL NOT NULL,
-            wrist_movement REAL NOT NULL,
-            forearm_movement REAL NOT NULL,
-            finger_extension REAL NOT NULL,
-            updated_at BIGINT NOT NULL,
-            UNIQUE (user_id, day_date))
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS attempts (
-            bucket TEXT PRIMARY KEY,
-            window_start BIGINT NOT NULL,
-            hits INTEGER NOT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS attempts_window ON attempts(window_start)",
-        """
-        CREATE TABLE IF NOT EXISTS reset_tokens (
-            token_hash TEXT PRIMARY KEY,
-            user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            expires_at BIGINT NOT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS reset_tokens_user ON reset_tokens(user_id)",
-        .. AngleSchema,
-    ];
+    /// <summary>
+    /// Begins the transaction the schema is checked and migrated in, holding a lock that only one
+    /// connection (of any process) holds at a time, so instances starting together do not race.
+    /// </summary>
+    protected abstract Task BeginSchemaAsync(DbConnection connection, CancellationToken ct);
 
     private const string UserColumns =
         "id, email, password_hash, start_date, name, zip_code, gender, operation_type, birth_date, surgery_date, " +
         "cast_wearing_date, remove_stitches_date, weight_arm_date, remove_implants_date, first_login";
 
+    /// <summary>What the last <see cref="InitializeAsync"/> found and did.</summary>
+    public SchemaUpgrade? Upgrade { get; private set; }
+
+    /// <summary>
+    /// Brings the schema to <see cref="SchemaMigrations.Latest"/>: the migrations the database lacks run
+    /// in order, in one transaction under the schema lock, each recorded in <c>schema_version</c>. A
+    /// database of a newer release is refused rather than written by older code.
+    /// </summary>
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await LockSchemaAsync(c, tx, ct);
-        foreach (var statement in Schema)
-            await ExecuteAsync(c, tx, statement, ct);
-        await tx.CommitAsync(ct);
+        await BeginSchemaAsync(c, ct);
+        try
+        {
+            await ExecuteAsync(c, null,
+                "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
+            var found = Convert.ToInt32(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), CultureInfo.InvariantCulture);
+            if (found > SchemaMigrations.Latest)
+                throw new SchemaVersionException(found, SchemaMigrations.Latest);
+            foreach (var m in SchemaMigrations.All)
+            {
+                if (m.Version <= found)
+                    continue;
+                foreach (var statement in m.Statements(Dialect))
+                    await ExecuteAsync(c, null, statement, ct);
+                await ExecuteAsync(c, null, "INSERT INTO schema_version (version, name, applied_at) VALUES (@v, @n, @t)", ct,
+                    ("v", m.Version), ("n", m.Name), ("t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            }
+            await ExecuteAsync(c, null, "COMMIT", ct);
+            Upgrade = new SchemaUpgrade(found, SchemaMigrations.Latest, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        }
+        catch
+        {
+            try { await ExecuteAsync(c, null, "ROLLBACK", CancellationToken.None); }
+            catch (DbException) { } // the failure already ended the transaction
+            throw;
+        }
     }
 
     public async Task<long?> CreateUserAsync(NewUser user, CancellationToken ct = default)
@@ -140,9 +104,9 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         await ExecuteAsync(c, null,
             "UPDATE users SET name = @n, zip_code = @z, birth_date = @b, surgery_date = @s, cast_wearing_date = @c, " +
             "remove_stitches_date = @r, weight_arm_date = @w, remove_implants_date = @i, gender = @g, operation_type = @o WHERE id = @u", ct,
-            ("n", d.Name), ("z", d.ZipCode), ("b", d.BirthDate), ("s", d.SurgeryDate), ("c", d.CastWearingDate),
-            ("r", d.WhenToRemoveStitchesDate), ("w", d.WeigthTheArmDate), ("i", d.RemoveImplantsDate),
-            ("g", d.Gender), ("o", d.OperationType), ("u", userId));
+            ("n", d.name), ("z", d.zipCode), ("b", d.birthDate), ("s", d.surgeryDate), ("c", d.castWearingDate),
+            ("r", d.whenToRemoveStitchesDate), ("w", d.weigthTheArmDate), ("i", d.removeImplantsDate),
+            ("g", d.gender), ("o", d.operationType), ("u", userId));
     }
 
     public async Task SetPasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default)
@@ -170,26 +134,46 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
 
     public async Task<long?> FindTokenUserAsync(string tokenHash, long now, CancellationToken ct = default)
     {
-        if (tokenCache is not null && tokenCache.TryGet(tokenHash, now, out var cached))
-            return cached;
-        var revision = tokenCache?.Revision ?? 0;
         var c = await RentAsync(ct);
         var healthy = false;
         try
         {
-            await using var r = await c.Command("SELECT user_id, expires_at FROM tokens WHERE token_hash = @h AND expires_at > @n", null, ("h", tokenHash), ("n", now))
-                .ExecuteReaderAsync(ct);
-            long? user = null;
-            if (await r.ReadAsync(ct))
-            {
-                user = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
-                tokenCache?.Add(tokenHash, user.Value, Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), now, revision);
-            }
+            var user = await c.Command("SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n", null, ("h", tokenHash), ("n", now))
+                .ExecuteScalarAsync(ct);
             healthy = true;
-            return user;
+            return user is null or DBNull ? null : Convert.ToInt64(user, CultureInfo.InvariantCulture);
         }
         finally { await ReturnAsync(c, healthy); }
     }
+
+    /// <summary>The bucket a user's data requests are counted in.</summary>
+    protected static string RequestBucket(long userId) => "data-user:" + userId.ToString(CultureInfo.InvariantCulture);
+
+    protected const string CountAttemptSql =
+        "INSERT INTO attempts (bucket, window_start, hits) VALUES (@k, @w, 1) " +
+        "ON CONFLICT (bucket) DO UPDATE SET hits = CASE WHEN attempts.window_start = excluded.window_start " +
+        "THEN attempts.hits + 1 ELSE 1 END, window_start = excluded.window_start RETURNING hits";
+
+    public virtual async Task<UserRequestCount?> CountUserRequestAsync(string tokenHash, long now, long windowStart, CancellationToken ct = default)
+    {
+        if (await FindTokenUserAsync(tokenHash, now, ct) is not { } user)
+            return null;
+        using var writing = await EnterWriteAsync(ct);
+        var c = await RentCounterAsync(ct);
+        var healthy = false;
+        try
+        {
+            var hits = await c.Command(CountAttemptSql, null, ("k", RequestBucket(user)), ("w", windowStart)).ExecuteScalarAsync(ct);
+            healthy = true;
+            return new UserRequestCount(user, Convert.ToInt32(hits, CultureInfo.InvariantCulture));
+        }
+        finally { await ReturnCounterAsync(c, healthy); }
+    }
+
+    /// <summary>The connection request counters are written on, under the write lock; by default a rented one.</summary>
+    protected virtual ValueTask<PreparedConnection> RentCounterAsync(CancellationToken ct) => RentAsync(ct);
+
+    protected virtual ValueTask ReturnCounterAsync(PreparedConnection connection, bool healthy) => ReturnAsync(connection, healthy);
 
     public async Task DeleteTokensAsync(long userId, CancellationToken ct = default)
     {
@@ -198,7 +182,6 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
             await using var c = await OpenAsync(ct);
             await ExecuteAsync(c, null, "DELETE FROM tokens WHERE user_id = @u", ct, ("u", userId));
         }
-        tokenCache?.RemoveUser(userId);
     }
 
     public async Task DeleteTokenAsync(string tokenHash, CancellationToken ct = default)
@@ -208,7 +191,6 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
             await using var c = await OpenAsync(ct);
             await ExecuteAsync(c, null, "DELETE FROM tokens WHERE token_hash = @h", ct, ("h", tokenHash));
         }
-        tokenCache?.Remove(tokenHash);
     }
 
     public async Task SaveHandAsync(long userId, string json, long now, CancellationToken ct = default)
@@ -285,27 +267,61 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         }
     }
 
-    /// <summary>Writes and commits the group in one transaction on <paramref name="c"/>, under the write lock.</summary>
+    // A new day (DayWrite.MaxDays) is written only while the account holds fewer days: inside the
+    // transaction, after the account's row is locked, so concurrent groups (also of other instances)
+    // cannot all pass a count made before any of them committed.
+    private const string InsertDayWithinCapSql =
+        "INSERT INTO days (user_id, day_date, body, feeling, finger_fist, wrist_movement, forearm_movement, finger_extension, updated_at) " +
+        "SELECT @u, @d, @b, @f, @ff, @wm, @fm, @fe, @t " +
+        "WHERE EXISTS (SELECT 1 FROM days WHERE user_id = @u AND day_date = @d) OR (SELECT COUNT(*) FROM days WHERE user_id = @u) < @max " +
+        "ON CONFLICT (user_id, day_date) DO UPDATE SET body = excluded.body, feeling = excluded.feeling, " +
+        "finger_fist = excluded.finger_fist, wrist_movement = excluded.wrist_movement, " +
+        "forearm_movement = excluded.forearm_movement, finger_extension = excluded.finger_extension, updated_at = excluded.updated_at";
+
+    private const string LockUserSql = "SELECT id FROM users WHERE id = @u FOR UPDATE";
+
+    /// <summary>
+    /// Writes and commits the group in one transaction on <paramref name="c"/>, under the write lock; a new
+    /// day beyond its account's cap fails the whole group with <see cref="DayCapReachedException"/>.
+    /// </summary>
     protected virtual async Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
     {
+        // The statements in order: per account its row's lock (when one of its days is new), then its
+        // days. Groups are sorted by account and day, so concurrent groups take locks in one order.
+        var statements = new List<(string Sql, (string, object?)[] Args, int? Capped)>(days.Count + 4);
+        for (var i = 0; i < days.Count; i++)
+        {
+            var w = days[i];
+            if (Dialect.IsPostgres && (i == 0 || days[i - 1].UserId != w.UserId) && days.Skip(i).TakeWhile(d => d.UserId == w.UserId).Any(d => d.MaxDays is not null))
+                statements.Add((LockUserSql, [("u", w.UserId)], null));
+            if (w.MaxDays is { } max && Dialect.IsPostgres)
+                statements.Add((InsertDayWithinCapSql, [.. UpsertDayArgs(w), ("max", max)], max));
+            else
+                statements.Add((UpsertDaySql, UpsertDayArgs(w), null));
+        }
         await using var tx = await c.Connection.BeginTransactionAsync(ct);
-        if (c.Connection.CanCreateBatch && days.Count > 1)
+        if (c.Connection.CanCreateBatch && statements.Count > 1)
         {
             // One round trip for the group where the provider can send statements together (PostgreSQL).
             await using var batch = c.Connection.CreateBatch();
             batch.Transaction = tx;
-            foreach (var w in days)
+            foreach (var (sql, args, _) in statements)
             {
                 var cmd = batch.CreateBatchCommand();
-                cmd.CommandText = UpsertDaySql;
-                foreach (var (name, value) in UpsertDayArgs(w)) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
+                cmd.CommandText = sql;
+                foreach (var (name, value) in args) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
                 batch.BatchCommands.Add(cmd);
             }
             await batch.ExecuteNonQueryAsync(ct);
+            for (var i = 0; i < statements.Count; i++)
+                if (statements[i].Capped is { } max && batch.BatchCommands[i].RecordsAffected == 0)
+                    throw new DayCapReachedException(max);
         }
         else
         {
-            foreach (var w in days) await c.Command(UpsertDaySql, tx, UpsertDayArgs(w)).ExecuteNonQueryAsync(ct);
+            foreach (var (sql, args, capped) in statements)
+                if (await c.Command(sql, tx, args).ExecuteNonQueryAsync(ct) == 0 && capped is { } max)
+                    throw new DayCapReachedException(max);
         }
         await tx.CommitAsync(ct);
     }
@@ -351,10 +367,10 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         await r.ReadAsync(ct);
         return new BestImprovementResponse.Data
         {
-            FingerFist = Convert.ToSingle(r.GetValue(0), CultureInfo.InvariantCulture),
-            WristMovement = Convert.ToSingle(r.GetValue(1), CultureInfo.InvariantCulture),
-            ForearmMovement = Convert.ToSingle(r.GetValue(2), CultureInfo.InvariantCulture),
-            FingerExtension = Convert.ToSingle(r.GetValue(3), CultureInfo.InvariantCulture),
+            fingerFist = Convert.ToSingle(r.GetValue(0), CultureInfo.InvariantCulture),
+            wristMovement = Convert.ToSingle(r.GetValue(1), CultureInfo.InvariantCulture),
+            forearmMovement = Convert.ToSingle(r.GetValue(2), CultureInfo.InvariantCulture),
+            fingerExtension = Convert.ToSingle(r.GetValue(3), CultureInfo.InvariantCulture),
         };
     }
 
@@ -423,21 +439,50 @@ public abstract partial class SqlStore(bool cacheTokens = false) : IRegripStore
         return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
+    public async Task<IReadOnlyList<string>> GetDataProtectionKeysAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT xml FROM data_protection_keys ORDER BY created_at, name");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var keys = new List<string>();
+        while (await r.ReadAsync(ct))
+            keys.Add(r.GetString(0));
+        return keys;
+    }
+
+    public async Task AddDataProtectionKeyAsync(string name, string xml, long now, CancellationToken ct = default)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "INSERT INTO data_protection_keys (name, xml, created_at) VALUES (@n, @x, @t) ON CONFLICT (name) DO NOTHING", ct,
+            ("n", name), ("x", xml), ("t", now));
+    }
+
     public async Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        // The account's row first, as day and angle writes take it: neither waits for the other's rows.
+        await LockUserAsync(c, tx, userId, ct);
         foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles" })
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
+        await ExecuteAsync(c, tx, "DELETE FROM attempts WHERE bucket = @k", ct, ("k", RequestBucket(userId)));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);
-        tokenCache?.RemoveUser(userId);
         UserDeleted(userId);
         if (removed > 0)
             await ScrubAsync(ct);
         return removed > 0;
     }
+
+    /// <summary>
+    /// Where writers of one process do not already take turns on the whole database (PostgreSQL), holds
+    /// the account's row until the transaction ends, so the cap checks of concurrent writes of its days
+    /// (also from other instances) take turns and each counts what the one before it committed.
+    /// </summary>
+    private Task LockUserAsync(DbConnection c, DbTransaction tx, long userId, CancellationToken ct) =>
+        Dialect.IsPostgres ? ExecuteAsync(c, tx, LockUserSql, ct, ("u", userId)) : Task.CompletedTask;
 
     /// <summary>Runs under the write lock once an account's deletion has committed.</summary>
     protected virtual void UserDeleted(long userId)

@@ -17,7 +17,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
     private readonly string databasePath;
     private readonly SemaphoreSlim writer = new(1, 1);
 
-    public SqliteStore(string connectionString) : base(cacheTokens: true)
+    public SqliteStore(string connectionString)
     {
         var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
         this.connectionString = b.ToString();
@@ -48,7 +48,7 @@ public sealed class SqliteStore : SqlStore, IDisposable
         writer.Dispose();
     }
 
-    protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    protected override SqlDialect Dialect => SqlDialect.Sqlite;
 
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
@@ -169,6 +169,12 @@ public sealed class SqliteStore : SqlStore, IDisposable
     }
 
     private SqliteGroupWriter? groupWriter; // with groupConnection, under the write lock
+
+    // Request counters are written on the group connection too: under the write lock, prepared, and
+    // without a flush of their own (a counter lost to a power cut costs nothing; the next flush takes it).
+    protected override ValueTask<PreparedConnection> RentCounterAsync(CancellationToken ct) => RentGroupAsync(ct);
+
+    protected override ValueTask ReturnCounterAsync(PreparedConnection connection, bool healthy) => ReturnGroupAsync(connection, healthy);
 
     private async ValueTask CloseGroupAsync(PreparedConnection connection)
     {
@@ -332,13 +338,17 @@ public sealed class SqliteStore : SqlStore, IDisposable
         catch (FileNotFoundException) { }
     }
 
-    protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    protected override async Task BeginSchemaAsync(DbConnection connection, CancellationToken ct)
     {
         // WAL cannot be switched inside a transaction; it is a property of the file and stays once set.
         await using var cmd = connection.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode";
         if (!string.Equals(await cmd.ExecuteScalarAsync(ct) as string, "wal", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException("The SQLite file is not in WAL mode.");
+        // The file's one write lock, taken at once: another process starting on the same folder waits
+        // here (the connection's busy timeout) until this one's migrations have committed.
+        cmd.CommandText = "BEGIN EXCLUSIVE";
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     public override async Task InitializeAsync(CancellationToken ct = default)
@@ -347,7 +357,10 @@ public sealed class SqliteStore : SqlStore, IDisposable
         if (!OperatingSystem.IsWindows() && file.Length > 0 && file != ":memory:" && !file.StartsWith("file:", StringComparison.Ordinal))
         {
             if (!File.Exists(file))
-                new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }).Dispose();
+            {
+                try { new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }).Dispose(); }
+                catch (IOException) when (File.Exists(file)) { } // another instance on the folder made it first
+            }
             foreach (var f in new[] { file, file + "-wal", file + "-shm" })
                 if (File.Exists(f) && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0)
                     File.SetUnixFileMode(f, File.GetUnixFileMode(f) & OwnerOnly);

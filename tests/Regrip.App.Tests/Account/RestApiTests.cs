@@ -40,30 +40,67 @@ public class RestApiTests
     }
 
     [Fact]
-    public void Every_answered_entry_is_removed_whatever_its_status()
+    public void An_entry_the_backend_cannot_take_now_stays_queued_and_arrives_once_it_can()
     {
         using var host = RestFixture.Host().Launched();
         var rest = RestApi.Instance;
-        host.Http.Hold = true;
-        host.Http.Handler = r => r.Body!.Contains(": 2") ? HttpResult.Answer(500, "<h1>Internal error</h1>") : HttpResult.Answer(200, "{}");
+        var outage = new Queue<HttpResult>([
+            HttpResult.Answer(500, "<h1>Internal error</h1>"),
+            HttpResult.Answer(503, """{"message": "Storage unavailable"}""") with { RetryAfter = TimeSpan.FromSeconds(10) },
+        ]);
+        host.Http.Handler = r => r.Body!.Contains(": 2") && outage.Count > 0 ? outage.Dequeue() : HttpResult.Answer(200, "{}");
         for (int i = 1; i <= 3; i++) rest.AddRequest(RestFixture.Day(i));
-        Assert.True(host.LoadingShown());
-
-        for (int i = 0; i < 3; i++)
-        {
-            host.RunUntil(() => host.Http.HeldCount == 1);
-            host.Http.ReleaseOne();
-        }
         host.RunUntil(() => !rest.currentlySending);
 
-        Assert.Equal(Days(1, 2, 3), host.Http.Bodies());
-        Assert.Empty(rest.requests.list);
-        Assert.Equal("{\n    \"list\": []\n}", host.Secure.Queue());
+        Assert.Equal(Days(1, 2), host.Http.Bodies());
+        Assert.Equal(Days(2, 3), rest.requests.list.Select(r => r.body));
+        Assert.Equal(2, host.Secure.StoredCount());                             // stored as it is now: a restart loses none
+        Assert.True(rest.RetryScheduled);
         Assert.False(host.LoadingShown());
+        Assert.DoesNotContain("MENU", host.ShownScreens());                     // an answer is no lost connection: no screen change
+
+        // The retry comes on its own, in the background, and meets the 503 asking for 10 s.
+        host.Advance(2.1f);
+        Assert.Equal(Days(1, 2, 2), host.Http.Bodies());
+        host.RunUntil(() => !rest.currentlySending);
+        Assert.False(host.LoadingShown());
+        rest.AddRequest(RestFixture.Day(4));                                    // the backend asked to wait: only stored
+        host.Advance(9f);
+        Assert.Equal(Days(1, 2, 2), host.Http.Bodies());
+        Assert.Equal(3, host.Secure.StoredCount());
+
+        host.Advance(1.5f);
+        host.RunUntil(() => !rest.currentlySending && !rest.RetryScheduled);
+        Assert.Equal(Days(1, 2, 2, 2, 3, 4), host.Http.Bodies());
+        Assert.Equal(0, host.Secure.StoredCount());
+        Assert.Contains("could not take a queued entry now (HTTP 503)", host.Logs.AllText);
     }
 
     [Fact]
-    public void A_connection_lost_mid_drain_keeps_the_rest_and_a_restart_sends_the_stored_queue_again()
+    public void An_entry_refused_for_good_is_kept_aside_without_its_token_and_the_report_names_it()
+    {
+        using var host = RestFixture.Host().Launched();
+        var rest = RestApi.Instance;
+        const string refusal = """{"message": "Too many days are stored for this account.", "errorCode": "DAY_CAP_REACHED"}""";
+        host.Http.Handler = r => r.Body!.Contains(": 2") ? HttpResult.Answer(409, refusal) : HttpResult.Answer(200, "{}");
+        for (int i = 1; i <= 3; i++) rest.AddRequest(RestFixture.Day(i));
+        host.RunUntil(() => !rest.currentlySending);
+
+        Assert.Equal(Days(1, 2, 3), host.Http.Bodies());                        // sent once, then the queue goes on
+        Assert.False(rest.RetryScheduled);
+        Assert.Equal("{\n    \"list\": []\n}", host.Secure.Queue());
+        var kept = Assert.Single(RefusedUploads.Load(host.Store).list);
+        Assert.Equal(("1.0.0/game/create", Days(2)[0], 409, "Too many days are stored for this account."), (kept.url, kept.body, kept.status, kept.message));
+        Assert.DoesNotContain("tok", host.Store.GetString(RefusedUploads.REFUSED_UPLOADS));
+        Assert.Contains("refused a queued entry for good (HTTP 409, 1.0.0/game/create)", host.Logs.AllText);
+
+        var report = Regrip.App.Report.TherapistReport.Build(new UserData { name = "Ida" }, 3, new Regrip.Contract.AngleRecords(),
+            new Regrip.App.Report.DayHistory(), [], new DateTime(2026, 3, 7), RefusedUploads.Load(host.Store));
+        Assert.Contains("Refused by the server, kept on this device and counted here: 1 exercise days, 0 angle measurements.", report.Lines);
+    }
+
+    [Fact]
+    public void A_connection_lost_mid_drain_keeps_the_rest_stored_and_a_restart_sends_it()
     {
         var secure = new InMemorySecureStore();
         using (var host = RestFixture.Host(secure: secure).Launched())
@@ -78,23 +115,24 @@ public class RestApiTests
 
             Assert.Equal(["MENU"], host.ShownScreens());
             Assert.Contains("Error While Sending: Connection refused (backend.test:443)", host.Logs.AllText);
-            Assert.Equal(Days(2, 3), rest.requests.list.Select(r => r.body));   // the first is gone in memory only
-            Assert.Equal(3, secure.StoredCount());
+            Assert.Equal(Days(2, 3), rest.requests.list.Select(r => r.body));
+            Assert.Equal(2, secure.StoredCount());                              // stored when the drain stopped
+            Assert.True(rest.RetryScheduled);
             Assert.False(host.LoadingShown());
         }
 
         using (var host = RestFixture.Host(secure: secure).Launched())
         {
             var rest = RestApi.Instance;
-            Assert.Equal(3, rest.requests.list.Count);
+            Assert.Equal(2, rest.requests.list.Count);
             host.RunFrames(5);
             Assert.Empty(host.Http.Requests);                                   // nothing is sent at launch
 
             rest.AddRequest(RestFixture.Day(4, token: "tok-new"));
             host.RunUntil(() => !rest.currentlySending);
-            Assert.Equal(Days(1, 2, 3, 4), host.Http.Bodies());
+            Assert.Equal(Days(2, 3, 4), host.Http.Bodies());
             // Each goes with the headers stored for it.
-            Assert.Equal(["Bearer tok", "Bearer tok", "Bearer tok", "Bearer tok-new"], host.Http.Requests.Select(r => r.Headers[1].Value));
+            Assert.Equal(["Bearer tok", "Bearer tok", "Bearer tok-new"], host.Http.Requests.Select(r => r.Headers[1].Value));
             Assert.Equal(0, secure.StoredCount());
         }
     }

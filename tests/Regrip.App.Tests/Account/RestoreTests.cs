@@ -81,9 +81,9 @@ public class RestoreTests
         Assert.Equal(["sore today"], user.questionareData.comments);
         Assert.Equal(JsonRecord.Serialize(user.questionareData), host.Store.GetString(UserManager.FEELING_DATA));
         // Every run's angles, in the store of their own, and the healthy hand's for the next run's words.
-        var angles = JsonRecord.Deserialize<AngleRecords>(host.Store.GetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS));
+        var angles = Regrip.App.Exercises.AngleHistory.ReadAll(host.Store);
         Assert.Equal([(-1, 21f), (4, 14f)], angles.angles.Select(a => (a.exerciseIndex, a.readings[0].degrees)));
-        Assert.Equal(21f, Regrip.App.Exercises.AngleHistory.Instance.records.Healthy(AngleMeasures.WristRadial)!.degrees);
+        Assert.Equal(21f, Regrip.App.Exercises.AngleHistory.Instance.latest.Latest(AngleMeasures.WristRadial, healthyHand: true)!.degrees);
     }
 
     [Theory]
@@ -93,11 +93,11 @@ public class RestoreTests
     public void Angles_that_cannot_be_restored_keep_the_local_ones_and_the_restore_ends_on_the_menu(string answer)
     {
         using var host = SignedIn(new(GoodAnswers) { [Angles] = HttpResult.Answer(200, answer) });
-        host.Store.SetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS, """{"angles": []}""");
+        Regrip.App.Exercises.AngleHistory.Instance.Record(new MeasuredAngleData { date = "2026.03.09", exerciseIndex = 4, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14 }] });
         Restore(host);
 
         Assert.Equal(["MENU"], host.ShownScreens());
-        Assert.Equal("""{"angles": []}""", host.Store.GetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS));
+        Assert.Equal(["2026.03.09"], Regrip.App.Exercises.AngleHistory.ReadAll(host.Store).angles.Select(a => a.date));
         Assert.NotNull(host.Popup());
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Regrip.App.Account;
 using Regrip.App.Dashboard;
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.Json;
@@ -21,8 +22,8 @@ public sealed class MenuFixture : IDisposable
         Host.Secure.Set(UserManager.USER_TOKEN, "token");
         if (setsToday != null)
         {
-            var day = new Regrip.App.Exercises.TimeZoneSaveJSON { date = Date(now, 0) };
-            for (int k = 0; k < setsToday.Length; k++) day.sets[k] = new Regrip.App.Exercises.SetData { setNumber = setsToday[k], exerciseType = k % 5 };
+            var day = new TimeZoneSaveJSON { date = Date(now, 0) };
+            for (int k = 0; k < setsToday.Length; k++) day.sets[k] = new SetData { setNumber = setsToday[k], exerciseType = k % 5 };
             Host.Store.SetString(Regrip.App.Exercises.ExerciseLogic.TIME_ZONE_JSON, day.ToJson());
         }
         var record = new UserData { name = "Anna", startDate = Date(now, 0) };

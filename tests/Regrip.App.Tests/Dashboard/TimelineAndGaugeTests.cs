@@ -83,7 +83,7 @@ public class TimelineAndGaugeTests
         Assert.Equal(5, MenuManager.CurrentDay);
         Assert.Equal(shown, f.Host.TextOf(Card + "NextMilestone"));
         var winner = f.Manager.timelineData.Single(m => m.descText!.View.ActiveSelf);
-        Assert.Equal(shown, Regrip.Platform.Drawing.SceneDrawer.PlainText(winner.descText!));
+        Assert.Equal(shown, Regrip.Platform.Drawing.RichText.Plain(winner.descText!));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class AngleHistoryTests
     {
         using var host = RestFixture.Host().Launched();
         var history = AngleHistory.Instance;
-        history.records.Put(Run(true, "2026.03.14", (AngleMeasures.WristRadial, 21.4f), (AngleMeasures.WristUlnar, 33f)));
+        history.latest.Add(Run(true, "2026.03.14", (AngleMeasures.WristRadial, 21.4f), (AngleMeasures.WristUlnar, 33f)));
         var run = Run(false, "2026.03.15", (AngleMeasures.WristRadial, 13.6f), (AngleMeasures.WristUlnar, -0.2f), (AngleMeasures.Flexion(0, FingerJoint.Pip), 80));
 
         Assert.Equal("Wrist, bending towards the thumb: 14° (healthy hand 21°, usual about 20°)\n" +
@@ -30,7 +30,7 @@ public class AngleHistoryTests
         Assert.Equal("Handgelenk, zur Daumenseite beugen: 14° (gesunde Hand 21°, üblich etwa 20°)\n" +
                      "Handgelenk, zur Kleinfingerseite beugen: 0° (gesunde Hand 33°, üblich etwa 30–35°)", history.Describe(run));
         // Before the healthy hand's angles exist, only the norm is beside the value.
-        history.records = new AngleRecords();
+        history.latest = new LatestAngles();
         Assert.Equal("Handgelenk, zur Daumenseite beugen: 14° (üblich etwa 20°)", history.Describe(run).Split('\n')[0]);
     }
 
@@ -59,8 +59,11 @@ public class AngleHistoryTests
         history.Record(Run(false, "2026.03.15", (AngleMeasures.WristRadial, 12)));
         history.Record(Run(false, "2026.03.16", (AngleMeasures.WristRadial, 15)));
 
-        var stored = JsonRecord.Deserialize<AngleRecords>(host.Store.GetString(AngleHistory.ANGLE_RECORDS));
+        var stored = AngleHistory.ReadAll(host.Store);
         Assert.Equal([("2026.03.15", 12f), ("2026.03.16", 15f)], stored.angles.Select(a => (a.date, a.readings[0].degrees)));
+        // One row a run, and the summary the menu reads at start.
+        Assert.Equal(["ANGLE_RUN_2026.03.15_06_I", "ANGLE_RUN_2026.03.16_06_I"], host.Store.Keys.Where(k => k.StartsWith("ANGLE_RUN_")).Order());
+        Assert.Equal(15f, JsonRecord.Deserialize<LatestAngles>(host.Store.GetString("ANGLE_LATEST")).Latest(AngleMeasures.WristRadial, false)!.degrees);
         var queued = Regrip.App.Account.RestApi.Instance.requests.list;
         Assert.Equal(3, queued.Count(q => q.url.EndsWith("1.0.0/angle/create")));
         Assert.Contains("\"degrees\": 15", queued.Last(q => q.url.EndsWith("1.0.0/angle/create")).body);
@@ -73,7 +76,8 @@ public class AngleHistoryTests
         using var host = RestFixture.Host();
         host.Store.SetString(AngleHistory.ANGLE_RECORDS, "{\"angles\": 7}");
         host.Launched();
-        Assert.Empty(AngleHistory.Instance.records.angles);
+        Assert.Empty(AngleHistory.ReadAll(host.Store).angles);
+        Assert.Equal("", AngleHistory.Instance.DescribeLatest());
         Assert.Equal("{\"angles\": 7}", host.Store.GetString(AngleHistory.ANGLE_RECORDS_UNREADABLE));
         Assert.False(host.Store.HasKey(AngleHistory.ANGLE_RECORDS));
     }
@@ -85,8 +89,50 @@ public class AngleHistoryTests
         UserManager.Instance.currentUserData.token = "tok-A";
         AngleHistory.Instance.Record(Run(false, "2026.03.15", (AngleMeasures.WristRadial, 10)));
         UserManager.Instance.LogOut();
-        Assert.Empty(AngleHistory.Instance.records.angles);
         Assert.Equal("", AngleHistory.Instance.DescribeLatest());
+        Assert.DoesNotContain(host.Store.Keys, k => k.StartsWith("ANGLE_"));
+    }
+
+    [Fact]
+    public void The_earlier_single_text_moves_into_rows_once_and_the_menu_still_shows_its_latest_angles()
+    {
+        using var host = RestFixture.Host();
+        var earlier = new AngleRecords();
+        earlier.Put(Run(true, "2026.03.14", (AngleMeasures.WristRadial, 21)));
+        earlier.Put(Run(false, "2026.03.15", (AngleMeasures.WristRadial, 10)));
+        earlier.Put(Run(false, "2026.03.16", (AngleMeasures.WristRadial, 15)));
+        host.Store.SetString(AngleHistory.ANGLE_RECORDS, JsonRecord.Serialize(earlier));
+        // A row this version wrote before the text was seen wins over the text's run of that day.
+        host.Store.SetString(AngleRows.KeyOf(Run(false, "2026.03.16", (AngleMeasures.WristRadial, 0))),
+            JsonRecord.Serialize(Run(false, "2026.03.16", (AngleMeasures.WristRadial, 17))));
+        host.Launched();
+
         Assert.False(host.Store.HasKey(AngleHistory.ANGLE_RECORDS));
+        Assert.Equal([("2026.03.14", 21f), ("2026.03.15", 10f), ("2026.03.16", 17f)],
+            AngleHistory.ReadAll(host.Store).angles.Select(a => (a.date, a.readings[0].degrees)));
+        Assert.Equal("Wrist, bending towards the thumb: 17° (healthy hand 21°, usual about 20°)", AngleHistory.Instance.DescribeLatest());
+
+        // The next start reads only the summary: a run's row changed behind its back is not read.
+        host.Store.SetString(AngleRows.KeyOf(Run(false, "2026.03.16", (AngleMeasures.WristRadial, 0))),
+            JsonRecord.Serialize(Run(false, "2026.03.16", (AngleMeasures.WristRadial, 99))));
+        AngleHistory.Instance.Load();
+        Assert.StartsWith("Wrist, bending towards the thumb: 17°", AngleHistory.Instance.DescribeLatest());
+    }
+
+    [Fact]
+    public void An_unreadable_summary_is_rebuilt_from_the_rows()
+    {
+        using var host = RestFixture.Host();
+        var rows = new AngleRows(host.Store);
+        var latest = new LatestAngles();
+        foreach (var run in new[] { Run(true, "2026.03.14", (AngleMeasures.WristRadial, 21)), Run(false, "2026.03.15", (AngleMeasures.WristRadial, 12)) })
+        {
+            latest.Add(run);
+            rows.Append(run, latest);
+        }
+        host.Store.SetString(AngleRows.LATEST, "{\"healthy\": 3}");
+        host.Launched();
+        Assert.Equal("Wrist, bending towards the thumb: 12° (healthy hand 21°, usual about 20°)", AngleHistory.Instance.DescribeLatest());
+        Assert.True(JsonRecord.TryDeserialize<LatestAngles>(host.Store.GetString(AngleRows.LATEST), out _, out _));
     }
 }

@@ -4,6 +4,7 @@ using Regrip.App.Tests.Tracking;
 using Regrip.App.Tracking;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Facilities;
+using Regrip.Platform.UI;
 
 namespace Regrip.App.Tests.Exercises;
 
@@ -12,10 +13,11 @@ public class CaptureCheckTests
     public const string Guidance = "Screens/EXECISE_MEASURE/Body/Exercises/ExerciseWrist/Guidance";
 
     // A wrist in the zone and the middle knuckle 100 px above it, moved and scaled as the row asks.
-    private static TrackerPoint[] Hand(ExerciseFixture f, float dx = 0, float reach = 100, float tipX = float.NaN)
+    private static TrackerPoint[] Hand(ExerciseFixture f, float dx = 0, float reach = 150, float tipX = float.NaN, bool sideways = false)
     {
         var w = ExerciseFixture.Zone;
-        var points = new List<(HandPoint, float, float)> { (HandPoint.WRIST, w.X + dx, w.Y), (HandPoint.MIDDLE_FINGER_ONE, w.X + dx, w.Y + reach) };
+        var knuckle = sideways ? (HandPoint.MIDDLE_FINGER_ONE, w.X + dx + reach, w.Y) : (HandPoint.MIDDLE_FINGER_ONE, w.X + dx, w.Y + reach);
+        var points = new List<(HandPoint, float, float)> { (HandPoint.WRIST, w.X + dx, w.Y), knuckle };
         if (!float.IsNaN(tipX)) points.Add((HandPoint.INDEX_FINGER_FOUR, tipX, w.Y + 50));
         return f.Hand([.. points]);
     }
@@ -31,16 +33,32 @@ public class CaptureCheckTests
         { CaptureFault.TooFast, "Move more slowly", "Bewegen Sie sich langsamer" },
         { CaptureFault.OutsideZone, "Move your hand into the circle", "Bringen Sie die Hand in den Kreis" },
         { CaptureFault.ForearmNotInView, "Keep your forearm in view", "Halten Sie den Unterarm im Bild" },
+        { CaptureFault.PoorLight, "Turn on a steady, brighter light", "Schalten Sie helleres, ruhiges Licht ein" },
+        { CaptureFault.CameraTurned, "Turn the camera upright, hand pointing up", "Stellen Sie die Kamera aufrecht, die Hand zeigt nach oben" },
+        { CaptureFault.OtherHand, "That is your other hand: show the hand this step measures", "Das ist Ihre andere Hand: Zeigen Sie die Hand, die gemessen wird" },
+        { CaptureFault.ForearmMoved, "Keep your forearm still", "Halten Sie den Unterarm ruhig" },
     };
+
+    // A mask of 200 columns down the screen and 600 rows across, the forearm over the given rows; the app's scanner refreshed on it.
+    private static void Forearm(ExerciseFixture f, int first, int last)
+    {
+        var scanner = f.Host.View("Tracker/Mask").RequireComponent<ForearmAxisTracker>();
+        var mask = new PixelImage(200, 600);
+        mask.Fill(MaskFixture.Background);
+        for (int c = 0; c < 200; c++) for (int r = first; r <= last; r++) mask.SetPixel(c, r, MaskFixture.Arm);
+        scanner.rawImg.Texture = mask;
+        scanner.Refresh();
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void A_frame_failing_a_check_is_not_measured_and_the_line_says_what_to_change(CaptureFault fault, string english, string german)
     {
-        using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
+        using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true), before: x => x.Store.SetString(InjuredHand.StoreKey, "{\"side\": \"right\"}"));
         var wrist = (ExerciseWrist)f.Logic.exercises[1];
         UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
         wrist.OnStart();
+        f.Tracker.Side = TrackerHandSide.Right;
         f.Hold(Hand(f), 10);
         Assert.Equal(CaptureFault.None, wrist.LastFault);
         Assert.False(f.Host.IsVisible(Guidance));
@@ -59,14 +77,18 @@ public class CaptureCheckTests
                 case CaptureFault.TooFast: f.Feed(Hand(f, dx: 60)); f.Feed(Hand(f)); break;
                 // The jump there is too fast, and that line has its second before this one shows.
                 case CaptureFault.OutsideZone: f.Hold(Hand(f, dx: 400), 32); break;
-                case CaptureFault.ForearmNotInView:
-                    var scanner = f.Host.View("Tracker/Mask").RequireComponent<ForearmAxisTracker>();
-                    var empty = new PixelImage(200, 600);
-                    empty.Fill(MaskFixture.Background);
-                    scanner.rawImg.Texture = empty;
-                    scanner.Refresh();
+                case CaptureFault.ForearmNotInView: Forearm(f, 0, -1); f.Feed(Hand(f)); break;
+                case CaptureFault.PoorLight:
+                    var dark = new PixelImage(54, 96);
+                    dark.Fill(new Color(0.08f, 0.08f, 0.08f, 1));
+                    f.Tracker.CameraImage = dark;
                     f.Feed(Hand(f));
+                    f.Tracker.CameraImage = null;
                     break;
+                case CaptureFault.CameraTurned: f.Feed(Hand(f, sideways: true)); break;
+                case CaptureFault.OtherHand: f.Tracker.Side = TrackerHandSide.Left; f.Feed(Hand(f)); f.Tracker.Side = TrackerHandSide.Right; break;
+                // The forearm found, then a third of the screen away at the next refresh.
+                case CaptureFault.ForearmMoved: Forearm(f, 100, 400); Forearm(f, 300, 597); f.Feed(Hand(f)); break;
             }
         }
 

@@ -112,7 +112,8 @@ public class BigFistTests
         fist.OnStop(out var result);
 
         Assert.Null(result);
-        Assert.Equal("REPEAT_TOO_SHORT", fist.RepeatReason);
+        // Refused for one cause all along: the repeat names it.
+        Assert.Equal("CAPTURE_OUTSIDE_ZONE", fist.RepeatReason);
         Assert.False(UserManager.Instance.basicHandData.sickHand.closingMeasured);
         Assert.Equal(before, f.Store.GetString("HEALTY_HAND_PLAYER_PREFS"));
 
@@ -156,8 +157,7 @@ public class WristExerciseTests
         // case, bends in order (degrees; + towards the screen's right; each held 40 frames), label after the last, wristMovement
         { "halfway to both sides", [25f, -25f], "50%", 0.5f },
         { "both sides reached", [-40f, 40f], "100%", 1f },
-        { "beyond 90 degrees counts as 90", [120f, -40f], "100%", 1f },
-        { "a bend of exactly 0 is the negative side", [40f, 0f], "0%", 0f },
+        { "beyond the healthy range counts as all of it", [60f, -40f], "100%", 1f },
     };
 
     [Theory]
@@ -214,6 +214,8 @@ public class WristExerciseTests
         wrist.OnStart();
         f.Hold(Bend(f, 20f));
         f.Hold(Bend(f, 30f));
+        // Straight is no side reached: it is not stored as a bend of 0.
+        f.Hold(Bend(f, 0f));
         Assert.Equal(30f, wrist.maxRight, 3);
         wrist.OnStop(out var result);
 

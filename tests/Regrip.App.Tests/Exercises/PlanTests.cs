@@ -90,7 +90,7 @@ public class ProgrammeDayTests
     public void The_questionnaire_carries_the_counted_day_when_the_menu_was_not_shown()
     {
         using var f = new ExerciseFixture(currentDay: 0);
-        f.Logic.SaveDailyProgressToServer(new Regrip.App.Account.DayQuestionnaireRequest());
+        f.Logic.SaveDailyProgressToServer(new DayQuestionnaireRequest());
         Assert.Contains("\"day\": 2", f.Store.GetString("TIME_ZONE_JSON"));
     }
 

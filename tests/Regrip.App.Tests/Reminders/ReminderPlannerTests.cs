@@ -9,7 +9,7 @@ namespace Regrip.App.Tests.Reminders;
 
 public class ReminderPlannerTests
 {
-    private static readonly ReminderPlanner Planner = new(DictionaryDatabase.Parse(new DictionaryResources().ReadText(DictionaryDatabase.AssetName)!));
+    private static readonly ReminderPlanner Planner = new(DictionaryDatabase.Parse(new DictionaryResources().ReadText(DictionaryDatabase.AssetName)!), Regrip.App.Scene.ExerciseValues.TimeSlots());
     private static readonly DateTime Today = new(2026, 12, 30);
 
     private static string Day(DateTime d) => d.ToString(ExerciseLogic.DateFormat, CultureInfo.InvariantCulture);

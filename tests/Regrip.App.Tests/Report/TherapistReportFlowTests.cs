@@ -60,7 +60,7 @@ public class TherapistReportFlowTests
     {
         var writer = new FakeWriter();
         using var host = Menu(writer, "/srv/reports/ida");
-        Regrip.App.Exercises.AngleHistory.Instance.records.Put(new MeasuredAngleData { date = "2026.03.09", programmeDay = 9, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14 }] });
+        Regrip.App.Exercises.AngleHistory.Instance.Record(new MeasuredAngleData { date = "2026.03.09", programmeDay = 9, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14 }] });
         PressReport(host);
 
         var (doc, folder) = Assert.Single(writer.Written);

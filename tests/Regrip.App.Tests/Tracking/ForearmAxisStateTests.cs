@@ -36,7 +36,7 @@ public class ForearmAxisStateTests
     [InlineData(0, AxisState.Confirmed)]     // the same forearm again
     [InlineData(10, AxisState.Confirmed)]    // shifted 10 rows: not turned
     [InlineData(30, AxisState.Unconfirmed)]  // one line's edges 30 rows further: turned a little, waits for the next refresh
-    [InlineData(150, AxisState.Stale)]       // turned far: implausible
+    [InlineData(150, AxisState.Moved)]       // turned far: the forearm moved
     public void A_refresh_is_judged_against_the_one_before(int shiftFarLine, AxisState expected)
     {
         using var f = new MaskFixture();

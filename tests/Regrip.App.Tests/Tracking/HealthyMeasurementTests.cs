@@ -125,7 +125,9 @@ public class HealthyMeasurementPhaseTests
         Assert.Equal(CaptureFault.OutsideZone, f.Measurement.LastFault);
         Assert.Equal("Move your hand into the circle", f.Host.TextOf(Measuring + "/Guidance/Text"));
         f.EndPhase();
-        Assert.Equal("REPEAT_TOO_SHORT", f.Measurement.RepeatReason);
+        // Refused for one cause all along: the repeat names it.
+        Assert.Equal("CAPTURE_OUTSIDE_ZONE", f.Measurement.RepeatReason);
+        Assert.Equal("Move your hand into the circle", f.Host.TextOf("Popups/Popup/Card/Message"));
         Assert.False(f.Hand.closingMeasured);
     }
 
@@ -140,8 +142,7 @@ public class HealthyMeasurementPhaseTests
     }
 
     [Theory]
-    [InlineData(0f, "0°", 0f, 20f)]       // a bend of 0 is the negative side
-    [InlineData(95f, "90°", -20f, 90f)]
+    [InlineData(65f, "65°", -20f, 65f)]
     [InlineData(-30.7f, "-30°", -30.7f, 20f)]
     [InlineData(42.9f, "42°", -20f, 42.9f)]
     public void Phase_two_records_the_held_wrist_side_angle_by_its_sign(float bend, string shown, float left, float right)
@@ -212,16 +213,17 @@ public class HealthyMeasurementPhaseTests
         scanner.frameCounter = int.MinValue;
         var mask = new PixelImage(200, 600);
         mask.Fill(MaskFixture.Background);
-        scanner.rawImg.Texture = mask;
         void Forearm(int first, int last)
         {
             mask.Fill(MaskFixture.Background);
             for (int c = 0; c < 200; c++) for (int r = first; r <= last; r++) mask.SetPixel(c, r, MaskFixture.Arm);
             mask.MarkChanged();
             scanner.Refresh();
+            scanner.frameCounter = int.MinValue;
         }
 
         f.Hold(BentHand(Zone, -20f));
+        scanner.rawImg.Texture = mask;
         // A refresh with no forearm: the axis is stale and no bend is measured, whatever the hand does.
         scanner.Refresh();
         Assert.Equal(AxisState.Stale, ForearmAxisTracker.State);
@@ -234,11 +236,14 @@ public class HealthyMeasurementPhaseTests
         f.Hold(BentHand(Zone, 50f));
         // The next refresh jumps a third of the screen away: the 50° is dropped.
         Forearm(300, 597);
-        Assert.Equal(AxisState.Stale, ForearmAxisTracker.State);
-        // An axis two refreshes agree on: what is held under it counts.
+        Assert.Equal(AxisState.Moved, ForearmAxisTracker.State);
+        f.Frame(BentHand(Zone, 50f));
+        Assert.Equal(CaptureFault.ForearmMoved, f.Measurement.LastFault);
+        // An axis two refreshes agree on: what is held under it counts once a newer mask agrees too.
         Forearm(300, 597);
         Assert.Equal(AxisState.Confirmed, ForearmAxisTracker.State);
         f.Hold(BentHand(Zone, 30f));
+        Forearm(300, 597);
         f.EndPhase();
         Assert.Equal(30f, f.Hand.wristSideRight, 3);
         Assert.Equal(-20f, f.Hand.wristSideLeft, 3);
@@ -380,7 +385,7 @@ public class HealthyMeasurementEndTests
             ForearmAxisTracker.bottomPoint = new Vector2(540, -1400);
             f.Hold(BentHand(Zone + new Vector2(0, 500), 25), 70);
             f.EndPhase();
-            Assert.Equal("REPEAT_TOO_SHORT", f.Measurement.RepeatReason);
+            Assert.Equal("CAPTURE_OUTSIDE_ZONE", f.Measurement.RepeatReason);
             Assert.True(f.Host.IsVisible("Popups/Popup"));
             Assert.Equal(["LOGIN_MESUREMENT"], f.Host.ShownScreens());
             Assert.False(f.Hand.wristMeasured);

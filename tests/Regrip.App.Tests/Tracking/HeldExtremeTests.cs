@@ -32,6 +32,12 @@ public class HeldExtremeTests
         Assert.Equal(!float.IsNaN(max), held.HasValue);
     }
 
+    [Theory]
+    [InlineData("20 20 20 20 20 21 22 23 24 25 26 27", 20)]       // a reading drifting 1° a frame holds nothing past the steady value
+    [InlineData("20 20 20 20 20 20.5 21 21.5 22 22 22 22 22", 22)] // a slow move that settles is held where it settles
+    public void A_steadiness_limit_keeps_a_drifting_reading_from_moving_the_record(string frames, float max)
+        => Assert.Equal(max, Feed(new HeldExtreme(holdFrames: 5, maxSpread: 2f), frames).Max, 4);
+
     [Fact]
     public void The_spread_is_how_far_apart_the_holding_frames_lay_and_reset_forgets_everything()
     {

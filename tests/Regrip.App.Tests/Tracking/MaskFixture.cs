@@ -34,7 +34,9 @@ public sealed class MaskFixture : IDisposable
         Image = maskView.AddComponent(new RawImage { Texture = Mask });
         Scanner = maskView.AddComponent(new ForearmAxisTracker { rawImg = Image, rectImg = template.Rect, mainTarget = axis.Rect });
         Host.RunFrames(1);
+        // The first frame refreshed on the new mask: tests count from here.
         Scanner.frameCounter = 0;
+        Offscreen.ResetCounts();
     }
 
     public static readonly Color Background = new(0, 1, 0, 1);

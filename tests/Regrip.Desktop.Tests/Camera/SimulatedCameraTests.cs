@@ -61,7 +61,10 @@ public class SimulatedCameraTests
 
         long f = camera.SubmitNextFrame();
         Assert.True(camera.TryFetch(f, block: true, hands));
-        Assert.Equal(SyntheticHand.Landmarks(camera.Pose), hands.Single());
+        // The image position exactly; the depth carries the frame's trace of sensor variation (at most 1e-4).
+        var expected = SyntheticHand.Landmarks(camera.Pose);
+        Assert.Equal(expected.Select(p => (p.X, p.Y)), hands.Single().Select(p => (p.X, p.Y)));
+        Assert.All(expected.Zip(hands.Single()), p => Assert.InRange(p.Second.Z - p.First.Z, 0f, 1.1e-4f));
 
         now += 1 / 30.0;
         f = camera.SubmitNextFrame();

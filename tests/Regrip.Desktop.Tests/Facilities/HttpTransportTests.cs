@@ -86,6 +86,22 @@ public sealed class HttpTransportTests : IDisposable
     }
 
     [Fact]
+    public async Task A_retry_after_in_seconds_or_as_a_date_is_read_as_the_wait()
+    {
+        async Task<TimeSpan?> With(string header)
+        {
+            server.Reply(503, "{}");
+            server.ExtraHeaders = header;
+            return (await transport.SendAsync(new HttpRequestSpec(HttpVerb.Post, server.Url("1.0.0/game/create"), [], "{}"))).RetryAfter;
+        }
+        Assert.Equal(TimeSpan.FromSeconds(120), await With("Retry-After: 120\r\n"));
+        var date = await With($"Retry-After: {DateTimeOffset.UtcNow.AddMinutes(10):R}\r\n");
+        Assert.InRange(date!.Value.TotalSeconds, 590, 600);
+        Assert.Equal(TimeSpan.Zero, await With($"Retry-After: {DateTimeOffset.UtcNow.AddMinutes(-10):R}\r\n"));
+        Assert.Null(await With(""));
+    }
+
+    [Fact]
     public async Task No_answer_is_a_connection_error_with_a_message()
     {
         // A port nobody listens on: connection refused.

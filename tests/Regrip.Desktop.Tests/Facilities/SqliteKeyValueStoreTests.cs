@@ -150,6 +150,34 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Rows_under_a_prefix_read_in_key_order_and_a_batch_lands_whole_or_not_at_all()
+    {
+        var path = temp.File("rows.db");
+        using var store = new SqliteKeyValueStore(path, TimeSpan.FromMilliseconds(300));
+        // Neighbours of the prefix on both sides, an integer and a wildcard-looking key inside it.
+        foreach (var key in new[] { "RUN", "RUN_b", "RUN_a", "RUN_%", "RUN`", "RUNA" }) store.SetString(key, key.ToLowerInvariant());
+        store.SetInt("RUN_n", 3);
+        Assert.Equal(["RUN_%", "RUN_a", "RUN_b"], store.GetStringsWithPrefix("RUN_").Select(r => r.Key));
+        Assert.Equal("run_a", store.GetStringsWithPrefix("RUN_")[1].Value);
+
+        store.Apply(new StoreBatch().DeletePrefix("RUN_").Set("RUN_c", "c").Set("SUMMARY", "1").Delete("RUNA"));
+        Assert.Equal(["RUN", "RUN_c", "RUN`", "SUMMARY"], store.Keys.Order(StringComparer.Ordinal));
+
+        using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using var begin = other.CreateCommand();
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+            Assert.Throws<StoreException>(() => store.Apply(new StoreBatch().Set("RUN_d", "d").Set("SUMMARY", "2")));
+        }
+        Assert.Equal(["RUN", "RUN_c", "RUN`", "SUMMARY"], store.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("1", store.GetString("SUMMARY"));
+        store.Apply(new StoreBatch().Set("RUN_d", "d").Set("SUMMARY", "2"));
+        Assert.Equal(("d", "2"), (store.GetString("RUN_d"), store.GetString("SUMMARY")));
+    }
+
+    [Fact]
     public void A_locked_file_is_reported_and_nothing_is_lost()
     {
         var path = temp.File("locked.db");

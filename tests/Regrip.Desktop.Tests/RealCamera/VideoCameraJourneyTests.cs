@@ -172,7 +172,7 @@ public sealed class VideoCameraJourneyTests : IDisposable
             Assert.True(m.RepeatReason == null, $"step {step + 1} asked to be repeated: {m.RepeatReason}");
         }
         host.RunFrames(5);
-        var angles = AngleHistory.Instance.records.angles.Single(r => r.healthyHand).readings.ToDictionary(r => r.measure, r => r.degrees);
+        var angles = AngleHistory.ReadAll(AngleHistory.Instance.Services.KeyValue).angles.Single(r => r.healthyHand).readings.ToDictionary(r => r.measure, r => r.degrees);
         return new Measured(UserManager.Instance.basicHandData.healthyHand, angles, withoutHand, camera.Holed);
     }
 

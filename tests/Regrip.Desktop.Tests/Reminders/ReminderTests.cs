@@ -14,7 +14,7 @@ namespace Regrip.Desktop.Tests.Reminders;
 public sealed class ReminderTests : IDisposable
 {
     private static readonly DateTime Midday = new(2026, 12, 30, 12, 0, 0);
-    private static readonly ReminderPlanner Planner = new(DictionaryDatabase.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", DictionaryDatabase.AssetName))));
+    private static readonly ReminderPlanner Planner = new(DictionaryDatabase.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", DictionaryDatabase.AssetName))), Regrip.App.Scene.ExerciseValues.TimeSlots());
 
     private readonly PrivateSessionBus bus = new();
     private readonly InMemoryKeyValueStore store = new();

@@ -43,6 +43,25 @@ public class WristAccuracyTests(ITestOutputHelper output)
         Assert.True(hand.wristMeasured);
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    public void A_forearm_turning_while_the_bend_is_held_adds_no_error_to_the_stored_bend(float turn)
+    {
+        using var run = new WristAccuracy(new CpuOffscreenRenderer());
+        // Both sides held with the forearm upright, then the forearm turned at once, the hand bent
+        // the same against it: the frames under the old axis read the turn as bend.
+        run.Measure(-20);
+        run.Measure(25);
+        run.Measure(25, turn);
+        run.EndStep();
+        var hand = Regrip.App.UserManager.Instance.basicHandData.healthyHand;
+        output.WriteLine($"turn {turn}: stored {hand.wristSideRight:0.00} / {hand.wristSideLeft:0.00}");
+        Assert.InRange(hand.wristSideRight - 25, -1f, 1f);
+        Assert.InRange(hand.wristSideLeft + 20, -1f, 1f);
+    }
+
     [Fact]
     public void The_measurements_wrist_deviation_in_degrees_follows_the_bend_through_the_mask()
     {

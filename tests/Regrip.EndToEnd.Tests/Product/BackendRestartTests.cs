@@ -76,7 +76,7 @@ public sealed class BackendRestartTests : IAsyncLifetime
         host.Until(() => !rest.currentlySending, "the drain to stop");
         Assert.Contains("Error While Sending", host.Logs.AllText);
         Assert.InRange(rest.requests.list.Count, 1, 5);
-        Assert.Equal(7, host.Secure.StoredCount());   // the stored queue still holds every entry
+        Assert.Equal(rest.requests.list.Count, host.Secure.StoredCount());   // the stored queue holds every entry not delivered
 
         // The backend comes back at the same address; the next upload's drain delivers everything.
         server = await RegripServer.StartAsync(Settings, null, null, port: port);

@@ -93,7 +93,7 @@ public class HealthyStepCrashTests(LocalBackend backend) : IClassFixture<LocalBa
         Hold(HandPose.Open with { Rotation = -60 }, 7);
         host.RunUntil(() => host.ShownScreens().Contains("MENU"), 300, "the menu after the measurement");
         Assert.False(store.HasKey(HealthyStepProgress.StoreKey));
-        var healthy = JsonRecord.Deserialize<AngleRecords>(store.GetString(AngleHistory.ANGLE_RECORDS)).angles.Single(r => r.healthyHand);
+        var healthy = AngleHistory.ReadAll(store).angles.Single(r => r.healthyHand);
         float Degrees(string measure) => (healthy.Find(measure) ?? throw new Xunit.Sdk.XunitException(measure + " missing")).degrees;
         Assert.Equal(85f, Degrees(AngleMeasures.Flexion(0, FingerJoint.Mcp)), 0.5f);
         Assert.InRange(Degrees(AngleMeasures.WristRadial) + Degrees(AngleMeasures.WristUlnar), 50f, 60f);

@@ -288,7 +288,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Assert.Equal(best.GetProperty("fingerFist").GetSingle(), bestHere.highestImprovement.fingerFist, 3);
             var feelingsHere = JsonRecord.Deserialize<QuestionnaireData>(r.Store.GetString(UserManager.FEELING_DATA));
             Assert.Equal([1, 2, 3, 0], feelingsHere.feelingDatas.Select(f => f.feelingNumbers[0]));
-            Assert.Equal(5, JsonRecord.Deserialize<AngleRecords>(r.Store.GetString(Regrip.App.Exercises.AngleHistory.ANGLE_RECORDS)).angles.Count);
+            Assert.Equal(5, Regrip.App.Exercises.AngleHistory.ReadAll(r.Store).angles.Count);
             Assert.Equal(Name, UserManager.Instance.currentUserData.name);
 
             // Deletion: confirmed in its popup, signed out, unknown to the backend.

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Regrip.App.Account;
 using Regrip.App.Dashboard;
 using Regrip.App.Exercises;
 using Regrip.App.Tests.Account;
@@ -89,7 +90,7 @@ public class StoreFaultTests
         var store = new FullDiskStore(new InMemoryKeyValueStore());
         using var host = Patient(store, new ScriptedHandTracker());
         store.Full = true;
-        ExerciseLogic.Instance.SaveDailyProgressToServer(new Regrip.App.Account.DayQuestionnaireRequest { numbers = [1, 2, 3, 4, 0] });
+        ExerciseLogic.Instance.SaveDailyProgressToServer(new DayQuestionnaireRequest { numbers = [1, 2, 3, 4, 0] });
         host.RunFrames();
 
         Assert.Contains("the disk is full", host.Popup()!.Value.Message);
@@ -165,7 +166,7 @@ public class StoreFaultTests
 
             Assert.Equal(0, StoreGuard.PendingCount);
             Assert.Equal(2, StoredSets(sqlite, 2));
-            Assert.Equal(0.4f, JsonRecord.Deserialize<Regrip.App.Account.BestImprovementResponse>(sqlite.GetString(UserManager.BEST_IMPROVED)).highestImprovement.wristMovement);
+            Assert.Equal(0.4f, JsonRecord.Deserialize<BestImprovementResponse>(sqlite.GetString(UserManager.BEST_IMPROVED)).highestImprovement.wristMovement);
             Assert.Contains(host.Logs.Lines, l => l.Contains("refused earlier is stored now"));
         }
         finally

@@ -11,19 +11,20 @@ public static class ServerMessages
     /// <summary>Backend error code to dictionary key.</summary>
     public static readonly IReadOnlyDictionary<string, string> ByCode = new (string code, string key)[]
     {
-        ("WRONG_CREDENTIALS", "SERVER_WRONG_CREDENTIALS"),
-        ("MISSING_CREDENTIALS", "ERROR_LOGIN_EMAIL_PASS"),
-        ("INVALID_EMAIL", "WRONG_EMAIL_FORMAT"),
-        ("PASSWORD_TOO_SHORT", "REG_SHORT_PASS"),
-        ("PASSWORD_TOO_LONG", "SERVER_PASSWORD_TOO_LONG"),
-        ("EMAIL_TAKEN", "SERVER_EMAIL_TAKEN"),
-        ("NOT_LOGGED_IN", "SERVER_SESSION_EXPIRED"),
-        ("SESSION_EXPIRED", "SERVER_SESSION_EXPIRED"),
-        ("TOO_MANY_ATTEMPTS", "SERVER_TOO_MANY_ATTEMPTS"),
-        ("RESET_LINK_INVALID", "SERVER_RESET_LINK_INVALID"),
-        ("INVALID_DATE", "SERVER_INVALID_DATE"),
-        ("TEXT_TOO_LONG", "SERVER_TEXT_TOO_LONG"),
-        ("SERVER_ERROR", "SERVER_ERROR_TRY_LATER"),
+        (ErrorCodes.WrongCredentials, "SERVER_WRONG_CREDENTIALS"),
+        (ErrorCodes.MissingCredentials, "ERROR_LOGIN_EMAIL_PASS"),
+        (ErrorCodes.InvalidEmail, "WRONG_EMAIL_FORMAT"),
+        (ErrorCodes.PasswordTooShort, "REG_SHORT_PASS"),
+        (ErrorCodes.PasswordTooLong, "SERVER_PASSWORD_TOO_LONG"),
+        (ErrorCodes.EmailTaken, "SERVER_EMAIL_TAKEN"),
+        (ErrorCodes.NotLoggedIn, "SERVER_SESSION_EXPIRED"),
+        (ErrorCodes.SessionExpired, "SERVER_SESSION_EXPIRED"),
+        (ErrorCodes.TooManyAttempts, "SERVER_TOO_MANY_ATTEMPTS"),
+        (ErrorCodes.ResetLinkInvalid, "SERVER_RESET_LINK_INVALID"),
+        (ErrorCodes.InvalidDate, "SERVER_INVALID_DATE"),
+        (ErrorCodes.TextTooLong, "SERVER_TEXT_TOO_LONG"),
+        (ErrorCodes.ServerError, "SERVER_ERROR_TRY_LATER"),
+        (ErrorCodes.Unavailable, "SERVER_ERROR_TRY_LATER"),
     }.ToDictionary(p => p.code, p => p.key);
 
     /// <summary>What the patient reads for an error answer with <paramref name="code"/> and <paramref name="message"/>.</summary>

@@ -40,7 +40,7 @@ public static class ExerciseMeasureScreen
             exercise.acivateObjs = [panel];
             exercise.indicator = WristZone(panel);
             // Under the score card, clear of the wrist zone and its hint.
-            if (exercise is MeasuringExercise measuring) measuring.guidanceText = GuidanceBanner.Build(panel, top: Theme.Gap + ScoreCardHeight + Theme.Gap);
+            if (exercise is MeasuringExercise measuring) GuidanceBanner.Follow(measuring, panel, top: Theme.Gap + ScoreCardHeight + Theme.Gap);
             switch (exercise)
             {
                 case ExerciseBigFist fist:

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Regrip.App.Exercises;
+using Regrip.App.Localization;
 using Regrip.Platform.Engine;
 using Regrip.Platform.UI;
 
@@ -30,8 +31,15 @@ public static class ExerciseSelectScreen
         var readingView = s.Body.AddChild("ReadingNotice");
         Ui.PlaceTop(readingView, 40, 80);
         readingView.AddComponent(new Image { Color = Theme.Background, RaycastTarget = false });
-        logic.readingNotice = readingView.AddComponent(new Text { FontSize = Theme.CaptionSize, Color = Theme.Success, Bold = true });
+        var reading = readingView.AddComponent(new Text { FontSize = Theme.CaptionSize, Color = Theme.Success, Bold = true });
         readingView.SetActive(false);
+        logic.ReadingJudged += quality =>
+        {
+            readingView.SetActive(quality != null);
+            if (quality == null) return;
+            reading.Value = LanguageSystem.Instance.GetValueByKey(quality.TextKey);
+            reading.Color = quality.IsGood ? Theme.Success : Theme.Error;
+        };
         // A notice about the plan takes the hint's place, on the screen's own background.
         var noticeView = s.Body.AddChild("PlanNotice");
         Ui.PlaceTop(noticeView, 40, 80);

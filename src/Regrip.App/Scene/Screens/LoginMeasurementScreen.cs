@@ -74,6 +74,15 @@ public static class LoginMeasurementScreen
         var slider = BuildProgress(row);
         var start = Ui.PrimaryButton(panel, "Start", "BTN_START_MEASUREMENT");
         Ui.PlaceBottom(start.View, Theme.Gap, Theme.ButtonHeight, Theme.Gap);
+        // Asked once, above the start: which hand is injured (the steps measure the other one).
+        var side = Ui.Card(measuring, "Side");
+        Ui.PlaceBottom(side, Theme.Gap + 250 + Theme.Gap, 220);
+        var question = Ui.Label(side, "Question", "MEASURE_INJURED_QUESTION", Theme.CaptionSize, Theme.TextPrimary, bold: true);
+        Ui.PlaceTop(question.View, Theme.SmallGap, 50, Theme.Gap);
+        var left = Ui.SecondaryButton(side, "Left", "BTN_LEFT_HAND");
+        var right = Ui.SecondaryButton(side, "Right", "BTN_RIGHT_HAND");
+        HalfWidth(left.View, 0);
+        HalfWidth(right.View, 1);
         var guidance = GuidanceBanner.Build(measuring, Theme.Gap + 250 + Theme.Gap);
 
         var instruction = s.Body.AddChild("Instruction");
@@ -111,18 +120,28 @@ public static class LoginMeasurementScreen
             descs = [stepDesc, nextDesc],
             numbersIndex = [0, 1, 2],
             starterData = PhaseTextKeys,
-            guidanceText = guidance,
             qualityText = quality,
         });
+        m.GuidanceChanged += value => GuidanceBanner.Show(guidance, value);
 
         start.OnClick.AddListener(() =>
         {
             start.View.SetActive(false);
+            side.SetActive(false);
             row.SetActive(true);
             preview.placeAllMarkers = false;
             m.StartMeasurement();
         });
         proceed.OnClick.AddListener(m.PhaseFinished);
+        void Choose(Regrip.Platform.Facilities.TrackerHandSide injured)
+        {
+            var services = s.Root.Scene.Services;
+            // A refused write is tried again by the guard; the question is answered either way.
+            StoreGuard.Write(services, "injured hand", () => InjuredHand.Of(injured).Store(services.KeyValue));
+            side.SetActive(false);
+        }
+        left.OnClick.AddListener(() => Choose(Regrip.Platform.Facilities.TrackerHandSide.Left));
+        right.OnClick.AddListener(() => Choose(Regrip.Platform.Facilities.TrackerHandSide.Right));
 
         // Each time the screen is shown: phase 1's texts and a fresh start.
         var events = s.Root.AddComponent(new EnableEvents());
@@ -133,6 +152,7 @@ public static class LoginMeasurementScreen
             measuring.SetActive(cameraAvailable);
             zone.SetActive(cameraAvailable);
             start.View.SetActive(true);
+            side.SetActive(InjuredHand.Load(s.Root.Scene.Services.KeyValue) == null);
             row.SetActive(false);
             preview.placeAllMarkers = true;
             slider.Value = 0;
@@ -142,6 +162,7 @@ public static class LoginMeasurementScreen
             if (m.Resumed)
             {
                 start.View.SetActive(false);
+                side.SetActive(false);
                 row.SetActive(true);
                 preview.placeAllMarkers = false;
             }
@@ -149,6 +170,17 @@ public static class LoginMeasurementScreen
 
         ScreenCommon.CameraMissingNotice(s.Body, cameraAvailable);
         return s.Root;
+    }
+
+    // One of two buttons side by side along the panel's bottom.
+    private static void HalfWidth(View v, int index)
+    {
+        var r = v.Rect;
+        r.AnchorMin = new Vector2(index * 0.5f, 0);
+        r.AnchorMax = new Vector2(index * 0.5f + 0.5f, 0);
+        r.Pivot = new Vector2(0.5f, 0);
+        r.SizeDelta = new Vector2(-1.5f * Theme.Gap, Theme.ButtonHeight);
+        r.AnchoredPosition = new Vector2(index == 0 ? 0.25f * Theme.Gap : -0.25f * Theme.Gap, Theme.Gap);
     }
 
     private static Slider BuildProgress(View panel)

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Globalization;
+using Regrip.App;
+using Regrip.App.Dashboard;
+using Regrip.App.Exercises;
+using Regrip.App.Report;
+using Regrip.App.Tracking;
+using Regrip.Desktop.Facilities;
+using Regrip.Platform.Facilities;
+using Regrip.Platform.Json;
+using Regrip.Platform.UI;
+using Regrip.Testing;
+
+namespace Regrip.Bench;
+
+/// <summary>
+/// The client as its history grows: a patient with 0, 60 and 400 days of angle runs (every place of
+/// every day a measuring run) and day history in a real SQLite store on disk.
+/// Per size, medians over rounds that take turns: the scene's build and first frame on that store
+/// (ratio to 0 days), recording one more run on the main thread, and the menu's frames while the
+/// report is built (longest frame against the 60 Hz budget). The earlier single text is timed
+/// beside it: the first start that moves it into rows, and what recording a run cost with it.
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N]
+/// (<c>--write-folders DIR</c> only seeds the data folders the window's cold start times: bench/coldstart.sh --history).
+/// </summary>
+public static class HistoryGrowthCheck
+{
+    private const double FrameBudgetMs = 1000.0 / 60;
+    private static readonly DateTime Today = new(2027, 3, 1, 18, 0, 0);
+
+    public static void Run(string[] args)
+    {
+        int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(7);
+        int[] sizes = [0, 60, 400];
+        if (args.SkipWhile(a => a != "--write-folders").Skip(1).FirstOrDefault() is { } target)
+        {
+            // Data folders for the real program's cold start (bench/coldstart.sh --history).
+            foreach (var days in sizes) Seed(Path.Combine(target, "days" + days), days, legacy: false);
+            Console.WriteLine($"Seeded data folders of 0, 60 and 400 days in {target}");
+            return;
+        }
+        using var temp = new BenchFolder();
+        foreach (var days in sizes) Seed(temp.Path(days), days, legacy: false);
+
+        // Warm-up: the JIT's first build of the scene is not the store's cost.
+        FirstFrame(temp.Path(0));
+        var first = sizes.ToDictionary(d => d, _ => new List<double>());
+        var record = sizes.ToDictionary(d => d, _ => new List<double>());
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (var days in r % 2 == 0 ? sizes : sizes.Reverse())
+            {
+                first[days].Add(FirstFrame(temp.Path(days)));
+                record[days].AddRange(Record(temp.Path(days), 5));
+            }
+        }
+
+        Console.WriteLine($"history growth, {rounds} rounds, SQLite store on disk (synchronous=FULL)");
+        Console.WriteLine("days  store MB  first frame ms  ratio to 0 days  record a run ms (median / max)  ratio to 0 days");
+        foreach (var days in sizes)
+        {
+            double mb = new FileInfo(Path.Combine(temp.Path(days), "regrip.db")).Length / 1e6 + WalSize(temp.Path(days));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{days,4}  {mb,8:0.00}  {Median(first[days]),14:0.0}  {Median(first[days]) / Median(first[0]),15:0.00}  {Median(record[days]),13:0.00} / {record[days].Max(),5:0.00}  {Median(record[days]) / Median(record[0]),14:0.00}"));
+        }
+
+        // The report: its build on the main thread, as before, against the menu's frames while the
+        // thread pool builds it now.
+        var (buildMs, frames) = Report(temp.Path(400));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"report at 400 days: built on the main thread {buildMs:0.0} ms ({buildMs / FrameBudgetMs:0.00} of a frame's budget); " +
+            $"menu frames while the pool builds it: {frames.Count}, longest {frames.Max():0.00} ms ({frames.Max() / FrameBudgetMs:0.00} of the budget), over the budget {frames.Count(f => f > FrameBudgetMs)}"));
+
+        // The earlier single text at 400 days: the start that moves it, the next start, and a run
+        // recorded the old way (the whole text written again).
+        var legacy = temp.Path(-400);
+        Seed(legacy, 400, legacy: true);
+        double textMb = new SqliteKeyValueStore(Path.Combine(legacy, "regrip.db")).Using(s => s.GetString(StoredKeys.ANGLE_RECORDS).Length / 1e6);
+        double migrate = FirstFrame(legacy);
+        double after = FirstFrame(legacy);
+        double oldRecord = Median(OldRecord(400, rounds));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"earlier text at 400 days ({textMb:0.0} MB): first start moving it into rows {migrate:0.0} ms ({migrate / Median(first[0]):0.00} of 0 days), next start {after:0.0} ms ({after / Median(first[0]):0.00}); " +
+            $"recording a run by rewriting the text {oldRecord:0.0} ms ({oldRecord / Median(record[400]):0.0} times the row)"));
+    }
+
+    private static double WalSize(string folder)
+    {
+        var wal = Path.Combine(folder, "regrip.db-wal");
+        return File.Exists(wal) ? new FileInfo(wal).Length / 1e6 : 0;
+    }
+
+    private static T Using<T>(this SqliteKeyValueStore store, Func<SqliteKeyValueStore, T> read)
+    {
+        using (store) return read(store);
+    }
+
+    private static AppHost Host(SqliteKeyValueStore store, IReportWriter? writer = null)
+        => new(Today, b =>
+        {
+            b.KeyValue = store;
+            if (writer != null) b.Extras[typeof(IReportWriter)] = writer;
+        });
+
+    /// <summary>Spawn of the scene to its first frame, on the store as a start opens it.</summary>
+    private static double FirstFrame(string folder)
+    {
+        var watch = Stopwatch.StartNew();
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        using var host = Host(store);
+        host.Launch();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Main-thread time of recording a finished run, each a new place of today.</summary>
+    private static IEnumerable<double> Record(string folder, int runs)
+    {
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        using var host = Host(store);
+        host.Launch();
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var run = MeasuringRun(Today.ToString(DayDates.Format, CultureInfo.InvariantCulture), i, 400);
+            var watch = Stopwatch.StartNew();
+            AngleHistory.Instance.Record(run);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+
+    /// <summary>A run recorded as before: the whole history parsed once, then the run put and the text written again.</summary>
+    private static IEnumerable<double> OldRecord(int days, int runs)
+    {
+        var store = new InMemoryKeyValueStore();
+        var all = new AngleRecords();
+        foreach (var run in History(days)) all.angles.Add(run);
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            all.Put(MeasuringRun(Today.ToString(DayDates.Format, CultureInfo.InvariantCulture), i, days));
+            store.SetString(StoredKeys.ANGLE_RECORDS, JsonRecord.Serialize(all));
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+
+    private static (double BuildMs, List<double> Frames) Report(string folder)
+    {
+        var writer = new DiscardingWriter();
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        using var host = Host(store, writer);
+        host.Launch();
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
+        host.RunFrames(30);
+
+        var watch = Stopwatch.StartNew();
+        TherapistReport.Build(UserManager.Instance.currentUserData, 400, AngleHistory.ReadAll(store), DayHistory.Load(store), [], Today);
+        double build = watch.Elapsed.TotalMilliseconds;
+
+        var frames = new List<double>();
+        host.View("Screens/MENU/Body/Scroll/Content/Report").GetComponent<Button>()!.OnClick.Invoke();
+        while (writer.Written == 0 || frames.Count < 5)
+        {
+            watch.Restart();
+            host.Scene.RunFrame((float)(FrameBudgetMs / 1000));
+            frames.Add(watch.Elapsed.TotalMilliseconds);
+            Thread.Sleep(Math.Max(0, (int)(FrameBudgetMs - watch.Elapsed.TotalMilliseconds)));
+            if (frames.Count > 6000) throw new InvalidOperationException("The report did not finish.");
+        }
+        return (build, frames);
+    }
+
+    private sealed class DiscardingWriter : IReportWriter
+    {
+        private int written;
+        public int Written => Volatile.Read(ref written);
+        public string DefaultFolder => "/tmp";
+
+        public ReportFiles Write(ReportDocument document, string folder)
+        {
+            Interlocked.Increment(ref written);
+            return new ReportFiles("/tmp/report.pdf", "/tmp/report.csv");
+        }
+    }
+
+    // ---- the patient ----
+
+    private static void Seed(string folder, int days, bool legacy)
+    {
+        Directory.CreateDirectory(folder);
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        var start = Today.Date.AddDays(-days);
+        store.SetString(StoredKeys.USER_PLAYER_PREFS, JsonRecord.Serialize(new UserData { startDate = start.ToString(DayDates.Format, CultureInfo.InvariantCulture), name = "Bench", emailAddress = "bench@example.org" }));
+        var runs = History(days).ToList();
+        var history = new DayHistory();
+        for (int d = 0; d < days; d++)
+            history.days.Add(new DayEntry { date = start.AddDays(d).ToString(DayDates.Format, CultureInfo.InvariantCulture), programmeDay = d + 1, answers = [1, 2, 1, 0, 1] });
+        store.SetString(StoredKeys.DAY_HISTORY, JsonRecord.Serialize(history));
+        if (legacy)
+            store.SetString(StoredKeys.ANGLE_RECORDS, JsonRecord.Serialize(new AngleRecords { angles = runs }));
+        else
+            new AngleRows(store).ReplaceAll(new AngleRecords { angles = runs });
+    }
+
+    private static IEnumerable<MeasuredAngleData> History(int days)
+    {
+        var start = Today.Date.AddDays(-days);
+        for (int d = 0; d < days; d++)
+        {
+            var date = start.AddDays(d).ToString(DayDates.Format, CultureInfo.InvariantCulture);
+            for (int place = 0; place < TimeZoneSaveJSON.Entries; place++) yield return MeasuringRun(date, place, d + 1);
+        }
+    }
+
+    // Every place of the day a measuring run, by turns the big fist (every finger joint and the
+    // thumb), the wrist and the forearm: 400 days come to about the 15 MB of indented text a
+    // patient's store held as one record.
+    private static MeasuredAngleData MeasuringRun(string date, int place, int day) => new()
+    {
+        date = date,
+        programmeDay = day,
+        exerciseIndex = place,
+        readings = AngleMeasures.All
+            .Where(m => (place % 3) switch { 0 => !m.StartsWith("WRIST_") && !m.StartsWith("FOREARM_"), 1 => m.StartsWith("WRIST_"), _ => m.StartsWith("FOREARM_") })
+            .Select((m, i) => new AngleReading { measure = m, degrees = 10 + (day * 7 + i * 13) % 80 + 0.37f, spread = 1.25f }).ToList(),
+    };
+
+    private sealed class BenchFolder : IDisposable
+    {
+        private readonly string root = Directory.CreateTempSubdirectory("regrip-history-").FullName;
+        public string Path(int days) => System.IO.Path.Combine(root, days < 0 ? "legacy" + -days : "days" + days);
+        public void Dispose() => Directory.Delete(root, recursive: true);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+}

@@ -1,8 +1,0 @@
-namespace Regrip.App.Account;
-
-/// <summary>Body of registration and login.</summary>
-public sealed class UserRequest
-{
-    public string emailAddress = "";
-    public string password = "";
-}

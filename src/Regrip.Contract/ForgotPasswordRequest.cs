@@ -1,0 +1,7 @@
+namespace Regrip.Contract;
+
+/// <summary>Body of the password reset.</summary>
+public sealed class ForgotPasswordRequest
+{
+    public string email = "";
+}

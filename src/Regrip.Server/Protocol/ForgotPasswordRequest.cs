@@ -1,6 +1,0 @@
-namespace Regrip.Server.Protocol;
-
-public sealed class ForgotPasswordRequest
-{
-    public string Email { get; set; } = "";
-}

@@ -1,0 +1,21 @@
+using System.Xml.Linq;
+using Microsoft.AspNetCore.DataProtection.Repositories;
+
+namespace Regrip.Server.Storage;
+
+/// <summary>
+/// ASP.NET Core Data Protection's key ring in the store (table <c>data_protection_keys</c>), so cookies
+/// and antiforgery tokens protected by one instance are read by every other instance on the same
+/// database. Keys are written as the key manager hands them over: encrypted when
+/// DataProtection:CertificatePath is set, else as plain XML, protected as the rest of the database is.
+/// </summary>
+public sealed class DataProtectionKeyRepository(IRegripStore store, TimeProvider clock) : IXmlRepository
+{
+    // The key manager's interface is synchronous; it calls it rarely (at start, on a new key, on a refresh).
+    public IReadOnlyCollection<XElement> GetAllElements() =>
+        store.GetDataProtectionKeysAsync().GetAwaiter().GetResult().Select(x => XElement.Parse(x)).ToList();
+
+    public void StoreElement(XElement element, string friendlyName) =>
+        store.AddDataProtectionKeyAsync(friendlyName, element.ToString(SaveOptions.DisableFormatting), clock.GetUtcNow().ToUnixTimeSeconds())
+            .GetAwaiter().GetResult();
+}
