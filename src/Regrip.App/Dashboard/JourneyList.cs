@@ -14,7 +14,8 @@ public sealed class JourneyList : Component
 {
     public View? template;
     public View? empty;
-    public Regrip.App.Scene.ScreenBody? layout;
+    /// <summary>Told the height the rows need after each refresh (the screen lets its body scroll that far).</summary>
+    public Action<float>? heightNeeded;
 
     /// <summary>The short names of the questions, in question order (the report's keys).</summary>
     public string[] questionKeys = [];
@@ -58,6 +59,6 @@ public sealed class JourneyList : Component
             row.SetActive(true);
             rows.Add(row);
         }
-        if (layout != null) layout.MinHeight = MathF.Max(Regrip.App.Scene.Theme.DesignBodyHeight, top + rows.Count * (rowHeight + gap) + gap);
+        heightNeeded?.Invoke(top + rows.Count * (rowHeight + gap) + gap);
     }
 }

@@ -32,7 +32,7 @@ public static class QuestionnaireJourneyScreen
         {
             template = row,
             empty = empty.View,
-            layout = s.Layout,
+            heightNeeded = h => { if (s.Layout != null) s.Layout.MinHeight = MathF.Max(Theme.DesignBodyHeight, h); },
             questionKeys = ["REPORT_Q_PAIN", "REPORT_Q_SWELLING", "REPORT_Q_STIFFNESS", "REPORT_Q_USE", "REPORT_Q_MOOD"],
             top = Top,
             rowHeight = RowHeight,
