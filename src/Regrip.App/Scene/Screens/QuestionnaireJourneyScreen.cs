@@ -7,7 +7,7 @@ namespace Regrip.App.Scene.Screens;
 /// <summary>The patient's journey: every answered questionnaire, newest first. Back leads to the timeline.</summary>
 public static class QuestionnaireJourneyScreen
 {
-    private const float RowHeight = 300;
+    private const float RowHeight = 360;
     private const float Top = Theme.Margin + 110 + Theme.Gap;
 
     public static View Build(View screens)
@@ -22,10 +22,14 @@ public static class QuestionnaireJourneyScreen
         Ui.PlaceTop(row, Top, RowHeight);
         var inner = new Column(row, top: Theme.Gap, side: Theme.Gap);
         var title = inner.Place(Ui.PlainLabel(row, "Title", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleLeft), 64, Theme.SmallGap);
-        var answers = inner.Place(Ui.PlainLabel(row, "Answers", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.MiddleLeft), 60, Theme.SmallGap);
-        var comment = inner.Place(Ui.PlainLabel(row, "Comment", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.UpperLeft), RowHeight - 64 - 60 - 2 * Theme.SmallGap - 2 * Theme.Gap, 0);
-        foreach (var t in new[] { title, answers, comment }) t.RichText = false;
-        comment.Wrap = true;
+        // Room for two lines: the German names make the five answers longer than one.
+        var answers = inner.Place(Ui.PlainLabel(row, "Answers", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft), 110, Theme.SmallGap);
+        var comment = inner.Place(Ui.PlainLabel(row, "Comment", Theme.CaptionSize, Theme.TextSecondary, align: TextAnchor.UpperLeft), RowHeight - 64 - 110 - 2 * Theme.SmallGap - 2 * Theme.Gap, 0);
+        foreach (var t in new[] { title, answers, comment })
+        {
+            t.RichText = false;
+            t.Wrap = true;
+        }
         row.SetActive(false);
 
         s.Root.AddComponent(new JourneyList
