@@ -221,6 +221,7 @@ public static class Ui
         root.AddComponent(new Image { Color = Theme.Overlay });
         var card = root.AddChild("Card");
         card.Rect.SizeDelta = new Vector2(Theme.PopupWidth, height);
+        card.AddComponent(new FitToCanvas());
         card.AddComponent(new Image { Color = Theme.Surface, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.CardRadius });
 
         var title = titleKey != null
