@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The load run against PostgreSQL: a throw-away cluster on 127.0.0.1 (the system's PostgreSQL server
 # binaries, trust authentication, no Unix socket, fsync and synchronous_commit at their durable
-# defaults), the load tool with --postgres, then the cluster is stopped and removed.
+# defaults), the load tool with --postgres (add --instances 2 --patients 1000 for two backends on
+# the one database), then the cluster is stopped and removed.
 #   bash bench/loadtest-postgres.sh [load tool arguments, e.g. --requests 100000]
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -35,13 +35,13 @@ public static class FaultTable
             ("bite r=40 on a scan line", "<= 2 or refused", new Fault { Mask = (m, _) => Bite(m, 40) }),
             ("bite r=80 on a scan line", "<= 2 or refused", new Fault { Mask = (m, _) => Bite(m, 80) }),
             ("gap hand / forearm", "", new Fault { Mask = Gap }),
-            ("one refresh: blur", "<= 0.5", new Fault { Mask = Blur, OneRefresh = true }),
-            ("one refresh: holes 0.5 %", "<= 0.5", new Fault { Mask = (m, r) => Holes(m, r, 0.005), OneRefresh = true }),
-            ("one refresh: holes 5 %", "<= 0.5", new Fault { Mask = (m, r) => Holes(m, r, 0.05), OneRefresh = true }),
-            ("one refresh: bite r=20", "<= 0.5", new Fault { Mask = (m, _) => Bite(m, 20), OneRefresh = true }),
-            ("one refresh: bite r=40", "<= 0.5", new Fault { Mask = (m, _) => Bite(m, 40), OneRefresh = true }),
-            ("one refresh: bite r=80", "<= 0.5", new Fault { Mask = (m, _) => Bite(m, 80), OneRefresh = true }),
-            ("one refresh: gap", "<= 0.5", new Fault { Mask = Gap, OneRefresh = true }),
+            ("20 frames: blur", "<= 0.5", new Fault { Mask = Blur, OneRefresh = true }),
+            ("20 frames: holes 0.5 %", "<= 0.5", new Fault { Mask = (m, r) => Holes(m, r, 0.005), OneRefresh = true }),
+            ("20 frames: holes 5 %", "<= 0.5", new Fault { Mask = (m, r) => Holes(m, r, 0.05), OneRefresh = true }),
+            ("20 frames: bite r=20", "<= 0.5", new Fault { Mask = (m, _) => Bite(m, 20), OneRefresh = true }),
+            ("20 frames: bite r=40", "<= 0.5", new Fault { Mask = (m, _) => Bite(m, 40), OneRefresh = true }),
+            ("20 frames: bite r=80", "<= 0.5", new Fault { Mask = (m, _) => Bite(m, 80), OneRefresh = true }),
+            ("20 frames: gap", "<= 0.5", new Fault { Mask = Gap, OneRefresh = true }),
             ("landmark spike, 1 frame", "<= 0.5", new Fault { SpikeFrames = 1 }),
             ("landmark spike, 2 frames", "<= 0.5", new Fault { SpikeFrames = 2 }),
             ("landmark spike, 3 frames", "<= 0.5", new Fault { SpikeFrames = 3 }),
@@ -49,6 +49,12 @@ public static class FaultTable
             ("landmark jitter, sigma 2 px", "", new Fault { JitterPx = 2 }),
             ("landmark jitter, sigma 4 px", "<= 2", new Fault { JitterPx = 4 }),
             ("landmark jitter, sigma 8 px", "", new Fault { JitterPx = 8 }),
+            ("forearm turns 5 deg while bent", "<= 1", new Fault { TurnDegrees = 5 }),
+            ("forearm turns 10 deg while bent", "<= 1", new Fault { TurnDegrees = 10 }),
+            ("forearm turns 20 deg while bent", "<= 1", new Fault { TurnDegrees = 20 }),
+            ("frozen camera: a frame 9 deg off, 6 times", "<= 0.5", new Fault { FrozenFrames = 6 }),
+            ("knuckle drifting 1 deg a frame for 8 frames", "<= 1", new Fault { DriftFrames = 8 }),
+            ("bent to one side only", "refused", new Fault { OneSideOnly = true }),
         };
 
         Console.WriteLine($"wrist bent a true +-{TrueBend:0} deg, {HoldFrames} frames each way; stored = the healthy hand's record after step 2");
@@ -63,6 +69,8 @@ public static class FaultTable
                 $"| {name} | {(r.Stored ? r.Right.ToString("0.00", CultureInfo.InvariantCulture) : "-")} | {(r.Stored ? r.Left.ToString("0.00", CultureInfo.InvariantCulture) : "-")} | {error} | {goal} | {r.Refused} of {r.Refreshes} |"));
         }
         Console.WriteLine();
+        Console.WriteLine("A 20-frame fault lies in the middle of the first hold; a turn tilts the forearm halfway through it and keeps it tilted;");
+        Console.WriteLine("the drifting knuckle moves outwards a further 0.004 of the picture's width each frame, then is back.");
         Console.WriteLine("Spikes move the middle knuckle 0.05 of the picture's width outwards (about 30 deg more bend) every 30 frames;");
         Console.WriteLine("jitter is Gaussian on every landmark, in pixels of the 540 x 960 camera picture; holes are discs of radius 1-3 px.");
     }
@@ -73,6 +81,10 @@ public static class FaultTable
         public bool OneRefresh;
         public int SpikeFrames;
         public float JitterPx;
+        public float TurnDegrees;
+        public int FrozenFrames;
+        public int DriftFrames;
+        public bool OneSideOnly;
     }
 
     private readonly record struct Outcome(bool Stored, float Right, float Left, string? Reason, int Refreshes, int Refused);
@@ -109,14 +121,25 @@ public static class FaultTable
         var small = HandPose.Open with { Size = 0.3f };
         int refreshes = 0, refused = 0, generation = ForearmAxisTracker.Generation;
         camera.Active = !fault.OneRefresh;
-        foreach (var bend in new[] { TrueBend, -TrueBend })
+        float tilt = 0;
+        foreach (var bend in fault.OneSideOnly ? new[] { TrueBend, TrueBend } : new[] { TrueBend, -TrueBend })
         {
-            simulated.Pose = small with { WristBend = bend };
+            simulated.Pose = small with { WristBend = bend, ArmTilt = tilt };
             camera.Outwards = MathF.Sign(bend);
+            camera.First = bend > 0 && tilt == 0;
             for (int f = 0; f < HoldFrames; f++)
             {
-                // One refresh (every 20th frame) under the fault, in the middle of the first hold.
+                // 20 frames under the fault, in the middle of the first hold.
                 if (fault.OneRefresh) camera.Active = bend > 0 && f >= 35 && f < 55;
+                // The forearm turns at once, the hand bent the same against it.
+                if (fault.TurnDegrees != 0 && bend > 0 && f == 45) simulated.Pose = small with { WristBend = bend, ArmTilt = tilt = fault.TurnDegrees };
+                // One frame 9 deg off, which the camera then repeats.
+                if (fault.FrozenFrames > 0 && bend > 0 && f == 40) simulated.Pose = small with { WristBend = bend + 9 };
+                if (fault.FrozenFrames > 0 && bend > 0 && f == 41)
+                {
+                    simulated.FreezeFrames(fault.FrozenFrames);
+                    simulated.Pose = small with { WristBend = bend };
+                }
                 camera.Frame = f;
                 host.RunFrames();
                 if (ForearmAxisTracker.Generation != generation)
@@ -144,6 +167,9 @@ public static class FaultTable
         public int Frame { get; set; }
         public float Outwards { get; set; }
 
+        /// <summary>The first hold is running (the drift plays in it).</summary>
+        public bool First { get; set; }
+
         public bool IsReady => inner.IsReady;
         public string Description => inner.Description;
         public bool IsRunning => inner.IsRunning;
@@ -157,12 +183,15 @@ public static class FaultTable
             if (!inner.TryFetch(frame, block, hands)) return false;
             if (!Active || hands.Count == 0) return true;
             bool spike = fault.SpikeFrames > 0 && Frame % 30 >= 10 && Frame % 30 < 10 + fault.SpikeFrames;
-            if (!spike && fault.JitterPx <= 0) return true;
+            int drift = First && fault.DriftFrames > 0 && Frame >= 40 && Frame < 40 + fault.DriftFrames ? Frame - 39 : 0;
+            if (!spike && drift == 0 && fault.JitterPx <= 0) return true;
             // The source's arrays are its own: change copies.
             own.Clear();
             foreach (var h in hands) own.Add((TrackerPoint[])h.Clone());
             var hand = own[0];
             if (spike) hand[9] = hand[9] with { X = hand[9].X - 0.05f * Outwards };
+            // About 1 deg of bend a frame for the hand's knuckle 130 px from the wrist.
+            if (drift > 0) hand[9] = hand[9] with { X = hand[9].X - 0.004f * drift * Outwards };
             if (fault.JitterPx > 0)
                 for (int i = 0; i < hand.Length; i++)
                     hand[i] = hand[i] with { X = hand[i].X + Gauss() * fault.JitterPx / 540f, Y = hand[i].Y + Gauss() * fault.JitterPx / 960f };

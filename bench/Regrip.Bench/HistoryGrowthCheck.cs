@@ -9,6 +9,7 @@ using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
 using Regrip.Platform.UI;
+using Regrip.Report;
 using Regrip.Testing;
 
 namespace Regrip.Bench;
@@ -46,12 +47,14 @@ public static class HistoryGrowthCheck
         FirstFrame(temp.Path(0));
         var first = sizes.ToDictionary(d => d, _ => new List<double>());
         var record = sizes.ToDictionary(d => d, _ => new List<double>());
+        var queued = sizes.ToDictionary(d => d, _ => new List<double>());
         for (int r = 0; r < rounds; r++)
         {
             foreach (var days in r % 2 == 0 ? sizes : sizes.Reverse())
             {
                 first[days].Add(FirstFrame(temp.Path(days)));
                 record[days].AddRange(Record(temp.Path(days), 5));
+                queued[days].AddRange(Record(temp.Path(days), 5, signedIn: true));
             }
         }
 
@@ -63,6 +66,9 @@ public static class HistoryGrowthCheck
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{days,4}  {mb,8:0.00}  {Median(first[days]),14:0.0}  {Median(first[days]) / Median(first[0]),15:0.00}  {Median(record[days]),13:0.00} / {record[days].Max(),5:0.00}  {Median(record[days]) / Median(record[0]),14:0.00}"));
         }
+
+        Console.WriteLine("signed in (the run queued as well), median / max ms: " + string.Join(", ",
+            sizes.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d} days {Median(queued[d]):0.00} / {queued[d].Max():0.00}"))));
 
         // The report: its build on the main thread, as before, against the menu's frames while the
         // thread pool builds it now.
@@ -82,6 +88,44 @@ public static class HistoryGrowthCheck
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"earlier text at 400 days ({textMb:0.0} MB): first start moving it into rows {migrate:0.0} ms ({migrate / Median(first[0]):0.00} of 0 days), next start {after:0.0} ms ({after / Median(first[0]):0.00}); " +
             $"recording a run by rewriting the text {oldRecord:0.0} ms ({oldRecord / Median(record[400]):0.0} times the row)"));
+    }
+
+    /// <summary>The growth command's client rows: medians over rounds that take turns between the sizes.</summary>
+    internal static List<(string Name, double[] Values)> Curves(int[] sizes, int rounds)
+    {
+        using var temp = new BenchFolder();
+        foreach (var days in sizes) Seed(temp.Path(days), days, legacy: false);
+        FirstFrame(temp.Path(sizes[0]));
+        var first = sizes.Select(_ => new List<double>()).ToArray();
+        var record = sizes.Select(_ => new List<double>()).ToArray();
+        var report = sizes.Select(_ => new List<double>()).ToArray();
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                int k = r % 2 == 0 ? i : sizes.Length - 1 - i;
+                first[k].Add(FirstFrame(temp.Path(sizes[k])));
+                record[k].AddRange(Record(temp.Path(sizes[k]), 5));
+                report[k].Add(ReportBuild(temp.Path(sizes[k])));
+            }
+        }
+        return
+        [
+            ("first frame (store open, scene), ms", first.Select(Median).ToArray()),
+            ("recording a run, main thread, ms", record.Select(Median).ToArray()),
+            ("report built (thread pool), ms", report.Select(Median).ToArray()),
+            ("store, MB", sizes.Select(d => new FileInfo(Path.Combine(temp.Path(d), "regrip.db")).Length / 1e6 + WalSize(temp.Path(d))).ToArray()),
+        ];
+    }
+
+    private static double ReportBuild(string folder)
+    {
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        using var host = Host(store);
+        host.Launch();
+        var watch = Stopwatch.StartNew();
+        TherapistReport.Build(UserManager.Instance.currentUserData, 1, AngleHistory.ReadAll(store), DayHistory.Load(store), [], Today);
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     private static double WalSize(string folder)
@@ -113,11 +157,13 @@ public static class HistoryGrowthCheck
     }
 
     /// <summary>Main-thread time of recording a finished run, each a new place of today.</summary>
-    private static IEnumerable<double> Record(string folder, int runs)
+    private static IEnumerable<double> Record(string folder, int runs, bool signedIn = false)
     {
         using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
         using var host = Host(store);
         host.Launch();
+        // Signed in, the run is queued for the backend too (the queue in the test host's memory).
+        if (signedIn) UserManager.Instance.currentUserData.token = "bench-token";
         var times = new List<double>();
         for (int i = 0; i < runs; i++)
         {

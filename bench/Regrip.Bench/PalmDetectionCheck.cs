@@ -26,7 +26,8 @@ namespace Regrip.Bench;
 /// --paced MS waits that long before each frame, as a camera does between frames (25 ms at 30 fps):
 /// workers then sleep between frames unless they spin that long.
 /// GFLOP/s count the multiply-adds of the TFLite graph (two operations each), against the peak of
-/// a fused multiply-add loop on as many threads, the best of short attempts before and after the rounds.
+/// a fused multiply-add loop on as many threads in the widest vectors the machine has (512 bits with
+/// AVX-512, else 256), the best of short attempts before and after the rounds.
 /// Run: dotnet run -c Release --project bench/Regrip.Bench -- palm [--rounds N] [--block N] [--paced MS]
 /// </summary>
 public static class PalmDetectionCheck
@@ -103,7 +104,7 @@ public static class PalmDetectionCheck
             double gflop = 2 * MultiplyAdds(palmModel) / 1e9, handGflop = 2 * MultiplyAdds(handModel) / 1e9;
             Console.WriteLine();
             Console.WriteLine($"{(full ? "full" : "lite")} models: palm detector {gflop:0.000} GFLOP a run, landmarks {handGflop:0.000}; " +
-                              $"FMA peak {string.Join(", ", peaks.Select(p => $"{p.Value:0} GFLOP/s on {p.Key}"))}");
+                              $"FMA peak ({PeakWidth}-bit) {string.Join(", ", peaks.Select(p => $"{p.Value:0} GFLOP/s on {p.Key}"))}");
             Console.WriteLine("                             | palm detection, ms | detection frame, ms | frame vs plain     | CPU, ms | palm detection   | landmarks, ms  GFLOP/s");
             Console.WriteLine("                             | median    p90      | median    p90       | median (quartiles) | a frame | GFLOP/s  of peak | median  (of peak)");
             foreach (var v in variants)
@@ -195,14 +196,33 @@ public static class PalmDetectionCheck
         return total;
     }
 
+    /// <summary>The vector width of the peak loop: the widest with fused multiply-adds here.</summary>
+    internal static int PeakWidth => widthOverride ?? (Avx512F.IsSupported ? 512 : 256);
+
+    private static int? widthOverride;
+
+    /// <summary>`fma-peak [THREADS]`: the peak in 256-bit and in the widest vectors, side by side.</summary>
+    public static void PrintPeaks(string[] args)
+    {
+        int threads = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        widthOverride = 256;
+        double narrow = FmaPeak(threads);
+        widthOverride = null;
+        double wide = FmaPeak(threads);
+        Console.WriteLine($"FMA peak on {threads} thread(s): 256-bit {narrow:0} GFLOP/s, {PeakWidth}-bit {wide:0} GFLOP/s ({wide / narrow:0.00} times)");
+    }
+
     /// <summary>
-    /// GFLOP/s of a loop of 256-bit fused multiply-adds on <paramref name="threads"/> threads at once:
-    /// twelve independent accumulators hide the instruction's latency on both FMA ports. The best of
-    /// ten short attempts (about 10 ms each): on a shared machine most are cut into by other work.
+    /// GFLOP/s of a loop of fused multiply-adds in the widest vectors (<see cref="PeakWidth"/>) on
+    /// <paramref name="threads"/> threads at once: twelve independent accumulators hide the
+    /// instruction's latency on both FMA ports. A 256-bit loop on an AVX-512 machine reaches half the
+    /// peak, so a model's share of it came out above 1. The best of ten short attempts (about 10 ms
+    /// each): on a shared machine most are cut into by other work.
     /// </summary>
     internal static double FmaPeak(int threads)
     {
         if (!Fma.IsSupported) return double.NaN;
+        int lanes = PeakWidth / 32;
         const long Iterations = 2_000_000;
         double best = 0;
         for (int attempt = 0; attempt < 10; attempt++)
@@ -216,13 +236,13 @@ public static class PalmDetectionCheck
             {
                 start.SignalAndWait();
                 starts[k] = Stopwatch.GetTimestamp();
-                Sink(Spin(Iterations));
+                Sink(PeakWidth == 512 ? Spin512(Iterations) : Spin(Iterations));
                 ends[k] = Stopwatch.GetTimestamp();
             })).ToArray();
             foreach (var w in workers) w.Start();
             foreach (var w in workers) w.Join();
             double seconds = Stopwatch.GetElapsedTime(starts.Min(), ends.Max()).TotalSeconds;
-            best = Math.Max(best, threads * Iterations * 12.0 * 8 * 2 / seconds / 1e9);
+            best = Math.Max(best, threads * Iterations * 12.0 * lanes * 2 / seconds / 1e9);
         }
         return best;
     }
@@ -243,6 +263,21 @@ public static class PalmDetectionCheck
             a0 = Fma.MultiplyAdd(a0, m, c); a1 = Fma.MultiplyAdd(a1, m, c); a2 = Fma.MultiplyAdd(a2, m, c); a3 = Fma.MultiplyAdd(a3, m, c);
             a4 = Fma.MultiplyAdd(a4, m, c); a5 = Fma.MultiplyAdd(a5, m, c); a6 = Fma.MultiplyAdd(a6, m, c); a7 = Fma.MultiplyAdd(a7, m, c);
             a8 = Fma.MultiplyAdd(a8, m, c); a9 = Fma.MultiplyAdd(a9, m, c); a10 = Fma.MultiplyAdd(a10, m, c); a11 = Fma.MultiplyAdd(a11, m, c);
+        }
+        return (a0 + a1 + a2 + a3 + a4 + a5 + a6 + a7 + a8 + a9 + a10 + a11).GetElement(0);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static float Spin512(long iterations)
+    {
+        var m = Vector512.Create(0.999999f);
+        var c = Vector512.Create(1e-7f);
+        Vector512<float> a0 = Vector512.Create(1f), a1 = a0, a2 = a0, a3 = a0, a4 = a0, a5 = a0, a6 = a0, a7 = a0, a8 = a0, a9 = a0, a10 = a0, a11 = a0;
+        for (long i = 0; i < iterations; i++)
+        {
+            a0 = Avx512F.FusedMultiplyAdd(a0, m, c); a1 = Avx512F.FusedMultiplyAdd(a1, m, c); a2 = Avx512F.FusedMultiplyAdd(a2, m, c); a3 = Avx512F.FusedMultiplyAdd(a3, m, c);
+            a4 = Avx512F.FusedMultiplyAdd(a4, m, c); a5 = Avx512F.FusedMultiplyAdd(a5, m, c); a6 = Avx512F.FusedMultiplyAdd(a6, m, c); a7 = Avx512F.FusedMultiplyAdd(a7, m, c);
+            a8 = Avx512F.FusedMultiplyAdd(a8, m, c); a9 = Avx512F.FusedMultiplyAdd(a9, m, c); a10 = Avx512F.FusedMultiplyAdd(a10, m, c); a11 = Avx512F.FusedMultiplyAdd(a11, m, c);
         }
         return (a0 + a1 + a2 + a3 + a4 + a5 + a6 + a7 + a8 + a9 + a10 + a11).GetElement(0);
     }

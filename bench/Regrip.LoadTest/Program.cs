@@ -2,9 +2,12 @@
 // "/1.0.0/hand" (authorised reads), beside a trivial minimal-API endpoint in this process under the
 // same load (it reads the same day body and answers "{}"): the reference the ratios are taken against.
 // Both run uncounted first for --warmup seconds, so the rounds measure JIT-compiled code, not the JIT.
-// Starts its own backend unless --target names one on 127.0.0.1.
+// Starts its own backend unless --target names one on 127.0.0.1; --instances N starts N backends on
+// the one store (a PostgreSQL database, or one SQLite folder) and sends the requests to them in turn,
+// as a load balancer does; --patients N spreads the uploads over N accounts.
 //   dotnet run -c Release --project bench/Regrip.LoadTest -- [--requests 60000] [--concurrency 64]
-//       [--seconds 30] [--rounds 3] [--warmup 10] [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
+//       [--seconds 30] [--rounds 3] [--warmup 10] [--patients 8] [--instances 1]
+//       [--target http://127.0.0.1:5080/] [--postgres "Host=127.0.0.1;..."]
 // (bench/loadtest-postgres.sh runs it against a throw-away PostgreSQL cluster.)
 // A --target backend needs Limits:DataRequestsPerUser raised, or most requests are refused (429).
 using System.Diagnostics;
@@ -25,21 +28,33 @@ var rounds = Math.Max(1, IntArg("--rounds", 3));
 var warmup = IntArg("--warmup", 10);
 var target = StringArg("--target");
 var postgres = StringArg("--postgres");
+var patients = Math.Max(1, IntArg("--patients", Math.Min(concurrency, 8)));
+var instances = Math.Max(1, IntArg("--instances", 1));
 
-RunningServer? server = null;
+var servers = new List<RunningServer>();
 var folder = Path.Combine(Path.GetTempPath(), "regrip-load-" + Guid.NewGuid().ToString("N"));
 Uri baseAddress;
 if (target is null)
 {
-    // A load run measures throughput: the per-user request rate limit would refuse most of it.
-    var settings = new Dictionary<string, string?> { ["Storage:DataFolder"] = folder, ["Limits:DataRequestsPerUser"] = int.MaxValue.ToString(CultureInfo.InvariantCulture) };
+    // A load run measures throughput: the per-user request rate and the per-address registrations
+    // would refuse most of it; the accounts are made at the hashing's lowest cost (it is not measured).
+    var unlimited = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+    var settings = new Dictionary<string, string?>
+    {
+        ["Storage:DataFolder"] = folder,
+        ["Limits:DataRequestsPerUser"] = unlimited,
+        ["Auth:AttemptsPerAddress"] = unlimited,
+        ["Auth:Argon2MemoryKiB"] = "8",
+        ["Auth:Argon2Iterations"] = "1",
+    };
     if (postgres is not null)
     {
         settings["Storage:Provider"] = "postgres";
         settings["Storage:ConnectionString"] = postgres;
     }
-    server = await RegripServer.StartAsync(settings, null, null);
-    baseAddress = server.BaseAddress;
+    for (var n = 0; n < instances; n++)
+        servers.Add(await RegripServer.StartAsync(settings, null, null));
+    baseAddress = servers[0].BaseAddress;
 }
 else
 {
@@ -57,22 +72,25 @@ try
     {
         BaseAddress = baseAddress,
     };
-    Console.WriteLine($"Backend {baseAddress} ({(target is not null ? "external" : postgres is not null ? "PostgreSQL" : "SQLite")}), " +
-                      $"{requests} requests per endpoint, {concurrency} concurrent, at most {seconds} s each");
+    var bases = target is not null ? [baseAddress] : servers.Select(x => x.BaseAddress).ToArray();
+    Console.WriteLine($"Backend {string.Join(", ", bases.Select(b => b.ToString()))} ({(target is not null ? "external" : postgres is not null ? "PostgreSQL" : "SQLite")}), " +
+                      $"{requests} requests per endpoint, {concurrency} concurrent, at most {seconds} s each, {patients} patients");
 
-    // One account per worker group, so day upserts spread over users as in real use.
-    var users = Math.Min(concurrency, 8);
+    // The uploads spread over the patients' accounts as in real use.
+    var users = patients;
     var tokens = new string[users];
     var run = Guid.NewGuid().ToString("N")[..8];
-    for (var u = 0; u < users; u++)
+    await Parallel.ForAsync(0, users, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (u, ct) =>
     {
         var body = $"{{\n    \"emailAddress\": \"load{u}-{run}@example.org\",\n    \"password\": \"load-test-password\"\n}}";
-        using var r = await http.PostAsync("1.0.0/user/registration", new StringContent(body, Encoding.UTF8, "application/json"));
-        using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
+        using var r = await http.PostAsync(new Uri(bases[u % bases.Length], "1.0.0/user/registration"), new StringContent(body, Encoding.UTF8, "application/json"), ct);
+        using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync(ct));
         tokens[u] = doc.RootElement.GetProperty("token").GetProperty("accessToken").GetString()!;
-        using var hand = Authorised(HttpMethod.Post, "1.0.0/hand/create", tokens[u], HandRecord());
-        (await http.SendAsync(hand)).Dispose();
-    }
+        using var hand = Authorised(HttpMethod.Post, new Uri(bases[u % bases.Length], "1.0.0/hand/create"), tokens[u], HandRecord());
+        (await http.SendAsync(hand, ct)).Dispose();
+    });
+    // Each request to the next instance in turn, as a balancer does.
+    Uri At(int i, string path) => new(bases[i % bases.Length], path);
 
     var trivialApp = WebApplication.CreateSlimBuilder();
     trivialApp.Logging.ClearProviders();
@@ -84,38 +102,47 @@ try
 
     // Rounds of reference and backend, a reference at the end: each round's basis is the better of the
     // references around it (the machine is shared); the median round is the result.
-    var batcher = server?.Services.GetService(typeof(Regrip.Server.Storage.DayWriteBatcher)) as Regrip.Server.Storage.DayWriteBatcher;
+    var batchers = servers.Select(x => (Regrip.Server.Storage.DayWriteBatcher)x.Services.GetService(typeof(Regrip.Server.Storage.DayWriteBatcher))!).ToList();
+    HttpRequestMessage Upload(int i) =>
+        Authorised(HttpMethod.Post, At(i, "1.0.0/game/create"), tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i));
     HttpRequestMessage Trivial(int i) => new(HttpMethod.Post, trivialUri) { Content = new StringContent(DayRecord(new DateOnly(2026, 1, 1), i), Encoding.UTF8, "application/json") };
     // Both endpoints in turn for --warmup seconds before the rounds, uncounted: the JIT's tiers take that
     // long under this load to settle, and a round measures the code a running server has.
     var warming = Stopwatch.StartNew();
     do
     {
-        await MeasureCount("warm-up: POST /1.0.0/game/create", requests / 2, i =>
-            Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
+        await MeasureCount("warm-up: POST /1.0.0/game/create", requests / 2, Upload);
         await MeasureCount("warm-up: POST trivial endpoint", requests / 2, Trivial);
     } while (warming.Elapsed.TotalSeconds < warmup);
     var reference = await Measure("POST trivial endpoint", Trivial);
-    var results = new List<(double Ratio, double P99, double Basis99, double PerCommit)>();
+    var results = new List<(double Ratio, double P99, double Basis99, double PerCommit, double Rps)>();
     for (var round = 1; round <= rounds; round++)
     {
-        var (writes0, groups0, waited0) = (batcher?.Writes ?? 0, batcher?.Groups ?? 0, batcher?.Waited ?? TimeSpan.Zero);
-        var days = await Measure("POST /1.0.0/game/create", i =>
-            Authorised(HttpMethod.Post, "1.0.0/game/create", tokens[i % users], DayRecord(DateOnly.FromDateTime(DateTime.Today).AddDays(-(i / users % 360)), i)));
-        var perCommit = batcher is null || batcher.Groups == groups0 ? 0 : (double)(batcher.Writes - writes0) / (batcher.Groups - groups0);
-        var wait = batcher is null || batcher.Writes == writes0 ? 0 : (batcher.Waited - waited0).TotalMilliseconds / (batcher.Writes - writes0);
+        var (writes0, groups0, waited0) = (batchers.Sum(b => b.Writes), batchers.Sum(b => b.Groups), batchers.Aggregate(TimeSpan.Zero, (t, b) => t + b.Waited));
+        var days = await Measure("POST /1.0.0/game/create", Upload);
+        var (writes, groups, waited) = (batchers.Sum(b => b.Writes) - writes0, batchers.Sum(b => b.Groups) - groups0, batchers.Aggregate(TimeSpan.Zero, (t, b) => t + b.Waited) - waited0);
+        var perCommit = groups == 0 ? 0 : (double)writes / groups;
+        var wait = writes == 0 ? 0 : waited.TotalMilliseconds / writes;
         var after = await Measure("POST trivial endpoint", Trivial);
         var basis = reference.Rps >= after.Rps ? reference : after;
-        results.Add((days.Rps / basis.Rps, days.P99, basis.P99, perCommit));
+        results.Add((days.Rps / basis.Rps, days.P99, basis.P99, perCommit, days.Rps));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"round {round}: day upserts {days.Rps / basis.Rps:F2} of the trivial endpoint's throughput, p99 {days.P99:F2} ms against {basis.P99:F2} ms, {perCommit:F1} writes a commit, " +
+            $"round {round}: day upserts {days.Rps / basis.Rps:F2} of the trivial endpoint's throughput, p99 {days.P99:F2} ms against {basis.P99:F2} ms ({days.P99 / basis.P99:F1} times), {perCommit:F1} writes a commit, " +
             $"{wait:F2} ms of a request's mean {concurrency / days.Rps * 1000:F2} ms from queued to durable"));
         reference = after;
     }
-    await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, "1.0.0/hand", tokens[i % users], null));
+    await Measure("GET  /1.0.0/hand", i => Authorised(HttpMethod.Get, At(i, "1.0.0/hand"), tokens[i % users], null));
     var median = results.OrderBy(r => r.Ratio).ElementAt(results.Count / 2);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"day upserts against the trivial endpoint (median of {rounds} rounds): throughput {median.Ratio:F2} of it, p99 {median.P99:F2} ms against {median.Basis99:F2} ms, {median.PerCommit:F1} writes a commit"));
+        $"day upserts against the trivial endpoint (median of {rounds} rounds, {bases.Length} instance(s), {patients} patients): throughput {median.Ratio:F2} of it " +
+        $"({median.Rps:F0} a second), p99 {median.P99:F2} ms against {median.Basis99:F2} ms ({median.P99 / median.Basis99:F1} times), {median.PerCommit:F1} writes a commit"));
+    // The paper estimate: a million patients, some 20 requests a patient a day, most of them in the
+    // plan's three time slots: the busiest hour taken as ten times the day's mean.
+    const double Patients = 1_000_000, PerPatientDaily = 20, PeakFactor = 10;
+    var mean = Patients * PerPatientDaily / 86_400;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"one million patients at {PerPatientDaily} requests a day: {mean:F0} requests a second on average, {mean * PeakFactor:F0} in a busy hour at {PeakFactor} times the mean; " +
+        $"measured {median.Rps:F0} uploads a second: {median.Rps / (mean * PeakFactor):F1} times that busy hour"));
 
     Task<(double Rps, double P99)> Measure(string name, Func<int, HttpRequestMessage> make) => MeasureCount(name, requests, make);
 
@@ -161,15 +188,15 @@ try
 }
 finally
 {
-    if (server is not null)
-        await server.DisposeAsync();
+    foreach (var x in servers)
+        await x.DisposeAsync();
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     if (Directory.Exists(folder))
         Directory.Delete(folder, true);
 }
 return 0;
 
-static HttpRequestMessage Authorised(HttpMethod method, string path, string token, string? body)
+static HttpRequestMessage Authorised(HttpMethod method, Uri path, string token, string? body)
 {
     var r = new HttpRequestMessage(method, path) { Content = new StringContent(body ?? "", Encoding.UTF8, "application/json") };
     r.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);

@@ -31,4 +31,5 @@ public static class ErrorCodes
     public const string RequestFailed = "REQUEST_FAILED";
     public const string ServerError = "SERVER_ERROR";
     public const string Unavailable = "SERVICE_UNAVAILABLE";
+    public const string InviteInvalid = "INVITE_INVALID";
 }

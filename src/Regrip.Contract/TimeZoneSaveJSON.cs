@@ -1,8 +1,8 @@
 namespace Regrip.Contract;
 
 /// <summary>
-/// The day record: stored under "TIME_ZONE_JSON" after every finished set and sent as the body
-/// of the day upload. The program always writes all 15 set entries and the questionnaire.
+/// The day record: stored under "TIME_ZONE_JSON" after every finished set and skip, and sent as
+/// the body of the day upload. The program always writes all 15 set entries and the questionnaire.
 /// </summary>
 public sealed class TimeZoneSaveJSON
 {
@@ -19,6 +19,9 @@ public sealed class TimeZoneSaveJSON
 
     /// <summary>One element per finished run that returned a result, in the order of finishing.</summary>
     public List<MeasuredImprovementData> improvementPercents = new();
+
+    /// <summary>The entries (slot × 5 + position) skipped that day, ascending; absent in records of earlier versions.</summary>
+    public List<int> skipped = new();
 
     /// <summary>The 15 blank set entries of a new day.</summary>
     public static SetData[] NewSets()

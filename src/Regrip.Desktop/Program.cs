@@ -11,6 +11,7 @@ using Regrip.Desktop.Scripting;
 using Regrip.Desktop.Window;
 using Regrip.Platform.Engine;
 using Regrip.Platform.Facilities;
+using Regrip.Report;
 
 namespace Regrip.Desktop;
 
@@ -36,6 +37,7 @@ public static class Program
             return 2;
         }
 
+        StartTrace.Mark("main");
         ComposeCache.Use();
 
         // Only the window waits for this thread. Everything else (signal handling, the fonts' glyphs, the
@@ -63,6 +65,7 @@ public static class Program
             return problem == null ? Prepare(options) : null;
         }, prepared => { if (prepared != null) WarmUp(prepared); });
         var noWindow = OpenWindow(options, display.Task);
+        StartTrace.Mark("window open");
         return noWindow == null ? Run(options, steps, preparing) : CloseUnused(preparing, noWindow);
     }
 
@@ -103,12 +106,14 @@ public static class Program
         var pictures = new PictureFiles();
         pictures.Preload(LoginRegisterScreen.LogoAsset);
         var start = Startup.Prepare(options);
+        StartTrace.Mark("settings, logging, stores and backend port ready");
         var measurer = start.ExitCode == 0 || start.StoreProblem != null ? fontsLoading.GetAwaiter().GetResult() : null;
         // The glyph atlases the last start's first frame drew, rasterized while the scene is built.
         var glyphs = start.ExitCode == 0 && start.Settings is { } settings
             ? Task.Run(() => measurer!.RasterizeAhead(GlyphSizeMemory.Read(settings.DataFolder))) : null;
         var parts = start.ExitCode == 0 ? BuildScene(options, start, measurer!)
             : start.StoreProblem != null ? BuildProblemScene(options, start, measurer!) : null;
+        StartTrace.Mark("scene built");
         if (glyphs != null) measurer!.Adopt(glyphs.GetAwaiter().GetResult());
         // Makes no textures until it draws or warms up: nothing of the GL is needed here.
         var renderer = parts != null ? new RaylibRenderer(measurer!, pictures, start.LoggerFactory!.CreateLogger("Renderer")) : null;
@@ -168,6 +173,7 @@ public static class Program
 
         // The window opened, so the display was there and everything was prepared.
         var prepared = preparing.GetAwaiter().GetResult()!;
+        StartTrace.Mark("preparation handed over");
         // Disposed last: its watchdog also covers the closing of the stores and the backend.
         using var signals = prepared.Signals;
         using var pictures = prepared.Pictures;
@@ -233,6 +239,7 @@ public static class Program
             {
                 if (options.ExitAfterFirstFrame) host.FirstFramePresented += () =>
                 {
+                    StartTrace.Mark("first frame presented");
                     Console.Out.WriteLine(DesktopOptions.FirstFrameMarker);
                     Console.Out.Flush();
                     scene.RequestQuit();
@@ -367,7 +374,12 @@ public static class Program
             Resources = AppAssets(),
             TextMeasurer = measurer,
             FramePacing = pacing,
-            Extras = { [typeof(IReportWriter)] = new PdfReportWriter(), [typeof(IFileOpener)] = new DesktopFileOpener(logging.CreateLogger("Files")) },
+            Extras =
+            {
+                [typeof(IReportWriter)] = new PdfReportWriter(),
+                [typeof(ISpeaker)] = new EspeakSpeaker(EspeakSpeaker.Find(), log: logging.CreateLogger("Speech")),
+                [typeof(IFileOpener)] = new DesktopFileOpener(logging.CreateLogger("Files")),
+            },
         };
 
     // After the session start has run (first frame), so the social form is what the user sees.

@@ -37,6 +37,8 @@ internal sealed class Startup : IAsyncDisposable
         DesktopSettings? settings = null;
         if (!options.InMemory)
         {
+            // About half of opening the store is loading SQLite itself: done while the settings are read.
+            _ = Task.Run(SqliteKeyValueStore.LoadEngine);
             try { settings = DesktopSettings.Load(options.Rest.ToArray()); }
             catch (SettingsException e)
             {
@@ -44,13 +46,15 @@ internal sealed class Startup : IAsyncDisposable
                 return new Startup(null) { ExitCode = 2 };
             }
         }
+        StartTrace.Mark("settings read");
         if (settings == null || !RecordStartup(settings.DataFolder)) _ = Task.Run(WarmDrawPath);
+        StartTrace.Mark("JIT profile started");
         if (settings == null)
             return new Startup(Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }).SetMinimumLevel(LogLevel.Information)));
         // No backend configured: run the reference backend in this process, on loopback only. Its port is
         // chosen while the stores open (neither needs the other). With cores to spare it starts at once,
         // beside the window rather than after it, so the patient can sign in sooner; nor does it wait
-        // for the logging being set up meanwhile (its loggers find theirs at their first line).
+        // for the logging being set up meanwhile (its lines are held until the log is there).
         bool early = StartsBackendEarly(settings);
         var logging = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
         var pendingLogging = new PendingLoggerFactory(logging.Task);
@@ -62,29 +66,35 @@ internal sealed class Startup : IAsyncDisposable
                 return b;
             })
             : null;
-        ILoggerFactory loggerFactory;
-        try { loggerFactory = DesktopLogging.Create(settings); }
-        catch
+        // Nothing on the way to the first frame waits for the logging (about 40 ms, more on a busy
+        // machine): the stores, the scene and the backend log through loggers that hold their lines
+        // until it is there.
+        var creatingLogging = Task.Run(() => DesktopLogging.Create(settings));
+        creatingLogging.ContinueWith(t =>
         {
-            logging.SetResult(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
-            throw;
-        }
-        logging.SetResult(loggerFactory);
-        var start = new Startup(loggerFactory) { Settings = settings };
+            if (!t.IsCompletedSuccessfully) Console.Error.WriteLine("regrip: the log could not be set up: " + t.Exception?.GetBaseException().Message);
+            logging.SetResult(t.IsCompletedSuccessfully ? t.Result : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        }, TaskScheduler.Default);
+        DesktopFacilities? facilities = null;
+        StoreException? storeProblem = null;
+        try { facilities = DesktopFacilities.Create(settings, pendingLogging); StartTrace.Mark("stores open"); }
+        catch (StoreException e) { storeProblem = e; }
+        ILoggerFactory loggerFactory = pendingLogging;
+        var start = new Startup(loggerFactory) { Settings = settings, Facilities = facilities, realLogging = logging.Task, pendingLogging = pendingLogging };
         var log = loggerFactory.CreateLogger("Desktop");
-        try { start.Facilities = DesktopFacilities.Create(settings, loggerFactory); }
-        catch (StoreException e)
+        if (storeProblem != null)
         {
-            log.LogError("{Message}", e.Message);
-            Console.Error.WriteLine(e.Message);
+            log.LogError("{Message}", storeProblem.Message);
+            Console.Error.WriteLine(storeProblem.Message);
             start.ExitCode = 2;
-            start.StoreProblem = e;
+            start.StoreProblem = storeProblem;
         }
         if (backend != null)
         {
             try
             {
                 start.Backend = backend.GetAwaiter().GetResult();
+                StartTrace.Mark("built-in backend's port fixed");
                 start.Settings = settings.With(start.Backend.Address.ToString(), "127.0.0.1");
             }
             catch (Exception e)
@@ -155,10 +165,21 @@ internal sealed class Startup : IAsyncDisposable
             }
     }
 
+    // The factory behind the pending one, which the start owns and closes last, once the lines held
+    // for it are written.
+    private Task<ILoggerFactory>? realLogging;
+    private PendingLoggerFactory? pendingLogging;
+
     public async ValueTask DisposeAsync()
     {
         Facilities?.Dispose();
         if (Backend != null) await Backend.DisposeAsync().ConfigureAwait(false);
-        LoggerFactory?.Dispose();
+        if (realLogging != null)
+        {
+            var real = await realLogging.ConfigureAwait(false);
+            if (pendingLogging != null) await pendingLogging.Drained.ConfigureAwait(false);
+            real.Dispose();
+        }
+        else LoggerFactory?.Dispose();
     }
 }

@@ -33,6 +33,8 @@ public static class RegripServer
         {
             var app = Build(args, overrides: null, hostConfiguration: true);
             await InitializeAsync(app);
+            if (args.Contains("--add-therapist"))
+                return await Portal.TherapistAccounts.RunCommandAsync(app, args);
             await app.RunAsync();
             return 0;
         }
@@ -54,6 +56,8 @@ public static class RegripServer
         {
             ["Storage:Provider"] = "sqlite",
             ["Storage:DataFolder"] = Path.GetFullPath(dataFolder),
+            // The program's own backend serves its one patient: no therapists' pages.
+            ["Portal:Enabled"] = "false",
         }, loggerFactory, configureServices: null, port, ct);
         return (running.BaseAddress, running);
     }
@@ -169,9 +173,16 @@ public static class RegripServer
         var protection = s.AddDataProtection().SetApplicationName("Regrip");
         s.AddSingleton<Microsoft.Extensions.Options.IConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>>(sp =>
             new Microsoft.Extensions.Options.ConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(o =>
-                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>())));
+                o.XmlRepository = new DataProtectionKeyRepository(sp.GetRequiredService<IRegripStore>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<StoreReady>())));
         if (settings.DataProtection.CertificatePath.Length > 0)
             protection.ProtectKeysWithCertificate(LoadCertificate(settings.DataProtection));
+        s.AddSingleton<IPortalStore>(_ => (IPortalStore)store);
+        Portal.PortalSetup.AddPortal(s, settings);
+        // Its hosted service would read the ring while the host starts, blocking the start (and the
+        // bind) on the schema that runs beside it; read at first use instead, by a request, which
+        // waits for the store anyway.
+        foreach (var preload in s.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList())
+            s.Remove(preload);
         configureServices?.Invoke(s);
 
         var trustedProxies = settings.Network.ParseTrustedProxies();
@@ -196,8 +207,16 @@ public static class RegripServer
         var storeReady = app.Services.GetRequiredService<StoreReady>();
         app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
         app.Use(HandleErrorsAsync);
+        Portal.PortalSetup.UsePortalCulture(app);
         app.UseStatusCodePages(async c =>
         {
+            if (Portal.PortalSetup.IsPortal(c.HttpContext))
+            {
+                // A page's refusal or a missing page as a page; a sign-in redirect is left as it is.
+                if (c.HttpContext.Response.StatusCode is StatusCodes.Status404NotFound or StatusCodes.Status400BadRequest)
+                    await Portal.PortalSetup.WriteErrorPageAsync(c.HttpContext);
+                return;
+            }
             var status = c.HttpContext.Response.StatusCode;
             var (message, code) = status switch
             {
@@ -210,6 +229,8 @@ public static class RegripServer
         AccountEndpoints.Map(app);
         DataEndpoints.Map(app);
         AngleEndpoints.Map(app);
+        LinkEndpoints.Map(app);
+        Portal.PortalSetup.MapPortal(app);
         // Outside the versioned API: which release answers, for support and for the client.
         app.MapGet("/version", () => Results.Json(new { name = "Regrip backend", version = Version }));
         return app;

@@ -7,6 +7,7 @@ public sealed class ServerSettings
     public AuthSettings Auth { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
     public MailSettings Mail { get; set; } = new();
+    public Portal.PortalSettings Portal { get; set; } = new();
     public DataProtectionSettings DataProtection { get; set; } = new();
     public NetworkSettings Network { get; set; } = new();
 }
@@ -141,6 +142,15 @@ public sealed class LimitSettings
 
     /// <summary>Requests of one user to the data endpoints per rate window (Auth:RateWindowSeconds).</summary>
     public int DataRequestsPerUser { get; set; } = 600;
+
+    /// <summary>
+    /// A download's version is the time it read at; rows are timed when written, before their commit,
+    /// by the writing instance's clock. Rows this many seconds older than the version a device asks
+    /// with are sent again, so a write that committed late, or on an instance whose clock is behind,
+    /// is not missed. Unset: 5 for the SQLite file (one backend, one clock; a day upload waits for its
+    /// group), 300 for PostgreSQL (instances side by side).
+    /// </summary>
+    public int? RestoreClockSlackSeconds { get; set; }
 }
 
 public sealed class MailSettings

@@ -12,7 +12,7 @@ public class SceneTests
         foreach (var id in Enum.GetValues<ScreenType>())
             Assert.NotNull(host.Scene.Find($"Screens/{id}"));
         Assert.Equal(["LOGIN_REGISTER"], host.ShownScreens());
-        Assert.Equal(15, UIManager.Instance.data.Length);
+        Assert.Equal(16, UIManager.Instance.data.Length);
         Assert.Equal("Sign in", host.TextOf("Screens/LOGIN_REGISTER/Page/SignIn"));
         Assert.Equal("Regrip", host.TextOf("Screens/LOGIN_REGISTER/Page/AppName"));
     }

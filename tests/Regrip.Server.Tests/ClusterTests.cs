@@ -70,6 +70,47 @@ public sealed class ClusterTests
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT COUNT(*) FROM data_protection_keys";
             Assert.Equal(1L, Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture));
+            cmd.CommandText = "SELECT xml FROM data_protection_keys";
+            Assert.Contains("<value>", (string)(await cmd.ExecuteScalarAsync())!, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>With a certificate set, the keys in the store are encrypted with it; an instance with the same certificate still reads the cookie.</summary>
+    [Fact]
+    public async Task With_a_certificate_the_stored_keys_are_encrypted()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "regrip-keys-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var pfx = Path.Combine(folder, "keys.pfx");
+        using (var rsa = System.Security.Cryptography.RSA.Create(2048))
+        {
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=Regrip keys", rsa,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(1));
+            File.WriteAllBytes(pfx, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pfx-pass"));
+        }
+        var settings = new Dictionary<string, string?> { ["Storage:DataFolder"] = folder, ["DataProtection:CertificatePath"] = pfx, ["DataProtection:CertificatePassword"] = "pfx-pass" };
+        try
+        {
+            string cookie;
+            await using (var one = await TestServer.StartAsync(settings))
+                cookie = one.Services.GetRequiredService<IDataProtectionProvider>().CreateProtector("portal-session").Protect("therapist 17");
+            await using (var two = await TestServer.StartAsync(settings))
+                Assert.Equal("therapist 17", two.Services.GetRequiredService<IDataProtectionProvider>().CreateProtector("portal-session").Unprotect(cookie));
+
+            await using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "regrip-server.db")};Mode=ReadOnly;Pooling=False");
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT xml FROM data_protection_keys";
+            var xml = (string)(await cmd.ExecuteScalarAsync())!;
+            // The key's secret as XML encryption with the certificate, not as its plain <value>.
+            Assert.Contains("<encryptedSecret", xml, StringComparison.Ordinal);
+            Assert.DoesNotContain("<value>", xml, StringComparison.Ordinal);
         }
         finally
         {

@@ -150,3 +150,15 @@ public sealed class FakeFramePacing : IFramePacing
     public bool VSync { get; set; } = true;
     public int RenderInterval { get; set; } = 1;
 }
+
+/// <summary>A speaker that keeps what it was asked to say, in order; never makes a sound.</summary>
+public sealed class RecordingSpeaker : ISpeaker
+{
+    public List<(string Text, string Language)> Spoken { get; } = new();
+    public int Stops { get; private set; }
+    public bool IsAvailable { get; set; } = true;
+
+    public void Speak(string text, string language) => Spoken.Add((text, language));
+
+    public void Stop() => Stops++;
+}

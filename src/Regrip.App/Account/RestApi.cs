@@ -47,6 +47,7 @@ public sealed class RestApi : SingletonBase<RestApi>
     public const string USER_ANGLES_PATH = "1.0.0/angle/create";
     public const string USER_GET_ANGLES_PATH = "1.0.0/angle/all";
     public const string USER_LOGOUT_PATH = "1.0.0/user/logout";
+    public const string USER_GET_DAYS_PATH = "1.0.0/game/all";
 
     /// <summary>The backend base address (ends in "/"); empty when none usable is configured.</summary>
     public string WS_BASE { get; private set; } = "";
@@ -64,6 +65,7 @@ public sealed class RestApi : SingletonBase<RestApi>
     public string USER_ANGLES_WS => WS_BASE + USER_ANGLES_PATH;
     public string USER_GET_ANGLES_WS => WS_BASE + USER_GET_ANGLES_PATH;
     public string USER_LOGOUT_WS => WS_BASE + USER_LOGOUT_PATH;
+    public string USER_GET_DAYS_WS => WS_BASE + USER_GET_DAYS_PATH;
 
     private readonly PendingUploads queue = new();
     private FrameTask? retryTask;

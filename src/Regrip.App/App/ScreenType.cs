@@ -18,4 +18,5 @@ public enum ScreenType
     QUESTIONARY_JOURNEY = 12,
     ALL_CHALLENGES = 13,
     PERSONAL_SOCIAL = 14,
+    SHARING = 15,
 }

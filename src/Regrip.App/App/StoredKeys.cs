@@ -47,11 +47,17 @@ public static class StoredKeys
     /// <summary>The days' sets, skips and answers, for the therapist's report.</summary>
     public const string DAY_HISTORY = "DAY_HISTORY";
 
+    /// <summary>The sharing with a therapist as the backend last gave it: the therapist, the plan adjustments, the views.</summary>
+    public const string THERAPIST_LINK = "THERAPIST_LINK";
+
     /// <summary>Today's skipped exercises (the date and the entry indices): skips outlast a restart, and only that day.</summary>
     public const string SKIPPED_TODAY = "SKIPPED_TODAY";
 
     /// <summary>The days (yyyy.MM.dd, oldest first) with at least one finished set, for the week strip.</summary>
     public const string DAYS_DONE = "DAYS_DONE";
+
+    /// <summary>The versions of the last day and angle downloads: the next asks for what changed since.</summary>
+    public const string RESTORE_VERSIONS = "RESTORE_VERSIONS";
 
     /// <summary>Finished steps of the healthy hand's measurement, kept until the hand record is stored.</summary>
     public const string HEALTHY_STEPS_DONE = "HEALTHY_STEPS_DONE";
@@ -69,6 +75,9 @@ public static class StoredKeys
 
     /// <summary>The chosen text size in percent (100, 125, 150 or 200); absent: the host's setting.</summary>
     public const string TextSize = "TextSize";
+
+    /// <summary>1 when the patient switched spoken guidance on; absent or 0: off.</summary>
+    public const string SpokenGuidance = "SpokenGuidance";
 
     // ---- secure store ----
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Regrip.App.Account;
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
 using Regrip.App.Tracking;
 using Regrip.Platform.Json;
@@ -7,8 +8,9 @@ using Regrip.Platform.Json;
 namespace Regrip.App;
 
 /// <summary>
-/// The restore after a login (hand range record, best improvements, feelings, one after the
-/// other, each stored, then the screen choice) and the upload of the hand range record.
+/// The restore after a login (hand range record, best improvements, the day records with the
+/// questionnaires, the angles, one after the other, each stored, then the screen choice), the
+/// catch-up at launch with what another device added, and the upload of the hand range record.
 /// </summary>
 public sealed partial class UserManager
 {
@@ -73,10 +75,40 @@ public sealed partial class UserManager
             improvedData = answer.Record!;
             improvedData.Save(Services.KeyValue);
         }
-        LoadFeelings();
+        LoadDays(afterLogin: true);
     }
 
-    /// <summary>Third step of the restore: the feelings; ends with the screen choice.</summary>
+    /// <summary>
+    /// Third step of the restore (and the first of a catch-up at launch): the day records the
+    /// backend stored or replaced since the version this device keeps. After a sign-in every day
+    /// comes; a catch-up asks only for what another device added since.
+    /// </summary>
+    public void LoadDays(bool afterLogin)
+    {
+        var rest = RestApi.Instance;
+        long since = afterLogin ? 0 : RestoreVersions.Load(Services.KeyValue).days;
+        StartTask(rest.GetRequestTask(AuthorisedRequest(rest.USER_GET_DAYS_WS + "?since=" + since, ""), text => OnDaysRestored(text, afterLogin)));
+    }
+
+    private void OnDaysRestored(string _text, bool afterLogin)
+    {
+        var answer = ServerAnswer.Read<DayRecords>(_text);
+        if (answer.Outcome != AnswerOutcome.Success)
+        {
+            // A backend of an earlier version has no day download: after a sign-in the feelings come
+            // back alone, as they did; a catch-up just waits for the next start.
+            log.LogInformation("The day records could not be downloaded ({Outcome}: {Reason})", answer.Outcome, answer.Message);
+            if (afterLogin) LoadFeelings();
+            return;
+        }
+        var days = answer.Record!;
+        foreach (var day in days.days) day?.Normalize();
+        DayRestore.Apply(days.days, this, Services, whole: afterLogin);
+        KeepVersion(v => v.days = days.version);
+        LoadAngles(afterLogin);
+    }
+
+    /// <summary>The restore's step for a backend without day records: the feelings, then the angles.</summary>
     public void LoadFeelings()
     {
         var rest = RestApi.Instance;
@@ -104,31 +136,56 @@ public sealed partial class UserManager
                 questionareData.feelingDatas.Add(new FeelingData { feelingNumbers = (int[])numbers.Clone() });
             questionareData.Save(Services.KeyValue);
         }
-        LoadAngles();
+        LoadAngles(afterLogin: true);
     }
 
-    /// <summary>Fourth step of the restore: every run's joint angles; ends with the screen choice.</summary>
-    public void LoadAngles()
+    /// <summary>
+    /// Last step: the runs' joint angles changed since the version kept (all of them after a sign-in);
+    /// after a sign-in it ends with the screen choice.
+    /// </summary>
+    public void LoadAngles(bool afterLogin)
     {
         var rest = RestApi.Instance;
-        StartTask(rest.GetRequestTask(AuthorisedRequest(rest.USER_GET_ANGLES_WS, ""), OnAnglesRestored));
+        long since = afterLogin ? 0 : RestoreVersions.Load(Services.KeyValue).angles;
+        StartTask(rest.GetRequestTask(AuthorisedRequest(rest.USER_GET_ANGLES_WS + "?since=" + since, ""), text => OnAnglesRestored(text, afterLogin)));
     }
 
-    private void OnAnglesRestored(string _text)
+    private void OnAnglesRestored(string _text, bool afterLogin)
     {
-        var answer = ServerAnswer.Read<AngleRecords>(_text);
+        // A backend without versions answers every run in the first form: it reads the same, version 0.
+        var answer = ServerAnswer.Read<AngleChanges>(_text);
         // Angles are a cache of the runs: a refusal (a backend without them) or an unreadable
         // answer keeps the local ones, and the restore goes on to the screen choice.
         if (answer.Outcome != AnswerOutcome.Success)
         {
             LogUnreadable("angles", answer.Message, _text);
-            restoreIncomplete = true;
+            restoreIncomplete = afterLogin;
         }
-        else if (Exercises.AngleHistory.HasInstance) Exercises.AngleHistory.Instance.Restore(answer.Record!);
+        else
+        {
+            var changes = answer.Record!;
+            if (Exercises.AngleHistory.HasInstance)
+            {
+                if (afterLogin) Exercises.AngleHistory.Instance.Restore(new AngleRecords { angles = changes.angles });
+                else Exercises.AngleHistory.Instance.Merge(changes.angles);
+            }
+            KeepVersion(v => v.angles = changes.version);
+        }
+        if (!afterLogin) return;
         EvaluateData();
         if (restoreIncomplete)
             PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey("RESTORE_INCOMPLETE"));
         restoreIncomplete = false;
+    }
+
+    // Stored only when it moved: a catch-up that found nothing new writes nothing.
+    private void KeepVersion(Action<RestoreVersions> set)
+    {
+        var versions = RestoreVersions.Load(Services.KeyValue);
+        var before = (versions.days, versions.angles);
+        set(versions);
+        if ((versions.days, versions.angles) != before)
+            StoreGuard.Write(Services, "restore versions", () => versions.Save(Services.KeyValue));
     }
 
     /// <summary>Stores the hand range record and uploads the same JSON, when either hand is measured.</summary>

@@ -111,6 +111,8 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         LoadCache(FEELING_DATA, () => questionareData.Load(store));
         LoadCache(BEST_IMPROVED, () => improvedData.Load(store));
         EvaluateData();
+        // What another device added since this one last asked (its days and angles) comes back quietly.
+        if (currentUserData.token.Length > 0 && Account.RestApi.HasInstance && Account.RestApi.Instance.BackendProblem == null) LoadDays(afterLogin: false);
     }
 
     /// <summary>
@@ -216,6 +218,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         if (Exercises.ExerciseLogic.HasInstance) Exercises.ExerciseLogic.Instance.ClearDay();
         // The next person to sign in on this device must not see these angles.
         if (Exercises.AngleHistory.HasInstance) Exercises.AngleHistory.Instance.Clear();
+        if (Account.TherapistSharing.HasInstance) Account.TherapistSharing.Instance.Clear();
         UIManager.Instance.ShowScreen(ScreenType.LOGIN_REGISTER);
     }
 

@@ -29,6 +29,11 @@ public sealed class MenuManager : Component
 
     // ---- timeline and gauges ----
     public Text? title;
+
+    /// <summary>The therapist's note (its card is the first child of the home's content, which makes room for it only while it shows).</summary>
+    public Text? therapistNote;
+    public float therapistNoteHeight;
+    private bool noteRoomKept = true;
     public Slider[] timelineSliders = [];
     public Text? menuDescText;
     public TimelineData[] timelineData = [];
@@ -74,6 +79,12 @@ public sealed class MenuManager : Component
     public int maxRect = 200;
     public int distance = 100;
     public int maxQuestionnaireValue = 20;
+
+    /// <summary>
+    /// Answers a question offers: the scale's ends read 1 and this, as the report counts answers, so a
+    /// point's height is the day's average answer (the day sum over <see cref="maxQuestionnaireValue"/>).
+    /// </summary>
+    public int answersPerQuestion = 5;
     public Color minColor = Color.White;
     public Color maxColor = Color.Black;
 
@@ -143,9 +154,36 @@ public sealed class MenuManager : Component
     /// <summary>Bound to the menu screen's shown event.</summary>
     public void OnMenuEnabled()
     {
+        if (Account.TherapistSharing.HasInstance)
+        {
+            var sharing = Account.TherapistSharing.Instance;
+            sharing.changed -= ShowTherapistNote;
+            sharing.changed += ShowTherapistNote;
+            // The next contact with the backend: the note and switched-off exercises follow it.
+            sharing.RefreshIfDue();
+        }
+        ShowTherapistNote();
         RefreshGreetingAndDay();
         TimelineRefresh();
         RefreshMeasurements();
+    }
+
+    /// <summary>Shows the note of a live sharing at the top of the home; without one the page moves up into its room.</summary>
+    public void ShowTherapistNote()
+    {
+        var card = therapistNote?.View.Parent;
+        var content = card?.Parent;
+        if (therapistNote == null || card == null || content == null) return;
+        var note = Account.TherapistSharing.HasInstance ? Account.TherapistSharing.Instance.Note : "";
+        var show = note.Length > 0;
+        therapistNote.Value = note;
+        card.SetActive(show);
+        if (show == noteRoomKept) return;
+        var shift = show ? -therapistNoteHeight : therapistNoteHeight;
+        foreach (var child in content.Children)
+            if (child != card) child.Rect.AnchoredPosition += new Vector2(0, shift);
+        content.Rect.SizeDelta += new Vector2(0, show ? therapistNoteHeight : -therapistNoteHeight);
+        noteRoomKept = show;
     }
 
     private void RefreshGreetingAndDay()
@@ -282,21 +320,31 @@ public sealed class MenuManager : Component
         // A stored record with a null member reads as nothing reached yet.
         h ??= new BestImprovementResponse.Data();
 
-        wristPercent = h.wristMovement;
+        // A movement whose starting range is not recorded, or already matched the healthy hand, has
+        // nothing to improve on: its gauge stays empty and says so instead of 0 % or 100 %.
+        var hands = UserManager.Instance.basicHandData ?? new BasicMeasuredData();
+        bool wristShown = Exercises.Improvement.WristHasRoom(hands);
+        bool fistShown = Exercises.Improvement.FistHasRoom(hands);
+        bool extensionShown = Exercises.Improvement.ExtensionHasRoom(hands);
+
+        wristPercent = wristShown ? h.wristMovement : 0f;
         if (wristFillAmount != null) wristFillAmount.FillAmount = wristPercent;
         if (wristRect != null) wristRect.LocalRotation = 35f - 250f * Clamp01(wristPercent);
-        if (wristText != null) wristText.Value = Percent(wristPercent);
+        if (wristText != null) wristText.Value = wristShown ? Percent(wristPercent) : NotYet;
 
-        fistPercent = h.fingerFist;
+        fistPercent = fistShown ? h.fingerFist : 0f;
         float s = minScale + (maxScale - minScale) * Clamp01(fistPercent);
         if (fistRect != null) fistRect.LocalScale = new Vector3(s, s, s);
         if (fistFillAmount != null) fistFillAmount.FillAmount = Clamp01(fistPercent);
-        if (fistText != null) fistText.Value = Percent(fistPercent);
+        if (fistText != null) fistText.Value = fistShown ? Percent(fistPercent) : NotYet;
 
-        fingerExtensionPercent = h.fingerExtension;
+        fingerExtensionPercent = extensionShown ? h.fingerExtension : 0f;
         if (fingerExtensionFullAmount != null) fingerExtensionFullAmount.FillAmount = fingerExtensionPercent;
-        if (fingerExtText != null) fingerExtText.Value = Percent(fingerExtensionPercent);
+        if (fingerExtText != null) fingerExtText.Value = extensionShown ? Percent(fingerExtensionPercent) : NotYet;
     }
+
+    /// <summary>A gauge's text while its movement has nothing to improve on yet.</summary>
+    public const string NotYet = "\u2013";
 
     public static string Percent(float x) => string.Format(CultureInfo.InvariantCulture, "{0:0}", x * 100.0) + "%";
 
@@ -342,8 +390,8 @@ public sealed class MenuManager : Component
             var img = segment.GetComponent<Image>();
             if (img != null) img.Color = Color.Lerp(minColor, maxColor, Clamp01(b / (float)(n - 1)));
         }
-        if (scaleLowText != null) scaleLowText.Value = "0";
-        if (scaleHighText != null) scaleHighText.Value = Math.Max(0, maxQuestionnaireValue).ToString(CultureInfo.InvariantCulture);
+        if (scaleLowText != null) scaleLowText.Value = "1";
+        if (scaleHighText != null) scaleHighText.Value = Math.Max(1, answersPerQuestion).ToString(CultureInfo.InvariantCulture);
         // Positions count from the first stored entry; the content moves so the drawn ones stay in view.
         if (chartContent != null) chartContent.AnchoredPosition = new Vector2(-distance * first, chartContent.AnchoredPosition.Y);
     }

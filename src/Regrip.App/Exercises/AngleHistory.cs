@@ -111,6 +111,21 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
         StoreGuard.Write(Services, "angle history", () => rows.ReplaceAll(restored));
     }
 
+    /// <summary>
+    /// Runs changed on the backend since this device last asked (another device's, as a rule newer
+    /// than what this one holds): each replaces its day, place and hand, and the summary takes them
+    /// in date order.
+    /// </summary>
+    public void Merge(IReadOnlyCollection<MeasuredAngleData> changed)
+    {
+        var runs = changed.Where(r => r != null).OrderBy(AngleRows.KeyOf, StringComparer.Ordinal).ToList();
+        if (runs.Count == 0) return;
+        foreach (var run in runs) latest.Add(run);
+        var rows = Rows;
+        var summary = latest;
+        StoreGuard.Write(Services, "angle history", () => rows.Put(runs, summary));
+    }
+
     /// <summary>Every stored run, by date. Reads the whole history: call it off the main thread.</summary>
     public static AngleRecords ReadAll(IKeyValueStore store) => new AngleRows(store).ReadAll();
 
@@ -161,5 +176,8 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
     }
 
     /// <summary>Whole degrees ("-0" never shows).</summary>
+    /// <summary>A reading's ± in degrees, as the report shows it.</summary>
+    public static float Uncertainty(AngleReading reading) => MathF.Abs(reading.spread);
+
     public static string Degrees(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
 }

@@ -44,6 +44,14 @@ public sealed class AngleRows(IKeyValueStore store)
     public void Append(MeasuredAngleData run, LatestAngles latest)
         => store.Apply(new StoreBatch().Set(KeyOf(run), Compact(run)).Set(LATEST, JsonRecord.Serialize(latest)));
 
+    /// <summary>Adds (or replaces) several runs' rows and stores the summary with them, in one batch.</summary>
+    public void Put(IEnumerable<MeasuredAngleData> runs, LatestAngles latest)
+    {
+        var batch = new StoreBatch();
+        foreach (var run in runs) batch.Set(KeyOf(run), Compact(run));
+        store.Apply(batch.Set(LATEST, JsonRecord.Serialize(latest)));
+    }
+
     /// <summary>Replaces the whole history (the backend's copy after a login, or the migrated text).</summary>
     public LatestAngles ReplaceAll(AngleRecords records, string? removeKey = null)
     {

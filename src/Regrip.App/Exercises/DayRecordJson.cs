@@ -8,6 +8,9 @@ public static class DayRecordJson
     extension(TimeZoneSaveJSON record)
     {
         public string ToJson() => JsonRecord.Serialize(record);
+
+        /// <summary>Fills what a read record lacks: all 15 entries, the questionnaire, no null elements.</summary>
+        public void Normalize() => NormalizeRecord(record);
     }
 
     extension(TimeZoneSaveJSON)
@@ -16,12 +19,12 @@ public static class DayRecordJson
         public static TimeZoneSaveJSON FromJson(string json)
         {
             var record = JsonRecord.Deserialize<TimeZoneSaveJSON>(json);
-            Normalize(record);
+            NormalizeRecord(record);
             return record;
         }
     }
 
-    private static void Normalize(TimeZoneSaveJSON r)
+    private static void NormalizeRecord(TimeZoneSaveJSON r)
     {
         r.date ??= "";
         r.questionnaire ??= new DayQuestionnaireRequest();
@@ -29,6 +32,8 @@ public static class DayRecordJson
         r.questionnaire.comment ??= "";
         r.improvementPercents ??= new();
         r.improvementPercents.RemoveAll(i => i == null);
+        r.skipped ??= new();
+        r.skipped.RemoveAll(k => k < 0 || k >= TimeZoneSaveJSON.Entries);
         var full = TimeZoneSaveJSON.NewSets();
         if (r.sets != null)
             for (int i = 0; i < Math.Min(r.sets.Length, full.Length); i++)

@@ -127,15 +127,40 @@ public sealed partial class ExerciseLogic
             result.exerciseIndex = k;
             timeZoneSaveJson.improvementPercents.Add(result);
         }
+        StoreChangedDay();
+        Utils.Log("LOCAL SAVING SETS -> " + Utils.Redacted(timeZoneSaveJson.ToJson()));
+        RememberDayDone();
+    }
+
+    // A set or skip after the day record was sent makes it unsent again: the next launch on a later
+    // day, or a sign-out, sends it, so the backend never keeps less than the device did.
+    private void StoreChangedDay()
+    {
         var json = timeZoneSaveJson.ToJson();
         // A refused write keeps the record in memory; the next finished set stores it whole.
         StoreGuard.Write(Services, "day record", () =>
         {
             Store.SetString(TIME_ZONE_JSON, json);
             Store.DeleteKey(RE_REQUEST);
+            Store.DeleteKey(DAYLY_SETS_SAVED_ON_SERVER);
         });
-        Utils.Log("LOCAL SAVING SETS -> " + Utils.Redacted(json));
-        RememberDayDone();
+    }
+
+    /// <summary>
+    /// Queues today's day record when it holds something the backend has not been sent (a sign-out
+    /// would otherwise take it from the device for good); nothing when it is empty or already sent.
+    /// </summary>
+    public void QueueUnsentDay()
+    {
+        if (timeZoneSaveJson.date.Length == 0 || Token.Length == 0) return;
+        if (Store.HasKey(DAYLY_SETS_SAVED_ON_SERVER) || Store.HasKey(RE_REQUEST)) return;
+        var json = timeZoneSaveJson.ToJson();
+        QueueDayRecord(json);
+        StoreGuard.Write(Services, "day record", () =>
+        {
+            Store.SetString(TIME_ZONE_JSON, json);
+            Store.SetInt(DAYLY_SETS_SAVED_ON_SERVER, 1);
+        });
     }
 
     /// <summary>Called by the daily questionnaire: stores the day record with the answers, sends it and returns to the menu.</summary>
@@ -178,6 +203,60 @@ public sealed partial class ExerciseLogic
     private DaysDoneRecord ReadDaysDone()
         => Store.HasKey(DAYS_DONE) && JsonRecord.TryDeserialize<DaysDoneRecord>(Store.GetString(DAYS_DONE), out var r, out _) ? r : new DaysDoneRecord();
 
+    /// <summary>Adds days done elsewhere (a restore): the strip's record keeps the latest of all.</summary>
+    public void NoteDaysDone(IEnumerable<string> dates)
+    {
+        var record = ReadDaysDone();
+        var all = record.dates.Union(dates).Where(d => DayDates.TryParse(d, out _)).Distinct().Order(StringComparer.Ordinal).ToList();
+        if (all.Count > DaysDoneKept) all.RemoveRange(0, all.Count - DaysDoneKept);
+        if (all.SequenceEqual(record.dates)) return;
+        record.dates = all;
+        var json = JsonRecord.Serialize(record);
+        StoreGuard.Write(Services, "days done", () => Store.SetString(DAYS_DONE, json));
+    }
+
+    /// <summary>
+    /// Today's record as the backend has it (done on another device, or before this device was
+    /// signed in): the counters take the most sets of each exercise and every skip, the day record
+    /// its questionnaire and results when it has none. It stays unsent only if the device held more.
+    /// </summary>
+    public void AdoptRestoredDay(TimeZoneSaveJSON restored)
+    {
+        if (!IsLaunched || restored.date != Today) return;
+        restored.Normalize();
+        if (timeZoneSaveJson.date != Today) timeZoneSaveJson = new TimeZoneSaveJSON { date = Today };
+        bool deviceHadMore = false;
+        for (int k = 0; k < TimeZoneSaveJSON.Entries; k++)
+        {
+            int fromBackend = Math.Clamp(restored.sets[k].setNumber, 0, SetsPerExercise);
+            int here = timeZoneSaveJson.sets[k].setNumber;
+            if (fromBackend > here) timeZoneSaveJson.sets[k] = new SetData { setNumber = fromBackend, exerciseType = k % ExercisesPerSlot };
+            else if (here > fromBackend) deviceHadMore = true;
+            var data = k / ExercisesPerSlot < timeZoneDatas.Length ? timeZoneDatas[k / ExercisesPerSlot] : null;
+            if (data == null) continue;
+            data.sets[k % ExercisesPerSlot] = Math.Max(data.sets[k % ExercisesPerSlot], Math.Min(timeZoneSaveJson.sets[k].setNumber, SetsPerExercise));
+            if (restored.skipped.Contains(k)) data.isSkipped[k % ExercisesPerSlot] = true;
+        }
+        deviceHadMore |= timeZoneSaveJson.skipped.Except(restored.skipped).Any();
+        timeZoneSaveJson.skipped = timeZoneSaveJson.skipped.Union(restored.skipped).Order().ToList();
+        if (timeZoneSaveJson.questionnaire.numbers.Length == 0) timeZoneSaveJson.questionnaire = restored.questionnaire;
+        else deviceHadMore |= !timeZoneSaveJson.questionnaire.numbers.SequenceEqual(restored.questionnaire.numbers);
+        if (timeZoneSaveJson.improvementPercents.Count == 0) timeZoneSaveJson.improvementPercents = restored.improvementPercents;
+        else deviceHadMore |= timeZoneSaveJson.improvementPercents.Count > restored.improvementPercents.Count;
+
+        var json = timeZoneSaveJson.ToJson();
+        var skips = SkipRecordJson();
+        StoreGuard.Write(Services, "day record", () =>
+        {
+            Store.SetString(TIME_ZONE_JSON, json);
+            Store.SetString(SKIPPED_TODAY, skips);
+            // What came from the backend needs no sending back; what only this device held does.
+            if (deviceHadMore) Store.DeleteKey(DAYLY_SETS_SAVED_ON_SERVER);
+            else Store.SetInt(DAYLY_SETS_SAVED_ON_SERVER, 1);
+        });
+        RefreshTimeZoneData();
+    }
+
     private void RememberDayDone()
     {
         var record = ReadDaysDone();
@@ -211,11 +290,22 @@ public sealed partial class ExerciseLogic
 
     private void StoreSkips()
     {
-        var record = new SkipRecord { date = Today };
+        var json = SkipRecordJson();
+        StoreGuard.Write(Services, "skips", () => Store.SetString(SKIPPED_TODAY, json));
+        // The day record carries them too, for the backend and so another device gets them back.
+        timeZoneSaveJson.date = Today;
+        timeZoneSaveJson.skipped = SkippedEntries();
+        StoreChangedDay();
+    }
+
+    private List<int> SkippedEntries()
+    {
+        var entries = new List<int>();
         for (int i = 0; i < timeZoneDatas.Length; i++)
             for (int j = 0; j < timeZoneDatas[i].isSkipped.Length; j++)
-                if (timeZoneDatas[i].isSkipped[j]) record.entries.Add(i * ExercisesPerSlot + j);
-        var json = JsonRecord.Serialize(record);
-        StoreGuard.Write(Services, "skips", () => Store.SetString(SKIPPED_TODAY, json));
+                if (timeZoneDatas[i].isSkipped[j]) entries.Add(i * ExercisesPerSlot + j);
+        return entries;
     }
+
+    private string SkipRecordJson() => JsonRecord.Serialize(new SkipRecord { date = Today, entries = SkippedEntries() });
 }

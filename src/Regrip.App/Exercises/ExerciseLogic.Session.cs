@@ -91,6 +91,7 @@ public sealed partial class ExerciseLogic
         time = 0f;
         sliderUI.Value = 0f;
         ui.SetActive(true);
+        SpeakStart();
     }
 
     protected override void OnTick()
@@ -99,6 +100,7 @@ public sealed partial class ExerciseLogic
         time += Clock.DeltaTime;
         float progress = time / excerciseDuration;
         sliderUI.Value = progress;
+        SpeakCount();
         if (progress >= 1f)
         {
             count = false;
@@ -121,6 +123,7 @@ public sealed partial class ExerciseLogic
             data.sets[currSelectedIndex] += 1;
             ColorExerciseButtonsIfSetsDone();
             SaveFinishedSet(improvementListData);
+            SpeakFinished();
             RecordAngles(exercise, improvementListData);
             Report.DayHistory.Note(this, Services);
             RefreshChallenges();
@@ -156,6 +159,7 @@ public sealed partial class ExerciseLogic
     /// <summary>Skips the chosen exercise for today (the skip popup's confirmation).</summary>
     public void SkipExercise()
     {
+        Voice?.Hush();
         HideStarter();
         // Skipped from the starter page the exercise never ran: stopping it would report the previous run again.
         var exercise = exercises[currExerciseIndex];
@@ -180,6 +184,7 @@ public sealed partial class ExerciseLogic
     public void CancelExercise()
     {
         if (exercises.Length == 0) return;
+        Voice?.Hush();
         var exercise = exercises[currExerciseIndex];
         if (exercise.IsRunning) exercise.OnStop(out _);
         count = false;

@@ -10,13 +10,18 @@ public sealed partial class ExerciseLogic
 {
     // ---- queries of the dashboard ----
 
-    /// <summary>Every exercise of the slot has its four sets (a skipped one is not done).</summary>
+    /// <summary>Every exercise of the slot has its four sets (a skipped one is not done; one the therapist switched off is not due).</summary>
     public bool IsTimezoneFinished(int _timeZone)
     {
-        foreach (var s in timeZoneDatas[_timeZone].sets)
-            if (s < SetsPerExercise) return false;
+        var sets = timeZoneDatas[_timeZone].sets;
+        for (int j = 0; j < sets.Length; j++)
+            if (sets[j] < SetsPerExercise && !IsSwitchedOff(_timeZone, j)) return false;
         return true;
     }
+
+    /// <summary>The therapist switched the exercise at this place off: it is not offered and not missed.</summary>
+    public bool IsSwitchedOff(int _timeZone, int _position) =>
+        Account.TherapistSharing.HasInstance && Account.TherapistSharing.Instance.IsOff(ExerciseNumber(_timeZone, _position));
 
     /// <summary>At least one exercise of the slot has a set done.</summary>
     public bool HasStartedTimezone(int _timeZone)
@@ -34,7 +39,7 @@ public sealed partial class ExerciseLogic
     {
         var d = timeZoneDatas[_timeZone];
         int n = 0;
-        for (int j = 0; j < d.sets.Length; j++) if (d.isSkipped[j] && d.sets[j] < SetsPerExercise) n++;
+        for (int j = 0; j < d.sets.Length; j++) if (d.isSkipped[j] && d.sets[j] < SetsPerExercise && !IsSwitchedOff(_timeZone, j)) n++;
         return n;
     }
 
@@ -57,7 +62,12 @@ public sealed partial class ExerciseLogic
         var data = timeZoneDatas[i];
         int n = ExerciseNumber(i, j);
         string name = n >= 1 && n <= starterData.Length ? LanguageSystem.Instance.GetValueByKey(starterData[n - 1].title) : "?";
-        string text = name + " [" + data.sets[j].ToString(CultureInfo.InvariantCulture) + "/" + SetsPerExercise + "]";
+        if (IsSwitchedOff(i, j)) return name + " – " + LanguageSystem.Instance.GetValueByKey("EXERCISE_SWITCHED_OFF");
+        // Counted in sets, and said so: the menu's tiles count exercises.
+        string progress = LanguageSystem.Instance.GetValueByKey("EXERCISE_SET_PROGRESS")
+            .Replace("{0}", data.sets[j].ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{1}", SetsPerExercise.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        string text = name + " (" + progress + ")";
         if (data.isSkipped[j] && data.sets[j] < SetsPerExercise) text += " <color=" + skipMarkColor + "><b>!</b></color>";
         return text;
     }
@@ -70,12 +80,17 @@ public sealed partial class ExerciseLogic
         {
             var data = timeZoneDatas[i];
             for (int j = 0; j < data.exercises.Length; j++)
-                data.buttons[j].Interactable = i == currentTimeZoneIndex;
+                data.buttons[j].Interactable = i == currentTimeZoneIndex && !IsSwitchedOff(i, j);
             for (int j = 0; j < data.exercises.Length; j++)
             {
                 data.exercises[j].Value = LabelText(i, j);
                 var image = ButtonImage(data.buttons[j]);
-                if (data.sets[j] < SetsPerExercise)
+                if (IsSwitchedOff(i, j))
+                {
+                    data.exercises[j].Color = textNormalColor.WithAlpha(0.55f);
+                    if (image != null) image.Color = Color.White.WithAlpha(0.6f);
+                }
+                else if (data.sets[j] < SetsPerExercise)
                 {
                     data.exercises[j].Color = textNormalColor;
                     if (image != null) image.Color = Color.White;
@@ -129,7 +144,7 @@ public sealed partial class ExerciseLogic
         Utils.SetActive(deactivateOnStop, false);
         var data = timeZoneDatas[currentTimeZoneIndex];
         for (int j = 0; j < data.sets.Length; j++)
-            if (data.sets[j] <= SetsPerExercise - 1 && !data.isSkipped[j]) return;
+            if (data.sets[j] <= SetsPerExercise - 1 && !data.isSkipped[j] && !IsSwitchedOff(currentTimeZoneIndex, j)) return;
         if (currentTimeZoneIndex == LastTimeSlot) PopupManager.Instance.ShowFinishedPopup(FinishedMessageKey());
         else UIManager.Instance.ShowScreen(ScreenType.MENU);
     }

@@ -38,7 +38,7 @@ public sealed class ExerciseWrist : MeasuringExercise
     protected override (HandPoint, Color)[] Markers => WristMarkers;
     protected override string MeasureName => "wrist";
     protected override float ShakySpread => 5f;
-    protected override AxisState? Axis => ForearmAxisTracker.State;
+    protected override AxisState? Axis => ForearmAxisTracker.MeasuringState;
 
     protected override void ResetRun()
     {

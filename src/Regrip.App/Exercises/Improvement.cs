@@ -1,4 +1,5 @@
 using System.Globalization;
+using Regrip.App.Tracking;
 
 namespace Regrip.App.Exercises;
 
@@ -22,6 +23,31 @@ public static class Improvement
         if (!(q > 0f)) return 0f;
         return MathF.Min(q, 1f);
     }
+
+    /// <summary>
+    /// Whether a movement's score means anything yet: the injured hand's starting range is recorded
+    /// and lies short of the healthy hand's, so there is a way to go. Before that, or when the start
+    /// already matched the healthy hand, a fraction would read 0 % or 100 % without any progress.
+    /// </summary>
+    public static bool HasRoom(float sick, float healthy)
+        => float.IsFinite(sick) && float.IsFinite(healthy) && MathF.Abs(healthy - sick) > RoomTolerance * MathF.Max(1f, MathF.Abs(healthy));
+
+    // Below this share of the healthy value the two ranges count as the same (the reading's own noise is larger).
+    private const float RoomTolerance = 1e-3f;
+
+    /// <summary>The fist gauge has something to show: closing recorded and short of the healthy hand in some finger.</summary>
+    public static bool FistHasRoom(BasicMeasuredData h) => h.sickHand.closingMeasured && h.healthyHand.closingMeasured
+        && (HasRoom(h.sickHand.closingIndex, h.healthyHand.closingIndex) || HasRoom(h.sickHand.closingMiddle, h.healthyHand.closingMiddle)
+            || HasRoom(h.sickHand.closingRing, h.healthyHand.closingRing) || HasRoom(h.sickHand.closingPinky, h.healthyHand.closingPinky));
+
+    /// <summary>As <see cref="FistHasRoom"/> for opening the fingers.</summary>
+    public static bool ExtensionHasRoom(BasicMeasuredData h) => h.sickHand.openingMeasured && h.healthyHand.openingMeasured
+        && (HasRoom(h.sickHand.openingIndex, h.healthyHand.openingIndex) || HasRoom(h.sickHand.openingMiddle, h.healthyHand.openingMiddle)
+            || HasRoom(h.sickHand.openingRing, h.healthyHand.openingRing) || HasRoom(h.sickHand.openingPinky, h.healthyHand.openingPinky));
+
+    /// <summary>As <see cref="FistHasRoom"/> for bending the wrist to either side.</summary>
+    public static bool WristHasRoom(BasicMeasuredData h) => h.sickHand.wristMeasured && h.healthyHand.wristMeasured
+        && (HasRoom(h.sickHand.wristSideLeft, h.healthyHand.wristSideLeft) || HasRoom(h.sickHand.wristSideRight, h.healthyHand.wristSideRight));
 
     /// <summary>The label text of a fraction: "{0:0}%" of fraction × 100.</summary>
     public static string Percent(float fraction)

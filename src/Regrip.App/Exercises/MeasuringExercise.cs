@@ -107,6 +107,7 @@ public abstract class MeasuringExercise : ExerciseBase
         bool inZone = WristInsideIndicator();
         bool measured = run.Frame(landmarkList, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, inZone, Axis);
         ShowGuidance(run.Guidance);
+        if (run.LastFault == CaptureFault.RepeatedFrame) return;
         if (!measured)
         {
             Unmeasured();

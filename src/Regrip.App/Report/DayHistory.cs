@@ -12,6 +12,15 @@ public sealed class DayEntry
     public int[] sets = new int[TimeZoneSaveJSON.Entries];
     public bool[] skipped = new bool[TimeZoneSaveJSON.Entries];
     public int[] answers = [];
+
+    /// <summary>The questionnaire's comment (empty when none was written).</summary>
+    public string comment = "";
+
+    /// <summary>Sets planned per place: four, none where the therapist switched the exercise off. Empty in entries noted before plans could change.</summary>
+    public int[] planned = [];
+
+    public int[] PlannedSets() =>
+        planned.Length == TimeZoneSaveJSON.Entries ? planned : Enumerable.Repeat(ExerciseLogic.SetsPerExercise, TimeZoneSaveJSON.Entries).ToArray();
 }
 
 /// <summary>
@@ -39,7 +48,14 @@ public sealed class DayHistory
         var date = string.IsNullOrEmpty(logic.timeZoneSaveJson.date)
             ? DayDates.Today(logic.Clock)
             : logic.timeZoneSaveJson.date;
-        var entry = new DayEntry { date = date, programmeDay = logic.ProgrammeDay, answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone() };
+        var entry = new DayEntry
+        {
+            date = date,
+            programmeDay = logic.ProgrammeDay,
+            answers = (int[])(logic.timeZoneSaveJson.questionnaire?.numbers ?? []).Clone(),
+            comment = logic.timeZoneSaveJson.questionnaire?.comment ?? "",
+            planned = new int[TimeZoneSaveJSON.Entries],
+        };
         for (int slot = 0; slot < logic.timeZoneDatas.Length && slot < ExerciseLogic.TimeSlots; slot++)
         {
             var data = logic.timeZoneDatas[slot];
@@ -47,12 +63,24 @@ public sealed class DayHistory
             {
                 entry.sets[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.sets.Length ? data.sets[p] : 0;
                 entry.skipped[slot * ExerciseLogic.ExercisesPerSlot + p] = p < data.isSkipped.Length && data.isSkipped[p];
+                entry.planned[slot * ExerciseLogic.ExercisesPerSlot + p] = logic.IsSwitchedOff(slot, p) ? 0 : ExerciseLogic.SetsPerExercise;
             }
         }
-        history.days.RemoveAll(d => d.date == date);
-        history.days.Add(entry);
-        history.days.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
-        var json = JsonRecord.Serialize(history);
+        history.Put(entry);
+        history.Save(services);
+    }
+
+    /// <summary>Puts the entry in its place by date, replacing the entry of that date.</summary>
+    public void Put(DayEntry entry)
+    {
+        days.RemoveAll(d => d.date == entry.date);
+        days.Add(entry);
+        days.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
+    }
+
+    public void Save(PlatformServices services)
+    {
+        var json = JsonRecord.Serialize(this);
         StoreGuard.Write(services, "day history", () => services.KeyValue.SetString(DAY_HISTORY, json));
     }
 }

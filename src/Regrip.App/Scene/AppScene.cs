@@ -28,6 +28,7 @@ public static class AppScene
         T Manager<T>() where T : Component, new() => managers.AddChild(typeof(T).Name).AddComponent<T>();
         Manager<LanguageSystem>();
         Manager<TextSizeSetting>();
+        Manager<SpokenGuidance>();
         var ui = Manager<UIManager>();
         var popups = Manager<PopupManager>();
         Manager<InternetConnectionChecker>();
@@ -36,11 +37,17 @@ public static class AppScene
         power.disablePhysics = SceneValues.PowerDisablePhysics;
         power.enableVSync = SceneValues.PowerEnableVSync;
         var rest = Manager<RestApi>();
-        popups.sendingAllDataToServer = rest.SendingAllDataToServer;
         var exerciseLogic = Manager<ExerciseLogic>();
+        // Before signing out, today's unsent sets and skips join the queue that is drained first.
+        popups.sendingAllDataToServer = () =>
+        {
+            exerciseLogic.QueueUnsentDay();
+            rest.SendingAllDataToServer();
+        };
         ExerciseSetup.Configure(exerciseLogic);
         var user = Manager<UserManager>();
         Manager<AngleHistory>();
+        var sharing = Manager<TherapistSharing>();
 
         BuildTracker(root, measure);
 
@@ -68,6 +75,7 @@ public static class AppScene
             (ScreenType.QUESTIONARY_JOURNEY, QuestionnaireJourneyScreen.Build(screens)),
             (ScreenType.ALL_CHALLENGES, AllChallengesScreen.Build(screens)),
             (ScreenType.PERSONAL_SOCIAL, PersonalSocialScreen.Build(screens, user, calendar)),
+            (ScreenType.SHARING, SharingScreen.Build(screens, sharing)),
         };
         ui.data = table.Select(e => new UIData { screenID = e.id, screenObj = e.view }).ToArray();
         foreach (var (id, view) in table)

@@ -10,6 +10,7 @@ public enum AngleGroups
     Fingers = 1,
     Wrist = 2,
     Forearm = 4,
+    WristFlexion = 8,
 }
 
 /// <summary>
@@ -21,9 +22,9 @@ public enum AngleGroups
 public sealed class AngleRun
 {
     private const int FingerJoints = 12;
-    // 12 finger joints, thumb MCP and IP, wrist deviation, forearm rotation.
-    private readonly HeldExtreme[] held = Enumerable.Range(0, FingerJoints + 4).Select(_ => new HeldExtreme()).ToArray();
-    private const int ThumbMcp = FingerJoints, ThumbIp = FingerJoints + 1, Wrist = FingerJoints + 2, Forearm = FingerJoints + 3;
+    // 12 finger joints, thumb MCP and IP, wrist deviation, forearm rotation, wrist flexion.
+    private readonly HeldExtreme[] held = Enumerable.Range(0, FingerJoints + 5).Select(_ => new HeldExtreme()).ToArray();
+    private const int ThumbMcp = FingerJoints, ThumbIp = FingerJoints + 1, Wrist = FingerJoints + 2, Forearm = FingerJoints + 3, Flexion = FingerJoints + 4;
     private readonly Vector3[] points = new Vector3[HandLandmarks.Count];
 
     public AngleRun(AngleGroups groups) => Groups = groups;
@@ -44,7 +45,7 @@ public sealed class AngleRun
         if (!fingers && !forearm) return;
         if (!hand.hasWorld)
         {
-            for (int i = 0; i < held.Length; i++) if (i != Wrist) held[i].Skip();
+            for (int i = 0; i < held.Length; i++) if (i != Wrist && i != Flexion) held[i].Skip();
             return;
         }
         for (int i = 0; i < points.Length; i++)
@@ -67,6 +68,12 @@ public sealed class AngleRun
     public void AddWristDeviation(float degrees)
     {
         if ((Groups & AngleGroups.Wrist) != 0) held[Wrist].Add(degrees);
+    }
+
+    /// <summary>One measured frame's wrist flexion (degrees, positive towards the palm, negative extension; NaN when it could not be told).</summary>
+    public void AddWristFlexion(float degrees)
+    {
+        if ((Groups & AngleGroups.WristFlexion) != 0) held[Flexion].Add(degrees);
     }
 
     /// <summary>A frame that was not measured: every run of consecutive frames starts again.</summary>
@@ -101,6 +108,7 @@ public sealed class AngleRun
         // A side never reached (the held maximum of the deviation below 0) counts as 0.
         SidePair(list, held[Wrist], AngleMeasures.WristRadial, AngleMeasures.WristUlnar);
         SidePair(list, held[Forearm], AngleMeasures.ForearmSupination, AngleMeasures.ForearmPronation);
+        SidePair(list, held[Flexion], AngleMeasures.WristFlexion, AngleMeasures.WristExtension);
         return list;
     }
 

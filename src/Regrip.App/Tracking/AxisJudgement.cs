@@ -16,8 +16,8 @@ public static class AxisJudgement
     /// <summary>The two scanned lines' forearm widths may differ by this share before the refresh is refused (a bite out of an edge).</summary>
     public const float MaxWidthDifference = 0.04f;
 
-    /// <summary>An axis turned less than this from the previous refresh's confirms it.</summary>
-    public const float AgreeDegrees = 1.5f;
+    /// <summary>An axis turned less than this from the previous refresh's confirms it: above the 1.7° that one pixel's shift of an edge turns the axis of a real segmentation mask by.</summary>
+    public const float AgreeDegrees = 2.5f;
 
     /// <summary>An axis turned more than this from the previous refresh (or moved more than <see cref="JumpFraction"/> of the screen's width) is implausible.</summary>
     public const float JumpDegrees = 12f;

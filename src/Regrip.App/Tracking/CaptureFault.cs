@@ -25,6 +25,6 @@ public enum CaptureFault
     /// <summary>The forearm axis jumped between two refreshes: the forearm moved.</summary>
     ForearmMoved,
 
-    /// <summary>The camera delivered the same frame again (frozen): nothing new to measure, and no line to show.</summary>
+    /// <summary>The camera delivered the same frame again (frozen, or slower than the app): nothing new to measure, no hold broken, no line to show.</summary>
     RepeatedFrame,
 }

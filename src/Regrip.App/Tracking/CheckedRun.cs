@@ -71,11 +71,11 @@ public sealed class CheckedRun
     public bool Frame(HandFrame frame, System.Numerics.Vector2 canvas, double now, bool wristInZone, AxisState? axis = null)
     {
         var fault = check.Check(frame, canvas, now, wristInZone, axis);
-        // A frozen camera's repeat is no new frame: it counts for nothing and leaves the line as it is.
+        // A repeat of the frame before (a frozen camera, or one slower than the app) is no new frame:
+        // it counts for nothing, breaks no hold and leaves the line as it is.
         if (fault == CaptureFault.RepeatedFrame)
         {
             LastFault = fault;
-            lastGoodTime = double.NaN;
             return false;
         }
         HandFrames++;

@@ -24,6 +24,13 @@ public sealed class ForearmAxisTracker : Component
     private static readonly ResettableStatic<AxisState> state = new(static () => AxisState.Confirmed);
     private static readonly ResettableStatic<int> generation = new(), lastDoubted = new(), lastTurned = new(), maskStamp = new(), confirmedStamp = new();
     private static readonly ResettableStatic<bool> setFromOutside = new();
+    // The last refresh that found a usable axis, and how many stale ones followed it.
+    private static readonly ResettableStatic<Vector2> goodTop = new(), goodBottom = new();
+    private static readonly ResettableStatic<AxisState> goodState = new(static () => AxisState.Stale);
+    private static readonly ResettableStatic<int> staleInARow = new();
+
+    /// <summary>A run of up to this many stale refreshes (a faulty mask now and then) keeps the last usable axis for measuring.</summary>
+    public const int MaxStaleRefreshes = 2;
     // One low-memory handler per scene, and one logged refusal per graphics device.
     private static readonly ResettableStatic<bool> lowMemoryRegistered = new();
     private static readonly ResettableStatic<HashSet<string>> refusedDevices = new(static () => new());
@@ -42,6 +49,21 @@ public sealed class ForearmAxisTracker : Component
 
     /// <summary>Counts refreshes that read a mask other than the one before (axes set from outside count too): a measure sees from it that the axis comes from a newer camera frame than the ones it measured.</summary>
     public static int MaskStamp => maskStamp.Value;
+
+    /// <summary>
+    /// The state a measure goes by: after a stale refresh, for up to <see cref="MaxStaleRefreshes"/>
+    /// in a row, the state of the last usable one, whose axis (<see cref="WristSideAngle(Vector3, Vector3, Vector3)"/>)
+    /// it measures under. What is held then still waits for a confirmed refresh of a newer mask, which
+    /// is compared with that axis; a mask that is faulty for a moment thus breaks no hold.
+    /// </summary>
+    public static AxisState MeasuringState
+        => State != AxisState.Stale ? State
+            : staleInARow.Value <= MaxStaleRefreshes && goodState.Value != AxisState.Stale && (goodTop.Value - goodBottom.Value).LengthSquared() > 1e-10f ? goodState.Value
+            : AxisState.Stale;
+
+    /// <summary>The axis a measure goes by (see <see cref="MeasuringState"/>).</summary>
+    public static (Vector2 Top, Vector2 Bottom) MeasuringAxis
+        => State != AxisState.Stale || MeasuringState == AxisState.Stale ? (top.Value, bottom.Value) : (goodTop.Value, goodBottom.Value);
 
     /// <summary>The axis was set from outside and no refresh replaced it: a known axis that cannot go out of date.</summary>
     public static bool IsFixed => setFromOutside.Value && IsSet;
@@ -156,7 +178,7 @@ public sealed class ForearmAxisTracker : Component
         DrawLineOfBestFit();
     }
 
-    /// <summary>Judges the refresh just scanned: no edges, edges that disagree with each other or jump from the last refresh make the axis stale.</summary>
+    /// <summary>Judges the refresh just scanned (see <see cref="AxisJudgement"/>) and keeps its fit for the next one.</summary>
     private AxisState Judge(AxisFit fit)
     {
         if (!AxisJudgement.EdgesPair(posList, leftEdges)) return AxisState.Stale;
@@ -182,6 +204,8 @@ public sealed class ForearmAxisTracker : Component
         if (newState != AxisState.Confirmed) lastDoubted.Value = generation.Value;
         if (newState is AxisState.Unconfirmed or AxisState.Moved) lastTurned.Value = generation.Value;
         else if (newState == AxisState.Confirmed) confirmedStamp.Value = maskStamp.Value;
+        if (newState == AxisState.Stale) staleInARow.Value++;
+        else (goodTop.Value, goodBottom.Value, goodState.Value, staleInARow.Value) = (newTop, newBottom, newState, 0);
     }
 
     private void ClearPoints()
@@ -241,10 +265,11 @@ public sealed class ForearmAxisTracker : Component
     /// <summary>
     /// Wrist side angle in degrees, −90..90: the angle from the hand (wrist marker to middle-finger
     /// knuckle marker, world positions) to the forearm axis, signed by the camera's forward direction.
-    /// 0 before the first fit (the axis is then the zero vector).
+    /// 0 before the first fit (the axis is then the zero vector). After a stale refresh it measures
+    /// under the last usable axis for a while (<see cref="MeasuringAxis"/>).
     /// </summary>
     public static float WristSideAngle(Vector3 wrist, Vector3 middleKnuckle, Vector3 cameraForward)
-        => WristSideAngle(wrist, middleKnuckle, topPoint, bottomPoint, cameraForward);
+        => WristSideAngle(wrist, middleKnuckle, MeasuringAxis.Top, MeasuringAxis.Bottom, cameraForward);
 
     public static float WristSideAngle(Vector3 wrist, Vector3 middleKnuckle, Vector2 axisTop, Vector2 axisBottom, Vector3 cameraForward)
     {

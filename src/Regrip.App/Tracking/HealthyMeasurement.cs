@@ -32,7 +32,7 @@ public sealed class HealthyMeasurement : Component
     public View phase2 = null!;
     public Text[] titles = [];
     public Text[] descs = [];
-    public int[] numbersIndex = [0, 1, 2];
+    public int[] numbersIndex = [0, 1, 2, 3, 4, 5];
 
     /// <summary>The phases' text keys, by <see cref="numbersIndex"/>.</summary>
     public PhaseTexts[] starterData = [];
@@ -42,6 +42,11 @@ public sealed class HealthyMeasurement : Component
 
     /// <summary>The reading quality under "Step done" (optional).</summary>
     public Text? qualityText;
+
+    /// <summary>The instruction card's button that leaves out an optional step, and the card's clip of the next step with the clips by step (optional).</summary>
+    public View? skipButton;
+    public Regrip.App.Exercises.InstructionVideo? stepClip;
+    public string[] stepClips = [];
 
     public float exerciseDuration = 10f;
 
@@ -60,7 +65,7 @@ public sealed class HealthyMeasurement : Component
 
     private readonly CheckedRun run = new();
     private readonly HeldExtreme index = new(), middle = new(), ring = new(), pinky = new(), thumb = new();
-    private readonly WristBendHold wristBends = new();
+    private readonly WristBendHold wristBends = new(), flexionBends = new();
     private HeldExtreme wristBend => wristBends.Held;
     private readonly HeldExtreme rotation = new();
     private bool restartAfterPopup;
@@ -81,7 +86,26 @@ public sealed class HealthyMeasurement : Component
     public Regrip.Platform.Facilities.TrackerHandSide MeasuredSide => InjuredHand.MeasuredSide(Services.KeyValue, healthyHand: true);
 
     /// <summary>The healthy hand's joint angles, one run per phase, by the same checks as its ranges.</summary>
-    public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm);
+    public readonly AngleRun fingerAngles = new(AngleGroups.Fingers), wristAngles = new(AngleGroups.Wrist), forearmAngles = new(AngleGroups.Forearm),
+        flexionAngles = new(AngleGroups.WristFlexion), thumbSideAngles = new(AngleGroups.Fingers), littleSideAngles = new(AngleGroups.Fingers);
+
+    /// <summary>
+    /// The steps after the three of the hand record, which add readings only: wrist flexion and
+    /// extension (hand and forearm side-on), then the fingers side-on, index and middle finger seen
+    /// from the thumb's side, ring and little finger from the little finger's (their joints bend in
+    /// the picture's plane there). They need the measured side: to tell flexion from extension, and
+    /// which way the hand turns.
+    /// </summary>
+    public bool HasOptionalSteps => MeasuredSide != Regrip.Platform.Facilities.TrackerHandSide.Unknown;
+
+    /// <summary>How many steps there are in all: three, or six with the optional ones.</summary>
+    public int StepCount => HasOptionalSteps ? 6 : 3;
+
+    /// <summary>The step being measured or announced is one the patient may skip (it adds readings, not the hand record).</summary>
+    public bool OptionalStep => currIndex >= 3;
+
+    // The fingers each side-on step measures, as their readings' names begin.
+    private static readonly string[] ThumbSideFingers = ["INDEX_", "MIDDLE_"], LittleSideFingers = ["RING_", "LITTLE_"];
 
     private static MeasuredHandData Hand => UserManager.Instance.basicHandData.healthyHand;
     private RectTransform[] HandRects => measureHelper.handRects;
@@ -108,6 +132,7 @@ public sealed class HealthyMeasurement : Component
         if (qualityText != null) qualityText.Value = "";
         phase3.SetActive(true);
         phase2.SetActive(false);
+        AnnounceStep();
     }
 
     public void StartMeasurement()
@@ -118,9 +143,7 @@ public sealed class HealthyMeasurement : Component
         measureHelper.handTracking.View.SetActive(true);
         currentPhase = Phase1;
         Subscribe();
-        fingerAngles.Reset();
-        wristAngles.Reset();
-        forearmAngles.Reset();
+        foreach (var r in new[] { fingerAngles, wristAngles, forearmAngles, flexionAngles, thumbSideAngles, littleSideAngles }) r.Reset();
         (keptAngles, keptSteps) = (new(), 0);
         measureHelper.handTracking.StartTracking();
 
@@ -145,6 +168,7 @@ public sealed class HealthyMeasurement : Component
     {
         foreach (var h in new[] { index, middle, ring, pinky, thumb, rotation }) h.Reset();
         wristBends.Reset();
+        flexionBends.Reset();
         // A repeated phase keeps nothing of the attempt that was refused, its angles included.
         PhaseAngles?.Reset();
         run.Reset();
@@ -153,6 +177,8 @@ public sealed class HealthyMeasurement : Component
         RepeatReason = null;
         restartAfterPopup = false;
         sliderUI.Value = 0;
+        // No live value of the step before lingers (the side-on finger steps show none).
+        distanceText.Value = "";
         time = 0;
         count = true;
     }
@@ -160,6 +186,7 @@ public sealed class HealthyMeasurement : Component
     /// <summary>Leaves the instruction view and starts the next phase.</summary>
     public void PhaseFinished()
     {
+        stepClip?.Release();
         phase3.SetActive(false);
         phase2.SetActive(true);
         ResetHandRectPoints();
@@ -176,6 +203,15 @@ public sealed class HealthyMeasurement : Component
             measureHelper.selfieTracking.StopTracking();
             measureHelper.selfieTracking.View.SetActive(false);
             next = Phase3;
+        }
+        else if (currIndex >= 3 && OptionalPhase(currIndex) is { } optional && !IsPhase(optional))
+        {
+            // Only the flexion step reads the forearm's axis from the mask.
+            bool mask = currIndex == 3;
+            measureHelper.selfieTracking.View.SetActive(mask);
+            if (mask) measureHelper.selfieTracking.StartTracking();
+            else measureHelper.selfieTracking.StopTracking();
+            next = optional;
         }
         else return;
 
@@ -214,16 +250,20 @@ public sealed class HealthyMeasurement : Component
         if (!FinishPhase()) return;
         if (IsPhase(Phase3))
         {
-            StopMeasurement();
-            UIManager.Instance.ShowScreen(ScreenType.MENU);
-            currIndex = 0;
+            // The hand record is complete here: stored and sent as before the flexion step existed.
             var hand = Hand;
             if (hand.closingMeasured && hand.openingMeasured && hand.wristMeasured && hand.forearmMeasured) hand.isMeasured = true;
             UserManager.Instance.SaveHealthyAndSickHandData();
             RecordHealthyAngles();
             // Once the hand record is stored the steps' progress has done its work.
             if (hand.isMeasured) StoreGuard.Write(Services, "healthy-hand steps", () => HealthyStepProgress.Clear(Services.KeyValue));
-            return;
+            if (!HasOptionalSteps) { Finish(); return; }
+        }
+        else if (OptionalStep)
+        {
+            // Each optional step's readings join the healthy hand's run at once: a later skip keeps them.
+            RecordHealthyAngles();
+            if (currIndex + 1 >= StepCount) { Finish(); return; }
         }
 
         currIndex++;
@@ -232,6 +272,50 @@ public sealed class HealthyMeasurement : Component
         measureHelper.handTracking.StopTracking();
         phase3.SetActive(true);
         phase2.SetActive(false);
+        AnnounceStep();
+    }
+
+    // The instruction card of the next step: its clip plays, and an optional step can be left out.
+    private void AnnounceStep()
+    {
+        skipButton?.SetActive(OptionalStep);
+        if (stepClip == null || currIndex >= stepClips.Length) return;
+        if (stepClip.Load(stepClips[currIndex])) stepClip.Play();
+    }
+
+    /// <summary>Leaves out the announced optional step: the measurement ends with what it has.</summary>
+    public void SkipStep()
+    {
+        if (!OptionalStep) return;
+        stepClip?.Release();
+        count = false;
+        if (currIndex + 1 >= StepCount)
+        {
+            phase3.SetActive(false);
+            phase2.SetActive(true);
+            Finish();
+            return;
+        }
+        // The next optional step's card; what the last one held stays as it was.
+        currIndex++;
+        UpdateTexts(numbersIndex[currIndex]);
+        AnnounceStep();
+    }
+
+    private Action<HandFrame>? OptionalPhase(int step) => step switch
+    {
+        3 => Phase4,
+        4 => Phase5,
+        5 => Phase6,
+        _ => null,
+    };
+
+    // The last step done (or left out): the trackers stop and the menu shows.
+    private void Finish()
+    {
+        StopMeasurement();
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
+        currIndex = 0;
     }
 
     public void StopMeasurement()
@@ -257,6 +341,8 @@ public sealed class HealthyMeasurement : Component
     {
         bool measured = run.Frame(frame, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, WristInZone(), axis);
         ShowGuidance(run.Guidance);
+        // A repeated frame is no new frame: it neither counts nor breaks a hold.
+        if (run.LastFault == CaptureFault.RepeatedFrame) return false;
         if (!measured) SkipAll();
         else RecordAngles(frame);
         return measured;
@@ -273,7 +359,7 @@ public sealed class HealthyMeasurement : Component
     // A frame not measured breaks every hold.
     private void SkipAll()
     {
-        foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, rotation }) h.Skip();
+        foreach (var h in new[] { index, middle, ring, pinky, thumb, wristBend, flexionBends.Held, rotation }) h.Skip();
         PhaseAngles?.Skip();
     }
 
@@ -301,7 +387,31 @@ public sealed class HealthyMeasurement : Component
     }
 
     /// <summary>Wrist side bending against the forearm axis; a bend counts once a refresh of a newer mask agrees with its axis (<see cref="WristBendHold"/>).</summary>
-    public void Phase2(HandFrame frame)
+    public void Phase2(HandFrame frame) => BendAgainstForearm(frame, wristBends);
+
+    /// <summary>
+    /// Wrist flexion and extension with hand and forearm side-on, thumb towards the camera: the same
+    /// angle against the forearm's axis from the mask, in the plane of the picture; towards the palm
+    /// is flexion (<see cref="WristBendHold.FlexionSign"/>).
+    /// </summary>
+    public void Phase4(HandFrame frame) => BendAgainstForearm(frame, flexionBends);
+
+    /// <summary>Fingers side-on from the thumb's side: closing and opening, the index and middle fingers' joints.</summary>
+    public void Phase5(HandFrame frame) => FingersSideOn(frame);
+
+    /// <summary>Fingers side-on from the little finger's side: the ring and little fingers' joints.</summary>
+    public void Phase6(HandFrame frame) => FingersSideOn(frame);
+
+    private void FingersSideOn(HandFrame frame)
+    {
+        indicator.View.SetActive(true);
+        mainTarget.View.SetActive(false);
+        measureHelper.PlaceMarkers(frame, Phase1Points);
+        // The joint angles go into the step's run on every checked frame (RecordAngles).
+        Checked(frame);
+    }
+
+    private void BendAgainstForearm(HandFrame frame, WristBendHold bends)
     {
         indicator.View.SetActive(true);
         mainTarget.View.SetActive(true);
@@ -315,9 +425,10 @@ public sealed class HealthyMeasurement : Component
         // An angle reads with its unit.
         distanceText.Value = ((int)angle).ToString(CultureInfo.CurrentCulture) + "\u00B0";
 
-        wristBends.Judge();
-        if (!Checked(frame, ForearmAxisTracker.State)) return;
-        wristBends.Add(angle);
+        bends.Judge();
+        if (!Checked(frame, ForearmAxisTracker.MeasuringState)) return;
+        bends.Add(angle);
+        if (bends == flexionBends) flexionAngles.AddWristFlexion(WristBendHold.FlexionSign(MeasuredSide) * angle);
     }
 
     /// <summary>Forearm rotation.</summary>
@@ -367,6 +478,17 @@ public sealed class HealthyMeasurement : Component
                 hand.wristMeasured = true;
             }
         }
+        else if (IsPhase(Phase4))
+        {
+            used = [flexionBends.Held];
+            string? missing = flexionBends.Incomplete();
+            reason ??= missing;
+        }
+        else if (IsPhase(Phase5) || IsPhase(Phase6))
+        {
+            used = [];
+            reason ??= StepReadings(PhaseAngles!, IsPhase(Phase5) ? ThumbSideFingers : LittleSideFingers).Count > 0 ? null : "REPEAT_NOT_HELD";
+        }
         else
         {
             used = [rotation];
@@ -397,7 +519,7 @@ public sealed class HealthyMeasurement : Component
             measure = "healthy_" + (currIndex + 1).ToString(CultureInfo.InvariantCulture),
             checkedShare = run.CheckedShare,
             spread = spread,
-            shakySpread = IsPhase(Phase1) ? 0.1f : IsPhase(Phase2) ? 5f : 0.05f,
+            shakySpread = IsPhase(Phase1) ? 0.1f : IsPhase(Phase2) || IsPhase(Phase4) ? 5f : 0.05f,
             date = DayDates.Today(Clock),
         };
         if (qualityText != null) qualityText.Value = LanguageSystem.Instance.GetValueByKey(quality.TextKey);
@@ -416,7 +538,12 @@ public sealed class HealthyMeasurement : Component
         return inside;
     }
 
-    private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles : null;
+    private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles
+        : IsPhase(Phase4) ? flexionAngles : IsPhase(Phase5) ? thumbSideAngles : IsPhase(Phase6) ? littleSideAngles : null;
+
+    // A step's readings: a side-on step keeps only the fingers it sees side-on.
+    private static List<AngleReading> StepReadings(AngleRun run, string[]? fingers)
+        => fingers == null ? run.Readings() : run.Readings().Where(r => fingers.Any(f => r.measure.StartsWith(f, StringComparison.Ordinal))).ToList();
 
     /// <summary>A measured frame's joint angles, into the current phase's run.</summary>
     private void RecordAngles(HandFrame frame)
@@ -431,15 +558,22 @@ public sealed class HealthyMeasurement : Component
     private List<AngleReading> StepAngles(int steps)
     {
         var list = new List<AngleReading>(keptAngles);
-        var runs = new[] { fingerAngles, wristAngles, forearmAngles };
-        for (int i = keptSteps; i < steps; i++) list.AddRange(runs[i].Readings());
+        var runs = new[] { fingerAngles, wristAngles, forearmAngles, flexionAngles, thumbSideAngles, littleSideAngles };
+        var fingers = new[] { null, null, null, null, ThumbSideFingers, LittleSideFingers };
+        for (int i = keptSteps; i < steps; i++)
+        {
+            // A side-on step measures its fingers' joints in the picture's plane: its readings replace step 1's.
+            var step = StepReadings(runs[i], fingers[i]);
+            list.RemoveAll(r => step.Any(s => s.measure == r.measure));
+            list.AddRange(step);
+        }
         return list;
     }
 
-    /// <summary>The healthy hand's angles of all three phases, as one run of the day.</summary>
+    /// <summary>The healthy hand's angles of the steps done so far, as one run of the day (a later call replaces it).</summary>
     private void RecordHealthyAngles()
     {
-        var readings = StepAngles(3);
+        var readings = StepAngles(currIndex + 1);
         if (!Exercises.AngleHistory.HasInstance || readings.Count == 0) return;
         var history = Exercises.AngleHistory.Instance;
         var run = history.NewRun(fingerAngles, MeasuredAngleData.HealthyHandRun, healthyHand: true);

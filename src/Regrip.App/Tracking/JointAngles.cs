@@ -3,14 +3,6 @@ using Regrip.Platform.Facilities;
 
 namespace Regrip.App.Tracking;
 
-/// <summary>The three joints of a finger, from the hand outwards.</summary>
-public enum FingerJoint
-{
-    Mcp,
-    Pip,
-    Dip,
-}
-
 /// <summary>
 /// Joint angles in degrees, as a hand therapist reads them with a goniometer. Pure functions of the
 /// tracker's world landmarks (metres; any right-handed frame, e.g. x right, y down, z away from the

@@ -43,13 +43,25 @@ public sealed class WristBendHold
     /// <summary>A checked frame's bend; on an axis that is not set nothing is measured.</summary>
     public void Add(float degrees)
     {
-        if (!ForearmAxisTracker.IsSet) { Held.Skip(); return; }
+        if (ForearmAxisTracker.MeasuringState == AxisState.Stale) { Held.Skip(); return; }
         Held.Add(degrees);
         pendingStamp = ForearmAxisTracker.MaskStamp;
         if (ForearmAxisTracker.IsFixed) Held.Confirm();
     }
 
     public void Skip() => Held.Skip();
+
+    /// <summary>
+    /// With hand and forearm side-on and the thumb towards the camera, which sign of the wrist side
+    /// angle (positive towards the screen's right) is flexion: the palm of a right hand faces the
+    /// mirrored screen's right, a left hand's its left. NaN for an unknown side.
+    /// </summary>
+    public static float FlexionSign(Regrip.Platform.Facilities.TrackerHandSide side) => side switch
+    {
+        Regrip.Platform.Facilities.TrackerHandSide.Right => 1f,
+        Regrip.Platform.Facilities.TrackerHandSide.Left => -1f,
+        _ => float.NaN,
+    };
 
     /// <summary>Null when both sides were held, else the text key of the repeat reason; judges what is pending by the latest refresh first.</summary>
     public string? Incomplete()

@@ -31,7 +31,9 @@ public sealed record HandPose
 
     /// <summary>
     /// Forearm rotation in degrees, -90..90: 0 holds the hand edge-on (thumb towards the camera),
-    /// +90 turns the palm to the camera (supination), -90 the back of the hand (pronation).
+    /// +90 turns the palm to the camera (supination), -90 the back of the hand (pronation). Beyond,
+    /// up to ±180, the hand turns on until its little finger faces the camera (the other side-on
+    /// view); the known supination angle stays limited to ±90.
     /// </summary>
     public float Rotation { get; init; } = 90f;
 

@@ -46,7 +46,7 @@ public static class PoseCommand
                 "pinky" or "little" => pose with { Pinky = One(args, verb, 0, 1) },
                 "spread" => pose with { Spread = One(args, verb, 0, 1) },
                 "wrist" or "bend" => pose with { WristBend = One(args, verb, -90, 90) },
-                "rotate" => pose with { Rotation = One(args, verb, -90, 90) },
+                "rotate" => pose with { Rotation = One(args, verb, -180, 180) },
                 "tilt" => pose with { ArmTilt = One(args, verb, -60, 60) },
                 "size" => pose with { Size = One(args, verb, 0.05f, 1.5f) },
                 "at" => At(args, pose),

@@ -176,7 +176,8 @@ public static class SyntheticHand
         public static Frame Of(HandPose pose, float imageAspect = DefaultImageAspect)
         {
             float theta = Rad(Math.Clamp(pose.ArmTilt, -60f, 60f) + Math.Clamp(pose.WristBend, -90f, 90f));
-            float phi = Rad(Math.Clamp(pose.Rotation, -90f, 90f));
+            // Beyond ±90 the hand turns on until its little finger faces the camera (±180).
+            float phi = Rad(Math.Clamp(pose.Rotation, -180f, 180f));
             float size = Math.Clamp(pose.Size, 0.05f, 1.5f);
             return new Frame(
                 new Vector2(pose.WristX * imageAspect, pose.WristY),

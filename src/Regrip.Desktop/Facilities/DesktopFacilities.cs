@@ -38,7 +38,11 @@ public sealed class DesktopFacilities : IDisposable
         // The keyring answers over D-Bus: ask it while the key-value store opens.
         var opening = Task.Run(() => (store: SecureStoreFactory.Create(settings.DataFolder, loggerFactory, out var kind), kind));
         SqliteKeyValueStore keyValue;
-        try { keyValue = new SqliteKeyValueStore(Path.Combine(settings.DataFolder, StoreFileName), logger: loggerFactory.CreateLogger("Regrip.KeyValueStore")); }
+        try
+        {
+            keyValue = new SqliteKeyValueStore(Path.Combine(settings.DataFolder, StoreFileName), logger: loggerFactory.CreateLogger("Regrip.KeyValueStore"));
+            StartTrace.Mark("key-value store open");
+        }
         catch
         {
             // Not left running against a folder the caller is about to report.
@@ -48,6 +52,7 @@ public sealed class DesktopFacilities : IDisposable
         try
         {
             var (secure, kind) = opening.GetAwaiter().GetResult();
+            StartTrace.Mark("secure store open (" + kind + ")");
             var http = new HttpTransport(settings.HttpTimeout, logger: loggerFactory.CreateLogger("Regrip.Http"));
             var echo = new PingEchoService(loggerFactory.CreateLogger("Regrip.Echo"));
             return new DesktopFacilities(keyValue, secure, kind, http, echo);

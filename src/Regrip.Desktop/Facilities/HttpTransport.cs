@@ -17,7 +17,12 @@ namespace Regrip.Desktop.Facilities;
 /// </summary>
 public sealed class HttpTransport : IHttpTransport, IDisposable
 {
-    public const int DefaultMaxResponseBytes = 4 * 1024 * 1024;
+    /// <summary>
+    /// The largest answer read, unpacked: a whole history's download after a sign-in must fit (the
+    /// backend keeps up to 400 days of day records and runs, some 12 MiB of day records alone at its
+    /// limits), while an endless or hostile answer, or a compressed one that unpacks without end, stops here.
+    /// </summary>
+    public const int DefaultMaxResponseBytes = 32 * 1024 * 1024;
 
     private readonly HttpClient client;
     private readonly ILogger logger;
@@ -38,6 +43,8 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             // The address rule (HTTPS, or HTTP to loopback) holds for the configured address only; a
             // redirect would carry the body (credentials, personal data) to a host nobody checked.
             AllowAutoRedirect = false,
+            // The history downloads come compressed when asked; the size cap holds for the unpacked text.
+            AutomaticDecompression = System.Net.DecompressionMethods.Brotli | System.Net.DecompressionMethods.GZip,
         };
         client = new HttpClient(handler) { Timeout = this.timeout };
     }

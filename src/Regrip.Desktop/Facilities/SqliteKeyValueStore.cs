@@ -80,6 +80,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         this.logger.LogDebug("Key-value store opened at {Path}", FilePath);
     }
 
+    /// <summary>
+    /// Loads SQLite's assemblies and native library and compiles the way to an open connection, on an
+    /// in-memory database: a start does it while its settings are read, before it knows the file.
+    /// </summary>
+    public static void LoadEngine()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        cmd.ExecuteScalar();
+    }
+
     public bool HasKey(string key) => Read(key) != null;
 
     public string GetString(string key, string defaultValue = "") => Read(key) is string s ? s : defaultValue;

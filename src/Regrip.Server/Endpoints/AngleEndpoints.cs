@@ -56,9 +56,18 @@ public static class AngleEndpoints
         return Wire.Ok();
     }
 
+    /// <summary>
+    /// Without "since" the first form (every run, indented), which programs of earlier versions read;
+    /// with it only the runs changed since that version, compact, with the version to ask with next.
+    /// </summary>
     private static async Task<IResult> GetAngles(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
+        if (DataEndpoints.Since(ctx) is { } since)
+        {
+            var changed = await b.Store.GetAnglesChangedAsync(userId, DataEndpoints.From(b, since), ctx.RequestAborted);
+            return Wire.AnswerChanges(ctx, "angles", changed.Bodies, DataEndpoints.Version(b, since, changed));
+        }
         var stored = await b.Store.GetAnglesAsync(userId, ctx.RequestAborted);
         return Wire.Answer(new AngleRecords { angles = stored.Select(s => ProtocolJson.Deserialize<MeasuredAngleData>(s)!).ToList() });
     }

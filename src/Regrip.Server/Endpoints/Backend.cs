@@ -58,7 +58,16 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
         return counted.Requests;
     }
 
-    private static string RequestTokenHash(HttpContext ctx)
+    /// <summary>As <see cref="RequireUserCountedAsync"/> for a day upload, with the day's limits from the same call.</summary>
+    public async Task<DayAdmission> RequireUserAdmittedAsync(HttpContext ctx, long windowStart, string date)
+    {
+        var admission = await Store.AdmitDayUploadAsync(RequestTokenHash(ctx), Now, windowStart, date, ctx.RequestAborted) ?? throw SessionExpired();
+        ctx.Items[UserItem] = admission.Count.UserId;
+        return admission;
+    }
+
+    /// <summary>The hash of the request's bearer token; refuses a request without one, or with one too long to be ours.</summary>
+    public static string RequestTokenHash(HttpContext ctx)
     {
         var token = BearerToken(ctx);
         if (token.Length == 0)

@@ -15,9 +15,48 @@ public static class DataEndpoints
     {
         app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData().RequireRoom();
         app.MapGet("/1.0.0/hand", GetHand).RequireUserData();
-        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData().RequireRoom();
+        // Admitted in the handler, with the day's checks in the same call: one round trip less an upload.
+        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData(countsInHandler: true).RequireRoom();
         app.MapGet("/1.0.0/game/improvement", GetImprovement).RequireUserData();
         app.MapGet("/1.0.0/feeling/all", GetFeelings).RequireUserData();
+        app.MapGet("/1.0.0/game/all", GetDays).RequireUserData();
+    }
+
+    /// <summary>
+    /// The earliest row time a download with <paramref name="since"/> sends. A row's time is taken
+    /// before its write commits (a day upload waits for its group), and on PostgreSQL by the clock of
+    /// the instance that wrote it: rows within <see cref="LimitSettings.RestoreClockSlackSeconds"/>
+    /// before the version come again, and the device replaces them by date and place.
+    /// </summary>
+    internal static long From(Backend b, long since)
+    {
+        var slack = b.Settings.Limits.RestoreClockSlackSeconds
+            ?? (string.Equals(b.Settings.Storage.Provider, "postgres", StringComparison.OrdinalIgnoreCase) ? 300 : 5);
+        return Math.Max(0, since - Math.Max(0, slack));
+    }
+
+    /// <summary>The version a download hands out: the time it read at, so the next one asks for what came after.</summary>
+    internal static long Version(Backend b, long since, ChangedRows changed) => Math.Max(Math.Max(since, changed.Version), b.Now);
+
+    /// <summary>
+    /// The "since" of a download: absent for the whole history in its first form (null), else a
+    /// version a device kept (0 for everything), in the compact form.
+    /// </summary>
+    internal static long? Since(HttpContext ctx)
+    {
+        if (!ctx.Request.Query.TryGetValue("since", out var values)) return null;
+        if (values.Count != 1 || !long.TryParse(values[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var since))
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "since must be a version the backend gave, or 0.", ErrorCodes.BodyInvalid);
+        return since;
+    }
+
+    /// <summary>Every day record changed since the version asked with (all of them without one), compact.</summary>
+    private static async Task<IResult> GetDays(HttpContext ctx, Backend b)
+    {
+        var userId = await b.RequireUserAsync(ctx);
+        var since = Since(ctx) ?? 0;
+        var changed = await b.Store.GetDaysChangedAsync(userId, From(b, since), ctx.RequestAborted);
+        return Wire.AnswerChanges(ctx, "days", changed.Bodies, Version(b, since, changed));
     }
 
     private static async Task<IResult> SaveHand(HttpContext ctx, Backend b)
@@ -43,25 +82,30 @@ public static class DataEndpoints
     /// One record per day: the same day sent again (a second questionnaire, or a queue entry repeated
     /// after a crash) replaces the earlier upload instead of counting twice.
     /// </summary>
-    private static async Task<IResult> SaveDay(HttpContext ctx, Backend b)
+    private static async Task<IResult> SaveDay(HttpContext ctx, Backend b, UserDataPolicy policy)
     {
-        var userId = await b.RequireUserAsync(ctx);
         var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
         var limits = b.Settings.Limits;
         var today = b.Today;
         day.date = Validation.RequireDate(day.date, "date");
         if (day.date.Length == 0)
             day.date = today;
+        var dayLimits = await policy.AdmitDayUploadAsync(b, ctx, day.date);
+        var userId = await b.RequireUserAsync(ctx);
         day.questionnaire ??= new DayQuestionnaireRequest();
         day.questionnaire.numbers ??= [];
         day.questionnaire.comment = Validation.RequireText(day.questionnaire.comment, "comment");
         day.sets = (day.sets ?? []).Select(s => s ?? new SetData()).ToArray();
         day.improvementPercents = (day.improvementPercents ?? []).Where(i => i is not null).ToList();
+        day.skipped ??= [];
+        Validation.RequireCount(day.skipped.Count, limits.MaxSetsPerDay, "skipped");
+        if (day.skipped.Any(k => k < 0 || k >= limits.MaxSetsPerDay))
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "skipped holds entries of the day's sets only.", ErrorCodes.BodyInvalid);
         Validation.RequireCount(day.questionnaire.numbers.Length, limits.MaxAnswersPerQuestionnaire, "questionnaire.numbers");
         Validation.RequireCount(day.sets.Length, limits.MaxSetsPerDay, "sets");
         Validation.RequireCount(day.improvementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
 
-        var (startDate, known, days) = await b.Store.GetDayLimitsAsync(userId, day.date, ctx.RequestAborted)
+        var (startDate, known, days) = dayLimits
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
         if (!IsPlausibleDay(day.date, startDate, today, limits))
             throw new ProtocolError(StatusCodes.Status400BadRequest,

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
@@ -136,6 +137,46 @@ public static class Wire
 
     /// <summary>An answer whose JSON text is already in the wire form (a stored record).</summary>
     public static IResult AnswerText(string json) => Results.Text(json, JsonContentType, Encoding.UTF8, StatusCodes.Status200OK);
+
+    /// <summary>
+    /// A download of stored records in the compact form: <c>{"member":[...],"version":N}</c> with each
+    /// stored text (already the wire form) copied in as it is, not parsed and written again; compressed
+    /// when the client accepts it (Brotli, else gzip). These answers hold the patient's own records and
+    /// nothing of the request, so compressing them gives a listener nothing to probe with.
+    /// </summary>
+    public static IResult AnswerChanges(HttpContext ctx, string member, IReadOnlyList<string> storedJson, long version)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256 + storedJson.Sum(s => s.Length));
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray(member);
+            foreach (var json in storedJson)
+                w.WriteRawValue(json, skipInputValidation: false);
+            w.WriteEndArray();
+            w.WriteNumber("version", version);
+            w.WriteEndObject();
+        }
+        var encoding = ChooseEncoding(ctx.Request);
+        if (encoding == null)
+            return Results.Bytes(buffer.WrittenMemory.ToArray(), JsonContentType);
+        var packed = new MemoryStream();
+        using (Stream z = encoding == "br"
+            ? new BrotliStream(packed, CompressionLevel.Optimal, leaveOpen: true)
+            : new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(buffer.WrittenSpan);
+        ctx.Response.Headers.ContentEncoding = encoding;
+        ctx.Response.Headers.Vary = "Accept-Encoding";
+        return Results.Bytes(packed.ToArray(), JsonContentType);
+    }
+
+    // "br" or "gzip" when the request accepts it (a quality of 0 refuses), else null.
+    internal static string? ChooseEncoding(HttpRequest request)
+    {
+        var accepted = request.GetTypedHeaders().AcceptEncoding;
+        bool Accepts(string name) => accepted.Any(a => a.Quality is not 0 && string.Equals(a.Value.Value, name, StringComparison.OrdinalIgnoreCase));
+        return Accepts("br") ? "br" : Accepts("gzip") ? "gzip" : null;
+    }
 
     /// <summary>The success answer without a record; the same bytes every time, so they are made once.</summary>
     public static IResult Ok() => OkAnswer;

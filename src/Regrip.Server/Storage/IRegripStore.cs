@@ -35,6 +35,13 @@ public interface IRegripStore
     /// </summary>
     Task<UserRequestCount?> CountUserRequestAsync(string tokenHash, long now, long windowStart, CancellationToken ct = default);
 
+    /// <summary>
+    /// A day upload's admission in one call: <see cref="CountUserRequestAsync"/> and the user's
+    /// <see cref="GetDayLimitsAsync"/> for <paramref name="date"/> (on PostgreSQL one statement, one
+    /// round trip); null, and nothing counted, for an unknown or expired token.
+    /// </summary>
+    Task<DayAdmission?> AdmitDayUploadAsync(string tokenHash, long now, long windowStart, string date, CancellationToken ct = default);
+
     Task DeleteTokensAsync(long userId, CancellationToken ct = default);
 
     /// <summary>Ends one bearer token (a sign-out); the user's other sessions stay.</summary>
@@ -100,6 +107,15 @@ public interface IRegripStore
     /// <summary>The stored runs' angle records (wire JSON), oldest day first.</summary>
     Task<IReadOnlyList<string>> GetAnglesAsync(long userId, CancellationToken ct = default);
 
+    /// <summary>
+    /// The user's day records (wire JSON) stored or replaced at or after <paramref name="since"/> (Unix
+    /// seconds), oldest day first, with the latest of their times (<paramref name="since"/> when none).
+    /// </summary>
+    Task<ChangedRows> GetDaysChangedAsync(long userId, long since, CancellationToken ct = default);
+
+    /// <summary>As <see cref="GetDaysChangedAsync"/> for the runs' angle records.</summary>
+    Task<ChangedRows> GetAnglesChangedAsync(long userId, long since, CancellationToken ct = default);
+
     /// <summary>The XML of every stored data protection key (ASP.NET Core's key ring), oldest first.</summary>
     Task<IReadOnlyList<string>> GetDataProtectionKeysAsync(CancellationToken ct = default);
 
@@ -123,8 +139,14 @@ public sealed record DayRow(string Date, string Body, string? FeelingJson, float
 /// <summary>The account's programme start, whether the day in question is stored, and the days stored (counted only when it is not: else 0).</summary>
 public sealed record DayLimits(string StartDate, bool HasDate, int DaysIfNew);
 
+/// <summary>Stored records changed since a version, and the version that covers them.</summary>
+public sealed record ChangedRows(IReadOnlyList<string> Bodies, long Version);
+
 /// <summary>Whose token a data request carried, and that user's requests in the current window.</summary>
 public sealed record UserRequestCount(long UserId, int Requests);
+
+/// <summary>A day upload's user, that user's data requests in the window, and the day's limits (null when the account is gone).</summary>
+public sealed record DayAdmission(UserRequestCount Count, DayLimits? Limits);
 
 /// <summary>One stored run of joint angles: its key and the record's text.</summary>
 public sealed record AngleRow(string Date, int ExerciseIndex, bool HealthyHand, string Body);

@@ -16,7 +16,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
 
     // Request counters commit without waiting for their WAL flush (synchronous_commit off, for that
     // source's sessions only): a count lost to a crash costs nothing, a flush per data request would.
-    private readonly NpgsqlDataSource counters = CreateDataSource(connectionString, flushCommits: false);
+    private readonly PostgresAdmissions admissions = new(CreateDataSource(connectionString, flushCommits: false));
 
     private static NpgsqlDataSource CreateDataSource(string connectionString, bool flushCommits)
     {
@@ -27,6 +27,11 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
         var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        // Returned connections keep their session: nothing here sets session state (the schema's lock
+        // ends with its transaction), and the reset a pooled connection otherwise runs before its next
+        // statement cost about as much as a bearer check.
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+            builder.ConnectionStringBuilder.NoResetOnClose = true;
         if (!flushCommits)
             builder.ConnectionStringBuilder.Options = ((builder.ConnectionStringBuilder.Options ?? "") + " -c synchronous_commit=off").Trim();
         return builder.Build();
@@ -37,20 +42,34 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
     protected override DbConnection CreateConnection() => dataSource.CreateConnection();
 
     /// <summary>The bearer check and the request's count in one statement, one round trip.</summary>
-    public override async Task<UserRequestCount?> CountUserRequestAsync(string tokenHash, long now, long windowStart, CancellationToken ct = default)
+    private const string CountRequestSql =
+        "WITH t AS (SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n), " +
+        "c AS (INSERT INTO attempts (bucket, window_start, hits) SELECT 'data-user:' || user_id, @w, 1 FROM t " +
+        "ON CONFLICT (bucket) DO UPDATE SET hits = CASE WHEN attempts.window_start = excluded.window_start " +
+        "THEN attempts.hits + 1 ELSE 1 END, window_start = excluded.window_start RETURNING hits) ";
+
+    /// <summary>The bearer check and the request's count in one statement, sent with those of other requests.</summary>
+    public override async Task<UserRequestCount?> CountUserRequestAsync(string tokenHash, long now, long windowStart, CancellationToken ct = default) =>
+        await admissions.QueryAsync(CountRequestSql + "SELECT t.user_id, c.hits FROM t, c", [("h", tokenHash), ("n", now), ("w", windowStart)], ct) is { } row
+            ? new UserRequestCount((long)row[0], (int)row[1])
+            : null;
+
+    /// <summary>The bearer check, the request's count and the day's checks in one statement.</summary>
+    public override async Task<DayAdmission?> AdmitDayUploadAsync(string tokenHash, long now, long windowStart, string date, CancellationToken ct = default)
     {
-        await using var c = await counters.OpenConnectionAsync(ct);
-        await using var cmd = new NpgsqlCommand(
-            "WITH t AS (SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n), " +
-            "c AS (INSERT INTO attempts (bucket, window_start, hits) SELECT 'data-user:' || user_id, @w, 1 FROM t " +
-            "ON CONFLICT (bucket) DO UPDATE SET hits = CASE WHEN attempts.window_start = excluded.window_start " +
-            "THEN attempts.hits + 1 ELSE 1 END, window_start = excluded.window_start RETURNING hits) " +
-            "SELECT t.user_id, c.hits FROM t, c", c);
-        cmd.Parameters.AddWithValue("h", tokenHash);
-        cmd.Parameters.AddWithValue("n", now);
-        cmd.Parameters.AddWithValue("w", windowStart);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new UserRequestCount(r.GetInt64(0), r.GetInt32(1)) : null;
+        // The day's lookups correlated with the token's user, so each is one probe of the (user, day)
+        // index; joined against the CTE instead, the generic plan of the prepared statement scanned
+        // the days table, and the upload's time grew with the number of patients.
+        var row = await admissions.QueryAsync(CountRequestSql +
+            "SELECT t.user_id, c.hits, u.start_date, k.known, " +
+            "CASE WHEN k.known THEN 0 ELSE (SELECT COUNT(*) FROM days WHERE days.user_id = t.user_id) END " +
+            "FROM t CROSS JOIN c LEFT JOIN users u ON u.id = t.user_id " +
+            "CROSS JOIN LATERAL (SELECT EXISTS (SELECT 1 FROM days WHERE days.user_id = t.user_id AND days.day_date = @d) AS known) k",
+            [("h", tokenHash), ("n", now), ("w", windowStart), ("d", date)], ct);
+        if (row is null)
+            return null;
+        var count = new UserRequestCount((long)row[0], (int)row[1]);
+        return new DayAdmission(count, row[2] is string start ? new DayLimits(start, (bool)row[3], (int)(long)row[4]) : null);
     }
 
     protected override async Task BeginSchemaAsync(DbConnection connection, CancellationToken ct)
@@ -75,7 +94,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
 
     public async ValueTask DisposeAsync()
     {
-        await counters.DisposeAsync();
+        await admissions.DisposeAsync();
         await dataSource.DisposeAsync();
     }
 }

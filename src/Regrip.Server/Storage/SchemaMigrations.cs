@@ -95,6 +95,60 @@ public static class SchemaMigrations
                 created_at BIGINT NOT NULL)
             """,
         ]),
+        // The therapists' portal: accounts and their set-password links, invite codes, the links
+        // patients agreed to (with the plan adjustments of each), and every view of a patient's data.
+        new(3, "therapists, invites, links, access log", d =>
+        [
+            $"""
+            CREATE TABLE therapists (
+                id {d.IdentityColumn},
+                email_key TEXT NOT NULL UNIQUE,
+                email TEXT NOT NULL,
+                name TEXT NOT NULL,
+                clinic TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE therapist_setup_tokens (
+                token_hash TEXT PRIMARY KEY,
+                therapist_id BIGINT NOT NULL REFERENCES therapists(id) ON DELETE CASCADE,
+                expires_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE invites (
+                code_hash TEXT PRIMARY KEY,
+                therapist_id BIGINT NOT NULL REFERENCES therapists(id) ON DELETE CASCADE,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                used_at BIGINT NULL)
+            """,
+            $"""
+            CREATE TABLE links (
+                id {d.IdentityColumn},
+                therapist_id BIGINT NOT NULL REFERENCES therapists(id) ON DELETE CASCADE,
+                user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                created_at BIGINT NOT NULL,
+                ended_at BIGINT NULL,
+                off_exercises TEXT NOT NULL DEFAULT '',
+                note TEXT NOT NULL DEFAULT '',
+                plan_updated_at BIGINT NOT NULL DEFAULT 0)
+            """,
+            "CREATE INDEX links_therapist ON links(therapist_id, ended_at)",
+            "CREATE INDEX links_user ON links(user_id, ended_at)",
+            $"""
+            CREATE TABLE access_log (
+                id {d.IdentityColumn},
+                therapist_id BIGINT NOT NULL REFERENCES therapists(id) ON DELETE CASCADE,
+                user_id BIGINT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                at BIGINT NOT NULL,
+                what TEXT NOT NULL)
+            """,
+            "CREATE INDEX access_log_user ON access_log(user_id, at)",
+            // The patient list's change stamps: each patient's latest upload found by a seek, not a scan.
+            "CREATE INDEX days_user_updated ON days(user_id, updated_at)",
+            "CREATE INDEX angles_user_updated ON angles(user_id, updated_at)",
+        ]),
     ];
 
     /// <summary>The version this release brings a database to.</summary>

@@ -170,6 +170,11 @@ public abstract partial class SqlStore : IRegripStore
         finally { await ReturnCounterAsync(c, healthy); }
     }
 
+    public virtual async Task<DayAdmission?> AdmitDayUploadAsync(string tokenHash, long now, long windowStart, string date, CancellationToken ct = default) =>
+        await CountUserRequestAsync(tokenHash, now, windowStart, ct) is { } count
+            ? new DayAdmission(count, await GetDayLimitsAsync(count.UserId, date, ct))
+            : null;
+
     /// <summary>The connection request counters are written on, under the write lock; by default a rented one.</summary>
     protected virtual ValueTask<PreparedConnection> RentCounterAsync(CancellationToken ct) => RentAsync(ct);
 
@@ -298,6 +303,21 @@ public abstract partial class SqlStore : IRegripStore
                 statements.Add((InsertDayWithinCapSql, [.. UpsertDayArgs(w), ("max", max)], max));
             else
                 statements.Add((UpsertDaySql, UpsertDayArgs(w), null));
+        }
+        if (Dialect.IsPostgres && statements.TrueForAll(st => st.Capped is null))
+        {
+            // No row to look at before the commit: the statements go in one round trip, in PostgreSQL's
+            // implicit transaction of a pipeline (all or nothing), committed when the last one ends.
+            await using var batch = c.Connection.CreateBatch();
+            foreach (var (sql, args, _) in statements)
+            {
+                var cmd = batch.CreateBatchCommand();
+                cmd.CommandText = sql;
+                foreach (var (name, value) in args) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
+                batch.BatchCommands.Add(cmd);
+            }
+            await batch.ExecuteNonQueryAsync(ct);
+            return;
         }
         await using var tx = await c.Connection.BeginTransactionAsync(ct);
         if (c.Connection.CanCreateBatch && statements.Count > 1)
@@ -465,7 +485,7 @@ public abstract partial class SqlStore : IRegripStore
         await using var tx = await c.BeginTransactionAsync(ct);
         // The account's row first, as day and angle writes take it: neither waits for the other's rows.
         await LockUserAsync(c, tx, userId, ct);
-        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles" })
+        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles", "access_log", "links" })
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         await ExecuteAsync(c, tx, "DELETE FROM attempts WHERE bucket = @k", ct, ("k", RequestBucket(userId)));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));

@@ -2,6 +2,7 @@ using Regrip.App.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
+using Regrip.Report;
 using Regrip.Testing;
 
 namespace Regrip.App.Tests.Account;
@@ -11,7 +12,9 @@ public class RestoreTests
     private const string Hand = "1.0.0/hand";
     private const string Improvement = "1.0.0/game/improvement";
     private const string Feelings = "1.0.0/feeling/all";
-    private const string Angles = "1.0.0/angle/all";
+    private const string Angles = "1.0.0/angle/all?since=0";
+    // Not answered by GoodAnswers: a backend of an earlier version without it, whose feelings come back alone.
+    private const string Days = "1.0.0/game/all?since=0";
     private const string AngleAnswer = """{"angles": [{"date": "2026.03.14", "programmeDay": 1, "exerciseIndex": -1, "healthyHand": true, "readings": [{"measure": "WRIST_RADIAL", "degrees": 21, "spread": 1}]}, {"date": "2026.03.15", "programmeDay": 2, "exerciseIndex": 4, "healthyHand": false, "readings": [{"measure": "WRIST_RADIAL", "degrees": 14, "spread": 2}]}]}""";
 
     private static string HandRecord(bool healthy)
@@ -50,7 +53,7 @@ public class RestoreTests
     private static void Restore(AppHost host)
     {
         UserManager.Instance.LoadHealthyAndSickHandAfterLogin();
-        host.RunFrames(8);
+        host.RunFrames(10);
     }
 
     private static IEnumerable<string> Paths(AppHost host) => host.Http.Requests.Select(r => r.Url[RestFixture.Backend.Length..]);
@@ -61,7 +64,7 @@ public class RestoreTests
         using var host = SignedIn(GoodAnswers);
         Restore(host);
 
-        Assert.Equal([Hand, Improvement, Feelings, Angles], Paths(host));
+        Assert.Equal([Hand, Improvement, Days, Feelings, Angles], Paths(host));
         Assert.All(host.Http.Requests, r =>
         {
             Assert.Equal(HttpVerb.Get, r.Method);
@@ -119,7 +122,7 @@ public class RestoreTests
         // step answering with a message, requests made before the chain stopped
         { Hand, "Session expired", 1 },
         { Improvement, "Keine Daten", 2 },
-        { Feelings, "Internal error", 3 },
+        { Feelings, "Internal error", 4 },
     };
 
     [Theory]
@@ -180,7 +183,7 @@ public class RestoreTests
         using var host = SignedIn(new(GoodAnswers) { [Improvement] = HttpResult.Answer(200, body), [Feelings] = HttpResult.Answer(200, body) });
         Restore(host);
 
-        Assert.Equal([Hand, Improvement, Feelings, Angles], Paths(host));
+        Assert.Equal([Hand, Improvement, Days, Feelings, Angles], Paths(host));
         Assert.Equal(["MENU"], host.ShownScreens());
         Assert.Equal(("Warning", "You are signed in, but some progress could not be loaded from the server. It will appear after your next sign-in."), host.Popup());
         Assert.Equal(HandRecord(true), host.Store.GetString(UserManager.HEALTY_HAND_PLAYER_PREFS));

@@ -42,7 +42,7 @@ public class DayOnTheDashboardTests
             var m = f.Host.View("Screens/MENU").RequireComponent<MenuManager>();
             f.Logic.excerciseDuration = 0.1f;
             ShowMenu(f);
-            Assert.Equal(["0 of 5", "0 of 5", "0 of 5"], [Tile(f, 0), Tile(f, 1), Tile(f, 2)]);
+            Assert.Equal(["0 of 5 exercises", "0 of 5 exercises", "0 of 5 exercises"], [Tile(f, 0), Tile(f, 1), Tile(f, 2)]);
             // Monday lies before the programme, Tuesday (day 1) went by without an exercise, Wednesday is today.
             Assert.Equal((m.beforeBGColor, "2\n\nMon"), (DayColour(f, 1), Day(f, 1)));
             Assert.Equal((m.missedBGColor, "3\n\u2013\nTue"), (DayColour(f, 2), Day(f, 2)));
@@ -59,7 +59,7 @@ public class DayOnTheDashboardTests
                 f.FinishSet();
             }
             ShowMenu(f);
-            Assert.Equal("1 of 5", Tile(f, 0));
+            Assert.Equal("1 of 5 exercises", Tile(f, 0));
             Assert.Equal("4\n\u2713\nWed", Day(f, 3));
 
             // The other four skipped: the slot is over, not done.
@@ -71,7 +71,7 @@ public class DayOnTheDashboardTests
                 f.Host.Press("Popups/Skip/Card/Confirm");
             }
             ShowMenu(f);
-            Assert.Equal("1 of 5", Tile(f, 0));
+            Assert.Equal("1 of 5 exercises", Tile(f, 0));
 
             // The questionnaire: the chart shows it at once, dated, with its scale; the button says it is done.
             UIManager.Instance.ShowScreen(ScreenType.QUESTIONARE_DAY);
@@ -87,7 +87,7 @@ public class DayOnTheDashboardTests
         {
             var m = again.Host.View("Screens/MENU").RequireComponent<MenuManager>();
             ShowMenu(again);
-            Assert.Equal("1 of 5", Tile(again, 0));
+            Assert.Equal("1 of 5 exercises", Tile(again, 0));
             Assert.Equal(4, again.Logic.ExercisesSkipped(0));
             AssertAnswered(again, m);
         }
@@ -98,7 +98,7 @@ public class DayOnTheDashboardTests
         Assert.False(f.Host.IsVisible(Menu + "Feelings/Chart/Empty"));
         Assert.Single(m.pointList);
         Assert.Equal("4 Mar", m.chartLabelList.Single().RequireComponent<Text>().Value);
-        Assert.Equal(("0", "20"), (f.Host.TextOf(Menu + "Feelings/Chart/ScaleLow"), f.Host.TextOf(Menu + "Feelings/Chart/ScaleHigh")));
+        Assert.Equal(("1", "5"), (f.Host.TextOf(Menu + "Feelings/Chart/ScaleLow"), f.Host.TextOf(Menu + "Feelings/Chart/ScaleHigh")));
         Assert.Equal(T("MENU_QUESTIONNAIRE_DONE"), f.Host.TextOf(Menu + "Questionnaire"));
         Assert.False(f.Host.IsInteractable(Menu + "Questionnaire"));
     }

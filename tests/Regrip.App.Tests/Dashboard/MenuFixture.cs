@@ -16,7 +16,7 @@ public sealed class MenuFixture : IDisposable
 
     public readonly AppHost Host;
 
-    public MenuFixture(DateTime now, Action<UserData>? user = null, int[][]? feelings = null, BestImprovementResponse.Data? best = null, int[]? setsToday = null)
+    public MenuFixture(DateTime now, Action<UserData>? user = null, int[][]? feelings = null, BestImprovementResponse.Data? best = null, int[]? setsToday = null, BasicMeasuredData? hands = null)
     {
         Host = new AppHost(now);
         Host.Secure.Set(UserManager.USER_TOKEN, "token");
@@ -29,8 +29,7 @@ public sealed class MenuFixture : IDisposable
         var record = new UserData { name = "Anna", startDate = Date(now, 0) };
         user?.Invoke(record);
         Host.Store.SetString(UserManager.USER_PLAYER_PREFS, JsonRecord.Serialize(record));
-        var hands = new BasicMeasuredData();
-        hands.healthyHand.isMeasured = true;
+        hands ??= MeasuredHands();
         Host.Store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hands));
         var q = new QuestionnaireData();
         foreach (var f in feelings ?? []) q.feelingDatas.Add(new FeelingData { feelingNumbers = f });
@@ -39,6 +38,21 @@ public sealed class MenuFixture : IDisposable
         Host.Launch();
         Host.RunFrames();
         Assert.Equal(["MENU"], Host.ShownScreens());
+    }
+
+    /// <summary>Both hands measured, the injured one short of the healthy one in every movement.</summary>
+    public static BasicMeasuredData MeasuredHands()
+    {
+        var hands = new BasicMeasuredData();
+        foreach (var (hand, closing, opening, wrist) in new[] { (hands.healthyHand, 0.3f, 1.0f, 25f), (hands.sickHand, 0.7f, 0.6f, 10f) })
+        {
+            hand.closingMeasured = hand.openingMeasured = hand.wristMeasured = hand.forearmMeasured = true;
+            hand.closingIndex = hand.closingMiddle = hand.closingRing = hand.closingPinky = closing;
+            hand.openingIndex = hand.openingMiddle = hand.openingRing = hand.openingPinky = opening;
+            (hand.wristSideLeft, hand.wristSideRight) = (-wrist, wrist);
+        }
+        hands.healthyHand.isMeasured = true;
+        return hands;
     }
 
     public MenuManager Manager => Host.View("Screens/MENU").RequireComponent<MenuManager>();

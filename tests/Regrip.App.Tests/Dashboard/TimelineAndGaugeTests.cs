@@ -1,6 +1,7 @@
 using Regrip.App.Account;
 using Regrip.App.Dashboard;
 using Regrip.App.Localization;
+using Regrip.App.Tracking;
 using Regrip.Platform.UI;
 
 namespace Regrip.App.Tests.Dashboard;
@@ -159,6 +160,28 @@ public class TimelineAndGaugeTests
         Assert.True(s.X == s.Y && s.Y == s.Z);
         Assert.Equal(text, f.Host.TextOf(MenuFixture.Menu + "Gauges/Fist/Percent"));
         Assert.Equal(Math.Clamp(best / 2, 0, 1), f.Manager.fingerExtensionFullAmount!.FillAmount, 4);
+    }
+
+    public static TheoryData<string, Action<BasicMeasuredData>, string[]> NothingToImproveOn => new()
+    {
+        // case, change to the measured hands, texts of the wrist, fist and extension gauges
+        { "every start recorded short of the healthy hand", _ => { }, ["40%", "100%", "100%"] },
+        { "no injured-hand run yet", h => h.sickHand = new MeasuredHandData(), ["–", "–", "–"] },
+        { "fingers started where the healthy hand is", h => { h.sickHand.openingIndex = h.sickHand.openingMiddle = h.sickHand.openingRing = h.sickHand.openingPinky = 1.0f; }, ["40%", "100%", "–"] },
+        { "wrist started where the healthy hand is", h => { (h.sickHand.wristSideLeft, h.sickHand.wristSideRight) = (-25f, 25f); }, ["–", "100%", "100%"] },
+        { "only the wrist measured so far", h => { h.sickHand.closingMeasured = h.sickHand.openingMeasured = false; }, ["40%", "–", "–"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingToImproveOn))]
+    public void A_gauge_shows_no_share_before_there_is_anything_to_improve_on(string _, Action<BasicMeasuredData> change, string[] texts)
+    {
+        var hands = MenuFixture.MeasuredHands();
+        change(hands);
+        // What the first scored runs give when the start matched the healthy hand: 100 % and 0 %, by the formula's rule for equal values.
+        using var f = new MenuFixture(Now, hands: hands, best: new BestImprovementResponse.Data { wristMovement = 0.4f, fingerFist = 1f, fingerExtension = 1f });
+        Assert.Equal(texts, new[] { "Wrist", "Fist", "FingerExtension" }.Select(g => f.Host.TextOf(MenuFixture.Menu + "Gauges/" + g + "/Percent")));
+        if (texts[2] == "–") Assert.Equal(0f, f.Manager.fingerExtensionFullAmount!.FillAmount);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Regrip.App.Localization;
 using Regrip.App.Tests.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.Json;
+using Regrip.Report;
 
 namespace Regrip.App.Tests.Exercises;
 

@@ -77,7 +77,8 @@ public class CaptureCheckTests
                 case CaptureFault.TooFast: f.Feed(Hand(f, dx: 60)); f.Feed(Hand(f)); break;
                 // The jump there is too fast, and that line has its second before this one shows.
                 case CaptureFault.OutsideZone: f.Hold(Hand(f, dx: 400), 32); break;
-                case CaptureFault.ForearmNotInView: Forearm(f, 0, -1); f.Feed(Hand(f)); break;
+                // One faulty mask is bridged by the last usable axis; three in a row are not.
+                case CaptureFault.ForearmNotInView: for (int i = 0; i < 3; i++) Forearm(f, 0, -1); f.Feed(Hand(f)); break;
                 case CaptureFault.PoorLight:
                     var dark = new PixelImage(54, 96);
                     dark.Fill(new Color(0.08f, 0.08f, 0.08f, 1));
@@ -180,4 +181,26 @@ public class CaptureCheckTests
         Assert.Equal("Good reading", f.Host.TextOf("Screens/EXCERCISE_SELECT/Body/ReadingNotice"));
         Assert.True(ReadingQuality.Load(f.Store, "wrist")!.IsGood);
     }
+}
+
+public class CaptureLightTests
+{
+    // An upright hand in the middle of the picture, reach a third of its width.
+    private static HandFrame Frame(float brightness, float before)
+    {
+        var hand = new HandLandmarks();
+        for (int i = 0; i < HandLandmarks.Count; i++) hand.landmark[i] = new Landmark(0.5f, 0.6f - 0.01f * i, 0);
+        var frame = new HandFrame { brightness = brightness, previousBrightness = before };
+        frame.hands.Add(hand);
+        return frame;
+    }
+
+    [Theory]
+    [InlineData(0.5f, float.NaN, CaptureFault.None)]       // a lit room, first frame
+    [InlineData(0.5f, 0.55f, CaptureFault.None)]           // the camera's exposure settling
+    [InlineData(0.1f, 0.1f, CaptureFault.PoorLight)]       // too dark to track
+    [InlineData(0.5f, 0.8f, CaptureFault.PoorLight)]       // a flickering light: 38 % from one frame to the next
+    [InlineData(float.NaN, float.NaN, CaptureFault.None)]  // no picture to judge
+    public void Dark_or_flickering_light_is_named(float brightness, float before, CaptureFault expected)
+        => Assert.Equal(expected, new CaptureCheck().Check(Frame(brightness, before), new System.Numerics.Vector2(1080, 1920), 0, wristInZone: true));
 }

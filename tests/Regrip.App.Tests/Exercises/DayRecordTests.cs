@@ -78,7 +78,7 @@ public class DayRecordTests
         using (var second = new ExerciseFixture(now: new DateTime(2026, 3, 2, 10, 30, 0), store: store))
         {
             second.OpenChoice();
-            Assert.Equal("Finger straightening [1/4]", second.Host.TextOf(second.Slot(0, 1)));
+            Assert.Equal("Finger straightening (1 of 4 sets)", second.Host.TextOf(second.Slot(0, 1)));
             Assert.EndsWith("!", second.Host.TextOf(second.Slot(0, 2)));
             Assert.True(second.Logic.timeZoneDatas[0].isSkipped[2]);
         }
@@ -116,6 +116,51 @@ public class DayRecordTests
     }
 
     [Fact]
+    public void A_set_or_skip_after_the_questionnaire_is_sent_with_the_next_days_launch_and_the_skip_travels_with_it()
+    {
+        var store = new InMemoryKeyValueStore();
+        using (var first = new ExerciseFixture(store: store))
+        {
+            first.Logic.excerciseDuration = 0.1f;
+            first.Logic.SaveDailyProgressToServer(new DayQuestionnaireRequest { numbers = [1, 1, 1, 1, 1] });
+            Assert.True(store.HasKey("DAYLY_SETS_SAVED_ON_SERVER"));
+            first.OpenChoice();
+            first.StartAt(1);
+            first.FinishSet();
+            first.Host.Press(first.Slot(0, 2));
+            first.Host.Press("Screens/EXCERCISE_SELECT/Starter/Skip");
+            first.Host.Press("Popups/Skip/Card/Confirm");
+            Assert.False(store.HasKey("DAYLY_SETS_SAVED_ON_SERVER"));
+        }
+        using var nextDay = new ExerciseFixture(now: new DateTime(2026, 3, 3, 9, 0, 0), currentDay: 3, store: store);
+        nextDay.Host.RunFrames(2);
+        var sent = TimeZoneSaveJSON.FromJson(Assert.Single(nextDay.Queued, r => r.url.EndsWith("game/create", StringComparison.Ordinal)).body);
+        Assert.Equal((Today, 1, "2", "1,1,1,1,1"), (sent.date, sent.sets[1].setNumber, string.Join(",", sent.skipped), string.Join(",", sent.questionnaire.numbers)));
+    }
+
+    [Fact]
+    public void Signing_out_queues_the_days_unsent_record_once()
+    {
+        using var f = new ExerciseFixture();
+        f.Logic.excerciseDuration = 0.1f;
+        f.OpenChoice();
+        f.StartAt(1);
+        f.FinishSet();
+        f.Host.Echo.SetOnline(true);
+        IEnumerable<string> DaysSent() => f.Host.Http.Requests.Where(r => r.Url.EndsWith("game/create", StringComparison.Ordinal)).Select(r => r.Body ?? "");
+        PopupManager.Instance.SignOut();
+        f.Host.RunFrames(6);
+        Assert.True(f.Host.IsVisible("Popups/SignOut"));
+        Assert.Equal(1, TimeZoneSaveJSON.FromJson(Assert.Single(DaysSent())).sets[1].setNumber);
+
+        // Asked again (the patient cancelled and signs out later): nothing new, nothing sent again.
+        f.Host.Press("Popups/SignOut/Card/Close");
+        PopupManager.Instance.SignOut();
+        f.Host.RunFrames(6);
+        Assert.Single(DaysSent());
+    }
+
+    [Fact]
     public void Without_a_token_the_plan_is_there_at_once_and_only_the_earlier_record_waits()
     {
         var earlier = ExerciseFixture.DayRecord(Yesterday, (3, 2));
@@ -124,7 +169,7 @@ public class DayRecordTests
 
         Assert.True(f.Logic.IsLaunched);
         f.OpenChoice();
-        Assert.StartsWith("Wrist side bends [0/4]", f.Host.TextOf(f.Slot(0, 0)));
+        Assert.StartsWith("Wrist side bends (0 of 4 sets)", f.Host.TextOf(f.Slot(0, 0)));
         Assert.Empty(f.Queued);
         Assert.Equal([earlier], JsonRecord.Deserialize<ExerciseLogic.UnsentDayRecords>(f.Store.GetString(ExerciseLogic.TIME_ZONE_JSON_UNSENT)).records);
 
@@ -160,7 +205,7 @@ public class DayRecordTests
         f.Host.RunFrames(3);
         Assert.Empty(f.Queued);
         f.OpenChoice();
-        Assert.StartsWith("Finger straightening [0/4]", f.Host.TextOf(f.Slot(0, 1)));
+        Assert.StartsWith("Finger straightening (0 of 4 sets)", f.Host.TextOf(f.Slot(0, 1)));
     }
 
     [Fact]

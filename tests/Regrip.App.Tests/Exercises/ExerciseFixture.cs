@@ -17,10 +17,16 @@ public sealed class ExerciseFixture : IDisposable
 {
     public const string StartDate = "2026.03.01";
 
-    public ExerciseFixture(DateTime? now = null, int currentDay = 2, BasicMeasuredData? hands = null, Action<ExerciseFixture>? before = null, string token = "tok", InMemoryKeyValueStore? store = null)
+    public ExerciseFixture(DateTime? now = null, int currentDay = 2, BasicMeasuredData? hands = null, Action<ExerciseFixture>? before = null, string token = "tok", InMemoryKeyValueStore? store = null, ISpeaker? speaker = null)
     {
         Store = store ?? new InMemoryKeyValueStore();
-        Host = new AppHost(now ?? new DateTime(2026, 3, 2, 9, 0, 0), b => { b.HandTracker = Tracker; b.Video = Video; b.KeyValue = Store; });
+        Host = new AppHost(now ?? new DateTime(2026, 3, 2, 9, 0, 0), b =>
+        {
+            b.HandTracker = Tracker;
+            b.Video = Video;
+            b.KeyValue = Store;
+            if (speaker != null) b.Extras[typeof(ISpeaker)] = speaker;
+        });
         Host.Echo.SetOnline(false);
         Host.Settings["BackendUrl"] = "http://127.0.0.1:5999/";
         Store.SetString("USER_PLAYER_PREFS", JsonRecord.Serialize(new UserData { startDate = StartDate, name = "Anna" }));

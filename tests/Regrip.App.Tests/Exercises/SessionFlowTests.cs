@@ -34,7 +34,7 @@ public class SessionFlowTests
         Assert.Equal(1f, f.Logic.sliderUI.Value);
         Assert.Equal(1, f.Logic.timeZoneDatas[0].sets[1]);
         Assert.Equal(["EXCERCISE_SELECT"], f.Host.ShownScreens());
-        Assert.Equal("Finger straightening [1/4]", f.Host.TextOf(f.Slot(0, 1)));
+        Assert.Equal("Finger straightening (1 of 4 sets)", f.Host.TextOf(f.Slot(0, 1)));
         Assert.False(f.Host.IsVisible("Tracker"));
     }
 
@@ -44,7 +44,7 @@ public class SessionFlowTests
         using var f = new ExerciseFixture();
         f.OpenChoice();
         Regrip.App.Localization.LanguageSystem.Instance.SetLanguage(Regrip.App.Localization.Languages.German);
-        Assert.Equal("Finger strecken [0/4]", f.Host.TextOf(f.Slot(0, 1)));
+        Assert.Equal("Finger strecken (0 von 4 Durchgängen)", f.Host.TextOf(f.Slot(0, 1)));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public class SessionFlowTests
             f.FinishSet();
         }
         var button = f.Logic.timeZoneDatas[0].buttons[2];
-        Assert.Equal("Knuckle bends [4/4]", f.Host.TextOf(f.Slot(0, 2)));
+        Assert.Equal("Knuckle bends (4 of 4 sets)", f.Host.TextOf(f.Slot(0, 2)));
         Assert.False(button.Enabled);
         Assert.False(button.Click());
         Assert.Equal(Scene.ExerciseValues.FinishedSetColor, f.Host.ColorOf(f.Slot(0, 2)));
@@ -120,10 +120,12 @@ public class SessionFlowTests
         f.Host.Press("Popups/Skip/Card/Confirm");
 
         Assert.Equal(0.5f, UserManager.Instance.improvedData.highestImprovement.wristMovement, 3);
-        Assert.False(f.Store.HasKey("TIME_ZONE_JSON"));
+        // The day record keeps the skip, and no set.
+        var day = TimeZoneSaveJSON.FromJson(f.Store.GetString("TIME_ZONE_JSON"));
+        Assert.Equal(("0", 0), (string.Join(",", day.skipped), day.sets[0].setNumber));
         Assert.Equal(0, f.Logic.timeZoneDatas[0].sets[0]);
         Assert.True(f.Logic.timeZoneDatas[0].isSkipped[0]);
-        Assert.Equal("Wrist side bends [0/4] !", f.Host.TextOf(f.Slot(0, 0)));
+        Assert.Equal("Wrist side bends (0 of 4 sets) !", f.Host.TextOf(f.Slot(0, 0)));
         Assert.EndsWith(" <color=#D14343><b>!</b></color>", f.Logic.timeZoneDatas[0].exercises[0].Value);
         Assert.Equal(["EXCERCISE_SELECT"], f.Host.ShownScreens());
         Assert.False(f.Host.IsVisible("Popups/Skip"));

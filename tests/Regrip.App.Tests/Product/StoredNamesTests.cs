@@ -34,6 +34,7 @@ public partial class StoredNamesTests
             ["ANGLE_RUN_"] = "ANGLE_RUN_",
             ["ANGLE_LATEST"] = "ANGLE_LATEST",
             ["DAY_HISTORY"] = "DAY_HISTORY",
+            ["THERAPIST_LINK"] = "THERAPIST_LINK",
             ["SKIPPED_TODAY"] = "SKIPPED_TODAY",
             ["DAYS_DONE"] = "DAYS_DONE",
             ["HEALTHY_STEPS_DONE"] = "HEALTHY_STEPS_DONE",
@@ -41,9 +42,11 @@ public partial class StoredNamesTests
             ["READING_QUALITY_"] = "READING_QUALITY_",
             ["REFUSED_UPLOADS"] = "REFUSED_UPLOADS",
             ["TextSize"] = "TextSize",
+            ["SpokenGuidance"] = "SpokenGuidance",
             ["Language"] = "Language",
             ["USER_TOKEN"] = "USER_TOKEN",
             ["REST_API_PREFS"] = "REST_API_PREFS",
+            ["RESTORE_VERSIONS"] = "RESTORE_VERSIONS",
             ["UNREADABLE_SUFFIX"] = "_UNREADABLE",
         };
         var actual = typeof(StoredKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -72,6 +75,7 @@ public partial class StoredNamesTests
             (RestApi.USER_ANGLES_PATH, "1.0.0/angle/create"),
             (RestApi.USER_GET_ANGLES_PATH, "1.0.0/angle/all"),
             (RestApi.USER_LOGOUT_PATH, "1.0.0/user/logout"),
+            (RestApi.USER_GET_DAYS_PATH, "1.0.0/game/all"),
         ];
         foreach (var (actual, expected) in paths) Assert.Equal(expected, actual);
     }
@@ -86,7 +90,8 @@ public partial class StoredNamesTests
         typeof(RequestJSON), typeof(RequestData), typeof(HeaderData), typeof(ReadingQuality), typeof(HealthyStepProgress),
         typeof(DayHistory), typeof(AngleRecords), typeof(MeasuredAngleData), typeof(AngleReading), typeof(LatestAngles),
         typeof(UserRequest), typeof(PersonalDataRequest), typeof(ForgotPasswordRequest), typeof(DayQuestionnaireRequest),
-        typeof(ErrorResponse), typeof(LoginResponse), typeof(AppleLoginRequest),
+        typeof(ErrorResponse), typeof(LoginResponse), typeof(AppleLoginRequest), typeof(RestoreVersions),
+        typeof(LinkStatus), typeof(TherapistInfo), typeof(AccessLogEntry),
     ];
 
     [Fact]

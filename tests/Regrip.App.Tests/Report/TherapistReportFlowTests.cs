@@ -3,6 +3,7 @@ using Regrip.App.Tests.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.UI;
+using Regrip.Report;
 using Regrip.Testing;
 
 namespace Regrip.App.Tests.Report;
@@ -87,6 +88,81 @@ public class TherapistReportFlowTests
         Assert.Equal(["/srv/reports/ida/regrip-report-2026-03-09.pdf", "/srv/reports/ida"], opener.Opened);
         host.Press("Popups/Report/Card/Close");
         Assert.False(host.IsVisible("Popups/Report"));
+    }
+
+    // The test host's store, noting on which thread the runs' rows are read.
+    private sealed class WatchedStore(InMemoryKeyValueStore inner) : IKeyValueStore
+    {
+        public readonly List<int> RowReaders = [];
+        public bool HasKey(string key) => inner.HasKey(key);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public IReadOnlyList<string> Keys => inner.Keys;
+
+        public IReadOnlyList<KeyValuePair<string, string>> GetStringsWithPrefix(string prefix)
+        {
+            lock (RowReaders) RowReaders.Add(Environment.CurrentManagedThreadId);
+            return ((IKeyValueStore)inner).GetStringsWithPrefix(prefix);
+        }
+    }
+
+    [Fact]
+    public void The_report_reads_the_history_and_is_built_off_the_frames_thread()
+    {
+        var writer = new FakeWriter();
+        var store = new WatchedStore(new InMemoryKeyValueStore());
+        using var host = new AppHost(new DateTime(2026, 3, 9, 18, 0, 0), b =>
+        {
+            b.KeyValue = store;
+            b.Extras[typeof(IReportWriter)] = writer;
+        });
+        host.Launched();
+        Regrip.App.Exercises.AngleHistory.Instance.Record(new MeasuredAngleData { date = "2026.03.09", programmeDay = 9, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14 }] });
+        UIManager.Instance.ShowScreen(ScreenType.MENU);
+        host.RunFrames(2);
+        lock (store.RowReaders) store.RowReaders.Clear();
+
+        PressReport(host);
+
+        var frames = Environment.CurrentManagedThreadId;
+        Assert.Single(writer.Written);
+        lock (store.RowReaders) Assert.All(store.RowReaders, reader => Assert.NotEqual(frames, reader));
+        Assert.NotEmpty(store.RowReaders);
+    }
+
+    [Fact]
+    public void The_report_names_the_injured_side_and_operation_counts_sets_of_planned_and_shows_comments_and_each_readings_plus_minus()
+    {
+        var writer = new FakeWriter();
+        using var host = Menu(writer);
+        UserManager.Instance.currentUserData.operationType = 3;
+        InjuredHand.Of(TrackerHandSide.Left).Store(host.Services.KeyValue);
+        Assert.NotNull(InjuredHand.Load(host.Services.KeyValue));
+        // Day 8: every set done but the place the therapist switched off (none planned there); day 9 half.
+        var planned = Enumerable.Repeat(4, 15).ToArray();
+        planned[6] = 0;
+        var history = new DayHistory();
+        history.days.Add(new DayEntry { date = "2026.03.08", programmeDay = 8, sets = Enumerable.Repeat(4, 15).ToArray(), planned = planned, comment = "Wrist sore after the evening" });
+        history.days.Add(new DayEntry { date = "2026.03.09", programmeDay = 9, sets = Enumerable.Repeat(2, 15).ToArray() }); // noted before plans could change
+        host.Services.KeyValue.SetString(DayHistory.DAY_HISTORY, Regrip.Platform.Json.JsonRecord.Serialize(history));
+        Regrip.App.Exercises.AngleHistory.Instance.Record(new MeasuredAngleData { date = "2026.03.09", programmeDay = 9, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14, spread = 2.5f }] });
+        PressReport(host);
+
+        var doc = Assert.Single(writer.Written).Doc;
+        Assert.Contains("Injured side: left hand", doc.Lines);
+        Assert.Contains("Operation: Tendon repair", doc.Lines);
+        var adherence = Assert.Single(doc.Sections, s => s.Heading == "Exercises done");
+        Assert.Equal(["2026.03.08", "8", "20 / 20", "16 / 16", "20 / 20", "56 / 56", "0"], adherence.Table!.Rows[0]);
+        Assert.Equal(["2026.03.09", "9", "10 / 20", "10 / 20", "10 / 20", "30 / 60", "0"], adherence.Table.Rows[1]);
+        Assert.Contains("In all 86 of 116 planned sets done.", adherence.Lines);
+        Assert.Contains("2026.03.08: Wrist sore after the evening", Assert.Single(doc.Sections, s => s.Heading == "The patient's comments").Lines);
+        var angles = doc.Sections[0];
+        Assert.Equal("± 2.5°", angles.Table!.Rows.Single(row => row[0] == "Wrist, bending towards the thumb")[4]);
+        Assert.Equal([2.5], angles.Charts.Single(c => c.Title == "Wrist, bending towards the thumb").Series[0].Error!);
     }
 
     [Fact]

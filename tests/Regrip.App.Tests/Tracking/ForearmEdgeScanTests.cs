@@ -68,7 +68,7 @@ public class AxisJudgementTests
     // The previous fit points straight up the screen, 300 long, centred at (500, 500); screen 1080 wide.
     [Theory]
     [InlineData(0f, 0f, AxisState.Confirmed)]      // the same axis
-    [InlineData(1.4f, 0f, AxisState.Confirmed)]    // turned within 1.5°
+    [InlineData(2.4f, 0f, AxisState.Confirmed)]    // turned within 2.5°: about one mask pixel
     [InlineData(5f, 0f, AxisState.Unconfirmed)]    // turned a little: waits for the next refresh
     [InlineData(13f, 0f, AxisState.Moved)]         // turned beyond 12°: the forearm moved
     [InlineData(0f, 170f, AxisState.Moved)]        // moved more than 15 % of the screen

@@ -116,7 +116,7 @@ public class FrozenCameraAndSideTests
         var store = new InMemoryKeyValueStore();
         store.SetString("USER_PLAYER_PREFS", "{}");
         using var f = new MeasurementFlow(store);
-        const string side = Measuring + "/Side";
+        const string side = Measuring + "/Step/Side";
         Assert.True(f.Host.IsVisible(side));
         Assert.Equal("Which hand is injured?", f.Host.TextOf(side + "/Question"));
         f.Host.Press(side + "/Left");
@@ -143,7 +143,7 @@ public class FrozenCameraAndSideTests
         var empty = new Regrip.Platform.Drawing.PixelImage(200, 600);
         empty.Fill(MaskFixture.Background);
         scanner.rawImg.Texture = empty;
-        scanner.Refresh();
+        for (int i = 0; i < 3; i++) scanner.Refresh();
         // Reach 0.2 of the picture's width: a hand filling a fifth of the frame.
         f.Hold(HandAt(Zone, (Regrip.App.Tracking.HandPoint.MIDDLE_FINGER_ONE, new Vector2(0, 108))), 5);
         Assert.Equal(CaptureFault.TooFar, f.Measurement.LastFault);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Regrip.App.Tracking;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Json;
+using Regrip.Report;
 using Regrip.Testing;
 using static Regrip.App.Tests.Tracking.MeasurementFlow;
 
@@ -224,9 +225,13 @@ public class HealthyMeasurementPhaseTests
 
         f.Hold(BentHand(Zone, -20f));
         scanner.rawImg.Texture = mask;
-        // A refresh with no forearm: the axis is stale and no bend is measured, whatever the hand does.
+        // A refresh with no forearm is bridged by the last usable axis; after three in a row no bend is measured, whatever the hand does.
         scanner.Refresh();
         Assert.Equal(AxisState.Stale, ForearmAxisTracker.State);
+        Assert.Equal(AxisState.Confirmed, ForearmAxisTracker.MeasuringState);
+        scanner.Refresh();
+        scanner.Refresh();
+        Assert.Equal(AxisState.Stale, ForearmAxisTracker.MeasuringState);
         f.Hold(BentHand(Zone, 60f));
         Assert.Equal(CaptureFault.ForearmNotInView, f.Measurement.LastFault);
         Assert.Equal("Keep your forearm in view", f.Host.TextOf(Measuring + "/Guidance/Text"));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
+using Regrip.Report;
 
 namespace Regrip.App.Tests.Tracking;
 

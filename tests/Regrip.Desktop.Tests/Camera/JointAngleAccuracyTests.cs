@@ -3,6 +3,7 @@ using System.Text;
 using Regrip.App.Tracking;
 using Regrip.Desktop.Camera;
 using Regrip.Platform.Facilities;
+using Regrip.Report;
 using Xunit.Abstractions;
 
 namespace Regrip.Desktop.Tests.Camera;

@@ -85,6 +85,23 @@ public class SyntheticHandTests
     }
 
     [Fact]
+    public void Turned_on_past_edge_on_the_little_finger_faces_the_camera_and_the_side_view_mirrors()
+    {
+        var thumbSide = SyntheticHand.Landmarks(HandPose.Open.WithClosing(0.5f) with { Rotation = 0 });
+        var littleSide = SyntheticHand.Landmarks(HandPose.Open.WithClosing(0.5f) with { Rotation = 180 });
+        float wristX = thumbSide[0].X;
+        // The same bent fingers seen from the other side: image x mirrored about the wrist, rows kept.
+        for (int i = 0; i < 21; i++)
+        {
+            Assert.Equal(2 * wristX - thumbSide[i].X, littleSide[i].X, 4);
+            Assert.Equal(thumbSide[i].Y, littleSide[i].Y, 4);
+        }
+        // Nearest the camera: the thumb's knuckle from the thumb side, the little finger's from the other.
+        Assert.True(thumbSide[2].Z < thumbSide[17].Z);
+        Assert.True(littleSide[17].Z < littleSide[2].Z);
+    }
+
+    [Fact]
     public void Ratios_do_not_depend_on_position_size_or_bend()
     {
         var reference = SyntheticHand.Landmarks(HandPose.Open.WithClosing(0.6f));

@@ -20,7 +20,7 @@ public sealed class ScriptedExerciseTests : IDisposable
             frames 30
             expect-visible Screens/MENU
             press Screens/MENU/Body/Scroll/Content/StartExercises
-            expect-text Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1 "{{{title}}} [0/4]"
+            expect-text Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1 "{{{title}}} (0 of 4 sets)"
             press Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1
             wait 1
             expect-visible Screens/EXCERCISE_SELECT/Starter/Video/Picture
@@ -31,7 +31,7 @@ public sealed class ScriptedExerciseTests : IDisposable
             wait 10
             screenshot set.png
             wait 10.5
-            expect-text Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1 "{{{title}}} [1/4]"
+            expect-text Screens/EXCERCISE_SELECT/Body/Slot{{{slot}}}/Exercise1 "{{{title}}} (1 of 4 sets)"
             store
             """;
         var scriptPath = Path.Combine(dir, "exercise.txt");

@@ -58,6 +58,7 @@ public sealed class DesktopSettingsTests : IDisposable
             ["DataFolder"] = data,
             ["Development"] = "true",
             ["TrackerSource"] = "replay:data.json",
+            ["TextSize"] = "100",
         }, s.AsDictionary());
     }
 

@@ -186,6 +186,33 @@ public sealed class HttpTransportTests : IDisposable
     }
 
     /// <summary>A one-connection-at-a-time HTTP/1.1 server on 127.0.0.1 that records requests as they arrived on the wire.</summary>
+    private static byte[] Gzip(string text)
+    {
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(Encoding.UTF8.GetBytes(text));
+        return packed.ToArray();
+    }
+
+    [Fact]
+    public async Task A_compressed_answer_is_asked_for_unpacked_and_held_to_the_cap_unpacked()
+    {
+        server.ExtraHeaders = "Content-Encoding: gzip\r\n";
+        var json = "{\"days\": [" + string.Join(",", Enumerable.Repeat("{\"date\": \"2026.03.02\"}", 100)) + "]}";
+        server.ReplyBytes(200, Gzip(json));
+        var result = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, server.Url("1.0.0/game/all?since=0"), [], null));
+        Assert.Equal(json, result.Body);
+        var accepted = server.Received.Single().Headers.Single(h => h.Key.Equals("Accept-Encoding", StringComparison.OrdinalIgnoreCase)).Value;
+        Assert.Contains("gzip", accepted);
+        Assert.Contains("br", accepted);
+
+        // A few kilobytes that unpack beyond the cap are refused like any answer too large.
+        server.ReplyBytes(200, Gzip(new string('a', 1024 * 1024)));
+        var bomb = await transport.SendAsync(new HttpRequestSpec(HttpVerb.Get, server.Url("1.0.0/game/all?since=0"), [], null));
+        Assert.True(bomb.IsConnectionError);
+        Assert.Contains("larger than", bomb.ConnectionError);
+    }
+
     private sealed class LoopbackServer : IDisposable
     {
         public sealed record Request(string RequestLine, List<KeyValuePair<string, string>> Headers, byte[] Body);
@@ -214,7 +241,17 @@ public sealed class HttpTransportTests : IDisposable
         {
             this.status = status;
             this.body = body;
+            raw = null;
         }
+
+        /// <summary>Answers these bytes as they are (a compressed body).</summary>
+        public void ReplyBytes(int status, byte[] bytes)
+        {
+            this.status = status;
+            raw = bytes;
+        }
+
+        private byte[]? raw;
 
         private async Task Serve()
         {
@@ -251,7 +288,7 @@ public sealed class HttpTransportTests : IDisposable
                 await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { });
                 return;
             }
-            var payload = Encoding.UTF8.GetBytes(body);
+            var payload = raw ?? Encoding.UTF8.GetBytes(body);
             var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\n{ExtraHeaders}Connection: close\r\n\r\n");
             await stream.WriteAsync(answer, stop.Token);
             await stream.WriteAsync(payload, stop.Token);

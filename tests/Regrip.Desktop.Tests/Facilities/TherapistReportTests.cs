@@ -5,6 +5,7 @@ using Regrip.App.Report;
 using Regrip.App.Tracking;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
+using Regrip.Report;
 using Regrip.Testing;
 using UglyToad.PdfPig;
 
@@ -95,8 +96,9 @@ public sealed class TherapistReportTests : IDisposable
             "14° 21° 20° ± 1.5°", "Index finger, total motion 181° 262° 270–290° ± 3.5°", "Index finger, bending at the middle joint 61° 104° 100–110°",
             // The joint grid: a row of charts for the index finger only.
             "Finger joints", "Index finger, knuckle (MCP)", "Index finger, middle joint (PIP)", "Index finger, end joint (DIP)",
-            // Adherence: sets per slot and the skipped exercise; the answers 1..5.
-            "Date Day Morning Midday Evening Skipped", "2026.03.08 8 8 2 0 1", "2026.03.09 9 4 0 3 0",
+            // Adherence: sets done of planned per slot and day, the skipped exercise; the answers 1..5.
+            "Date Day Morning Midday Evening All Skipped", "2026.03.08 8 8 / 20 2 / 20 0 / 20 10 / 60 1",
+            "2026.03.09 9 4 / 20 0 / 20 3 / 20 7 / 60 0", "In all 17 of 120 planned sets done.",
             "Pain Swelling Stiffness Use Mood", "2026.03.08 4 3 4 3 2",
         })
             Assert.Contains(Squash(expected), Squash(text));
@@ -106,7 +108,7 @@ public sealed class TherapistReportTests : IDisposable
         // UTF-8 with a byte order mark, so spreadsheet programs read the umlauts.
         Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(files.CsvPath)[..3]);
         var csv = File.ReadAllLines(files.CsvPath);
-        Assert.Equal("Date,Day,Hand,Place in the day,Measure code,Measure,Degrees,Reading quality (± degrees)", csv[0]);
+        Assert.Equal("Date,Day,Hand,Place in the day,Measure code,Measure,Degrees,Uncertainty (± degrees)", csv[0]);
         // Every reading of every run: 5 + 6 healthy, 3 × 2 wrist, 3 × 6 joints, 2.
         Assert.Equal(1 + 37, csv.Length);
         Assert.Contains("2026.03.09,9,Injured hand,5,WRIST_RADIAL,\"Wrist, bending towards the thumb\",14.0,1.5", csv);
@@ -121,7 +123,7 @@ public sealed class TherapistReportTests : IDisposable
         foreach (var expected in new[]
         {
             "Bericht für meine Therapie", "Patient/in: Ida Example", "Programmtag 9 von 60", "Operationsdatum: 2026.02.20",
-            "Handgelenk, zur Daumenseite beugen", "üblich 20°", "gesunde Hand 21°", "Datum Tag Morgens Mittags Abends Übersprungen",
+            "Handgelenk, zur Daumenseite beugen", "üblich 20°", "gesunde Hand 21°", "Datum Tag Morgens Mittags Abends Gesamt Übersprungen",
             "Schmerz Schwellung Steifigkeit Gebrauch Stimmung", "Fingergelenke", "Zeigefinger, Grundgelenk (MCP)", "Zeigefinger, Endgelenk (DIP)",
         })
             Assert.Contains(Squash(expected), Squash(text));

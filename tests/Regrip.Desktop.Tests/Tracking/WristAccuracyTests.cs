@@ -1,5 +1,6 @@
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
+using Regrip.Report;
 using Regrip.Testing;
 using Xunit.Abstractions;
 

@@ -90,7 +90,10 @@ public sealed class SignalExitTests : IDisposable
         }
         var log = Output();
         if (signal != CloseButton) Assert.Contains((signal == SIGTERM ? "SIGTERM" : "SIGINT") + " received", log);
-        Assert.DoesNotContain(" fail: ", log);
+        // The seeded token is unknown to the fresh built-in backend: the queued day it carries is
+        // refused (401) and kept aside, which is logged as it should be; nothing else may fail.
+        var failures = log.Split('\n').Where(l => l.Contains(" fail: ") && !l.Contains("refused a queued entry for good (HTTP 401"));
+        Assert.Empty(failures);
 
         using (var store = new SqliteKeyValueStore(Path.Combine(data, "regrip.db")))
         {

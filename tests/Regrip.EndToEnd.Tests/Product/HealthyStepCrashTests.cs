@@ -5,6 +5,7 @@ using Regrip.App.Tracking;
 using Regrip.Desktop.Camera;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Json;
+using Regrip.Report;
 using Regrip.Testing;
 
 namespace Regrip.App.Tests.Product;

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Regrip.App.Account;
 using Regrip.App.Exercises;
 using Regrip.App.Tests.Account;
@@ -40,7 +41,15 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             ["Storage:DataFolder"] = Path.Combine(folder, "backend"),
             ["Auth:Argon2MemoryKiB"] = "8",
             ["Auth:Argon2Iterations"] = "1",
-        }, loggerFactory: null, configureServices: null);
+        }, loggerFactory: null,
+            // The backend dates the registration, the programme's start, by its clock: the devices' first day.
+            configureServices: s => s.AddSingleton<TimeProvider>(new JourneyClock(new DateTimeOffset(Day1, TimeSpan.Zero))));
+    }
+
+    private sealed class JourneyClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 
     public async Task DisposeAsync()
@@ -166,6 +175,30 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         Assert.Equal("MENU", r.Screen);
     }
 
+    /// <summary>
+    /// What the patient and the therapist see of the history: the week strip, today's slot tiles and
+    /// exercise labels, the feelings chart, the gauges, and the report's every line, table and chart.
+    /// </summary>
+    private static readonly JsonSerializerOptions WithFields = new() { IncludeFields = true };
+
+    private static string Dashboard(Run r)
+    {
+        const string menu = "Screens/MENU/Body/Scroll/Content/";
+        var m = r.Host.View("Screens/MENU").RequireComponent<Regrip.App.Dashboard.MenuManager>();
+        var seen = new List<string>();
+        for (int k = 1; k <= 7; k++) seen.Add(r.Host.TextOf(menu + "Week/Day" + k) + " " + r.Host.ColorOf(menu + "Week/Day" + k));
+        for (int i = 0; i < 3; i++) seen.Add(r.Host.TextOf(menu + $"TimeSlots/Slot{i}/Progress"));
+        for (int j = 0; j < 5; j++) seen.Add(r.Host.TextOf($"Screens/EXCERCISE_SELECT/Body/Slot0/Exercise{j}"));
+        seen.AddRange(m.pointList.Select(p => p.Rect.AnchoredPosition.ToString()));
+        seen.AddRange(m.chartLabelList.Select(l => l.RequireComponent<Regrip.Platform.UI.Text>().Value));
+        foreach (var g in new[] { "Wrist", "Fist", "FingerExtension" }) seen.Add(r.Host.TextOf(menu + "Gauges/" + g + "/Percent"));
+        var report = Regrip.App.Report.TherapistReport.Build(UserManager.Instance.currentUserData, ExerciseLogic.Instance.ProgrammeDay,
+            Regrip.App.Exercises.AngleHistory.ReadAll(r.Store), Regrip.App.Report.DayHistory.Load(r.Store),
+            UserManager.Instance.questionareData.feelingDatas.Select(f => f.feelingNumbers).ToList(), r.Host.Clock.Now);
+        seen.Add(JsonSerializer.Serialize(report, WithFields));
+        return string.Join("\n| ", seen);
+    }
+
     private static readonly HandPose Stiff = HandPose.Open.WithClosing(0.5f);
     private static readonly HandPose Small = HandPose.Open with { Size = 0.3f };
 
@@ -265,14 +298,29 @@ public sealed class PatientJourneyTests : IAsyncLifetime
         Assert.InRange(Reading(angles[0], "WRIST_RADIAL"), 29f, 31f);
         Assert.InRange(Reading(angles[3], "FOREARM_SUPINATION"), 25f, 35f);
 
-        // Sign out on day 5, then sign in on a new device: everything comes back.
+        // Day 5: one exercise skipped (never sent with a questionnaire), then sign out; then sign in
+        // on a new device: everything comes back, and the menu and the report are as they were.
+        string before;
         using (var r = new Run(Backend, device, keyring, Day1.AddDays(4), Http))
         {
+            r.A.PressNamed("Screens/MENU", "StartExercises");
+            r.Host.Press("Screens/EXCERCISE_SELECT/Body/Slot0/Exercise2");
+            r.Host.Press("Screens/EXCERCISE_SELECT/Starter/Skip");
+            r.Host.Press("Popups/Skip/Card/Confirm");
+            UIManager.Instance.ShowScreen(ScreenType.MENU);
+            r.Host.RunFrames();
+            before = Dashboard(r);
+            // Monday to Thursday done; the skip marked on today's list.
+            Assert.Contains("5\n\u2713\nThu", before);
+            Assert.Contains("(0 of 4 sets) !", before);
             r.A.PressNamed("Screens/MENU", "SignOut");
             r.Until(() => r.Host.IsVisible("Popups/SignOut"), "sign-out asked");
+            // Today's record goes out before the sign-out is confirmed.
+            r.Until(() => !r.Host.IsVisible("Loading"), "the day's upload");
             r.Host.Press("Popups/SignOut/Card/Confirm");
             Assert.Equal("LOGIN_REGISTER", r.Screen);
             Assert.Null(keyring.Get(UserManager.USER_TOKEN));
+            r.Until(() => RestApi.Instance.requests.list.Count == 0 && !RestApi.Instance.currentlySending, "day 5 delivered at the sign-out");
             logs.AppendLine(r.Host.Logs.AllText);
         }
         var device2 = Path.Combine(folder, "device-2.db");
@@ -290,6 +338,11 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Assert.Equal([1, 2, 3, 0], feelingsHere.feelingDatas.Select(f => f.feelingNumbers[0]));
             Assert.Equal(5, Regrip.App.Exercises.AngleHistory.ReadAll(r.Store).angles.Count);
             Assert.Equal(Name, UserManager.Instance.currentUserData.name);
+            UIManager.Instance.ShowScreen(ScreenType.TIMELINE);
+            r.Host.RunFrames();
+            UIManager.Instance.ShowScreen(ScreenType.MENU);
+            r.Host.RunFrames();
+            Assert.Equal(before, Dashboard(r));
 
             // Deletion: confirmed in its popup, signed out, unknown to the backend.
             r.A.PressNamed("Screens/MENU", "DeleteAccount");

@@ -21,7 +21,13 @@ public static class LoginMeasurementScreen
         new() { title = "MEASURE_PHASE1_TITLE", desc = "MEASURE_PHASE1_DESC" },
         new() { title = "MEASURE_PHASE2_TITLE", desc = "MEASURE_PHASE2_DESC" },
         new() { title = "MEASURE_PHASE3_TITLE", desc = "MEASURE_PHASE3_DESC" },
+        new() { title = "MEASURE_PHASE4_TITLE", desc = "MEASURE_PHASE4_DESC" },
+        new() { title = "MEASURE_PHASE5_TITLE", desc = "MEASURE_PHASE5_DESC" },
+        new() { title = "MEASURE_PHASE6_TITLE", desc = "MEASURE_PHASE6_DESC" },
     ];
+
+    /// <summary>The instruction clip of each step, by <see cref="PhaseTextKeys"/>' order (the exercises' clips where the movement is the same).</summary>
+    public static readonly string[] StepClips = ["Exercises/0", "Exercises/1", "Exercises/2", "Measuring/WristFlexion", "Measuring/FingersThumbSide", "Measuring/FingersLittleSide"];
 
     public static View Build(View screens, bool cameraAvailable)
     {
@@ -74,11 +80,11 @@ public static class LoginMeasurementScreen
         var slider = BuildProgress(row);
         var start = Ui.PrimaryButton(panel, "Start", "BTN_START_MEASUREMENT");
         Ui.PlaceBottom(start.View, Theme.Gap, Theme.ButtonHeight, Theme.Gap);
-        // Asked once, above the start: which hand is injured (the steps measure the other one).
-        var side = Ui.Card(measuring, "Side");
-        Ui.PlaceBottom(side, Theme.Gap + 250 + Theme.Gap, 220);
-        var question = Ui.Label(side, "Question", "MEASURE_INJURED_QUESTION", Theme.CaptionSize, Theme.TextPrimary, bold: true);
-        Ui.PlaceTop(question.View, Theme.SmallGap, 50, Theme.Gap);
+        // Asked once, in the step card in place of its description: which hand is injured (the steps measure the other one).
+        var side = step.AddChild("Side");
+        side.Rect.Stretch(Theme.Gap, Theme.Gap, Theme.Gap, 90);
+        var question = Ui.Label(side, "Question", "MEASURE_INJURED_QUESTION", Theme.BodySize, Theme.TextPrimary, bold: true, align: TextAnchor.UpperLeft);
+        Ui.PlaceTop(question.View, 0, 60, 0);
         var left = Ui.SecondaryButton(side, "Left", "BTN_LEFT_HAND");
         var right = Ui.SecondaryButton(side, "Right", "BTN_RIGHT_HAND");
         HalfWidth(left.View, 0);
@@ -90,7 +96,7 @@ public static class LoginMeasurementScreen
         instruction.AddComponent(new Image { Color = Theme.Overlay });
         var card = Ui.Card(instruction, "Card");
         card.Rect.AnchorMin = card.Rect.AnchorMax = card.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        card.Rect.SizeDelta = new Vector2(Theme.PopupWidth, 860);
+        card.Rect.SizeDelta = new Vector2(Theme.PopupWidth, 1500);
         card.AddComponent(new FitToCanvas());
         var done = Ui.Label(card, "Done", "MEASURE_STEP_DONE", Theme.BodySize, Theme.Success, bold: true);
         Ui.PlaceTop(done.View, Theme.Margin, 60, Theme.Margin);
@@ -100,11 +106,26 @@ public static class LoginMeasurementScreen
         Ui.PlaceTop(nextTitle.View, 210, 90, Theme.Margin);
         var nextDesc = Ui.PlainLabel(card, "Description", Theme.BodySize, Theme.TextPrimary);
         Ui.PlaceTop(nextDesc.View, 320, 250, Theme.Margin);
+        // The next step's movement, played as the exercises' clips are (mirrored like the camera).
+        var clipFrame = card.AddChild("Clip");
+        var cf = clipFrame.Rect;
+        cf.AnchorMin = cf.AnchorMax = cf.Pivot = new Vector2(0.5f, 1);
+        cf.SizeDelta = new Vector2(236, 420);
+        cf.AnchoredPosition = new Vector2(0, -590);
+        clipFrame.AddComponent(new Image { Color = Theme.CameraBackdrop, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.CardRadius, RaycastTarget = false });
+        var clipPicture = clipFrame.AddChild("Picture");
+        clipPicture.Rect.Stretch();
+        var clipImage = clipPicture.AddComponent(new RawImage { Color = Color.White, MirrorX = true, CornerRadius = Theme.CardRadius, RaycastTarget = false });
+        var clip = clipFrame.AddComponent(new Regrip.App.Exercises.InstructionVideo { target = clipImage });
         // How good the finished step's reading was.
         var quality = Ui.PlainLabel(card, "Quality", Theme.CaptionSize, Theme.TextSecondary, bold: true);
-        Ui.PlaceTop(quality.View, 580, 50, Theme.Margin);
+        Ui.PlaceTop(quality.View, 1020, 50, Theme.Margin);
         var proceed = Ui.PrimaryButton(card, "Continue", "BTN_CONTINUE");
         Ui.PlaceBottom(proceed.View, Theme.Margin, Theme.ButtonHeight, Theme.Margin);
+        // A step that only adds readings may be left out (a cast, a splint).
+        var skipStep = Ui.SecondaryButton(card, "Skip", "BTN_SKIP_STEP");
+        Ui.PlaceBottom(skipStep.View, Theme.Margin + Theme.ButtonHeight + Theme.SmallGap, Theme.ButtonHeight, Theme.Margin);
+        skipStep.View.SetActive(false);
         instruction.SetActive(false);
 
         var m = s.Root.AddComponent(new HealthyMeasurement
@@ -119,27 +140,36 @@ public static class LoginMeasurementScreen
             phase2 = measuring,
             titles = [stepTitle, nextTitle],
             descs = [stepDesc, nextDesc],
-            numbersIndex = [0, 1, 2],
+            numbersIndex = [0, 1, 2, 3, 4, 5],
             starterData = PhaseTextKeys,
             qualityText = quality,
+            skipButton = skipStep.View,
+            stepClip = clip,
+            stepClips = StepClips,
         });
         m.GuidanceChanged += value => GuidanceBanner.Show(guidance, value);
 
         start.OnClick.AddListener(() =>
         {
             start.View.SetActive(false);
-            side.SetActive(false);
+            Ask(false);
             row.SetActive(true);
             preview.placeAllMarkers = false;
             m.StartMeasurement();
         });
         proceed.OnClick.AddListener(m.PhaseFinished);
+        skipStep.OnClick.AddListener(m.SkipStep);
+        void Ask(bool asking)
+        {
+            side.SetActive(asking);
+            stepDesc.View.SetActive(!asking);
+        }
         void Choose(Regrip.Platform.Facilities.TrackerHandSide injured)
         {
             var services = s.Root.Scene.Services;
             // A refused write is tried again by the guard; the question is answered either way.
             StoreGuard.Write(services, "injured hand", () => InjuredHand.Of(injured).Store(services.KeyValue));
-            side.SetActive(false);
+            Ask(false);
         }
         left.OnClick.AddListener(() => Choose(Regrip.Platform.Facilities.TrackerHandSide.Left));
         right.OnClick.AddListener(() => Choose(Regrip.Platform.Facilities.TrackerHandSide.Right));
@@ -153,7 +183,7 @@ public static class LoginMeasurementScreen
             measuring.SetActive(cameraAvailable);
             zone.SetActive(cameraAvailable);
             start.View.SetActive(true);
-            side.SetActive(InjuredHand.Load(s.Root.Scene.Services.KeyValue) == null);
+            Ask(InjuredHand.Load(s.Root.Scene.Services.KeyValue) == null);
             row.SetActive(false);
             preview.placeAllMarkers = true;
             slider.Value = 0;
@@ -163,7 +193,7 @@ public static class LoginMeasurementScreen
             if (m.Resumed)
             {
                 start.View.SetActive(false);
-                side.SetActive(false);
+                Ask(false);
                 row.SetActive(true);
                 preview.placeAllMarkers = false;
             }
@@ -180,8 +210,8 @@ public static class LoginMeasurementScreen
         r.AnchorMin = new Vector2(index * 0.5f, 0);
         r.AnchorMax = new Vector2(index * 0.5f + 0.5f, 0);
         r.Pivot = new Vector2(0.5f, 0);
-        r.SizeDelta = new Vector2(-1.5f * Theme.Gap, Theme.ButtonHeight);
-        r.AnchoredPosition = new Vector2(index == 0 ? 0.25f * Theme.Gap : -0.25f * Theme.Gap, Theme.Gap);
+        r.SizeDelta = new Vector2(-0.5f * Theme.Gap, 120);
+        r.AnchoredPosition = new Vector2(index == 0 ? 0.25f * Theme.Gap : -0.25f * Theme.Gap, 0);
     }
 
     private static Slider BuildProgress(View panel)

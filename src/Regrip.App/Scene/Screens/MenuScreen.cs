@@ -62,6 +62,21 @@ public static class MenuScreen
     }
 
     private const float Width = 1080 - 2 * Theme.Margin;
+    private const float NoteHeight = 190;
+
+    /// <summary>The therapist's note, at the top of the home while a sharing has one (<see cref="MenuManager.ShowTherapistNote"/>).</summary>
+    private static void BuildTherapistNote(Column col, MenuManager menu)
+    {
+        var card = col.Place(Ui.Card(col.Parent, "TherapistNote"), NoteHeight);
+        var inner = new Column(card, top: Theme.Gap, side: Theme.Gap);
+        var title = inner.Place(Ui.Label(card, "Title", "MENU_THERAPIST_NOTE", Theme.CaptionSize, Theme.TextSecondary, bold: true, align: TextAnchor.MiddleLeft), 44, Theme.SmallGap);
+        var text = inner.Place(Ui.PlainLabel(card, "Text", Theme.BodySize, Theme.TextPrimary, align: TextAnchor.UpperLeft), NoteHeight - 44 - 2 * Theme.Gap - Theme.SmallGap);
+        text.BestFit = false;
+        _ = title;
+        menu.therapistNote = text;
+        menu.therapistNoteHeight = NoteHeight + Theme.Gap;
+        card.SetActive(false);
+    }
     private const float Inner = Width - 2 * Theme.Gap;
 
     public static View Build(View screens)
@@ -72,6 +87,7 @@ public static class MenuScreen
             minScale = Values.FistMinScale,
             maxScale = Values.FistMaxScale,
             maxQuestionnaireValue = Values.MaxQuestionnaireValue,
+            answersPerQuestion = QuestionnaireDayScreen.AnswersPerQuestion,
             distance = Values.ChartStep,
             minRect = Values.ChartBottom,
             maxRect = Values.ChartTop,
@@ -101,6 +117,7 @@ public static class MenuScreen
 
         // Sections: in a wide window they stand side by side (ColumnFlow), in a narrow one they stack.
         var col = new Column(content, top: Theme.Gap);
+        BuildTherapistNote(col, menu);
         BuildTimeline(col, menu);
         col.Section();
         BuildTimeSlots(col, menu);
@@ -109,6 +126,7 @@ public static class MenuScreen
         // The degrees beside the gauges' scores.
         AngleCardBuilder.BuildDashboardCard(col);
         AngleCardBuilder.BuildReportButton(col);
+        col.Place(Ui.OpensScreen(Ui.SecondaryButton(content, "Sharing", "MENU_SHARE"), ScreenType.SHARING), Theme.ButtonHeight);
         col.Section();
         BuildWeek(col, menu);
         col.Section();
@@ -126,6 +144,7 @@ public static class MenuScreen
         delete.OnClick.AddListener(() => AccountPopups.OpenDeleteAccount(delete.View.Scene));
         col.PlaceCentred(LanguageSwitchBuilder.Build(content), LanguageSwitchBuilder.Height, Theme.Margin);
         col.PlaceCentred(TextSizeSwitchBuilder.Build(content), TextSizeSwitchBuilder.Height, Theme.Margin);
+        col.PlaceCentred(SpokenGuidanceSwitchBuilder.Build(content), SpokenGuidanceSwitchBuilder.Height, Theme.Margin);
         // The footer: which version the patient runs (the clinic asks for it on the phone).
         var version = Ui.PlainLabel(content, "Version", Theme.BodySize, Theme.TextSecondary);
         version.Value = "Regrip " + ProductVersion.Current;

@@ -1,4 +1,4 @@
-namespace Regrip.Platform.Facilities;
+namespace Regrip.Report;
 
 /// <summary>
 /// A report as data: texts already in the reader's language, tables and line charts; the writer lays
@@ -47,7 +47,8 @@ public sealed class ReportChart
     public double? YMin, YMax;
 }
 
-public sealed record ReportSeries(string Label, double[] X, double[] Y);
+/// <summary>Points of a line; <see cref="Error"/>, when given, each point's ± (drawn as error bars).</summary>
+public sealed record ReportSeries(string Label, double[] X, double[] Y, double[]? Error = null);
 
 public sealed record ReportReference(string Label, double Value);
 

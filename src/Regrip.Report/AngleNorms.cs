@@ -1,4 +1,4 @@
-namespace Regrip.App.Tracking;
+namespace Regrip.Report;
 
 /// <summary>A usual range of motion in degrees (Low = High for a single value).</summary>
 public readonly record struct AngleNorm(float Low, float High)
@@ -27,12 +27,17 @@ public static class AngleNorms
     public static readonly AngleNorm ThumbIp = new(80, 80);
     public static readonly AngleNorm WristRadial = new(20, 20);
     public static readonly AngleNorm WristUlnar = new(30, 35);
+    public static readonly AngleNorm WristFlexion = new(80, 80);
+    public static readonly AngleNorm WristExtension = new(70, 70);
     public static readonly AngleNorm Pronation = new(70, 80);
     public static readonly AngleNorm Supination = new(80, 85);
 
     /// <summary>The norm of a stored measure (names as <see cref="AngleMeasures"/> gives them).</summary>
     public static AngleNorm Of(string measure)
     {
+        // The wrist's extension is a range of its own, not a finger's straight 0°.
+        if (measure == AngleMeasures.WristExtension) return WristExtension;
+        if (measure == AngleMeasures.WristFlexion) return WristFlexion;
         if (measure.EndsWith("_EXTENSION", StringComparison.Ordinal)) return FingerExtension;
         if (measure.EndsWith("_TAM", StringComparison.Ordinal)) return FingerTotalActiveMotion;
         return measure switch

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Regrip.Platform.Facilities;
 using ScottPlot;
 using SkiaSharp;
 
-namespace Regrip.Desktop.Facilities;
+namespace Regrip.Report;
 
 /// <summary>
 /// Writes a <see cref="ReportDocument"/> as an A4 PDF through SkiaSharp's PDF document, the charts
@@ -44,11 +43,7 @@ public sealed class PdfReportWriter : IReportWriter
         var csv = Path.Combine(folder, name + ".csv");
         // Written beside the target and moved over it: a failed write never leaves half a file.
         WriteAtomically(pdf, stream => WritePdf(document, stream));
-        WriteAtomically(csv, stream =>
-        {
-            using var w = new StreamWriter(stream, new UTF8Encoding(true));
-            foreach (var row in document.Csv) w.Write(string.Join(",", row.Select(CsvCell)) + "\r\n");
-        });
+        WriteAtomically(csv, stream => WriteCsv(document, stream));
         return new ReportFiles(pdf, csv);
     }
 
@@ -78,7 +73,22 @@ public sealed class PdfReportWriter : IReportWriter
 
     // ---- the PDF ----
 
-    private void WritePdf(ReportDocument document, Stream stream)
+    /// <summary>The CSV file: RFC 4180, UTF-8 with a byte order mark.</summary>
+    public static void WriteCsv(ReportDocument document, Stream stream)
+    {
+        using var w = new StreamWriter(stream, new UTF8Encoding(true), leaveOpen: true);
+        foreach (var row in document.Csv) w.Write(string.Join(",", row.Select(CsvCell)) + "\r\n");
+    }
+
+    public static byte[] CsvBytes(ReportDocument document)
+    {
+        using var stream = new MemoryStream();
+        WriteCsv(document, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>The PDF document into a stream (the backend sends it without a file).</summary>
+    public void WritePdf(ReportDocument document, Stream stream)
     {
         AddPlotFonts();
         using var regular = SKTypeface.FromFile(Path.Combine(fontFolder, "DejaVuSans.ttf")) ?? throw new IOException("The report font is missing.");
@@ -176,6 +186,13 @@ public sealed class PdfReportWriter : IReportWriter
             legend.Add((s.Label, scatter.Color, Swatch.Line));
             scatter.MarkerSize = 4;
             scatter.LineWidth = 1.5f;
+            if (s.Error is { Length: > 0 } error && error.Length == s.Y.Length)
+            {
+                var bars = plot.Add.ErrorBar(s.X, s.Y, error);
+                bars.Color = scatter.Color;
+                for (int k = 0; k < s.Y.Length; k++)
+                    if (!double.IsNaN(s.Y[k])) { low.Add(s.Y[k] - error[k]); high.Add(s.Y[k] + error[k]); }
+            }
             foreach (var y in s.Y) if (!double.IsNaN(y)) { low.Add(y); high.Add(y); }
         }
         if (low.Count > 0)

@@ -1,4 +1,4 @@
-namespace Regrip.App.Tracking;
+namespace Regrip.Report;
 
 /// <summary>
 /// Names of the stored angle measures (also the dictionary keys of their labels, with "ANGLE_" in
@@ -14,6 +14,8 @@ public static class AngleMeasures
     public const string ThumbIpFlexion = "THUMB_IP_FLEXION";
     public const string WristRadial = "WRIST_RADIAL";
     public const string WristUlnar = "WRIST_ULNAR";
+    public const string WristFlexion = "WRIST_FLEXION";
+    public const string WristExtension = "WRIST_EXTENSION";
     public const string ForearmSupination = "FOREARM_SUPINATION";
     public const string ForearmPronation = "FOREARM_PRONATION";
 
@@ -33,7 +35,7 @@ public static class AngleMeasures
             for (int j = 0; j < 3; j++) all.Add(Extension(f, (FingerJoint)j));
             all.Add(TotalActiveMotion(f));
         }
-        all.AddRange([ThumbMcpFlexion, ThumbIpFlexion, WristRadial, WristUlnar, ForearmSupination, ForearmPronation]);
+        all.AddRange([ThumbMcpFlexion, ThumbIpFlexion, WristRadial, WristUlnar, WristFlexion, WristExtension, ForearmSupination, ForearmPronation]);
         return all.ToArray();
     }
 
