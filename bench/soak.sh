@@ -93,7 +93,7 @@ press Screens/MENU/Header/SignOut
 wait-for Popups/SignOut
 press Popups/SignOut/Card/Confirm
 wait-for Screens/LOGIN_REGISTER
-press Screens/LOGIN_REGISTER/SignIn
+press Screens/LOGIN_REGISTER/Page/SignIn
 $( (( i == 4 )) && echo "type Screens/LOGIN/Body/Email zoe@example.org" )
 type Screens/LOGIN/Body/Password "Hand-Heal-2026!"
 press Screens/LOGIN/Body/SignIn

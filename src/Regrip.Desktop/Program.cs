@@ -47,12 +47,23 @@ public static class Program
         // everything runs on this thread. The preparing thread first asks whether a window can open,
         // while this one loads Raylib.
         var display = new TaskCompletionSource<DisplayProbe>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var preparing = OnOwnThread(() =>
+        var preparing = OnOwnThread<Preparation?>(() =>
         {
-            try { display.SetResult(DisplayProbe.Check()); }
-            catch (Exception e) { display.SetException(e); }
-            return Prepare(options);
-        }, WarmUp);
+            string? problem;
+            try
+            {
+                var probe = DisplayProbe.Check();
+                problem = probe.Problem;
+                display.SetResult(probe);
+            }
+            catch (Exception e)
+            {
+                display.SetException(e);
+                return null;
+            }
+            // No window will open: nothing is prepared, so no data folder, log or store is made for a program that exits.
+            return problem == null ? Prepare(options) : null;
+        }, prepared => { if (prepared != null) WarmUp(prepared); });
         var noWindow = OpenWindow(options, display.Task);
         StartTrace.Mark("window open");
         return noWindow == null ? Run(options, steps, preparing) : CloseUnused(preparing, noWindow);
@@ -126,14 +137,13 @@ public static class Program
     }
 
     // Nothing prepared is used: waits for it to settle, to close what it opened.
-    private static int CloseUnused(Task<Preparation> preparing, string noWindow)
+    private static int CloseUnused(Task<Preparation?> preparing, string noWindow)
     {
         Console.Error.WriteLine(noWindow);
         // Nothing to lend: the preparing thread stops waiting for the window's context.
         GlContextLoan.Window.Own();
         ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
-        if (!preparing.IsCompletedSuccessfully) return 3;
-        var unused = preparing.Result;
+        if (!preparing.IsCompletedSuccessfully || preparing.Result is not { } unused) return 3;
         if (unused.Fonts.IsCompletedSuccessfully) unused.Fonts.Result.Dispose();
         (unused.Parts?.HandSource as IDisposable)?.Dispose();
         unused.Start.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -142,7 +152,7 @@ public static class Program
         return unused.Start.ExitCode != 0 ? unused.Start.ExitCode : 3;
     }
 
-    private static int Run(DesktopOptions options, List<ScriptStep>? steps, Task<Preparation> preparing)
+    private static int Run(DesktopOptions options, List<ScriptStep>? steps, Task<Preparation?> preparing)
     {
         // To the preparing thread for the first frame's GL work (see WarmUp) until this thread next needs GL.
         GlContextLoan.Window.Lend();
@@ -161,7 +171,8 @@ public static class Program
         }
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var prepared = preparing.GetAwaiter().GetResult();
+        // The window opened, so the display was there and everything was prepared.
+        var prepared = preparing.GetAwaiter().GetResult()!;
         StartTrace.Mark("preparation handed over");
         // Disposed last: its watchdog also covers the closing of the stores and the backend.
         using var signals = prepared.Signals;
@@ -369,6 +380,7 @@ public static class Program
             {
                 [typeof(IReportWriter)] = new PdfReportWriter(),
                 [typeof(ISpeaker)] = new EspeakSpeaker(EspeakSpeaker.Find(), log: logging.CreateLogger("Speech")),
+                [typeof(IFileOpener)] = new DesktopFileOpener(logging.CreateLogger("Files")),
             },
         };
 

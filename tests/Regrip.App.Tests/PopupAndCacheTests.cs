@@ -18,7 +18,7 @@ public class PopupTests
         Assert.Equal("Warning", host.TextOf("Popups/Popup/Card/Title"));
 
         // The popup sits over the screen and takes its taps until closed.
-        Assert.Throws<InvalidOperationException>(() => host.Press("Screens/LOGIN_REGISTER/SignIn"));
+        Assert.Throws<InvalidOperationException>(() => host.Press("Screens/LOGIN_REGISTER/Page/SignIn"));
         host.Press("Popups/Popup/Card/Close");
         Assert.False(host.IsVisible("Popups/Popup"));
     }

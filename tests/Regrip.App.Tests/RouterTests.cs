@@ -28,11 +28,11 @@ public class RouterTests
     public void Buttons_of_the_start_screen_lead_to_the_forms_and_back()
     {
         using var host = new AppHost().Launch();
-        host.Press("Screens/LOGIN_REGISTER/SignIn");
+        host.Press("Screens/LOGIN_REGISTER/Page/SignIn");
         Assert.Equal(["LOGIN"], host.ShownScreens());
         Assert.Equal("Welcome back", host.TextOf("Screens/LOGIN/Header/Title"));
         host.Press("Screens/LOGIN/Header/Back");
-        host.Press("Screens/LOGIN_REGISTER/CreateAccount");
+        host.Press("Screens/LOGIN_REGISTER/Page/CreateAccount");
         Assert.Equal(["REGISTER"], host.ShownScreens());
         host.Press("Screens/REGISTER/Body/Terms");
         Assert.Equal(["TERMS_CONDITIONS"], host.ShownScreens());

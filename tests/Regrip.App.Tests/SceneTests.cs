@@ -13,7 +13,7 @@ public class SceneTests
             Assert.NotNull(host.Scene.Find($"Screens/{id}"));
         Assert.Equal(["LOGIN_REGISTER"], host.ShownScreens());
         Assert.Equal(16, UIManager.Instance.data.Length);
-        Assert.Equal("Sign in", host.TextOf("Screens/LOGIN_REGISTER/SignIn"));
-        Assert.Equal("Regrip", host.TextOf("Screens/LOGIN_REGISTER/AppName"));
+        Assert.Equal("Sign in", host.TextOf("Screens/LOGIN_REGISTER/Page/SignIn"));
+        Assert.Equal("Regrip", host.TextOf("Screens/LOGIN_REGISTER/Page/AppName"));
     }
 }

@@ -17,6 +17,12 @@ public sealed class Questionnaire : Component
     /// <summary>Shown when a question has no answer; its own button closes it.</summary>
     public View errorPopup = null!;
 
+    /// <summary>The popup's message: which questions still wait for an answer.</summary>
+    public Text? errorMessage;
+
+    /// <summary>The questions' text keys, in question order (named in the message).</summary>
+    public string[] questionKeys = [];
+
     /// <summary>Where the answers go: <c>ExerciseLogic.SaveDailyProgressToServer</c>, which stores the day record, queues it and shows the menu (wired in the scene).</summary>
     public Action<DayQuestionnaireRequest>? saveDailyProgressToServer;
 
@@ -53,13 +59,18 @@ public sealed class Questionnaire : Component
 
     private bool CheckIfSubmittable()
     {
-        foreach (var group in toggleButtons)
+        var open = Enumerable.Range(0, toggleButtons.Length).Where(q => toggleButtons[q].currentlySelected == -1).ToList();
+        if (open.Count == 0) return true;
+        if (errorMessage != null && Localization.LanguageSystem.HasInstance)
         {
-            if (group.currentlySelected != -1) continue;
-            errorPopup.SetAsLastSibling();
-            errorPopup.SetActive(true);
-            return false;
+            // Names each question still open, so the patient need not search the form for it.
+            var language = Localization.LanguageSystem.Instance;
+            var lines = new List<string> { language.GetValueByKey(open.Count == 1 ? "QUESTIONNAIRE_MISSING_ONE" : "QUESTIONNAIRE_MISSING_SOME") };
+            lines.AddRange(open.Where(q => q < questionKeys.Length).Select(q => "• " + language.GetValueByKey(questionKeys[q])));
+            errorMessage.Value = string.Join("\n", lines);
         }
-        return true;
+        errorPopup.SetAsLastSibling();
+        errorPopup.SetActive(true);
+        return false;
     }
 }

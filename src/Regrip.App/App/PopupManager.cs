@@ -16,6 +16,9 @@ public sealed class PopupManager : SingletonBase<PopupManager>
     public View finishedPopup = null!;
     public View signOut = null!;
 
+    /// <summary>Where the therapist's report went, with the ways to open it.</summary>
+    public Report.ReportPopup? reportPopup;
+
     /// <summary>Starts sending the offline queue before the sign-out confirmation (set once the REST client exists).</summary>
     public Action? sendingAllDataToServer;
 

@@ -100,6 +100,8 @@ public abstract class ExerciseBase : Component
         var wrist = handRects[(int)HandPoint.WRIST].View.WorldPosition;
         bool inside = IsPositionInsideRect(wrist, indicator.View.Rect);
         indicator.Color = inside ? Inside : White;
+        // "Hold your hand inside the frame" only while it is not.
+        indicator.View.Find("Hint")?.SetActive(!inside);
         return inside;
     }
 

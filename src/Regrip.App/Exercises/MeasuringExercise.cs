@@ -88,8 +88,12 @@ public abstract class MeasuringExercise : ExerciseBase
         run.Reset();
         run.MeasuredSide = MeasuredSide;
         ShowGuidance(null);
+        // Until a hand is seen in the zone, the zone says where it belongs.
+        indicator.View.Find("Hint")?.SetActive(true);
         ResetRun();
         StartTracking(WithSegmentation);
+        // The run's angles take the patient's side too: a frame of the other side is no flexion.
+        if (Angles != null) Angles.MeasuredSide = run.MeasuredSide;
         if (!subscribed)
         {
             handTracking.OnNoHandEvent += OnNoHand;

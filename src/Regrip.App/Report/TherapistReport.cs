@@ -104,9 +104,11 @@ public static class TherapistReport
         if (work.IsCompletedSuccessfully)
         {
             var files = work.Result;
-            PopupManager.Instance.ShowPopup(string.Format(CultureInfo.InvariantCulture, lang.GetValueByKey("REPORT_WRITTEN"),
-                    ShortFolder(Path.GetDirectoryName(files.PdfPath) ?? folder), Path.GetFileName(files.PdfPath), Path.GetFileName(files.CsvPath)),
-                lang.GetValueByKey("REPORT_TITLE"));
+            var written = Path.GetDirectoryName(files.PdfPath) ?? folder;
+            var text = string.Format(CultureInfo.InvariantCulture, lang.GetValueByKey("REPORT_WRITTEN"),
+                ShortFolder(written), Path.GetFileName(files.PdfPath), Path.GetFileName(files.CsvPath));
+            if (PopupManager.Instance.reportPopup is { } popup) popup.Show(text, files.PdfPath, written);
+            else PopupManager.Instance.ShowPopup(text, lang.GetValueByKey("REPORT_TITLE"));
             yield break;
         }
         var error = work.Exception?.GetBaseException();

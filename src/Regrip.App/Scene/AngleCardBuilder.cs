@@ -30,11 +30,11 @@ public static class AngleCardBuilder
         button.OnClick.AddListener(() => UserManager.Instance.StartTask(Report.TherapistReport.WriteTask(UserManager.Instance)));
     }
 
-    /// <summary>The run's card at the bottom of <paramref name="screenRoot"/>: hidden until a set ends; taps go through it.</summary>
-    public static AngleReadout BuildRunCard(View screenRoot)
+    /// <summary>The run's card in <paramref name="body"/>, <paramref name="top"/> below its top: hidden until a set ends (what lies below makes room, <see cref="RunCardSpace"/>).</summary>
+    public static AngleReadout BuildRunCard(View screenBody, float top)
     {
-        var view = screenRoot.AddChild("AngleResult");
-        Ui.PlaceBottom(view, Theme.Margin, RunCardHeight);
+        var view = screenBody.AddChild("AngleResult");
+        Ui.PlaceTop(view, top, RunCardHeight);
         view.AddComponent(new Image { Color = Theme.Surface, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.CardRadius, RaycastTarget = false });
         var inner = new Column(view, top: Theme.Gap, side: Theme.Gap);
         inner.Place(Ui.Label(view, "Title", "ANGLE_RESULT_TITLE", Theme.HeadingSize, Theme.TextPrimary, bold: true, align: TextAnchor.MiddleLeft).View, 64, Theme.SmallGap);

@@ -81,6 +81,7 @@ public static class AppScene
         foreach (var (id, view) in table)
             view.AddComponent(new PowerManagerHelper { ScreenStatus = SceneValues.ScreenPower(id), scroll = view.GetComponentInChildren<ScrollRect>() });
         MenuScreen.WireTimelineScreen(table.First(e => e.id == ScreenType.MENU).view, table.First(e => e.id == ScreenType.TIMELINE).view);
+        AllChallengesScreen.Wire(table.First(e => e.id == ScreenType.ALL_CHALLENGES).view, table.First(e => e.id == ScreenType.MENU).view);
 
         // The request box lies under the popups: a popup that asks something (sign out) stays readable while a request runs.
         rest.loadingScreen = LoadingViewBuilder.Build(root);

@@ -40,6 +40,7 @@ public static class DatePickerBuilder
 
         var card = host.AddChild("Calendar");
         card.Rect.SizeDelta = new Vector2(CardWidth, HeaderHeight + NavHeight + BodyHeight + 2 * Gap);
+        card.AddComponent(new FitToCanvas());
         // Fills the gaps between the header, the bar and the body: the form below must not show through.
         card.AddComponent(new Image { Color = DatePickerColors.Page, Shape = ImageShape.RoundedRectangle, CornerRadius = 32 });
         var calendar = card.AddComponent(new Calendar

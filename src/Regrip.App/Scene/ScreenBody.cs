@@ -19,6 +19,9 @@ public sealed class ScreenBody : Component
 
     public bool Wide;
 
+    /// <summary>Room above the body (the header's height; 0 for a screen without one).</summary>
+    public float Top = Theme.HeaderHeight;
+
     protected override void OnShown() => Layout();
 
     protected override void OnTick() => Layout();
@@ -28,9 +31,9 @@ public sealed class ScreenBody : Component
         if (scroll == null || body == null) return;
         var viewport = View.Rect.Size;
         float width = Wide ? viewport.X : MathF.Min(viewport.X, Theme.ColumnWidth);
-        float height = MathF.Max(viewport.Y - Theme.HeaderHeight, MinHeight);
+        float height = MathF.Max(viewport.Y - Top, MinHeight);
         if (body.SizeDelta != new Vector2(width, height)) body.SizeDelta = new Vector2(width, height);
-        var origin = new Vector2((viewport.X - width) / 2, Theme.HeaderHeight);
+        var origin = new Vector2((viewport.X - width) / 2, Top);
         if (scroll.ContentOrigin != origin) scroll.ContentOrigin = origin;
         scroll.ApplyToContent();
     }

@@ -69,7 +69,11 @@ public static class Ui
             var side = root.AddChild("Side");
             side.AddComponent(new Image { Color = Theme.Background });
             side.SetSiblingIndex(0);
-            root.AddComponent(new CameraScreenLayout { body = body, side = side }).Layout();
+            var sideLeft = root.AddChild("SideLeft");
+            sideLeft.AddComponent(new Image { Color = Theme.CameraBackdrop });
+            sideLeft.SetSiblingIndex(0);
+            var cameraScroll = root.AddComponent(new ScrollRect { Content = body.Rect, Vertical = true, Horizontal = false });
+            root.AddComponent(new CameraScreenLayout { body = body, side = side, sideLeft = sideLeft, scroll = cameraScroll }).Layout();
         }
         if (scrolls)
         {
@@ -221,6 +225,7 @@ public static class Ui
         root.AddComponent(new Image { Color = Theme.Overlay });
         var card = root.AddChild("Card");
         card.Rect.SizeDelta = new Vector2(Theme.PopupWidth, height);
+        card.AddComponent(new FitToCanvas());
         card.AddComponent(new Image { Color = Theme.Surface, Shape = ImageShape.RoundedRectangle, CornerRadius = Theme.CardRadius });
 
         var title = titleKey != null

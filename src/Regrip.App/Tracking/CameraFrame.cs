@@ -6,9 +6,9 @@ namespace Regrip.App.Tracking;
 
 /// <summary>
 /// Where the camera picture lies on the canvas. The picture keeps the camera's portrait shape
-/// whatever the window's: in a narrow canvas it covers the canvas (centred, the overflow cut off);
-/// in a wide one (<see cref="IsWide"/>) it takes the full height at the left, and the screen's
-/// instructions stand beside it. The markers, the mask and every measure work in this frame's
+/// whatever the window's and always takes the full height, so the whole hand and forearm stay in
+/// view: centred in a narrow canvas (a canvas narrower than the picture cuts its sides), at the
+/// left of a wide one (<see cref="IsWide"/>), where the screen's instructions stand beside it. The markers, the mask and every measure work in this frame's
 /// size, so a landscape window changes no angle. Sits on the tracker view.
 /// </summary>
 public sealed class CameraFrame : Component
@@ -26,17 +26,18 @@ public sealed class CameraFrame : Component
     /// <summary>The width of the column of instructions beside the picture (the scene's column width).</summary>
     public const float ColumnWidth = 1080f;
 
+    /// <summary>The narrowest column beside the picture: the cards' texts still fit a little under the full width.</summary>
+    public const float MinSideColumnWidth = 0.85f * ColumnWidth;
+
     /// <summary>True when the canvas has room for the full-height picture and a column beside it.</summary>
-    public static bool IsWide(Vector2 canvas) => canvas.X >= canvas.Y * Aspect + ColumnWidth;
+    public static bool IsWide(Vector2 canvas) => canvas.X >= canvas.Y * Aspect + MinSideColumnWidth;
 
     /// <summary>The frame on the canvas (canvas pixels, origin bottom-left).</summary>
     public static RectF RectFor(Vector2 canvas)
     {
         if (canvas.X <= 0 || canvas.Y <= 0) return new RectF(0, 0, canvas.X, canvas.Y);
-        if (IsWide(canvas)) return new RectF(0, 0, canvas.Y * Aspect, canvas.Y);
-        float h = MathF.Max(canvas.Y, canvas.X / Aspect);
-        float w = h * Aspect;
-        return new RectF((canvas.X - w) / 2, (canvas.Y - h) / 2, w, h);
+        float w = canvas.Y * Aspect;
+        return IsWide(canvas) ? new RectF(0, 0, w, canvas.Y) : new RectF((canvas.X - w) / 2, 0, w, canvas.Y);
     }
 
     /// <summary>The frame's size: the space the landmarks map into.</summary>

@@ -10,7 +10,7 @@ namespace Regrip.Desktop.Scripting;
 
 /// <summary>
 /// Checks the labels of one layer (a screen, a popup, the calendar) as the renderer lays them out at
-/// the window's scale: no text leaves its box, no two texts overlap, no text is drawn smaller than
+/// the window's scale: no text leaves its box or the window (outside a scroll view), no two texts overlap, no text is drawn smaller than
 /// <paramref name="minPixels"/> (body text, designed at <see cref="Regrip.App.Scene.Theme.BodySize"/>
 /// or larger, than <paramref name="minBodyPixels"/>), no dictionary key and no text of the other
 /// language (or the calendar's old Hungarian names) is shown. The layout comes through
@@ -79,6 +79,10 @@ public sealed partial class LayoutCheck(LayoutCheck.LabelLayout layout, float mi
             float right = block.Lines.Where(l => l.Segments.Count > 0).Select(l => l.Segments[0].X + l.Width).DefaultIfEmpty(0).Max();
             float top = block.Top + (block.LineHeight - px) / 2;
             var ink = new RectF(box.X + left / scale, box.YMax - (top + inkHeight) / scale, (right - left) / scale, inkHeight / scale);
+            // Ink past the window's edge cannot be read, unless a scroll view can bring it in.
+            var canvas = layer.Scene.CanvasSize;
+            if (!InScrollView(text.View) && (ink.X < -Slack || ink.Y < -Slack || ink.XMax > canvas.X + Slack || ink.YMax > canvas.Y + Slack))
+                problems.Add($"{name} lies outside the window ({ink.X:0}, {ink.Y:0} to {ink.XMax:0}, {ink.YMax:0} in {canvas.X:0} x {canvas.Y:0})");
             if (Clip(text.View, ink) is { } seen && !Covered(text.View, seen, order, covers)) inks.Add(new Ink(text, seen, plain));
         }
         for (int i = 0; i < inks.Count; i++)
@@ -92,6 +96,13 @@ public sealed partial class LayoutCheck(LayoutCheck.LabelLayout layout, float mi
                     problems.Add($"{where}: {a.Text.View.Path} \"{Short(a.Plain)}\" overlaps {b.Text.View.Path} \"{Short(b.Plain)}\"");
             }
         return problems;
+    }
+
+    private static bool InScrollView(View v)
+    {
+        for (var p = v.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollRect>() is { } s && (s.Vertical || s.Horizontal)) return true;
+        return false;
     }
 
     private static string Short(string s) => (s.Length > 40 ? s[..40] + "…" : s).Replace("\n", "\\n");

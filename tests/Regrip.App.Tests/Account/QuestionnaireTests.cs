@@ -51,24 +51,31 @@ public class QuestionnaireTests
     }
 
     [Fact]
-    public void An_unanswered_question_shows_the_error_popup_and_nothing_is_added_or_sent()
+    public void An_unanswered_question_shows_the_error_popup_naming_it_and_nothing_is_added_or_sent()
     {
         var (a, q) = Open();
         using var _ = a;
-        Answer(a, 2, null, 4, 1, 3);
+        Answer(a, 2, null, 4, 1, null);
         a.Type($"{Screen}/Body/Comment", "Sore in the morning");
         a.Host.Press($"{Screen}/Body/Submit");
 
         Assert.True(a.Host.IsVisible($"{Screen}/Incomplete"));
-        Assert.Equal(AccountHost.Text("QUESTIONNAIRE_INCOMPLETE"), a.Host.TextOf($"{Screen}/Incomplete/Card/Message"));
+        // The popup names the questions left open.
+        Assert.Equal(string.Join("\n", AccountHost.Text("QUESTIONNAIRE_MISSING_SOME"), "• " + AccountHost.Text("Q_SWELLING"), "• " + AccountHost.Text("Q_MOOD")),
+            a.Host.TextOf($"{Screen}/Incomplete/Card/Message"));
         Assert.Empty(a.User.questionareData.feelingDatas);
         Assert.Empty(a.User.questionareData.comments);
         Assert.Empty(StoredAnswers(a.Host.Store)?.numbers ?? []);
         Assert.Empty(a.Host.Http.Requests);
 
-        // Closing the popup and answering the missing question submits with the comment.
         a.Host.Press($"{Screen}/Incomplete/Card/Close");
         Answer(a, null, 1);
+        a.Host.Press($"{Screen}/Body/Submit");
+        Assert.Equal(AccountHost.Text("QUESTIONNAIRE_MISSING_ONE") + "\n• " + AccountHost.Text("Q_MOOD"), a.Host.TextOf($"{Screen}/Incomplete/Card/Message"));
+
+        // Closing the popup and answering the last question submits with the comment.
+        a.Host.Press($"{Screen}/Incomplete/Card/Close");
+        Answer(a, null, null, null, null, 0);
         a.Host.Press($"{Screen}/Body/Submit");
         Assert.Equal("Sore in the morning", StoredAnswers(a.Host.Store)!.comment);
     }

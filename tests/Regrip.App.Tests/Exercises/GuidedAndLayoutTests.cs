@@ -1,5 +1,6 @@
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
+using Regrip.App.Scene;
 using Regrip.App.Tracking;
 using Regrip.Platform.Drawing;
 using Regrip.Platform.Facilities;
@@ -100,6 +101,28 @@ public class ExerciseLayoutTests
     private static int Lines(string text, float width, float size, bool bold, ITextMeasurer m) =>
         // The drawing's own line breaking, in canvas units.
         TextLayout.Layout([new TextRun(text, Color.Black, bold)], width, float.MaxValue, size, true, 1, TextAnchor.UpperLeft, m.MeasureWidth).Lines.Count;
+
+    [Fact]
+    public void A_finished_sets_angle_card_covers_none_of_the_exercises_and_they_move_back_when_it_goes()
+    {
+        using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
+        f.OpenChoice();
+        var exercises = Enumerable.Range(0, ExerciseLogic.TimeSlots)
+            .SelectMany(slot => Enumerable.Range(0, ExerciseLogic.ExercisesPerSlot).Select(j => f.Host.View($"Screens/EXCERCISE_SELECT/Body/Slot{slot}/Exercise{j}")))
+            .ToList();
+        var before = exercises.Select(e => e.Rect.WorldBounds).ToList();
+
+        f.Logic.angleResult!.ShowRun("Index finger PIP 62°");
+        f.Host.RunFrames();
+        var card = f.Host.View("Screens/EXCERCISE_SELECT/Body/AngleResult").Rect.WorldBounds;
+        Assert.True(f.Host.IsVisible("Screens/EXCERCISE_SELECT/Body/AngleResult"));
+        static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        Assert.All(exercises, e => Assert.False(Overlap(card, e.Rect.WorldBounds), e.Path + " lies under the angle card"));
+
+        f.Host.Advance(AngleCardBuilder.RunCardSeconds + 1);
+        Assert.False(f.Host.IsVisible("Screens/EXCERCISE_SELECT/Body/AngleResult"));
+        Assert.Equal(before, exercises.Select(e => e.Rect.WorldBounds));
+    }
 
     [Theory]
     [InlineData(Languages.English)]

@@ -103,9 +103,11 @@ public class BigFistTests
         using var f = new ExerciseFixture();
         var fist = (ExerciseBigFist)f.Logic.exercises[0];
         var before = f.Store.GetString("HEALTY_HAND_PLAYER_PREFS");
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
         fist.OnStart();
         f.Hold(Fist(f, 1f, 1f, 1f, 1f, wrist: ExerciseFixture.Zone + new Vector2(300, 0)), 70);
         Assert.Equal(ExerciseBase.White, fist.indicator.Color);
+        Assert.True(f.Host.IsVisible(fist.indicator.View.Path + "/Hint"));
         Assert.Equal(CaptureFault.OutsideZone, fist.LastFault);
         fist.OnStop(out var result);
 
@@ -118,6 +120,8 @@ public class BigFistTests
         fist.OnStart();
         f.Feed(Fist(f, 1f, 1f, 1f, 1f));
         Assert.Equal(ExerciseBase.Inside, fist.indicator.Color);
+        // In the zone and green: "Hold your hand inside the frame" is gone.
+        Assert.False(f.Host.IsVisible(fist.indicator.View.Path + "/Hint"));
     }
 
     [Fact]
@@ -174,6 +178,29 @@ public class WristExerciseTests
         var quality = ReadingQuality.Load(f.Store, "wrist")!;
         Assert.Equal(1f, quality.checkedShare, 1);
         Assert.Equal("QUALITY_GOOD", quality.TextKey);
+    }
+
+    [Theory]
+    // The portrait canvas; a laptop's landscape window at 100 % text (the picture beside the column); a squat portrait one.
+    [InlineData(1080, 1920)]
+    [InlineData(2732, 1410)]
+    [InlineData(1200, 1500)]
+    public void A_bend_measures_the_same_whatever_the_windows_shape(float width, float height)
+    {
+        using var f = new ExerciseFixture(hands: ExerciseFixture.Hands(sickMeasured: true));
+        // The hands as the camera sees them: landmarks are fractions of its picture, whatever the window.
+        var right = Bend(f, 30f);
+        var left = Bend(f, -20f);
+        f.Host.Scene.SetCanvasSize(width, height);
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
+        f.Host.RunFrames();
+        var wrist = (ExerciseWrist)f.Logic.exercises[1];
+        wrist.OnStart();
+        f.Hold(right);
+        Assert.Equal(ExerciseBase.Inside, wrist.indicator.Color);
+        f.Hold(left);
+        Assert.Equal(30f, wrist.maxRight, 1);
+        Assert.Equal(-20f, wrist.minLeft, 1);
     }
 
     [Theory]

@@ -23,9 +23,24 @@ public class TherapistReportFlowTests
         }
     }
 
-    private static AppHost Menu(IReportWriter? writer, string? folder = null)
+    private sealed class FakeOpener : IFileOpener
     {
-        var host = new AppHost(new DateTime(2026, 3, 9, 18, 0, 0), b => { if (writer != null) b.Extras[typeof(IReportWriter)] = writer; });
+        public readonly List<string> Opened = [];
+
+        public bool Open(string path)
+        {
+            Opened.Add(path);
+            return true;
+        }
+    }
+
+    private static AppHost Menu(IReportWriter? writer, string? folder = null, IFileOpener? opener = null)
+    {
+        var host = new AppHost(new DateTime(2026, 3, 9, 18, 0, 0), b =>
+        {
+            if (writer != null) b.Extras[typeof(IReportWriter)] = writer;
+            if (opener != null) b.Extras[typeof(IFileOpener)] = opener;
+        });
         if (folder != null) host.Settings[TherapistReport.FolderSetting] = folder;
         host.Launched();
         UserManager.Instance.currentUserData.name = "Ida Example";
@@ -38,7 +53,7 @@ public class TherapistReportFlowTests
     {
         // The menu's own button, as a tap would reach it.
         host.View("Screens/MENU/Body/Scroll/Content/Report").GetComponent<Button>()!.OnClick.Invoke();
-        host.RunUntil(() => host.Popup() != null, what: "the report's answer");
+        host.RunUntil(() => host.Popup() != null || host.IsVisible("Popups/Report"), what: "the report's answer");
     }
 
     [Fact]
@@ -54,7 +69,25 @@ public class TherapistReportFlowTests
         Assert.Equal(("Report for my therapist", "regrip-report-2026-03-09"), (doc.Title, doc.FileName));
         Assert.Contains("Patient: Ida Example", doc.Lines);
         Assert.Contains(doc.Sections[0].Charts, c => c.Title == "Wrist, bending towards the thumb" && c.BandLow == 20 && c.Series[0].Y.SequenceEqual([14.0]));
-        Assert.Equal(("Report for my therapist", "Saved in the folder\n/srv/reports/ida\n\nReport: regrip-report-2026-03-09.pdf\nAll measurements for spreadsheets: regrip-report-2026-03-09.csv"), host.Popup());
+        Assert.Equal(("Report for my therapist", "Saved in the folder\n/srv/reports/ida\n\nReport: regrip-report-2026-03-09.pdf\nAll measurements for spreadsheets: regrip-report-2026-03-09.csv"),
+            (host.TextOf("Popups/Report/Card/Title"), host.TextOf("Popups/Report/Card/Message")));
+        // Nothing here can open files: no buttons that would do nothing.
+        Assert.False(host.IsVisible("Popups/Report/Card/OpenReport"));
+        Assert.False(host.IsVisible("Popups/Report/Card/OpenFolder"));
+    }
+
+    [Fact]
+    public void The_reports_popup_opens_the_report_and_its_folder()
+    {
+        var opener = new FakeOpener();
+        using var host = Menu(new FakeWriter(), "/srv/reports/ida", opener);
+        PressReport(host);
+
+        host.Press("Popups/Report/Card/OpenReport");
+        host.Press("Popups/Report/Card/OpenFolder");
+        Assert.Equal(["/srv/reports/ida/regrip-report-2026-03-09.pdf", "/srv/reports/ida"], opener.Opened);
+        host.Press("Popups/Report/Card/Close");
+        Assert.False(host.IsVisible("Popups/Report"));
     }
 
     // The test host's store, noting on which thread the runs' rows are read.

@@ -24,7 +24,7 @@ public sealed class LayoutCheckTests
     }
 
     [Fact]
-    public void It_finds_text_out_of_its_box_overlaps_small_text_raw_keys_and_the_other_language_but_not_what_is_covered()
+    public void It_finds_text_out_of_its_box_or_the_window_overlaps_small_text_raw_keys_and_the_other_language_but_not_what_is_covered()
     {
         using var host = new AppHost().Launch();
         LanguageSystem.Instance.SetLanguage(Languages.English);
@@ -37,6 +37,8 @@ public sealed class LayoutCheckTests
         // Body text fitted down below 18 px, and a caption drawn at 12 px.
         Label(page, "Shrunk", "A sentence far too long for this box", new(100, 1200), new(400, 60), fit: true);
         Label(page, "Tiny", "Small print", new(600, 1600), new(400, 60), fontSize: 24);
+        // Past the window's right edge.
+        Label(page, "Off", "Cut off", new(1000, 200), new(300, 60));
         Label(page, "A", "First", new(100, 1000), new(300, 60));
         Label(page, "B", "Second", new(150, 1010), new(300, 60));
         Label(page, "Key", "MENU_QUESTIONNAIRE", new(100, 800), new(900, 60));
@@ -62,7 +64,8 @@ public sealed class LayoutCheckTests
         Assert.DoesNotContain(problems, p => p.Contains("Under"));
         Assert.Contains(problems, p => p.Contains("Page/Shrunk") && p.Contains("below the 18 px of body text"));
         Assert.Contains(problems, p => p.Contains("Page/Tiny") && p.Contains("drawn at 12 px, below the 14 px of any text"));
-        Assert.Equal(6, problems.Count);
+        Assert.Contains(problems, p => p.Contains("Page/Off") && p.Contains("lies outside the window"));
+        Assert.Equal(7, problems.Count);
     }
 
     [SkippableFact]

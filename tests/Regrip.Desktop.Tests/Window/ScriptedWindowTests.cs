@@ -90,7 +90,7 @@ public sealed class ScriptedWindowTests : IDisposable
     {
         Display.SkipIfMissing();
         var shot = Path.Combine(dir, "welcome.png");
-        var (code, stdout, stderr) = RunProgram($"frames 3\nexpect-visible Screens/LOGIN_REGISTER/Logo\nscreenshot {shot}\n");
+        var (code, stdout, stderr) = RunProgram($"frames 3\nexpect-visible Screens/LOGIN_REGISTER/Page/Logo\nscreenshot {shot}\n");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.DoesNotContain("could not be loaded", stdout + stderr);
         using var png = new Png(shot);

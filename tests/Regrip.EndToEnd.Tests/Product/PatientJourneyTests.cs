@@ -247,9 +247,9 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             Exercise(r, 0, "Wrist side bends", Small with { WristBend = 10 }, Small with { WristBend = -10 });
             Assert.True(UserManager.Instance.basicHandData.sickHand.wristMeasured);
             // The set's angles beside the healthy hand's and the usual range, on the exercise choice and in the menu.
-            var angleLines = r.Host.TextOf("Screens/EXCERCISE_SELECT/AngleResult/Body");
+            var angleLines = r.Host.TextOf("Screens/EXCERCISE_SELECT/Body/AngleResult/Body");
             Assert.Matches(@"^Wrist, bending towards the thumb: (9|10|11)° \(healthy hand (29|30|31)°, usual about 20°\)\n" +
-                           @"Wrist, bending towards the little finger: (9|10|11)° \(healthy hand (24|25|26)°, usual about 30–35°\)$", angleLines);
+                           @"Wrist, bending towards the little finger: (9|10|11)° \(healthy hand (24|25|26)°, usual about 30°\)$", angleLines);
             Assert.Contains(angleLines, r.Host.TextOf("Screens/MENU/Body/Scroll/Content/Angles/Body"));
             Questionnaire(r, [2, 2, 2, 2, 2]);
             r.Until(() => RestApi.Instance.requests.list.Count == 0 && !RestApi.Instance.currentlySending, "day 2 delivered");

@@ -48,6 +48,10 @@ public static class ExerciseSelectScreen
         noticeView.SetActive(false);
         logic.planNotice = notice;
 
+        // A finished set's angles appear here, under the hint; the slots below make room for them.
+        float cardTop = col.Y;
+        logic.angleResult = AngleCardBuilder.BuildRunCard(s.Body, cardTop);
+
         var datas = new TimeZoneData[ExerciseLogic.TimeSlots];
         var groups = new CanvasGroup[ExerciseLogic.TimeSlots];
         var badges = new View[ExerciseLogic.TimeSlots];
@@ -61,8 +65,18 @@ public static class ExerciseSelectScreen
         logic.timeZoneGroups = groups;
         logic.currentBadges = badges;
 
-        // Under the starter page, which opens over it.
-        logic.angleResult = AngleCardBuilder.BuildRunCard(s.Root);
+        var slotViews = col.Views.Where(p => p.View.Name.StartsWith("Slot", StringComparison.Ordinal)).Select(p => (p.View.Rect, p.Top)).ToArray();
+        if (s.Layout != null) s.Layout.MinHeight = Math.Max(Theme.DesignBodyHeight, col.Y);
+        s.Root.AddComponent(new RunCardSpace
+        {
+            card = logic.angleResult.View,
+            cardHeight = AngleCardBuilder.RunCardHeight,
+            gap = Theme.Gap,
+            layout = s.Layout,
+            scroll = s.Root.GetComponent<ScrollRect>(),
+            below = slotViews,
+            baseMinHeight = s.Layout?.MinHeight ?? Theme.DesignBodyHeight,
+        });
         BuildStarter(s.Root, logic);
         return s.Root;
     }

@@ -97,6 +97,7 @@ public static class LoginMeasurementScreen
         var card = Ui.Card(instruction, "Card");
         card.Rect.AnchorMin = card.Rect.AnchorMax = card.Rect.Pivot = new Vector2(0.5f, 0.5f);
         card.Rect.SizeDelta = new Vector2(Theme.PopupWidth, 1500);
+        card.AddComponent(new FitToCanvas());
         var done = Ui.Label(card, "Done", "MEASURE_STEP_DONE", Theme.BodySize, Theme.Success, bold: true);
         Ui.PlaceTop(done.View, Theme.Margin, 60, Theme.Margin);
         var next = Ui.Label(card, "Next", "MEASURE_NEXT_TITLE", Theme.CaptionSize, Theme.TextSecondary);

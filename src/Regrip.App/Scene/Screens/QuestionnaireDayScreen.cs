@@ -37,12 +37,16 @@ public static class QuestionnaireDayScreen
         col.Space(Theme.SmallGap);
         var submit = col.Place(Ui.PrimaryButton(body, "Submit", "BTN_SUBMIT"), Theme.ButtonHeight);
 
-        var error = Ui.Popup(s.Root, "Incomplete", "WARNING", "QUESTIONNAIRE_INCOMPLETE");
+        // Its message is set when shown: the questions still open, by name.
+        var error = Ui.Popup(s.Root, "Incomplete", "WARNING", null, height: 1000);
+        error.Message.Alignment = TextAnchor.MiddleLeft;
         var questionare = s.Root.AddComponent(new Questionnaire
         {
             toggleButtons = groups,
             inputField = comment,
             errorPopup = error.Root,
+            errorMessage = error.Message,
+            questionKeys = QuestionKeys,
             saveDailyProgressToServer = answers => ExerciseLogic.Instance.SaveDailyProgressToServer(answers),
         });
         submit.OnClick.AddListener(questionare.Submit);
