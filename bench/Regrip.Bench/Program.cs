@@ -29,6 +29,7 @@ public static class Program
         else if (args.Length > 0 && args[0] == "ready") ReadyCheck.Run(args);
         else if (args.Length > 0 && args[0] == "wrist-frame") WristFrameCheck.Run(args);
         else if (args.Length > 0 && args[0] == "fault-table") FaultTable.Run();
+        else if (args.Length > 0 && args[0] == "joint-accuracy") JointAccuracyTable.Run(args);
         else if (args.Length > 0 && args[0] == "restore-bytes") RestoreBytesCheck.Run(args);
         else if (args.Length > 0 && args[0] == "history") HistoryGrowthCheck.Run(args);
         else if (args.Length > 0 && args[0] == "portal") PortalCheck.Run(args);

@@ -343,9 +343,13 @@ public sealed class PdfReportWriter : IReportWriter
             float total = PageWidth - 2 * Margin;
             using var font = new SKFont(regular, size);
             using var boldFont = new SKFont(bold, size);
-            // The first column (names) as wide as its longest text, up to 45 % of the width; the others share the rest.
-            float longest = table.Rows.Select(r => r.Length > 0 ? font.MeasureText(r[0]) : 0).Append(table.Header.Length > 0 ? boldFont.MeasureText(table.Header[0]) : 0).Max() + 8;
-            float first = n > 1 ? Math.Clamp(longest, total / n, total * 0.45f) : total, other = n > 1 ? (total - first) / (n - 1) : total;
+            // The first column (names) as wide as its longest text, up to 45 % of the width; the others
+            // share the rest in proportion to their longest texts (a norm naming two sources is wider than a value).
+            float Longest(int c) => table.Rows.Select(r => r.Length > c ? font.MeasureText(r[c]) : 0).Append(table.Header.Length > c ? boldFont.MeasureText(table.Header[c]) : 0).Max() + 8;
+            float first = n > 1 ? Math.Clamp(Longest(0), total / n, total * 0.45f) : total;
+            var widths = Enumerable.Range(0, n).Select(c => c == 0 ? first : Longest(c)).ToArray();
+            float others = widths.Skip(1).Sum();
+            for (int c = 1; c < n; c++) widths[c] = others > 0 ? widths[c] / others * (total - first) : (total - first) / (n - 1);
             using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
             using var rule = new SKPaint { Color = new SKColor(210, 210, 210), StrokeWidth = 0.5f, IsAntialias = true };
             void Row(string[] cells, SKFont f)
@@ -354,7 +358,7 @@ public sealed class PdfReportWriter : IReportWriter
                 float x = Margin;
                 for (int c = 0; c < n; c++)
                 {
-                    float w = c == 0 ? first : other;
+                    float w = widths[c];
                     var cell = c < cells.Length ? cells[c] : "";
                     Canvas.DrawText(Fit(cell, f, w - 4), x, Y + rowHeight - 3.5f, SKTextAlign.Left, f, ink);
                     x += w;

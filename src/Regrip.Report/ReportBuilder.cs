@@ -67,7 +67,7 @@ public static class ReportBuilder
             var healthy = Latest(measure, healthy: true);
             var latest = Latest(measure, healthy: false);
             if (latest != null || healthy != null)
-                table.Rows.Add([label, latest == null ? "–" : Deg(latest.Degrees), healthy == null ? "–" : Deg(healthy.Degrees), norm.Text + "°",
+                table.Rows.Add([label, latest == null ? "–" : Deg(latest.Degrees), healthy == null ? "–" : Deg(healthy.Degrees), norm.Text,
                     latest == null ? "–" : PlusMinus(latest.Uncertainty)]);
             var injured = input.Runs.Where(a => !a.Healthy && a.Find(measure) != null).ToList();
             if (!Charted(measure) || injured.Count == 0) continue;

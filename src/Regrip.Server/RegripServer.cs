@@ -1,8 +1,10 @@
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using OpenTelemetry.Metrics;
 using Regrip.Server.Accounts;
 using Regrip.Server.Endpoints;
 using Regrip.Server.Mail;
@@ -14,6 +16,15 @@ namespace Regrip.Server;
 /// <summary>Builds, runs and embeds the backend.</summary>
 public static class RegripServer
 {
+    /// <summary>The version prefix of every endpoint the application calls.</summary>
+    public const string ApiPrefix = "/1.0.0";
+
+    /// <summary>Where the metrics are scraped, in the Prometheus text format.</summary>
+    public const string MetricsPath = "/metrics";
+
+    /// <summary>Where liveness ("/live") and readiness ("/ready") are answered.</summary>
+    public const string HealthPrefix = "/health";
+
     /// <summary>The backend's release: the same as the program's and the package's (Directory.Build.props).</summary>
     public static string Version { get; } = VersionOf(typeof(RegripServer).Assembly);
 
@@ -29,6 +40,18 @@ public static class RegripServer
     public static async Task<int> RunAsync(string[] args)
     {
         if (args.Contains("--version")) { Console.WriteLine("Regrip backend " + Version); return 0; }
+        if (args.Length >= 2 && args[0] is "backup" or "restore")
+        {
+            // The store of the same settings as the server's (files, environment, the rest of the command line).
+            ServerSettings settings;
+            try { settings = LoadSettings(args[2..]); }
+            catch (SettingsException e)
+            {
+                await Console.Error.WriteLineAsync("Regrip backend: " + e.Message);
+                return 2;
+            }
+            return await Operations.StoreBackup.RunAsync(args[0], args[1], settings.Storage, Console.Error);
+        }
         try
         {
             var app = Build(args, overrides: null, hostConfiguration: true);
@@ -38,8 +61,9 @@ public static class RegripServer
             await app.RunAsync();
             return 0;
         }
-        catch (SettingsException e)
+        catch (Exception e) when (e is SettingsException or StoreOpenException)
         {
+            // One line and a code a service manager reads as "fix the configuration", not a crash to restart.
             await Console.Error.WriteLineAsync("Regrip backend: " + e.Message);
             return 2;
         }
@@ -97,6 +121,31 @@ public static class RegripServer
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"));
     }
 
+    /// <summary>The settings the program would start with, checked, without building a server.</summary>
+    internal static ServerSettings LoadSettings(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("REGRIP_");
+        builder.Configuration.AddCommandLine(args);
+        return ReadSettings(builder.Configuration);
+    }
+
+    private static ServerSettings ReadSettings(IConfiguration configuration)
+    {
+        ServerSettings settings;
+        try
+        {
+            settings = configuration.Get<ServerSettings>() ?? new ServerSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new SettingsException("a setting has a value of the wrong kind: " + e.Message);
+        }
+        if (new ServerSettingsValidator().Validate(null, settings) is { Failed: true } invalid)
+            throw new SettingsException(string.Join(" ", invalid.Failures.Select(WithoutMemberName)));
+        return settings;
+    }
+
     public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, bool hostConfiguration,
         ILoggerFactory? loggerFactory = null, Action<IServiceCollection>? configureServices = null)
     {
@@ -124,27 +173,7 @@ public static class RegripServer
         // Request lines are noise at this level; a deployment can lower it with Logging:LogLevel settings.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
-        ServerSettings settings;
-        try
-        {
-            settings = builder.Configuration.Get<ServerSettings>() ?? new ServerSettings();
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new SettingsException("a setting has a value of the wrong kind: " + (e.InnerException?.Message ?? e.Message));
-        }
-        var limits = settings.Limits;
-        if (settings.Auth.TokenLifetimeDays <= 0 || limits.MaxRequestBodyBytes < 1024
-            || settings.Auth.RateWindowSeconds < 1 || settings.Auth.ResetTokenLifetimeMinutes < 1 || settings.Auth.LoginSlowdownSeconds < 1
-            || limits.MaxSetsPerDay < 1 || limits.MaxResultsPerDay < 1 || limits.MaxAnswersPerQuestionnaire < 1 || limits.MaxDaysPerUser < 1
-            || limits.DaysBeforeStart < 0 || limits.DaysAfterToday < 0 || limits.DataRequestsPerUser < 1)
-            throw new SettingsException("Auth:TokenLifetimeDays, Auth:RateWindowSeconds, Auth:ResetTokenLifetimeMinutes, " +
-                                        "Auth:LoginSlowdownSeconds and the Limits counts must be positive and Limits:MaxRequestBodyBytes at least 1024.");
-        if (settings.Auth.Argon2MemoryKiB is < PasswordHasher.MinMemoryKiB or > PasswordHasher.MaxMemoryKiB
-            || settings.Auth.Argon2Iterations is < 1 or > PasswordHasher.MaxIterations
-            || settings.Auth.Argon2Parallelism != PasswordHasher.SupportedParallelism)
-            throw new SettingsException($"Auth:Argon2MemoryKiB must be {PasswordHasher.MinMemoryKiB} to {PasswordHasher.MaxMemoryKiB}, " +
-                                        $"Auth:Argon2Iterations 1 to {PasswordHasher.MaxIterations} and Auth:Argon2Parallelism {PasswordHasher.SupportedParallelism}.");
+        var settings = ReadSettings(builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -155,7 +184,15 @@ public static class RegripServer
         s.AddSingleton(settings);
         s.AddSingleton(settings.Auth);
         s.TryAddSingleton(TimeProvider.System);
-        var store = CreateStore(settings.Storage);
+        IRegripStore store;
+        try
+        {
+            store = CreateStore(settings.Storage);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new StoreOpenException($"the store ({StoreName(settings.Storage)}) cannot be opened: {e.Message}", e);
+        }
         var mail = CreateMailSender(settings, TimeProvider.System);
         s.AddSingleton<IRegripStore>(_ => store); // a factory, so the container disposes it
         s.AddSingleton(_ => new PasswordHasher(settings.Auth.Argon2MemoryKiB, settings.Auth.Argon2Iterations));
@@ -169,6 +206,10 @@ public static class RegripServer
         s.AddSingleton<Backend>();
         s.AddSingleton<StoreReady>();
         s.AddSingleton<UserDataPolicy>();
+        s.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: ["ready"]);
+        s.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", ServerMetrics.MeterName)
+            .AddPrometheusExporter());
         // Cookie and antiforgery keys: one key ring in the store for every instance.
         var protection = s.AddDataProtection().SetApplicationName("Regrip");
         s.AddSingleton<Microsoft.Extensions.Options.IConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>>(sp =>
@@ -187,6 +228,9 @@ public static class RegripServer
 
         var trustedProxies = settings.Network.ParseTrustedProxies();
         var app = builder.Build();
+        if (store is PostgresStore postgres)
+            postgres.RewriteSkipped = reason => app.Logger.LogWarning(
+                "After a deletion a table was vacuumed, not rewritten ({Reason}): the deleted account may stay in its freed page space until it is overwritten", reason);
         if (trustedProxies.Count > 0)
         {
             // Only the named proxies may say who the client is: the limits then count the patient's
@@ -205,7 +249,9 @@ public static class RegripServer
             app.UseForwardedHeaders(forwarded);
         }
         var storeReady = app.Services.GetRequiredService<StoreReady>();
-        app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
+        // The health endpoints answer while the store opens: readiness says it is not open yet.
+        app.Use((ctx, next) => storeReady.Task.IsCompletedSuccessfully || ctx.Request.Path.StartsWithSegments(HealthPrefix)
+            ? next(ctx) : storeReady.WaitThenAsync(ctx, next));
         app.Use(HandleErrorsAsync);
         Portal.PortalSetup.UsePortalCulture(app);
         app.UseStatusCodePages(async c =>
@@ -226,15 +272,24 @@ public static class RegripServer
             };
             await Wire.WriteErrorAsync(c.HttpContext, status, message, code);
         });
-        AccountEndpoints.Map(app);
-        DataEndpoints.Map(app);
-        AngleEndpoints.Map(app);
-        LinkEndpoints.Map(app);
+        var api = app.MapGroup(ApiPrefix);
+        AccountEndpoints.Map(api);
+        DataEndpoints.Map(api);
+        AngleEndpoints.Map(api);
+        LinkEndpoints.Map(api);
         Portal.PortalSetup.MapPortal(app);
         // Outside the versioned API: which release answers, for support and for the client.
         app.MapGet("/version", () => Results.Json(new { name = "Regrip backend", version = Version }));
+        // For the service manager and the load balancer: the process runs; it can serve (the store answers).
+        app.MapHealthChecks(HealthPrefix + "/live", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks(HealthPrefix + "/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
+        app.MapPrometheusScrapingEndpoint(MetricsPath);
         return app;
     }
+
+    // A failure reads "Member: message"; the message names the setting as it is written already.
+    private static string WithoutMemberName(string failure) =>
+        failure.IndexOf(": ", StringComparison.Ordinal) is var at and >= 0 ? failure[(at + 2)..] : failure;
 
     private static async Task InitializeAsync(WebApplication app, CancellationToken ct = default)
     {
@@ -249,10 +304,11 @@ public static class RegripServer
             if (store is SqlStore { Upgrade: { } u } && u.From != u.To)
                 app.Logger.LogInformation("Schema upgraded from version {From} to {To} in {Milliseconds:F0} ms", u.From, u.To, u.Took.TotalMilliseconds);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            ready.Fail(e);
-            throw;
+            var open = new StoreOpenException($"the store ({StoreName(settings.Storage)}) cannot be opened: {e.GetBaseException().Message}", e);
+            ready.Fail(open);
+            throw open;
         }
         if (settings.Storage.Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase) && settings.Storage.ConnectionString.Length == 0)
             app.Logger.LogInformation("Regrip backend {Version} storage: SQLite in {Folder}", Version, settings.Storage.ResolveDataFolder());
@@ -270,6 +326,26 @@ public static class RegripServer
         ProtocolJson.Deserialize<UserRequest>("{}");
         ProtocolJson.Serialize(new LoginResponse());
         ProtocolJson.Serialize(ErrorResponse.Fail(StatusCodes.Status401Unauthorized, "", ""));
+    }
+
+    /// <summary>Which store the settings name, for a person: the SQLite file, or PostgreSQL's host and database (never the password).</summary>
+    private static string StoreName(StorageSettings storage)
+    {
+        if (storage.Provider.Trim().StartsWith("postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                var b = new Npgsql.NpgsqlConnectionStringBuilder(storage.ConnectionString);
+                return $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
+            }
+            catch (ArgumentException) { return "PostgreSQL"; }
+        }
+        if (storage.ConnectionString.Length > 0)
+        {
+            try { return "SQLite file " + new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(storage.ConnectionString).DataSource; }
+            catch (ArgumentException) { return "SQLite"; }
+        }
+        return "SQLite file " + Path.Combine(storage.ResolveDataFolder(), "regrip-server.db");
     }
 
     internal static IRegripStore CreateStore(StorageSettings storage)
@@ -326,6 +402,8 @@ public static class RegripServer
         }
         catch (ProtocolError e) when (!ctx.Response.HasStarted)
         {
+            if (e.Status is StatusCodes.Status429TooManyRequests || e.ErrorCode is ErrorCodes.TooManyDays or ErrorCodes.TooManyEntries)
+                ServerMetrics.LimitHit(e.ErrorCode);
             if (e.RetryAfterSeconds is { } seconds)
                 ctx.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Wire.WriteErrorAsync(ctx, e.Status, e.Message, e.ErrorCode);
@@ -333,7 +411,10 @@ public static class RegripServer
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
         {
             if (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                ServerMetrics.LimitHit(ErrorCodes.BodyTooLarge);
                 await Wire.WriteErrorAsync(ctx, e.StatusCode, "The request is too large.", ErrorCodes.BodyTooLarge);
+            }
             else
                 await Wire.WriteErrorAsync(ctx, e.StatusCode, "The request could not be read.", ErrorCodes.RequestUnreadable);
         }

@@ -1,11 +1,24 @@
+using Microsoft.Extensions.Options;
+using Regrip.Server.Accounts;
+
 namespace Regrip.Server;
 
-/// <summary>All settings of the backend, bound from configuration (appsettings.json, environment, command line).</summary>
+/// <summary>
+/// All settings of the backend, bound from configuration (appsettings.json, environment, command
+/// line). Each bound is an attribute whose message names the setting and its allowed range; they are
+/// checked by <see cref="ServerSettingsValidator"/> before anything starts.
+/// </summary>
 public sealed class ServerSettings
 {
+    [ValidateObjectMembers]
     public StorageSettings Storage { get; set; } = new();
+
+    [ValidateObjectMembers]
     public AuthSettings Auth { get; set; } = new();
+
+    [ValidateObjectMembers]
     public LimitSettings Limits { get; set; } = new();
+
     public MailSettings Mail { get; set; } = new();
     public Portal.PortalSettings Portal { get; set; } = new();
     public DataProtectionSettings DataProtection { get; set; } = new();
@@ -47,6 +60,10 @@ public sealed class DataProtectionSettings
     public string CertificatePassword { get; set; } = "";
 }
 
+/// <summary>The settings' bounds (generated from their attributes).</summary>
+[OptionsValidator]
+public sealed partial class ServerSettingsValidator : IValidateOptions<ServerSettings>;
+
 public sealed class StorageSettings
 {
     /// <summary>"sqlite" (embedded default, one file) or "postgres".</summary>
@@ -59,6 +76,7 @@ public sealed class StorageSettings
     public string ConnectionString { get; set; } = "";
 
     /// <summary>Room in MiB kept beside the SQLite file for sign-ins when the disk fills (0: none).</summary>
+    [SettingRange("Storage:ReserveMiB", 0)]
     public int ReserveMiB { get; set; } = 8;
 
     public string ResolveDataFolder() =>
@@ -67,19 +85,25 @@ public sealed class StorageSettings
 
 public sealed class AuthSettings
 {
+    [SettingRange("Auth:TokenLifetimeDays", 0, MinimumIsExclusive = true)]
     public double TokenLifetimeDays { get; set; } = 30;
 
     // Argon2id for new password hashes, at OWASP's first recommendation (19 MiB, 2 passes, one lane).
     // Stored hashes below this cost, and those of the earlier PBKDF2 scheme, are rehashed at the next login.
 
     /// <summary>Memory cost in KiB (at least 8).</summary>
+    [SettingRange("Auth:Argon2MemoryKiB", PasswordHasher.MinMemoryKiB, PasswordHasher.MaxMemoryKiB)]
     public int Argon2MemoryKiB { get; set; } = 19 * 1024;
 
     /// <summary>Passes over the memory.</summary>
+    [SettingRange("Auth:Argon2Iterations", 1, PasswordHasher.MaxIterations)]
     public int Argon2Iterations { get; set; } = 2;
 
     /// <summary>Lanes; libsodium computes one, so 1 is the only value accepted.</summary>
+    [SettingRange("Auth:Argon2Parallelism", PasswordHasher.SupportedParallelism, PasswordHasher.SupportedParallelism, Reason = "libsodium computes one lane")]
     public int Argon2Parallelism { get; set; } = 1;
+
+    [SettingRange("Auth:RateWindowSeconds", 1)]
 
     public int RateWindowSeconds { get; set; } = 900;
 
@@ -96,10 +120,14 @@ public sealed class AuthSettings
     /// </summary>
     public int LoginAttemptsPerAccountWide { get; set; } = 20;
 
+    [SettingRange("Auth:LoginSlowdownSeconds", 1)]
+
     public int LoginSlowdownSeconds { get; set; } = 15;
 
     /// <summary>Login, registration and reset attempts of one client address per window.</summary>
     public int AttemptsPerAddress { get; set; } = 60;
+
+    [SettingRange("Auth:ResetTokenLifetimeMinutes", 1)]
 
     public int ResetTokenLifetimeMinutes { get; set; } = 60;
 
@@ -114,21 +142,26 @@ public sealed class AuthSettings
 /// </summary>
 public sealed class LimitSettings
 {
+    [SettingRange("Limits:MaxRequestBodyBytes", 1024)]
     public long MaxRequestBodyBytes { get; set; } = 256 * 1024;
 
     /// <summary>Entries of a day record's sets list.</summary>
+    [SettingRange("Limits:MaxSetsPerDay", 1)]
     public int MaxSetsPerDay { get; set; } = 64;
 
     /// <summary>Run results in one day record (the plan makes 15 runs a day; repeats add some).</summary>
+    [SettingRange("Limits:MaxResultsPerDay", 1)]
     public int MaxResultsPerDay { get; set; } = 256;
 
     /// <summary>Answers in one questionnaire.</summary>
+    [SettingRange("Limits:MaxAnswersPerQuestionnaire", 1)]
     public int MaxAnswersPerQuestionnaire { get; set; } = 32;
 
     /// <summary>
     /// Distinct days stored per user: the 60-day programme, a year of keeping at it, and a margin.
     /// A day already stored can always be sent again.
     /// </summary>
+    [SettingRange("Limits:MaxDaysPerUser", 1)]
     public int MaxDaysPerUser { get; set; } = 400;
 
     /// <summary>
@@ -136,11 +169,15 @@ public sealed class LimitSettings
     /// earlier account or backend) and after the server's today (a device clock that is off): a year
     /// like 1000 or 9999 is refused.
     /// </summary>
+    [SettingRange("Limits:DaysBeforeStart", 0)]
     public int DaysBeforeStart { get; set; } = 366;
+
+    [SettingRange("Limits:DaysAfterToday", 0)]
 
     public int DaysAfterToday { get; set; } = 31;
 
     /// <summary>Requests of one user to the data endpoints per rate window (Auth:RateWindowSeconds).</summary>
+    [SettingRange("Limits:DataRequestsPerUser", 1)]
     public int DataRequestsPerUser { get; set; } = 600;
 
     /// <summary>

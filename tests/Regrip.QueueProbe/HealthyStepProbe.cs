@@ -7,7 +7,7 @@ using Regrip.Platform.Engine;
 /// <summary>
 /// Child process of the healthy-hand restart test: the app on the real stores of DATA_FOLDER, signed
 /// in without a hand record, measures step 1 of the healthy hand with the simulated camera (open,
-/// then a fist), prints "step 1 done", continues into step 2 and keeps bending the wrist, printing
+/// then a fist, palm to the camera and then side-on), prints "step 1 done", continues into step 2 and keeps bending the wrist, printing
 /// "step 2 running" every frame, until the test kills it.
 /// </summary>
 internal static class HealthyStepProbe
@@ -31,6 +31,11 @@ internal static class HealthyStepProbe
         measurement.StartMeasurement();
         Frames(50);
         camera.Pose = HandPose.Fist;
+        Frames(20);
+        // The joint angles want the fingers bending across the picture: the hand side-on, open, then a fist.
+        camera.Pose = HandPose.Open with { Rotation = 0 };
+        Frames(15);
+        camera.Pose = HandPose.Fist with { Rotation = 0 };
         while (measurement.count) Frames(1);
         if (measurement.RepeatReason != null) { Console.Error.WriteLine("step 1 refused: " + measurement.RepeatReason); return 1; }
         stdout.Write("step 1 done\n");

@@ -15,7 +15,7 @@ public sealed class AngleEndpointTests : IAsyncLifetime
         programmeDay = 3,
         exerciseIndex = index,
         healthyHand = healthy,
-        readings = [new AngleReading { measure = "WRIST_RADIAL", degrees = radial, spread = 1.5f }, new AngleReading { measure = "WRIST_ULNAR", degrees = 28 }],
+        readings = [new AngleReading { measure = "WRIST_RADIAL", degrees = radial, spread = 1.5f, uncertainty = 2.5f }, new AngleReading { measure = "WRIST_ULNAR", degrees = 28 }],
     };
 
     [Fact]
@@ -31,7 +31,7 @@ public sealed class AngleEndpointTests : IAsyncLifetime
         // Oldest day first; within a day by place; the second upload of place 2 replaced the first.
         Assert.Equal([("2026.03.14", -1, true, 21f), ("2026.03.15", 1, false, 12f), ("2026.03.15", 2, false, 14f)],
             all.Select(a => (a.date, a.exerciseIndex, a.healthyHand, a.readings[0].degrees)).ToArray());
-        Assert.Equal((3, "WRIST_ULNAR", 28f, 1.5f), (all[0].programmeDay, all[0].readings[1].measure, all[0].readings[1].degrees, all[0].readings[0].spread));
+        Assert.Equal((3, "WRIST_ULNAR", 28f, 1.5f, 2.5f), (all[0].programmeDay, all[0].readings[1].measure, all[0].readings[1].degrees, all[0].readings[0].spread, all[0].readings[0].uncertainty));
         Assert.Equal(4, s.CountRows("SELECT COUNT(*) FROM angles"));
 
         // The account's deletion takes its angles and leaves the other user's.
@@ -46,6 +46,7 @@ public sealed class AngleEndpointTests : IAsyncLifetime
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 15, "readings": []}""", "exerciseIndex must lie between -1 and 14.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "x'; DROP TABLE angles;--", "degrees": 1}]}""", "A reading's measure must be a name of capital letters and underscores.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "WRIST_RADIAL", "degrees": 1000}]}""", "A reading's degrees are out of range.")]
+    [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "WRIST_RADIAL", "degrees": 10, "uncertainty": -1}]}""", "A reading's degrees are out of range.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [null]}""", "A reading's measure must be a name of capital letters and underscores.")]
     [InlineData("""{"date": "2031.01.01", "exerciseIndex": 0, "readings": []}""", "date must lie between 366 days before the programme's start and 31 days after today.")]
     public async Task Malformed_runs_are_refused_and_nothing_is_stored(string body, string message)

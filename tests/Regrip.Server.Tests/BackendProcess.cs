@@ -120,6 +120,17 @@ public sealed class BackendProcess : IAsyncDisposable
         return (answer, retryAfter);
     }
 
+    /// <summary>As <see cref="SendAsync"/>, waiting (up to a minute) until the backend is up.</summary>
+    public async Task<Answer> SendWithRetryAsync(HttpMethod method, string path, string? body = null, string? token = null)
+    {
+        for (var sw = Stopwatch.StartNew(); ; await Task.Delay(100))
+        {
+            Assert.False(process.HasExited, "The backend process ended before it answered:\n" + Output);
+            try { return await SendAsync(method, path, body, token); }
+            catch (HttpRequestException) when (sw.Elapsed < TimeSpan.FromSeconds(60)) { }
+        }
+    }
+
     public async Task<Answer> SendAsync(HttpMethod method, string path, string? body = null, string? token = null)
         => (await SendWithHeadersAsync(method, path, body, token)).Answer;
 

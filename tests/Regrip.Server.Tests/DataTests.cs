@@ -131,6 +131,17 @@ public sealed class DataTests : IAsyncLifetime
         Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM days WHERE day_date = '2026.03.13' AND body = $b", ("$b", compact)));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]   // the healthy hand's range reached
+    public async Task Improvements_at_the_ends_of_their_range_are_stored(float value)
+    {
+        var token = await s.RegisterAsync($"ends{Guid.NewGuid():N}@example.org");
+        var day = Day("2026.03.14", [], new MeasuredImprovementData { fingerFist = value, fingerExtension = value, wristMovement = value, forearmMovement = value });
+        Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/game/create", day, token)).Status);
+        Assert.Equal(value, (await s.GetAsync("/1.0.0/game/improvement", token)).Read<BestImprovementResponse>().highestImprovement.forearmMovement);
+    }
+
     [Fact]
     public async Task Concurrent_uploads_are_all_stored()
     {
@@ -162,6 +173,9 @@ public sealed class DataTests : IAsyncLifetime
     [InlineData("/1.0.0/game/create", "{\"date\": \"14.03.2026\"}", "date must be a date of the form yyyy.MM.dd.")]
     [InlineData("/1.0.0/hand/create", "{\"healthyHand\": {\"closingThumb\": 1e39}}", "The request body is not valid JSON of the expected form.")]
     [InlineData("/1.0.0/hand/create", "<html>", "The request body is not valid JSON of the expected form.")]
+    [InlineData("/1.0.0/game/create", "{\"date\": \"2026.03.14\", \"improvementPercents\": [{\"fingerFist\": 1e30}]}", "improvementPercents values must lie between 0 and 1.")]
+    [InlineData("/1.0.0/game/create", "{\"date\": \"2026.03.14\", \"improvementPercents\": [{\"wristMovement\": -0.25}]}", "improvementPercents values must lie between 0 and 1.")]
+    [InlineData("/1.0.0/game/create", "{\"date\": \"2026.03.14\", \"improvementPercents\": [{}, {\"forearmMovement\": 1.01}]}", "improvementPercents values must lie between 0 and 1.")]
     public async Task Bad_bodies_are_refused_with_a_message_and_nothing_is_stored(string path, string body, string message)
     {
         var token = await s.RegisterAsync($"bad{Guid.NewGuid():N}@example.org");

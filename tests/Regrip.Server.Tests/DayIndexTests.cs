@@ -86,7 +86,7 @@ public sealed class DayIndexTests
             AssertLimits(await store.GetDayLimitsAsync(user, "2026.03.06"), false, 3);
 
             Assert.Null(await store.GetDayLimitsAsync(user + 1, "2026.03.02"));
-            Assert.True(await store.DeleteUserAsync(user));
+            Assert.True(await store.DeleteUserAsync(user, []));
             Assert.Null(await store.GetDayLimitsAsync(user, "2026.03.02"));
         }
         finally

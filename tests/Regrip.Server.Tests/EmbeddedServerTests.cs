@@ -72,7 +72,8 @@ public sealed class EmbeddedServerTests
 
             var failing = new TaskCompletionSource();
             failing.SetException(new InvalidOperationException("no schema"));
-            await Assert.ThrowsAsync<InvalidOperationException>(() => RegripServer.StartAsync(settings, null, s => SlowSchema.Wrap(s, failing.Task), port));
+            var refused = await Assert.ThrowsAsync<StoreOpenException>(() => RegripServer.StartAsync(settings, null, s => SlowSchema.Wrap(s, failing.Task), port));
+            Assert.IsType<InvalidOperationException>(refused.InnerException);
             using var again = new TcpListener(IPAddress.Loopback, port);
             again.Start();
         }

@@ -74,7 +74,7 @@ public sealed class PortalStoreTests
         Assert.Null(await portal.GetLiveLinkOfUserAsync(clara));
         Assert.Equal(2, (await portal.GetAccessLogAsync(clara, 10)).Count); // the views stay readable
 
-        Assert.True(await store.DeleteUserAsync(clara));
+        Assert.True(await store.DeleteUserAsync(clara, []));
         Assert.Empty(await portal.GetAccessLogAsync(clara, 10));
         Assert.Equal([jonas], (await portal.GetLinkedPatientsAsync(anna)).Select(p => p.Link.UserId));
     }

@@ -13,6 +13,9 @@ public sealed class PostgresCluster : IAsyncDisposable
     private readonly string bin;
     private readonly string root;
     private string DataDir => Path.Combine(root, "data");
+
+    /// <summary>The cluster's data folder (its table files under base/).</summary>
+    public string DataDirectory => DataDir;
     public int Port { get; }
     public string ConnectionString => $"Host=127.0.0.1;Port={Port};Username=postgres;Database=postgres;Pooling=true;Maximum Pool Size=20";
 

@@ -8,6 +8,12 @@ public class StoreOutageTests
 {
     private static string Day(string date) => JsonRecord.Serialize(new TimeZoneSaveJSON { date = date });
 
+    private static async Task<(HttpStatusCode, string)> Health(HttpClient http, string probe)
+    {
+        using var answer = await http.GetAsync("health/" + probe);
+        return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
     [SkippableFact]
     public async Task On_a_full_disk_writes_get_503_with_retry_after_and_a_login_still_works()
     {
@@ -33,6 +39,9 @@ public class StoreOutageTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.Status);
         Assert.Equal("30", retryAfter);
         Assert.Equal("SERVICE_UNAVAILABLE", System.Text.Json.JsonDocument.Parse(upload.Text).RootElement.GetProperty("errorCode").GetString());
+
+        // Still ready for the balancer (logins work), but it says why uploads wait.
+        Assert.Equal((HttpStatusCode.OK, "Degraded"), await Health(backend.Http, "ready"));
 
         var login = await backend.SendAsync(HttpMethod.Post, "1.0.0/user/login", JsonRecord.Serialize(new UserRequest { emailAddress = "full@example.org", password = "secret-pass-1" }));
         Assert.True(login.Status == HttpStatusCode.OK, login.Text + "\n" + backend.Output);
@@ -68,7 +77,11 @@ public class StoreOutageTests
             Assert.Equal(TimeSpan.FromSeconds(30), answer.Headers.RetryAfter?.Delta);
         }
 
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "Unhealthy"), await Health(server.Http, "ready"));
+        Assert.Equal((HttpStatusCode.OK, "Healthy"), await Health(server.Http, "live"));
+
         await pg.StartAgainAsync();
+        Assert.Equal((HttpStatusCode.OK, "Healthy"), await Health(server.Http, "ready"));
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Post, "1.0.0/game/create", Day("2026.03.13"), token)).Status);
     }
 }

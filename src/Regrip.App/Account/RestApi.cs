@@ -111,52 +111,22 @@ public sealed class RestApi : SingletonBase<RestApi>
         loadingScreen?.SetActive(false);
     }
 
-    /// <summary>
-    /// Whether requests may go to <paramref name="url"/>: an absolute HTTPS address, or plain HTTP to
-    /// a loopback host (127.0.0.0/8, ::1, localhost) only, so a bearer token never crosses a network
-    /// in the clear.
-    /// </summary>
-    public static bool IsAllowedAddress(string? url, out string problem)
-    {
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-        {
-            problem = $"'{url}' is not an absolute http(s) address";
-            return false;
-        }
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
-        {
-            problem = $"'{uri.GetLeftPart(UriPartial.Authority)}' uses plain HTTP; only HTTPS is accepted outside this machine";
-            return false;
-        }
-        if (!string.IsNullOrEmpty(uri.UserInfo))
-        {
-            problem = "the address must not carry a user name or password";
-            return false;
-        }
-        problem = "";
-        return true;
-    }
+    /// <inheritdoc cref="BackendAddress.IsAllowed"/>
+    public static bool IsAllowedAddress(string? url, out string problem) => BackendAddress.IsAllowed(url, out problem);
 
-    private void ConfigureBase(string address)
+    private void ConfigureBase(string setting)
     {
-        address = address.Trim();
-        if (address.Length == 0)
+        var address = BackendAddress.FromSetting(setting);
+        if (address.Problem == null)
         {
-            BackendProblem = "no backend address is configured (setting BackendUrl)";
-            backendProblemKey = "SERVER_ADDRESS_MISSING";
-            log.LogWarning("Nothing can be sent: {Problem}", BackendProblem);
+            WS_BASE = address.Base;
             return;
         }
-        if (!IsAllowedAddress(address, out var problem) || address.Contains('?') || address.Contains('#'))
-        {
-            BackendProblem = "the backend address is refused: " + (problem.Length > 0 ? problem : "it must not carry a query or fragment");
-            backendProblemKey = "SERVER_ADDRESS_REFUSED";
-            reportAtStart = true;
-            log.LogError("Nothing will be sent: {Problem}", BackendProblem);
-            return;
-        }
-        WS_BASE = address.EndsWith('/') ? address : address + "/";
+        BackendProblem = address.Problem;
+        backendProblemKey = address.ProblemKey;
+        reportAtStart = address.ReportAtStart;
+        if (address.ReportAtStart) log.LogError("Nothing will be sent: {Problem}", BackendProblem);
+        else log.LogWarning("Nothing can be sent: {Problem}", BackendProblem);
     }
 
     /// <summary>Why a request to <paramref name="url"/> must not be sent, or null.</summary>
@@ -190,29 +160,11 @@ public sealed class RestApi : SingletonBase<RestApi>
         return new HttpRequestSpec(verb, url ?? r.url ?? "", headers, verb == HttpVerb.Get ? null : r.body ?? "");
     }
 
-    /// <summary>
-    /// The form a queued entry keeps its address in: the endpoint's path under the base address, so a
-    /// changed backend address applies to entries already waiting. Other addresses stay as they are.
-    /// </summary>
-    public string QueuedPath(string url)
-    {
-        url ??= "";
-        if (WS_BASE.Length > 0 && url.StartsWith(WS_BASE, StringComparison.Ordinal)) return url[WS_BASE.Length..];
-        return url;
-    }
+    /// <inheritdoc cref="BackendAddress.QueuedPath"/>
+    public string QueuedPath(string url) => BackendAddress.QueuedPath(WS_BASE, url);
 
-    /// <summary>
-    /// Where a queued entry goes now: a path under the current base address. An entry of an earlier
-    /// version holds a whole address: its endpoint path ("1.0.0/…") is taken under the current base too.
-    /// </summary>
-    public string QueuedUrl(string stored)
-    {
-        stored ??= "";
-        if (!Uri.TryCreate(stored, UriKind.Absolute, out var absolute)) return WS_BASE + stored.TrimStart('/');
-        var path = absolute.AbsolutePath;
-        var at = path.IndexOf("/1.0.0/", StringComparison.Ordinal);
-        return at >= 0 ? WS_BASE + path[(at + 1)..] : stored;
-    }
+    /// <inheritdoc cref="BackendAddress.QueuedUrl"/>
+    public string QueuedUrl(string stored) => BackendAddress.QueuedUrl(WS_BASE, stored);
 
     /// <summary>
     /// Ends the session's token on the backend, best effort (the device forgets it either way). While

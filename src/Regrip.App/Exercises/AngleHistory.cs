@@ -176,8 +176,8 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
     }
 
     /// <summary>Whole degrees ("-0" never shows).</summary>
-    /// <summary>A reading's ± in degrees, as the report shows it.</summary>
-    public static float Uncertainty(AngleReading reading) => MathF.Abs(reading.spread);
+    /// <summary>A reading's ± in degrees, as the report shows it: its uncertainty; a reading made before that was kept falls back to its hold's spread.</summary>
+    public static float Uncertainty(AngleReading reading) => reading.uncertainty > 0 ? reading.uncertainty : MathF.Abs(reading.spread);
 
     public static string Degrees(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
 }

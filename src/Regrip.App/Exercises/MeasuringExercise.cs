@@ -92,6 +92,8 @@ public abstract class MeasuringExercise : ExerciseBase
         indicator.View.Find("Hint")?.SetActive(true);
         ResetRun();
         StartTracking(WithSegmentation);
+        // The run's angles take the patient's side too: a frame of the other side is no flexion.
+        if (Angles != null) Angles.MeasuredSide = run.MeasuredSide;
         if (!subscribed)
         {
             handTracking.OnNoHandEvent += OnNoHand;

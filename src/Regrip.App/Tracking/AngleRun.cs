@@ -1,4 +1,5 @@
 using System.Numerics;
+using Regrip.Platform.Facilities;
 
 namespace Regrip.App.Tracking;
 
@@ -17,25 +18,86 @@ public enum AngleGroups
 /// The held extremes of one measuring run's joint angles, by the rule of the stored ranges
 /// (<see cref="HeldExtreme"/>): fed once per measured frame, it keeps each joint's largest and
 /// smallest held flexion, the wrist's held radial and ulnar deviation and the forearm's held
-/// supination and pronation. Frames without world landmarks leave the finger and forearm angles out.
+/// supination and pronation, each with its uncertainty. The landmarks are steadied frame to frame
+/// (<see cref="LandmarkSmoother"/>), the finger and thumb joints measured by
+/// <see cref="FingerAngleEstimator"/>: a joint the estimator refuses in a frame (seen end on, the
+/// other side tracked) breaks that joint's hold like a frame not measured. Frames without world
+/// landmarks leave the finger and forearm angles out.
+/// <para>
+/// The measured side is the patient's (<see cref="MeasuredSide"/>); until a caller sets it, the
+/// side the tracker saw on the run's first frame with one is kept for the whole run, so a side
+/// that flickers never flips a flexion. The patient's bone lengths come from the caller or, when
+/// it has none, from the run's own open-hand frames (<see cref="Bones"/>).
+/// </para>
 /// </summary>
 public sealed class AngleRun
 {
+    /// <summary>Uncertainty of one frame's wrist deviation or flexion, degrees: the mask's axis and the markers, as measured on the simulated camera.</summary>
+    public const float WristUncertainty = 1f;
+
+    /// <summary>Open-hand frames whose median gives the bone lengths, and the most kept.</summary>
+    public const int OpenHandFramesNeeded = 10, OpenHandFramesKept = 30;
+
     private const int FingerJoints = 12;
     // 12 finger joints, thumb MCP and IP, wrist deviation, forearm rotation, wrist flexion.
     private readonly HeldExtreme[] held = Enumerable.Range(0, FingerJoints + 5).Select(_ => new HeldExtreme()).ToArray();
     private const int ThumbMcp = FingerJoints, ThumbIp = FingerJoints + 1, Wrist = FingerJoints + 2, Forearm = FingerJoints + 3, Flexion = FingerJoints + 4;
-    private readonly Vector3[] points = new Vector3[HandLandmarks.Count];
+    private readonly Vector2[] image = new Vector2[HandLandmarks.Count];
+    private readonly Vector3[] world = new Vector3[HandLandmarks.Count];
+    private readonly LandmarkSmoother smoother = new();
+    private readonly FingerAngleEstimate estimate = new();
+    private readonly List<BoneLengths> openHand = new();
+    private readonly ViewGaps[] gaps = Enumerable.Range(0, FingerAngleEstimate.JointCount).Select(_ => new ViewGaps()).ToArray();
+    private readonly bool bonesGiven;
+    private TrackerHandSide keptSide;
 
-    public AngleRun(AngleGroups groups) => Groups = groups;
+    public AngleRun(AngleGroups groups, BoneLengths? bones = null)
+    {
+        Groups = groups;
+        Bones = bones is { IsComplete: true } ? bones : null;
+        bonesGiven = Bones != null;
+    }
 
     public AngleGroups Groups { get; }
+
+    /// <summary>The side measured, from the patient's record; Unknown keeps the tracker's side of the run's first frame.</summary>
+    public TrackerHandSide MeasuredSide { get; set; }
+
+    /// <summary>Width over height of the camera image the landmarks are normalised to.</summary>
+    public float ImageAspect { get; set; } = CameraFrame.Aspect;
+
+    /// <summary>The patient's bone lengths the run measures with: given, or learnt from its open-hand frames; null until known.</summary>
+    public BoneLengths? Bones { get; private set; }
+
+    /// <summary>The last frame's finger estimate: each finger's view and the turn it asks for.</summary>
+    public FingerAngleEstimate LastEstimate => estimate;
+
+    /// <summary>
+    /// The turn most of the four fingers asked for in the last frame with world landmarks, as its
+    /// text key (<see cref="ViewTurns.TextKey"/>), for a step that measures the fingers side-on; null
+    /// when they are in view or the run keeps no finger angles.
+    /// </summary>
+    public string? ViewGuidance
+    {
+        get
+        {
+            if ((Groups & AngleGroups.Fingers) == 0) return null;
+            var turns = estimate.Views.Take(4).Select(v => v.Turn).Where(t => t != ViewTurn.None).ToList();
+            if (turns.Count < 3) return null;
+            return ViewTurns.TextKey(turns.GroupBy(t => t).OrderByDescending(g => g.Count()).First().Key);
+        }
+    }
 
     public bool HasAny => held.Any(h => h.HasValue);
 
     public void Reset()
     {
         foreach (var h in held) h.Reset();
+        foreach (var g in gaps) g.Reset();
+        smoother.Reset();
+        keptSide = TrackerHandSide.Unknown;
+        openHand.Clear();
+        if (!bonesGiven) Bones = null;
     }
 
     /// <summary>One measured frame of the hand; its finger and forearm angles when it has world landmarks.</summary>
@@ -46,65 +108,92 @@ public sealed class AngleRun
         if (!hand.hasWorld)
         {
             for (int i = 0; i < held.Length; i++) if (i != Wrist && i != Flexion) held[i].Skip();
+            smoother.Reset();
             return;
         }
-        for (int i = 0; i < points.Length; i++)
+        FingerAngleEstimator.ToImageHeights(hand.landmark, ImageAspect, image);
+        for (int i = 0; i < world.Length; i++)
         {
             var w = hand.worldLandmark[i];
-            points[i] = new Vector3(w.x, w.y, w.z);
+            world[i] = new Vector3(w.x, w.y, w.z);
         }
+        smoother.Smooth(image, world);
+        if (keptSide == TrackerHandSide.Unknown) keptSide = hand.side;
+        var side = MeasuredSide != TrackerHandSide.Unknown ? MeasuredSide : keptSide;
         if (fingers)
         {
-            for (int f = 0; f < 4; f++)
-                for (int j = 0; j < 3; j++)
-                    held[f * 3 + j].Add(JointAngles.FingerFlexion(points, f, (FingerJoint)j, hand.side));
-            held[ThumbMcp].Add(JointAngles.ThumbMcpFlexion(points));
-            held[ThumbIp].Add(JointAngles.ThumbIpFlexion(points));
+            FingerAngleEstimator.Estimate(image, world, hand.side, side, Bones, estimate);
+            for (int i = 0; i < FingerAngleEstimate.JointCount; i++)
+            {
+                var j = estimate.Joints[i];
+                if (j.IsMeasured)
+                {
+                    held[i].Add(j.Degrees, j.Uncertainty);
+                    gaps[i].Measured(j.Degrees);
+                }
+                else
+                {
+                    held[i].Skip();
+                    gaps[i].Refused();
+                }
+            }
+            if (!bonesGiven) LearnBones(side);
         }
-        if (forearm) held[Forearm].Add(JointAngles.ForearmRotation(points, hand.side, JointAngles.TowardsCamera));
+        if (forearm)
+        {
+            bool sideAgrees = side != TrackerHandSide.Unknown && (hand.side == TrackerHandSide.Unknown || hand.side == side);
+            if (sideAgrees) held[Forearm].Add(JointAngles.ForearmRotation(world, side, JointAngles.TowardsCamera), ForearmUncertainty(world));
+            else held[Forearm].Skip();
+        }
     }
 
     /// <summary>One measured frame's wrist deviation (degrees, positive radial; NaN when it could not be told).</summary>
     public void AddWristDeviation(float degrees)
     {
-        if ((Groups & AngleGroups.Wrist) != 0) held[Wrist].Add(degrees);
+        if ((Groups & AngleGroups.Wrist) != 0) held[Wrist].Add(degrees, WristUncertainty);
     }
 
     /// <summary>One measured frame's wrist flexion (degrees, positive towards the palm, negative extension; NaN when it could not be told).</summary>
     public void AddWristFlexion(float degrees)
     {
-        if ((Groups & AngleGroups.WristFlexion) != 0) held[Flexion].Add(degrees);
+        if ((Groups & AngleGroups.WristFlexion) != 0) held[Flexion].Add(degrees, WristUncertainty);
     }
 
     /// <summary>A frame that was not measured: every run of consecutive frames starts again.</summary>
     public void Skip()
     {
         foreach (var h in held) h.Skip();
+        smoother.Reset();
     }
 
     /// <summary>The run's readings (only measures that were held).</summary>
     public List<AngleReading> Readings()
     {
         var list = new List<AngleReading>();
-        void Max(string measure, HeldExtreme h) { if (h.HasValue) list.Add(new AngleReading { measure = measure, degrees = h.Max, spread = h.MaxSpread }); }
-        void Min(string measure, HeldExtreme h, float sign = 1) { if (h.HasValue) list.Add(new AngleReading { measure = measure, degrees = sign * h.Min, spread = h.MinSpread }); }
+        void Max(string measure, int i) { if (HasMax(i)) list.Add(new AngleReading { measure = measure, degrees = held[i].Max, spread = held[i].MaxSpread, uncertainty = held[i].MaxUncertainty }); }
+        void Min(string measure, int i) { if (HasMin(i)) list.Add(new AngleReading { measure = measure, degrees = held[i].Min, spread = held[i].MinSpread, uncertainty = held[i].MinUncertainty }); }
         for (int f = 0; f < 4; f++)
         {
-            for (int j = 0; j < 3; j++) Max(AngleMeasures.Flexion(f, (FingerJoint)j), held[f * 3 + j]);
-            for (int j = 0; j < 3; j++) Min(AngleMeasures.Extension(f, (FingerJoint)j), held[f * 3 + j]);
+            for (int j = 0; j < 3; j++) Max(AngleMeasures.Flexion(f, (FingerJoint)j), f * 3 + j);
+            for (int j = 0; j < 3; j++) Min(AngleMeasures.Extension(f, (FingerJoint)j), f * 3 + j);
             var mcp = held[f * 3];
             var pip = held[f * 3 + 1];
             var dip = held[f * 3 + 2];
-            if (mcp.HasValue && pip.HasValue && dip.HasValue)
+            if (Enumerable.Range(f * 3, 3).All(i => HasMax(i) && HasMin(i)))
+            {
+                float u = 0;
+                foreach (var h in new[] { mcp, pip, dip }) u += h.MaxUncertainty * h.MaxUncertainty + h.MinUncertainty * h.MinUncertainty;
                 list.Add(new AngleReading
                 {
                     measure = AngleMeasures.TotalActiveMotion(f),
                     degrees = JointAngles.TotalActiveMotion(mcp.Max, pip.Max, dip.Max, mcp.Min, pip.Min, dip.Min),
                     spread = MathF.Max(mcp.MaxSpread, MathF.Max(pip.MaxSpread, dip.MaxSpread)),
+                    uncertainty = MathF.Sqrt(u),
                 });
+            }
         }
-        Max(AngleMeasures.ThumbMcpFlexion, held[ThumbMcp]);
-        Max(AngleMeasures.ThumbIpFlexion, held[ThumbIp]);
+        Max(AngleMeasures.ThumbMcpFlexion, ThumbMcp);
+        Max(AngleMeasures.ThumbIpFlexion, ThumbIp);
         // A side never reached (the held maximum of the deviation below 0) counts as 0.
         SidePair(list, held[Wrist], AngleMeasures.WristRadial, AngleMeasures.WristUlnar);
         SidePair(list, held[Forearm], AngleMeasures.ForearmSupination, AngleMeasures.ForearmPronation);
@@ -112,10 +201,49 @@ public sealed class AngleRun
         return list;
     }
 
+    // A held end counts unless the joint was out of view for a while next to it (ViewGaps).
+    private bool HasMax(int i) => held[i].HasValue && (i >= gaps.Length || !gaps[i].HidesMax(held[i].Max, Margin(held[i].MaxUncertainty)));
+
+    private bool HasMin(int i) => held[i].HasValue && (i >= gaps.Length || !gaps[i].HidesMin(held[i].Min, Margin(held[i].MinUncertainty)));
+
+    private static float Margin(float uncertainty) => MathF.Max(3f, 2 * uncertainty);
+
     private static void SidePair(List<AngleReading> list, HeldExtreme h, string positive, string negative)
     {
         if (!h.HasValue) return;
-        list.Add(new AngleReading { measure = positive, degrees = MathF.Max(0, h.Max), spread = h.MaxSpread });
-        list.Add(new AngleReading { measure = negative, degrees = MathF.Max(0, -h.Min), spread = h.MinSpread });
+        list.Add(new AngleReading { measure = positive, degrees = MathF.Max(0, h.Max), spread = h.MaxSpread, uncertainty = h.MaxUncertainty });
+        list.Add(new AngleReading { measure = negative, degrees = MathF.Max(0, -h.Min), spread = h.MinSpread, uncertainty = h.MinUncertainty });
     }
+
+    // The palm's normal turns by about the world landmarks' error across the palm's width.
+    private static float ForearmUncertainty(ReadOnlySpan<Vector3> w)
+    {
+        float width = (w[5] - w[17]).Length();
+        return width > 1e-4f ? MathF.Atan(2 * AngleEstimatorSettings.Default.WorldNoise / width) * 180f / MathF.PI : float.NaN;
+    }
+
+    // An open hand: every finger and the thumb straight in the picture (a straight finger is a
+    // straight line from any side) and not bent towards the camera in the world landmarks.
+    private void LearnBones(TrackerHandSide side)
+    {
+        if (side == TrackerHandSide.Unknown || estimate.Refusal != AngleRefusal.None) return;
+        for (int f = 0; f < 4; f++)
+        {
+            int k = JointAngles.Knuckle(f);
+            for (int j = 0; j < 3; j++)
+            {
+                if (MathF.Abs(JointAngles.FingerFlexion(world, f, (FingerJoint)j, side)) > 30) return;
+                var before = j == 0 ? image[k] - image[0] : image[k + j] - image[k + j - 1];
+                if (Bend(before, image[k + j + 1] - image[k + j]) > 15) return;
+            }
+        }
+        if (Bend(image[2] - image[1], image[3] - image[2]) > 20 || Bend(image[3] - image[2], image[4] - image[3]) > 20) return;
+        var frame = BoneLengths.FromOpenHand(image, world);
+        if (frame == null) return;
+        if (openHand.Count == OpenHandFramesKept) openHand.RemoveAt(0);
+        openHand.Add(frame);
+        if (openHand.Count >= OpenHandFramesNeeded) Bones = BoneLengths.Median(openHand);
+    }
+
+    private static float Bend(Vector2 a, Vector2 b) => JointAngles.Angle(new Vector3(a, 0), new Vector3(b, 0));
 }

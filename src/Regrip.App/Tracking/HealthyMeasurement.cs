@@ -173,6 +173,7 @@ public sealed class HealthyMeasurement : Component
         PhaseAngles?.Reset();
         run.Reset();
         run.MeasuredSide = MeasuredSide;
+        if (PhaseAngles != null) PhaseAngles.MeasuredSide = run.MeasuredSide;
         ShowGuidance(null);
         RepeatReason = null;
         restartAfterPopup = false;

@@ -27,6 +27,8 @@ public static class DevFacilities
             Resources = Program.AppAssets(),
             Settings = new Dictionary<string, string> { ["EchoHost"] = "127.0.0.1", ["BackendUrl"] = "http://127.0.0.1:9/" },
             System = new FixedSystemInfo(Program.SystemLanguage(), development: true),
+            // Spoken guidance stays off until switched on, as in the real program.
+            Extras = { [typeof(ISpeaker)] = new Facilities.EspeakSpeaker(Facilities.EspeakSpeaker.Find(), log: logging.CreateLogger("Speech")) },
         };
 }
 

@@ -99,7 +99,16 @@ public static class DevCommands
         if (social) user.startDate = "";
         store.SetString(UserManager.USER_PLAYER_PREFS, JsonRecord.Serialize(user));
         scene.Services.Secure.Set(UserManager.USER_TOKEN, "seeded-session");
+        // Both hands measured, the injured one's start short of the healthy one's: the gauges have a way to show.
         var hands = new BasicMeasuredData();
+        foreach (var (hand, closing, opening, wrist, turn) in new[] { (hands.healthyHand, 0.3f, 1.0f, 28f, 80f), (hands.sickHand, 0.7f, 0.6f, 10f, 30f) })
+        {
+            hand.closingMeasured = hand.openingMeasured = hand.wristMeasured = hand.forearmMeasured = true;
+            hand.closingThumb = hand.closingIndex = hand.closingMiddle = hand.closingRing = hand.closingPinky = closing;
+            hand.openingThumb = hand.openingIndex = hand.openingMiddle = hand.openingRing = hand.openingPinky = opening;
+            (hand.wristSideLeft, hand.wristSideRight) = (-wrist, wrist);
+            (hand.rightMax, hand.leftMax) = (-turn, turn);
+        }
         hands.healthyHand.isMeasured = true;
         store.SetString(UserManager.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hands));
         var feelings = new QuestionnaireData();

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Regrip.Server.Accounts;
 using Regrip.Server.Mail;
 using Regrip.Server.Protocol;
@@ -10,26 +11,26 @@ public static class AccountEndpoints
 {
     private const string WrongCredentials = "Wrong e-mail address or password.";
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder api)
     {
-        app.MapPost("/1.0.0/user/registration", Register);
-        app.MapPost("/1.0.0/user/login", Login);
-        app.MapPatch("/1.0.0/user/set-data", SetData);
-        app.MapPost("/1.0.0/user/forgot-password", ForgotPassword);
-        app.MapPost("/1.0.0/user/reset-password", ResetPassword);
-        app.MapPost("/1.0.0/user/delete", Delete);
-        app.MapPost("/1.0.0/user/logout", Logout);
+        api.MapPost("/user/registration", Register);
+        api.MapPost("/user/login", Login);
+        api.MapPatch("/user/set-data", SetData);
+        api.MapPost("/user/forgot-password", ForgotPassword);
+        api.MapPost("/user/reset-password", ResetPassword);
+        api.MapPost("/user/delete", Delete);
+        api.MapPost("/user/logout", Logout);
     }
 
     /// <summary>Ends the request's token (a sign-out on the device); the body, if any, is not read.</summary>
-    private static async Task<IResult> Logout(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> Logout(HttpContext ctx, Backend b)
     {
         await b.RequireUserAsync(ctx);
         await b.Store.DeleteTokenAsync(OpaqueToken.HashOf(Backend.BearerToken(ctx)), ctx.RequestAborted);
         return Wire.Ok();
     }
 
-    private static async Task<IResult> Register(HttpContext ctx, Backend b)
+    private static async Task<ContentHttpResult> Register(HttpContext ctx, Backend b)
     {
         await b.LimitAddressAsync(ctx, "auth");
         var request = await Wire.ReadAsync<UserRequest>(ctx);
@@ -49,7 +50,7 @@ public static class AccountEndpoints
         return await LoginAnswerAsync(b, id, ctx.RequestAborted);
     }
 
-    private static async Task<IResult> Login(HttpContext ctx, Backend b)
+    private static async Task<ContentHttpResult> Login(HttpContext ctx, Backend b)
     {
         await b.LimitAddressAsync(ctx, "auth");
         var request = await Wire.ReadAsync<UserRequest>(ctx);
@@ -94,6 +95,8 @@ public static class AccountEndpoints
             await BestEffortAsync(b, "the password's stronger hash", () => b.Store.SetPasswordHashAsync(user.Id, b.Hasher.Hash(password), ct));
         var answer = await LoginAnswerAsync(b, user.Id, ct);
         await BestEffortAsync(b, "the first login's mark", () => b.Store.ClearFirstLoginAsync(user.Id, ct));
+        // Whoever knows the password needs no reset link: those still out would open the account to a mailbox.
+        await BestEffortAsync(b, "the end of the reset links", () => b.Store.DeleteResetTokensAsync(user.Id, ct));
         return answer;
     }
 
@@ -106,7 +109,7 @@ public static class AccountEndpoints
         }
     }
 
-    private static async Task<IResult> LoginAnswerAsync(Backend b, long userId, CancellationToken ct)
+    private static async Task<ContentHttpResult> LoginAnswerAsync(Backend b, long userId, CancellationToken ct)
     {
         var token = await b.IssueTokenAsync(userId, ct);
         var u = await b.Store.GetUserAsync(userId, ct)
@@ -133,7 +136,7 @@ public static class AccountEndpoints
         });
     }
 
-    private static async Task<IResult> SetData(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> SetData(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var r = await Wire.ReadAsync<PersonalDataRequest>(ctx);
@@ -155,7 +158,7 @@ public static class AccountEndpoints
     }
 
     /// <summary>Answers the same whether or not the address has an account, so it cannot be used to probe for accounts.</summary>
-    private static async Task<IResult> ForgotPassword(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> ForgotPassword(HttpContext ctx, Backend b)
     {
         await b.LimitAddressAsync(ctx, "reset");
         var request = await Wire.ReadAsync<ForgotPasswordRequest>(ctx);
@@ -195,7 +198,7 @@ public static class AccountEndpoints
         }
     }
 
-    private static async Task<IResult> ResetPassword(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> ResetPassword(HttpContext ctx, Backend b)
     {
         await b.LimitAddressAsync(ctx, "reset");
         var request = await Wire.ReadAsync<ResetPasswordRequest>(ctx);
@@ -206,26 +209,24 @@ public static class AccountEndpoints
         if (userId is null)
             throw new ProtocolError(StatusCodes.Status400BadRequest, "The reset link is invalid or has expired.", ErrorCodes.ResetLinkInvalid);
         await b.Store.SetPasswordHashAsync(userId.Value, b.Hasher.Hash(password), ctx.RequestAborted);
-        // Sessions opened with the old password end here.
+        // Sessions opened with the old password end here, and so do the other links still out.
         await b.Store.DeleteTokensAsync(userId.Value, ctx.RequestAborted);
+        await b.Store.DeleteResetTokensAsync(userId.Value, ctx.RequestAborted);
         return Wire.Ok();
     }
 
     /// <summary>The body (the hand range record) is read but not used: the token alone names the account.</summary>
-    private static async Task<IResult> Delete(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> Delete(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         await Wire.ReadTextAsync(ctx);
         var user = await b.Store.GetUserAsync(userId, ctx.RequestAborted);
-        await b.Store.DeleteUserAsync(userId, ctx.RequestAborted);
+        // The counters are named by a hash of the address (under either key it signs in by); they go with the account.
+        string[] subjects = user is null ? []
+            : [.. new[] { Validation.EmailKey(user.Email), Regrip.Platform.Accounts.EmailAddress.LegacyKey(user.Email) }.Distinct().Select(AttemptLimiter.Subject)];
+        await b.Store.DeleteUserAsync(userId, subjects, ctx.RequestAborted);
         if (user is not null)
-        {
-            // The counters are named by the address; they go with the account.
-            var subject = AttemptLimiter.Subject(Validation.EmailKey(user.Email));
-            await b.Limiter.ClearAsync("login-account:" + subject, ctx.RequestAborted);
-            await b.Limiter.ClearAsync("reset-account:" + subject, ctx.RequestAborted);
             await b.Mail.ForgetAsync(user.Email, ctx.RequestAborted);
-        }
         b.Log.LogInformation("Account {UserId} deleted", userId);
         return Wire.Ok();
     }

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Regrip.Server.Protocol;
 using Regrip.Server.Storage;
 
@@ -14,13 +15,13 @@ public static class AngleEndpoints
     /// <summary>Most readings a run can carry (the app sends at most 34).</summary>
     public const int MaxReadings = 64;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder api)
     {
-        app.MapPost("/1.0.0/angle/create", SaveAngles).RequireUserData().RequireRoom();
-        app.MapGet("/1.0.0/angle/all", GetAngles).RequireUserData();
+        api.MapPost("/angle/create", SaveAngles).RequireUserData().RequireRoom();
+        api.MapGet("/angle/all", GetAngles).RequireUserData();
     }
 
-    private static async Task<IResult> SaveAngles(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> SaveAngles(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var run = await Wire.ReadAsync<MeasuredAngleData>(ctx);
@@ -39,7 +40,8 @@ public static class AngleEndpoints
         {
             if (r is null || !IsMeasureName(r.measure))
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's measure must be a name of capital letters and underscores.", ErrorCodes.BodyInvalid);
-            if (!float.IsFinite(r.degrees) || MathF.Abs(r.degrees) > 360 || !float.IsFinite(r.spread) || r.spread is < 0 or > 720)
+            if (!float.IsFinite(r.degrees) || MathF.Abs(r.degrees) > 360 || !float.IsFinite(r.spread) || r.spread is < 0 or > 720
+                || !float.IsFinite(r.uncertainty) || r.uncertainty is < 0 or > 720)
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's degrees are out of range.", ErrorCodes.BodyInvalid);
         }
         run.readings = readings;
@@ -60,7 +62,7 @@ public static class AngleEndpoints
     /// Without "since" the first form (every run, indented), which programs of earlier versions read;
     /// with it only the runs changed since that version, compact, with the version to ask with next.
     /// </summary>
-    private static async Task<IResult> GetAngles(HttpContext ctx, Backend b)
+    private static async Task<Results<ContentHttpResult, FileContentHttpResult>> GetAngles(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         if (DataEndpoints.Since(ctx) is { } since)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Regrip.Server.Protocol;
 using Regrip.Server.Storage;
 
@@ -11,15 +12,15 @@ namespace Regrip.Server.Endpoints;
 /// </summary>
 public static class DataEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder api)
     {
-        app.MapPost("/1.0.0/hand/create", SaveHand).RequireUserData().RequireRoom();
-        app.MapGet("/1.0.0/hand", GetHand).RequireUserData();
+        api.MapPost("/hand/create", SaveHand).RequireUserData().RequireRoom();
+        api.MapGet("/hand", GetHand).RequireUserData();
         // Admitted in the handler, with the day's checks in the same call: one round trip less an upload.
-        app.MapPost("/1.0.0/game/create", SaveDay).RequireUserData(countsInHandler: true).RequireRoom();
-        app.MapGet("/1.0.0/game/improvement", GetImprovement).RequireUserData();
-        app.MapGet("/1.0.0/feeling/all", GetFeelings).RequireUserData();
-        app.MapGet("/1.0.0/game/all", GetDays).RequireUserData();
+        api.MapPost("/game/create", SaveDay).RequireUserData(countsInHandler: true).RequireRoom();
+        api.MapGet("/game/improvement", GetImprovement).RequireUserData();
+        api.MapGet("/feeling/all", GetFeelings).RequireUserData();
+        api.MapGet("/game/all", GetDays).RequireUserData();
     }
 
     /// <summary>
@@ -51,7 +52,7 @@ public static class DataEndpoints
     }
 
     /// <summary>Every day record changed since the version asked with (all of them without one), compact.</summary>
-    private static async Task<IResult> GetDays(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> GetDays(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var since = Since(ctx) ?? 0;
@@ -59,7 +60,7 @@ public static class DataEndpoints
         return Wire.AnswerChanges(ctx, "days", changed.Bodies, Version(b, since, changed));
     }
 
-    private static async Task<IResult> SaveHand(HttpContext ctx, Backend b)
+    private static async Task<FileContentHttpResult> SaveHand(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var hand = await Wire.ReadAsync<BasicMeasuredData>(ctx);
@@ -71,7 +72,7 @@ public static class DataEndpoints
     }
 
     /// <summary>A user who never uploaded gets a new record (nothing measured), which leads the application to the measurement.</summary>
-    private static async Task<IResult> GetHand(HttpContext ctx, Backend b)
+    private static async Task<ContentHttpResult> GetHand(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var stored = await b.Store.GetHandAsync(userId, ctx.RequestAborted);
@@ -82,7 +83,7 @@ public static class DataEndpoints
     /// One record per day: the same day sent again (a second questionnaire, or a queue entry repeated
     /// after a crash) replaces the earlier upload instead of counting twice.
     /// </summary>
-    private static async Task<IResult> SaveDay(HttpContext ctx, Backend b, UserDataPolicy policy)
+    private static async Task<FileContentHttpResult> SaveDay(HttpContext ctx, Backend b, UserDataPolicy policy)
     {
         var day = await Wire.ReadAsync<TimeZoneSaveJSON>(ctx);
         var limits = b.Settings.Limits;
@@ -104,6 +105,11 @@ public static class DataEndpoints
         Validation.RequireCount(day.questionnaire.numbers.Length, limits.MaxAnswersPerQuestionnaire, "questionnaire.numbers");
         Validation.RequireCount(day.sets.Length, limits.MaxSetsPerDay, "sets");
         Validation.RequireCount(day.improvementPercents.Count, limits.MaxResultsPerDay, "improvementPercents");
+        // Fractions of the healthy hand's range, as the application computes them: the best of them is
+        // what the patient and the therapist are shown, so 1e30 or a negative would stand there for good.
+        foreach (var r in day.improvementPercents)
+            if (!IsFraction(r.fingerExtension) || !IsFraction(r.fingerFist) || !IsFraction(r.wristMovement) || !IsFraction(r.forearmMovement))
+                throw new ProtocolError(StatusCodes.Status400BadRequest, "improvementPercents values must lie between 0 and 1.", ErrorCodes.BodyInvalid);
 
         var (startDate, known, days) = dayLimits
             ?? throw new ProtocolError(StatusCodes.Status401Unauthorized, "Your session has expired. Please log in again.", ErrorCodes.SessionExpired);
@@ -130,6 +136,8 @@ public static class DataEndpoints
         return Wire.Ok();
     }
 
+    private static bool IsFraction(float value) => value is >= 0f and <= 1f;
+
     private static ProtocolError TooManyDays(LimitSettings limits) =>
         new(StatusCodes.Status409Conflict, $"No more than {limits.MaxDaysPerUser} days can be stored for one account.", ErrorCodes.TooManyDays);
 
@@ -146,14 +154,14 @@ public static class DataEndpoints
     private static float Best(List<MeasuredImprovementData> results, Func<MeasuredImprovementData, float> value) =>
         results.Count == 0 ? 0f : Math.Max(0f, results.Max(value));
 
-    private static async Task<IResult> GetImprovement(HttpContext ctx, Backend b)
+    private static async Task<ContentHttpResult> GetImprovement(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var best = await b.Store.GetBestImprovementAsync(userId, ctx.RequestAborted);
         return Wire.Answer(new BestImprovementResponse { highestImprovement = best });
     }
 
-    private static async Task<IResult> GetFeelings(HttpContext ctx, Backend b)
+    private static async Task<ContentHttpResult> GetFeelings(HttpContext ctx, Backend b)
     {
         var userId = await b.RequireUserAsync(ctx);
         var stored = await b.Store.GetFeelingsAsync(userId, ctx.RequestAborted);

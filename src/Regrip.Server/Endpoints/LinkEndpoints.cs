@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Regrip.Server.Portal;
 using Regrip.Server.Protocol;
 using Regrip.Server.Storage;
@@ -17,12 +18,12 @@ public static class LinkEndpoints
 
     public const int ViewsListed = 200;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder api)
     {
-        app.MapPost("/1.0.0/link/preview", Preview).RequireUserData();
-        app.MapPost("/1.0.0/link/accept", Accept).RequireUserData();
-        app.MapPost("/1.0.0/link/end", End).RequireUserData();
-        app.MapGet("/1.0.0/link", Status).RequireUserData();
+        api.MapPost("/link/preview", Preview).RequireUserData();
+        api.MapPost("/link/accept", Accept).RequireUserData();
+        api.MapPost("/link/end", End).RequireUserData();
+        api.MapGet("/link", Status).RequireUserData();
     }
 
     private static ProtocolError InvalidCode() =>
@@ -37,7 +38,7 @@ public static class LinkEndpoints
         return InviteCode.Normalise(request.code) is { } code ? InviteCode.HashOf(code) : throw InvalidCode();
     }
 
-    private static async Task<IResult> Preview(HttpContext ctx, Backend b, IPortalStore portal)
+    private static async Task<ContentHttpResult> Preview(HttpContext ctx, Backend b, IPortalStore portal)
     {
         var userId = await b.RequireUserAsync(ctx);
         var hash = await ReadCodeAsync(ctx, b, userId);
@@ -45,7 +46,7 @@ public static class LinkEndpoints
         return Wire.Answer(new TherapistInfo { name = therapist.Name, clinic = therapist.Clinic });
     }
 
-    private static async Task<IResult> Accept(HttpContext ctx, Backend b, IPortalStore portal)
+    private static async Task<ContentHttpResult> Accept(HttpContext ctx, Backend b, IPortalStore portal)
     {
         var userId = await b.RequireUserAsync(ctx);
         var hash = await ReadCodeAsync(ctx, b, userId);
@@ -55,7 +56,7 @@ public static class LinkEndpoints
     }
 
     /// <summary>Access ends with this answer: the therapist's next request finds no live link.</summary>
-    private static async Task<IResult> End(HttpContext ctx, Backend b, IPortalStore portal)
+    private static async Task<ContentHttpResult> End(HttpContext ctx, Backend b, IPortalStore portal)
     {
         var userId = await b.RequireUserAsync(ctx);
         if (await portal.EndLinkAsync(userId, b.Now, ctx.RequestAborted))
@@ -63,7 +64,7 @@ public static class LinkEndpoints
         return Wire.Answer(await StatusOfAsync(portal, userId, ctx.RequestAborted));
     }
 
-    private static async Task<IResult> Status(HttpContext ctx, Backend b, IPortalStore portal) =>
+    private static async Task<ContentHttpResult> Status(HttpContext ctx, Backend b, IPortalStore portal) =>
         Wire.Answer(await StatusOfAsync(portal, await b.RequireUserAsync(ctx), ctx.RequestAborted));
 
     private static async Task<LinkStatus> StatusOfAsync(IPortalStore portal, long userId, CancellationToken ct)

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Regrip.Server.Protocol;
 
 namespace Regrip.Server.Endpoints;
@@ -132,11 +133,11 @@ public static class Wire
         }
     }
 
-    public static IResult Answer<T>(T value, int status = StatusCodes.Status200OK) =>
-        Results.Text(ProtocolJson.Serialize(value), JsonContentType, Encoding.UTF8, status);
+    public static ContentHttpResult Answer<T>(T value, int status = StatusCodes.Status200OK) =>
+        TypedResults.Text(ProtocolJson.Serialize(value), JsonContentType, Encoding.UTF8, status);
 
     /// <summary>An answer whose JSON text is already in the wire form (a stored record).</summary>
-    public static IResult AnswerText(string json) => Results.Text(json, JsonContentType, Encoding.UTF8, StatusCodes.Status200OK);
+    public static ContentHttpResult AnswerText(string json) => TypedResults.Text(json, JsonContentType, Encoding.UTF8, StatusCodes.Status200OK);
 
     /// <summary>
     /// A download of stored records in the compact form: <c>{"member":[...],"version":N}</c> with each
@@ -144,7 +145,7 @@ public static class Wire
     /// when the client accepts it (Brotli, else gzip). These answers hold the patient's own records and
     /// nothing of the request, so compressing them gives a listener nothing to probe with.
     /// </summary>
-    public static IResult AnswerChanges(HttpContext ctx, string member, IReadOnlyList<string> storedJson, long version)
+    public static FileContentHttpResult AnswerChanges(HttpContext ctx, string member, IReadOnlyList<string> storedJson, long version)
     {
         var buffer = new ArrayBufferWriter<byte>(256 + storedJson.Sum(s => s.Length));
         using (var w = new Utf8JsonWriter(buffer))
@@ -159,7 +160,7 @@ public static class Wire
         }
         var encoding = ChooseEncoding(ctx.Request);
         if (encoding == null)
-            return Results.Bytes(buffer.WrittenMemory.ToArray(), JsonContentType);
+            return TypedResults.Bytes(buffer.WrittenMemory.ToArray(), JsonContentType);
         var packed = new MemoryStream();
         using (Stream z = encoding == "br"
             ? new BrotliStream(packed, CompressionLevel.Optimal, leaveOpen: true)
@@ -167,7 +168,7 @@ public static class Wire
             z.Write(buffer.WrittenSpan);
         ctx.Response.Headers.ContentEncoding = encoding;
         ctx.Response.Headers.Vary = "Accept-Encoding";
-        return Results.Bytes(packed.ToArray(), JsonContentType);
+        return TypedResults.Bytes(packed.ToArray(), JsonContentType);
     }
 
     // "br" or "gzip" when the request accepts it (a quality of 0 refuses), else null.
@@ -179,9 +180,9 @@ public static class Wire
     }
 
     /// <summary>The success answer without a record; the same bytes every time, so they are made once.</summary>
-    public static IResult Ok() => OkAnswer;
+    public static FileContentHttpResult Ok() => OkAnswer;
 
-    private static readonly IResult OkAnswer = Results.Bytes(Encoding.UTF8.GetBytes(ProtocolJson.Serialize(ErrorResponse.Ok())), JsonContentType);
+    private static readonly FileContentHttpResult OkAnswer = TypedResults.Bytes(Encoding.UTF8.GetBytes(ProtocolJson.Serialize(ErrorResponse.Ok())), JsonContentType);
 
     public static Task WriteErrorAsync(HttpContext ctx, int status, string message, string errorCode)
     {

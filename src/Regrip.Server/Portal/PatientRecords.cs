@@ -59,8 +59,8 @@ public sealed record PatientRecords(IReadOnlyList<DayFacts> Days, IReadOnlyList<
         return new RunFacts(date, run.programmeDay, run.exerciseIndex, run.healthyHand, readings);
     }
 
-    /// <summary>The reading's uncertainty as stored with it.</summary>
-    public static float ReadingUncertainty(AngleReading r) => Math.Abs(r.spread);
+    /// <summary>The reading's uncertainty as stored with it; a reading made before it was kept falls back to its hold's spread.</summary>
+    public static float ReadingUncertainty(AngleReading r) => r.uncertainty > 0 ? r.uncertainty : Math.Abs(r.spread);
 
     public static string DateText(DateOnly d) => d.ToString(Validation.DateFormat, CultureInfo.InvariantCulture);
 }

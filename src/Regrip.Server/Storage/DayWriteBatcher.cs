@@ -47,7 +47,12 @@ public sealed class DayWriteBatcher : IAsyncDisposable
         parallel = Math.Max(1, parallelGroups);
         slots = new SemaphoreSlim(parallel, parallel);
         loop = Task.Run(LoopAsync);
+        ServerMetrics.Track(this);
     }
+
+    /// <summary>Writes waiting for a group (the single-reader channel does not count them itself).</summary>
+    public int Queued => Volatile.Read(ref queued);
+    private int queued;
 
     /// <summary>Commits once per group; <see cref="Groups"/> over <see cref="Writes"/> shows how well writes shared them.</summary>
     public long Groups => Interlocked.Read(ref groups);
@@ -64,7 +69,12 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     public Task SaveDayAsync(DayWrite write, CancellationToken ct = default)
     {
         var pending = new Pending(write, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), ct);
-        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(pending), this);
+        Interlocked.Increment(ref queued);
+        if (!queue.Writer.TryWrite(pending))
+        {
+            Interlocked.Decrement(ref queued);
+            throw new ObjectDisposedException(nameof(DayWriteBatcher));
+        }
         return pending.Done.Task;
     }
 
@@ -77,6 +87,7 @@ public sealed class DayWriteBatcher : IAsyncDisposable
             var group = new List<Pending>();
             while (group.Count < MaxGroup && queue.Reader.TryRead(out var p))
             {
+                Interlocked.Decrement(ref queued);
                 if (p.Ct.IsCancellationRequested) p.Done.TrySetCanceled(p.Ct);
                 else group.Add(p);
             }
@@ -108,7 +119,12 @@ public sealed class DayWriteBatcher : IAsyncDisposable
             try
             {
                 // Not the requests' tokens: once a group is written, it is written for all of them.
-                await store.CommitDaysAsync(writes, fault => Answer(group, fault), CancellationToken.None);
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                await store.CommitDaysAsync(writes, fault =>
+                {
+                    if (fault is null) ServerMetrics.Committed(System.Diagnostics.Stopwatch.GetElapsedTime(started), group.Count);
+                    Answer(group, fault);
+                }, CancellationToken.None);
             }
             catch
             {
@@ -165,6 +181,7 @@ public sealed class DayWriteBatcher : IAsyncDisposable
     /// <summary>Writes what is queued, then stops taking writes.</summary>
     public async ValueTask DisposeAsync()
     {
+        ServerMetrics.Forget(this);
         queue.Writer.TryComplete();
         await loop;
         Volatile.Write(ref stopping, true);

@@ -43,8 +43,10 @@ public sealed class DiskReserve
         }
         try
         {
-            // Allocated for real (posix_fallocate), not a sparse file that would take no room.
-            using (File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None, preallocationSize: Bytes)) { }
+            // Allocated for real (fallocate), not a sparse file that would take no room; its length
+            // says so to whoever looks at the folder.
+            using (var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.None, preallocationSize: Bytes))
+                RandomAccess.SetLength(file, Bytes);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             Volatile.Write(ref released, 0);
         }

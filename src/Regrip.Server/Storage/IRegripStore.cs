@@ -123,7 +123,17 @@ public interface IRegripStore
     Task AddDataProtectionKeyAsync(string name, string xml, long now, CancellationToken ct = default);
 
     /// <summary>Deletes the account and every row that belongs to it, in one transaction.</summary>
-    Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default);
+    /// <summary>
+    /// Deletes the account and everything of it, in one transaction; <paramref name="attemptSubjects"/>
+    /// name the attempt counters of its address (<c>AttemptLimiter.Subject</c>), whose rows go too.
+    /// </summary>
+    Task<bool> DeleteUserAsync(long userId, IReadOnlyCollection<string> attemptSubjects, CancellationToken ct = default);
+
+    /// <summary>Ends every reset link of the account (one was used, or the password was proven at a login).</summary>
+    Task DeleteResetTokensAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>The readiness probe: throws when the store cannot serve (unreachable, or writes refused after a failed flush).</summary>
+    Task CheckAsync(CancellationToken ct = default);
 }
 
 public sealed record NewUser(string EmailKey, string Email, string PasswordHash, string StartDate, long CreatedAt);

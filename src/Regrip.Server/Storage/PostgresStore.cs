@@ -5,10 +5,12 @@ namespace Regrip.Server.Storage;
 
 /// <summary>
 /// The deployment provider: PostgreSQL shared by any number of backend instances. PostgreSQL has no
-/// secure_delete: after an account is deleted its tables are vacuumed, which removes the dead rows from
-/// the heap and the indexes (their space is reused by later rows). What remains until it is overwritten
-/// or expires: the freed space inside pages, the WAL segments until they are recycled, and any base
-/// backup or WAL archive the operator keeps (their retention is the operator's deletion period).
+/// secure_delete: after an account is deleted every table that held its rows is vacuumed, which removes
+/// the dead rows from the heap and the indexes (their space is reused by later rows), and the accounts
+/// table is rewritten (VACUUM FULL). What remains until it is overwritten or expires: the freed space
+/// inside pages of the other tables that other accounts' rows share, the WAL segments until they are
+/// recycled, and any base backup or WAL archive the operator keeps (their retention is the operator's
+/// deletion period).
 /// </summary>
 public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDisposable
 {
@@ -82,15 +84,53 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
 
     protected override async Task ScrubAsync(CancellationToken ct)
     {
-        // VACUUM cannot run inside a transaction block; each table is its own statement.
+        // VACUUM cannot run inside a transaction block; each table is its own statement. A plain vacuum
+        // frees the dead rows but leaves their bytes in the free space of pages other accounts' rows
+        // share; the tables of small rows that name the account (the address and the name; the attempt
+        // counters by the address's hash) are rewritten whole instead, unless a long reader holds one:
+        // then it is vacuumed like the rest and the log says so.
         await using var c = await dataSource.OpenConnectionAsync(ct);
-        foreach (var table in new[] { "users", "tokens", "reset_tokens", "hands", "days" })
+        foreach (var table in AccountTables)
         {
+            if (table is "users" or "attempts" && await TryRewriteAsync(c, table, ct)) continue;
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "VACUUM " + table;
             await cmd.ExecuteNonQueryAsync(ct);
         }
     }
+
+    /// <summary>Lock wait for rewriting a table after a deletion; logins and data requests wait that long at most.</summary>
+    public static readonly TimeSpan RewriteLockWait = TimeSpan.FromSeconds(5);
+
+    private async Task<bool> TryRewriteAsync(NpgsqlConnection c, string table, CancellationToken ct)
+    {
+        try
+        {
+            await using (var set = c.CreateCommand())
+            {
+                set.CommandText = $"SET lock_timeout = '{(int)RewriteLockWait.TotalMilliseconds}ms'";
+                await set.ExecuteNonQueryAsync(ct);
+            }
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "VACUUM (FULL) " + table;
+            await cmd.ExecuteNonQueryAsync(ct);
+            return true;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
+        {
+            RewriteSkipped?.Invoke($"{table}: {e.MessageText}");
+            return false;
+        }
+        finally
+        {
+            await using var reset = c.CreateCommand();
+            reset.CommandText = "RESET lock_timeout";
+            await reset.ExecuteNonQueryAsync(CancellationToken.None);
+        }
+    }
+
+    /// <summary>Told when the accounts table could not be rewritten after a deletion (the backend logs it).</summary>
+    public Action<string>? RewriteSkipped { get; set; }
 
     public async ValueTask DisposeAsync()
     {

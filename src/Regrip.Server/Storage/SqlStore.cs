@@ -394,6 +394,13 @@ public abstract partial class SqlStore : IRegripStore
         };
     }
 
+    public virtual async Task CheckAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM users WHERE id = 0");
+        await cmd.ExecuteScalarAsync(ct);
+    }
+
     public async Task<IReadOnlyList<string>> GetFeelingsAsync(long userId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -478,16 +485,29 @@ public abstract partial class SqlStore : IRegripStore
             ("n", name), ("x", xml), ("t", now));
     }
 
-    public async Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default)
+    public async Task DeleteResetTokensAsync(long userId, CancellationToken ct = default)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "DELETE FROM reset_tokens WHERE user_id = @u", ct, ("u", userId));
+    }
+
+    /// <summary>The tables that hold an account's rows (the attempts by its hashed address); all are scrubbed after a deletion.</summary>
+    protected static readonly string[] AccountTables = ["users", "tokens", "reset_tokens", "hands", "days", "angles", "access_log", "links", "attempts"];
+
+    public async Task<bool> DeleteUserAsync(long userId, IReadOnlyCollection<string> attemptSubjects, CancellationToken ct = default)
     {
         using var writing = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         // The account's row first, as day and angle writes take it: neither waits for the other's rows.
         await LockUserAsync(c, tx, userId, ct);
-        foreach (var table in new[] { "tokens", "reset_tokens", "hands", "days", "angles", "access_log", "links" })
+        foreach (var table in AccountTables.Where(t => t is not "users" and not "attempts"))
             await ExecuteAsync(c, tx, $"DELETE FROM {table} WHERE user_id = @u", ct, ("u", userId));
         await ExecuteAsync(c, tx, "DELETE FROM attempts WHERE bucket = @k", ct, ("k", RequestBucket(userId)));
+        // Every counter named by the address ends in its subject ("login-pair:<client>|<subject>", "login-account:<subject>", ...).
+        foreach (var subject in attemptSubjects)
+            await ExecuteAsync(c, tx, "DELETE FROM attempts WHERE bucket LIKE @p", ct, ("p", "%" + HexOnly(subject)));
         var removed = await ExecuteAsync(c, tx, "DELETE FROM users WHERE id = @u", ct, ("u", userId));
         await tx.CommitAsync(ct);
         UserDeleted(userId);
@@ -495,6 +515,10 @@ public abstract partial class SqlStore : IRegripStore
             await ScrubAsync(ct);
         return removed > 0;
     }
+
+    // A subject is a hash in hexadecimal: no character of it can be a pattern's wildcard.
+    private static string HexOnly(string subject) =>
+        subject.Length > 0 && subject.All(char.IsAsciiHexDigit) ? subject : throw new ArgumentException("An attempt subject is a hexadecimal hash.", nameof(subject));
 
     /// <summary>
     /// Where writers of one process do not already take turns on the whole database (PostgreSQL), holds

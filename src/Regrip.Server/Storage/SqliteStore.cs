@@ -50,6 +50,12 @@ public sealed class SqliteStore : SqlStore, IDisposable
 
     protected override SqlDialect Dialect => SqlDialect.Sqlite;
 
+    public override async Task CheckAsync(CancellationToken ct = default)
+    {
+        if (flushFault is { } fault) throw new StoreWriteFailedException(fault);
+        await base.CheckAsync(ct);
+    }
+
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
         await writer.WaitAsync(ct);
@@ -333,7 +339,9 @@ public sealed class SqliteStore : SqlStore, IDisposable
         try
         {
             using var wal = File.OpenHandle(databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             FlushToDisk(wal);
+            ServerMetrics.Flushed(System.Diagnostics.Stopwatch.GetElapsedTime(started));
         }
         catch (FileNotFoundException) { }
     }

@@ -59,8 +59,10 @@ public class RestApiTests
         Assert.False(host.LoadingShown());
         Assert.DoesNotContain("MENU", host.ShownScreens());                     // an answer is no lost connection: no screen change
 
-        // The retry comes on its own, in the background, and meets the 503 asking for 10 s.
-        host.Advance(2.1f);
+        // The retry comes on its own within the first backoff (1 to 2 s), in the background, and meets the 503 asking for 10 s.
+        host.Advance(0.9f);
+        Assert.Equal(Days(1, 2), host.Http.Bodies());
+        host.RunUntil(() => host.Http.Requests.Count == 3, maxFrames: 90, what: "the first retry");
         Assert.Equal(Days(1, 2, 2), host.Http.Bodies());
         host.RunUntil(() => !rest.currentlySending);
         Assert.False(host.LoadingShown());

@@ -1,5 +1,6 @@
 using Regrip.App.Exercises;
 using Regrip.App.Localization;
+using Regrip.App.Report;
 using Regrip.App.Tests.Account;
 using Regrip.App.Tracking;
 using Regrip.Platform.Json;
@@ -23,16 +24,19 @@ public class AngleHistoryTests
         using var host = RestFixture.Host().Launched();
         var history = AngleHistory.Instance;
         history.latest.Add(Run(true, "2026.03.14", (AngleMeasures.WristRadial, 21.4f), (AngleMeasures.WristUlnar, 33f)));
-        var run = Run(false, "2026.03.15", (AngleMeasures.WristRadial, 13.6f), (AngleMeasures.WristUlnar, -0.2f), (AngleMeasures.Flexion(0, FingerJoint.Pip), 80));
+        var run = Run(false, "2026.03.15", (AngleMeasures.WristRadial, 13.6f), (AngleMeasures.WristUlnar, -0.2f), (AngleMeasures.Flexion(0, FingerJoint.Pip), 80),
+            (AngleMeasures.ThumbMcpFlexion, 41));
 
-        Assert.Equal("Wrist, bending towards the thumb: 14° (healthy hand 21°, usual about 20°)\n" +
-                     "Wrist, bending towards the little finger: 0° (healthy hand 33°, usual about 30–35°)", history.Describe(run));
+        // Where the two sources differ the card shows both, as the report does.
+        Assert.Equal("Thumb, bending at the knuckle: 41° (usual about AAOS 50° / AMA 60°)\n" +
+                     "Wrist, bending towards the thumb: 14° (healthy hand 21°, usual about 20°)\n" +
+                     "Wrist, bending towards the little finger: 0° (healthy hand 33°, usual about 30°)", history.Describe(run));
         LanguageSystem.Instance.SetLanguage(Languages.German);
         Assert.Equal("Handgelenk, zur Daumenseite beugen: 14° (gesunde Hand 21°, üblich etwa 20°)\n" +
-                     "Handgelenk, zur Kleinfingerseite beugen: 0° (gesunde Hand 33°, üblich etwa 30–35°)", history.Describe(run));
+                     "Handgelenk, zur Kleinfingerseite beugen: 0° (gesunde Hand 33°, üblich etwa 30°)", string.Join("\n", history.Describe(run).Split('\n')[1..]));
         // Before the healthy hand's angles exist, only the norm is beside the value.
         history.latest = new LatestAngles();
-        Assert.Equal("Handgelenk, zur Daumenseite beugen: 14° (üblich etwa 20°)", history.Describe(run).Split('\n')[0]);
+        Assert.Equal("Handgelenk, zur Daumenseite beugen: 14° (üblich etwa 20°)", history.Describe(run).Split('\n')[1]);
     }
 
     [Fact]
@@ -44,10 +48,27 @@ public class AngleHistoryTests
             LanguageSystem.Instance.SetLanguage(language);
             foreach (var measure in AngleMeasures.All)
                 Assert.False(string.IsNullOrWhiteSpace(LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(measure))), measure);
+            // And every turn the view check can ask for.
+            foreach (var turn in Enum.GetValues<ViewTurn>().Where(t => t != ViewTurn.None))
+            {
+                var key = ViewTurns.TextKey(turn)!;
+                Assert.NotEqual(key, LanguageSystem.Instance.GetValueByKey(key));
+            }
         }
-        Assert.Equal("100–110", AngleNorms.Of(AngleMeasures.Flexion(2, FingerJoint.Pip)).Text);
-        Assert.Equal("0", AngleNorms.Of(AngleMeasures.Extension(1, FingerJoint.Dip)).Text);
-        Assert.Equal("70–80", AngleNorms.Of(AngleMeasures.ForearmPronation).Text);
+    }
+
+    [Theory]
+    // measure, the norm as shown (both sources where AAOS and the AMA's Guides differ)
+    [InlineData("RING_PIP_FLEXION", "100°")]
+    [InlineData("MIDDLE_DIP_FLEXION", "AAOS 90° / AMA 70°")]
+    [InlineData("MIDDLE_DIP_EXTENSION", "0°")]
+    [InlineData("INDEX_TAM", "260°")]
+    [InlineData("THUMB_MCP_FLEXION", "AAOS 50° / AMA 60°")]
+    [InlineData("FOREARM_PRONATION", "80°")]
+    public void Norms_name_both_sources_where_they_differ(string measure, string text)
+    {
+        Assert.Equal(text, AngleNorms.Of(measure).Text);
+        Assert.Contains(AngleNorms.Of(measure).High.ToString("0", System.Globalization.CultureInfo.InvariantCulture), text);
     }
 
     [Fact]
@@ -69,6 +90,36 @@ public class AngleHistoryTests
         Assert.Equal(3, queued.Count(q => q.url.EndsWith("1.0.0/angle/create")));
         Assert.Contains("\"degrees\": 15", queued.Last(q => q.url.EndsWith("1.0.0/angle/create")).body);
         Assert.Equal("Bearer tok-A", queued[0].headers.Single(h => h.name == "Authorization").value);
+    }
+
+    [Fact]
+    public void A_runs_uncertainty_is_stored_sent_and_shown_in_the_report_as_plus_minus()
+    {
+        using var host = RestFixture.Host().Launched();
+        UserManager.Instance.currentUserData.token = "tok-A";
+        // A fist held side-on to the camera, through the measuring path.
+        var angles = new AngleRun(AngleGroups.Fingers) { MeasuredSide = Regrip.Platform.Facilities.TrackerHandSide.Right };
+        var fist = Tests.Tracking.HandModel.Frame(Tests.Tracking.HandModel.Rotated(Tests.Tracking.HandModel.Hand(70, 90, 40), 0, false), Regrip.Platform.Facilities.TrackerHandSide.Right);
+        for (int i = 0; i < 20; i++) angles.AddHand(fist);
+        var history = AngleHistory.Instance;
+        var run = history.NewRun(angles, 0, healthyHand: false);
+        history.Record(run);
+
+        var stored = AngleHistory.ReadAll(host.Store);
+        var pip = stored.angles.Single().Find(AngleMeasures.Flexion(0, FingerJoint.Pip))!;
+        Assert.Equal(90f, pip.degrees, 1f);
+        Assert.InRange(pip.uncertainty, 1f, 20f);
+        var sent = Regrip.App.Account.RestApi.Instance.requests.list.Last(q => q.url.EndsWith("1.0.0/angle/create")).body;
+        Assert.Contains("\"uncertainty\": " + pip.uncertainty.ToString("R", System.Globalization.CultureInfo.InvariantCulture), sent);
+
+        // The report's table: the value's ± is its uncertainty; a reading stored before uncertainties were kept shows its hold's spread.
+        stored.Put(new MeasuredAngleData { date = "2026.03.01", programmeDay = 1, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14, spread = 1.5f }] });
+        var doc = TherapistReport.Build(new UserData(), 2, stored, new DayHistory(), [], new DateTime(2026, 3, 2));
+        var rows = doc.Sections[0].Table!.Rows;
+        var label = LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(AngleMeasures.Flexion(0, FingerJoint.Pip)));
+        Assert.Equal("± " + pip.uncertainty.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "°", rows.Single(r => r[0] == label)[4]);
+        Assert.Equal("± 1.5°", rows.Single(r => r[0] == LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(AngleMeasures.WristRadial)))[4]);
+        Assert.Equal(pip.uncertainty.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), doc.Csv.Single(r => r[4] == AngleMeasures.Flexion(0, FingerJoint.Pip))[^1]);
     }
 
     [Fact]

@@ -210,6 +210,23 @@ public class TherapistReportFlowTests
     }
 
     [Fact]
+    public void The_answers_are_dated_and_every_comment_is_there_in_full()
+    {
+        using var host = Menu(null);
+        var comment = "Pain when gripping the coffee cup in the morning, better after the warm bath, worse again in the evening.";
+        var days = new DayHistory();
+        days.Put(new DayEntry { date = "2026.03.02", programmeDay = 2, answers = [1, 2, 3, 2, 1], comment = comment });
+        days.Put(new DayEntry { date = "2026.03.01", programmeDay = 1, answers = [3, 3, 3, 3, 3] });
+        days.Put(new DayEntry { date = "2026.03.03", programmeDay = 3 });
+
+        var doc = TherapistReport.Build(new UserData { name = "Ida" }, 3, new AngleRecords(), days, [], new DateTime(2026, 3, 3));
+        var table = Assert.Single(doc.Sections, s => s.Heading == "Daily questionnaire").Table!;
+        Assert.Equal("Comment", table.Header[^1]);
+        Assert.Equal([("2026.03.01", "4", ""), ("2026.03.02", "2", comment)], table.Rows.Select(r => (r[0], r[1], r[^1])));
+        Assert.Equal(["2026.03.02: " + comment], Assert.Single(doc.Sections, s => s.Heading == "The patient's comments").Lines);
+    }
+
+    [Fact]
     public void Without_a_setting_the_report_goes_to_the_documents_folder()
     {
         var writer = new FakeWriter();

@@ -7,48 +7,9 @@ namespace Regrip.App.Tests.Tracking;
 
 public class JointAnglesTests
 {
-    // A right hand, palm to the camera, in the tracker's world frame (x right, y down, z away from
-    // the camera, millimetres): fingers up (−y) along their metacarpals, thumb to the right (+x), palm
-    // facing −z. Each finger bends its MCP, PIP and DIP joint by the given degrees towards the palm (−z).
-    private static Vector3[] Hand(float mcp, float pip, float dip, bool left = false, float thumbMcp = 0, float thumbIp = 0)
-    {
-        var p = new Vector3[21];
-        float[] knuckleX = [25, 0, -20, -38];
-        for (int f = 0; f < 4; f++)
-        {
-            int k = 5 + 4 * f;
-            p[k] = new Vector3(knuckleX[f], -95, 0);
-            var along = Vector3.Normalize(p[k]);
-            float a = 0;
-            foreach (var (bend, length, j) in new[] { (mcp, 40f, 1), (pip, 25f, 2), (dip, 17f, 3) })
-            {
-                a += bend * MathF.PI / 180;
-                p[k + j] = p[k + j - 1] + length * (along * MathF.Cos(a) + new Vector3(0, 0, -MathF.Sin(a)));
-            }
-        }
-        // Thumb in the palm's plane, bending about z towards the palm's middle.
-        p[1] = new Vector3(20, -25, 0);
-        p[2] = p[1] + new Vector3(30, -30, 0);
-        var dir = Vector3.Normalize(new Vector3(1, -1, 0));
-        p[3] = p[2] + 30 * Turn(dir, thumbMcp);
-        p[4] = p[3] + 25 * Turn(dir, thumbMcp + thumbIp);
-        if (left) for (int i = 0; i < 21; i++) p[i] = p[i] with { X = -p[i].X };
-        return p;
-    }
+    private static Vector3[] Hand(float mcp, float pip, float dip, bool left = false, float thumbMcp = 0, float thumbIp = 0) => HandModel.Hand(mcp, pip, dip, left, thumbMcp, thumbIp);
 
-    private static Vector3 Turn(Vector3 d, float degrees)
-    {
-        float a = -degrees * MathF.PI / 180, c = MathF.Cos(a), s = MathF.Sin(a);
-        return new Vector3(c * d.X - s * d.Y, s * d.X + c * d.Y, 0);
-    }
-
-    // Turns the hand about its long axis (y) by the supination in degrees, from edge-on with the thumb to the camera.
-    private static Vector3[] Rotated(Vector3[] palmToCamera, float supination, bool left)
-    {
-        // Palm to the camera is +90: turn back by 90 - supination (a right hand's thumb towards −z when edge-on).
-        float a = (90 - supination) * MathF.PI / 180 * (left ? -1 : 1), c = MathF.Cos(a), s = MathF.Sin(a);
-        return palmToCamera.Select(v => new Vector3(c * v.X + s * v.Z, v.Y, -s * v.X + c * v.Z)).ToArray();
-    }
+    private static Vector3[] Rotated(Vector3[] palmToCamera, float supination, bool left) => HandModel.Rotated(palmToCamera, supination, left);
 
     [Theory]
     // mcp, pip, dip bends; the flexion each joint reads
@@ -136,32 +97,5 @@ public class JointAnglesTests
         Assert.Equal(expected, deviation, 0.01f);
         // The back of the hand to the camera mirrors the knuckles: the thumb is on the other side.
         Assert.Equal(-expected, JointAngles.WristDeviation(side, wrist, knuckle, knuckle - 25 * across, knuckle + 35 * across, forward), 0.01f);
-    }
-
-    private static HandLandmarks Frame(Vector3[] world, bool hasWorld = true)
-    {
-        var hand = new HandLandmarks { hasWorld = hasWorld, side = TrackerHandSide.Right };
-        for (int i = 0; i < 21; i++) hand.worldLandmark[i] = new Landmark(world[i].X / 1000, world[i].Y / 1000, world[i].Z / 1000);
-        return hand;
-    }
-
-    [Fact]
-    public void A_run_keeps_each_joints_held_extremes_and_spikes_shorter_than_the_hold_do_not_count()
-    {
-        var run = new AngleRun(AngleGroups.Fingers);
-        void Feed(float mcp, int frames, bool world = true) { for (int i = 0; i < frames; i++) run.AddHand(Frame(Hand(mcp, 2 * mcp, mcp / 2), world)); }
-        Feed(30, 10);
-        Feed(80, 3);              // a spike of three frames
-        Feed(60, 6);
-        Feed(-5, 5);
-        Feed(0, 1, world: false); // a frame without world landmarks breaks the hold:
-        Feed(-10, 4);             // four frames after it are not held
-        var r = run.Readings().ToDictionary(x => x.measure, x => x.degrees);
-        Assert.Equal(60f, r[AngleMeasures.Flexion(1, FingerJoint.Mcp)], 0.01f);
-        Assert.Equal(120f, r[AngleMeasures.Flexion(1, FingerJoint.Pip)], 0.01f);
-        Assert.Equal(-5f, r[AngleMeasures.Extension(1, FingerJoint.Mcp)], 0.01f);
-        // Fist flexion 60 + 120 + 30; the open hand's hyperextension leaves no deficit.
-        Assert.Equal(210f, r[AngleMeasures.TotalActiveMotion(1)], 0.05f);
-        Assert.DoesNotContain(AngleMeasures.WristRadial, r.Keys);
     }
 }

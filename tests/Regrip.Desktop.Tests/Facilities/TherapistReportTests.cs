@@ -93,7 +93,9 @@ public sealed class TherapistReportTests : IDisposable
             // The wrist chart: title, its band and the healthy hand's line in the legend.
             "Wrist, bending towards the thumb", "usual 20°", "healthy hand 21°", "Programme day",
             // The table of the latest values: injured 14°, healthy 21°, usual 20°, quality.
-            "14° 21° 20° ± 1.5°", "Index finger, total motion 181° 262° 270–290° ± 3.5°", "Index finger, bending at the middle joint 61° 104° 100–110°",
+            "14° 21° 20° ± 1.5°", "Index finger, total motion 181° 262° 260° ± 3.5°", "Index finger, bending at the middle joint 61° 104° 100°",
+            // Where AAOS and the AMA's Guides differ, both.
+            "Index finger, bending at the end joint 56° 70° AAOS 90° / AMA 70°",
             // The joint grid: a row of charts for the index finger only.
             "Finger joints", "Index finger, knuckle (MCP)", "Index finger, middle joint (PIP)", "Index finger, end joint (DIP)",
             // Adherence: sets done of planned per slot and day, the skipped exercise; the answers 1..5.

@@ -52,7 +52,7 @@ public class HealthyStepCrashTests(LocalBackend backend) : IClassFixture<LocalBa
 
         using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
         Assert.False(store.HasKey(UserManager.HEALTY_HAND_PLAYER_PREFS));
-        // Step 1's joint angles are kept with its values: the simulated fist bends each knuckle 85°, the open hand 0°.
+        // Step 1's joint angles are kept with its values: the simulated fist seen side-on bends each knuckle 85°, the open hand 0°.
         var kept = JsonRecord.Deserialize<HealthyStepProgress>(store.GetString(HealthyStepProgress.StoreKey));
         Assert.Equal(85f, kept.angles.Single(a => a.measure == AngleMeasures.Flexion(0, FingerJoint.Mcp)).degrees, 0.5f);
         Assert.Equal(0f, kept.angles.Single(a => a.measure == AngleMeasures.Extension(0, FingerJoint.Mcp)).degrees, 0.5f);

@@ -249,7 +249,7 @@ public sealed class PatientJourneyTests : IAsyncLifetime
             // The set's angles beside the healthy hand's and the usual range, on the exercise choice and in the menu.
             var angleLines = r.Host.TextOf("Screens/EXCERCISE_SELECT/Body/AngleResult/Body");
             Assert.Matches(@"^Wrist, bending towards the thumb: (9|10|11)° \(healthy hand (29|30|31)°, usual about 20°\)\n" +
-                           @"Wrist, bending towards the little finger: (9|10|11)° \(healthy hand (24|25|26)°, usual about 30–35°\)$", angleLines);
+                           @"Wrist, bending towards the little finger: (9|10|11)° \(healthy hand (24|25|26)°, usual about 30°\)$", angleLines);
             Assert.Contains(angleLines, r.Host.TextOf("Screens/MENU/Body/Scroll/Content/Angles/Body"));
             Questionnaire(r, [2, 2, 2, 2, 2]);
             r.Until(() => RestApi.Instance.requests.list.Count == 0 && !RestApi.Instance.currentlySending, "day 2 delivered");

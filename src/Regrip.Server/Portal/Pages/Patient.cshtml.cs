@@ -86,7 +86,7 @@ public sealed class PatientModel(IPortalStore portal, IRegripStore store, Patien
             var label = text(AngleMeasures.LabelKey(measure));
             var latest = injured.Count > 0 ? injured[^1].Find(measure) : null;
             Scores.Add(new ScoreRow(label, latest is null ? "–" : ReportBuilder.Degrees(latest.Degrees) + "° " + ReportBuilder.PlusMinus(latest.Uncertainty),
-                healthy is null ? "–" : ReportBuilder.Degrees(healthy.Degrees) + "°", norm.Text + "°"));
+                healthy is null ? "–" : ReportBuilder.Degrees(healthy.Degrees) + "°", norm.Text));
             if (injured.Count == 0) continue;
             var points = injured.Select(r => new ChartPoint(r.ProgrammeDay, r.Find(measure)!.Degrees, r.Find(measure)!.Uncertainty)).ToList();
             var summary = Scores[^1].Injured + ", " + PortalText.T("Healthy") + " " + Scores[^1].Healthy + ", " + PortalText.T("UsualRange") + " " + Scores[^1].Usual;
