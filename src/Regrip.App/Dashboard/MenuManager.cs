@@ -32,8 +32,6 @@ public sealed class MenuManager : Component
 
     /// <summary>The therapist's note (its card is the first child of the home's content, which makes room for it only while it shows).</summary>
     public Text? therapistNote;
-    public float therapistNoteHeight;
-    private bool noteRoomKept = true;
     public Slider[] timelineSliders = [];
     public Text? menuDescText;
     public TimelineData[] timelineData = [];
@@ -168,22 +166,17 @@ public sealed class MenuManager : Component
         RefreshMeasurements();
     }
 
-    /// <summary>Shows the note of a live sharing at the top of the home; without one the page moves up into its room.</summary>
+    /// <summary>
+    /// Shows the note of a live sharing at the top of the home; without one the card is hidden and the
+    /// home's layout (the column flow, which gives a hidden card no room) moves the page up into its place.
+    /// </summary>
     public void ShowTherapistNote()
     {
         var card = therapistNote?.View.Parent;
-        var content = card?.Parent;
-        if (therapistNote == null || card == null || content == null) return;
+        if (therapistNote == null || card == null) return;
         var note = Account.TherapistSharing.HasInstance ? Account.TherapistSharing.Instance.Note : "";
-        var show = note.Length > 0;
         therapistNote.Value = note;
-        card.SetActive(show);
-        if (show == noteRoomKept) return;
-        var shift = show ? -therapistNoteHeight : therapistNoteHeight;
-        foreach (var child in content.Children)
-            if (child != card) child.Rect.AnchoredPosition += new Vector2(0, shift);
-        content.Rect.SizeDelta += new Vector2(0, show ? therapistNoteHeight : -therapistNoteHeight);
-        noteRoomKept = show;
+        card.SetActive(note.Length > 0);
     }
 
     private void RefreshGreetingAndDay()

@@ -8,7 +8,8 @@ namespace Regrip.App.Scene;
 /// Lays a scrolling <see cref="Column"/>'s sections out side by side when the viewport is wide: as
 /// many columns of <see cref="Theme.ColumnWidth"/> as fit (at most <see cref="MaxColumns"/>), the
 /// sections kept in order and shared out so the columns end near the same height, the whole centred.
-/// A narrow viewport gets the one column as built.
+/// A narrow viewport gets the one column as built. A placed view that is hidden takes no room, so a
+/// card shown only at times (the therapist's note) opens and closes its space in any layout.
 /// </summary>
 public sealed class ColumnFlow : Component
 {
@@ -17,6 +18,7 @@ public sealed class ColumnFlow : Component
     public int MaxColumns = 3;
 
     private float laidOutFor = -1;
+    private long shownFor = -1;
 
     /// <summary>Columns in use after the last layout.</summary>
     public int Columns { get; private set; } = 1;
@@ -29,19 +31,32 @@ public sealed class ColumnFlow : Component
     {
         if (column == null || scroll?.Content is not { } content) return;
         float viewport = scroll.View.Rect.Size.X;
-        if (MathF.Abs(viewport - laidOutFor) < 0.5f) return;
-        laidOutFor = viewport;
-        int n = Math.Clamp((int)(viewport / Theme.ColumnWidth), 1, MaxColumns);
         var views = column.Views;
+        long shown = 0;
+        for (int i = 0; i < views.Count && i < 63; i++)
+            if (views[i].View.ActiveSelf) shown |= 1L << i;
+        if (MathF.Abs(viewport - laidOutFor) < 0.5f && shown == shownFor) return;
+        laidOutFor = viewport;
+        shownFor = shown;
+        int n = Math.Clamp((int)(viewport / Theme.ColumnWidth), 1, MaxColumns);
         var starts = column.SectionStarts;
         int sections = starts.Count;
         n = Math.Min(n, sections);
+
+        // The room the hidden views of a section before index i would have taken.
+        float HiddenBefore(int a, int i)
+        {
+            float hidden = 0;
+            for (int k = a; k < i; k++)
+                if (!views[k].View.ActiveSelf) hidden += views[k].Height + views[k].GapAfter;
+            return hidden;
+        }
 
         float SectionHeight(int s)
         {
             int a = starts[s], b = s + 1 < sections ? starts[s + 1] : views.Count;
             if (a >= b) return 0;
-            return views[b - 1].Top + views[b - 1].Height + views[b - 1].GapAfter - views[a].Top;
+            return views[b - 1].Top + views[b - 1].Height + views[b - 1].GapAfter - views[a].Top - HiddenBefore(a, b);
         }
 
         float total = 0;
@@ -58,7 +73,7 @@ public sealed class ColumnFlow : Component
             for (int i = a; i < b; i++)
             {
                 var p = views[i];
-                float top = y + (p.Top - views[a].Top);
+                float top = y + (p.Top - views[a].Top) - HiddenBefore(a, i);
                 var r = p.View.Rect;
                 if (p.OwnWidth)
                 {

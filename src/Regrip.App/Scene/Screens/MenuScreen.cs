@@ -74,7 +74,6 @@ public static class MenuScreen
         text.BestFit = false;
         _ = title;
         menu.therapistNote = text;
-        menu.therapistNoteHeight = NoteHeight + Theme.Gap;
         card.SetActive(false);
     }
     private const float Inner = Width - 2 * Theme.Gap;
