@@ -1,24 +1,8 @@
 #!/usr/bin/env bash
-# The load run against PostgreSQL: a throw-away cluster on 127.0.0.1 (the system's PostgreSQL server
-# binaries, trust authentication, no Unix socket, fsync and synchronous_commit at their durable
-# defaults), the load tool with --postgres (add --instances 2 --patients 1000 for two backends on
-# the one database), then the cluster is stopped and removed.
+# The load run against PostgreSQL: a throw-away cluster (bench/postgres-cluster.sh), the load tool with
+# --postgres (add --instances 2 --patients 1000 for two backends on the one database).
 #   bash bench/loadtest-postgres.sh [load tool arguments, e.g. --requests 100000]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bin="$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -n 1)"
-root="$(mktemp -d /tmp/regrip-pg-load-XXXXXX)"
-chmod 777 "$root"
-port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
-as_pg=()
-[ "$(id -u)" = 0 ] && as_pg=(runuser -u postgres --)
-cleanup() {
-  "${as_pg[@]}" "$bin/pg_ctl" -D "$root/data" -m fast -w stop >/dev/null 2>&1 || true
-  rm -rf "$root"
-}
-trap cleanup EXIT
-"${as_pg[@]}" "$bin/initdb" -D "$root/data" -U postgres --auth=trust -E UTF8 >/dev/null
-"${as_pg[@]}" "$bin/pg_ctl" -D "$root/data" -w -t 60 -l "$root/log" \
-  -o "-p $port -h 127.0.0.1 -k '' -c max_connections=200" start >/dev/null
-dotnet run -c Release --project bench/Regrip.LoadTest -- \
-  --postgres "Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres;Maximum Pool Size=100" "$@"
+source bench/postgres-cluster.sh load
+dotnet run -c Release --project bench/Regrip.LoadTest -- --postgres "$pg_connection" "$@"

@@ -308,14 +308,7 @@ public abstract partial class SqlStore : IRegripStore
         {
             // No row to look at before the commit: the statements go in one round trip, in PostgreSQL's
             // implicit transaction of a pipeline (all or nothing), committed when the last one ends.
-            await using var batch = c.Connection.CreateBatch();
-            foreach (var (sql, args, _) in statements)
-            {
-                var cmd = batch.CreateBatchCommand();
-                cmd.CommandText = sql;
-                foreach (var (name, value) in args) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
-                batch.BatchCommands.Add(cmd);
-            }
+            await using var batch = Batch(c.Connection, null, statements);
             await batch.ExecuteNonQueryAsync(ct);
             return;
         }
@@ -323,15 +316,7 @@ public abstract partial class SqlStore : IRegripStore
         if (c.Connection.CanCreateBatch && statements.Count > 1)
         {
             // One round trip for the group where the provider can send statements together (PostgreSQL).
-            await using var batch = c.Connection.CreateBatch();
-            batch.Transaction = tx;
-            foreach (var (sql, args, _) in statements)
-            {
-                var cmd = batch.CreateBatchCommand();
-                cmd.CommandText = sql;
-                foreach (var (name, value) in args) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
-                batch.BatchCommands.Add(cmd);
-            }
+            await using var batch = Batch(c.Connection, tx, statements);
             await batch.ExecuteNonQueryAsync(ct);
             for (var i = 0; i < statements.Count; i++)
                 if (statements[i].Capped is { } max && batch.BatchCommands[i].RecordsAffected == 0)
@@ -569,6 +554,21 @@ public abstract partial class SqlStore : IRegripStore
             await c.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>The statements as one batch, sent in one round trip.</summary>
+    private static DbBatch Batch(DbConnection c, DbTransaction? tx, List<(string Sql, (string, object?)[] Args, int? Capped)> statements)
+    {
+        var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var (sql, args, _) in statements)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args) cmd.Parameters.Add(Parameter(cmd.CreateParameter(), name, value));
+            batch.BatchCommands.Add(cmd);
+        }
+        return batch;
     }
 
     private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
