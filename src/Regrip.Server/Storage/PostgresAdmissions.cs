@@ -16,7 +16,7 @@ internal sealed class PostgresAdmissions : IAsyncDisposable
     private const int MaxBatch = 64;
     private const int Parallel = 4;
 
-    private sealed record Pending(string Sql, (string Name, object Value)[] Args, TaskCompletionSource<object[]?> Done, CancellationToken Ct);
+    private sealed record Pending(string Sql, object[] Args, TaskCompletionSource<object[]?> Done, CancellationToken Ct);
 
     private readonly NpgsqlDataSource source;
     private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
@@ -30,7 +30,7 @@ internal sealed class PostgresAdmissions : IAsyncDisposable
     }
 
     /// <summary>The statement's first row (its values), or null when it has none.</summary>
-    public Task<object[]?> QueryAsync(string sql, (string Name, object Value)[] args, CancellationToken ct)
+    public Task<object[]?> QueryAsync(string sql, object[] args, CancellationToken ct)
     {
         var pending = new Pending(sql, args, new TaskCompletionSource<object[]?>(TaskCreationOptions.RunContinuationsAsynchronously), ct);
         ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(pending), this);
@@ -49,13 +49,16 @@ internal sealed class PostgresAdmissions : IAsyncDisposable
                 else group.Add(p);
             }
             if (group.Count == 0) { slots.Release(); continue; }
-            _ = Task.Run(async () =>
-            {
-                try { await RunAsync(group); }
-                finally { slots.Release(); }
-            });
+            // Started here: it runs until it waits for the answer, then the loop goes on.
+            _ = RunThenReleaseAsync(group);
         }
         for (var i = 0; i < Parallel; i++) await slots.WaitAsync();
+    }
+
+    private async Task RunThenReleaseAsync(List<Pending> group)
+    {
+        try { await RunAsync(group); }
+        finally { slots.Release(); }
     }
 
     private async Task RunAsync(List<Pending> group)
@@ -66,7 +69,7 @@ internal sealed class PostgresAdmissions : IAsyncDisposable
             if (group.Count == 1)
             {
                 await using var cmd = new NpgsqlCommand(group[0].Sql, c);
-                foreach (var (name, value) in group[0].Args) cmd.Parameters.AddWithValue(name, value);
+                foreach (var value in group[0].Args) cmd.Parameters.Add(new NpgsqlParameter { Value = value });
                 await using var one = await cmd.ExecuteReaderAsync();
                 group[0].Done.TrySetResult(await RowAsync(one));
                 return;
@@ -75,7 +78,7 @@ internal sealed class PostgresAdmissions : IAsyncDisposable
             foreach (var p in group)
             {
                 var cmd = new NpgsqlBatchCommand(p.Sql);
-                foreach (var (name, value) in p.Args) cmd.Parameters.AddWithValue(name, value);
+                foreach (var value in p.Args) cmd.Parameters.Add(new NpgsqlParameter { Value = value });
                 batch.BatchCommands.Add(cmd);
             }
             await using var r = await batch.ExecuteReaderAsync();
@@ -93,7 +96,7 @@ internal sealed class PostgresAdmissions : IAsyncDisposable
                 {
                     await using var c = await source.OpenConnectionAsync(p.Ct);
                     await using var cmd = new NpgsqlCommand(p.Sql, c);
-                    foreach (var (name, value) in p.Args) cmd.Parameters.AddWithValue(name, value);
+                    foreach (var value in p.Args) cmd.Parameters.Add(new NpgsqlParameter { Value = value });
                     await using var one = await cmd.ExecuteReaderAsync(p.Ct);
                     p.Done.TrySetResult(await RowAsync(one));
                 }

@@ -43,35 +43,80 @@ public sealed class PostgresStore(string connectionString) : SqlStore, IAsyncDis
 
     protected override DbConnection CreateConnection() => dataSource.CreateConnection();
 
-    /// <summary>The bearer check and the request's count in one statement, one round trip.</summary>
+    /// <summary>
+    /// The bearer check and the request's count in one statement, one round trip. Positional parameters
+    /// ($1 the token's hash, $2 the time, $3 the window's start): Npgsql sends the text as it is
+    /// instead of parsing it for names on every call.
+    /// </summary>
     private const string CountRequestSql =
-        "WITH t AS (SELECT user_id FROM tokens WHERE token_hash = @h AND expires_at > @n), " +
-        "c AS (INSERT INTO attempts (bucket, window_start, hits) SELECT 'data-user:' || user_id, @w, 1 FROM t " +
+        "WITH t AS (SELECT user_id FROM tokens WHERE token_hash = $1 AND expires_at > $2), " +
+        "c AS (INSERT INTO attempts (bucket, window_start, hits) SELECT 'data-user:' || user_id, $3, 1 FROM t " +
         "ON CONFLICT (bucket) DO UPDATE SET hits = CASE WHEN attempts.window_start = excluded.window_start " +
         "THEN attempts.hits + 1 ELSE 1 END, window_start = excluded.window_start RETURNING hits) ";
 
     /// <summary>The bearer check and the request's count in one statement, sent with those of other requests.</summary>
     public override async Task<UserRequestCount?> CountUserRequestAsync(string tokenHash, long now, long windowStart, CancellationToken ct = default) =>
-        await admissions.QueryAsync(CountRequestSql + "SELECT t.user_id, c.hits FROM t, c", [("h", tokenHash), ("n", now), ("w", windowStart)], ct) is { } row
+        await admissions.QueryAsync(CountRequestSql + "SELECT t.user_id, c.hits FROM t, c", [tokenHash, now, windowStart], ct) is { } row
             ? new UserRequestCount((long)row[0], (int)row[1])
             : null;
 
-    /// <summary>The bearer check, the request's count and the day's checks in one statement.</summary>
-    public override async Task<DayAdmission?> AdmitDayUploadAsync(string tokenHash, long now, long windowStart, string date, CancellationToken ct = default)
+    /// <summary>
+    /// The bearer check, the request's count and the day's checks ($4 the day) in one statement. The
+    /// day's lookups are correlated with the token's user, so each is one probe of the (user, day)
+    /// index; joined against the CTE instead, the generic plan of the prepared statement scanned the
+    /// days table, and the upload's time grew with the number of patients.
+    /// </summary>
+    private const string AdmitDaySql = CountRequestSql +
+        "SELECT t.user_id, c.hits, u.start_date, k.known, " +
+        "CASE WHEN k.known THEN 0 ELSE (SELECT COUNT(*) FROM days WHERE days.user_id = t.user_id) END " +
+        "FROM t CROSS JOIN c LEFT JOIN users u ON u.id = t.user_id " +
+        "CROSS JOIN LATERAL (SELECT EXISTS (SELECT 1 FROM days WHERE days.user_id = t.user_id AND days.day_date = $4) AS known) k";
+
+    public override async Task<DayAdmission?> AdmitDayUploadAsync(string tokenHash, long now, long windowStart, string date, CancellationToken ct = default) =>
+        await admissions.QueryAsync(AdmitDaySql, [tokenHash, now, windowStart, date], ct) is { } row ? Admission(row) : null;
+
+    private static DayAdmission Admission(object[] row) =>
+        new(new UserRequestCount((long)row[0], (int)row[1]), row[2] is string start ? new DayLimits(start, (bool)row[3], (int)(long)row[4]) : null);
+
+    /// <summary>
+    /// A group without a new day as one statement over arrays of its rows: sent as separate upserts in
+    /// one pipeline, each row cost PostgreSQL a statement's round of bind, execute and answer, some
+    /// 50 µs of the group's time a row against the row's 15 µs of work. A day sent twice in the group is
+    /// written once, as its later upload (one statement cannot change a row twice).
+    /// </summary>
+    private const string UpsertRowsSql =
+        "INSERT INTO days (user_id, day_date, body, feeling, finger_fist, wrist_movement, forearm_movement, finger_extension, updated_at) " +
+        "SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[], $4::text[], $5::real[], $6::real[], $7::real[], $8::real[], $9::bigint[]) " +
+        "ON CONFLICT (user_id, day_date) DO UPDATE SET body = excluded.body, feeling = excluded.feeling, " +
+        "finger_fist = excluded.finger_fist, wrist_movement = excluded.wrist_movement, " +
+        "forearm_movement = excluded.forearm_movement, finger_extension = excluded.finger_extension, updated_at = excluded.updated_at";
+
+    protected override async Task WriteDaysAsync(PreparedConnection c, IReadOnlyList<DayWrite> days, CancellationToken ct)
     {
-        // The day's lookups correlated with the token's user, so each is one probe of the (user, day)
-        // index; joined against the CTE instead, the generic plan of the prepared statement scanned
-        // the days table, and the upload's time grew with the number of patients.
-        var row = await admissions.QueryAsync(CountRequestSql +
-            "SELECT t.user_id, c.hits, u.start_date, k.known, " +
-            "CASE WHEN k.known THEN 0 ELSE (SELECT COUNT(*) FROM days WHERE days.user_id = t.user_id) END " +
-            "FROM t CROSS JOIN c LEFT JOIN users u ON u.id = t.user_id " +
-            "CROSS JOIN LATERAL (SELECT EXISTS (SELECT 1 FROM days WHERE days.user_id = t.user_id AND days.day_date = @d) AS known) k",
-            [("h", tokenHash), ("n", now), ("w", windowStart), ("d", date)], ct);
-        if (row is null)
-            return null;
-        var count = new UserRequestCount((long)row[0], (int)row[1]);
-        return new DayAdmission(count, row[2] is string start ? new DayLimits(start, (bool)row[3], (int)(long)row[4]) : null);
+        if (days.Count < 2 || days.Any(d => d.MaxDays is not null))
+        {
+            // A new day is counted against its account's cap under the account's lock, row by row.
+            await base.WriteDaysAsync(c, days, ct);
+            return;
+        }
+        // Of the same day's uploads the last one stays, as when they were written in order.
+        var seen = new HashSet<(long, string)>();
+        var rows = new List<DayWrite>(days.Count);
+        for (var i = days.Count - 1; i >= 0; i--)
+            if (seen.Add((days[i].UserId, days[i].Day.Date)))
+                rows.Add(days[i]);
+        rows.Reverse();
+        await using var cmd = new NpgsqlCommand(UpsertRowsSql, (NpgsqlConnection)c.Connection);
+        cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. rows.Select(w => w.UserId)] });
+        cmd.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. rows.Select(w => w.Day.Date)] });
+        cmd.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. rows.Select(w => w.Day.Body)] });
+        cmd.Parameters.Add(new NpgsqlParameter<string?[]> { TypedValue = [.. rows.Select(w => w.Day.FeelingJson)] });
+        cmd.Parameters.Add(new NpgsqlParameter<float[]> { TypedValue = [.. rows.Select(w => w.Day.FingerFist)] });
+        cmd.Parameters.Add(new NpgsqlParameter<float[]> { TypedValue = [.. rows.Select(w => w.Day.WristMovement)] });
+        cmd.Parameters.Add(new NpgsqlParameter<float[]> { TypedValue = [.. rows.Select(w => w.Day.ForearmMovement)] });
+        cmd.Parameters.Add(new NpgsqlParameter<float[]> { TypedValue = [.. rows.Select(w => w.Day.FingerExtension)] });
+        cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. rows.Select(w => w.Now)] });
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     protected override async Task BeginSchemaAsync(DbConnection connection, CancellationToken ct)
