@@ -99,13 +99,16 @@ public sealed class DayWriteBatcher : IAsyncDisposable
                 finally { slots.Release(); }
                 continue;
             }
-            _ = Task.Run(async () =>
-            {
-                try { await CommitAsync(group); }
-                finally { slots.Release(); }
-            });
+            // Started here: it runs until it waits for the database, then the loop takes the next group.
+            _ = CommitThenReleaseAsync(group);
         }
         for (int i = 0; i < parallel; i++) await slots.WaitAsync();
+    }
+
+    private async Task CommitThenReleaseAsync(List<Pending> group)
+    {
+        try { await CommitAsync(group); }
+        finally { slots.Release(); }
     }
 
     private async Task CommitAsync(List<Pending> group)
