@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Regrip.App;
+using Regrip.App.Account;
 using Regrip.App.Dashboard;
 using Regrip.App.Exercises;
 using Regrip.App.Report;
 using Regrip.App.Tracking;
+using Regrip.Contract;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
@@ -42,6 +44,11 @@ public static class HistoryGrowthCheck
         }
         using var temp = new BenchFolder();
         foreach (var days in sizes) Seed(temp.Path(days), days, legacy: false);
+        if (args.Contains("--reads"))
+        {
+            PrintReads(temp, sizes);
+            return;
+        }
 
         // Warm-up: the JIT's first build of the scene is not the store's cost.
         FirstFrame(temp.Path(0));
@@ -121,6 +128,31 @@ public static class HistoryGrowthCheck
             ("report built (thread pool), ms", report.Select(Median).ToArray()),
             ("store, MB", sizes.Select(d => new FileInfo(Path.Combine(temp.Path(d), "regrip.db")).Length / 1e6 + WalSize(temp.Path(d))).ToArray()),
         ];
+    }
+
+    /// <summary>
+    /// Every store call on the way to the first frame at each size, with its time and the characters
+    /// it read (medians over rounds): what still grows with the history there.
+    /// </summary>
+    private static void PrintReads(BenchFolder temp, int[] sizes)
+    {
+        FirstFrame(temp.Path(0));
+        foreach (var days in sizes)
+        {
+            var rounds = new List<List<(string Call, string Key, double Ms, int Chars)>>();
+            for (int r = 0; r < 7; r++)
+            {
+                using var store = new SqliteKeyValueStore(Path.Combine(temp.Path(days), "regrip.db"));
+                store.EnsureIntact();
+                var timed = new TimedStore(store);
+                using (var host = new AppHost(Today, b => b.KeyValue = timed)) host.Launch();
+                rounds.Add(timed.Calls);
+            }
+            var calls = rounds[0].Select((c, i) => (c.Call, c.Key, Ms: Median(rounds.Where(r => r.Count > i).Select(r => r[i].Ms)), c.Chars)).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{days} days: {calls.Count} store calls, {calls.Sum(c => c.Ms):0.00} ms, {calls.Sum(c => c.Chars):N0} characters read"));
+            foreach (var c in calls.GroupBy(c => (c.Call, c.Key)).OrderByDescending(g => g.Sum(c => c.Ms)))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {c.Key.Call,-6} {c.Key.Key,-32} x{c.Count(),-3} {c.Sum(x => x.Ms),7:0.000} ms  {c.Sum(x => x.Chars),10:N0} chars"));
+        }
     }
 
     private static double ReportBuild(string folder)
@@ -260,6 +292,19 @@ public static class HistoryGrowthCheck
         for (int d = 0; d < days; d++)
             history.days.Add(new DayEntry { date = start.AddDays(d).ToString(DayDates.Format, CultureInfo.InvariantCulture), programmeDay = d + 1, answers = [1, 2, 1, 0, 1] });
         store.SetString(StoredKeys.DAY_HISTORY, JsonRecord.Serialize(history));
+        // Measured on the first day (at 0 days today) and answering the questionnaire every day: the start opens on the
+        // menu, with the feelings chart, the gauges and the week strip of a patient that far along.
+        var hand = new BasicMeasuredData();
+        hand.healthyHand.isMeasured = true;
+        hand.sickHand.isMeasured = true;
+        store.SetString(StoredKeys.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hand));
+        var feelings = new QuestionnaireData();
+        for (int d = 0; d < days; d++)
+        {
+            feelings.feelingDatas.Add(new FeelingData { feelingNumbers = [1, 2, 1, 0, 1], day = d + 1 });
+            feelings.comments.Add(d % 5 == 0 ? "The thumb was stiff in the morning, better after the second set." : "");
+        }
+        if (days > 0) feelings.Save(store);
         if (legacy)
             store.SetString(StoredKeys.ANGLE_RECORDS, JsonRecord.Serialize(new AngleRecords { angles = runs }));
         else

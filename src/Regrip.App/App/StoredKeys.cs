@@ -20,6 +20,9 @@ public static class StoredKeys
     /// <summary>The questionnaires' answers.</summary>
     public const string FEELING_DATA = "FEELING_DATA";
 
+    /// <summary>The last answers the menu's chart shows and how many there are, written with the answers.</summary>
+    public const string FEELING_RECENT = "FEELING_RECENT";
+
     /// <summary>Today's day record.</summary>
     public const string TIME_ZONE_JSON = "TIME_ZONE_JSON";
 

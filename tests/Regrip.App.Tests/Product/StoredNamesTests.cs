@@ -25,6 +25,7 @@ public partial class StoredNamesTests
             ["HEALTY_HAND_PLAYER_PREFS"] = "HEALTY_HAND_PLAYER_PREFS",
             ["BEST_IMPROVED"] = "BEST_IMPROVED",
             ["FEELING_DATA"] = "FEELING_DATA",
+            ["FEELING_RECENT"] = "FEELING_RECENT",
             ["TIME_ZONE_JSON"] = "TIME_ZONE_JSON",
             ["TIME_ZONE_JSON_UNREADABLE"] = "TIME_ZONE_JSON_UNREADABLE",
             ["TIME_ZONE_JSON_UNSENT"] = "TIME_ZONE_JSON_UNSENT",
@@ -85,7 +86,7 @@ public partial class StoredNamesTests
     public static readonly Type[] Records =
     [
         typeof(UserData), typeof(BasicMeasuredData), typeof(MeasuredHandData), typeof(BestImprovementResponse),
-        typeof(MeasuredImprovementData), typeof(QuestionnaireData), typeof(FeelingData), typeof(TimeZoneSaveJSON),
+        typeof(MeasuredImprovementData), typeof(QuestionnaireData), typeof(RecentFeelings), typeof(FeelingData), typeof(TimeZoneSaveJSON),
         typeof(SetData), typeof(ExerciseLogic.UnsentDayRecords), typeof(ExerciseLogic.DaysDoneRecord), typeof(ExerciseLogic.SkipRecord),
         typeof(RequestJSON), typeof(RequestData), typeof(HeaderData), typeof(ReadingQuality), typeof(HealthyStepProgress),
         typeof(DayHistory), typeof(AngleRecords), typeof(MeasuredAngleData), typeof(AngleReading), typeof(LatestAngles),
