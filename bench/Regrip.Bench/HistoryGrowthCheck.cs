@@ -17,7 +17,7 @@ using Regrip.Testing;
 namespace Regrip.Bench;
 
 /// <summary>
-/// The client as its history grows: a patient with 0, 60 and 400 days of angle runs (every place of
+/// The client as its history grows: a patient with 0, 1, 60 and 400 days of angle runs (every place of
 /// every day a measuring run) and day history in a real SQLite store on disk.
 /// Per size, medians over rounds that take turns: the scene's build and first frame on that store
 /// (ratio to 0 days), recording one more run on the main thread, and the menu's frames while the
@@ -34,12 +34,12 @@ public static class HistoryGrowthCheck
     public static void Run(string[] args)
     {
         int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(7);
-        int[] sizes = [0, 60, 400];
+        int[] sizes = [0, 1, 60, 400];
         if (args.SkipWhile(a => a != "--write-folders").Skip(1).FirstOrDefault() is { } target)
         {
             // Data folders for the real program's cold start (bench/coldstart.sh --history).
             foreach (var days in sizes) Seed(Path.Combine(target, "days" + days), days, legacy: false);
-            Console.WriteLine($"Seeded data folders of 0, 60 and 400 days in {target}");
+            Console.WriteLine($"Seeded data folders of 0, 1, 60 and 400 days in {target}");
             return;
         }
         using var temp = new BenchFolder();
@@ -56,6 +56,7 @@ public static class HistoryGrowthCheck
         var check = sizes.ToDictionary(d => d, _ => new List<double>());
         var record = sizes.ToDictionary(d => d, _ => new List<double>());
         var queued = sizes.ToDictionary(d => d, _ => new List<double>());
+        var noted = sizes.ToDictionary(d => d, _ => new List<double>());
         for (int r = 0; r < rounds; r++)
         {
             foreach (var days in r % 2 == 0 ? sizes : sizes.Reverse())
@@ -65,6 +66,7 @@ public static class HistoryGrowthCheck
                 check[days].Add(checkDone);
                 record[days].AddRange(Record(temp.Path(days), 5));
                 queued[days].AddRange(Record(temp.Path(days), 5, signedIn: true));
+                noted[days].AddRange(NoteSets(temp.Path(days), 5));
             }
         }
 
@@ -82,6 +84,9 @@ public static class HistoryGrowthCheck
         Console.WriteLine("signed in (the run queued as well), median / max ms: " + string.Join(", ",
             sizes.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d} days {Median(queued[d]):0.00} / {queued[d].Max():0.00}"))));
 
+        Console.WriteLine("a set noted in the day history, main thread, median / max ms: " + string.Join(", ",
+            sizes.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d} days {Median(noted[d]):0.000} / {noted[d].Max():0.00} ({Median(noted[d]) / FrameBudgetMs:0.0000} of a frame's budget)"))));
+
         // The report: its build on the main thread, as before, against the menu's frames while the
         // thread pool builds it now.
         var (buildMs, frames) = Report(temp.Path(400));
@@ -97,9 +102,13 @@ public static class HistoryGrowthCheck
         double migrate = FirstFrame(legacy);
         double after = FirstFrame(legacy);
         double oldRecord = Median(OldRecord(400, rounds));
+        double oldNote = Median(OldNoteSets(legacy, rounds));
+        double dayText = new SqliteKeyValueStore(Path.Combine(legacy, "regrip.db")).Using(s => s.GetString(StoredKeys.DAY_HISTORY).Length / 1e3);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"earlier text at 400 days ({textMb:0.0} MB): first start moving it into rows {migrate:0.0} ms ({migrate / Median(first[0]):0.00} of 0 days), next start {after:0.0} ms ({after / Median(first[0]):0.00}); " +
             $"recording a run by rewriting the text {oldRecord:0.0} ms ({oldRecord / Median(record[400]):0.0} times the row)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"earlier day history text at 400 days ({dayText:0} KB): a set noted by rewriting it {oldNote:0.00} ms ({oldNote / FrameBudgetMs:0.000} of a frame's budget, {oldNote / Median(noted[400]):0.0} times the row)"));
     }
 
     /// <summary>The growth command's client rows: medians over rounds that take turns between the sizes.</summary>
@@ -223,6 +232,43 @@ public static class HistoryGrowthCheck
         return times;
     }
 
+    /// <summary>Main-thread time of noting a finished set in the day history (today's counters each one set further).</summary>
+    private static IEnumerable<double> NoteSets(string folder, int sets)
+    {
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        using var host = Host(store);
+        host.Launch();
+        var logic = ExerciseLogic.Instance;
+        var times = new List<double>();
+        for (int i = 0; i < sets; i++)
+        {
+            logic.timeZoneDatas[i % ExerciseLogic.TimeSlots].sets[i % ExerciseLogic.ExercisesPerSlot] += 1;
+            var watch = Stopwatch.StartNew();
+            DayHistory.Note(logic, host.Scene.Services);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+
+    /// <summary>A set noted as before: the whole day history text read, the day put, the text written again (on the earlier text's store).</summary>
+    private static IEnumerable<double> OldNoteSets(string folder, int sets)
+    {
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        var text = JsonRecord.Serialize(JsonRecord.Deserialize<DayHistory>(store.GetString(StoredKeys.DAY_HISTORY)));
+        var times = new List<double>();
+        for (int i = 0; i < sets; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var history = JsonRecord.Deserialize<DayHistory>(store.GetString(StoredKeys.DAY_HISTORY));
+            history.Put(new DayEntry { date = Today.ToString(DayDates.Format, CultureInfo.InvariantCulture), programmeDay = 401, sets = Enumerable.Repeat(i, 15).ToArray() });
+            store.SetString(StoredKeys.DAY_HISTORY, JsonRecord.Serialize(history));
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        // The earlier start's text as it was, for the starts timed after.
+        store.SetString(StoredKeys.DAY_HISTORY, text);
+        return times;
+    }
+
     /// <summary>A run recorded as before: the whole history parsed once, then the run put and the text written again.</summary>
     private static IEnumerable<double> OldRecord(int days, int runs)
     {
@@ -291,7 +337,8 @@ public static class HistoryGrowthCheck
         var history = new DayHistory();
         for (int d = 0; d < days; d++)
             history.days.Add(new DayEntry { date = start.AddDays(d).ToString(DayDates.Format, CultureInfo.InvariantCulture), programmeDay = d + 1, answers = [1, 2, 1, 0, 1] });
-        store.SetString(StoredKeys.DAY_HISTORY, JsonRecord.Serialize(history));
+        if (legacy) store.SetString(StoredKeys.DAY_HISTORY, JsonRecord.Serialize(history));
+        else new DayRows(store).Put(history.days);
         // Measured on the first day (at 0 days today) and answering the questionnaire every day: the start opens on the
         // menu, with the feelings chart, the gauges and the week strip of a patient that far along.
         var hand = new BasicMeasuredData();

@@ -47,8 +47,11 @@ public static class StoredKeys
     /// <summary>The latest joint angle of every measure on each hand.</summary>
     public const string ANGLE_LATEST = "ANGLE_LATEST";
 
-    /// <summary>The days' sets, skips and answers, for the therapist's report.</summary>
+    /// <summary>The days' sets, skips and answers as one text: moved into the rows below by the first write that finds it.</summary>
     public const string DAY_HISTORY = "DAY_HISTORY";
+
+    /// <summary>Prefix of a day's row of sets, skips and answers, for the therapist's report; the date follows.</summary>
+    public const string DAY_ENTRY_ = "DAY_ENTRY_";
 
     /// <summary>The sharing with a therapist as the backend last gave it: the therapist, the plan adjustments, the views.</summary>
     public const string THERAPIST_LINK = "THERAPIST_LINK";

@@ -35,6 +35,7 @@ public partial class StoredNamesTests
             ["ANGLE_RUN_"] = "ANGLE_RUN_",
             ["ANGLE_LATEST"] = "ANGLE_LATEST",
             ["DAY_HISTORY"] = "DAY_HISTORY",
+            ["DAY_ENTRY_"] = "DAY_ENTRY_",
             ["THERAPIST_LINK"] = "THERAPIST_LINK",
             ["SKIPPED_TODAY"] = "SKIPPED_TODAY",
             ["DAYS_DONE"] = "DAYS_DONE",
@@ -117,6 +118,17 @@ public partial class StoredNamesTests
         new AngleRows(store).Append(run, LatestAngles.Of([run]));
         Assert.Equal("""{"date":"2026.03.15","programmeDay":9,"exerciseIndex":5,"healthyHand":false,"readings":[{"measure":"WRIST_RADIAL","degrees":14.5,"spread":0,"uncertainty":0}]}""",
             store.GetString("ANGLE_RUN_2026.03.15_06_I"));
+    }
+
+    [Fact]
+    public void A_day_row_is_keyed_by_its_date_and_written_compact()
+    {
+        var entry = new DayEntry { date = "2026.03.15", programmeDay = 9, answers = [1, 2, 1, 0, 1], comment = "ok" };
+        Assert.Equal("DAY_ENTRY_2026.03.15", DayRows.KeyOf(entry));
+        var store = new Regrip.Testing.InMemoryKeyValueStore();
+        new DayRows(store).Put([entry]);
+        Assert.Equal("{\"date\":\"2026.03.15\",\"programmeDay\":9,\"sets\":[" + string.Join(",", Enumerable.Repeat("0", 15)) + "],\"skipped\":[" +
+            string.Join(",", Enumerable.Repeat("false", 15)) + "],\"answers\":[1,2,1,0,1],\"comment\":\"ok\",\"planned\":[]}", store.GetString("DAY_ENTRY_2026.03.15"));
     }
 
     [Fact]
