@@ -252,7 +252,9 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         if (Account.RestApi.HasInstance) Account.RestApi.Instance.EndSession(currentUserData.token);
         Services.KeyValue.DeleteAll();
         Services.Secure.Remove(USER_TOKEN);
-        Services.Secure.Remove(REST_API_PREFS);
+        // After the queue's writes still under way, or one of them would store it again.
+        if (Account.RestApi.HasInstance) Account.RestApi.Instance.RemoveStoredQueue();
+        else Services.Secure.Remove(REST_API_PREFS);
         Services.Secure.Remove(REST_API_PREFS + UNREADABLE_SUFFIX);
         Services.Secure.Remove(USER_PLAYER_PREFS + UNREADABLE_SUFFIX);
         currentUserData = new UserData();
