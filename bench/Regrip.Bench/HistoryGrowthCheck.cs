@@ -35,6 +35,11 @@ public static class HistoryGrowthCheck
     {
         int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(7);
         int[] sizes = [0, 1, 60, 400];
+        if (args.Contains("--queue"))
+        {
+            QueueWriteCheck.Print();
+            return;
+        }
         if (args.SkipWhile(a => a != "--write-folders").Skip(1).FirstOrDefault() is { } target)
         {
             // Data folders for the real program's cold start (bench/coldstart.sh --history).
@@ -109,6 +114,7 @@ public static class HistoryGrowthCheck
             $"recording a run by rewriting the text {oldRecord:0.0} ms ({oldRecord / Median(record[400]):0.0} times the row)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"earlier day history text at 400 days ({dayText:0} KB): a set noted by rewriting it {oldNote:0.00} ms ({oldNote / FrameBudgetMs:0.000} of a frame's budget, {oldNote / Median(noted[400]):0.0} times the row)"));
+        QueueWriteCheck.Print();
     }
 
     /// <summary>The growth command's client rows: medians over rounds that take turns between the sizes.</summary>

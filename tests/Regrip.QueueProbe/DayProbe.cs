@@ -58,6 +58,7 @@ internal static class DayProbe
             Thread.Sleep(1);
             Frame();
         }
+        scene.RequestQuit();
         Say($"done {rest.requests.list.Count}");
         return 0;
     }
