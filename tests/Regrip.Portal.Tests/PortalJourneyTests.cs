@@ -46,7 +46,7 @@ public sealed class PortalJourneyTests(Browser browser)
                 comment: d == 10 ? "Wrist aches after the evening sets" : ""));
         program.Upload(rest.USER_ANGLES_WS, Records.Run("2026.03.01", 1, healthy: true, ("WRIST_RADIAL", 22, 1), ("WRIST_ULNAR", 33, 1), ("INDEX_TAM", 265, 3)));
         var injured = Records.Run("2026.03.02", 2, healthy: false, ("WRIST_RADIAL", 12, 1.5f), ("WRIST_ULNAR", 20, 1.5f), ("INDEX_TAM", 180, 4));
-        injured.hand = MeasuredAngleData.LeftHand;
+        injured.hand = Regrip.Contract.MeasuredAngleData.LeftHand;
         program.Upload(rest.USER_ANGLES_WS, injured);
         // The radial bend falls by 5° against a week earlier, beyond the two readings' ± together.
         program.Upload(rest.USER_ANGLES_WS, Records.Run("2026.03.10", 10, healthy: false, ("WRIST_RADIAL", 7, 1.5f), ("WRIST_ULNAR", 21, 1.5f), ("INDEX_TAM", 190, 4)));
