@@ -16,7 +16,7 @@ public sealed class QueueWriter(ISecureStore secure, string key, ILogger log)
 {
     private readonly object gate = new();
     private bool waiting;
-    // The newest snapshot handed over and not yet taken; null: remove the stored queue.
+    // The newest snapshot handed over and not yet taken.
     private RequestJSON? next;
     private bool writing;
     private TaskCompletionSource stored = Done();
@@ -27,14 +27,10 @@ public sealed class QueueWriter(ISecureStore secure, string key, ILogger log)
         get { lock (gate) return stored.Task; }
     }
 
-    /// <summary>Hands over the queue as it is now (its entries copied; each entry is not changed once queued).</summary>
-    public void Store(RequestJSON queue) => Hand(new RequestJSON { list = queue.list.ToList() });
-
-    /// <summary>Removes the stored queue, after any write handed over before.</summary>
-    public void Remove() => Hand(null);
-
-    private void Hand(RequestJSON? snapshot)
+    /// <summary>Hands over the queue as it is now (its list copied; an entry is not changed once queued).</summary>
+    public void Store(RequestJSON queue)
     {
+        var snapshot = new RequestJSON { list = queue.list.ToList() };
         lock (gate)
         {
             next = snapshot;
@@ -50,7 +46,7 @@ public sealed class QueueWriter(ISecureStore secure, string key, ILogger log)
     {
         while (true)
         {
-            RequestJSON? snapshot;
+            RequestJSON snapshot;
             lock (gate)
             {
                 if (!waiting)
@@ -59,14 +55,13 @@ public sealed class QueueWriter(ISecureStore secure, string key, ILogger log)
                     stored.TrySetResult();
                     return;
                 }
-                snapshot = next;
+                snapshot = next!;
                 next = null;
                 waiting = false;
             }
             try
             {
-                if (snapshot == null) secure.Remove(key);
-                else secure.Set(key, JsonRecord.Serialize(snapshot));
+                secure.Set(key, JsonRecord.Serialize(snapshot));
             }
             catch (Exception ex)
             {

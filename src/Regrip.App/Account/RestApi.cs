@@ -463,18 +463,25 @@ public sealed class RestApi : SingletonBase<RestApi>
     /// <summary>Completes once the queue as it is now is in the secure store: an added entry counts as queued from then on.</summary>
     public Task QueueStored => writer?.Stored ?? Task.CompletedTask;
 
-    /// <summary>Removes the stored queue (the sign-out), after the writes asked for before.</summary>
-    public void RemoveStoredQueue() => Writer.Remove();
-
-    /// <summary>Waits for the queue's writes (at exit); logs when the secure store does not answer in time.</summary>
-    public void FlushQueue()
+    /// <summary>
+    /// Removes the stored queue (the sign-out: the credential is gone when it returns). The writes
+    /// under way land first, or one of them would store it again.
+    /// </summary>
+    public void RemoveStoredQueue()
     {
-        if (writer == null || writer.Flush(ExitFlushLimit)) return;
-        log.LogError("The offline queue could not be stored within {Seconds} s before exit: entries added since its last write are lost", ExitFlushLimit.TotalSeconds);
+        FlushQueue();
+        Services.Secure.Remove(REST_API_PREFS);
     }
 
-    /// <summary>How long an exit waits for the secure store to take the queue.</summary>
-    public static readonly TimeSpan ExitFlushLimit = TimeSpan.FromSeconds(10);
+    /// <summary>Waits for the queue's writes (at exit, at the sign-out); logs when the secure store does not answer in time.</summary>
+    public void FlushQueue()
+    {
+        if (writer == null || writer.Flush(FlushLimit)) return;
+        log.LogError("The offline queue could not be stored within {Seconds} s: entries added since its last write are not kept", FlushLimit.TotalSeconds);
+    }
+
+    /// <summary>How long an exit or a sign-out waits for the secure store to take the queue.</summary>
+    public static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(10);
 
     private void LoadStoredQueue()
     {

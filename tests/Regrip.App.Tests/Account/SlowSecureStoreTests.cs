@@ -123,6 +123,7 @@ public class SlowSecureStoreTests
         using var host = Offline(secure);
         RestApi.Instance.AddRequest(Day(1));
         RestApi.Instance.RemoveStoredQueue();
+        Assert.Null(secure.Get(RestApi.REST_API_PREFS));
         RestFixture.Settle();
         Assert.Null(secure.Get(RestApi.REST_API_PREFS));
     }
