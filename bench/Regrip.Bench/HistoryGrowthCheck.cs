@@ -18,13 +18,17 @@ namespace Regrip.Bench;
 
 /// <summary>
 /// The client as its history grows: a patient with 0, 1, 60 and 400 days of angle runs (every place of
-/// every day a measuring run) and day history in a real SQLite store on disk.
+/// every day a measuring run), day rows and daily answers in a real SQLite store on disk, measured
+/// on the first day, so every start opens on the menu.
 /// Per size, medians over rounds that take turns: the scene's build and first frame on that store
-/// (ratio to 0 days), recording one more run on the main thread, and the menu's frames while the
-/// report is built (longest frame against the 60 Hz budget). The earlier single text is timed
-/// beside it: the first start that moves it into rows, and what recording a run cost with it.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N]
-/// (<c>--write-folders DIR</c> only seeds the data folders the window's cold start times: bench/coldstart.sh --history).
+/// (ratio to 0 days), recording one more run and noting a set on the main thread, and the menu's
+/// frames while the report is built (longest frame against the 60 Hz budget). The earlier single
+/// texts are timed beside it: the first start that moves the angles into rows, and what recording
+/// a run and noting a set cost with them. Then AddRequest before and after (<see cref="QueueWriteCheck"/>).
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N], or bash bench/history.sh
+/// (the same under a throw-away keyring). <c>--reads</c> lists the store calls on the way to the first
+/// frame per size; <c>--queue</c> times AddRequest alone; <c>--write-folders DIR</c> only seeds the data
+/// folders the window's cold start times (bench/coldstart.sh --history).
 /// </summary>
 public static class HistoryGrowthCheck
 {
@@ -126,6 +130,7 @@ public static class HistoryGrowthCheck
         var first = sizes.Select(_ => new List<double>()).ToArray();
         var record = sizes.Select(_ => new List<double>()).ToArray();
         var report = sizes.Select(_ => new List<double>()).ToArray();
+        var noted = sizes.Select(_ => new List<double>()).ToArray();
         for (int r = 0; r < rounds; r++)
         {
             for (int i = 0; i < sizes.Length; i++)
@@ -133,6 +138,7 @@ public static class HistoryGrowthCheck
                 int k = r % 2 == 0 ? i : sizes.Length - 1 - i;
                 first[k].Add(FirstFrame(temp.Path(sizes[k])));
                 record[k].AddRange(Record(temp.Path(sizes[k]), 5));
+                noted[k].AddRange(NoteSets(temp.Path(sizes[k]), 5));
                 report[k].Add(ReportBuild(temp.Path(sizes[k])));
             }
         }
@@ -140,6 +146,7 @@ public static class HistoryGrowthCheck
         [
             ("first frame (store open, scene), ms", first.Select(Median).ToArray()),
             ("recording a run, main thread, ms", record.Select(Median).ToArray()),
+            ("noting a set (day history), main thread, ms", noted.Select(Median).ToArray()),
             ("report built (thread pool), ms", report.Select(Median).ToArray()),
             ("store, MB", sizes.Select(d => new FileInfo(Path.Combine(temp.Path(d), "regrip.db")).Length / 1e6 + WalSize(temp.Path(d))).ToArray()),
         ];
