@@ -1,5 +1,6 @@
 using Regrip.App.Account;
 using Regrip.App.Dashboard;
+using Regrip.App.Tests.Account;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
 using Regrip.Testing;
@@ -74,12 +75,20 @@ public class FeelingsAtStartTests
         Assert.Equal("“day 1”", host.TextOf("Screens/QUESTIONARY_JOURNEY/Body/Answer0/Comment"));
     }
 
-    [Fact]
-    public void An_earlier_versions_store_is_read_whole_once_and_given_the_summary()
+    [Theory]
+    // a store of an earlier version, without the summary
+    [InlineData(true)]
+    // a summary that cannot be read: made again from the answers, nothing to tell the patient
+    [InlineData(false)]
+    public void A_store_without_a_readable_summary_is_read_whole_once_and_given_one(bool earlierVersion)
     {
-        var inner = Patient(earlierVersion: true);
+        var inner = Patient(earlierVersion);
+        if (!earlierVersion) inner.SetString(UserManager.FEELING_RECENT, "{\"count\": [7]");
         using (var host = Launch(new ReadingStore(inner)))
+        {
             Assert.Equal(RecentFeelings.Shown, host.View("Screens/MENU").RequireComponent<MenuManager>().pointList.Count);
+            Assert.Null(host.Popup());
+        }
         var summary = JsonRecord.Deserialize<RecentFeelings>(inner.GetString(UserManager.FEELING_RECENT));
         Assert.Equal(30, summary.count);
         Assert.Equal(Enumerable.Range(24, 7), summary.feelingDatas.Select(f => f.day));
