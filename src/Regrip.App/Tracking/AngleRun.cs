@@ -50,6 +50,8 @@ public sealed class AngleRun
     private readonly ViewGaps[] gaps = Enumerable.Range(0, FingerAngleEstimate.JointCount).Select(_ => new ViewGaps()).ToArray();
     private readonly bool bonesGiven;
     private TrackerHandSide keptSide;
+    // The estimate is the latest frame's: a frame not measured leaves no view to ask a turn for.
+    private bool estimateFresh;
 
     public AngleRun(AngleGroups groups, BoneLengths? bones = null)
     {
@@ -73,19 +75,23 @@ public sealed class AngleRun
     public FingerAngleEstimate LastEstimate => estimate;
 
     /// <summary>
-    /// The turn most of the four fingers asked for in the last frame with world landmarks, as its
-    /// text key (<see cref="ViewTurns.TextKey"/>), for a step that measures the fingers side-on; null
-    /// when they are in view or the run keeps no finger angles.
+    /// The turn asked for by at least half of the four fingers in the last frame, as its text key
+    /// (<see cref="ViewTurns.TextKey"/>), for a step that measures the fingers side-on; null when
+    /// they are in view, the run keeps no finger angles or its last frame was not measured.
     /// </summary>
-    public string? ViewGuidance
+    public string? ViewGuidance => ViewGuidanceOf(0, 4);
+
+    /// <summary>
+    /// As <see cref="ViewGuidance"/> for the <paramref name="count"/> fingers from
+    /// <paramref name="firstFinger"/> (0 index .. 3 little) that a step measures: the turn at least
+    /// half of them ask for, the most asked one when they differ.
+    /// </summary>
+    public string? ViewGuidanceOf(int firstFinger, int count)
     {
-        get
-        {
-            if ((Groups & AngleGroups.Fingers) == 0) return null;
-            var turns = estimate.Views.Take(4).Select(v => v.Turn).Where(t => t != ViewTurn.None).ToList();
-            if (turns.Count < 3) return null;
-            return ViewTurns.TextKey(turns.GroupBy(t => t).OrderByDescending(g => g.Count()).First().Key);
-        }
+        if ((Groups & AngleGroups.Fingers) == 0 || !estimateFresh) return null;
+        var turns = estimate.Views.Skip(firstFinger).Take(count).Select(v => v.Turn).Where(t => t != ViewTurn.None).ToList();
+        if (turns.Count == 0 || 2 * turns.Count < count) return null;
+        return ViewTurns.TextKey(turns.GroupBy(t => t).OrderByDescending(g => g.Count()).First().Key);
     }
 
     public bool HasAny => held.Any(h => h.HasValue);
@@ -96,6 +102,7 @@ public sealed class AngleRun
         foreach (var g in gaps) g.Reset();
         smoother.Reset();
         keptSide = TrackerHandSide.Unknown;
+        estimateFresh = false;
         openHand.Clear();
         if (!bonesGiven) Bones = null;
     }
@@ -109,6 +116,7 @@ public sealed class AngleRun
         {
             for (int i = 0; i < held.Length; i++) if (i != Wrist && i != Flexion) held[i].Skip();
             smoother.Reset();
+            estimateFresh = false;
             return;
         }
         FingerAngleEstimator.ToImageHeights(hand.landmark, ImageAspect, image);
@@ -123,6 +131,7 @@ public sealed class AngleRun
         if (fingers)
         {
             FingerAngleEstimator.Estimate(image, world, hand.side, side, Bones, estimate);
+            estimateFresh = true;
             for (int i = 0; i < FingerAngleEstimate.JointCount; i++)
             {
                 var j = estimate.Joints[i];
@@ -164,6 +173,7 @@ public sealed class AngleRun
     {
         foreach (var h in held) h.Skip();
         smoother.Reset();
+        estimateFresh = false;
     }
 
     /// <summary>The run's readings (only measures that were held).</summary>

@@ -341,11 +341,16 @@ public sealed class HealthyMeasurement : Component
     private bool Checked(HandFrame frame, AxisState? axis = null)
     {
         bool measured = run.Frame(frame, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, WristInZone(), axis);
-        ShowGuidance(run.Guidance);
         // A repeated frame is no new frame: it neither counts nor breaks a hold.
         if (run.LastFault == CaptureFault.RepeatedFrame) return false;
         if (!measured) SkipAll();
-        else RecordAngles(frame);
+        else
+        {
+            RecordAngles(frame);
+            // A side-on step says which way to turn a hand whose fingers it sees end on.
+            if (SideOnFingers(out int first) && PhaseAngles!.ViewGuidanceOf(first, 2) is { } turn) run.ViewRefused(turn, Clock.Time);
+        }
+        ShowGuidance(run.Guidance);
         return measured;
     }
 
@@ -537,6 +542,13 @@ public sealed class HealthyMeasurement : Component
         bool inside = HandMarkers.IsPositionInsideRect(HandRects[(int)HandPoint.WRIST].Position, indicator.View.Rect);
         indicator.Color = inside ? InsideColor : OutsideColor;
         return inside;
+    }
+
+    // The side-on finger steps and the first of the two fingers each one measures.
+    private bool SideOnFingers(out int firstFinger)
+    {
+        firstFinger = IsPhase(Phase5) ? 0 : 2;
+        return IsPhase(Phase5) || IsPhase(Phase6);
     }
 
     private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles

@@ -1,0 +1,85 @@
+using Regrip.App.Localization;
+using Regrip.App.Tracking;
+using Regrip.Platform.Facilities;
+using Regrip.Testing;
+using static Regrip.App.Tests.Tracking.MeasurementFlow;
+
+namespace Regrip.App.Tests.Tracking;
+
+public class SideOnGuidanceTests
+{
+    private const string Guidance = Measuring + "/Guidance";
+
+    // The healthy hand is the right one (the left is injured); step 5 measuring, or step 6 after step 5 was left out.
+    private static MeasurementFlow InSideOnStep(int step)
+    {
+        var store = new InMemoryKeyValueStore();
+        store.SetString("USER_PLAYER_PREFS", "{}");
+        var f = new MeasurementFlow(store);
+        f.ToSideOnSteps("Left");
+        if (step == 6) f.Host.Press(Instruction + "/Card/Skip");
+        Assert.Equal($"Step {step}: fingers, " + (step == 5 ? "thumb side" : "other side"), f.Host.TextOf(Instruction + "/Card/Title"));
+        f.Continue();
+        return f;
+    }
+
+    // The right hand turned from side-on (0) by the supination; fingers half closed.
+    private static void Hold(MeasurementFlow f, float supination, int frames, float size = 1, TrackerHandSide side = TrackerHandSide.Right)
+    {
+        for (int i = 0; i < frames; i++) f.WorldFrame(HandModel.Rotated(HandModel.Hand(30, 60, 15), supination, false), side, size);
+    }
+
+    private static string? Line(MeasurementFlow f) => f.Host.IsVisible(Guidance) ? f.Host.TextOf(Guidance + "/Text") : null;
+
+    public static TheoryData<int, float, string, string> Turns => new()
+    {
+        // step, supination (90 palm to the camera, -90 its back; nearly, as a real hand is held), English line, German line
+        { 5, 85, "Turn your palm away from the camera until the edge of your hand faces it", "Drehen Sie die Handfläche von der Kamera weg, bis die Handkante zu ihr zeigt" },
+        { 5, -85, "Turn your palm towards the camera until the edge of your hand faces it", "Drehen Sie die Handfläche zur Kamera hin, bis die Handkante zu ihr zeigt" },
+        { 6, 85, "Turn your palm away from the camera until the edge of your hand faces it", "Drehen Sie die Handfläche von der Kamera weg, bis die Handkante zu ihr zeigt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void A_side_on_step_says_which_way_to_turn_a_hand_whose_fingers_it_sees_end_on(int step, float supination, string english, string german)
+    {
+        using var f = InSideOnStep(step);
+        Hold(f, 0, 20);
+        Assert.Null(Line(f));
+        Hold(f, supination, 20);
+        Assert.Equal(english, Line(f));
+        // The capture's own faults come first: a hand too far away is told to come closer.
+        Hold(f, supination, 40, size: 0.25f);
+        Assert.Equal("Bring your hand closer", Line(f));
+        // Side-on again: the line goes once it has had its time.
+        Hold(f, 0, 40);
+        Assert.Null(Line(f));
+        LanguageSystem.Instance.SetLanguage(Languages.German);
+        Hold(f, supination, 20);
+        Assert.Equal(german, Line(f));
+    }
+
+    [Fact]
+    public void A_side_on_step_seen_only_end_on_asks_to_repeat_with_the_turn()
+    {
+        using var f = InSideOnStep(5);
+        Hold(f, 85, 90);
+        f.EndPhase();
+        Assert.Equal("VIEW_TURN_PALM_AWAY", f.Measurement.RepeatReason);
+        Assert.Equal("Turn your palm away from the camera until the edge of your hand faces it", f.Host.TextOf("Popups/Popup/Card/Message"));
+    }
+
+    [Fact]
+    public void Step_one_palm_to_the_camera_never_asks_for_a_turn()
+    {
+        var store = new InMemoryKeyValueStore();
+        store.SetString("USER_PLAYER_PREFS", "{}");
+        using var f = new MeasurementFlow(store);
+        f.Host.Press(Measuring + "/Step/Side/Left");
+        f.Start();
+        // Its fingers' angles are refused palm to the camera, but this step measures reach, not joints.
+        Hold(f, 85, 60);
+        Assert.Equal(ViewTurn.TurnPalmAway, f.Measurement.fingerAngles.LastEstimate.Views[1].Turn);
+        Assert.Null(Line(f));
+    }
+}
