@@ -26,8 +26,9 @@ public enum AngleGroups
 /// <para>
 /// The measured side is the patient's (<see cref="MeasuredSide"/>); until a caller sets it, the
 /// side the tracker saw on the run's first frame with one is kept for the whole run, so a side
-/// that flickers never flips a flexion. The patient's bone lengths come from the caller or, when
-/// it has none, from the run's own open-hand frames (<see cref="Bones"/>).
+/// that flickers never flips a flexion. The patient's bone lengths come from the caller (the
+/// stored <see cref="BoneLengthPool"/>) or, when it has none, from the run's own open-hand frames
+/// (<see cref="Bones"/>); either way those frames give the run's own <see cref="Session"/> for the pool.
 /// </para>
 /// </summary>
 public sealed class AngleRun
@@ -37,6 +38,9 @@ public sealed class AngleRun
 
     /// <summary>Open-hand frames whose median gives the bone lengths, and the most kept.</summary>
     public const int OpenHandFramesNeeded = 10, OpenHandFramesKept = 30;
+
+    /// <summary>A session's frames agree when every bone's median deviation across them is within this share of its length.</summary>
+    public const float MaxSessionSpread = 0.12f;
 
     private const int FingerJoints = 12;
     // 12 finger joints, thumb MCP and IP, wrist deviation, forearm rotation, wrist flexion.
@@ -48,7 +52,7 @@ public sealed class AngleRun
     private readonly FingerAngleEstimate estimate = new();
     private readonly List<BoneLengths> openHand = new();
     private readonly ViewGaps[] gaps = Enumerable.Range(0, FingerAngleEstimate.JointCount).Select(_ => new ViewGaps()).ToArray();
-    private readonly bool bonesGiven;
+    private bool bonesGiven;
     private TrackerHandSide keptSide;
     // The estimate is the latest frame's: a frame not measured leaves no view to ask a turn for.
     private bool estimateFresh;
@@ -56,7 +60,17 @@ public sealed class AngleRun
     public AngleRun(AngleGroups groups, BoneLengths? bones = null)
     {
         Groups = groups;
-        Bones = bones is { IsComplete: true } ? bones : null;
+        UseBones(bones);
+    }
+
+    /// <summary>
+    /// The patient's bone lengths known before the run (the stored pool's), measured with from the
+    /// next frame on and kept through <see cref="Reset"/>; null (or incomplete) learns them from the
+    /// run's own open-hand frames instead.
+    /// </summary>
+    public void UseBones(BoneLengths? known)
+    {
+        Bones = known is { IsComplete: true } ? known : null;
         bonesGiven = Bones != null;
     }
 
@@ -70,6 +84,31 @@ public sealed class AngleRun
 
     /// <summary>The patient's bone lengths the run measures with: given, or learnt from its open-hand frames; null until known.</summary>
     public BoneLengths? Bones { get; private set; }
+
+    /// <summary>
+    /// The bone lengths of this run's own open-hand frames (their median), for the pool of sessions:
+    /// null with fewer than <see cref="OpenHandFramesNeeded"/> of them, or when they disagree (a bone
+    /// whose median deviation across them exceeds <see cref="MaxSessionSpread"/> of its length: a
+    /// hand that moved, or landmarks that jumped).
+    /// </summary>
+    public BoneLengths? Session
+    {
+        get
+        {
+            if (openHand.Count < OpenHandFramesNeeded) return null;
+            var median = BoneLengths.Median(openHand)!;
+            var spread = new List<BoneLengths>(openHand.Count);
+            foreach (var frame in openHand)
+            {
+                var d = new BoneLengths();
+                for (int i = 1; i < HandLandmarks.Count; i++) d.metres[i] = MathF.Abs(frame[i] - median[i]);
+                spread.Add(d);
+            }
+            var mad = BoneLengths.Median(spread)!;
+            for (int i = 1; i < HandLandmarks.Count; i++) if (!(mad[i] <= MaxSessionSpread * median[i])) return null;
+            return median.IsComplete ? median : null;
+        }
+    }
 
     /// <summary>The last frame's finger estimate: each finger's view and the turn it asks for.</summary>
     public FingerAngleEstimate LastEstimate => estimate;
@@ -146,7 +185,7 @@ public sealed class AngleRun
                     gaps[i].Refused();
                 }
             }
-            if (!bonesGiven) LearnBones(side);
+            LearnBones(side);
         }
         if (forearm)
         {
@@ -252,7 +291,7 @@ public sealed class AngleRun
         if (frame == null) return;
         if (openHand.Count == OpenHandFramesKept) openHand.RemoveAt(0);
         openHand.Add(frame);
-        if (openHand.Count >= OpenHandFramesNeeded) Bones = BoneLengths.Median(openHand);
+        if (!bonesGiven && openHand.Count >= OpenHandFramesNeeded) Bones = BoneLengths.Median(openHand);
     }
 
     private static float Bend(Vector2 a, Vector2 b) => JointAngles.Angle(new Vector3(a, 0), new Vector3(b, 0));

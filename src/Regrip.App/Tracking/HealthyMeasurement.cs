@@ -173,7 +173,11 @@ public sealed class HealthyMeasurement : Component
         PhaseAngles?.Reset();
         run.Reset();
         run.MeasuredSide = MeasuredSide;
-        if (PhaseAngles != null) PhaseAngles.MeasuredSide = run.MeasuredSide;
+        if (PhaseAngles != null)
+        {
+            PhaseAngles.MeasuredSide = run.MeasuredSide;
+            PhaseAngles.UseBones(BoneLengthPool.Load(Services.KeyValue).For(run.MeasuredSide));
+        }
         ShowGuidance(null);
         RepeatReason = null;
         restartAfterPopup = false;
@@ -454,6 +458,7 @@ public sealed class HealthyMeasurement : Component
     // step is kept across a restart; otherwise the patient is asked to repeat it.
     private bool FinishPhase()
     {
+        BoneLengthPool.KeepSession(Services, PhaseAngles, MeasuredSide);
         var hand = Hand;
         string? reason = run.GoodSeconds < Exercises.MeasuringExercise.MinGoodSeconds ? "REPEAT_TOO_SHORT" : null;
         HeldExtreme[] used;
