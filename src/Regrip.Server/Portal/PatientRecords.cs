@@ -13,7 +13,8 @@ public sealed record DayFacts(DateOnly Date, int[] Sets, IReadOnlySet<int> Place
 public sealed record ReadingFacts(string Measure, float Degrees, float Uncertainty);
 
 /// <summary>One measuring run (the healthy hand's measurement or an exercise run).</summary>
-public sealed record RunFacts(DateOnly Date, int ProgrammeDay, int Place, bool Healthy, IReadOnlyList<ReadingFacts> Readings)
+/// <param name="Hand">The hand measured, "left" or "right"; empty in runs of earlier versions.</param>
+public sealed record RunFacts(DateOnly Date, int ProgrammeDay, int Place, bool Healthy, IReadOnlyList<ReadingFacts> Readings, string Hand = "")
 {
     public ReadingFacts? Find(string measure) => Readings.FirstOrDefault(r => r.Measure == measure);
 }
@@ -56,7 +57,7 @@ public sealed record PatientRecords(IReadOnlyList<DayFacts> Days, IReadOnlyList<
         if (run is null || Validation.ParseDate(run.date ?? "") is not { } date) return null;
         var readings = (run.readings ?? []).Where(r => r is not null && !string.IsNullOrEmpty(r.measure))
             .Select(r => new ReadingFacts(r.measure, r.degrees, ReadingUncertainty(r))).ToArray();
-        return new RunFacts(date, run.programmeDay, run.exerciseIndex, run.healthyHand, readings);
+        return new RunFacts(date, run.programmeDay, run.exerciseIndex, run.healthyHand, readings, run.hand ?? "");
     }
 
     /// <summary>The reading's uncertainty as stored with it; a reading made before it was kept falls back to its hold's spread.</summary>
