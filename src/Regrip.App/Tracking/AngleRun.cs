@@ -272,7 +272,12 @@ public sealed class AngleRun
     }
 
     // An open hand: every finger and the thumb straight in the picture (a straight finger is a
-    // straight line from any side) and not bent towards the camera in the world landmarks.
+    // straight line from any side) and not bent towards the camera in the world landmarks. Straight
+    // within the picture's noise: a real tracker's 8 px on a 200 px hand bends a short end bone by
+    // 15° or more on its own (a 15° limit let one noisy session in twenty through); a frame of a
+    // hand that was not open is outvoted by the session's median and its spread check.
+    private const float MaxFingerBend = 25, MaxThumbBend = 30, MaxWorldFlexion = 30;
+
     private void LearnBones(TrackerHandSide side)
     {
         if (side == TrackerHandSide.Unknown || estimate.Refusal != AngleRefusal.None) return;
@@ -281,12 +286,12 @@ public sealed class AngleRun
             int k = JointAngles.Knuckle(f);
             for (int j = 0; j < 3; j++)
             {
-                if (MathF.Abs(JointAngles.FingerFlexion(world, f, (FingerJoint)j, side)) > 30) return;
+                if (MathF.Abs(JointAngles.FingerFlexion(world, f, (FingerJoint)j, side)) > MaxWorldFlexion) return;
                 var before = j == 0 ? image[k] - image[0] : image[k + j] - image[k + j - 1];
-                if (Bend(before, image[k + j + 1] - image[k + j]) > 15) return;
+                if (Bend(before, image[k + j + 1] - image[k + j]) > MaxFingerBend) return;
             }
         }
-        if (Bend(image[2] - image[1], image[3] - image[2]) > 20 || Bend(image[3] - image[2], image[4] - image[3]) > 20) return;
+        if (Bend(image[2] - image[1], image[3] - image[2]) > MaxThumbBend || Bend(image[3] - image[2], image[4] - image[3]) > MaxThumbBend) return;
         var frame = BoneLengths.FromOpenHand(image, world);
         if (frame == null) return;
         if (openHand.Count == OpenHandFramesKept) openHand.RemoveAt(0);
