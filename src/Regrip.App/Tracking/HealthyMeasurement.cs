@@ -581,7 +581,9 @@ public sealed class HealthyMeasurement : Component
         for (int i = keptSteps; i < steps; i++)
         {
             // A side-on step measures its fingers' joints in the picture's plane: its readings replace step 1's.
+            // Each says its step, for the therapist: palm to the camera or side-on.
             var step = StepReadings(runs[i], fingers[i]);
+            foreach (var r in step) r.step = i + 1;
             list.RemoveAll(r => step.Any(s => s.measure == r.measure));
             list.AddRange(step);
         }

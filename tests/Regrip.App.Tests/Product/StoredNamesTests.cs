@@ -115,7 +115,7 @@ public partial class StoredNamesTests
         Assert.Equal("ANGLE_RUN_2026.03.14_00_H", AngleRows.KeyOf(new MeasuredAngleData { date = "2026.03.14", exerciseIndex = MeasuredAngleData.HealthyHandRun, healthyHand = true }));
         var store = new Regrip.Testing.InMemoryKeyValueStore();
         new AngleRows(store).Append(run, LatestAngles.Of([run]));
-        Assert.Equal("""{"date":"2026.03.15","programmeDay":9,"exerciseIndex":5,"healthyHand":false,"readings":[{"measure":"WRIST_RADIAL","degrees":14.5,"spread":0,"uncertainty":0}],"hand":""}""",
+        Assert.Equal("""{"date":"2026.03.15","programmeDay":9,"exerciseIndex":5,"healthyHand":false,"readings":[{"measure":"WRIST_RADIAL","degrees":14.5,"spread":0,"uncertainty":0,"step":0}],"hand":""}""",
             store.GetString("ANGLE_RUN_2026.03.15_06_I"));
     }
 

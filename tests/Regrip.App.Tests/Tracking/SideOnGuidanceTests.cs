@@ -1,4 +1,6 @@
+using Regrip.App.Exercises;
 using Regrip.App.Localization;
+using Regrip.App.Report;
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
 using Regrip.Testing;
@@ -81,5 +83,31 @@ public class SideOnGuidanceTests
         Hold(f, 85, 60);
         Assert.Equal(ViewTurn.TurnPalmAway, f.Measurement.fingerAngles.LastEstimate.Views[1].Turn);
         Assert.Null(Line(f));
+    }
+
+    [Fact]
+    public void The_side_on_steps_readings_say_their_step_and_the_report_shows_it()
+    {
+        using var f = InSideOnStep(5);
+        // Open, a fist of 60° / 80° / 30° held, open again, side-on from the thumb's side.
+        for (int i = 0; i < 30; i++) f.WorldFrame(HandModel.Rotated(HandModel.Hand(0, 0, 0), 0, false), TrackerHandSide.Right);
+        for (int i = 0; i < 30; i++) f.WorldFrame(HandModel.Rotated(HandModel.Hand(60, 80, 30), 0, false), TrackerHandSide.Right);
+        for (int i = 0; i < 30; i++) f.WorldFrame(HandModel.Rotated(HandModel.Hand(0, 0, 0), 0, false), TrackerHandSide.Right);
+        f.EndPhase();
+        Assert.Null(f.Measurement.RepeatReason);
+
+        var stored = AngleHistory.ReadAll(f.Host.Services.KeyValue);
+        var readings = stored.angles.Single(r => r.healthyHand).readings;
+        var pip = readings.Single(r => r.measure == AngleMeasures.Flexion(0, FingerJoint.Pip));
+        Assert.Equal(80f, pip.degrees, 3f);
+        Assert.Equal(5, pip.step);
+        // Step 5 keeps only the fingers it sees side-on; the wrist's readings came from step 2.
+        Assert.DoesNotContain(readings, r => r.measure.StartsWith("RING_", StringComparison.Ordinal));
+        Assert.Equal(2, readings.Single(r => r.measure == AngleMeasures.WristRadial).step);
+
+        var doc = TherapistReport.Build(new UserData(), 2, stored, new DayHistory(), [], new DateTime(2026, 3, 2));
+        var label = LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(pip.measure));
+        Assert.Equal(AngleHistory.Degrees(pip.degrees) + "° (step 5)", doc.Sections[0].Table!.Rows.Single(r => r[0] == label)[2]);
+        Assert.Contains(doc.Sections[0].Lines, l => l.StartsWith("The healthy hand's step is given beside its value", StringComparison.Ordinal));
     }
 }
