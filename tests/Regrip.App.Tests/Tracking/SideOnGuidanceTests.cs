@@ -3,6 +3,7 @@ using Regrip.App.Localization;
 using Regrip.App.Report;
 using Regrip.App.Tracking;
 using Regrip.Platform.Facilities;
+using Regrip.Platform.UI;
 using Regrip.Testing;
 using static Regrip.App.Tests.Tracking.MeasurementFlow;
 
@@ -109,5 +110,40 @@ public class SideOnGuidanceTests
         var label = LanguageSystem.Instance.GetValueByKey(AngleMeasures.LabelKey(pip.measure));
         Assert.Equal(AngleHistory.Degrees(pip.degrees) + "° (step 5)", doc.Sections[0].Table!.Rows.Single(r => r[0] == label)[2]);
         Assert.Contains(doc.Sections[0].Lines, l => l.StartsWith("The healthy hand's step is given beside its value", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_big_fist_palm_to_the_camera_never_asks_for_a_turn()
+    {
+        using var f = new Exercises.ExerciseFixture(hands: Exercises.ExerciseFixture.Hands(sickMeasured: true),
+            before: x => x.Store.SetString(InjuredHand.StoreKey, "{\"side\": \"right\"}"));
+        var fist = (ExerciseBigFist)f.Logic.exercises[0];
+        UIManager.Instance.ShowScreen(ScreenType.EXECISE_MEASURE);
+        fist.OnStart();
+        const string guidance = "Screens/EXECISE_MEASURE/Body/Exercises/ExerciseBigFist/Guidance";
+        Assert.NotNull(f.Host.View(guidance));
+        var size = f.Scene.CanvasSize;
+        var zone = Exercises.ExerciseFixture.Zone;
+        void Feed(float mcp, int frames)
+        {
+            var hand = HandModel.Frame(HandModel.Rotated(HandModel.Hand(mcp, 2 * mcp, mcp / 2), 85, false), TrackerHandSide.Right);
+            var w = hand.landmark[0];
+            var image = hand.landmark.Select(p => new TrackerPoint((size.X - zone.X) / size.X + p.x - w.x, (size.Y - zone.Y) / size.Y + p.y - w.y, 0)).ToArray();
+            var world = hand.worldLandmark.Select(p => new TrackerPoint(p.x, p.y, p.z)).ToArray();
+            for (int i = 0; i < frames; i++)
+            {
+                f.Tracker.EnqueueWithWorld(image, world, TrackerHandSide.Right);
+                f.Host.RunFrames();
+                Assert.False(f.Host.IsVisible(guidance));
+            }
+        }
+        Feed(0, 40);
+        Feed(60, 40);
+        // The fingers were seen end on, and their angles refused: this exercise measures reach.
+        Assert.Equal(CaptureFault.None, fist.LastFault);
+        Assert.Equal(ViewTurn.TurnPalmAway, fist.Angles!.LastEstimate.Views[1].Turn);
+        fist.OnStop(out var result);
+        Assert.NotNull(result);
+        Assert.Null(fist.RepeatReason);
     }
 }
