@@ -10,10 +10,11 @@ namespace Regrip.App.Reminders;
 /// which one holds a moment, and whether today's day record already has it done. Reads the stores as
 /// the app leaves them and writes nothing, so it may run beside the app. The slots are the scene's
 /// (<c>ExerciseValues.TimeSlots()</c>), handed in by the program that runs it, with the resources
-/// that hold their plan files: an exercise the therapist switched off is not waited for, as in the
-/// app, and without the plans every place of a slot is.
+/// that hold their plan files and the number of exercises the plans choose from: an exercise the
+/// therapist switched off is not waited for, as in the app, and without the plans every place of a
+/// slot is.
 /// </summary>
-public sealed class ReminderPlanner(DictionaryDatabase dictionary, Exercises.Exercises[] slots, IResourceStore? plans = null)
+public sealed class ReminderPlanner(DictionaryDatabase dictionary, Exercises.Exercises[] slots, IResourceStore? plans = null, int exerciseCount = 1)
 {
     // Each slot's days, read from its plan file at the first reminder that needs them.
     private readonly ExerciseData[]?[] planDays = new ExerciseData[]?[slots.Length];
@@ -93,7 +94,7 @@ public sealed class ReminderPlanner(DictionaryDatabase dictionary, Exercises.Exe
     private int ExerciseAt(int slot, int day, int position)
     {
         if (plans == null) return 0;
-        var days = planDays[slot] ??= PlanFile.Parse(plans.ReadText(slots[slot].dataFile), slots[slot].dataFile, Scene.ExerciseValues.Catalogue.Length).Days;
+        var days = planDays[slot] ??= PlanFile.Parse(plans.ReadText(slots[slot].dataFile), slots[slot].dataFile, Math.Max(1, exerciseCount)).Days;
         if (days.Length == 0) return 0;
         var exercises = days[Math.Clamp(day, 1, days.Length) - 1].execiseIndexes;
         return position < exercises.Length ? exercises[position] : 0;

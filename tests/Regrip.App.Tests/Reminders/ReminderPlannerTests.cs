@@ -67,7 +67,7 @@ public class ReminderPlannerTests
     public void An_exercise_the_therapist_switched_off_is_not_waited_for(bool linked, bool withPlans, string? body)
     {
         var resources = new DictionaryResources();
-        var planner = new ReminderPlanner(DictionaryDatabase.Parse(resources.ReadText(DictionaryDatabase.AssetName)!), Regrip.App.Scene.ExerciseValues.TimeSlots(), withPlans ? resources : null);
+        var planner = new ReminderPlanner(DictionaryDatabase.Parse(resources.ReadText(DictionaryDatabase.AssetName)!), Regrip.App.Scene.ExerciseValues.TimeSlots(), withPlans ? resources : null, Regrip.App.Scene.ExerciseValues.Catalogue.Length);
         // Day 10: the midday slot's exercise at place 2 is switched off, its other four exercises done.
         var midday = Regrip.App.Scene.ExerciseValues.TimeSlots()[1].dataFile;
         int off = PlanFile.Parse(resources.ReadText(midday), midday, Regrip.App.Scene.ExerciseValues.Catalogue.Length).Days[9].execiseIndexes[2];
