@@ -128,9 +128,20 @@ public sealed class AngleRun
     public string? ViewGuidanceOf(int firstFinger, int count)
     {
         if ((Groups & AngleGroups.Fingers) == 0 || !estimateFresh) return null;
-        var turns = estimate.Views.Skip(firstFinger).Take(count).Select(v => v.Turn).Where(t => t != ViewTurn.None).ToList();
-        if (turns.Count == 0 || 2 * turns.Count < count) return null;
-        return ViewTurns.TextKey(turns.GroupBy(t => t).OrderByDescending(g => g.Count()).First().Key);
+        // Read every measured frame of a side-on step: counted in place.
+        Span<int> asked = stackalloc int[(int)ViewTurn.TipFingersTowards + 1];
+        int turned = 0;
+        for (int f = firstFinger; f < firstFinger + count && f < 4; f++)
+        {
+            var t = estimate.Views[f].Turn;
+            if (t == ViewTurn.None) continue;
+            asked[(int)t]++;
+            turned++;
+        }
+        if (turned == 0 || 2 * turned < count) return null;
+        int most = 1;
+        for (int t = 2; t < asked.Length; t++) if (asked[t] > asked[most]) most = t;
+        return ViewTurns.TextKey((ViewTurn)most);
     }
 
     public bool HasAny => held.Any(h => h.HasValue);
