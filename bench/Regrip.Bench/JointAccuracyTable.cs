@@ -35,7 +35,9 @@ namespace Regrip.Bench;
 /// alone allows one hold (the held pose's angles moved by the lasting error only), and by the same
 /// runs with a smaller lasting share of the same total error.
 /// </para>
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- joint-accuracy [--runs N]
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- joint-accuracy [--runs N] [--bones one|pooled|none]
+/// (the patient's bone lengths from one open-hand session, the default; pooled from as many sessions
+/// as the program keeps, each with noise of its own; or none)
 /// </summary>
 public static class JointAccuracyTable
 {
@@ -54,10 +56,14 @@ public static class JointAccuracyTable
     public static void Run(string[] args)
     {
         int repeats = 6;
-        for (int i = 1; i + 1 < args.Length; i++) if (args[i] == "--runs") repeats = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        for (int i = 1; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--runs") repeats = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--bones") bonesFrom = args[i + 1];
+        }
         var m = Measure(repeats, persistentShare: null);
 
-        Console.WriteLine($"Joint angle accuracy: {m.Runs} runs ({Views.Length} views x {Curls.Length} fist depths x 2 hands x {repeats}), 75 frames each.");
+        Console.WriteLine($"Joint angle accuracy: {m.Runs} runs ({Views.Length} views x {Curls.Length} fist depths x 2 hands x {repeats}), 75 frames each; bone lengths: {bonesFrom}.");
         Console.WriteLine(m.Calibration.Text());
         Console.WriteLine();
         Console.WriteLine("Stored flexion error, degrees: median / p90 (share of runs refused). Before: world landmarks and the tracker's side each frame. After: the estimator.");
@@ -207,13 +213,27 @@ public static class JointAccuracyTable
     }
 
     // The patient's bone lengths: a second open hand held palm to the camera for a second, its own noise.
+    private static string bonesFrom = "one";
+
+    // The patient's bone lengths as --bones asks: one session's, the program's pool of sessions, or none.
     private static BoneLengths? OpenHandSession(Random random, bool left, float? persistentShare)
+    {
+        if (bonesFrom == "none") return null;
+        if (bonesFrom != "pooled") return OneSession(random, left, persistentShare).Bones;
+        var side = left ? TrackerHandSide.Left : TrackerHandSide.Right;
+        var pool = new BoneLengthPool();
+        for (int i = 0; i < BoneLengthPool.SessionsKept; i++)
+            if (OneSession(random, left, persistentShare).Session is { } session) pool.Add(side, session);
+        return pool.For(side);
+    }
+
+    private static AngleRun OneSession(Random random, bool left, float? persistentShare)
     {
         var run = new AngleRun(AngleGroups.Fingers) { MeasuredSide = left ? TrackerHandSide.Left : TrackerHandSide.Right, ImageAspect = Aspect };
         var noise = new TrackerNoise(random, persistentShare);
         var pose = HandPose.Open with { LeftHand = left };
         for (int i = 0; i < 30; i++) run.AddHand(noise.Frame(pose, random, run.MeasuredSide));
-        return run.Bones;
+        return run;
     }
 
     /// <summary>The earlier path: each frame's world landmarks and the tracker's side into the angle functions, held as before.</summary>

@@ -49,6 +49,7 @@ public sealed class AngleEndpointTests : IAsyncLifetime
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "x'; DROP TABLE angles;--", "degrees": 1}]}""", "A reading's measure must be a name of capital letters and underscores.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "WRIST_RADIAL", "degrees": 1000}]}""", "A reading's degrees are out of range.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "WRIST_RADIAL", "degrees": 10, "uncertainty": -1}]}""", "A reading's degrees are out of range.")]
+    [InlineData("""{"date": "2026.03.14", "exerciseIndex": -1, "readings": [{"measure": "INDEX_PIP_FLEXION", "degrees": 10, "step": 7}]}""", "A reading's step is 0 or a step of the healthy hand's measurement, 1 to 6.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [null]}""", "A reading's measure must be a name of capital letters and underscores.")]
     [InlineData("""{"date": "2031.01.01", "exerciseIndex": 0, "readings": []}""", "date must lie between 366 days before the programme's start and 31 days after today.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "hand": "Left", "readings": []}""", "hand must be \"left\", \"right\" or empty.")]

@@ -71,6 +71,9 @@ public static class StoredKeys
     /// <summary>Which of the patient's hands is the injured one, said once before the first measurement.</summary>
     public const string INJURED_HAND = "INJURED_HAND";
 
+    /// <summary>The patient's bone lengths per hand, the last sessions' whose open-hand frames agreed; the finger angles measure with their median.</summary>
+    public const string BONE_LENGTHS = "BONE_LENGTHS";
+
     /// <summary>Prefix of a measurement's reading-quality record; the measure's name follows.</summary>
     public const string READING_QUALITY_ = "READING_QUALITY_";
 

@@ -46,6 +46,8 @@ public static class AngleEndpoints
             if (!float.IsFinite(r.degrees) || MathF.Abs(r.degrees) > 360 || !float.IsFinite(r.spread) || r.spread is < 0 or > 720
                 || !float.IsFinite(r.uncertainty) || r.uncertainty is < 0 or > 720)
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's degrees are out of range.", ErrorCodes.BodyInvalid);
+            if (r.step is < 0 or > AngleReading.MaxStep)
+                throw new ProtocolError(StatusCodes.Status400BadRequest, $"A reading's step is 0 or a step of the healthy hand's measurement, 1 to {AngleReading.MaxStep}.", ErrorCodes.BodyInvalid);
         }
         run.readings = readings;
 

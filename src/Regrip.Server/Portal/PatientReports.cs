@@ -55,7 +55,7 @@ public sealed class PatientReports(PatientDirectory directory, IRegripStore stor
         Date("LABEL_DATE_IMPLANT", user.RemoveImplantsDate);
         foreach (var run in records.Runs)
             input.Runs.Add(new ReportRun(PatientRecords.DateText(run.Date), run.ProgrammeDay, run.Place, run.Healthy,
-                run.Readings.Select(r => new ReportReading(r.Measure, r.Degrees, r.Uncertainty)).ToArray()));
+                run.Readings.Select(r => new ReportReading(r.Measure, r.Degrees, r.Uncertainty, r.Step)).ToArray()));
         foreach (var d in records.Days)
         {
             var day = PatientSummary.ProgrammeDayOf(start, d.Date);

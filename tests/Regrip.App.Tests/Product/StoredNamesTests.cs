@@ -41,6 +41,7 @@ public partial class StoredNamesTests
             ["DAYS_DONE"] = "DAYS_DONE",
             ["HEALTHY_STEPS_DONE"] = "HEALTHY_STEPS_DONE",
             ["INJURED_HAND"] = "INJURED_HAND",
+            ["BONE_LENGTHS"] = "BONE_LENGTHS",
             ["READING_QUALITY_"] = "READING_QUALITY_",
             ["REFUSED_UPLOADS"] = "REFUSED_UPLOADS",
             ["TextSize"] = "TextSize",
@@ -89,7 +90,7 @@ public partial class StoredNamesTests
         typeof(UserData), typeof(BasicMeasuredData), typeof(MeasuredHandData), typeof(BestImprovementResponse),
         typeof(MeasuredImprovementData), typeof(QuestionnaireData), typeof(RecentFeelings), typeof(FeelingData), typeof(TimeZoneSaveJSON),
         typeof(SetData), typeof(ExerciseLogic.UnsentDayRecords), typeof(ExerciseLogic.DaysDoneRecord), typeof(ExerciseLogic.SkipRecord),
-        typeof(RequestJSON), typeof(RequestData), typeof(HeaderData), typeof(ReadingQuality), typeof(HealthyStepProgress),
+        typeof(RequestJSON), typeof(RequestData), typeof(HeaderData), typeof(ReadingQuality), typeof(HealthyStepProgress), typeof(BoneLengthPool),
         typeof(DayHistory), typeof(AngleRecords), typeof(MeasuredAngleData), typeof(AngleReading), typeof(LatestAngles),
         typeof(UserRequest), typeof(PersonalDataRequest), typeof(ForgotPasswordRequest), typeof(DayQuestionnaireRequest),
         typeof(ErrorResponse), typeof(LoginResponse), typeof(AppleLoginRequest), typeof(RestoreVersions),
@@ -116,7 +117,7 @@ public partial class StoredNamesTests
         Assert.Equal("ANGLE_RUN_2026.03.14_00_H", AngleRows.KeyOf(new MeasuredAngleData { date = "2026.03.14", exerciseIndex = MeasuredAngleData.HealthyHandRun, healthyHand = true }));
         var store = new Regrip.Testing.InMemoryKeyValueStore();
         new AngleRows(store).Append(run, LatestAngles.Of([run]));
-        Assert.Equal("""{"date":"2026.03.15","programmeDay":9,"exerciseIndex":5,"healthyHand":false,"readings":[{"measure":"WRIST_RADIAL","degrees":14.5,"spread":0,"uncertainty":0}],"hand":""}""",
+        Assert.Equal("""{"date":"2026.03.15","programmeDay":9,"exerciseIndex":5,"healthyHand":false,"readings":[{"measure":"WRIST_RADIAL","degrees":14.5,"spread":0,"uncertainty":0,"step":0}],"hand":""}""",
             store.GetString("ANGLE_RUN_2026.03.15_06_I"));
     }
 
