@@ -16,7 +16,7 @@ namespace Regrip.Bench;
 /// over log size, least squares over the sizes: 0 is flat, 1 linear). The client at 1, 60 and 400
 /// days of history (<see cref="HistoryGrowthCheck"/>'s patient and store), the backend at 1, 100 and
 /// 1,000 patients of 20 days each, on SQLite and, with --postgres, on PostgreSQL.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- growth [--rounds N] [--postgres "Host=127.0.0.1;..."]
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- growth [--rounds N] [--postgres "Host=127.0.0.1;..."] [--client: the client's rows only]
 /// (bash bench/growth.sh starts a throw-away PostgreSQL cluster on 127.0.0.1 for it).
 /// </summary>
 public static class GrowthCurves
@@ -32,6 +32,7 @@ public static class GrowthCurves
 
         var client = HistoryGrowthCheck.Curves([1, 60, 400], rounds);
         Print("client, days of history", [1, 60, 400], client);
+        if (args.Contains("--client")) return;
 
         var sizes = new[] { 1, 100, 1000 };
         Print("backend on SQLite, patients", sizes, Backend(sizes, null).GetAwaiter().GetResult());

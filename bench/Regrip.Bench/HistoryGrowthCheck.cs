@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Regrip.App;
+using Regrip.App.Account;
 using Regrip.App.Dashboard;
 using Regrip.App.Exercises;
 using Regrip.App.Report;
 using Regrip.App.Tracking;
+using Regrip.Contract;
 using Regrip.Desktop.Facilities;
 using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
@@ -15,14 +17,18 @@ using Regrip.Testing;
 namespace Regrip.Bench;
 
 /// <summary>
-/// The client as its history grows: a patient with 0, 60 and 400 days of angle runs (every place of
-/// every day a measuring run) and day history in a real SQLite store on disk.
+/// The client as its history grows: a patient with 0, 1, 60 and 400 days of angle runs (every place of
+/// every day a measuring run), day rows and daily answers in a real SQLite store on disk, measured
+/// on the first day, so every start opens on the menu.
 /// Per size, medians over rounds that take turns: the scene's build and first frame on that store
-/// (ratio to 0 days), recording one more run on the main thread, and the menu's frames while the
-/// report is built (longest frame against the 60 Hz budget). The earlier single text is timed
-/// beside it: the first start that moves it into rows, and what recording a run cost with it.
-/// Run: dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N]
-/// (<c>--write-folders DIR</c> only seeds the data folders the window's cold start times: bench/coldstart.sh --history).
+/// (ratio to 0 days), recording one more run and noting a set on the main thread, and the menu's
+/// frames while the report is built (longest frame against the 60 Hz budget). The earlier single
+/// texts are timed beside it: the first start that moves the angles into rows, and what recording
+/// a run and noting a set cost with them. Then AddRequest before and after (<see cref="QueueWriteCheck"/>).
+/// Run: dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N], or bash bench/history.sh
+/// (the same under a throw-away keyring). <c>--reads</c> lists the store calls on the way to the first
+/// frame per size; <c>--queue</c> times AddRequest alone; <c>--write-folders DIR</c> only seeds the data
+/// folders the window's cold start times (bench/coldstart.sh --history).
 /// </summary>
 public static class HistoryGrowthCheck
 {
@@ -32,16 +38,26 @@ public static class HistoryGrowthCheck
     public static void Run(string[] args)
     {
         int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(7);
-        int[] sizes = [0, 60, 400];
+        int[] sizes = [0, 1, 60, 400];
+        if (args.Contains("--queue"))
+        {
+            QueueWriteCheck.Print();
+            return;
+        }
         if (args.SkipWhile(a => a != "--write-folders").Skip(1).FirstOrDefault() is { } target)
         {
             // Data folders for the real program's cold start (bench/coldstart.sh --history).
             foreach (var days in sizes) Seed(Path.Combine(target, "days" + days), days, legacy: false);
-            Console.WriteLine($"Seeded data folders of 0, 60 and 400 days in {target}");
+            Console.WriteLine($"Seeded data folders of 0, 1, 60 and 400 days in {target}");
             return;
         }
         using var temp = new BenchFolder();
         foreach (var days in sizes) Seed(temp.Path(days), days, legacy: false);
+        if (args.Contains("--reads"))
+        {
+            PrintReads(temp, sizes);
+            return;
+        }
 
         // Warm-up: the JIT's first build of the scene is not the store's cost.
         FirstFrame(temp.Path(0));
@@ -49,6 +65,7 @@ public static class HistoryGrowthCheck
         var check = sizes.ToDictionary(d => d, _ => new List<double>());
         var record = sizes.ToDictionary(d => d, _ => new List<double>());
         var queued = sizes.ToDictionary(d => d, _ => new List<double>());
+        var noted = sizes.ToDictionary(d => d, _ => new List<double>());
         for (int r = 0; r < rounds; r++)
         {
             foreach (var days in r % 2 == 0 ? sizes : sizes.Reverse())
@@ -58,6 +75,7 @@ public static class HistoryGrowthCheck
                 check[days].Add(checkDone);
                 record[days].AddRange(Record(temp.Path(days), 5));
                 queued[days].AddRange(Record(temp.Path(days), 5, signedIn: true));
+                noted[days].AddRange(NoteSets(temp.Path(days), 5));
             }
         }
 
@@ -75,6 +93,9 @@ public static class HistoryGrowthCheck
         Console.WriteLine("signed in (the run queued as well), median / max ms: " + string.Join(", ",
             sizes.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d} days {Median(queued[d]):0.00} / {queued[d].Max():0.00}"))));
 
+        Console.WriteLine("a set noted in the day history, main thread, median / max ms: " + string.Join(", ",
+            sizes.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d} days {Median(noted[d]):0.000} / {noted[d].Max():0.00} ({Median(noted[d]) / FrameBudgetMs:0.0000} of a frame's budget)"))));
+
         // The report: its build on the main thread, as before, against the menu's frames while the
         // thread pool builds it now.
         var (buildMs, frames) = Report(temp.Path(400));
@@ -90,9 +111,14 @@ public static class HistoryGrowthCheck
         double migrate = FirstFrame(legacy);
         double after = FirstFrame(legacy);
         double oldRecord = Median(OldRecord(400, rounds));
+        double oldNote = Median(OldNoteSets(legacy, rounds));
+        double dayText = new SqliteKeyValueStore(Path.Combine(legacy, "regrip.db")).Using(s => s.GetString(StoredKeys.DAY_HISTORY).Length / 1e3);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"earlier text at 400 days ({textMb:0.0} MB): first start moving it into rows {migrate:0.0} ms ({migrate / Median(first[0]):0.00} of 0 days), next start {after:0.0} ms ({after / Median(first[0]):0.00}); " +
             $"recording a run by rewriting the text {oldRecord:0.0} ms ({oldRecord / Median(record[400]):0.0} times the row)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"earlier day history text at 400 days ({dayText:0} KB): a set noted by rewriting it {oldNote:0.00} ms ({oldNote / FrameBudgetMs:0.000} of a frame's budget, {oldNote / Median(noted[400]):0.0} times the row)"));
+        QueueWriteCheck.Print();
     }
 
     /// <summary>The growth command's client rows: medians over rounds that take turns between the sizes.</summary>
@@ -104,6 +130,7 @@ public static class HistoryGrowthCheck
         var first = sizes.Select(_ => new List<double>()).ToArray();
         var record = sizes.Select(_ => new List<double>()).ToArray();
         var report = sizes.Select(_ => new List<double>()).ToArray();
+        var noted = sizes.Select(_ => new List<double>()).ToArray();
         for (int r = 0; r < rounds; r++)
         {
             for (int i = 0; i < sizes.Length; i++)
@@ -111,6 +138,7 @@ public static class HistoryGrowthCheck
                 int k = r % 2 == 0 ? i : sizes.Length - 1 - i;
                 first[k].Add(FirstFrame(temp.Path(sizes[k])));
                 record[k].AddRange(Record(temp.Path(sizes[k]), 5));
+                noted[k].AddRange(NoteSets(temp.Path(sizes[k]), 5));
                 report[k].Add(ReportBuild(temp.Path(sizes[k])));
             }
         }
@@ -118,9 +146,35 @@ public static class HistoryGrowthCheck
         [
             ("first frame (store open, scene), ms", first.Select(Median).ToArray()),
             ("recording a run, main thread, ms", record.Select(Median).ToArray()),
+            ("noting a set (day history), main thread, ms", noted.Select(Median).ToArray()),
             ("report built (thread pool), ms", report.Select(Median).ToArray()),
             ("store, MB", sizes.Select(d => new FileInfo(Path.Combine(temp.Path(d), "regrip.db")).Length / 1e6 + WalSize(temp.Path(d))).ToArray()),
         ];
+    }
+
+    /// <summary>
+    /// Every store call on the way to the first frame at each size, with its time and the characters
+    /// it read (medians over rounds): what still grows with the history there.
+    /// </summary>
+    private static void PrintReads(BenchFolder temp, int[] sizes)
+    {
+        FirstFrame(temp.Path(0));
+        foreach (var days in sizes)
+        {
+            var rounds = new List<List<(string Call, string Key, double Ms, int Chars)>>();
+            for (int r = 0; r < 7; r++)
+            {
+                using var store = new SqliteKeyValueStore(Path.Combine(temp.Path(days), "regrip.db"));
+                store.EnsureIntact();
+                var timed = new TimedStore(store);
+                using (var host = new AppHost(Today, b => b.KeyValue = timed)) host.Launch();
+                rounds.Add(timed.Calls);
+            }
+            var calls = rounds[0].Select((c, i) => (c.Call, c.Key, Ms: Median(rounds.Where(r => r.Count > i).Select(r => r[i].Ms)), c.Chars)).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{days} days: {calls.Count} store calls, {calls.Sum(c => c.Ms):0.00} ms, {calls.Sum(c => c.Chars):N0} characters read"));
+            foreach (var c in calls.GroupBy(c => (c.Call, c.Key)).OrderByDescending(g => g.Sum(c => c.Ms)))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {c.Key.Call,-6} {c.Key.Key,-32} x{c.Count(),-3} {c.Sum(x => x.Ms),7:0.000} ms  {c.Sum(x => x.Chars),10:N0} chars"));
+        }
     }
 
     private static double ReportBuild(string folder)
@@ -188,6 +242,43 @@ public static class HistoryGrowthCheck
             AngleHistory.Instance.Record(run);
             times.Add(watch.Elapsed.TotalMilliseconds);
         }
+        return times;
+    }
+
+    /// <summary>Main-thread time of noting a finished set in the day history (today's counters each one set further).</summary>
+    private static IEnumerable<double> NoteSets(string folder, int sets)
+    {
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        using var host = Host(store);
+        host.Launch();
+        var logic = ExerciseLogic.Instance;
+        var times = new List<double>();
+        for (int i = 0; i < sets; i++)
+        {
+            logic.timeZoneDatas[i % ExerciseLogic.TimeSlots].sets[i % ExerciseLogic.ExercisesPerSlot] += 1;
+            var watch = Stopwatch.StartNew();
+            DayHistory.Note(logic, host.Scene.Services);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+
+    /// <summary>A set noted as before: the whole day history text read, the day put, the text written again (on the earlier text's store).</summary>
+    private static IEnumerable<double> OldNoteSets(string folder, int sets)
+    {
+        using var store = new SqliteKeyValueStore(Path.Combine(folder, "regrip.db"));
+        var text = JsonRecord.Serialize(JsonRecord.Deserialize<DayHistory>(store.GetString(StoredKeys.DAY_HISTORY)));
+        var times = new List<double>();
+        for (int i = 0; i < sets; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var history = JsonRecord.Deserialize<DayHistory>(store.GetString(StoredKeys.DAY_HISTORY));
+            history.Put(new DayEntry { date = Today.ToString(DayDates.Format, CultureInfo.InvariantCulture), programmeDay = 401, sets = Enumerable.Repeat(i, 15).ToArray() });
+            store.SetString(StoredKeys.DAY_HISTORY, JsonRecord.Serialize(history));
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        // The earlier start's text as it was, for the starts timed after.
+        store.SetString(StoredKeys.DAY_HISTORY, text);
         return times;
     }
 
@@ -259,7 +350,21 @@ public static class HistoryGrowthCheck
         var history = new DayHistory();
         for (int d = 0; d < days; d++)
             history.days.Add(new DayEntry { date = start.AddDays(d).ToString(DayDates.Format, CultureInfo.InvariantCulture), programmeDay = d + 1, answers = [1, 2, 1, 0, 1] });
-        store.SetString(StoredKeys.DAY_HISTORY, JsonRecord.Serialize(history));
+        if (legacy) store.SetString(StoredKeys.DAY_HISTORY, JsonRecord.Serialize(history));
+        else new DayRows(store).Put(history.days);
+        // Measured on the first day (at 0 days today) and answering the questionnaire every day: the start opens on the
+        // menu, with the feelings chart, the gauges and the week strip of a patient that far along.
+        var hand = new BasicMeasuredData();
+        hand.healthyHand.isMeasured = true;
+        hand.sickHand.isMeasured = true;
+        store.SetString(StoredKeys.HEALTY_HAND_PLAYER_PREFS, JsonRecord.Serialize(hand));
+        var feelings = new QuestionnaireData();
+        for (int d = 0; d < days; d++)
+        {
+            feelings.feelingDatas.Add(new FeelingData { feelingNumbers = [1, 2, 1, 0, 1], day = d + 1 });
+            feelings.comments.Add(d % 5 == 0 ? "The thumb was stiff in the morning, better after the second set." : "");
+        }
+        if (days > 0) feelings.Save(store);
         if (legacy)
             store.SetString(StoredKeys.ANGLE_RECORDS, JsonRecord.Serialize(new AngleRecords { angles = runs }));
         else

@@ -11,7 +11,7 @@ namespace Regrip.Bench;
 // The FMA peak the palm benchmark divides by, 256-bit beside the widest vectors: dotnet run -c Release --project bench/Regrip.Bench -- fma-peak [THREADS]
 // Session settings of the two hand models (threads, spinning, ...), back to back or paced: dotnet run -c Release --project bench/Regrip.Bench -- palm-settings full 8 25 pt=1,lt=1 ...
 // Where each hand model's run goes, by operator type (ONNX Runtime's profiler): dotnet run -c Release --project bench/Regrip.Bench -- palm-profile [--threads N] [--runs N]
-// The client as its history grows (first frame, recording a run, the menu while the report is built): dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N]
+// The client as its history grows (first frame, recording a run, noting a set, the menu while the report is built, AddRequest before/after): dotnet run -c Release --project bench/Regrip.Bench -- history [--rounds N] [--reads] [--queue], or bash bench/history.sh (with a keyring)
 // The therapists' portal with 500 patients of 60 days, against the trivial endpoint: dotnet run -c Release --project bench/Regrip.Bench -- portal [--patients N] [--days N] [--rounds N]
 // Growth curves with their exponents, client 1/60/400 days, backend 1/100/1,000 patients: dotnet run -c Release --project bench/Regrip.Bench -- growth [--postgres CONN], or bash bench/growth.sh
 // Ready to sign in, built-in backend early and after the first frame, against a bare window: bash bench/ready.sh [--published] [RUNS]

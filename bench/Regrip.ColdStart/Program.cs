@@ -5,7 +5,8 @@
 // standard output. Needs a display (Xvfb). Regrip runs three ways: its real default start on an
 // empty data folder (a patient's very first start), on a data folder that one earlier start has
 // used (every later start: the stores exist, and so does the list of methods to compile ahead),
-// and --in-memory. Exits with 1 when a ratio of medians is above its limit (1.5 for the build).
+// and --in-memory. Exits with 1 when a ratio of medians is above its limit (for the build 1.25 for a
+// later start, the start a patient makes every day, 1.5 otherwise).
 // With --installed, the installed program (the Debian package's launcher) against this program
 // published the same way (self-contained, ReadyToRun): limits 1.25 for a first start, 1.1 later.
 //   bash bench/coldstart.sh [RUNS]            bash bench/coldstart.sh --installed [RUNS]
@@ -69,7 +70,7 @@ else
     [
         new("bare Raylib window", _ => [host, self, "--bare"]),
         new("Regrip, first start", data => [host, desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]),
-        new("Regrip, later start", data => [host, desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { EarlierStart = true },
+        new("Regrip, later start", data => [host, desktop, "--exit-after-first-frame", "--data-folder", data, "--EchoHost", "127.0.0.1"]) { EarlierStart = true, Limit = 1.25 },
         new("Regrip, --in-memory", _ => [host, desktop, "--exit-after-first-frame", "--in-memory", "--EchoHost", "127.0.0.1"]),
     ];
 }

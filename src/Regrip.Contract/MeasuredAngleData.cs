@@ -9,12 +9,18 @@ public sealed class MeasuredAngleData
 {
     public const int HealthyHandRun = -1;
 
+    /// <summary>The values of <see cref="hand"/>.</summary>
+    public const string LeftHand = "left", RightHand = "right";
+
     /// <summary>Day of the run, "yyyy.MM.dd".</summary>
     public string date = "";
     public int programmeDay;
     public int exerciseIndex;
     public bool healthyHand;
     public List<AngleReading> readings = new();
+
+    /// <summary>The hand the run measured, <see cref="LeftHand"/> or <see cref="RightHand"/> (from the patient's record of the injured one); empty when not known, as in runs of earlier versions.</summary>
+    public string hand = "";
 
     /// <summary>The reading of a measure, or null when the run did not hold one.</summary>
     public AngleReading? Find(string measure)

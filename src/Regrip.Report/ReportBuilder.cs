@@ -33,6 +33,8 @@ public static class ReportBuilder
         string T(string key) => text(key);
         string F(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, T(key), args);
         string Deg(double v) => Degrees(v) + "°";
+        // A healthy reading says which step measured it: palm to the camera or side-on.
+        string Healthy(ReportReading r) => r.Step > 0 ? F("REPORT_VALUE_STEP", Deg(r.Degrees), r.Step) : Deg(r.Degrees);
 
         var doc = new ReportDocument
         {
@@ -59,6 +61,7 @@ public static class ReportBuilder
         // ---- joint angles ----
         var angleSection = new ReportSection { Heading = T("REPORT_ANGLES") };
         angleSection.Lines.Add(T("REPORT_ANGLES_NOTE"));
+        if (input.Runs.Any(a => a.Healthy && a.Readings.Any(r => r.Step > 0))) angleSection.Lines.Add(T("REPORT_STEPS_NOTE"));
         var table = new ReportTable { Header = [T("REPORT_COL_MEASURE"), T("REPORT_COL_INJURED"), T("REPORT_COL_HEALTHY"), T("REPORT_COL_USUAL"), T("REPORT_COL_QUALITY")] };
         foreach (var measure in AngleMeasures.All)
         {
@@ -67,7 +70,7 @@ public static class ReportBuilder
             var healthy = Latest(measure, healthy: true);
             var latest = Latest(measure, healthy: false);
             if (latest != null || healthy != null)
-                table.Rows.Add([label, latest == null ? "–" : Deg(latest.Degrees), healthy == null ? "–" : Deg(healthy.Degrees), norm.Text,
+                table.Rows.Add([label, latest == null ? "–" : Deg(latest.Degrees), healthy == null ? "–" : Healthy(healthy), norm.Text,
                     latest == null ? "–" : PlusMinus(latest.Uncertainty)]);
             var injured = input.Runs.Where(a => !a.Healthy && a.Find(measure) != null).ToList();
             if (!Charted(measure) || injured.Count == 0) continue;
@@ -82,13 +85,13 @@ public static class ReportBuilder
             };
             chart.Series.Add(new ReportSeries(T("REPORT_INJURED_HAND"), injured.Select(a => (double)a.ProgrammeDay).ToArray(),
                 injured.Select(a => a.Find(measure)!.Degrees).ToArray(), injured.Select(a => a.Find(measure)!.Uncertainty).ToArray()));
-            if (healthy != null) chart.References.Add(new ReportReference(F("REPORT_HEALTHY_VALUE", Deg(healthy.Degrees)), healthy.Degrees));
+            if (healthy != null) chart.References.Add(new ReportReference(F("REPORT_HEALTHY_VALUE", Healthy(healthy)), healthy.Degrees));
             angleSection.Charts.Add(chart);
         }
         if (table.Rows.Count == 0) angleSection.Lines.Add(T("REPORT_NO_ANGLES"));
         else angleSection.Table = table;
         doc.Sections.Add(angleSection);
-        if (JointCharts(input, T, F, Latest) is { } joints) doc.Sections.Add(joints);
+        if (JointCharts(input, T, F, Latest, Healthy) is { } joints) doc.Sections.Add(joints);
 
         // ---- adherence: sets done of sets planned ----
         var adherence = new ReportSection { Heading = T("REPORT_ADHERENCE") };
@@ -176,7 +179,8 @@ public static class ReportBuilder
     /// straightened, the healthy hand's two values dashed, the usual bending as the band. Null when no
     /// finger joint was measured on the injured hand.
     /// </summary>
-    private static ReportSection? JointCharts(ReportInput input, Func<string, string> T, Func<string, object[], string> F, Func<string, bool, ReportReading?> latest)
+    private static ReportSection? JointCharts(ReportInput input, Func<string, string> T, Func<string, object[], string> F, Func<string, bool, ReportReading?> latest,
+        Func<ReportReading, string> healthyText)
     {
         var section = new ReportSection { Heading = T("REPORT_JOINTS"), ChartsPerRow = JointKeys.Length };
         section.Lines.Add(T("REPORT_JOINTS_NOTE"));
@@ -202,7 +206,7 @@ public static class ReportBuilder
                     chart.Series.Add(new ReportSeries(T(label), runs.Select(a => (double)a.ProgrammeDay).ToArray(),
                         runs.Select(a => a.Find(measure)!.Degrees).ToArray(), runs.Select(a => a.Find(measure)!.Uncertainty).ToArray()));
                     if (latest(measure, true) is { } healthy)
-                        chart.References.Add(new ReportReference(F("REPORT_HEALTHY_VALUE", [Degrees(healthy.Degrees) + "°"]), healthy.Degrees));
+                        chart.References.Add(new ReportReference(F("REPORT_HEALTHY_VALUE", [healthyText(healthy)]), healthy.Degrees));
                     else chart.References.Add(new ReportReference("", double.NaN));
                 }
                 section.Charts.Add(chart);

@@ -1,7 +1,7 @@
 namespace Regrip.Report;
 
-/// <summary>One reading of a run: degrees and the reading's uncertainty (±, degrees).</summary>
-public sealed record ReportReading(string Measure, double Degrees, double Uncertainty);
+/// <summary>One reading of a run: degrees, the reading's uncertainty (±, degrees) and, for the healthy hand, the step of its measurement it came from (0: none noted).</summary>
+public sealed record ReportReading(string Measure, double Degrees, double Uncertainty, int Step = 0);
 
 /// <summary>One measuring run: the healthy hand's measurement or an exercise run of the injured hand.</summary>
 public sealed record ReportRun(string Date, int ProgrammeDay, int Place, bool Healthy, IReadOnlyList<ReportReading> Readings)

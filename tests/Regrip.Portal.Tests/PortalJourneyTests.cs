@@ -45,7 +45,9 @@ public sealed class PortalJourneyTests(Browser browser)
             program.Upload(rest.USER_DAYLY_REQUEST, Records.Day($"2026.03.{d:00}", sets: d == 10 ? 2 : 4, answers: [d >= 8 ? d - 7 : 0, 1, 1, 2, 1],
                 comment: d == 10 ? "Wrist aches after the evening sets" : ""));
         program.Upload(rest.USER_ANGLES_WS, Records.Run("2026.03.01", 1, healthy: true, ("WRIST_RADIAL", 22, 1), ("WRIST_ULNAR", 33, 1), ("INDEX_TAM", 265, 3)));
-        program.Upload(rest.USER_ANGLES_WS, Records.Run("2026.03.02", 2, healthy: false, ("WRIST_RADIAL", 12, 1.5f), ("WRIST_ULNAR", 20, 1.5f), ("INDEX_TAM", 180, 4)));
+        var injured = Records.Run("2026.03.02", 2, healthy: false, ("WRIST_RADIAL", 12, 1.5f), ("WRIST_ULNAR", 20, 1.5f), ("INDEX_TAM", 180, 4));
+        injured.hand = Regrip.Contract.MeasuredAngleData.LeftHand;
+        program.Upload(rest.USER_ANGLES_WS, injured);
         // The radial bend falls by 5° against a week earlier, beyond the two readings' ± together.
         program.Upload(rest.USER_ANGLES_WS, Records.Run("2026.03.10", 10, healthy: false, ("WRIST_RADIAL", 7, 1.5f), ("WRIST_ULNAR", 21, 1.5f), ("INDEX_TAM", 190, 4)));
 
@@ -77,7 +79,7 @@ public sealed class PortalJourneyTests(Browser browser)
         using (var pdf = PdfDocument.Open(await download.PathAsync()))
         {
             var text = string.Join("\n", pdf.GetPages().Select(p => p.Text));
-            foreach (var expected in new[] { "Clara Vogel", "Operation: Wrist fracture", "Injured side: not recorded", "In all 510 of 540 planned sets done.", "Wrist aches after the evening sets", "± 1.5°" })
+            foreach (var expected in new[] { "Clara Vogel", "Operation: Wrist fracture", "Injured side: left hand", "In all 510 of 540 planned sets done.", "Wrist aches after the evening sets", "± 1.5°" })
                 Assert.Contains(expected, text);
         }
 

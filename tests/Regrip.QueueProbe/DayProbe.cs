@@ -49,6 +49,8 @@ internal static class DayProbe
             }
         }
         logic.SaveDailyProgressToServer(new DayQuestionnaireRequest { numbers = [day, 1, 2, 3, 4] });
+        // Queued once the secure store has it: the write runs beside the frames.
+        RestApi.Instance.QueueStored.Wait();
         Say("queued");
         var rest = RestApi.Instance;
         for (int i = 0; i < 5 || rest.currentlySending; i++)
@@ -56,6 +58,7 @@ internal static class DayProbe
             Thread.Sleep(1);
             Frame();
         }
+        scene.RequestQuit();
         Say($"done {rest.requests.list.Count}");
         return 0;
     }

@@ -34,6 +34,8 @@ while (rest.currentlySending || rest.RetryScheduled)
     Thread.Sleep(1);
     scene.RunFrame(1 / 60f);
 }
+// A clean exit, as the program's: the queue's last write lands first.
+scene.RequestQuit();
 stdout.Write($"done {rest.requests.list.Count}\n");
 stdout.Flush();
 return 0;

@@ -9,8 +9,9 @@ public sealed class AngleEndpointTests : IAsyncLifetime
     public async Task InitializeAsync() => s = await TestServer.StartAsync();
     public async Task DisposeAsync() => await s.DisposeAsync();
 
-    private static MeasuredAngleData Run(string date, int index, bool healthy, float radial) => new()
+    private static MeasuredAngleData Run(string date, int index, bool healthy, float radial, string hand = "") => new()
     {
+        hand = hand,
         date = date,
         programmeDay = 3,
         exerciseIndex = index,
@@ -23,14 +24,15 @@ public sealed class AngleEndpointTests : IAsyncLifetime
     {
         var token = await s.RegisterAsync("ida@example.org");
         var other = await s.RegisterAsync("otto@example.org");
-        foreach (var run in new[] { Run("2026.03.15", 2, false, 10), Run("2026.03.14", -1, true, 21), Run("2026.03.15", 1, false, 12), Run("2026.03.15", 2, false, 14) })
+        foreach (var run in new[] { Run("2026.03.15", 2, false, 10), Run("2026.03.14", -1, true, 21, "right"), Run("2026.03.15", 1, false, 12, "left"), Run("2026.03.15", 2, false, 14) })
             Assert.Equal(HttpStatusCode.OK, (await s.PostAsync("/1.0.0/angle/create", run, token)).Status);
         await s.PostAsync("/1.0.0/angle/create", Run("2026.03.15", 2, false, 99), other);
 
         var all = (await s.GetAsync("/1.0.0/angle/all", token)).Read<AngleRecords>().angles;
         // Oldest day first; within a day by place; the second upload of place 2 replaced the first.
-        Assert.Equal([("2026.03.14", -1, true, 21f), ("2026.03.15", 1, false, 12f), ("2026.03.15", 2, false, 14f)],
-            all.Select(a => (a.date, a.exerciseIndex, a.healthyHand, a.readings[0].degrees)).ToArray());
+        // The measured hand comes back as sent; a run of an earlier version names none.
+        Assert.Equal([("2026.03.14", -1, true, 21f, "right"), ("2026.03.15", 1, false, 12f, "left"), ("2026.03.15", 2, false, 14f, "")],
+            all.Select(a => (a.date, a.exerciseIndex, a.healthyHand, a.readings[0].degrees, a.hand)).ToArray());
         Assert.Equal((3, "WRIST_ULNAR", 28f, 1.5f, 2.5f), (all[0].programmeDay, all[0].readings[1].measure, all[0].readings[1].degrees, all[0].readings[0].spread, all[0].readings[0].uncertainty));
         Assert.Equal(4, s.CountRows("SELECT COUNT(*) FROM angles"));
 
@@ -47,8 +49,10 @@ public sealed class AngleEndpointTests : IAsyncLifetime
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "x'; DROP TABLE angles;--", "degrees": 1}]}""", "A reading's measure must be a name of capital letters and underscores.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "WRIST_RADIAL", "degrees": 1000}]}""", "A reading's degrees are out of range.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [{"measure": "WRIST_RADIAL", "degrees": 10, "uncertainty": -1}]}""", "A reading's degrees are out of range.")]
+    [InlineData("""{"date": "2026.03.14", "exerciseIndex": -1, "readings": [{"measure": "INDEX_PIP_FLEXION", "degrees": 10, "step": 7}]}""", "A reading's step is 0 or a step of the healthy hand's measurement, 1 to 6.")]
     [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "readings": [null]}""", "A reading's measure must be a name of capital letters and underscores.")]
     [InlineData("""{"date": "2031.01.01", "exerciseIndex": 0, "readings": []}""", "date must lie between 366 days before the programme's start and 31 days after today.")]
+    [InlineData("""{"date": "2026.03.14", "exerciseIndex": 0, "hand": "Left", "readings": []}""", "hand must be \"left\", \"right\" or empty.")]
     public async Task Malformed_runs_are_refused_and_nothing_is_stored(string body, string message)
     {
         var token = await s.RegisterAsync("ida@example.org");

@@ -25,8 +25,11 @@ public sealed class AppHost : TestHost
 /// <summary>A hand tracker fed by the test: each queued frame is one camera frame with the given hands.</summary>
 public sealed class ScriptedHandTracker : IHandTrackerSource
 {
-    private readonly Queue<List<TrackerPoint[]>> frames = new();
-    private readonly Dictionary<long, List<TrackerPoint[]>> submitted = new();
+    // One camera frame: its hands, and their world landmarks and sides when the test gave them.
+    private sealed record Frame(List<TrackerPoint[]> Hands, List<TrackerPoint[]>? World = null, List<TrackerHandSide>? Sides = null);
+
+    private readonly Queue<Frame> frames = new();
+    private readonly Dictionary<long, Frame> submitted = new();
     private long next;
 
     public bool IsReady { get; set; } = true;
@@ -42,7 +45,8 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
 
     public PixelImage? CameraImage { get; set; }
 
-    private List<TrackerPoint[]> last = new();
+    private Frame last = new(new());
+    private Frame? lastFetched;
     private int stamp;
 
     /// <summary>
@@ -52,13 +56,25 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
     /// </summary>
     public void Enqueue(params TrackerPoint[][] hands)
     {
-        float trace = (++stamp % 4096) * 1e-7f;
-        last = hands.Select(h => h.Select(p => p with { Z = p.Z + trace }).ToArray()).ToList();
+        last = new Frame(Traced(hands));
         frames.Enqueue(last);
     }
 
+    /// <summary>Queues one camera frame of one hand with its world landmarks (metres) and the side the tracker tells.</summary>
+    public void EnqueueWithWorld(TrackerPoint[] hand, TrackerPoint[] world, TrackerHandSide side)
+    {
+        last = new Frame(Traced([hand]), [world], [side]);
+        frames.Enqueue(last);
+    }
+
+    private List<TrackerPoint[]> Traced(TrackerPoint[][] hands)
+    {
+        float trace = (++stamp % 4096) * 1e-7f;
+        return hands.Select(h => h.Select(p => p with { Z = p.Z + trace }).ToArray()).ToList();
+    }
+
     /// <summary>Queues the last queued frame again, exactly: a frozen camera.</summary>
-    public void EnqueueRepeat() => frames.Enqueue(last.Select(h => (TrackerPoint[])h.Clone()).ToList());
+    public void EnqueueRepeat() => frames.Enqueue(last with { Hands = last.Hands.Select(h => (TrackerPoint[])h.Clone()).ToList() });
 
     public int Queued => frames.Count;
 
@@ -86,23 +102,28 @@ public sealed class ScriptedHandTracker : IHandTrackerSource
         if (!submitted.TryGetValue(frame, out var result)) return false;
         if (!block && notReadyLeft > 0) { notReadyLeft--; return false; }
         submitted.Remove(frame);
-        hands.AddRange(result);
-        lastFetched = result.Count;
+        hands.AddRange(result.Hands);
+        lastFetched = result;
         return true;
     }
 
-    /// <summary>The side every hand is told to be (no world landmarks with it); Unknown tells none.</summary>
+    /// <summary>The side every hand is told to be when the frame gave none (no world landmarks with it); Unknown tells none.</summary>
     public TrackerHandSide Side { get; set; }
 
     public bool TryFetchWorld(List<TrackerPoint[]> world, List<TrackerHandSide> sides)
     {
         world.Clear();
         sides.Clear();
-        if (Side != TrackerHandSide.Unknown) for (int i = 0; i < lastFetched; i++) sides.Add(Side);
+        if (lastFetched is { World: { } w, Sides: { } s })
+        {
+            world.AddRange(w);
+            sides.AddRange(s);
+            return true;
+        }
+        int count = lastFetched?.Hands.Count ?? 0;
+        if (Side != TrackerHandSide.Unknown) for (int i = 0; i < count; i++) sides.Add(Side);
         return false;
     }
-
-    private int lastFetched;
 
     /// <summary>A hand of 21 points from (x, y) pairs in landmark order.</summary>
     public static TrackerPoint[] Hand(Func<int, (float x, float y)> point)

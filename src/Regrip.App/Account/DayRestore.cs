@@ -66,12 +66,16 @@ public static class DayRestore
     {
         if (days.Count == 0 && !whole) return;
         var history = DayHistory.Load(services.KeyValue);
+        var changed = new Dictionary<string, DayEntry>(StringComparer.Ordinal);
         foreach (var day in days)
         {
             if (day == null || Entry(day, user.currentUserData.startDate) is not { } entry) continue;
-            history.Put(Merge(history.days.FirstOrDefault(d => d.date == entry.date), entry));
+            var merged = Merge(history.days.FirstOrDefault(d => d.date == entry.date), entry);
+            history.Put(merged);
+            changed[merged.date] = merged;
         }
-        if (days.Count > 0) history.Save(services);
+        // Only the downloaded days' rows are written.
+        DayHistory.Keep(services, changed.Values);
 
         var logic = ExerciseLogic.HasInstance ? ExerciseLogic.Instance : null;
         if (days.Count > 0) logic?.NoteDaysDone(history.days.Where(d => d.sets.Any(s => s > 0)).Select(d => d.date));

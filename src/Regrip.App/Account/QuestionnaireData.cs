@@ -3,7 +3,7 @@ using Regrip.Platform.Json;
 
 namespace Regrip.App.Account;
 
-/// <summary>All answered questionnaires (oldest first) and this run's comments; cached under "FEELING_DATA".</summary>
+/// <summary>All answered questionnaires (oldest first) and this run's comments; cached under "FEELING_DATA", the chart's last ones beside it (<see cref="RecentFeelings"/>).</summary>
 public sealed class QuestionnaireData
 {
     public const string FEELING_DATA = StoredKeys.FEELING_DATA;
@@ -18,5 +18,7 @@ public sealed class QuestionnaireData
         JsonRecord.Populate(_store.GetString(FEELING_DATA), this);
     }
 
-    public void Save(IKeyValueStore _store) => _store.SetString(FEELING_DATA, JsonRecord.Serialize(this));
+    /// <summary>Stores the answers and the chart's summary of them together.</summary>
+    public void Save(IKeyValueStore _store)
+        => _store.Apply(new StoreBatch().Set(FEELING_DATA, JsonRecord.Serialize(this)).Set(RecentFeelings.FEELING_RECENT, JsonRecord.Serialize(RecentFeelings.Of(this))));
 }

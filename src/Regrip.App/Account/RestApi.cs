@@ -108,6 +108,7 @@ public sealed class RestApi : SingletonBase<RestApi>
     {
         if (!ReferenceEquals(Instance, this)) return;
         log = Services.CreateLogger("RestApi");
+        Scene.Quitting += FlushQueue;
         ConfigureBase(Services.Setting(BackendUrlSetting, ""));
         if (Services.Secure is not IPendingSecureStore { Opened.IsCompleted: false }) _ = queue;
     }
@@ -124,6 +125,12 @@ public sealed class RestApi : SingletonBase<RestApi>
         // A wrong address is reported once, where the user sees it, before anything could be sent.
         if (reportAtStart && PopupManager.HasInstance)
             PopupManager.Instance.ShowPopup(LanguageSystem.Instance.GetValueByKey(backendProblemKey!));
+    }
+
+    protected override void OnDestroyed()
+    {
+        Scene.Quitting -= FlushQueue;
+        base.OnDestroyed();
     }
 
     protected override void OnHidden()
@@ -294,7 +301,10 @@ public sealed class RestApi : SingletonBase<RestApi>
 
     // ---- the offline queue -------------------------------------------------------------------
 
-    /// <summary>Appends to the queue, stores the whole queue, and starts a drain unless one is requested or running, or the backend asked to wait.</summary>
+    /// <summary>
+    /// Appends to the queue, hands the whole queue to its writer (off the main thread: <see cref="QueueStored"/>
+    /// says when it is stored), and starts a drain unless one is requested or running, or the backend asked to wait.
+    /// </summary>
     public void AddRequest(RequestData _newRequest)
     {
         _newRequest.url = QueuedPath(_newRequest.url);
@@ -439,18 +449,39 @@ public sealed class RestApi : SingletonBase<RestApi>
         StoreGuard.Write(Services, "refused uploads", () => store.SetString(RefusedUploads.REFUSED_UPLOADS, json));
     }
 
+    // The queue is written on the thread pool (a keyring answers over D-Bus); a program that is
+    // quitting waits for it, so a clean exit keeps every entry.
     private void StoreQueue()
     {
-        try
-        {
-            Services.Secure.Set(REST_API_PREFS, JsonRecord.Serialize(requests));
-        }
-        catch (Exception ex)
-        {
-            // The entries stay in memory and are still sent by the next drain.
-            log.LogError("The offline queue could not be stored: {Error}", ex.Message);
-        }
+        Writer.Store(requests);
+        if (Scene.QuitRequested) FlushQueue();
     }
+
+    private QueueWriter Writer => writer ??= new QueueWriter(Services.Secure, REST_API_PREFS, log);
+    private QueueWriter? writer;
+
+    /// <summary>Completes once the queue as it is now is in the secure store: an added entry counts as queued from then on.</summary>
+    public Task QueueStored => writer?.Stored ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Removes the stored queue (the sign-out: the credential is gone when it returns). The writes
+    /// under way land first, or one of them would store it again.
+    /// </summary>
+    public void RemoveStoredQueue()
+    {
+        FlushQueue();
+        Services.Secure.Remove(REST_API_PREFS);
+    }
+
+    /// <summary>Waits for the queue's writes (at exit, at the sign-out); logs when the secure store does not answer in time.</summary>
+    public void FlushQueue()
+    {
+        if (writer == null || writer.Flush(FlushLimit)) return;
+        log.LogError("The offline queue could not be stored within {Seconds} s: entries added since its last write are not kept", FlushLimit.TotalSeconds);
+    }
+
+    /// <summary>How long an exit or a sign-out waits for the secure store to take the queue.</summary>
+    public static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(10);
 
     private void LoadStoredQueue()
     {

@@ -20,6 +20,9 @@ public static class StoredKeys
     /// <summary>The questionnaires' answers.</summary>
     public const string FEELING_DATA = "FEELING_DATA";
 
+    /// <summary>The last answers the menu's chart shows and how many there are, written with the answers.</summary>
+    public const string FEELING_RECENT = "FEELING_RECENT";
+
     /// <summary>Today's day record.</summary>
     public const string TIME_ZONE_JSON = "TIME_ZONE_JSON";
 
@@ -44,8 +47,11 @@ public static class StoredKeys
     /// <summary>The latest joint angle of every measure on each hand.</summary>
     public const string ANGLE_LATEST = "ANGLE_LATEST";
 
-    /// <summary>The days' sets, skips and answers, for the therapist's report.</summary>
+    /// <summary>The days' sets, skips and answers as one text: moved into the rows below by the first write that finds it.</summary>
     public const string DAY_HISTORY = "DAY_HISTORY";
+
+    /// <summary>Prefix of a day's row of sets, skips and answers, for the therapist's report; the date follows.</summary>
+    public const string DAY_ENTRY_ = "DAY_ENTRY_";
 
     /// <summary>The sharing with a therapist as the backend last gave it: the therapist, the plan adjustments, the views.</summary>
     public const string THERAPIST_LINK = "THERAPIST_LINK";
@@ -64,6 +70,9 @@ public static class StoredKeys
 
     /// <summary>Which of the patient's hands is the injured one, said once before the first measurement.</summary>
     public const string INJURED_HAND = "INJURED_HAND";
+
+    /// <summary>The patient's bone lengths per hand, the last sessions' whose open-hand frames agreed; the finger angles measure with their median.</summary>
+    public const string BONE_LENGTHS = "BONE_LENGTHS";
 
     /// <summary>Prefix of a measurement's reading-quality record; the measure's name follows.</summary>
     public const string READING_QUALITY_ = "READING_QUALITY_";

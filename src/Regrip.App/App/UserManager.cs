@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Regrip.App.Account;
 using Regrip.App.Tracking;
+using Regrip.Platform.Facilities;
 using Regrip.Platform.Json;
 
 namespace Regrip.App;
@@ -17,12 +18,26 @@ public sealed partial class UserManager : SingletonBase<UserManager>
     public const string HEALTY_HAND_PLAYER_PREFS = StoredKeys.HEALTY_HAND_PLAYER_PREFS;
     public const string BEST_IMPROVED = StoredKeys.BEST_IMPROVED;
     public const string FEELING_DATA = StoredKeys.FEELING_DATA;
+    public const string FEELING_RECENT = StoredKeys.FEELING_RECENT;
     public const string USER_TOKEN = StoredKeys.USER_TOKEN;
     public const string REST_API_PREFS = StoredKeys.REST_API_PREFS;
     public const string UNREADABLE_SUFFIX = StoredKeys.UNREADABLE_SUFFIX;
 
     public UserData currentUserData = new();
-    public QuestionnaireData questionareData = new();
+    private QuestionnaireData? feelings;
+    private RecentFeelings? recentFeelings;
+    // The caches are the store's once the session start reached them (a session with a hand record).
+    private bool feelingsStored;
+
+    /// <summary>Every answered questionnaire: read from the store when first asked (the journey, the report, a new answer), not at start.</summary>
+    public QuestionnaireData questionareData
+    {
+        get => feelings ??= feelingsStored ? ReadFeelings() : new QuestionnaireData();
+        set => feelings = value;
+    }
+
+    /// <summary>What the menu's feelings chart shows: from the whole record once it is read, else the summary the start read.</summary>
+    public RecentFeelings RecentFeelings => feelings != null ? RecentFeelings.Of(feelings) : recentFeelings ?? new RecentFeelings();
     public BasicMeasuredData basicHandData = new();
     public BestImprovementResponse improvedData = new();
 
@@ -108,7 +123,7 @@ public sealed partial class UserManager : SingletonBase<UserManager>
             KeepUnreadable(HEALTY_HAND_PLAYER_PREFS, handJson, error, secret: false);
             basicHandData = new BasicMeasuredData();
         }
-        LoadCache(FEELING_DATA, () => questionareData.Load(store));
+        LoadRecentFeelings(store);
         LoadCache(BEST_IMPROVED, () => improvedData.Load(store));
         EvaluateData();
         // What another device added since this one last asked (its days and angles) comes back quietly.
@@ -156,6 +171,33 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         if (currentUserData.token.Length > 0) Services.Secure.Set(USER_TOKEN, currentUserData.token);
         else Services.Secure.Remove(USER_TOKEN);
         StoreGuard.Write(Services, "session record", () => Services.KeyValue.SetString(USER_PLAYER_PREFS, JsonRecord.Serialize(currentUserData.WithoutCredentials())));
+    }
+
+    // The start reads the chart's summary only; a store without one (an earlier version's, or a
+    // summary that cannot be read) reads the whole record once and is given it.
+    private void LoadRecentFeelings(IKeyValueStore store)
+    {
+        feelings = null;
+        recentFeelings = null;
+        feelingsStored = true;
+        if (store.HasKey(FEELING_RECENT) && JsonRecord.TryDeserialize<RecentFeelings>(store.GetString(FEELING_RECENT), out var recent, out _))
+        {
+            recentFeelings = recent;
+            return;
+        }
+        if (!store.HasKey(FEELING_DATA)) return;
+        var all = questionareData;
+        // Set aside as unreadable, it has nothing to summarise.
+        if (!store.HasKey(FEELING_DATA)) return;
+        var json = JsonRecord.Serialize(RecentFeelings.Of(all));
+        StoreGuard.Write(Services, "feelings", () => store.SetString(FEELING_RECENT, json));
+    }
+
+    private QuestionnaireData ReadFeelings()
+    {
+        var read = new QuestionnaireData();
+        LoadCache(FEELING_DATA, () => read.Load(Services.KeyValue));
+        return read;
     }
 
     private void LoadCache(string key, Action load)
@@ -210,7 +252,9 @@ public sealed partial class UserManager : SingletonBase<UserManager>
         if (Account.RestApi.HasInstance) Account.RestApi.Instance.EndSession(currentUserData.token);
         Services.KeyValue.DeleteAll();
         Services.Secure.Remove(USER_TOKEN);
-        Services.Secure.Remove(REST_API_PREFS);
+        // After the queue's writes still under way, or one of them would store it again.
+        if (Account.RestApi.HasInstance) Account.RestApi.Instance.RemoveStoredQueue();
+        else Services.Secure.Remove(REST_API_PREFS);
         Services.Secure.Remove(REST_API_PREFS + UNREADABLE_SUFFIX);
         Services.Secure.Remove(USER_PLAYER_PREFS + UNREADABLE_SUFFIX);
         currentUserData = new UserData();

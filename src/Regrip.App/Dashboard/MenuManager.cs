@@ -348,8 +348,8 @@ public sealed class MenuManager : Component
     private void SetupQuestionnaire()
     {
         if (pointTemplate == null || line == null || !UserManager.HasInstance) return;
-        var list = UserManager.Instance.questionareData?.feelingDatas ?? [];
-        int n = list.Count;
+        var recent = UserManager.Instance.RecentFeelings;
+        int n = recent.count;
         feelingsEmpty?.SetActive(n == 0);
         int first = n >= 8 ? n - 7 : 0;
         for (int b = first; b < n; b++)
@@ -359,13 +359,13 @@ public sealed class MenuManager : Component
             pointList.Add(point);
 
             float sum = 0;
-            foreach (var x in list[b]?.feelingNumbers ?? []) sum += x;
+            foreach (var x in recent.At(b)?.feelingNumbers ?? []) sum += x;
             float v = ChartFraction(sum, maxQuestionnaireValue);
             point.Rect.AnchoredPosition = new Vector2(distance * (b + 1), minRect + (maxRect - minRect) * v);
             var pointImage = point.GetComponent<Image>();
             if (pointImage != null) pointImage.Color = Color.Lerp(pointLowColor, pointHighColor, v);
             if (b == n - 1) point.Rect.LocalScale *= 1.5f;
-            AddChartLabel(list[b]?.day ?? 0, point.Rect.AnchoredPosition.X);
+            AddChartLabel(recent.At(b)?.day ?? 0, point.Rect.AnchoredPosition.X);
 
             if (b == first) continue;
             var previous = pointList[^2];

@@ -92,8 +92,13 @@ public abstract class MeasuringExercise : ExerciseBase
         indicator.View.Find("Hint")?.SetActive(true);
         ResetRun();
         StartTracking(WithSegmentation);
-        // The run's angles take the patient's side too: a frame of the other side is no flexion.
-        if (Angles != null) Angles.MeasuredSide = run.MeasuredSide;
+        // The run's angles take the patient's side too: a frame of the other side is no flexion;
+        // and that hand's bone lengths from earlier sessions, from the first frame.
+        if (Angles != null)
+        {
+            Angles.MeasuredSide = run.MeasuredSide;
+            Angles.UseBones(BoneLengthPool.Load(Services.KeyValue).For(run.MeasuredSide));
+        }
         if (!subscribed)
         {
             handTracking.OnNoHandEvent += OnNoHand;
@@ -139,6 +144,7 @@ public abstract class MeasuringExercise : ExerciseBase
     {
         StopTracking(WithSegmentation);
         ShowGuidance(null);
+        BoneLengthPool.KeepSession(Services, Angles, MeasuredSide);
         improvement = null;
         RepeatReason = null;
         LastQuality = null;

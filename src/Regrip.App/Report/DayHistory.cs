@@ -24,9 +24,9 @@ public sealed class DayEntry
 }
 
 /// <summary>
-/// The days' adherence for the therapist's report, stored under "DAY_HISTORY" (the day record under
-/// "TIME_ZONE_JSON" holds only the current day). Noted after every finished or skipped set and every
-/// questionnaire; a day noted again replaces its entry.
+/// The days' adherence for the therapist's report, one row a day in the key-value store
+/// (<see cref="DayRows"/>; the day record under "TIME_ZONE_JSON" holds only the current day). Noted
+/// after every finished or skipped set and every questionnaire; a day noted again replaces its row.
 /// </summary>
 public sealed class DayHistory
 {
@@ -34,17 +34,12 @@ public sealed class DayHistory
 
     public List<DayEntry> days = new();
 
-    public static DayHistory Load(IKeyValueStore store)
-    {
-        if (!store.HasKey(DAY_HISTORY)) return new DayHistory();
-        // An unreadable history only costs the report its adherence table: it starts again.
-        return JsonRecord.TryDeserialize<DayHistory>(store.GetString(DAY_HISTORY), out var read, out _) ? read : new DayHistory();
-    }
+    /// <summary>Every day, by date. Reads the whole history: the report calls it off the main thread.</summary>
+    public static DayHistory Load(IKeyValueStore store) => new() { days = new DayRows(store).ReadAll() };
 
-    /// <summary>Notes today's counters of the exercise logic.</summary>
+    /// <summary>Notes today's counters of the exercise logic: today's row, nothing of the past.</summary>
     public static void Note(ExerciseLogic logic, PlatformServices services)
     {
-        var history = Load(services.KeyValue);
         var date = string.IsNullOrEmpty(logic.timeZoneSaveJson.date)
             ? DayDates.Today(logic.Clock)
             : logic.timeZoneSaveJson.date;
@@ -66,11 +61,10 @@ public sealed class DayHistory
                 entry.planned[slot * ExerciseLogic.ExercisesPerSlot + p] = logic.IsSwitchedOff(slot, p) ? 0 : ExerciseLogic.SetsPerExercise;
             }
         }
-        history.Put(entry);
-        history.Save(services);
+        Keep(services, [entry]);
     }
 
-    /// <summary>Puts the entry in its place by date, replacing the entry of that date.</summary>
+    /// <summary>Puts the entry in its place by date, replacing the entry of that date (in memory).</summary>
     public void Put(DayEntry entry)
     {
         days.RemoveAll(d => d.date == entry.date);
@@ -78,9 +72,11 @@ public sealed class DayHistory
         days.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
     }
 
-    public void Save(PlatformServices services)
+    /// <summary>Stores the entries' rows in one batch; a refused write is kept and retried.</summary>
+    public static void Keep(PlatformServices services, IReadOnlyCollection<DayEntry> entries)
     {
-        var json = JsonRecord.Serialize(this);
-        StoreGuard.Write(services, "day history", () => services.KeyValue.SetString(DAY_HISTORY, json));
+        if (entries.Count == 0) return;
+        var rows = new DayRows(services.KeyValue);
+        StoreGuard.Write(services, "day history", () => rows.Put(entries));
     }
 }

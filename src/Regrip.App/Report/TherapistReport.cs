@@ -56,7 +56,7 @@ public static class TherapistReport
                 refused.Count(RestApi.USER_DAYLY_REQUEST_PATH), refused.Count(RestApi.USER_ANGLES_PATH)));
         foreach (var run in angles.angles)
             input.Runs.Add(new ReportRun(run.date, run.programmeDay, run.exerciseIndex, run.healthyHand,
-                run.readings.Where(r => r != null).Select(r => new ReportReading(r.measure, r.degrees, AngleHistory.Uncertainty(r))).ToArray()));
+                run.readings.Where(r => r != null).Select(r => new ReportReading(r.measure, r.degrees, AngleHistory.Uncertainty(r), r.step)).ToArray()));
         foreach (var d in days.days)
             input.Days.Add(new ReportDay(d.date, d.programmeDay, d.sets, d.PlannedSets(), d.skipped, d.answers, d.comment ?? ""));
         return ReportBuilder.Build(input, T);

@@ -26,8 +26,9 @@ public enum AngleGroups
 /// <para>
 /// The measured side is the patient's (<see cref="MeasuredSide"/>); until a caller sets it, the
 /// side the tracker saw on the run's first frame with one is kept for the whole run, so a side
-/// that flickers never flips a flexion. The patient's bone lengths come from the caller or, when
-/// it has none, from the run's own open-hand frames (<see cref="Bones"/>).
+/// that flickers never flips a flexion. The patient's bone lengths come from the caller (the
+/// stored <see cref="BoneLengthPool"/>) or, when it has none, from the run's own open-hand frames
+/// (<see cref="Bones"/>); either way those frames give the run's own <see cref="Session"/> for the pool.
 /// </para>
 /// </summary>
 public sealed class AngleRun
@@ -37,6 +38,9 @@ public sealed class AngleRun
 
     /// <summary>Open-hand frames whose median gives the bone lengths, and the most kept.</summary>
     public const int OpenHandFramesNeeded = 10, OpenHandFramesKept = 30;
+
+    /// <summary>A session's frames agree when every bone's median deviation across them is within this share of its length.</summary>
+    public const float MaxSessionSpread = 0.12f;
 
     private const int FingerJoints = 12;
     // 12 finger joints, thumb MCP and IP, wrist deviation, forearm rotation, wrist flexion.
@@ -48,13 +52,25 @@ public sealed class AngleRun
     private readonly FingerAngleEstimate estimate = new();
     private readonly List<BoneLengths> openHand = new();
     private readonly ViewGaps[] gaps = Enumerable.Range(0, FingerAngleEstimate.JointCount).Select(_ => new ViewGaps()).ToArray();
-    private readonly bool bonesGiven;
+    private bool bonesGiven;
     private TrackerHandSide keptSide;
+    // The estimate is the latest frame's: a frame not measured leaves no view to ask a turn for.
+    private bool estimateFresh;
 
     public AngleRun(AngleGroups groups, BoneLengths? bones = null)
     {
         Groups = groups;
-        Bones = bones is { IsComplete: true } ? bones : null;
+        UseBones(bones);
+    }
+
+    /// <summary>
+    /// The patient's bone lengths known before the run (the stored pool's), measured with from the
+    /// next frame on and kept through <see cref="Reset"/>; null (or incomplete) learns them from the
+    /// run's own open-hand frames instead.
+    /// </summary>
+    public void UseBones(BoneLengths? known)
+    {
+        Bones = known is { IsComplete: true } ? known : null;
         bonesGiven = Bones != null;
     }
 
@@ -69,23 +85,63 @@ public sealed class AngleRun
     /// <summary>The patient's bone lengths the run measures with: given, or learnt from its open-hand frames; null until known.</summary>
     public BoneLengths? Bones { get; private set; }
 
+    /// <summary>
+    /// The bone lengths of this run's own open-hand frames (their median), for the pool of sessions:
+    /// null with fewer than <see cref="OpenHandFramesNeeded"/> of them, or when they disagree (a bone
+    /// whose median deviation across them exceeds <see cref="MaxSessionSpread"/> of its length: a
+    /// hand that moved, or landmarks that jumped).
+    /// </summary>
+    public BoneLengths? Session
+    {
+        get
+        {
+            if (openHand.Count < OpenHandFramesNeeded) return null;
+            var median = BoneLengths.Median(openHand)!;
+            var spread = new List<BoneLengths>(openHand.Count);
+            foreach (var frame in openHand)
+            {
+                var d = new BoneLengths();
+                for (int i = 1; i < HandLandmarks.Count; i++) d.metres[i] = MathF.Abs(frame[i] - median[i]);
+                spread.Add(d);
+            }
+            var mad = BoneLengths.Median(spread)!;
+            for (int i = 1; i < HandLandmarks.Count; i++) if (!(mad[i] <= MaxSessionSpread * median[i])) return null;
+            return median.IsComplete ? median : null;
+        }
+    }
+
     /// <summary>The last frame's finger estimate: each finger's view and the turn it asks for.</summary>
     public FingerAngleEstimate LastEstimate => estimate;
 
     /// <summary>
-    /// The turn most of the four fingers asked for in the last frame with world landmarks, as its
-    /// text key (<see cref="ViewTurns.TextKey"/>), for a step that measures the fingers side-on; null
-    /// when they are in view or the run keeps no finger angles.
+    /// The turn asked for by at least half of the four fingers in the last frame, as its text key
+    /// (<see cref="ViewTurns.TextKey"/>), for a step that measures the fingers side-on; null when
+    /// they are in view, the run keeps no finger angles or its last frame was not measured.
     /// </summary>
-    public string? ViewGuidance
+    public string? ViewGuidance => ViewGuidanceOf(0, 4);
+
+    /// <summary>
+    /// As <see cref="ViewGuidance"/> for the <paramref name="count"/> fingers from
+    /// <paramref name="firstFinger"/> (0 index .. 3 little) that a step measures: the turn at least
+    /// half of them ask for, the most asked one when they differ.
+    /// </summary>
+    public string? ViewGuidanceOf(int firstFinger, int count)
     {
-        get
+        if ((Groups & AngleGroups.Fingers) == 0 || !estimateFresh) return null;
+        // Read every measured frame of a side-on step: counted in place.
+        Span<int> asked = stackalloc int[(int)ViewTurn.TipFingersTowards + 1];
+        int turned = 0;
+        for (int f = firstFinger; f < firstFinger + count && f < 4; f++)
         {
-            if ((Groups & AngleGroups.Fingers) == 0) return null;
-            var turns = estimate.Views.Take(4).Select(v => v.Turn).Where(t => t != ViewTurn.None).ToList();
-            if (turns.Count < 3) return null;
-            return ViewTurns.TextKey(turns.GroupBy(t => t).OrderByDescending(g => g.Count()).First().Key);
+            var t = estimate.Views[f].Turn;
+            if (t == ViewTurn.None) continue;
+            asked[(int)t]++;
+            turned++;
         }
+        if (turned == 0 || 2 * turned < count) return null;
+        int most = 1;
+        for (int t = 2; t < asked.Length; t++) if (asked[t] > asked[most]) most = t;
+        return ViewTurns.TextKey((ViewTurn)most);
     }
 
     public bool HasAny => held.Any(h => h.HasValue);
@@ -96,6 +152,7 @@ public sealed class AngleRun
         foreach (var g in gaps) g.Reset();
         smoother.Reset();
         keptSide = TrackerHandSide.Unknown;
+        estimateFresh = false;
         openHand.Clear();
         if (!bonesGiven) Bones = null;
     }
@@ -109,6 +166,7 @@ public sealed class AngleRun
         {
             for (int i = 0; i < held.Length; i++) if (i != Wrist && i != Flexion) held[i].Skip();
             smoother.Reset();
+            estimateFresh = false;
             return;
         }
         FingerAngleEstimator.ToImageHeights(hand.landmark, ImageAspect, image);
@@ -123,6 +181,7 @@ public sealed class AngleRun
         if (fingers)
         {
             FingerAngleEstimator.Estimate(image, world, hand.side, side, Bones, estimate);
+            estimateFresh = true;
             for (int i = 0; i < FingerAngleEstimate.JointCount; i++)
             {
                 var j = estimate.Joints[i];
@@ -137,7 +196,7 @@ public sealed class AngleRun
                     gaps[i].Refused();
                 }
             }
-            if (!bonesGiven) LearnBones(side);
+            LearnBones(side);
         }
         if (forearm)
         {
@@ -164,6 +223,7 @@ public sealed class AngleRun
     {
         foreach (var h in held) h.Skip();
         smoother.Reset();
+        estimateFresh = false;
     }
 
     /// <summary>The run's readings (only measures that were held).</summary>
@@ -223,7 +283,12 @@ public sealed class AngleRun
     }
 
     // An open hand: every finger and the thumb straight in the picture (a straight finger is a
-    // straight line from any side) and not bent towards the camera in the world landmarks.
+    // straight line from any side) and not bent towards the camera in the world landmarks. Straight
+    // within the picture's noise: a real tracker's 8 px on a 200 px hand bends a short end bone by
+    // 15° or more on its own (a 15° limit let one noisy session in twenty through); a frame of a
+    // hand that was not open is outvoted by the session's median and its spread check.
+    private const float MaxFingerBend = 25, MaxThumbBend = 30, MaxWorldFlexion = 30;
+
     private void LearnBones(TrackerHandSide side)
     {
         if (side == TrackerHandSide.Unknown || estimate.Refusal != AngleRefusal.None) return;
@@ -232,17 +297,17 @@ public sealed class AngleRun
             int k = JointAngles.Knuckle(f);
             for (int j = 0; j < 3; j++)
             {
-                if (MathF.Abs(JointAngles.FingerFlexion(world, f, (FingerJoint)j, side)) > 30) return;
+                if (MathF.Abs(JointAngles.FingerFlexion(world, f, (FingerJoint)j, side)) > MaxWorldFlexion) return;
                 var before = j == 0 ? image[k] - image[0] : image[k + j] - image[k + j - 1];
-                if (Bend(before, image[k + j + 1] - image[k + j]) > 15) return;
+                if (Bend(before, image[k + j + 1] - image[k + j]) > MaxFingerBend) return;
             }
         }
-        if (Bend(image[2] - image[1], image[3] - image[2]) > 20 || Bend(image[3] - image[2], image[4] - image[3]) > 20) return;
+        if (Bend(image[2] - image[1], image[3] - image[2]) > MaxThumbBend || Bend(image[3] - image[2], image[4] - image[3]) > MaxThumbBend) return;
         var frame = BoneLengths.FromOpenHand(image, world);
         if (frame == null) return;
         if (openHand.Count == OpenHandFramesKept) openHand.RemoveAt(0);
         openHand.Add(frame);
-        if (openHand.Count >= OpenHandFramesNeeded) Bones = BoneLengths.Median(openHand);
+        if (!bonesGiven && openHand.Count >= OpenHandFramesNeeded) Bones = BoneLengths.Median(openHand);
     }
 
     private static float Bend(Vector2 a, Vector2 b) => JointAngles.Angle(new Vector3(a, 0), new Vector3(b, 0));

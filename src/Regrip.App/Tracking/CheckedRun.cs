@@ -3,7 +3,10 @@ namespace Regrip.App.Tracking;
 /// <summary>
 /// The capture side of one measuring run, shared by the healthy-hand steps and the exercises:
 /// every camera frame goes through the <see cref="CaptureCheck"/>, the <see cref="GuidanceLine"/>
-/// picks the line to show, and the run counts its frames and its seconds of checked frames.
+/// picks the line to show, and the run counts its frames and its seconds of checked frames. The
+/// other hand is named only once it persists (<see cref="OtherHandWatch"/>); a step that measures
+/// the fingers side-on adds its view check's turn (<see cref="ViewRefused"/>) after the capture's
+/// checks, which come first.
 /// </summary>
 public sealed class CheckedRun
 {
@@ -15,6 +18,10 @@ public sealed class CheckedRun
 
     private readonly CaptureCheck check = new();
     private readonly GuidanceLine guidance = new();
+    private readonly OtherHandWatch otherHand = new();
+    private readonly Dictionary<string, int> viewFrames = new();
+    // The line the latest frame asked for before any view turn (null: the capture found nothing).
+    private string? frameLine;
     private readonly int[] faultFrames = new int[Enum.GetValues<CaptureFault>().Length];
     private int cameraFrames;
     private double lastGoodTime = double.NaN;
@@ -37,9 +44,18 @@ public sealed class CheckedRun
         }
     }
 
-    /// <summary>The text key naming why the run has to be repeated: the dominant fault's line when there is one, else <paramref name="reason"/>.</summary>
+    /// <summary>
+    /// The text key naming why the run has to be repeated: the dominant fault's line when there is
+    /// one, else the turn asked for in at least <see cref="DominantShare"/> of the camera frames,
+    /// else <paramref name="reason"/>.
+    /// </summary>
     public string? RepeatReason(string? reason)
-        => reason == null ? null : DominantFault is var f and not CaptureFault.None ? CaptureCheck.MessageKey(f) : reason;
+    {
+        if (reason == null) return null;
+        if (DominantFault is var f and not CaptureFault.None) return CaptureCheck.MessageKey(f);
+        var turn = viewFrames.OrderByDescending(v => v.Value).FirstOrDefault();
+        return turn.Key != null && turn.Value >= DominantShare * cameraFrames ? turn.Key : reason;
+    }
 
     /// <summary>Camera frames with a hand, and those of them that passed the checks.</summary>
     public int HandFrames { get; private set; }
@@ -62,6 +78,9 @@ public sealed class CheckedRun
         HandFrames = CheckedFrames = 0;
         cameraFrames = 0;
         Array.Clear(faultFrames);
+        otherHand.Reset();
+        viewFrames.Clear();
+        frameLine = null;
         GoodSeconds = 0;
         lastGoodTime = double.NaN;
         LastFault = CaptureFault.None;
@@ -103,6 +122,30 @@ public sealed class CheckedRun
             lastGoodTime = now;
         }
         else lastGoodTime = double.NaN;
-        guidance.Update(CaptureCheck.MessageKey(fault), now);
+        frameLine = Line(fault, now);
+        guidance.Update(frameLine, now);
+    }
+
+    /// <summary>
+    /// A frame that passed the checks but whose fingers the step measures were seen turned: the line
+    /// asks for the turn (<paramref name="key"/>, a <see cref="ViewTurns"/> text) unless the capture
+    /// named something for this frame.
+    /// </summary>
+    public void ViewRefused(string key, double now)
+    {
+        if (LastFault != CaptureFault.None || frameLine != null) return;
+        viewFrames[key] = viewFrames.GetValueOrDefault(key) + 1;
+        frameLine = key;
+        guidance.Update(key, now);
+    }
+
+    // The fault's line, except that the other hand is named only while it persists, and then also
+    // on the odd frame in between that the tracker took for the right side.
+    private string? Line(CaptureFault fault, double now)
+    {
+        // Without a hand, with two or in poor light the side was not told.
+        if (fault is CaptureFault.NoHand or CaptureFault.OneHandOnly or CaptureFault.PoorLight) return CaptureCheck.MessageKey(fault);
+        if (otherHand.Add(fault == CaptureFault.OtherHand, now)) return CaptureCheck.MessageKey(CaptureFault.OtherHand);
+        return fault == CaptureFault.OtherHand ? null : CaptureCheck.MessageKey(fault);
     }
 }

@@ -173,7 +173,11 @@ public sealed class HealthyMeasurement : Component
         PhaseAngles?.Reset();
         run.Reset();
         run.MeasuredSide = MeasuredSide;
-        if (PhaseAngles != null) PhaseAngles.MeasuredSide = run.MeasuredSide;
+        if (PhaseAngles != null)
+        {
+            PhaseAngles.MeasuredSide = run.MeasuredSide;
+            PhaseAngles.UseBones(BoneLengthPool.Load(Services.KeyValue).For(run.MeasuredSide));
+        }
         ShowGuidance(null);
         RepeatReason = null;
         restartAfterPopup = false;
@@ -341,11 +345,16 @@ public sealed class HealthyMeasurement : Component
     private bool Checked(HandFrame frame, AxisState? axis = null)
     {
         bool measured = run.Frame(frame, CameraFrame.SizeFor(Scene.CanvasSize), Clock.Time, WristInZone(), axis);
-        ShowGuidance(run.Guidance);
         // A repeated frame is no new frame: it neither counts nor breaks a hold.
         if (run.LastFault == CaptureFault.RepeatedFrame) return false;
         if (!measured) SkipAll();
-        else RecordAngles(frame);
+        else
+        {
+            RecordAngles(frame);
+            // A side-on step says which way to turn a hand whose fingers it sees end on.
+            if (SideOnFingers(out int first) && PhaseAngles!.ViewGuidanceOf(first, 2) is { } turn) run.ViewRefused(turn, Clock.Time);
+        }
+        ShowGuidance(run.Guidance);
         return measured;
     }
 
@@ -449,6 +458,7 @@ public sealed class HealthyMeasurement : Component
     // step is kept across a restart; otherwise the patient is asked to repeat it.
     private bool FinishPhase()
     {
+        BoneLengthPool.KeepSession(Services, PhaseAngles, MeasuredSide);
         var hand = Hand;
         string? reason = run.GoodSeconds < Exercises.MeasuringExercise.MinGoodSeconds ? "REPEAT_TOO_SHORT" : null;
         HeldExtreme[] used;
@@ -539,6 +549,13 @@ public sealed class HealthyMeasurement : Component
         return inside;
     }
 
+    // The side-on finger steps and the first of the two fingers each one measures.
+    private bool SideOnFingers(out int firstFinger)
+    {
+        firstFinger = IsPhase(Phase5) ? 0 : 2;
+        return IsPhase(Phase5) || IsPhase(Phase6);
+    }
+
     private AngleRun? PhaseAngles => IsPhase(Phase1) ? fingerAngles : IsPhase(Phase2) ? wristAngles : IsPhase(Phase3) ? forearmAngles
         : IsPhase(Phase4) ? flexionAngles : IsPhase(Phase5) ? thumbSideAngles : IsPhase(Phase6) ? littleSideAngles : null;
 
@@ -564,7 +581,9 @@ public sealed class HealthyMeasurement : Component
         for (int i = keptSteps; i < steps; i++)
         {
             // A side-on step measures its fingers' joints in the picture's plane: its readings replace step 1's.
+            // Each says its step, for the therapist: palm to the camera or side-on.
             var step = StepReadings(runs[i], fingers[i]);
+            foreach (var r in step) r.step = i + 1;
             list.RemoveAll(r => step.Any(s => s.measure == r.measure));
             list.AddRange(step);
         }

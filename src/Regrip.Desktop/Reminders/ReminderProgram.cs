@@ -63,7 +63,8 @@ internal static class ReminderProgram
             var dictionary = DictionaryDatabase.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", DictionaryDatabase.AssetName)));
             var storePath = Path.Combine(settings.DataFolder, DesktopFacilities.StoreFileName);
             var command = ReminderAutostart.ProgramCommand(settingArguments);
-            var service = new ReminderService(new ReminderPlanner(dictionary, Regrip.App.Scene.ExerciseValues.TimeSlots()), () => OpenStore(storePath, log), notifications,
+            var plans = new FileResourceStore(Path.Combine(AppContext.BaseDirectory, "Assets"));
+            var service = new ReminderService(new ReminderPlanner(dictionary, Regrip.App.Scene.ExerciseValues.TimeSlots(), plans, Regrip.App.Scene.ExerciseValues.Catalogue.Length), () => OpenStore(storePath, log), notifications,
                 () => ReminderAutostart.Start(command), () => DateTime.Now, Program.SystemLanguage(), log);
 
             using var cts = new CancellationTokenSource();

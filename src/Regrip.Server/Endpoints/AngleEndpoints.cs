@@ -31,6 +31,9 @@ public static class AngleEndpoints
         // The day's fifteen places, or the healthy hand's measurement.
         if (run.exerciseIndex is < -1 or > 14)
             throw new ProtocolError(StatusCodes.Status400BadRequest, "exerciseIndex must lie between -1 and 14.", ErrorCodes.BodyInvalid);
+        run.hand ??= "";
+        if (run.hand is not ("" or MeasuredAngleData.LeftHand or MeasuredAngleData.RightHand))
+            throw new ProtocolError(StatusCodes.Status400BadRequest, "hand must be \"left\", \"right\" or empty.", ErrorCodes.BodyInvalid);
         if (run.programmeDay is < 0 or > 100000)
             throw new ProtocolError(StatusCodes.Status400BadRequest, "programmeDay is out of range.", ErrorCodes.BodyInvalid);
         var readings = run.readings ?? [];
@@ -43,6 +46,8 @@ public static class AngleEndpoints
             if (!float.IsFinite(r.degrees) || MathF.Abs(r.degrees) > 360 || !float.IsFinite(r.spread) || r.spread is < 0 or > 720
                 || !float.IsFinite(r.uncertainty) || r.uncertainty is < 0 or > 720)
                 throw new ProtocolError(StatusCodes.Status400BadRequest, "A reading's degrees are out of range.", ErrorCodes.BodyInvalid);
+            if (r.step is < 0 or > AngleReading.MaxStep)
+                throw new ProtocolError(StatusCodes.Status400BadRequest, $"A reading's step is 0 or a step of the healthy hand's measurement, 1 to {AngleReading.MaxStep}.", ErrorCodes.BodyInvalid);
         }
         run.readings = readings;
 

@@ -10,10 +10,11 @@ namespace Regrip.Server.Portal;
 public sealed record DayFacts(DateOnly Date, int[] Sets, IReadOnlySet<int> PlacesWithResult, int[] Answers, string Comment);
 
 /// <summary>One reading of a run, with its uncertainty in degrees.</summary>
-public sealed record ReadingFacts(string Measure, float Degrees, float Uncertainty);
+public sealed record ReadingFacts(string Measure, float Degrees, float Uncertainty, int Step = 0);
 
 /// <summary>One measuring run (the healthy hand's measurement or an exercise run).</summary>
-public sealed record RunFacts(DateOnly Date, int ProgrammeDay, int Place, bool Healthy, IReadOnlyList<ReadingFacts> Readings)
+/// <param name="Hand">The hand measured, "left" or "right"; empty in runs of earlier versions.</param>
+public sealed record RunFacts(DateOnly Date, int ProgrammeDay, int Place, bool Healthy, IReadOnlyList<ReadingFacts> Readings, string Hand = "")
 {
     public ReadingFacts? Find(string measure) => Readings.FirstOrDefault(r => r.Measure == measure);
 }
@@ -55,8 +56,8 @@ public sealed record PatientRecords(IReadOnlyList<DayFacts> Days, IReadOnlyList<
         catch (JsonException) { return null; }
         if (run is null || Validation.ParseDate(run.date ?? "") is not { } date) return null;
         var readings = (run.readings ?? []).Where(r => r is not null && !string.IsNullOrEmpty(r.measure))
-            .Select(r => new ReadingFacts(r.measure, r.degrees, ReadingUncertainty(r))).ToArray();
-        return new RunFacts(date, run.programmeDay, run.exerciseIndex, run.healthyHand, readings);
+            .Select(r => new ReadingFacts(r.measure, r.degrees, ReadingUncertainty(r), r.step)).ToArray();
+        return new RunFacts(date, run.programmeDay, run.exerciseIndex, run.healthyHand, readings, run.hand ?? "");
     }
 
     /// <summary>The reading's uncertainty as stored with it; a reading made before it was kept falls back to its hold's spread.</summary>

@@ -37,6 +37,12 @@ public sealed class PatientReports(PatientDirectory directory, IRegripStore stor
         var input = new ReportInput
         {
             PatientName = user.Name.Length > 0 ? user.Name : user.Email,
+            InjuredSide = InjuredSide(records.Runs) switch
+            {
+                MeasuredAngleData.LeftHand => text("REPORT_SIDE_LEFT"),
+                MeasuredAngleData.RightHand => text("REPORT_SIDE_RIGHT"),
+                _ => "",
+            },
             OperationType = user.OperationType >= 0 && user.OperationType < OperationKeys.Length ? text(OperationKeys[user.OperationType]) : "",
             ProgrammeDay = Math.Max(1, PatientSummary.ProgrammeDayOf(start, today)),
             Today = today.ToDateTime(TimeOnly.MinValue),
@@ -49,7 +55,7 @@ public sealed class PatientReports(PatientDirectory directory, IRegripStore stor
         Date("LABEL_DATE_IMPLANT", user.RemoveImplantsDate);
         foreach (var run in records.Runs)
             input.Runs.Add(new ReportRun(PatientRecords.DateText(run.Date), run.ProgrammeDay, run.Place, run.Healthy,
-                run.Readings.Select(r => new ReportReading(r.Measure, r.Degrees, r.Uncertainty)).ToArray()));
+                run.Readings.Select(r => new ReportReading(r.Measure, r.Degrees, r.Uncertainty, r.Step)).ToArray()));
         foreach (var d in records.Days)
         {
             var day = PatientSummary.ProgrammeDayOf(start, d.Date);
@@ -58,6 +64,22 @@ public sealed class PatientReports(PatientDirectory directory, IRegripStore stor
             input.Days.Add(new ReportDay(PatientRecords.DateText(d.Date), day, d.Sets, planned, new bool[TrainingPlan.Places], d.Answers, d.Comment));
         }
         return ReportBuilder.Build(input, text);
+    }
+
+    /// <summary>
+    /// The injured hand as the program measured it: the newest exercise run that names its hand, else
+    /// the other hand than the newest healthy-hand measurement that names one; empty when none does.
+    /// </summary>
+    public static string InjuredSide(IReadOnlyList<RunFacts> runs)
+    {
+        var named = runs.Where(r => r.Hand.Length > 0).OrderBy(r => r.Date).ToList();
+        if (named.LastOrDefault(r => !r.Healthy) is { } injured) return injured.Hand;
+        return named.LastOrDefault(r => r.Healthy)?.Hand switch
+        {
+            MeasuredAngleData.LeftHand => MeasuredAngleData.RightHand,
+            MeasuredAngleData.RightHand => MeasuredAngleData.LeftHand,
+            _ => "",
+        };
     }
 
     public static byte[] Pdf(ReportDocument document)

@@ -387,6 +387,7 @@ public class RestApiTests
         host.Launched();
         RestApi.Instance.AddRequest(RestFixture.Day(1));
         host.RunUntil(() => !RestApi.Instance.currentlySending);
+        RestFixture.Settle();
 
         Assert.Equal(Days(1), host.Http.Bodies());
         Assert.Contains("The offline queue could not be stored: The secrets file could not be written: No space left on device.", host.Logs.AllText);

@@ -41,8 +41,19 @@ internal static class RestFixture
 
     public static IEnumerable<string?> Bodies(this StubHttpTransport http) => http.Requests.Select(r => r.Body);
 
-    public static string Queue(this ISecureStore secure) => secure.Get(RestApi.REST_API_PREFS) ?? "(none)";
+    /// <summary>The stored queue once the writes under way have landed (the queue is written off the main thread).</summary>
+    public static string Queue(this ISecureStore secure)
+    {
+        Settle();
+        return secure.Get(RestApi.REST_API_PREFS) ?? "(none)";
+    }
+
+    /// <summary>Waits for the queue's writes under way.</summary>
+    public static void Settle()
+    {
+        if (RestApi.HasInstance) Assert.True(RestApi.Instance.QueueStored.Wait(TimeSpan.FromSeconds(10)), "The queue's write did not finish.");
+    }
 
     public static int StoredCount(this ISecureStore secure)
-        => Regrip.Platform.Json.JsonRecord.Deserialize<RequestJSON>(secure.Get(RestApi.REST_API_PREFS)!).list.Count;
+        => Regrip.Platform.Json.JsonRecord.Deserialize<RequestJSON>(secure.Queue()).list.Count;
 }

@@ -76,7 +76,7 @@ public class SignOutAndQueueTests
         using var a = SignedIn(before: h => h.Host.Secure.Set(UserManager.REST_API_PREFS, JsonRecord.Serialize(new RequestJSON { list = [oldEntry] })));
         RestApi.Instance.AddRequest(DayEntry(RestApi.Instance.USER_DAYLY_REQUEST, "tok-1"));
         Assert.Equal("1.0.0/game/create", RestApi.Instance.requests.list.Last().url);
-        Assert.Contains("\"url\": \"1.0.0/game/create\"", a.Host.Secure.Get(UserManager.REST_API_PREFS));
+        Assert.Contains("\"url\": \"1.0.0/game/create\"", a.Host.Secure.Queue());
         a.Settle();
 
         var days = a.Host.Http.Requests.Where(r => r.Url.EndsWith(DayPath, StringComparison.Ordinal)).Select(r => r.Url).ToList();

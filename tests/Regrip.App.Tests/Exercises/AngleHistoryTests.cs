@@ -111,6 +111,9 @@ public class AngleHistoryTests
         Assert.InRange(pip.uncertainty, 1f, 20f);
         var sent = Regrip.App.Account.RestApi.Instance.requests.list.Last(q => q.url.EndsWith("1.0.0/angle/create")).body;
         Assert.Contains("\"uncertainty\": " + pip.uncertainty.ToString("R", System.Globalization.CultureInfo.InvariantCulture), sent);
+        // The hand measured goes with the run, for the therapist's report on the backend.
+        Assert.Equal("right", stored.angles.Single().hand);
+        Assert.Contains("\"hand\": \"right\"", sent);
 
         // The report's table: the value's ± is its uncertainty; a reading stored before uncertainties were kept shows its hold's spread.
         stored.Put(new MeasuredAngleData { date = "2026.03.01", programmeDay = 1, exerciseIndex = 5, readings = [new AngleReading { measure = AngleMeasures.WristRadial, degrees = 14, spread = 1.5f }] });

@@ -87,7 +87,8 @@ public class CaptureCheckTests
                     f.Tracker.CameraImage = null;
                     break;
                 case CaptureFault.CameraTurned: f.Feed(Hand(f, sideways: true)); break;
-                case CaptureFault.OtherHand: f.Tracker.Side = TrackerHandSide.Left; f.Feed(Hand(f)); f.Tracker.Side = TrackerHandSide.Right; break;
+                // Named once it lasts: most of half a second (a frame or two is the tracker's slip, OtherHandTests).
+                case CaptureFault.OtherHand: f.Tracker.Side = TrackerHandSide.Left; f.Hold(Hand(f), 10); f.Tracker.Side = TrackerHandSide.Right; break;
                 // The forearm found, then a third of the screen away at the next refresh.
                 case CaptureFault.ForearmMoved: Forearm(f, 100, 400); Forearm(f, 300, 597); f.Feed(Hand(f)); break;
             }

@@ -84,7 +84,13 @@ public class CorruptStoreTests
         Fill(goodStore, goodSecure);
         bool secret = key == RestApi.REST_API_PREFS;
 
-        var (host, store, secure) = Launch((s, sec) => { if (secret) sec.Set(key, corrupt); else s.SetString(key, corrupt); });
+        var (host, store, secure) = Launch((s, sec) =>
+        {
+            if (secret) sec.Set(key, corrupt);
+            else s.SetString(key, corrupt);
+            // The start reads the answers' summary only; without one (an earlier version's store) it reads them all.
+            if (key == UserManager.FEELING_DATA) s.DeleteKey(UserManager.FEELING_RECENT);
+        });
         using (host)
         {
             Assert.Equal([screen], host.ShownScreens());
@@ -101,7 +107,7 @@ public class CorruptStoreTests
             Assert.False(secret ? secure.Get(key) == corrupt : store.GetString(key) == corrupt);
 
             // Every other record is as it was.
-            foreach (var other in goodStore.Keys.Where(k => k != key && k != UserManager.USER_PLAYER_PREFS))
+            foreach (var other in goodStore.Keys.Where(k => k != key && k != UserManager.USER_PLAYER_PREFS && !(key == UserManager.FEELING_DATA && k == UserManager.FEELING_RECENT)))
                 Assert.Equal(goodStore.GetString(other), store.GetString(other));
             if (key != UserManager.USER_PLAYER_PREFS)
                 Assert.Equal("Anna", JsonRecord.Deserialize<UserData>(store.GetString(UserManager.USER_PLAYER_PREFS)).name);

@@ -25,6 +25,7 @@ public partial class StoredNamesTests
             ["HEALTY_HAND_PLAYER_PREFS"] = "HEALTY_HAND_PLAYER_PREFS",
             ["BEST_IMPROVED"] = "BEST_IMPROVED",
             ["FEELING_DATA"] = "FEELING_DATA",
+            ["FEELING_RECENT"] = "FEELING_RECENT",
             ["TIME_ZONE_JSON"] = "TIME_ZONE_JSON",
             ["TIME_ZONE_JSON_UNREADABLE"] = "TIME_ZONE_JSON_UNREADABLE",
             ["TIME_ZONE_JSON_UNSENT"] = "TIME_ZONE_JSON_UNSENT",
@@ -34,11 +35,13 @@ public partial class StoredNamesTests
             ["ANGLE_RUN_"] = "ANGLE_RUN_",
             ["ANGLE_LATEST"] = "ANGLE_LATEST",
             ["DAY_HISTORY"] = "DAY_HISTORY",
+            ["DAY_ENTRY_"] = "DAY_ENTRY_",
             ["THERAPIST_LINK"] = "THERAPIST_LINK",
             ["SKIPPED_TODAY"] = "SKIPPED_TODAY",
             ["DAYS_DONE"] = "DAYS_DONE",
             ["HEALTHY_STEPS_DONE"] = "HEALTHY_STEPS_DONE",
             ["INJURED_HAND"] = "INJURED_HAND",
+            ["BONE_LENGTHS"] = "BONE_LENGTHS",
             ["READING_QUALITY_"] = "READING_QUALITY_",
             ["REFUSED_UPLOADS"] = "REFUSED_UPLOADS",
             ["TextSize"] = "TextSize",
@@ -85,9 +88,9 @@ public partial class StoredNamesTests
     public static readonly Type[] Records =
     [
         typeof(UserData), typeof(BasicMeasuredData), typeof(MeasuredHandData), typeof(BestImprovementResponse),
-        typeof(MeasuredImprovementData), typeof(QuestionnaireData), typeof(FeelingData), typeof(TimeZoneSaveJSON),
+        typeof(MeasuredImprovementData), typeof(QuestionnaireData), typeof(RecentFeelings), typeof(FeelingData), typeof(TimeZoneSaveJSON),
         typeof(SetData), typeof(ExerciseLogic.UnsentDayRecords), typeof(ExerciseLogic.DaysDoneRecord), typeof(ExerciseLogic.SkipRecord),
-        typeof(RequestJSON), typeof(RequestData), typeof(HeaderData), typeof(ReadingQuality), typeof(HealthyStepProgress),
+        typeof(RequestJSON), typeof(RequestData), typeof(HeaderData), typeof(ReadingQuality), typeof(HealthyStepProgress), typeof(BoneLengthPool),
         typeof(DayHistory), typeof(AngleRecords), typeof(MeasuredAngleData), typeof(AngleReading), typeof(LatestAngles),
         typeof(UserRequest), typeof(PersonalDataRequest), typeof(ForgotPasswordRequest), typeof(DayQuestionnaireRequest),
         typeof(ErrorResponse), typeof(LoginResponse), typeof(AppleLoginRequest), typeof(RestoreVersions),
@@ -114,8 +117,19 @@ public partial class StoredNamesTests
         Assert.Equal("ANGLE_RUN_2026.03.14_00_H", AngleRows.KeyOf(new MeasuredAngleData { date = "2026.03.14", exerciseIndex = MeasuredAngleData.HealthyHandRun, healthyHand = true }));
         var store = new Regrip.Testing.InMemoryKeyValueStore();
         new AngleRows(store).Append(run, LatestAngles.Of([run]));
-        Assert.Equal("""{"date":"2026.03.15","programmeDay":9,"exerciseIndex":5,"healthyHand":false,"readings":[{"measure":"WRIST_RADIAL","degrees":14.5,"spread":0,"uncertainty":0}]}""",
+        Assert.Equal("""{"date":"2026.03.15","programmeDay":9,"exerciseIndex":5,"healthyHand":false,"readings":[{"measure":"WRIST_RADIAL","degrees":14.5,"spread":0,"uncertainty":0,"step":0}],"hand":""}""",
             store.GetString("ANGLE_RUN_2026.03.15_06_I"));
+    }
+
+    [Fact]
+    public void A_day_row_is_keyed_by_its_date_and_written_compact()
+    {
+        var entry = new DayEntry { date = "2026.03.15", programmeDay = 9, answers = [1, 2, 1, 0, 1], comment = "ok" };
+        Assert.Equal("DAY_ENTRY_2026.03.15", DayRows.KeyOf(entry));
+        var store = new Regrip.Testing.InMemoryKeyValueStore();
+        new DayRows(store).Put([entry]);
+        Assert.Equal("{\"date\":\"2026.03.15\",\"programmeDay\":9,\"sets\":[" + string.Join(",", Enumerable.Repeat("0", 15)) + "],\"skipped\":[" +
+            string.Join(",", Enumerable.Repeat("false", 15)) + "],\"answers\":[1,2,1,0,1],\"comment\":\"ok\",\"planned\":[]}", store.GetString("DAY_ENTRY_2026.03.15"));
     }
 
     [Fact]

@@ -58,6 +58,29 @@ public class ReminderPlannerTests
     }
 
     [Theory]
+    // the sharing is live: the switched-off exercise is not waited for
+    [InlineData(true, true, null)]
+    // the sharing ended: its adjustments no longer hold
+    [InlineData(false, true, "Your midday exercises are waiting")]
+    // a planner without the plan files cannot tell the place, and waits for every place, as before
+    [InlineData(true, false, "Your midday exercises are waiting")]
+    public void An_exercise_the_therapist_switched_off_is_not_waited_for(bool linked, bool withPlans, string? body)
+    {
+        var resources = new DictionaryResources();
+        var planner = new ReminderPlanner(DictionaryDatabase.Parse(resources.ReadText(DictionaryDatabase.AssetName)!), Regrip.App.Scene.ExerciseValues.TimeSlots(), withPlans ? resources : null, Regrip.App.Scene.ExerciseValues.Catalogue.Length);
+        // Day 10: the midday slot's exercise at place 2 is switched off, its other four exercises done.
+        var midday = Regrip.App.Scene.ExerciseValues.TimeSlots()[1].dataFile;
+        int off = PlanFile.Parse(resources.ReadText(midday), midday, Regrip.App.Scene.ExerciseValues.Catalogue.Length).Days[9].execiseIndexes[2];
+        var store = Patient(Today, 0, 1);
+        var record = TimeZoneSaveJSON.FromJson(store.GetString(ExerciseLogic.TIME_ZONE_JSON));
+        record.sets[1 * ExerciseLogic.ExercisesPerSlot + 2] = new SetData { exerciseType = 2, setNumber = 0 };
+        store.SetString(ExerciseLogic.TIME_ZONE_JSON, record.ToJson());
+        store.SetString(StoredKeys.THERAPIST_LINK, JsonRecord.Serialize(new LinkStatus { linked = linked, offExercises = [off] }));
+
+        Assert.Equal(body, planner.Due(Today.AddHours(12), store, "en")?.Body);
+    }
+
+    [Theory]
     // Outside the 60 days (started in 20 days, or 70 days ago) there is no programme to remind of.
     [InlineData(20)]
     [InlineData(-70)]

@@ -128,6 +128,33 @@ public sealed class MeasurementFlow : IDisposable
         Continue();
     }
 
+    /// <summary>
+    /// Delivers a model hand (<see cref="HandModel"/>, millimetres) as the tracker sees it, with its
+    /// world landmarks and the side it tells, the wrist in the zone; <paramref name="size"/> scales
+    /// the picture about the wrist (0.3: a hand far away).
+    /// </summary>
+    public void WorldFrame(Vector3[] mm, TrackerHandSide side, float size = 1)
+    {
+        var hand = HandModel.Frame(mm, side);
+        var wrist = hand.landmark[0];
+        var image = hand.landmark.Select(p => new TrackerPoint(0.5f + size * (p.x - wrist.x), 0.62f + size * (p.y - wrist.y), 0)).ToArray();
+        var world = hand.worldLandmark.Select(p => new TrackerPoint(p.x, p.y, p.z)).ToArray();
+        Tracker.EnqueueWithWorld(image, world, side);
+        Host.RunFrames();
+    }
+
+    /// <summary>The injured side said, steps 1 to 3 done and the wrist's flexion step left out: the card of step 5 (fingers from the thumb's side) shows.</summary>
+    public void ToSideOnSteps(string injured)
+    {
+        Host.Press(Measuring + "/Step/Side/" + injured);
+        PassStep1();
+        PassStep2();
+        Hold(Turned(Zone, 30));
+        Hold(Turned(Zone, -30));
+        EndPhase();
+        Host.Press(Instruction + "/Card/Skip");
+    }
+
     public void Start() => Host.Press(StartButton);
 
     public void Continue() => Host.Press(ContinueButton);

@@ -32,19 +32,17 @@ public sealed class BuiltInBackendTests : IDisposable
 
     [Theory]
     [InlineData("early", true)]
+    [InlineData(" Early ", true)]
     [InlineData("after-first-frame", false)]
     [InlineData("AFTER-FIRST-FRAME", false)]
+    [InlineData("", false)]        // no choice: after the first frame
+    [InlineData("soon", false)]    // not a choice the setting knows
     public void The_setting_decides_when_the_backend_starts(string setting, bool early)
         => Assert.Equal(early, Startup.StartsBackendEarly(new DesktopSettings { Raw = new Dictionary<string, string> { ["BuiltInBackendStart"] = setting } }));
 
-    [Theory]
-    [InlineData(8, 0.5, true)]
-    [InlineData(8, 5.0, true)]   // three cores idle
-    [InlineData(8, 5.5, false)]  // a busy machine: the window gets the processor first
-    [InlineData(2, 0.0, false)]  // too few cores to spare one
-    [InlineData(4, null, true)]  // no load average to read (not Linux)
-    public void Without_the_setting_the_backend_starts_early_where_cores_are_idle(int cores, double? load, bool early)
-        => Assert.Equal(early, Startup.HasSpareCores(cores, load));
+    [Fact]
+    public void Without_the_setting_the_backend_starts_after_the_first_frame()
+        => Assert.False(Startup.StartsBackendEarly(new DesktopSettings { Raw = new Dictionary<string, string>() }));
 
     [Fact]
     public async Task A_waiting_request_can_be_cancelled_and_a_backend_that_never_started_disposes_at_once()

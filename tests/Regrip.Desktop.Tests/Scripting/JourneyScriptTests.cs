@@ -40,7 +40,10 @@ public sealed class JourneyScriptTests : IDisposable
 
         // Day 3 was offline: its upload waited in the queue and went with day 4's; day 6 finds all four questionnaires.
         var restored = outputs[5];
-        Assert.Equal(4, restored.Split("\"feelingNumbers\"").Length - 1);
+        // The store's listing, key by key in order: the answers, then the chart's summary of them.
+        var answers = restored[restored.IndexOf("FEELING_DATA = ", StringComparison.Ordinal)..restored.IndexOf("FEELING_RECENT = ", StringComparison.Ordinal)];
+        Assert.Equal(4, answers.Split("\"feelingNumbers\"").Length - 1);
+        Assert.Contains("\"count\": 4", restored);
         Assert.Contains("\"wristSideRight\": 24.9", restored);
         Assert.Matches("\"fingerFist\": 0\\.[1-9]", restored);
         Assert.True(File.Exists(Path.Combine(dir, "day6", "04_deleted.png")));
