@@ -83,12 +83,29 @@ public sealed class AuthorizationTests : IAsyncLifetime
         await ExpectRefusedEverywhere("", "You are not logged in. Please log in again.");
         await ExpectRefusedEverywhere(token + "x", "Your session has expired. Please log in again.");
 
+        // Left unused for its lifetime (30 days), a token ends; a used one is renewed.
+        var idle = await s.RegisterAsync("otto@example.org");
         s.Clock.Now = s.Clock.Now.AddDays(29.9);
         Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("/1.0.0/hand", token)).Status);
         s.Clock.Now = s.Clock.Now.AddDays(0.2);
-        await ExpectRefusedEverywhere(token, "Your session has expired. Please log in again.");
-        Assert.Equal(1, s.CountRows("SELECT COUNT(*) FROM users"));
+        await ExpectRefusedEverywhere(idle, "Your session has expired. Please log in again.");
+        Assert.Equal(2, s.CountRows("SELECT COUNT(*) FROM users"));
         Assert.Equal(0, s.CountRows("SELECT COUNT(*) FROM days"));
+    }
+
+    [Fact]
+    public async Task A_session_in_use_outlasts_the_programme_and_one_left_alone_ends()
+    {
+        var token = await s.RegisterAsync("ida@example.org");
+        // A patient who opens the program every few weeks through 90 days stays signed in.
+        foreach (var days in new[] { 10, 25, 25, 29, 1 })
+        {
+            s.Clock.Now = s.Clock.Now.AddDays(days);
+            Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("/1.0.0/hand", token)).Status);
+        }
+        // Then a month away: the session ended a lifetime after its last use.
+        s.Clock.Now = s.Clock.Now.AddDays(30.1);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.GetAsync("/1.0.0/hand", token)).Status);
     }
 
     [Fact]

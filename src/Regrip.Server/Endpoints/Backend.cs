@@ -39,6 +39,7 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
             return id;
         var user = await FindRequestUserAsync(ctx);
         ctx.Items[UserItem] = user;
+        await KeepSessionAsync(ctx);
         return user;
     }
 
@@ -55,6 +56,7 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
     {
         var counted = await Store.CountUserRequestAsync(RequestTokenHash(ctx), Now, windowStart, ctx.RequestAborted) ?? throw SessionExpired();
         ctx.Items[UserItem] = counted.UserId;
+        await KeepSessionAsync(ctx);
         return counted.Requests;
     }
 
@@ -63,8 +65,14 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
     {
         var admission = await Store.AdmitDayUploadAsync(RequestTokenHash(ctx), Now, windowStart, date, ctx.RequestAborted) ?? throw SessionExpired();
         ctx.Items[UserItem] = admission.Count.UserId;
+        await KeepSessionAsync(ctx);
         return admission;
     }
+
+    /// <summary>Renews the session of a request that used it: <see cref="SessionRenewal"/>.</summary>
+    private ValueTask KeepSessionAsync(HttpContext ctx) => Sessions.KeepAsync(RequestTokenHash(ctx), ctx.RequestAborted);
+
+    public SessionRenewal Sessions { get; } = new(store, clock, settings.Auth);
 
     /// <summary>The hash of the request's bearer token; refuses a request without one, or with one too long to be ours.</summary>
     public static string RequestTokenHash(HttpContext ctx)
@@ -124,6 +132,7 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
             // The disk filled up under this login: the reserve's room is there for it now.
             await Store.AddTokenAsync(OpaqueToken.HashOf(token), userId, Now + (long)lifetime.TotalSeconds, Now, ct);
         }
+        Sessions.Issued(OpaqueToken.HashOf(token));
         return token;
     }
 }

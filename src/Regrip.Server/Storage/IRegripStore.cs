@@ -28,6 +28,9 @@ public interface IRegripStore
     /// <summary>The user of an unexpired token, or null.</summary>
     Task<long?> FindTokenUserAsync(string tokenHash, long now, CancellationToken ct = default);
 
+    /// <summary>Moves the end of a token still live at <paramref name="now"/> to <paramref name="expiresAt"/> when it ends before <paramref name="renewBefore"/>.</summary>
+    Task RenewTokenAsync(string tokenHash, long now, long expiresAt, long renewBefore, CancellationToken ct = default);
+
     /// <summary>
     /// The user of an unexpired token and the number of that user's data requests in the window starting
     /// at <paramref name="windowStart"/>, this one counted (in the store: every instance counts in one

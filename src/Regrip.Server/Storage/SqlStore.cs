@@ -146,6 +146,14 @@ public abstract partial class SqlStore : IRegripStore
         finally { await ReturnAsync(c, healthy); }
     }
 
+    public async Task RenewTokenAsync(string tokenHash, long now, long expiresAt, long renewBefore, CancellationToken ct = default)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await ExecuteAsync(c, null, "UPDATE tokens SET expires_at = @x WHERE token_hash = @h AND expires_at > @n AND expires_at < @b", ct,
+            ("h", tokenHash), ("n", now), ("x", expiresAt), ("b", renewBefore));
+    }
+
     /// <summary>The bucket a user's data requests are counted in.</summary>
     protected static string RequestBucket(long userId) => "data-user:" + userId.ToString(CultureInfo.InvariantCulture);
 
