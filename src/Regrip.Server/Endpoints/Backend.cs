@@ -37,16 +37,14 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
         // Resolved once per request (the data policy resolves it before the handler does).
         if (ctx.Items.TryGetValue(UserItem, out var known) && known is long id)
             return id;
-        var user = await FindRequestUserAsync(ctx);
+        var hash = RequestTokenHash(ctx);
+        var user = await Store.FindTokenUserAsync(hash, Now, ctx.RequestAborted) ?? throw SessionExpired();
         ctx.Items[UserItem] = user;
-        await KeepSessionAsync(ctx);
+        await Sessions.KeepAsync(hash, ctx.RequestAborted);
         return user;
     }
 
     private const string UserItem = "Regrip.UserId";
-
-    private async Task<long> FindRequestUserAsync(HttpContext ctx) =>
-        await Store.FindTokenUserAsync(RequestTokenHash(ctx), Now, ctx.RequestAborted) ?? throw SessionExpired();
 
     /// <summary>
     /// As <see cref="RequireUserAsync"/>, counting the request in the user's data requests of the window
@@ -54,24 +52,24 @@ public sealed class Backend(IRegripStore store, DayWriteBatcher days, PasswordHa
     /// </summary>
     public async Task<int> RequireUserCountedAsync(HttpContext ctx, long windowStart)
     {
-        var counted = await Store.CountUserRequestAsync(RequestTokenHash(ctx), Now, windowStart, ctx.RequestAborted) ?? throw SessionExpired();
+        var hash = RequestTokenHash(ctx);
+        var counted = await Store.CountUserRequestAsync(hash, Now, windowStart, ctx.RequestAborted) ?? throw SessionExpired();
         ctx.Items[UserItem] = counted.UserId;
-        await KeepSessionAsync(ctx);
+        await Sessions.KeepAsync(hash, ctx.RequestAborted);
         return counted.Requests;
     }
 
     /// <summary>As <see cref="RequireUserCountedAsync"/> for a day upload, with the day's limits from the same call.</summary>
     public async Task<DayAdmission> RequireUserAdmittedAsync(HttpContext ctx, long windowStart, string date)
     {
-        var admission = await Store.AdmitDayUploadAsync(RequestTokenHash(ctx), Now, windowStart, date, ctx.RequestAborted) ?? throw SessionExpired();
+        var hash = RequestTokenHash(ctx);
+        var admission = await Store.AdmitDayUploadAsync(hash, Now, windowStart, date, ctx.RequestAborted) ?? throw SessionExpired();
         ctx.Items[UserItem] = admission.Count.UserId;
-        await KeepSessionAsync(ctx);
+        await Sessions.KeepAsync(hash, ctx.RequestAborted);
         return admission;
     }
 
-    /// <summary>Renews the session of a request that used it: <see cref="SessionRenewal"/>.</summary>
-    private ValueTask KeepSessionAsync(HttpContext ctx) => Sessions.KeepAsync(RequestTokenHash(ctx), ctx.RequestAborted);
-
+    /// <summary>Renews the session of a request that used it.</summary>
     public SessionRenewal Sessions { get; } = new(store, clock, settings.Auth);
 
     /// <summary>The hash of the request's bearer token; refuses a request without one, or with one too long to be ours.</summary>
