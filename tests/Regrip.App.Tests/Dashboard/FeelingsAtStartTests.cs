@@ -13,17 +13,10 @@ public class FeelingsAtStartTests
     private static readonly DateTime Now = new(2026, 6, 10, 9, 0, 0);
 
     /// <summary>Notes which texts were read.</summary>
-    private sealed class ReadingStore(InMemoryKeyValueStore inner) : IKeyValueStore
+    private sealed class ReadingStore(InMemoryKeyValueStore inner) : ForwardingKeyValueStore(inner)
     {
         public readonly List<string> Read = new();
-        public bool HasKey(string key) => inner.HasKey(key);
-        public string GetString(string key, string defaultValue = "") { Read.Add(key); return inner.GetString(key, defaultValue); }
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public IReadOnlyList<string> Keys => inner.Keys;
+        public override string GetString(string key, string defaultValue = "") { Read.Add(key); return base.GetString(key, defaultValue); }
     }
 
     private static AppHost Launch(ReadingStore store)

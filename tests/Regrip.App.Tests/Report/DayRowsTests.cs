@@ -13,21 +13,13 @@ public class DayRowsTests
     private const string Today = "2026.03.20";
 
     /// <summary>The batches applied, for what went together.</summary>
-    private sealed class BatchStore(InMemoryKeyValueStore inner) : IKeyValueStore
+    private sealed class BatchStore(InMemoryKeyValueStore inner) : ForwardingKeyValueStore(inner), IKeyValueStore
     {
         public readonly List<StoreBatch> Batches = new();
-        public bool HasKey(string key) => inner.HasKey(key);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public IReadOnlyList<string> Keys => inner.Keys;
         public void Apply(StoreBatch batch)
         {
             Batches.Add(batch);
-            ((IKeyValueStore)inner).Apply(batch);
+            Inner.Apply(batch);
         }
     }
 

@@ -91,22 +91,14 @@ public class TherapistReportFlowTests
     }
 
     // The test host's store, noting on which thread the runs' rows are read.
-    private sealed class WatchedStore(InMemoryKeyValueStore inner) : IKeyValueStore
+    private sealed class WatchedStore(InMemoryKeyValueStore inner) : ForwardingKeyValueStore(inner), IKeyValueStore
     {
         public readonly List<int> RowReaders = [];
-        public bool HasKey(string key) => inner.HasKey(key);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public IReadOnlyList<string> Keys => inner.Keys;
 
         public IReadOnlyList<KeyValuePair<string, string>> GetStringsWithPrefix(string prefix)
         {
             lock (RowReaders) RowReaders.Add(Environment.CurrentManagedThreadId);
-            return ((IKeyValueStore)inner).GetStringsWithPrefix(prefix);
+            return Inner.GetStringsWithPrefix(prefix);
         }
     }
 

@@ -16,18 +16,14 @@ namespace Regrip.App.Tests.Product;
 public class StoreFaultTests
 {
     /// <summary>Writes fail with the message the real store gives for a full disk while <see cref="Full"/> is set.</summary>
-    private sealed class FullDiskStore(IKeyValueStore inner) : IKeyValueStore
+    private sealed class FullDiskStore(IKeyValueStore inner) : ForwardingKeyValueStore(inner)
     {
         public bool Full { get; set; }
         private void Check() { if (Full) throw new StoreException("The store file /data/regrip.db could not be written: the disk is full. Free some space and try again."); }
-        public bool HasKey(string key) => inner.HasKey(key);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetString(string key, string value) { Check(); inner.SetString(key, value); }
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public void SetInt(string key, int value) { Check(); inner.SetInt(key, value); }
-        public void DeleteKey(string key) { Check(); inner.DeleteKey(key); }
-        public void DeleteAll() { Check(); inner.DeleteAll(); }
-        public IReadOnlyList<string> Keys => inner.Keys;
+        public override void SetString(string key, string value) { Check(); base.SetString(key, value); }
+        public override void SetInt(string key, int value) { Check(); base.SetInt(key, value); }
+        public override void DeleteKey(string key) { Check(); base.DeleteKey(key); }
+        public override void DeleteAll() { Check(); base.DeleteAll(); }
     }
 
     private static AppHost Patient(IKeyValueStore store, ScriptedHandTracker tracker, Microsoft.Extensions.Logging.ILoggerProvider? fileLog = null)
