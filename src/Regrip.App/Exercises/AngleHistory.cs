@@ -76,12 +76,7 @@ public sealed class AngleHistory : SingletonBase<AngleHistory>
             exerciseIndex = exerciseIndex,
             healthyHand = healthyHand,
             readings = run.Readings(),
-            hand = run.MeasuredSide switch
-            {
-                Regrip.Platform.Facilities.TrackerHandSide.Left => MeasuredAngleData.LeftHand,
-                Regrip.Platform.Facilities.TrackerHandSide.Right => MeasuredAngleData.RightHand,
-                _ => "",
-            },
+            hand = InjuredHand.SideText(run.MeasuredSide),
         };
 
     /// <summary>Keeps the run (replacing one of the same day and place), stores its row and queues the upload.</summary>

@@ -23,7 +23,15 @@ public sealed class InjuredHand
         _ => TrackerHandSide.Unknown,
     };
 
-    public static InjuredHand Of(TrackerHandSide s) => new() { side = s == TrackerHandSide.Left ? "left" : s == TrackerHandSide.Right ? "right" : "" };
+    public static InjuredHand Of(TrackerHandSide s) => new() { side = SideText(s) };
+
+    /// <summary>A side as this record and an angle run's <c>hand</c> write it: "left", "right", or empty when not known.</summary>
+    public static string SideText(TrackerHandSide s) => s switch
+    {
+        TrackerHandSide.Left => MeasuredAngleData.LeftHand,
+        TrackerHandSide.Right => MeasuredAngleData.RightHand,
+        _ => "",
+    };
 
     /// <summary>The stored side, or null when the patient has not said it (or the record cannot be read).</summary>
     public static InjuredHand? Load(IKeyValueStore store)

@@ -18,20 +18,21 @@ public sealed class SessionRenewal(IRegripStore store, TimeProvider clock, AuthS
     private readonly ConcurrentDictionary<string, long> nextCheck = new(StringComparer.Ordinal);
 
     /// <summary>A token this instance just issued needs no renewal before a quarter of its lifetime.</summary>
-    public void Issued(string tokenHash)
-    {
-        long lifetime = (long)TimeSpan.FromDays(settings.TokenLifetimeDays).TotalSeconds;
-        if (nextCheck.Count >= MaxRemembered) nextCheck.Clear();
-        nextCheck[tokenHash] = clock.GetUtcNow().ToUnixTimeSeconds() + lifetime / 4;
-    }
+    public void Issued(string tokenHash) => CheckAgainAfter(tokenHash, clock.GetUtcNow().ToUnixTimeSeconds());
 
     public async ValueTask KeepAsync(string tokenHash, CancellationToken ct)
     {
         long now = clock.GetUtcNow().ToUnixTimeSeconds();
         if (nextCheck.TryGetValue(tokenHash, out var due) && now < due) return;
-        long lifetime = (long)TimeSpan.FromDays(settings.TokenLifetimeDays).TotalSeconds;
+        CheckAgainAfter(tokenHash, now);
+        await store.RenewTokenAsync(tokenHash, now, now + Lifetime, now + Lifetime - Lifetime / 4, ct);
+    }
+
+    private long Lifetime => (long)TimeSpan.FromDays(settings.TokenLifetimeDays).TotalSeconds;
+
+    private void CheckAgainAfter(string tokenHash, long now)
+    {
         if (nextCheck.Count >= MaxRemembered) nextCheck.Clear();
-        nextCheck[tokenHash] = now + Math.Max(1, lifetime / 4);
-        await store.RenewTokenAsync(tokenHash, now, now + lifetime, now + lifetime - lifetime / 4, ct);
+        nextCheck[tokenHash] = now + Math.Max(1, Lifetime / 4);
     }
 }
